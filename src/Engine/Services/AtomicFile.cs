@@ -1,0 +1,71 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// Writes files so that a crash leaves either the old or the new content, never a part of one:
+/// the bytes go to a temporary file beside the target, are flushed to disk, and the temporary file
+/// then replaces the target in one rename.
+/// </summary>
+public static class AtomicFile
+{
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        string temp = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    public static void WriteAllText(string path, string text, Encoding encoding)
+    {
+        byte[] preamble = encoding.GetPreamble();
+        byte[] body = encoding.GetBytes(text);
+        byte[] all = new byte[preamble.Length + body.Length];
+        preamble.CopyTo(all, 0);
+        body.CopyTo(all, preamble.Length);
+        WriteAllBytes(path, all);
+    }
+
+    /// <summary>Moves a finished file into place, replacing the target in one rename.</summary>
+    public static void Replace(string finishedFile, string target)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(target));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        File.Move(finishedFile, target, overwrite: true);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using Engine;
+
+namespace Engine.Tests.Services;
+
+public sealed class FileHelperTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
+
+    public FileHelperTests() => Directory.CreateDirectory(_root);
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Theory]
+    [InlineData("a.txt", true)]
+    [InlineData("ABAsset/x.assetbundles", true)]
+    [InlineData("a/./b/../c.txt", true)]
+    [InlineData("a\\b.txt", true)]
+    [InlineData("../escape.txt", false)]
+    [InlineData("a/../../escape.txt", false)]
+    [InlineData("..\\escape.txt", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("", false)]
+    [InlineData(".", false)]
+    [InlineData("a\0b", false)]
+    public void Resolve_keeps_paths_inside_the_root(string relative, bool allowed)
+    {
+        string? full = SafePath.Resolve(_root, relative);
+        Assert.Equal(allowed, full != null);
+        if (full != null)
+        {
+            Assert.True(SafePath.IsInside(_root, full));
+        }
+    }
+
+    [Fact]
+    public void Resolve_refuses_a_sibling_folder_sharing_the_root_prefix()
+    {
+        Assert.Null(SafePath.Resolve(_root, "../" + Path.GetFileName(_root) + "-other/x.txt"));
+    }
+
+    [Fact]
+    public void Atomic_write_replaces_the_whole_file_and_leaves_no_temporary()
+    {
+        string target = Path.Combine(_root, "sub", "f.bin");
+        AtomicFile.WriteAllBytes(target, new byte[] { 1, 2, 3 });
+        AtomicFile.WriteAllBytes(target, new byte[] { 9 });
+        Assert.Equal(new byte[] { 9 }, File.ReadAllBytes(target));
+        Assert.Single(Directory.GetFiles(Path.Combine(_root, "sub")));
+    }
+
+    [Fact]
+    public void Md5_is_uppercase_hex()
+    {
+        Assert.Equal("900150983CD24FB0D6963F7D28E17F72", Md5Hex.Of("abc"u8));
+    }
+}
