@@ -1,0 +1,52 @@
+namespace GameFrameWork;
+
+// The closed dictionaries over plain types that scene and template data hold; each only fixes the
+// key and value types that its name spells.
+
+/// <summary>32-bit integer to text.</summary>
+public class DictionaryKIntVString : SerializableDictionary<int, string>
+{
+    public DictionaryKIntVString()
+    {
+    }
+}
+
+/// <summary>Text to boolean.</summary>
+public class DictionaryKStringVBool : SerializableDictionary<string, bool>
+{
+    public DictionaryKStringVBool()
+    {
+    }
+}
+
+/// <summary>Text to 32-bit float.</summary>
+public class DictionaryKStringVFloat : SerializableDictionary<string, float>
+{
+    public DictionaryKStringVFloat()
+    {
+    }
+}
+
+/// <summary>Text to text.</summary>
+public class DictionaryKStringVString : SerializableDictionary<string, string>
+{
+    public DictionaryKStringVString()
+    {
+    }
+}
+
+/// <summary>Text to a dictionary of 32-bit integer to text.</summary>
+public class DictionaryKStringVDictionaryKIntVString : SerializableDictionary<string, DictionaryKIntVString>
+{
+    public DictionaryKStringVDictionaryKIntVString()
+    {
+    }
+}
+
+/// <summary>Text to a dictionary of text to boolean.</summary>
+public class DictionaryKStringVDictionaryKStringVBool : SerializableDictionary<string, DictionaryKStringVBool>
+{
+    public DictionaryKStringVDictionaryKStringVBool()
+    {
+    }
+}
