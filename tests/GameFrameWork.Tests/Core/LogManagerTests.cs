@@ -314,6 +314,23 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_stored_log_is_dropped_and_the_store_warning_kept_by_the_new_logger()
+    {
+        Directory.CreateDirectory(_store.Folder);
+        File.WriteAllText(_store.FileOf(LogManager.ERROR_LOG_FILE_KEY), "damaged");
+        _store.Restart();
+
+        Assert.Empty(Log.logDataList);
+        Assert.True(Log.isNeedWriteLog);
+        Log.WriteLog(false);
+
+        string period = Log.GetLogByDataKey(Name(Start))!;
+        Assert.Contains("key=ERROR_LOG_FILE_KEY 本地持久化数据读取异常：", period);
+        Assert.Equal(new[] { Name(Start) }, Log.logDataList);
+        Assert.IsType<System.Collections.Hashtable>(StoredTable());
+    }
+
+    [Fact]
     public void Before_the_store_is_initialised_the_log_lives_in_memory_only()
     {
         LocalData.data.SetData(LogManager.ERROR_LOG_FILE_KEY, new Hashtable { [LogManager.ERROR_LOG_FILE_NUM_KEY] = "old" });
