@@ -10,6 +10,7 @@ namespace GameFrameWork.Tests;
 internal sealed class TempStore : IDisposable
 {
     private readonly string _oldRoot;
+    private readonly bool _oldPrint;
     private readonly List<(LogLevel Level, string Text)> _console = new();
 
     public TempStore(bool initStore = true)
@@ -21,6 +22,7 @@ internal sealed class TempStore : IDisposable
         LocalData.data.ResetForTests();
         LogManager.ResetForTests();
         EventManager.instance.Init();
+        _oldPrint = Debug.PrintToStandardError;
         Debug.PrintToStandardError = false;
         Debug.MessageLogged += OnMessage;
         if (initStore)
@@ -67,7 +69,7 @@ internal sealed class TempStore : IDisposable
     public void Dispose()
     {
         Debug.MessageLogged -= OnMessage;
-        Debug.PrintToStandardError = true;
+        Debug.PrintToStandardError = _oldPrint;
         LocalFile.WriteFileBytes = (path, bytes) => AtomicFile.WriteAllBytes(path, bytes);
         LocalData.data.ResetForTests();
         LogManager.ResetForTests();

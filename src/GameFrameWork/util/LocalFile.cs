@@ -32,18 +32,6 @@ public class LocalFile
     /// <summary>The folder of the store: the persistent root's "/local" joined as persistent paths are.</summary>
     internal static string StoreFolder() => Engine.Application.persistentDataPath + "/" + "/local";
 
-    /// <summary>Set once a write failed for lack of space; every later write is refused.</summary>
-    public bool isDiskFull
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _isDiskFull;
-            }
-        }
-    }
-
     /// <summary>The file of the key, or null (with a warning) when the key is not a plain file name.</summary>
     public string? getPath(string key)
     {
@@ -60,41 +48,56 @@ public class LocalFile
     public void SetData(string key, object? value)
     {
         string? warning = null;
+        bool refused;
         lock (_gate)
         {
-            if (_isDiskFull)
+            // Set once a write failed for lack of space; every later write is refused.
+            refused = _isDiskFull;
+            if (!refused)
             {
-                Engine.Debug.Log("_isDiskFull == true, 无法再存储任何资源");
-                return;
+                warning = Write(key, value);
             }
-            try
-            {
-                Directory.CreateDirectory(localBasePath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                warning = WriteFailure(key, e);
-            }
-            if (warning == null && value != null && !string.IsNullOrEmpty(key))
-            {
-                warning = CheckKey(key);
-                if (warning == null)
-                {
-                    try
-                    {
-                        WriteFileBytes(PathOf(key), LocalStoreSerializer.Serialize(value));
-                    }
-                    catch (Exception e)
-                    {
-                        warning = WriteFailure(key, e);
-                        TryDelete(PathOf(key));
-                    }
-                }
-            }
+        }
+        if (refused)
+        {
+            Engine.Debug.Log("_isDiskFull == true, 无法再存储任何资源");
         }
         if (warning != null)
         {
             LogManager.instance.LogWarning(warning);
+        }
+    }
+
+    // The write itself, under the lock; returns the warning to log once the lock is released.
+    private string? Write(string key, object? value)
+    {
+        try
+        {
+            Directory.CreateDirectory(localBasePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return WriteFailure(key, e);
+        }
+        if (value == null || string.IsNullOrEmpty(key))
+        {
+            return null;
+        }
+        string? refusal = CheckKey(key);
+        if (refusal != null)
+        {
+            return refusal;
+        }
+        string path = PathOf(key);
+        try
+        {
+            WriteFileBytes(path, LocalStoreSerializer.Serialize(value));
+            return null;
+        }
+        catch (Exception e)
+        {
+            TryDelete(path);
+            return WriteFailure(key, e);
         }
     }
 

@@ -307,6 +307,20 @@ public sealed class EventManagerTests
     }
 
     [Fact]
+    public void A_registration_without_a_name_is_logged_and_never_called()
+    {
+        using var store = new TempStore(initStore: false);
+        EventData detached = _bus.AddHandler(null!, Recorder("h"), null, null);
+
+        _bus.SendEvent(null!, null, null);
+        _bus.DelHandler(null!, detached);
+
+        Assert.Empty(_calls);
+        Assert.NotNull(detached.handler);
+        Assert.Contains(store.Console, m => m.Level == Engine.LogLevel.Error && m.Text.Contains("event name is null"));
+    }
+
+    [Fact]
     public void A_send_of_fewer_than_twenty_registrations_allocates_nothing()
     {
         int count = 0;
