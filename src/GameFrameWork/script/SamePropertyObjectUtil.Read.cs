@@ -218,7 +218,7 @@ public static partial class SamePropertyObjectUtil
     /// integer as a 32-bit integer when it fits, else as a 64-bit integer (or its text), the bare word
     /// null as null, and anything else as a double.
     /// </summary>
-    private static object? ScalarValue(JSONNode node, bool isLongToString)
+    internal static object? ScalarValue(JSONNode node, bool isLongToString)
     {
         if (node.isString)
         {

@@ -123,7 +123,7 @@ public static partial class SamePropertyObjectUtil
     }
 
     /// <summary>Refuses trees nested deeper than <see cref="JSONNode.MaxDepth"/> (or holding themselves).</summary>
-    private static void CheckDepth(int depth)
+    internal static void CheckDepth(int depth)
     {
         if (depth >= JSONNode.MaxDepth)
         {
