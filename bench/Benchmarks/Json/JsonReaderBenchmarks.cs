@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using BenchmarkDotNet.Attributes;
+using GameFrameWork;
+
+namespace Benchmarks.Json;
+
+/// <summary>
+/// Reading and writing a 1 MB JSON document with the game's JSON reader beside the platform's
+/// JSON document reader on the same text.
+/// </summary>
+[MemoryDiagnoser]
+public class JsonReaderBenchmarks
+{
+    private string _text = "";
+    private JSONNode _tree = new JSONClass();
+    private JsonDocument? _document;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _text = MakeDocument(1024 * 1024);
+        _tree = JSON.Parse(_text)!;
+        _document = JsonDocument.Parse(_text);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _document?.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public int JsonDocumentParse()
+    {
+        using JsonDocument document = JsonDocument.Parse(_text);
+        return document.RootElement.GetArrayLength();
+    }
+
+    [Benchmark]
+    public int Parse() => JSON.Parse(_text)!.Count;
+
+    [Benchmark]
+    public int WriteCompact() => _tree.ToString().Length;
+
+    [Benchmark]
+    public int JsonDocumentWrite()
+    {
+        using var stream = new MemoryStream(_text.Length);
+        using (var writer = new Utf8JsonWriter(stream))
+        {
+            _document!.WriteTo(writer);
+        }
+        return (int)stream.Length;
+    }
+
+    /// <summary>An array of records (objects, nested arrays, escaped texts, numbers) of about the given size.</summary>
+    public static string MakeDocument(int size)
+    {
+        var random = new Random(1234);
+        var text = new StringBuilder(size + 1024);
+        text.Append('[');
+        for (int i = 0; text.Length < size; i++)
+        {
+            if (i > 0)
+            {
+                text.Append(',');
+            }
+            text.Append("{\"id\":").Append(i)
+                .Append(",\"uid\":").Append(5_000_000_000L + i)
+                .Append(",\"name\":\"Player \\\"").Append(i).Append("\\\" \\u4e2d\\n\\ttab\"")
+                .Append(",\"hp\":").Append((random.NextDouble() * 1000).ToString("R", CultureInfo.InvariantCulture))
+                .Append(",\"alive\":").Append(i % 3 == 0 ? "true" : "false")
+                .Append(",\"guild\":null")
+                .Append(",\"pos\":{\"x\":").Append(random.Next(-1200, 1200))
+                .Append(",\"y\":").Append(random.Next(-1200, 1200)).Append('}')
+                .Append(",\"items\":[");
+            int items = random.Next(0, 6);
+            for (int k = 0; k < items; k++)
+            {
+                text.Append(k > 0 ? "," : "").Append("{\"t\":").Append(random.Next(100)).Append(",\"n\":\"it\\/").Append(k).Append("\"}");
+            }
+            text.Append("],\"tags\":[\"a\",\"b c\",1.5e3]}");
+        }
+        text.Append(']');
+        return text.ToString();
+    }
+}
