@@ -234,6 +234,7 @@ public class GameServerTests : ServerTestBase
 
         Assert.Equal(3, (await client.ReadReplyAsync()).Sn);
         Assert.Equal(4, (await client.ReadReplyAsync()).Sn);
+        await Server.WaitForRequestsAsync(2, Safety);
         Assert.Equal(2, Server.RequestCount);
     }
 
@@ -351,6 +352,7 @@ public class GameServerTests : ServerTestBase
         }
 
         int[][] results = await Task.WhenAll(clients.Select(Run));
+        await Server.WaitForRequestsAsync(4 * perClient, Safety);
 
         Assert.All(results, sns => Assert.Equal(Enumerable.Range(1, perClient), sns));
         Assert.Equal(4 * perClient, Server.RequestCount);
@@ -370,5 +372,18 @@ public class GameServerTests : ServerTestBase
         Assert.True(Server.RemoveHandler(1, 1));
         await client.SendRequestAsync(2, 1, 1, "{\"deviceId\":\"d\"}");
         Assert.Equal(7, (await client.ReadReplyAsync()).StateCode);
+    }
+
+    [Fact]
+    public async Task StopClosesConnectionsAndStartingTwiceIsRefused()
+    {
+        TestClient client = await ConnectAsync();
+
+        Assert.Throws<InvalidOperationException>(() => Server.Start(0));
+        await Server.StopAsync();
+        await Server.StopAsync();
+
+        Assert.False(Server.IsRunning);
+        Assert.Empty(await client.ReadToEndAsync());
     }
 }

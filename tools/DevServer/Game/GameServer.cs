@@ -25,6 +25,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
     private TcpListener? _listener;
     private Task? _acceptLoop;
     private int _nextClientId;
+    private int _accepted;
     private long _requestCount;
     private long _framesSent;
 
@@ -63,6 +64,9 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
     public bool IsRunning => _listener != null;
 
     public IPEndPoint? EndPoint { get; private set; }
+
+    /// <summary>Connections accepted (and listed in <see cref="Clients"/>) since the server was made.</summary>
+    public int AcceptedCount => Volatile.Read(ref _accepted);
 
     /// <summary>Frames written whole to clients so far.</summary>
     public long FramesSent => Interlocked.Read(ref _framesSent);
@@ -219,13 +223,20 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         }
     }
 
-    /// <summary>Completes once at least <paramref name="count"/> request frames were received since the server was made.</summary>
+    /// <summary>
+    /// Completes once at least <paramref name="count"/> request frames were received since the server was
+    /// made and their answers are queued.
+    /// </summary>
     public Task WaitForRequestsAsync(long count, CancellationToken cancellation = default) =>
         WaitUntilAsync(() => RequestCount >= count, cancellation);
 
     /// <summary>Completes once at least <paramref name="count"/> connections are open.</summary>
     public Task WaitForClientsAsync(int count, CancellationToken cancellation = default) =>
         WaitUntilAsync(() => Clients.Count >= count, cancellation);
+
+    /// <summary>Completes once at least <paramref name="count"/> connections were accepted since the server was made.</summary>
+    public Task WaitForAcceptedAsync(int count, CancellationToken cancellation = default) =>
+        WaitUntilAsync(() => AcceptedCount >= count, cancellation);
 
     /// <summary>Completes once at least <paramref name="count"/> frames were written whole.</summary>
     public Task WaitForFramesSentAsync(long count, CancellationToken cancellation = default) =>
@@ -272,11 +283,27 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         Pulse();
     }
 
-    /// <summary>One request frame from a client: record it, then answer it.</summary>
+    /// <summary>
+    /// One request frame from a client: record it, then answer it. It counts as received (for
+    /// <see cref="WaitForRequestsAsync"/>) once its answer, if any, is queued.
+    /// </summary>
     internal void OnRequest(ClientSession client, RequestFrame frame)
     {
         double receivedAt = NowMilliseconds();
         Record(new RecordedRequest(client.Id, frame, receivedAt));
+        try
+        {
+            Answer(client, frame, receivedAt);
+        }
+        finally
+        {
+            Interlocked.Increment(ref _requestCount);
+            Pulse();
+        }
+    }
+
+    private void Answer(ClientSession client, RequestFrame frame, double receivedAt)
+    {
         string command = frame.Dest + "_" + frame.Cmd;
 
         if (frame.Problem != null)
@@ -335,8 +362,6 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
                 _requests.RemoveRange(0, excess);
             }
         }
-        Interlocked.Increment(ref _requestCount);
-        Pulse();
     }
 
     private async Task AcceptLoopAsync(TcpListener listener, CancellationToken stop)
@@ -363,6 +388,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
                 }
                 _clients.Add(client);
                 _clientTasks[client] = RunClientAsync(client);
+                _accepted++;
             }
             Pulse();
         }

@@ -44,10 +44,10 @@ public abstract class ServerTestBase : IAsyncLifetime
     /// <summary>A connected client, once the server has taken the connection.</summary>
     protected async Task<TestClient> ConnectAsync()
     {
-        int before = Server.Clients.Count;
+        int before = Server.AcceptedCount;
         TestClient client = await TestClient.ConnectAsync(Server.Port);
         _clients.Add(client);
-        await Server.WaitForClientsAsync(before + 1, Safety);
+        await Server.WaitForAcceptedAsync(before + 1, Safety);
         return client;
     }
 }

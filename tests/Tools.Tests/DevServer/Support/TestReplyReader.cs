@@ -5,30 +5,26 @@ namespace Tools.Tests.DevServer.Support;
 
 /// <summary>
 /// A small reader of reply frames over a stream, written for the tests apart from the server's codec:
-/// it looks for the magic one byte at a time (keeping what it skipped), then reads the length and the
+/// it looks for the magic and a possible length one byte at a time (keeping what it skipped), then reads the length and the
 /// rest of the frame, and inflates a zipped body.
 /// </summary>
 public static class TestReplyReader
 {
     private const uint Magic = 0x91201314;
+    private const int MaxFrameLength = 64 * 1024 * 1024;
 
     public static async Task<TestReply> ReadAsync(Stream stream, CancellationToken cancellation)
     {
         var skipped = new List<byte>();
-        byte[] window = new byte[4];
-        await stream.ReadExactlyAsync(window, cancellation);
-        while (BinaryPrimitives.ReadUInt32BigEndian(window) != Magic)
+        byte[] head = new byte[8];
+        await stream.ReadExactlyAsync(head, cancellation);
+        int frameLength = BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(4));
+        while (BinaryPrimitives.ReadUInt32BigEndian(head) != Magic || frameLength < 39 || frameLength > MaxFrameLength)
         {
-            skipped.Add(window[0]);
-            Array.Copy(window, 1, window, 0, 3);
-            await stream.ReadExactlyAsync(window.AsMemory(3, 1), cancellation);
-        }
-        byte[] lengthField = new byte[4];
-        await stream.ReadExactlyAsync(lengthField, cancellation);
-        int frameLength = BinaryPrimitives.ReadInt32BigEndian(lengthField);
-        if (frameLength < 39 || frameLength > 64 * 1024 * 1024)
-        {
-            throw new InvalidDataException($"reply frame length {frameLength}");
+            skipped.Add(head[0]);
+            Array.Copy(head, 1, head, 0, 7);
+            await stream.ReadExactlyAsync(head.AsMemory(7, 1), cancellation);
+            frameLength = BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(4));
         }
         byte[] rest = new byte[frameLength];
         await stream.ReadExactlyAsync(rest, cancellation);
