@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
@@ -148,7 +149,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         }
         _stop.Dispose();
         _stop = null;
-        Log(ServerLogLevel.Info, "game server stopped");
+        Log(ServerLogLevel.Info, $"game server stopped");
     }
 
     public void Stop() => StopAsync().GetAwaiter().GetResult();
@@ -242,8 +243,9 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
     public Task WaitForFramesSentAsync(long count, CancellationToken cancellation = default) =>
         WaitUntilAsync(() => FramesSent >= count, cancellation);
 
-    internal void Log(ServerLogLevel level, string text)
+    internal void Log(ServerLogLevel level, FormattableString message)
     {
+        string text = message.ToString(CultureInfo.InvariantCulture);
         if (LogToConsole)
         {
             string prefix = level switch
@@ -304,7 +306,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
 
     private void Answer(ClientSession client, RequestFrame frame, double receivedAt)
     {
-        string command = frame.Dest + "_" + frame.Cmd;
+        string command = string.Create(CultureInfo.InvariantCulture, $"{frame.Dest}_{frame.Cmd}");
 
         if (frame.Problem != null)
         {

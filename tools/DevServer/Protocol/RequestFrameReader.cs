@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Net;
 
 namespace DevServer.Protocol;
@@ -63,8 +64,9 @@ public sealed class RequestFrameReader
             }
             if (frameLength > MaxFrameLength)
             {
-                throw new ProtocolViolationException(
-                    $"request frame length {frameLength} is above the limit of {MaxFrameLength} bytes");
+                throw new ProtocolViolationException(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"request frame length {frameLength} is above the limit of {MaxFrameLength} bytes"));
             }
             int total = PacketLayout.PrefixLength + frameLength;
             if (at.Length < total)
@@ -101,23 +103,23 @@ public sealed class RequestFrameReader
         byte[] json = [];
         if (jsonLength < 0 || jsonLength > room)
         {
-            problem = $"JSON length {jsonLength} does not fit the {room} bytes the frame holds";
+            problem = string.Create(CultureInfo.InvariantCulture, $"JSON length {jsonLength} does not fit the {room} bytes the frame holds");
         }
         else
         {
             json = body.Slice(PacketLayout.RequestHeadLength, jsonLength).ToArray();
             if (jsonLength < room)
             {
-                problem = $"{room - jsonLength} bytes follow the JSON text";
+                problem = string.Create(CultureInfo.InvariantCulture, $"{room - jsonLength} bytes follow the JSON text");
             }
         }
         if (format != 0)
         {
-            problem = $"body format {format} (only 0 is sent)";
+            problem = string.Create(CultureInfo.InvariantCulture, $"body format {format} (only 0 is sent)");
         }
         if (!checksumValid)
         {
-            problem = $"checksum {checksum} does not match the body's {expected}";
+            problem = string.Create(CultureInfo.InvariantCulture, $"checksum {checksum} does not match the body's {expected}");
         }
 
         return new RequestFrame
