@@ -1,10 +1,40 @@
+using System.Runtime.InteropServices;
+
 namespace DevServer;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("DevServer");
+        CommandLine? options = CommandLine.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.TrySetResult();
+        };
+        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.TrySetResult();
+        });
+
+        using DevServers servers = DevServers.Start(options.GamePort, logToConsole: true);
+        Console.WriteLine($"game server listening on {servers.Game.EndPoint}");
+        Console.Out.Flush();
+        stop.Task.Wait();
         return 0;
     }
 }

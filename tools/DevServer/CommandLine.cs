@@ -1,0 +1,44 @@
+using System.Globalization;
+using DevServer.Game;
+
+namespace DevServer;
+
+/// <summary>The stand-alone server's options: --port N (0 takes any free port).</summary>
+public sealed record CommandLine(int GamePort, bool ShowHelp)
+{
+    public const string Usage = "usage: DevServer [--port N]   (N from 0 to 65535; 0 takes any free port)";
+
+    /// <summary>The options, or null with <paramref name="error"/> set.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        int port = GameServerDefaults.Port;
+        bool help = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--port":
+                    if (i + 1 >= args.Count)
+                    {
+                        error = "--port needs a number";
+                        return null;
+                    }
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                    {
+                        error = $"--port: '{args[i]}' is not a port number";
+                        return null;
+                    }
+                    break;
+                case "-h":
+                case "--help":
+                    help = true;
+                    break;
+                default:
+                    error = $"unknown option '{args[i]}'";
+                    return null;
+            }
+        }
+        return new CommandLine(port, help);
+    }
+}

@@ -1,0 +1,229 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading.Channels;
+using DevServer.Protocol;
+
+namespace DevServer.Game;
+
+/// <summary>
+/// One client connection: a read loop that cuts request frames and hands them to the server, and a
+/// write loop that sends queued frames in order, shaped by the server's output controls.
+/// </summary>
+public sealed class ClientSession
+{
+    private readonly GameServer _server;
+    private readonly Socket _socket;
+    private readonly NetworkStream _stream;
+    private readonly RequestFrameReader _reader;
+    private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(
+        new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource _stop;
+    private int _closed;
+
+    internal ClientSession(GameServer server, int id, Socket socket, CancellationToken serverStop)
+    {
+        _server = server;
+        Id = id;
+        _socket = socket;
+        _socket.NoDelay = true;
+        RemoteEndPoint = socket.RemoteEndPoint as IPEndPoint;
+        _stream = new NetworkStream(socket, ownsSocket: false);
+        _reader = new RequestFrameReader(server.MaxRequestFrameLength);
+        _stop = CancellationTokenSource.CreateLinkedTokenSource(serverStop);
+    }
+
+    /// <summary>Number of the connection on its server, from 1.</summary>
+    public int Id { get; }
+
+    public IPEndPoint? RemoteEndPoint { get; }
+
+    public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    /// <summary>Sends an unsolicited frame (sequence number 0) to this client.</summary>
+    public void Push(int dest, int cmd, ServerReply reply) => Send(_server.BuildFrame(0, dest, cmd, reply, null));
+
+    /// <summary>Closes the connection now; queued frames are not sent.</summary>
+    public void Drop()
+    {
+        _server.Log(ServerLogLevel.Info, $"client {Id}: connection dropped by the server");
+        Close();
+    }
+
+    internal void Send(byte[] frame)
+    {
+        if (!IsClosed)
+        {
+            _outgoing.Writer.TryWrite(frame);
+        }
+    }
+
+    internal async Task RunAsync()
+    {
+        CancellationToken stop = _stop.Token;
+        Task reading = ReadLoopAsync(stop);
+        Task writing = WriteLoopAsync(stop);
+        await Task.WhenAny(reading, writing).ConfigureAwait(false);
+        Close();
+        await Swallow(reading).ConfigureAwait(false);
+        await Swallow(writing).ConfigureAwait(false);
+    }
+
+    internal void Close()
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0)
+        {
+            return;
+        }
+        _outgoing.Writer.TryComplete();
+        _stop.Cancel();
+        try
+        {
+            _socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (SocketException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        _stream.Dispose();
+        _socket.Dispose();
+    }
+
+    private async Task ReadLoopAsync(CancellationToken stop)
+    {
+        byte[] buffer = new byte[_server.ReceiveBufferSize];
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                int count = await _stream.ReadAsync(buffer, stop).ConfigureAwait(false);
+                if (count == 0)
+                {
+                    _server.Log(ServerLogLevel.Info, $"client {Id}: closed the connection");
+                    return;
+                }
+                _reader.Append(buffer.AsSpan(0, count));
+                while (!IsClosed)
+                {
+                    RequestFrame? frame = _reader.TryRead(out int skipped);
+                    if (skipped > 0)
+                    {
+                        _server.Log(ServerLogLevel.Warning, $"client {Id}: skipped {skipped} stray bytes before a frame magic");
+                    }
+                    if (frame == null)
+                    {
+                        break;
+                    }
+                    _server.OnRequest(this, frame);
+                }
+            }
+        }
+        catch (ProtocolViolationException e)
+        {
+            _server.Log(ServerLogLevel.Error, $"client {Id}: {e.Message}; dropping the connection");
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            if (!IsClosed)
+            {
+                _server.Log(ServerLogLevel.Info, $"client {Id}: connection lost: {e.Message}");
+            }
+        }
+    }
+
+    private async Task WriteLoopAsync(CancellationToken stop)
+    {
+        ChannelReader<byte[]> queue = _outgoing.Reader;
+        try
+        {
+            while (await queue.WaitToReadAsync(stop).ConfigureAwait(false))
+            {
+                await _server.Control.WaitOpenAsync(stop).ConfigureAwait(false);
+                if (!queue.TryRead(out byte[]? first))
+                {
+                    continue;
+                }
+                WritePlan plan = _server.Control.TakePlan();
+                if (plan.IsPlain)
+                {
+                    await _stream.WriteAsync(first, stop).ConfigureAwait(false);
+                    await _stream.FlushAsync(stop).ConfigureAwait(false);
+                    _server.CountSent(1);
+                    continue;
+                }
+                if (!await WriteShapedAsync(first, plan, queue, stop).ConfigureAwait(false))
+                {
+                    return;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException or ChannelClosedException)
+        {
+            if (!IsClosed)
+            {
+                _server.Log(ServerLogLevel.Info, $"client {Id}: write failed: {e.Message}");
+            }
+        }
+    }
+
+    /// <returns>false when the plan dropped the connection.</returns>
+    private async Task<bool> WriteShapedAsync(byte[] first, WritePlan plan, ChannelReader<byte[]> queue, CancellationToken stop)
+    {
+        var frames = new List<byte[]>(plan.JoinCount) { first };
+        while (frames.Count < plan.JoinCount)
+        {
+            frames.Add(await queue.ReadAsync(stop).ConfigureAwait(false));
+        }
+        int garbage = plan.Garbage?.Length ?? 0;
+        byte[] unit = new byte[garbage + frames.Sum(f => f.Length)];
+        plan.Garbage?.CopyTo(unit, 0);
+        int at = garbage;
+        foreach (byte[] frame in frames)
+        {
+            frame.CopyTo(unit, at);
+            at += frame.Length;
+        }
+        if (plan.LengthField is int length)
+        {
+            BinaryPrimitives.WriteInt32BigEndian(unit.AsSpan(garbage + 4), length);
+        }
+
+        int limit = unit.Length;
+        if (plan.Drop)
+        {
+            limit = Math.Min(plan.DropAfter ?? unit.Length / 2, unit.Length);
+        }
+        int piece = plan.PieceSize > 0 ? plan.PieceSize : Math.Max(limit, 1);
+        for (int offset = 0; offset < limit; offset += piece)
+        {
+            if (offset > 0 && plan.PieceDelay > TimeSpan.Zero)
+            {
+                await Task.Delay(plan.PieceDelay, _server.Time, stop).ConfigureAwait(false);
+            }
+            await _stream.WriteAsync(unit.AsMemory(offset, Math.Min(piece, limit - offset)), stop).ConfigureAwait(false);
+            await _stream.FlushAsync(stop).ConfigureAwait(false);
+        }
+        if (plan.Drop)
+        {
+            _server.Log(ServerLogLevel.Info, $"client {Id}: connection dropped after {limit} of {unit.Length} bytes");
+            Close();
+            return false;
+        }
+        _server.CountSent(frames.Count);
+        return true;
+    }
+
+    private static async Task Swallow(Task task)
+    {
+        try
+        {
+            await task.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The loops log what matters; a task ending by cancellation or a closed socket is expected here.
+        }
+    }
+}

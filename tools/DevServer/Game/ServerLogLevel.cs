@@ -1,0 +1,8 @@
+namespace DevServer.Game;
+
+public enum ServerLogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
