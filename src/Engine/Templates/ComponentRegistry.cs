@@ -13,6 +13,7 @@ public static class ComponentRegistry
     private static Dictionary<string, Type>? _byFullName;
     private static Dictionary<string, List<Type>>? _bySimpleName;
     private static int _scannedAssemblies;
+    private static readonly List<Assembly> ExtraAssemblies = new();
 
     public static void Register<T>() where T : Component => Register(typeof(T));
 
@@ -28,6 +29,23 @@ public static class ComponentRegistry
         lock (Gate)
         {
             Registered[name] = type;
+        }
+    }
+
+    /// <summary>
+    /// Makes sure an assembly's component types are found by name, even before any of its types was used
+    /// (assemblies load lazily, and only loaded ones are scanned).
+    /// </summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        lock (Gate)
+        {
+            if (!ExtraAssemblies.Contains(assembly))
+            {
+                ExtraAssemblies.Add(assembly);
+                _byFullName = null;
+            }
         }
     }
 
@@ -64,7 +82,7 @@ public static class ComponentRegistry
 
     private static void Scan()
     {
-        Assembly[] assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        Assembly[] assemblies = AppDomain.CurrentDomain.GetAssemblies().Union(ExtraAssemblies).ToArray();
         if (_byFullName != null && assemblies.Length == _scannedAssemblies)
         {
             return;
