@@ -24,7 +24,7 @@ public static class LuaNumber
         }
         if (double.IsNaN(value))
         {
-            return double.IsNegative(value) ? "-nan" : "nan";
+            return "nan";
         }
         if (double.IsInfinity(value))
         {
