@@ -22,6 +22,34 @@ local function wrap(f)
   return function(...) return check(f(...)) end
 end
 
+-- Wrappers of a fixed shape avoid the cost of varargs: n arguments (-1: any number), and
+-- kind 0 (no result), 1 (one result) or 2 (any number of results).
+local rawload, concat = load, table.concat
+local factories = {}
+local function wrapn(f, n, kind)
+  local key = n * 4 + kind
+  local factory = factories[key]
+  if factory == nil then
+    local p = '...'
+    if n >= 0 then
+      local names = {}
+      for i = 1, n do names[i] = 'a' .. i end
+      p = concat(names, ', ')
+    end
+    local body
+    if kind == 0 then
+      body = 'local e, m = f(' .. p .. ') if e == ERR then error(m, 2) end'
+    elseif kind == 1 then
+      body = 'local v, m = f(' .. p .. ') if v == ERR then error(m, 2) end return v'
+    else
+      body = 'return check(f(' .. p .. '))'
+    end
+    factory = rawload('local f, ERR, check, error = ... return function(' .. p .. ') ' .. body .. ' end', '=wrap', 't')
+    factories[key] = factory
+  end
+  return factory(f, ERR, check, error)
+end
+
 local function wrapall(t)
   for k, f in pairs(t) do
     if type(f) == 'function' then t[k] = wrap(f) end
@@ -45,9 +73,14 @@ local function instanceMeta(name, M, getm, setm, gc, tostr, eq, callobj, ops)
   mt.__index = function(self, k)
     local m = M[k]
     if m ~= nil then return m end
-    return check(getm(self, k))
+    local v, e = getm(self, k)
+    if v == ERR then error(e, 2) end
+    return v
   end
-  mt.__newindex = function(self, k, v) return check(setm(self, k, v)) end
+  mt.__newindex = function(self, k, v)
+    local e, m = setm(self, k, v)
+    if e == ERR then error(m, 2) end
+  end
   mt.__gc = gc
   mt.__tostring = function(self) return check(tostr(self)) end
   mt.__eq = function(a, b) return check(eq(a, b)) end
@@ -58,13 +91,20 @@ end
 
 local function classMeta(name, sget, sset, ctor)
   local mt = { __name = name }
-  mt.__index = function(t, k) return check(sget(t, k)) end
-  mt.__newindex = function(t, k, v) return check(sset(t, k, v)) end
+  mt.__index = function(t, k)
+    local v, e = sget(t, k)
+    if v == ERR then error(e, 2) end
+    return v
+  end
+  mt.__newindex = function(t, k, v)
+    local e, m = sset(t, k, v)
+    if e == ERR then error(m, 2) end
+  end
   mt.__call = function(t, ...) return check(ctor(...)) end
   return mt
 end
 
-return { check = check, wrap = wrap, wrapall = wrapall, msgh = msgh, get = get, set = set,
+return { check = check, wrap = wrap, wrapn = wrapn, wrapall = wrapall, msgh = msgh, get = get, set = set,
          instanceMeta = instanceMeta, classMeta = classMeta }
 ";
 

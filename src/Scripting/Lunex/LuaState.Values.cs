@@ -163,6 +163,22 @@ public sealed partial class LuaState
         }
     }
 
+    /// <summary>
+    /// Wraps the C function on top of the stack in a wrapper of a fixed shape: <paramref name="arity"/>
+    /// arguments (-1 for any number) and <paramref name="kind"/> 0 (no result), 1 (one) or 2 (any number).
+    /// </summary>
+    internal void WrapTop(IntPtr l, int arity, int kind)
+    {
+        lua_rawgeti(l, LUA_REGISTRYINDEX, RefWrapN);
+        lua_insert(l, -2);
+        lua_pushinteger(l, arity);
+        lua_pushinteger(l, kind);
+        if (lua_pcall(l, 3, 1, 0) != LUA_OK)
+        {
+            throw new InvalidOperationException("wrap failed: " + ToText(l, -1));
+        }
+    }
+
     /// <summary>The script type name of the value at idx, for messages.</summary>
     internal static string TypeName(IntPtr l, int idx) => lua_type(l, idx) switch
     {

@@ -40,6 +40,7 @@ public sealed partial class LuaState : IDisposable
     internal int RefUdCache;
     internal int RefCheck;
     internal int RefWrap;
+    internal int RefWrapN;
     internal int RefWrapAll;
     internal int RefMsgh;
     internal int RefGet;
@@ -79,6 +80,7 @@ public sealed partial class LuaState : IDisposable
         }, 1);
         RefCheck = RefField(l, "check");
         RefWrap = RefField(l, "wrap");
+        RefWrapN = RefField(l, "wrapn");
         RefWrapAll = RefField(l, "wrapall");
         RefMsgh = RefField(l, "msgh");
         RefGet = RefField(l, "get");

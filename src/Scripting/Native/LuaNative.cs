@@ -23,6 +23,10 @@ internal enum LuaType
 /// "lua54" library), called directly so that every string crosses as UTF-8 bytes and no call from
 /// managed code can raise an interpreter error (every call that may fail runs under a protected call).
 /// </summary>
+/// <remarks>
+/// Calls marked with SuppressGCTransition are the ones that never allocate, never run script code
+/// and never call back into managed code (plain stack reads and writes, raw integer-keyed reads).
+/// </remarks>
 [SuppressUnmanagedCodeSecurity]
 internal static unsafe class LuaNative
 {
@@ -56,12 +60,15 @@ internal static unsafe class LuaNative
     public static extern int lua_gettop(IntPtr l);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    [SuppressGCTransition]
     public static extern void lua_settop(IntPtr l, int idx);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    [SuppressGCTransition]
     public static extern void lua_pushvalue(IntPtr l, int idx);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    [SuppressGCTransition]
     public static extern void lua_rotate(IntPtr l, int idx, int n);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
@@ -116,24 +123,29 @@ internal static unsafe class LuaNative
     public static extern int lua_rawequal(IntPtr l, int idx1, int idx2);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    [SuppressGCTransition]
     public static extern void lua_pushnil(IntPtr l);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    [SuppressGCTransition]
     public static extern void lua_pushnumber(IntPtr l, double n);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    [SuppressGCTransition]
     public static extern void lua_pushinteger(IntPtr l, long n);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern IntPtr lua_pushlstring(IntPtr l, byte* s, UIntPtr len);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    [SuppressGCTransition]
     public static extern void lua_pushboolean(IntPtr l, int b);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_pushcclosure(IntPtr l, IntPtr fn, int n);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    [SuppressGCTransition]
     public static extern void lua_pushlightuserdata(IntPtr l, IntPtr p);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
@@ -152,6 +164,7 @@ internal static unsafe class LuaNative
     public static extern LuaType lua_rawget(IntPtr l, int idx);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    [SuppressGCTransition]
     public static extern LuaType lua_rawgeti(IntPtr l, int idx, long n);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]

@@ -128,7 +128,7 @@ internal sealed class BindingCache
     {
         lua_pushinteger(l, g.Id);
         PushCFunction(l, LuaCallbacks.MethodPtr, 1);
-        _state.WrapTop(l);
+        _state.WrapTop(l, g.FixedArity, g.ResultKind);
     }
 
     /// <summary>Exposes a type under a global name; nested names ("A.B.C") create or reuse the tables on the way.</summary>

@@ -30,10 +30,21 @@ internal sealed class MethodGroup
         public readonly ArgConverter? ParamsElement;
         public readonly bool HasByRef;
         public readonly bool ReturnsValue;
+        public readonly MethodInvoker? Invoker;
+        public readonly ConstructorInvoker? CtorInvoker;
+        public readonly bool Direct;
 
         public Overload(MethodBase method)
         {
             Method = method;
+            if (method is ConstructorInfo ci)
+            {
+                CtorInvoker = ConstructorInvoker.Create(ci);
+            }
+            else
+            {
+                Invoker = MethodInvoker.Create(method);
+            }
             Parameters = method.GetParameters();
             Converters = new ArgConverter?[Parameters.Length];
             int luaArgs = 0;
@@ -68,6 +79,7 @@ internal sealed class MethodGroup
             Required = required;
             MaxArgs = luaArgs;
             ReturnsValue = method is MethodInfo mi ? mi.ReturnType != typeof(void) : true;
+            Direct = !HasByRef && ParamsElement == null && Parameters.Length <= 4 && Required == Parameters.Length;
         }
     }
 
@@ -94,6 +106,44 @@ internal sealed class MethodGroup
 
     public bool IsEmpty => _overloads.Length == 0;
 
+    /// <summary>The number of script arguments every call takes (self included), or -1 when it varies.</summary>
+    public int FixedArity
+    {
+        get
+        {
+            if (_overloads.Length == 0)
+            {
+                return -1;
+            }
+            int n = _overloads[0].Parameters.Length;
+            foreach (Overload o in _overloads)
+            {
+                if (o.HasByRef || o.ParamsElement != null || o.Required != o.Parameters.Length || o.Parameters.Length != n)
+                {
+                    return -1;
+                }
+            }
+            return n + (IsStatic ? 0 : 1);
+        }
+    }
+
+    /// <summary>0 when no overload returns a value, 1 when each returns exactly one, 2 otherwise.</summary>
+    public int ResultKind
+    {
+        get
+        {
+            if (_overloads.Length == 0 || _overloads.Any(o => o.HasByRef))
+            {
+                return 2;
+            }
+            if (_overloads.All(o => !o.ReturnsValue))
+            {
+                return 0;
+            }
+            return _overloads.All(o => o.ReturnsValue) ? 1 : 2;
+        }
+    }
+
     /// <summary>Calls the best overload with the arguments from <paramref name="first"/> to the top; returns the result count.</summary>
     public int Invoke(LuaState s, IntPtr l, int first, object? target)
     {
@@ -105,7 +155,19 @@ internal sealed class MethodGroup
         }
         Overload? best = null;
         int bestScore = -1;
-        foreach (Overload o in _overloads)
+        if (_overloads.Length == 1)
+        {
+            Overload only = _overloads[0];
+            if (nargs >= only.Required && (nargs <= only.MaxArgs || only.ParamsElement != null))
+            {
+                best = only;
+                if (only.Direct && nargs == only.Parameters.Length)
+                {
+                    return InvokeDirect(only, s, l, first, target);
+                }
+            }
+        }
+        else foreach (Overload o in _overloads)
         {
             if (nargs < o.Required || nargs > o.MaxArgs && o.ParamsElement == null)
             {
@@ -129,7 +191,7 @@ internal sealed class MethodGroup
         }
 
         object?[] args = BuildArgs(best, s, l, first, nargs);
-        object? result = best.Method is ConstructorInfo ctor ? ctor.Invoke(args) : best.Method.Invoke(target, args);
+        object? result = best.CtorInvoker != null ? best.CtorInvoker.Invoke(args) : best.Invoker!.Invoke(target, args);
 
         int pushed = 0;
         if (best.ReturnsValue)
@@ -150,6 +212,57 @@ internal sealed class MethodGroup
             }
         }
         return pushed;
+    }
+
+    /// <summary>The fast path: one overload, no optional, params, out or ref parameters, at most four arguments.</summary>
+    private int InvokeDirect(Overload o, LuaState s, IntPtr l, int first, object? target)
+    {
+        int n = o.Parameters.Length;
+        object? a0 = n > 0 ? Arg(o, 0, s, l, first) : null;
+        object? a1 = n > 1 ? Arg(o, 1, s, l, first) : null;
+        object? a2 = n > 2 ? Arg(o, 2, s, l, first) : null;
+        object? a3 = n > 3 ? Arg(o, 3, s, l, first) : null;
+        object? result;
+        if (o.CtorInvoker != null)
+        {
+            result = n switch
+            {
+                0 => o.CtorInvoker.Invoke(),
+                1 => o.CtorInvoker.Invoke(a0),
+                2 => o.CtorInvoker.Invoke(a0, a1),
+                3 => o.CtorInvoker.Invoke(a0, a1, a2),
+                _ => o.CtorInvoker.Invoke(a0, a1, a2, a3),
+            };
+        }
+        else
+        {
+            result = n switch
+            {
+                0 => o.Invoker!.Invoke(target),
+                1 => o.Invoker!.Invoke(target, a0),
+                2 => o.Invoker!.Invoke(target, a0, a1),
+                3 => o.Invoker!.Invoke(target, a0, a1, a2),
+                _ => o.Invoker!.Invoke(target, a0, a1, a2, a3),
+            };
+        }
+        if (!o.ReturnsValue)
+        {
+            return 0;
+        }
+        s.Push(l, result);
+        return 1;
+    }
+
+    private object? Arg(Overload o, int i, LuaState s, IntPtr l, int first)
+    {
+        try
+        {
+            return o.Converters[i]!.Convert(s, l, first + i);
+        }
+        catch (LuaBindingException e)
+        {
+            throw new LuaBindingException("bad argument #" + (i + 1) + " to '" + Name + "' (" + e.Message + ")");
+        }
     }
 
     private static int Score(Overload o, LuaState s, IntPtr l, int first, int nargs)
@@ -227,7 +340,14 @@ internal sealed class MethodGroup
             }
             if (arg < nargs)
             {
-                args[i] = c.Convert(s, l, first + arg);
+                try
+                {
+                    args[i] = c.Convert(s, l, first + arg);
+                }
+                catch (LuaBindingException e) when (o.Parameters.Length > 0)
+                {
+                    throw new LuaBindingException("bad argument #" + (arg + 1) + " to '" + o.Method.Name + "' (" + e.Message + ")");
+                }
                 arg++;
             }
             else
