@@ -150,4 +150,30 @@ public class HandleTests
         Assert.Null(t["a"]);
         Assert.Contains(host.Errors, e => e.Contains("disposed"));
     }
+
+    [Fact]
+    public void TryCall_returns_the_error_text_instead_of_reporting_it()
+    {
+        using var host = new ScriptHost();
+        var decode = (LuaFunction)host.Eval("return function(s) if s == 'bad' then error('cannot read', 0) end return { s }, 2 end")!;
+        Assert.True(decode.tryCall(out object? ok, out string? noError, "good"));
+        Assert.Null(noError);
+        var results = Assert.IsType<object?[]>(ok);
+        Assert.Equal("good", ((LuaTable)results[0]!)[1]);
+        Assert.False(decode.tryCall(out object? failed, out string? error, "bad"));
+        Assert.Null(failed);
+        Assert.Equal("cannot read", error);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void Byte_strings_reach_the_scripts_as_strings_of_the_given_length()
+    {
+        using var host = new ScriptHost();
+        var describe = (LuaFunction)host.Eval("return function(s) return type(s), #s, s end")!;
+        byte[] bytes = "{\"a\":1}garbage"u8.ToArray();
+        Assert.Equal(new object?[] { "string", 7.0, "{\"a\":1}" }, describe.call(new LuaByteString(bytes, 7)));
+        var type = (LuaFunction)host.Eval("return function(s) return type(s) end")!;
+        Assert.Equal("userdata", type.call(bytes));
+    }
 }

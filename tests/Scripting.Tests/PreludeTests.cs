@@ -99,4 +99,12 @@ public class PreludeTests
         host.Server.start("LuaScript/Item.lua");
         Assert.Equal(4, reads);
     }
+
+    [Fact]
+    public void Print_goes_to_the_log()
+    {
+        using var host = new ScriptHost();
+        host.Eval("print('a', 1, nil, true, 2.5)");
+        Assert.Contains("a\t1\tnil\ttrue\t2.5", host.Logs);
+    }
 }

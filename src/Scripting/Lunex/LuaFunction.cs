@@ -24,6 +24,57 @@ public sealed class LuaFunction : LuaVar
     /// <summary>Calls the function and returns all its results (null after an error or a refused call).</summary>
     public object?[]? callAll(params object?[]? args) => (object?[]?)Invoke(null, false, args, LuaState.ResultMode.All);
 
+    /// <summary>
+    /// Calls the function protected without a traceback and without reporting anything: true with the
+    /// results (by the usual rule), or false with the interpreter's error text (or the refusal's reason).
+    /// </summary>
+    public bool tryCall(out object? result, out string? error, params object?[]? args)
+    {
+        result = null;
+        if (!Enter("function call", out LuaState s))
+        {
+            error = "the call was refused";
+            return false;
+        }
+        IntPtr l = s.ActiveL;
+        int top = lua_gettop(l);
+        try
+        {
+            int nargs = args?.Length ?? 0;
+            if (lua_checkstack(l, nargs + 4) == 0)
+            {
+                error = "too many arguments (" + nargs + ")";
+                return false;
+            }
+            PushTo(l, s);
+            if (args != null)
+            {
+                foreach (object? arg in args)
+                {
+                    s.Push(l, arg);
+                }
+            }
+            if (lua_pcall(l, nargs, LUA_MULTRET, 0) != LUA_OK)
+            {
+                error = Native.LuaNative.ToText(l, -1) ?? "(error object is a " + LuaState.TypeName(l, -1) + " value)";
+                return false;
+            }
+            int n = lua_gettop(l) - top;
+            var all = new object?[n];
+            for (int i = 0; i < n; i++)
+            {
+                all[i] = s.ToObject(l, top + 1 + i);
+            }
+            result = LuaResults.Collapse(all);
+            error = null;
+            return true;
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
+    }
+
     /// <summary>A delegate of the given type that calls this function (see <see cref="LuaDelegateFactory"/>).</summary>
     public T ToDelegate<T>() where T : Delegate => (T)LuaDelegateFactory.Create(typeof(T), this);
 

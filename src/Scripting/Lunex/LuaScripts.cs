@@ -114,7 +114,7 @@ return { check = check, wrap = wrap, wrapn = wrapn, wrapall = wrapall, msgh = ms
     /// script loader, native modules cannot be loaded.
     /// </summary>
     public const string Prelude = @"
-local searcher, fileloader, check = ...
+local searcher, fileloader, check, logline = ...
 local math, type, tonumber, select, error = math, type, tonumber, select, error
 local rawload = load
 
@@ -181,6 +181,15 @@ function bit.tohex(x, n)
 end
 
 unpack = table.unpack
+
+-- print goes to the host's log.
+local tostring, concat = tostring, table.concat
+function print(...)
+  local n = select('#', ...)
+  local parts = {}
+  for i = 1, n do parts[i] = tostring((select(i, ...))) end
+  logline(concat(parts, '\t'))
+end
 
 load = function(chunk, name, mode, ...)
   if select('#', ...) > 0 then return rawload(chunk, name, 't', ...) end

@@ -94,6 +94,9 @@ public sealed partial class LuaState
             case IntPtr ptr:
                 lua_pushlightuserdata(l, ptr);
                 return;
+            case LuaByteString text:
+                PushBytes(l, text.bytes.AsSpan(0, text.length));
+                return;
         }
         switch (Type.GetTypeCode(value.GetType()))
         {

@@ -94,7 +94,8 @@ public sealed partial class LuaState : IDisposable
             PushCFunction(l, LuaCallbacks.SearcherPtr);
             PushCFunction(l, LuaCallbacks.FileLoaderPtr);
             lua_rawgeti(l, LUA_REGISTRYINDEX, RefCheck);
-            return 3;
+            PushCFunction(l, LuaCallbacks.PrintPtr);
+            return 4;
         }, 0);
     }
 

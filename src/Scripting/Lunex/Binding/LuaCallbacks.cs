@@ -25,6 +25,7 @@ internal static unsafe class LuaCallbacks
     public static readonly IntPtr ObjCallPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ObjCall;
     public static readonly IntPtr SearcherPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Searcher;
     public static readonly IntPtr FileLoaderPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&FileLoader;
+    public static readonly IntPtr PrintPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Print;
     public static readonly IntPtr PreloadPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Preload;
 
     private static readonly ConcurrentDictionary<Type, MethodGroup> DelegateInvokers = new();
@@ -328,6 +329,15 @@ internal static unsafe class LuaCallbacks
             return 2;
         }
         return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Print(IntPtr l) => Guard(l, &DoPrint);
+
+    private static int DoPrint(LuaState s, IntPtr l)
+    {
+        LuaState.logDelegate(ToText(l, 1) ?? "");
+        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
