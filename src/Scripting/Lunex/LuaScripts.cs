@@ -85,7 +85,13 @@ local function instanceMeta(name, M, getm, setm, gc, tostr, eq, callobj, ops)
   mt.__tostring = function(self) return check(tostr(self)) end
   mt.__eq = function(a, b) return check(eq(a, b)) end
   mt.__call = function(...) return check(callobj(...)) end
-  for k, f in pairs(ops) do mt[k] = wrap(f) end
+  for k, f in pairs(ops) do
+    if k == '__unm' then
+      mt[k] = function(a) return check(f(a)) end -- the operand comes twice; the operator takes one
+    else
+      mt[k] = wrap(f)
+    end
+  end
   return mt
 end
 

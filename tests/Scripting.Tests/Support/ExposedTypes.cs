@@ -87,3 +87,30 @@ public class Hidden
 {
     public int secret = 1;
 }
+
+public static class StaticTools
+{
+    public static string Name => "tools";
+
+    public static int Twice(int x) => x * 2;
+}
+
+public struct Point
+{
+    public float x;
+    public float y;
+
+    public Point(float x, float y)
+    {
+        this.x = x;
+        this.y = y;
+    }
+
+    public readonly float Length => MathF.Sqrt(x * x + y * y);
+
+    public static Point operator +(Point a, Point b) => new(a.x + b.x, a.y + b.y);
+
+    public static Point operator -(Point a) => new(-a.x, -a.y);
+
+    public override readonly string ToString() => "(" + x + ", " + y + ")";
+}

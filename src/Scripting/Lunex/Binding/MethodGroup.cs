@@ -182,7 +182,7 @@ internal sealed class MethodGroup
         }
         if (best == null)
         {
-            if (_overloads.Length == 0 && Name == ".ctor" && Owner.IsValueType && nargs == 0)
+            if (Name == ".ctor" && Owner.IsValueType && nargs == 0)
             {
                 s.Push(l, Activator.CreateInstance(Owner));
                 return 1;
