@@ -179,4 +179,17 @@ public class ClassExposureTests
         Assert.Equal("nil,boolean,number,number,number,number,string,table,userdata",
             types.call((object?)null, true, 1, 2L, 1.5f, 2.5, "s", table, new Counter()));
     }
+
+    [Fact]
+    public void Dotted_paths_reach_through_exposed_objects()
+    {
+        using var host = Host();
+        Counter.instance = new Counter(4);
+        Assert.Equal(4.0, host.State.getObject("Counter.instance.count"));
+        host.State.setObject("Counter.instance.count", 9);
+        Assert.Equal(9, Counter.instance.count);
+        Assert.Null(host.State.getObject("Counter.instance.count.deeper"));
+        Assert.Null(host.State.getObject("Counter.instance.nothing"));
+        Assert.Contains(host.Errors, e => e.Contains("'nothing' is not a member"));
+    }
 }

@@ -58,4 +58,15 @@ public class ObjectLifetimeTests
         Assert.Equal(0.0, result);
         Assert.Contains(host.Errors, e => e.Contains("yield"));
     }
+
+    [Fact]
+    public void Endless_recursion_through_native_calls_is_a_reported_error_not_a_crash()
+    {
+        using var host = new ScriptHost(LuaRegistration.Type<Counter>("Counter"));
+        host.Run(@"
+            local function deeper(a, b) return Counter.Apply(deeper, a + 1, b) end
+            return deeper(0, 0)");
+        Assert.Contains(host.Errors, e => e.Contains("stack overflow"));
+        Assert.Equal(2.0, host.Eval("return 1 + 1"));
+    }
 }

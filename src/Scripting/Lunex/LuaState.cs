@@ -242,7 +242,7 @@ public sealed partial class LuaState : IDisposable
     public object? doString(string code, string chunkName = "=chunk") =>
         doBuffer(System.Text.Encoding.UTF8.GetBytes(code), chunkName);
 
-    /// <summary>A global value, or a value found by a dotted path through tables ("a.b.c").</summary>
+    /// <summary>A global value, or a value found by a dotted path through tables and exposed objects ("a.b.c").</summary>
     public object? getObject(string path)
     {
         if (!Enter("getObject " + path))
@@ -256,7 +256,7 @@ public sealed partial class LuaState : IDisposable
             lua_rawgeti(l, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
             foreach (string part in path.Split('.'))
             {
-                if (lua_type(l, -1) != LuaType.Table)
+                if (lua_type(l, -1) is not (LuaType.Table or LuaType.UserData))
                 {
                     return null;
                 }
@@ -290,7 +290,7 @@ public sealed partial class LuaState : IDisposable
             for (int i = 0; i < parts.Length - 1; i++)
             {
                 PushString(l, parts[i]);
-                if (!GetOnStack(l) || lua_type(l, -1) != LuaType.Table)
+                if (!GetOnStack(l) || lua_type(l, -1) is not (LuaType.Table or LuaType.UserData))
                 {
                     errorDelegate("setObject " + path + ": '" + parts[i] + "' is not a table");
                     return;
@@ -335,6 +335,12 @@ public sealed partial class LuaState : IDisposable
     {
         if (lua_getmetatable(l, -2) == 0)
         {
+            if (lua_type(l, -2) != LuaType.Table)
+            {
+                lua_pop(l, 2);
+                lua_pushnil(l);
+                return true;
+            }
             lua_rawget(l, -2);
             lua_remove(l, -2);
             return true;
@@ -370,6 +376,12 @@ public sealed partial class LuaState : IDisposable
         }
         if (lua_getmetatable(l, tableIdx) == 0)
         {
+            if (lua_type(l, tableIdx) != LuaType.Table)
+            {
+                errorDelegate("write refused: a " + TypeName(l, tableIdx) + " value cannot be indexed");
+                lua_settop(l, tableIdx - 1);
+                return false;
+            }
             lua_rawset(l, tableIdx);
             lua_pop(l, 1);
             return true;

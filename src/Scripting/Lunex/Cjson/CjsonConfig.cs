@@ -3,13 +3,11 @@ namespace Lunex.Cjson;
 /// <summary>The settings of one "cjson" module table (each table from cjson.new has its own).</summary>
 internal sealed class CjsonConfig
 {
-    public const int DefaultMaxDepth = 1000;
-
     public bool encodeSparseConvert;
     public int encodeSparseRatio = 2;
     public int encodeSparseSafe = 10;
-    public int encodeMaxDepth = DefaultMaxDepth;
-    public int decodeMaxDepth = DefaultMaxDepth;
+    public int encodeMaxDepth = CjsonModule.defaultMaxDepth;
+    public int decodeMaxDepth = CjsonModule.defaultMaxDepth;
     public int encodeNumberPrecision = 14;
     public bool encodeKeepBuffer = true;
 

@@ -26,7 +26,7 @@ internal sealed unsafe class CjsonEncoder
 
     public void Finish()
     {
-        if (_cfg.encodeKeepBuffer && _buf.Length <= 1 << 20)
+        if (_cfg.encodeKeepBuffer && _buf.Length <= CjsonModule.maxKeptBufferBytes)
         {
             _cfg.buffer = _buf;
         }

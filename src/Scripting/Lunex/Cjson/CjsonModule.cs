@@ -15,6 +15,12 @@ public static unsafe class CjsonModule
     /// <summary>The module's version text.</summary>
     public const string Version = "2.1.0";
 
+    /// <summary>The nesting limit of encode and decode in a new module table (the scripts can change it per table).</summary>
+    public static int defaultMaxDepth = 1000;
+
+    /// <summary>The largest encode buffer a module table keeps between calls when keep_buffer is on.</summary>
+    public static int maxKeptBufferBytes = 1 << 20;
+
     private static readonly (string Name, IntPtr Fn)[] Functions =
     {
         ("decode", (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Decode),
