@@ -129,4 +129,17 @@ public class ThreadingTests
         Assert.False(host.State.isClosed);
         Assert.Equal(2, host.Errors.Count(e => e.Contains("refused")));
     }
+
+    [Fact]
+    public void A_script_that_closes_its_own_interpreter_finishes_its_call_first()
+    {
+        using var host = new ScriptHost(LuaRegistration.Type(typeof(Closer), "Closer"));
+        Closer.server = host.Server;
+        var keep = (LuaTable)host.Eval("return {}")!;
+        Assert.Equal("after", host.Eval("Closer.CloseInterpreter() local t = {} for i = 1, 100 do t[i] = i end return 'after'"));
+        Assert.True(host.State.isClosed);
+        Assert.Null(keep["x"]);
+        Assert.Null(host.Run("return 1"));
+        Closer.server = null;
+    }
 }

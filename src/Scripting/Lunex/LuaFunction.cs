@@ -72,6 +72,7 @@ public sealed class LuaFunction : LuaVar
         finally
         {
             lua_settop(l, top);
+            s.Exit();
         }
     }
 
@@ -115,6 +116,7 @@ public sealed class LuaFunction : LuaVar
         finally
         {
             lua_settop(l, top);
+            s.Exit();
         }
     }
 }

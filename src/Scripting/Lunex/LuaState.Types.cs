@@ -19,7 +19,14 @@ public sealed partial class LuaState
         {
             return;
         }
-        Bindings.Register(type, luaName ?? (type.FullName ?? type.Name).Replace('+', '.'));
+        try
+        {
+            Bindings.Register(type, luaName ?? (type.FullName ?? type.Name).Replace('+', '.'));
+        }
+        finally
+        {
+            Exit();
+        }
     }
 
     /// <summary>True when the type was registered in this state.</summary>
@@ -48,6 +55,7 @@ public sealed partial class LuaState
         finally
         {
             lua_settop(l, top);
+            Exit();
         }
     }
 

@@ -30,6 +30,8 @@ public sealed partial class LuaState : IDisposable
     private readonly ConcurrentQueue<int> _pendingRelease = new();
     private volatile bool _closed;
     private volatile bool _closing;
+    private bool _closeRequested;
+    private int _depth;
 
     internal IntPtr MainL;
     internal IntPtr ActiveL;
@@ -166,7 +168,17 @@ public sealed partial class LuaState : IDisposable
                 + " (" + (Thread.CurrentThread.Name ?? "unnamed") + "), the interpreter belongs to thread " + _ownerThreadId);
             return false;
         }
+        _depth++;
         return true;
+    }
+
+    /// <summary>Ends an operation begun by a successful <see cref="Enter"/>; a close asked for meanwhile happens now.</summary>
+    internal void Exit()
+    {
+        if (--_depth == 0 && _closeRequested)
+        {
+            CloseNow();
+        }
     }
 
     internal bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThreadId;
@@ -235,6 +247,7 @@ public sealed partial class LuaState : IDisposable
         finally
         {
             lua_settop(l, top);
+            Exit();
         }
     }
 
@@ -271,6 +284,7 @@ public sealed partial class LuaState : IDisposable
         finally
         {
             lua_settop(l, top);
+            Exit();
         }
     }
 
@@ -303,6 +317,7 @@ public sealed partial class LuaState : IDisposable
         finally
         {
             lua_settop(l, top);
+            Exit();
         }
     }
 
@@ -320,9 +335,16 @@ public sealed partial class LuaState : IDisposable
         {
             return null;
         }
-        IntPtr l = ActiveL;
-        lua_createtable(l, 0, 0);
-        return (LuaTable)MakeHandle(l, -1, LuaType.Table, pop: true);
+        try
+        {
+            IntPtr l = ActiveL;
+            lua_createtable(l, 0, 0);
+            return (LuaTable)MakeHandle(l, -1, LuaType.Table, pop: true);
+        }
+        finally
+        {
+            Exit();
+        }
     }
 
     // ---- protected access helpers (stack based) -------------------------------------------
@@ -471,6 +493,19 @@ public sealed partial class LuaState : IDisposable
             return;
         }
         _closing = true;
+        if (_depth > 0)
+        {
+            // Asked from inside a running call (a script closing its own interpreter): the
+            // interpreter is closed when that call has returned.
+            _closeRequested = true;
+            return;
+        }
+        CloseNow();
+    }
+
+    private void CloseNow()
+    {
+        _closeRequested = false;
         try
         {
             lua_close(MainL);

@@ -144,28 +144,35 @@ public sealed class LuaSvr : IDisposable
         {
             return null;
         }
-        string absolute = path;
-        byte[]? bytes = state.loadFile(path, ref absolute);
-        if (bytes == null)
-        {
-            LuaState.logDelegate("Can't find " + path);
-            return null;
-        }
-        // A "main" left by an earlier script must not answer for this one.
-        state.setObject("main", null);
-        state.doBuffer(bytes, "@" + path);
-        if (state.getObject("main") is not LuaFunction main)
-        {
-            return null;
-        }
         try
         {
-            object? result = main.call();
-            return result is object?[] several ? several[0] : result;
+            string absolute = path;
+            byte[]? bytes = state.loadFile(path, ref absolute);
+            if (bytes == null)
+            {
+                LuaState.logDelegate("Can't find " + path);
+                return null;
+            }
+            // A "main" left by an earlier script must not answer for this one.
+            state.setObject("main", null);
+            state.doBuffer(bytes, "@" + path);
+            if (state.getObject("main") is not LuaFunction main)
+            {
+                return null;
+            }
+            try
+            {
+                object? result = main.call();
+                return result is object?[] several ? several[0] : result;
+            }
+            finally
+            {
+                main.Dispose();
+            }
         }
         finally
         {
-            main.Dispose();
+            state.Exit();
         }
     }
 

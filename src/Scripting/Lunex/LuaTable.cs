@@ -65,6 +65,7 @@ public sealed class LuaTable : LuaVar, IEnumerable<KeyValuePair<object, object?>
         finally
         {
             lua_settop(l, top);
+            s.Exit();
         }
     }
 
@@ -87,6 +88,7 @@ public sealed class LuaTable : LuaVar, IEnumerable<KeyValuePair<object, object?>
         finally
         {
             lua_settop(l, top);
+            s.Exit();
         }
     }
 
@@ -97,11 +99,18 @@ public sealed class LuaTable : LuaVar, IEnumerable<KeyValuePair<object, object?>
         {
             return 0;
         }
-        IntPtr l = s.ActiveL;
-        PushTo(l, s);
-        ulong n = lua_rawlen(l, -1);
-        lua_pop(l, 1);
-        return (int)Math.Min(n, int.MaxValue);
+        try
+        {
+            IntPtr l = s.ActiveL;
+            PushTo(l, s);
+            ulong n = lua_rawlen(l, -1);
+            lua_pop(l, 1);
+            return (int)Math.Min(n, int.MaxValue);
+        }
+        finally
+        {
+            s.Exit();
+        }
     }
 
     /// <summary>All (key, value) pairs in the interpreter's traversal order (raw, a snapshot).</summary>
@@ -131,6 +140,7 @@ public sealed class LuaTable : LuaVar, IEnumerable<KeyValuePair<object, object?>
         finally
         {
             lua_settop(l, top);
+            s.Exit();
         }
         return list;
     }

@@ -114,3 +114,10 @@ public struct Point
 
     public override readonly string ToString() => "(" + x + ", " + y + ")";
 }
+
+public static class Closer
+{
+    public static LuaSvr? server;
+
+    public static void CloseInterpreter() => server?.Close();
+}

@@ -63,6 +63,7 @@ public static unsafe class CjsonModule
         finally
         {
             lua_settop(l, top);
+            state.Exit();
         }
     }
 
