@@ -135,6 +135,13 @@ public class ClassExposureTests
     }
 
     [Fact]
+    public void Script_functions_subscribe_to_events_through_their_add_method()
+    {
+        using var host = Host();
+        Assert.Equal(3.0, host.Eval("local c = Counter() local seen c:add_changed(function(v) seen = v end) c:RaiseChanged(3) return seen"));
+    }
+
+    [Fact]
     public void Script_values_arrive_as_nil_bool_double_string_handles_and_objects()
     {
         using var host = Host();

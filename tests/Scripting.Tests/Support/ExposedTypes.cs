@@ -69,6 +69,10 @@ public class Counter
 
     public void Fire(object? value) => onChange?.Invoke(value);
 
+    public event Action<object?>? changed;
+
+    public void RaiseChanged(object? value) => changed?.Invoke(value);
+
     public Hidden MakeHidden() => new();
 
     public SubCounter MakeSub() => new();
