@@ -93,6 +93,7 @@ public class ClassExposureTests
     [InlineData("return Counter.Optional(1)", 11.0)]
     [InlineData("return Counter.Optional(1, 2)", 3.0)]
     [InlineData("return (Counter(2) + Counter(3)).count", 5.0)]
+    [InlineData("local c = Counter(1) return Counter.Add(c, 4)", 5.0)]
     [InlineData("return Counter.Apply(function(a, b) return a * b end, 3, 4)", 12.0)]
     public void Overloads_and_argument_forms(string code, object expected)
     {

@@ -103,9 +103,11 @@ internal static unsafe class LuaCallbacks
             s.Push(l, m.Get(null));
             return 1;
         }
-        if (name != null && b.InstanceMethods.TryGetValue(name, out MethodGroup? g))
+        if (name != null && b.InstanceMethods.ContainsKey(name))
         {
-            s.Bindings.PushMethod(l, g);
+            // the instance method called with an explicit object: Class.Method(obj, ...)
+            lua_rawgeti(l, LUA_REGISTRYINDEX, s.Bindings.MetaFor(b).MethodsRef);
+            RawGetString(l, -1, name);
             return 1;
         }
         return s.PushError(l, "'" + (name ?? ToText(l, 2) ?? LuaState.TypeName(l, 2)) + "' is not a static member of " + b.DisplayName);
@@ -245,7 +247,14 @@ internal static unsafe class LuaCallbacks
         }
         catch (Exception e)
         {
-            LuaState.errorDelegate("object release failed: " + e.Message);
+            try
+            {
+                LuaState.errorDelegate("object release failed: " + e.Message);
+            }
+            catch (Exception)
+            {
+                // nothing may escape into the interpreter
+            }
         }
         return 0;
     }
