@@ -13,6 +13,8 @@ internal sealed class MemoryScriptFiles : IScriptFileSource
         set => _files[path] = Encoding.UTF8.GetBytes(value);
     }
 
+    public string Text(string path) => Encoding.UTF8.GetString(_files[path]);
+
     public int ReadsOf(string path) => _reads.TryGetValue(path, out int n) ? n : 0;
 
     public byte[]? LoadTextFileByteSync(string path)
