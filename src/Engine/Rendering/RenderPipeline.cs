@@ -56,10 +56,10 @@ public static class RenderPipeline
                     {
                         continue;
                     }
-                    Material?[] mats = mr.sharedMaterials;
+                    int count = mr.materialCount;
                     for (int s = 0; s < mesh.subMeshCount; s++)
                     {
-                        Material? m = mats.Length == 0 ? null : mats[Math.Min(s, mats.Length - 1)];
+                        Material? m = count == 0 ? null : mr.SharedMaterialAt(Math.Min(s, count - 1));
                         items.Add((new DrawItem
                         {
                             renderer = r, kind = DrawKind.Mesh, mesh = mesh, subMesh = s, material = m, block = r.propertyBlock,
@@ -77,7 +77,8 @@ public static class RenderPipeline
                     }
                     Material? m = sr.sharedMaterial;
                     Material? drawn = m;
-                    MaterialPropertyBlock block = new();
+                    MaterialPropertyBlock block = sr.drawBlock;
+                    block.Clear();
                     if (r.propertyBlock != null)
                     {
                         block.table.CopyFrom(r.propertyBlock.table);

@@ -136,6 +136,11 @@ public abstract class Renderer : Component
 
     internal MaterialPropertyBlock? propertyBlock => _block;
 
+    /// <summary>Number of material slots (without copying the array).</summary>
+    internal int materialCount => _materials.Length;
+
+    internal Material? SharedMaterialAt(int i) => _materials[i];
+
     internal override void OnAttachedInternal() => RenderRegistry.Add(this);
 
     internal override void OnDetachedInternal() => RenderRegistry.Remove(this);

@@ -10,6 +10,9 @@ public sealed class SpriteRenderer : Renderer
     [SerializeField] private bool _flipX;
     [SerializeField] private bool _flipY;
     private Mesh? _quad;
+
+    /// <summary>The block a frame draws this sprite with (its texture over the renderer's own block).</summary>
+    internal MaterialPropertyBlock drawBlock { get; } = new();
     private int _quadKey;
 
     public SpriteRenderer()

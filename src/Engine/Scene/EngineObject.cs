@@ -138,9 +138,9 @@ public abstract class EngineObject
         {
             return;
         }
-        if (go.transform.parent != null)
+        if (go.transform.parent != null || go.isTemplate)
         {
-            Debug.LogWarning("DontDestroyOnLoad only works for root objects or components on root objects.");
+            Debug.LogWarning("DontDestroyOnLoad only works for root objects of a scene or components on them.");
             return;
         }
         go.MoveToScene(World.DontDestroyScene);

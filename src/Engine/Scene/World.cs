@@ -266,7 +266,7 @@ internal static class World
         {
             foreach (Scene old in LoadedScenes.ToArray())
             {
-                UnloadNow(old);
+                UnloadNow(old, replaceActive: false);
             }
         }
         var scene = new Scene(data.name, data.path);
@@ -290,7 +290,7 @@ internal static class World
     }
 
     /// <summary>Destroys a scene's objects now and forgets the scene.</summary>
-    public static void UnloadNow(Scene scene)
+    public static void UnloadNow(Scene scene, bool replaceActive = true)
     {
         foreach (GameObject root in scene.Roots.ToArray())
         {
@@ -299,7 +299,7 @@ internal static class World
         scene.isLoaded = false;
         LoadedScenes.Remove(scene);
         SceneManager.RaiseSceneUnloaded(scene);
-        if (_activeScene == scene)
+        if (_activeScene == scene && replaceActive)
         {
             _activeScene = LoadedScenes.Count > 0 ? LoadedScenes[^1] : AddUntitled();
         }

@@ -82,11 +82,29 @@ internal static class StoredFields
         return IsPlainStorable(t);
     }
 
-    /// <summary>A plain class stored by value: marked serialisable, not abstract, made without arguments.</summary>
+    /// <summary>
+    /// A plain class stored by value: marked serialisable (itself or a base class) or receiving the
+    /// serialisation callbacks, not abstract, not an engine object nor a base-library type (those keep
+    /// the value their owner's constructor gave them), made without arguments.
+    /// </summary>
     public static bool IsPlainStorable(Type t) =>
-        t.IsClass && !t.IsAbstract && t.IsDefined(typeof(SerializableAttribute), false)
-        && !typeof(Delegate).IsAssignableFrom(t) && !typeof(IDictionary).IsAssignableFrom(t)
+        t.IsClass && !t.IsAbstract && !typeof(EngineObject).IsAssignableFrom(t)
+        && !(t.Namespace ?? "").StartsWith("System", StringComparison.Ordinal)
+        && (MarkedSerializable(t) || typeof(ISerializationCallbackReceiver).IsAssignableFrom(t))
+        && !typeof(Delegate).IsAssignableFrom(t)
         && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
+
+    private static bool MarkedSerializable(Type t)
+    {
+        for (Type? b = t; b != null && b != typeof(object); b = b.BaseType)
+        {
+            if (b.IsDefined(typeof(SerializableAttribute), false))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     private static bool IsStorableElement(Type e) =>
         !e.IsArray && !(e.IsGenericType && e.GetGenericTypeDefinition() == typeof(List<>)) && IsStorable(e);

@@ -164,4 +164,26 @@ public sealed class SceneLoadTests : EngineTest
         Frames();
         Assert.Null(request.scene);
     }
+
+    [Fact]
+    public void Loading_the_same_scene_again_replaces_it_and_leaves_one_scene()
+    {
+        SceneManager.LoadScene("Level");
+        Frames();
+        GameObject first = GameObject.Find("level-a")!;
+        SceneManager.LoadScene("Level.scene");
+        Frames();
+        Assert.False(first);
+        Assert.NotSame(first, GameObject.Find("level-a"));
+        Assert.Equal(1, SceneManager.sceneCount);
+    }
+
+    [Fact]
+    public void A_template_cannot_be_kept_across_loads()
+    {
+        GameObject t = Templates.Load("""{ "name": "tpl", "components": [ { "type": "Probe" } ] }""");
+        EngineObject.DontDestroyOnLoad(t);
+        Assert.True(t.isTemplate);
+        Assert.Empty(Log);
+    }
 }

@@ -93,3 +93,38 @@ public sealed class Holder : Behaviour, ISerializationCallbackReceiver
 
     public void OnAfterDeserialize() => targetAtLoad = target?.name;
 }
+
+/// <summary>A generic key/value store whose closed subclass carries no mark of its own.</summary>
+[Serializable]
+public class PairStore<TKey, TValue> : ISerializationCallbackReceiver where TKey : notnull
+{
+    [SerializeField] private List<TKey> _keys = new();
+    [SerializeField] private List<TValue> _values = new();
+
+    public readonly Dictionary<TKey, TValue> d = new();
+
+    public void OnBeforeSerialize()
+    {
+        _keys = d.Keys.ToList();
+        _values = d.Values.ToList();
+    }
+
+    public void OnAfterDeserialize()
+    {
+        d.Clear();
+        for (int i = 0; i < _keys.Count && i < _values.Count; i++)
+        {
+            d.TryAdd(_keys[i], _values[i]);
+        }
+    }
+}
+
+public sealed class StoreKStringVInt : PairStore<string, int>
+{
+}
+
+public sealed class StoreHolder : Behaviour
+{
+    public StoreKStringVInt store = new();
+    public System.Collections.Hashtable table = new() { ["made"] = "by constructor" };
+}
