@@ -1,10 +1,49 @@
+using Engine;
+
 namespace Game;
 
 public static class Program
 {
+    /// <summary>The scene the application starts with (content/Scenes/Start.scene in the app package).</summary>
+    public const string StartScene = "Start";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("GameClient");
-        return 0;
+        GameOptions? options = GameOptions.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+
+        if (options.data != null)
+        {
+            Application.persistentDataPath = Path.GetFullPath(options.data);
+        }
+        Application.streamingAssetsPath = Path.GetFullPath(options.content ?? Path.Combine(AppContext.BaseDirectory, "AppPackage"));
+        Directory.CreateDirectory(Application.persistentDataPath);
+
+        // The system's components (the start-up component among them) are found by name in the scene files.
+        ComponentRegistry.RegisterAssembly(typeof(GameFrameWork.LogManager).Assembly);
+
+        IRenderBackend backend;
+        try
+        {
+            backend = options.headless ? new NullBackend() : new RaylibBackend(1280, 720, "GameClient");
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message + " Use --headless to run without a window.");
+            return 1;
+        }
+
+        return EngineHost.Run(new EngineHostOptions
+        {
+            backend = backend,
+            firstScene = StartScene,
+            frames = options.frames,
+            screenshotPath = options.screenshot,
+        });
     }
 }

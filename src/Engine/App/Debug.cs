@@ -23,11 +23,35 @@ public static class Debug
     /// <summary>When false the console lines are not printed (they still reach <see cref="MessageLogged"/>).</summary>
     public static bool PrintToStandardError { get; set; } = true;
 
+    /// <summary>True in development builds.</summary>
+    public static bool isDebugBuild { get; set; }
+
     public static void Log(object? message) => Write(LogLevel.Log, message);
 
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
 
     public static void LogError(object? message) => Write(LogLevel.Error, message);
+
+    public static void LogFormat(string format, params object?[] args) =>
+        Write(LogLevel.Log, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+
+    public static void LogWarningFormat(string format, params object?[] args) =>
+        Write(LogLevel.Warning, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+
+    public static void LogErrorFormat(string format, params object?[] args) =>
+        Write(LogLevel.Error, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+
+    /// <summary>Logs an exception with its stack trace as an error.</summary>
+    public static void LogException(Exception exception) => Write(LogLevel.Error, exception.ToString());
+
+    /// <summary>Logs an error when the condition is false.</summary>
+    public static void Assert(bool condition, object? message = null)
+    {
+        if (!condition)
+        {
+            Write(LogLevel.Error, "Assertion failed" + (message == null ? "" : ": " + message));
+        }
+    }
 
     public static void Write(LogLevel level, object? message)
     {

@@ -1,0 +1,70 @@
+namespace Engine;
+
+/// <summary>Runs the engine: makes a loop, loads the first scene and runs frames at the target frame rate.</summary>
+public static class EngineHost
+{
+    /// <summary>Runs until the application quits, the window closes or the frame count is reached; returns the exit code.</summary>
+    public static int Run(EngineHostOptions options)
+    {
+        IClock clock = options.clock ?? new SystemClock();
+        var loop = new EngineLoop(clock, options.backend ?? new NullBackend());
+        int exitCode = 0;
+        try
+        {
+            if (!string.IsNullOrEmpty(options.firstScene))
+            {
+                SceneManager.LoadScene(options.firstScene);
+            }
+            options.started?.Invoke(loop);
+            int frame = 0;
+            while (!loop.isStopped)
+            {
+                double frameStart = clock.Now;
+                loop.RunFrame();
+                frame++;
+                if (options.frames > 0 && frame >= options.frames && !loop.isStopped)
+                {
+                    if (options.screenshotPath != null && !ScreenCapture.SaveNow(Path.GetFullPath(options.screenshotPath)))
+                    {
+                        exitCode = 1;
+                    }
+                    loop.Quit();
+                    break;
+                }
+                if (!loop.isStopped)
+                {
+                    Pace(clock, frameStart, options);
+                }
+            }
+        }
+        finally
+        {
+            loop.Dispose();
+        }
+        return exitCode;
+    }
+
+    private static void Pace(IClock clock, double frameStart, EngineHostOptions options)
+    {
+        int fps = Time.targetFrameRate > 0 ? Time.targetFrameRate : options.defaultFrameRate;
+        double frameLength = 1.0 / Math.Max(1, fps);
+        if (clock is ManualClock manual)
+        {
+            manual.Advance(frameLength);
+            return;
+        }
+        if (!options.paceFrames)
+        {
+            return;
+        }
+        double wait = frameStart + frameLength - clock.Now;
+        if (wait > 0.002)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        }
+        while (clock.Now < frameStart + frameLength)
+        {
+            Thread.SpinWait(50);
+        }
+    }
+}

@@ -1,0 +1,314 @@
+namespace Engine;
+
+/// <summary>
+/// An indexed triangle mesh: vertices with optional uv, uv2, colours and normals, and one or more
+/// triangle lists (sub-meshes). Triangles may wind either way (drawing does not cull back faces).
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    private static readonly Dictionary<PrimitiveType, Mesh> Primitives = new();
+
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector2[] _uv = Array.Empty<Vector2>();
+    private Vector2[] _uv2 = Array.Empty<Vector2>();
+    private Color[] _colors = Array.Empty<Color>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private List<int[]> _subMeshes = new() { Array.Empty<int>() };
+    private Bounds _bounds;
+
+    public Mesh()
+    {
+        name = "Mesh";
+    }
+
+    /// <summary>Counts content changes, so that backends know when to upload again.</summary>
+    public int version { get; private set; }
+
+    public bool isReadable => true;
+
+    public int vertexCount => _vertices.Length;
+
+    public Vector3[] vertices
+    {
+        get => (Vector3[])_vertices.Clone();
+        set
+        {
+            _vertices = (Vector3[])(value ?? Array.Empty<Vector3>()).Clone();
+            RecalculateBounds();
+            Changed();
+        }
+    }
+
+    public Vector2[] uv
+    {
+        get => (Vector2[])_uv.Clone();
+        set => SetChannel(ref _uv, value);
+    }
+
+    public Vector2[] uv2
+    {
+        get => (Vector2[])_uv2.Clone();
+        set => SetChannel(ref _uv2, value);
+    }
+
+    public Color[] colors
+    {
+        get => (Color[])_colors.Clone();
+        set => SetChannel(ref _colors, value);
+    }
+
+    public Color32[] colors32
+    {
+        get => _colors.Select(c => (Color32)c).ToArray();
+        set => colors = (value ?? Array.Empty<Color32>()).Select(c => (Color)c).ToArray();
+    }
+
+    public Vector3[] normals
+    {
+        get => (Vector3[])_normals.Clone();
+        set => SetChannel(ref _normals, value);
+    }
+
+    /// <summary>All triangle indices of every sub-mesh, in order.</summary>
+    public int[] triangles
+    {
+        get => _subMeshes.SelectMany(t => t).ToArray();
+        set => SetTriangles(value, 0);
+    }
+
+    public int subMeshCount
+    {
+        get => _subMeshes.Count;
+        set
+        {
+            int n = Math.Max(1, value);
+            while (_subMeshes.Count < n)
+            {
+                _subMeshes.Add(Array.Empty<int>());
+            }
+            if (_subMeshes.Count > n)
+            {
+                _subMeshes.RemoveRange(n, _subMeshes.Count - n);
+            }
+            Changed();
+        }
+    }
+
+    public Bounds bounds
+    {
+        get => _bounds;
+        set => _bounds = value;
+    }
+
+    // Direct access for backends and bakers, without copies.
+    internal Vector3[] rawVertices => _vertices;
+    internal Vector2[] rawUv => _uv;
+    internal Color[] rawColors => _colors;
+
+    internal int[] RawTriangles(int subMesh) => _subMeshes[subMesh];
+
+    /// <summary>The vertex positions without a copy (do not change the array; set <see cref="vertices"/> instead).</summary>
+    public ReadOnlySpan<Vector3> vertexSpan => _vertices;
+
+    public ReadOnlySpan<Vector2> uvSpan => _uv;
+
+    public ReadOnlySpan<Color> colorSpan => _colors;
+
+    public ReadOnlySpan<int> TriangleSpan(int subMesh) => _subMeshes[subMesh];
+
+    public int[] GetTriangles(int subMesh) => (int[])_subMeshes[subMesh].Clone();
+
+    public int[] GetIndices(int subMesh) => GetTriangles(subMesh);
+
+    /// <summary>Sets a sub-mesh's triangles; indices outside the vertices are refused (logged).</summary>
+    public void SetTriangles(int[] triangles, int subMesh)
+    {
+        triangles ??= Array.Empty<int>();
+        if (triangles.Length % 3 != 0)
+        {
+            Debug.LogError("Failed setting triangles. The number of supplied triangle indices must be a multiple of 3.");
+            return;
+        }
+        foreach (int i in triangles)
+        {
+            if (i < 0 || i >= _vertices.Length)
+            {
+                Debug.LogError("Failed setting triangles. Some indices are referencing out of bounds vertices.");
+                return;
+            }
+        }
+        if (subMesh >= _subMeshes.Count)
+        {
+            subMeshCount = subMesh + 1;
+        }
+        _subMeshes[subMesh] = (int[])triangles.Clone();
+        Changed();
+    }
+
+    public void SetTriangles(List<int> triangles, int subMesh) => SetTriangles(triangles.ToArray(), subMesh);
+
+    public void SetIndices(int[] indices, int subMesh) => SetTriangles(indices, subMesh);
+
+    public void SetVertices(List<Vector3> inVertices) => vertices = inVertices.ToArray();
+
+    public void SetUVs(int channel, List<Vector2> uvs)
+    {
+        if (channel == 0)
+        {
+            uv = uvs.ToArray();
+        }
+        else if (channel == 1)
+        {
+            uv2 = uvs.ToArray();
+        }
+    }
+
+    public void SetColors(List<Color> inColors) => colors = inColors.ToArray();
+
+    public void SetColors(List<Color32> inColors) => colors32 = inColors.ToArray();
+
+    public void SetNormals(List<Vector3> inNormals) => normals = inNormals.ToArray();
+
+    /// <summary>Empties the mesh.</summary>
+    public void Clear(bool keepVertexLayout = true)
+    {
+        _vertices = Array.Empty<Vector3>();
+        _uv = Array.Empty<Vector2>();
+        _uv2 = Array.Empty<Vector2>();
+        _colors = Array.Empty<Color>();
+        _normals = Array.Empty<Vector3>();
+        _subMeshes = new List<int[]> { Array.Empty<int>() };
+        _bounds = default;
+        Changed();
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0)
+        {
+            _bounds = default;
+            return;
+        }
+        Vector3 min = _vertices[0], max = _vertices[0];
+        foreach (Vector3 v in _vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        var b = new Bounds();
+        b.SetMinMax(min, max);
+        _bounds = b;
+    }
+
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        foreach (int[] tris in _subMeshes)
+        {
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                Vector3 a = _vertices[tris[i]], b = _vertices[tris[i + 1]], c = _vertices[tris[i + 2]];
+                Vector3 face = Vector3.Cross(b - a, c - a);
+                n[tris[i]] += face;
+                n[tris[i + 1]] += face;
+                n[tris[i + 2]] += face;
+            }
+        }
+        for (int i = 0; i < n.Length; i++)
+        {
+            n[i] = n[i].normalized;
+        }
+        _normals = n;
+        Changed();
+    }
+
+    /// <summary>Lets the mesh be changed often (a hint; nothing to do here).</summary>
+    public void MarkDynamic()
+    {
+    }
+
+    public void UploadMeshData(bool markNoLongerReadable) => Changed();
+
+    protected override EngineObject CloneAsset()
+    {
+        var m = new Mesh { name = name };
+        m._vertices = (Vector3[])_vertices.Clone();
+        m._uv = (Vector2[])_uv.Clone();
+        m._uv2 = (Vector2[])_uv2.Clone();
+        m._colors = (Color[])_colors.Clone();
+        m._normals = (Vector3[])_normals.Clone();
+        m._subMeshes = _subMeshes.Select(t => (int[])t.Clone()).ToList();
+        m._bounds = _bounds;
+        return m;
+    }
+
+    private void SetChannel<T>(ref T[] field, T[]? value)
+    {
+        value ??= Array.Empty<T>();
+        if (value.Length != 0 && value.Length != _vertices.Length)
+        {
+            Debug.LogError($"Mesh.{typeof(T).Name}: the array must have one entry per vertex ({_vertices.Length}).");
+            return;
+        }
+        field = (T[])value.Clone();
+        Changed();
+    }
+
+    private void Changed() => version++;
+
+    /// <summary>A shared built-in mesh: a 1 x 1 quad in the xy plane, a unit cube, or a 10 x 10 plane in the xz plane.</summary>
+    public static Mesh GetPrimitive(PrimitiveType type)
+    {
+        lock (Primitives)
+        {
+            if (!Primitives.TryGetValue(type, out Mesh? m) || m.isDestroyed)
+            {
+                Primitives[type] = m = BuildPrimitive(type);
+            }
+            return m;
+        }
+    }
+
+    private static Mesh BuildPrimitive(PrimitiveType type)
+    {
+        var m = new Mesh { name = type.ToString() };
+        switch (type)
+        {
+            case PrimitiveType.Quad:
+                m.vertices = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) };
+                m.uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) };
+                m.triangles = new[] { 0, 1, 2, 0, 2, 3 };
+                break;
+            case PrimitiveType.Plane:
+                m.vertices = new[] { new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, 5), new Vector3(5, 0, -5) };
+                m.uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) };
+                m.triangles = new[] { 0, 1, 2, 0, 2, 3 };
+                break;
+            default:
+            {
+                var verts = new List<Vector3>();
+                var uvs = new List<Vector2>();
+                var tris = new List<int>();
+                Vector3[] dirs = { Vector3.forward, Vector3.back, Vector3.up, Vector3.down, Vector3.right, Vector3.left };
+                foreach (Vector3 n in dirs)
+                {
+                    Vector3 u = MathF.Abs(n.y) > 0.5f ? Vector3.right : Vector3.up;
+                    Vector3 r = Vector3.Cross(u, n);
+                    int b = verts.Count;
+                    verts.Add((n - r - u) * 0.5f);
+                    verts.Add((n - r + u) * 0.5f);
+                    verts.Add((n + r + u) * 0.5f);
+                    verts.Add((n + r - u) * 0.5f);
+                    uvs.AddRange(new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) });
+                    tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+                }
+                m.vertices = verts.ToArray();
+                m.uv = uvs.ToArray();
+                m.triangles = tris.ToArray();
+                break;
+            }
+        }
+        m.RecalculateNormals();
+        return m;
+    }
+}

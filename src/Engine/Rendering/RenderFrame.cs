@@ -1,0 +1,80 @@
+namespace Engine;
+
+/// <summary>What one frame draws: one pass per camera, in the order the cameras draw.</summary>
+public sealed class RenderFrame
+{
+    public List<CameraPass> passes { get; } = new();
+
+    public int frameCount { get; init; }
+}
+
+/// <summary>One camera's drawing: its target, matrices, clearing and the ordered draw items.</summary>
+public sealed class CameraPass
+{
+    public required Camera camera { get; init; }
+
+    /// <summary>The render texture drawn into, or null for the screen.</summary>
+    public RenderTexture? target { get; init; }
+
+    /// <summary>The pixel rectangle of the target (from the lower-left corner).</summary>
+    public Rect pixelRect { get; init; }
+
+    public Matrix4x4 view { get; init; }
+
+    public Matrix4x4 projection { get; init; }
+
+    public CameraClearFlags clearFlags { get; init; }
+
+    public Color clearColor { get; init; }
+
+    public List<DrawItem> items { get; } = new();
+}
+
+/// <summary>What a draw item is.</summary>
+public enum DrawKind
+{
+    Mesh,
+    Text,
+}
+
+/// <summary>One thing to draw: a mesh (or a sub-mesh) with a material, or a block of text.</summary>
+public sealed class DrawItem
+{
+    public required Renderer renderer { get; init; }
+
+    public DrawKind kind { get; init; }
+
+    public Mesh? mesh { get; init; }
+
+    public int subMesh { get; init; }
+
+    public Material? material { get; init; }
+
+    public MaterialPropertyBlock? block { get; init; }
+
+    public Matrix4x4 localToWorld { get; init; }
+
+    public int renderQueue { get; init; }
+
+    /// <summary>Distance in front of the camera (for ordering transparent items).</summary>
+    public float viewDepth { get; init; }
+
+    /// <summary>The text renderer of a text item.</summary>
+    public TextRenderer? text => renderer as TextRenderer;
+
+    /// <summary>The item's colour: the block's "_Color", else the material's.</summary>
+    public Color tint
+    {
+        get
+        {
+            if (block != null && block.HasProperty(Material.ColorId))
+            {
+                return block.GetColor(Material.ColorId);
+            }
+            return material?.color ?? Color.white;
+        }
+    }
+
+    /// <summary>The item's texture: the block's "_MainTex", else the material's.</summary>
+    public Texture? texture => block?.GetTexture(Material.MainTexId) ?? material?.mainTexture;
+}

@@ -1,0 +1,32 @@
+namespace Engine;
+
+/// <summary>The renderers and cameras that exist, in the order they were made.</summary>
+internal static class RenderRegistry
+{
+    private static readonly List<Renderer> RendererList = new();
+    private static readonly List<Camera> CameraList = new();
+
+    public static IReadOnlyList<Renderer> renderers => RendererList;
+
+    public static IReadOnlyList<Camera> cameras => CameraList;
+
+    public static void Add(Renderer r) => RendererList.Add(r);
+
+    public static void Remove(Renderer r) => RendererList.Remove(r);
+
+    public static void Add(Camera c)
+    {
+        if (!CameraList.Contains(c))
+        {
+            CameraList.Add(c);
+        }
+    }
+
+    public static void Remove(Camera c) => CameraList.Remove(c);
+
+    public static void Reset()
+    {
+        RendererList.Clear();
+        CameraList.Clear();
+    }
+}

@@ -1,0 +1,194 @@
+using StbImageSharp;
+
+namespace Engine;
+
+/// <summary>
+/// A 2D image kept as 8-bit RGBA pixels in memory, row 0 at the bottom (texture coordinate (0, 0) is
+/// the lower-left corner). PNG and JPEG files decode with <see cref="LoadImage"/>; <see cref="Apply"/>
+/// tells the backend that the pixels changed.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    private static Texture2D? _white;
+    private static Texture2D? _black;
+    private Color32[] _pixels;
+
+    public Texture2D(int width, int height)
+        : this(width, height, TextureFormat.RGBA32, false)
+    {
+    }
+
+    public Texture2D(int width, int height, TextureFormat textureFormat, bool mipChain)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height > MaxPixels)
+        {
+            throw new ArgumentException($"A texture of {width} x {height} pixels cannot be made.");
+        }
+        this.width = width;
+        this.height = height;
+        format = textureFormat;
+        _pixels = new Color32[width * height];
+    }
+
+    /// <summary>The largest number of pixels a texture may have.</summary>
+    public static long MaxPixels { get; set; } = 16384L * 16384L;
+
+    public TextureFormat format { get; private set; }
+
+    public bool isReadable => true;
+
+    /// <summary>A shared 4 x 4 white texture.</summary>
+    public static Texture2D whiteTexture => _white ??= Filled(Color.white, "WhiteTexture");
+
+    /// <summary>A shared 4 x 4 black texture.</summary>
+    public static Texture2D blackTexture => _black ??= Filled(Color.black, "BlackTexture");
+
+    private static Texture2D Filled(Color c, string name)
+    {
+        var t = new Texture2D(4, 4) { name = name };
+        Array.Fill(t._pixels, (Color32)c);
+        return t;
+    }
+
+    /// <summary>The pixel array itself, bottom row first (for backends and fast readers).</summary>
+    public Color32[] rawPixels => _pixels;
+
+    /// <summary>
+    /// Replaces size and pixels with a decoded PNG or JPEG image; false (and the texture unchanged) when
+    /// the bytes are not such an image.
+    /// </summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (data == null || data.Length == 0)
+        {
+            return false;
+        }
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("The image data could not be decoded: " + e.Message);
+            return false;
+        }
+        if (image.Width <= 0 || image.Height <= 0 || (long)image.Width * image.Height > MaxPixels)
+        {
+            return false;
+        }
+        var pixels = new Color32[image.Width * image.Height];
+        byte[] src = image.Data;
+        for (int y = 0; y < image.Height; y++)
+        {
+            int srcRow = (image.Height - 1 - y) * image.Width * 4;
+            int dstRow = y * image.Width;
+            for (int x = 0; x < image.Width; x++)
+            {
+                int s = srcRow + x * 4;
+                pixels[dstRow + x] = new Color32(src[s], src[s + 1], src[s + 2], src[s + 3]);
+            }
+        }
+        width = image.Width;
+        height = image.Height;
+        format = TextureFormat.RGBA32;
+        _pixels = pixels;
+        version++;
+        return true;
+    }
+
+    /// <summary>The image as a PNG file.</summary>
+    public byte[] EncodeToPNG() => PngEncoder.Encode(width, height, _pixels);
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        return _pixels[y * width + x];
+    }
+
+    /// <summary>The colour at normalised coordinates (nearest texel).</summary>
+    public Color GetPixelBilinear(float u, float v) =>
+        GetPixel((int)MathF.Floor(u * width), (int)MathF.Floor(v * height));
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        if (x < 0 || y < 0 || x >= width || y >= height)
+        {
+            return;
+        }
+        _pixels[y * width + x] = color;
+    }
+
+    public Color[] GetPixels() => _pixels.Select(p => (Color)p).ToArray();
+
+    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+
+    public void SetPixels(Color[] colors)
+    {
+        if (colors.Length != _pixels.Length)
+        {
+            throw new ArgumentException("The array does not have one colour per pixel.", nameof(colors));
+        }
+        for (int i = 0; i < colors.Length; i++)
+        {
+            _pixels[i] = colors[i];
+        }
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        if (colors.Length != _pixels.Length)
+        {
+            throw new ArgumentException("The array does not have one colour per pixel.", nameof(colors));
+        }
+        Array.Copy(colors, _pixels, colors.Length);
+    }
+
+    /// <summary>Marks the pixel changes for upload.</summary>
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => version++;
+
+    /// <summary>Changes the size; the pixels become transparent black.</summary>
+    public bool Reinitialize(int newWidth, int newHeight)
+    {
+        if (newWidth <= 0 || newHeight <= 0 || (long)newWidth * newHeight > MaxPixels)
+        {
+            return false;
+        }
+        width = newWidth;
+        height = newHeight;
+        _pixels = new Color32[newWidth * newHeight];
+        version++;
+        return true;
+    }
+
+    /// <summary>Copies pixels of the active render texture (or the screen when none is active) into this texture.</summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        Color32[]? src = Graphics.ReadPixels(RenderTexture.active, out int srcWidth, out int srcHeight);
+        if (src == null)
+        {
+            return;
+        }
+        int sx0 = (int)source.x, sy0 = (int)source.y;
+        for (int y = 0; y < (int)source.height; y++)
+        {
+            for (int x = 0; x < (int)source.width; x++)
+            {
+                int sx = sx0 + x, sy = sy0 + y, dx = destX + x, dy = destY + y;
+                if (sx < 0 || sy < 0 || sx >= srcWidth || sy >= srcHeight || dx < 0 || dy < 0 || dx >= width || dy >= height)
+                {
+                    continue;
+                }
+                _pixels[dy * width + dx] = src[sy * srcWidth + sx];
+            }
+        }
+    }
+
+    protected override EngineObject CloneAsset()
+    {
+        var t = new Texture2D(width, height, format, false) { name = name, filterMode = filterMode, wrapMode = wrapMode };
+        Array.Copy(_pixels, t._pixels, _pixels.Length);
+        return t;
+    }
+}

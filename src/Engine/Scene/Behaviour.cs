@@ -1,0 +1,160 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// A component with an enabled flag and life-cycle steps. Override the steps you need:
+/// <list type="bullet">
+/// <item><see cref="Awake"/> — once, when the object is first active (inside AddComponent or Instantiate);</item>
+/// <item><see cref="OnEnable"/> / <see cref="OnDisable"/> — whenever the component becomes live or stops being live;</item>
+/// <item><see cref="Start"/> — once, before the component's first update;</item>
+/// <item><see cref="FixedUpdate"/>, <see cref="Update"/>, <see cref="LateUpdate"/> — per fixed step and per frame;</item>
+/// <item><see cref="OnDestroy"/> — at destruction (after OnDisable);</item>
+/// <item><see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>, <see cref="OnApplicationQuit"/>.</item>
+/// </list>
+/// A component is live when it is enabled and its object is active in the hierarchy.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool live;
+    internal bool started;
+    internal bool startQueued;
+    internal readonly int[] listSlots = { -1, -1, -1, -1 };
+    internal readonly List<Routine> routines = new();
+
+    /// <summary>Enabled components get their update steps while their object is active.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+            _enabled = value;
+            if (isDestroyed || !awoken || !gameObject.activeInHierarchy)
+            {
+                return;
+            }
+            if (value)
+            {
+                Lifecycle.Enable(this);
+            }
+            else
+            {
+                Lifecycle.Disable(this);
+            }
+        }
+    }
+
+    /// <summary>Sets the flag without running any step (template building and cloning).</summary>
+    internal void SetEnabledFlag(bool value) => _enabled = value;
+
+    /// <summary>Enabled and on an object active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => live;
+
+    public virtual void Awake()
+    {
+    }
+
+    public virtual void OnEnable()
+    {
+    }
+
+    public virtual void Start()
+    {
+    }
+
+    public virtual void FixedUpdate()
+    {
+    }
+
+    public virtual void Update()
+    {
+    }
+
+    public virtual void LateUpdate()
+    {
+    }
+
+    public virtual void OnDisable()
+    {
+    }
+
+    public virtual void OnDestroy()
+    {
+    }
+
+    public virtual void OnApplicationPause(bool pauseStatus)
+    {
+    }
+
+    public virtual void OnApplicationFocus(bool hasFocus)
+    {
+    }
+
+    public virtual void OnApplicationQuit()
+    {
+    }
+
+    // ----- routines -----
+
+    /// <summary>
+    /// Starts a routine: its first step runs now, inside this call; later steps run in the routine
+    /// phase of later frames, as the yielded values ask (see <see cref="Routine"/>). Returns the routine,
+    /// already finished when the object is inactive (an error is logged then).
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var r = new Routine(this, routine);
+        if (isDestroyed || !gameObject.activeInHierarchy)
+        {
+            Debug.LogError($"Routine couldn't be started because the object \"{name}\" is inactive!");
+            r.Finish();
+            return r;
+        }
+        routines.Add(r);
+        World.Routines.Add(r);
+        r.Step();
+        return r;
+    }
+
+    /// <summary>Stops a routine started on this component; it runs no further step.</summary>
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null && routine.owner == this)
+        {
+            routine.Finish();
+        }
+    }
+
+    /// <summary>Stops the routine that was started with this enumerator.</summary>
+    public void StopRoutine(IEnumerator? routine)
+    {
+        if (routine == null)
+        {
+            return;
+        }
+        foreach (Routine r in routines.ToArray())
+        {
+            if (r.root == routine)
+            {
+                r.Finish();
+            }
+        }
+    }
+
+    /// <summary>Stops every routine of this component.</summary>
+    public void StopAllRoutines()
+    {
+        foreach (Routine r in routines.ToArray())
+        {
+            r.Finish();
+        }
+        routines.Clear();
+    }
+}

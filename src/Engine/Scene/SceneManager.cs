@@ -1,0 +1,159 @@
+namespace Engine;
+
+/// <summary>
+/// Loads scenes by name. A load is requested now and finishes at the start of a later frame: in single
+/// mode the objects of the loaded scenes are destroyed (objects kept across loads survive), the new
+/// scene's objects are built, their creation and enable steps run, <see cref="sceneLoaded"/> is raised,
+/// and then their start steps run.
+/// Scenes are found by name: first those registered with <see cref="RegisterScene"/>, then the resolvers
+/// in <see cref="sceneResolvers"/> (the content layer adds one for scenes inside bundles), then the
+/// scene files ("name" + <see cref="sceneFileExtension"/>) in <see cref="sceneFolders"/>.
+/// </summary>
+public static class SceneManager
+{
+    /// <summary>The extension of scene files.</summary>
+    public const string sceneFileExtension = ".scene";
+
+    private static readonly Dictionary<string, (string json, string path)> Registered = new(StringComparer.Ordinal);
+
+    /// <summary>Extra places scenes come from: name to scene JSON text, or null when unknown.</summary>
+    public static readonly List<Func<string, string?>> sceneResolvers = new();
+
+    /// <summary>Folders searched for scene files; empty means the app package's "Scenes" folder.</summary>
+    public static readonly List<string> sceneFolders = new();
+
+    /// <summary>Raised after a scene's objects ran their creation and enable steps, before their start steps.</summary>
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+
+    public static event Action<Scene>? sceneUnloaded;
+
+    public static int sceneCount => World.Scenes.Count;
+
+    public static Scene GetActiveScene() => World.ActiveScene;
+
+    public static bool SetActiveScene(Scene scene)
+    {
+        if (!scene.isLoaded || !World.Scenes.Contains(scene))
+        {
+            return false;
+        }
+        World.SetActiveScene(scene);
+        return true;
+    }
+
+    public static Scene GetSceneAt(int index) => World.Scenes[index];
+
+    public static Scene? GetSceneByName(string name) => World.Scenes.FirstOrDefault(s => s.name == name);
+
+    /// <summary>Makes a scene loadable by name from its JSON text.</summary>
+    public static void RegisterScene(string name, string json, string path = "") => Registered[name] = (json, path);
+
+    /// <summary>Requests a scene load; it finishes at the start of the next frame. Unknown names log an error.</summary>
+    public static void LoadScene(string sceneName, LoadSceneMode mode = LoadSceneMode.Single) => LoadSceneAsync(sceneName, mode);
+
+    public static SceneLoadRequest LoadSceneAsync(string sceneName, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        string name = StripExtension(sceneName);
+        SceneData? data = Find(name);
+        var request = new SceneLoadRequest(name, mode, data);
+        if (data == null)
+        {
+            Debug.LogError($"Scene '{sceneName}' couldn't be loaded because it was not found.");
+        }
+        World.PendingLoads.Add(request);
+        return request;
+    }
+
+    /// <summary>Unloads a loaded scene now, destroying its objects.</summary>
+    public static bool UnloadScene(string sceneName)
+    {
+        Scene? scene = GetSceneByName(StripExtension(sceneName));
+        if (scene == null)
+        {
+            return false;
+        }
+        World.UnloadNow(scene);
+        return true;
+    }
+
+    /// <summary>Moves a root object to another loaded scene.</summary>
+    public static void MoveGameObjectToScene(GameObject go, Scene scene)
+    {
+        if (go.transform.parent != null)
+        {
+            Debug.LogError("Only root objects can be moved to another scene.");
+            return;
+        }
+        go.MoveToScene(scene);
+    }
+
+    internal static void RaiseSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        Action<Scene, LoadSceneMode>? handlers = sceneLoaded;
+        if (handlers == null)
+        {
+            return;
+        }
+        foreach (Action<Scene, LoadSceneMode> h in handlers.GetInvocationList().Cast<Action<Scene, LoadSceneMode>>())
+        {
+            Lifecycle.Call(() => h(scene, mode));
+        }
+    }
+
+    internal static void RaiseSceneUnloaded(Scene scene)
+    {
+        Action<Scene>? handlers = sceneUnloaded;
+        if (handlers != null)
+        {
+            Lifecycle.Call(() => handlers(scene));
+        }
+    }
+
+    /// <summary>Forgets handlers, registrations and resolvers (a new engine loop).</summary>
+    internal static void Reset()
+    {
+        sceneLoaded = null;
+        sceneUnloaded = null;
+        Registered.Clear();
+        sceneResolvers.Clear();
+        sceneFolders.Clear();
+    }
+
+    private static string StripExtension(string name) =>
+        name.EndsWith(sceneFileExtension, StringComparison.OrdinalIgnoreCase) ? Path.GetFileNameWithoutExtension(name) : name;
+
+    private static SceneData? Find(string name)
+    {
+        try
+        {
+            if (Registered.TryGetValue(name, out var reg))
+            {
+                return SceneData.Parse(reg.json, name, reg.path);
+            }
+            foreach (Func<string, string?> resolver in sceneResolvers.ToArray())
+            {
+                string? json = resolver(name);
+                if (json != null)
+                {
+                    return SceneData.Parse(json, name, name);
+                }
+            }
+            IEnumerable<string> folders = sceneFolders.Count > 0
+                ? sceneFolders
+                : new[] { Path.Combine(Application.streamingAssetsPath, "Scenes") };
+            foreach (string folder in folders)
+            {
+                string? file = SafePath.Resolve(folder, name + sceneFileExtension);
+                if (file != null && File.Exists(file))
+                {
+                    return SceneData.Parse(File.ReadAllText(file), name, file);
+                }
+            }
+        }
+        catch (TemplateFormatException e)
+        {
+            Debug.LogError($"Scene '{name}' couldn't be loaded: {e.Message}");
+        }
+        return null;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Game;
+
+/// <summary>The desktop host's command line.</summary>
+public sealed class GameOptions
+{
+    public const string Usage = """
+        usage: Game [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR]
+          --headless         run without a window
+          --frames N         run N frames, then exit with 0
+          --screenshot FILE  save the last frame as a PNG file (with --frames)
+          --data DIR         the persistent data folder
+          --content DIR      the app-package folder (default: AppPackage beside the executable)
+        """;
+
+    public bool headless { get; private set; }
+
+    public int frames { get; private set; }
+
+    public string? screenshot { get; private set; }
+
+    public string? data { get; private set; }
+
+    public string? content { get; private set; }
+
+    /// <summary>The options, or null with <paramref name="error"/> set when the command line is wrong.</summary>
+    public static GameOptions? Parse(string[] args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless":
+                    o.headless = true;
+                    break;
+                case "--frames":
+                    string? n = Value();
+                    if (n == null || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count <= 0)
+                    {
+                        error = "--frames needs a positive whole number";
+                        return null;
+                    }
+                    o.frames = count;
+                    break;
+                case "--screenshot":
+                    o.screenshot = Value() ?? Fail("--screenshot needs a file name", out error);
+                    break;
+                case "--data":
+                    o.data = Value() ?? Fail("--data needs a folder", out error);
+                    break;
+                case "--content":
+                    o.content = Value() ?? Fail("--content needs a folder", out error);
+                    break;
+                default:
+                    error = $"unknown option {a}";
+                    return null;
+            }
+            if (error != null)
+            {
+                return null;
+            }
+        }
+        if (o.screenshot != null && o.frames == 0)
+        {
+            error = "--screenshot needs --frames (the last frame is saved)";
+            return null;
+        }
+        return o;
+    }
+
+    private static string? Fail(string message, out string? error)
+    {
+        error = message;
+        return null;
+    }
+}

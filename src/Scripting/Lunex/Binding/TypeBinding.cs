@@ -1,0 +1,225 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Lunex;
+
+internal enum BindingKind
+{
+    Class,
+    Enum,
+    Array,
+    Opaque,
+}
+
+/// <summary>
+/// What the scripts may use of one native type: its public constructors, static and instance
+/// methods (overloads grouped by name), fields, properties, a one-argument indexer and operators.
+/// Built once per type by reflection and shared by all states.
+/// </summary>
+internal sealed class TypeBinding
+{
+    private static readonly ConcurrentDictionary<Type, TypeBinding> Cache = new();
+    private static readonly object IdGate = new();
+    private static TypeBinding[] _byId = new TypeBinding[64];
+    private static int _count;
+
+    /// <summary>Objects whose type is not registered: they cross back to native code but expose nothing.</summary>
+    public static readonly TypeBinding Opaque = new(typeof(object), BindingKind.Opaque);
+
+    /// <summary>Arrays: "Length" and zero-based integer indexing.</summary>
+    public static readonly TypeBinding Arrays = new(typeof(Array), BindingKind.Array);
+
+    public readonly int Id;
+    public readonly Type Type;
+    public readonly BindingKind Kind;
+    public readonly Dictionary<string, MethodGroup> InstanceMethods = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, MethodGroup> StaticMethods = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, MemberAccessor> InstanceMembers = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, MemberAccessor> StaticMembers = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, MethodGroup> Operators = new(StringComparer.Ordinal);
+    public MethodGroup? Constructors;
+    public PropertyInfo? Indexer;
+    public ArgConverter? IndexerKey;
+    public ArgConverter? IndexerValue;
+
+    private static readonly (string Clr, string Meta)[] OperatorNames =
+    {
+        ("op_Addition", "__add"), ("op_Subtraction", "__sub"), ("op_Multiply", "__mul"),
+        ("op_Division", "__div"), ("op_Modulus", "__mod"), ("op_UnaryNegation", "__unm"),
+        ("op_LessThan", "__lt"), ("op_LessThanOrEqual", "__le"),
+    };
+
+    private TypeBinding(Type type, BindingKind kind)
+    {
+        Type = type;
+        Kind = kind;
+        lock (IdGate)
+        {
+            if (_count == _byId.Length)
+            {
+                var bigger = new TypeBinding[_byId.Length * 2];
+                Array.Copy(_byId, bigger, _count);
+                _byId = bigger;
+            }
+            Id = _count;
+            _byId[_count++] = this;
+        }
+    }
+
+    public static TypeBinding ById(int id) => Volatile.Read(ref _byId)[id];
+
+    public static TypeBinding For(Type type) => Cache.GetOrAdd(type, Build);
+
+    private static TypeBinding Build(Type type)
+    {
+        if (type.IsEnum)
+        {
+            return new TypeBinding(type, BindingKind.Enum);
+        }
+        var b = new TypeBinding(type, BindingKind.Class);
+        b.Reflect();
+        return b;
+    }
+
+    private void Reflect()
+    {
+        const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        var instance = new Dictionary<string, List<MethodBase>>(StringComparer.Ordinal);
+        var statics = new Dictionary<string, List<MethodBase>>(StringComparer.Ordinal);
+
+        IEnumerable<MethodInfo> methods = Type.GetMethods(All);
+        if (Type.IsInterface)
+        {
+            methods = methods.Concat(Type.GetInterfaces().SelectMany(i => i.GetMethods()));
+        }
+        foreach (MethodInfo m in methods.OrderByDescending(m => Depth(m.DeclaringType)))
+        {
+            if (m.IsGenericMethodDefinition || !Bindable(m))
+            {
+                continue;
+            }
+            var groups = m.IsStatic ? statics : instance;
+            if (!groups.TryGetValue(m.Name, out var list))
+            {
+                groups[m.Name] = list = new List<MethodBase>();
+            }
+            if (!list.Any(existing => SameSignature(existing, m)))
+            {
+                list.Add(m);
+            }
+        }
+        foreach (var (name, list) in instance)
+        {
+            InstanceMethods[name] = new MethodGroup(Type, name, false, list);
+        }
+        foreach (var (name, list) in statics)
+        {
+            var group = new MethodGroup(Type, name, true, list);
+            StaticMethods[name] = group;
+            foreach (var (clr, meta) in OperatorNames)
+            {
+                if (clr == name)
+                {
+                    Operators[meta] = group;
+                }
+            }
+        }
+
+        foreach (FieldInfo f in Type.GetFields(All))
+        {
+            if (!BindableType(f.FieldType))
+            {
+                continue;
+            }
+            var target = f.IsStatic ? StaticMembers : InstanceMembers;
+            target.TryAdd(f.Name, new MemberAccessor(f));
+        }
+        IEnumerable<PropertyInfo> props = Type.GetProperties(All);
+        if (Type.IsInterface)
+        {
+            props = props.Concat(Type.GetInterfaces().SelectMany(i => i.GetProperties()));
+        }
+        foreach (PropertyInfo p in props.OrderByDescending(p => Depth(p.DeclaringType)))
+        {
+            if (!BindableType(p.PropertyType))
+            {
+                continue;
+            }
+            ParameterInfo[] index = p.GetIndexParameters();
+            if (index.Length == 1)
+            {
+                if (Indexer == null && BindableType(index[0].ParameterType) && p.GetMethod?.IsPublic == true)
+                {
+                    Indexer = p;
+                    IndexerKey = ArgConverter.For(index[0].ParameterType);
+                    IndexerValue = ArgConverter.For(p.PropertyType);
+                }
+                continue;
+            }
+            if (index.Length > 0)
+            {
+                continue;
+            }
+            MethodInfo? accessor = p.GetMethod ?? p.SetMethod;
+            if (accessor == null)
+            {
+                continue;
+            }
+            var target = accessor.IsStatic ? StaticMembers : InstanceMembers;
+            target.TryAdd(p.Name, new MemberAccessor(p));
+        }
+
+        if (!Type.IsAbstract && !Type.IsInterface)
+        {
+            var ctors = Type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+                .Where(Bindable).Cast<MethodBase>().ToList();
+            if (ctors.Count > 0 || Type.IsValueType)
+            {
+                Constructors = new MethodGroup(Type, ".ctor", true, ctors);
+            }
+        }
+    }
+
+    private static int Depth(Type? t)
+    {
+        int d = 0;
+        for (; t != null; t = t.BaseType)
+        {
+            d++;
+        }
+        return d;
+    }
+
+    private static bool Bindable(MethodBase m) =>
+        m.GetParameters().All(p => BindableType(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType))
+        && (m is not MethodInfo mi || BindableType(mi.ReturnType) || mi.ReturnType == typeof(void));
+
+    private static bool BindableType(Type t) =>
+        !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters && !t.IsFunctionPointer;
+
+    private static bool SameSignature(MethodBase a, MethodBase b)
+    {
+        ParameterInfo[] pa = a.GetParameters();
+        ParameterInfo[] pb = b.GetParameters();
+        if (pa.Length != pb.Length)
+        {
+            return false;
+        }
+        for (int i = 0; i < pa.Length; i++)
+        {
+            if (pa[i].ParameterType != pb[i].ParameterType)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The name scripts see for the type in messages: its full name with nested types joined by ".".</summary>
+    public string DisplayName => Kind switch
+    {
+        BindingKind.Opaque => "object",
+        BindingKind.Array => "array",
+        _ => (Type.FullName ?? Type.Name).Replace('+', '.'),
+    };
+}

@@ -1,0 +1,124 @@
+using Engine;
+
+namespace Engine.Tests;
+
+public sealed class RenderPipelineTests : EngineTest
+{
+    private static MeshRenderer Quad(string name, int layer = 0, int queue = -1, float z = 0, int order = 0)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.position = new Vector3(0, 0, z);
+        go.AddComponent<MeshFilter>().sharedMesh = Mesh.GetPrimitive(PrimitiveType.Quad);
+        MeshRenderer r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = new Material(Shader.UnlitColorName) { renderQueue = queue };
+        r.sortingOrder = order;
+        return r;
+    }
+
+    private static Camera Cam(string name, float depth, int mask = -1)
+    {
+        Camera c = new GameObject(name).AddComponent<Camera>();
+        c.transform.position = new Vector3(0, 0, -10);
+        c.depth = depth;
+        c.cullingMask = mask;
+        return c;
+    }
+
+    [Fact]
+    public void Cameras_draw_in_depth_order_and_see_only_their_layers()
+    {
+        Cam("ui", 5, 1 << 5);
+        Cam("world", -1, 1 << 0);
+        Quad("ground", 0);
+        Quad("button", 5);
+        Frames();
+        RenderFrame frame = Backend.Inner.lastFrame!;
+        Assert.Equal(new[] { "world", "ui" }, frame.passes.Select(p => p.camera.name));
+        Assert.Equal(new[] { "ground" }, frame.passes[0].items.Select(i => i.renderer.name));
+        Assert.Equal(new[] { "button" }, frame.passes[1].items.Select(i => i.renderer.name));
+    }
+
+    [Fact]
+    public void Items_sort_by_queue_then_order_then_far_to_near_for_transparent_ones()
+    {
+        Cam("cam", 0);
+        Quad("glass-near", queue: 3000, z: 1);
+        Quad("glass-far", queue: 3000, z: 5);
+        Quad("opaque", queue: 2000);
+        Quad("overlay", queue: 3000, z: 9, order: 1);
+        Frames();
+        Assert.Equal(new[] { "opaque", "glass-far", "glass-near", "overlay" }, Backend.Inner.lastFrame!.passes[0].items.Select(i => i.renderer.name));
+    }
+
+    [Fact]
+    public void Inactive_disabled_and_meshless_renderers_are_not_drawn()
+    {
+        Cam("cam", 0);
+        Quad("off").gameObject.SetActive(false);
+        Quad("disabled").enabled = false;
+        Quad("empty").GetComponent<MeshFilter>()!.sharedMesh = null;
+        MeshRenderer shown = Quad("shown");
+        Frames();
+        Assert.Equal(new[] { "shown" }, Backend.Inner.lastFrame!.passes[0].items.Select(i => i.renderer.name));
+        Assert.True(shown.isVisible);
+    }
+
+    [Fact]
+    public void Sprites_draw_as_tinted_quads_of_their_texture_and_texts_as_text_items()
+    {
+        Cam("cam", 0);
+        var tex = new Texture2D(200, 100);
+        SpriteRenderer sr = new GameObject("sprite").AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Create(tex, new Rect(0, 0, 200, 100), new Vector2(0.5f, 0.5f), 100);
+        sr.color = Color.red;
+        TextRenderer text = new GameObject("title").AddComponent<TextRenderer>();
+        text.text = "Hello";
+        Frames();
+        List<DrawItem> items = Backend.Inner.lastFrame!.passes[0].items;
+        DrawItem sprite = items.Single(i => i.renderer == sr);
+        Assert.Same(tex, sprite.texture);
+        Assert.True(sprite.mesh!.bounds.size == new Vector3(2, 1, 0));
+        Assert.True(sprite.mesh.colors[0] == Color.red);
+        Assert.Equal(DrawKind.Text, items.Single(i => i.renderer == text).kind);
+    }
+
+    [Fact]
+    public void A_property_block_overrides_the_material_colour_without_copying_it()
+    {
+        Cam("cam", 0);
+        MeshRenderer r = Quad("q");
+        Material shared = r.sharedMaterial!;
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.blue);
+        r.SetPropertyBlock(block);
+        Frames();
+        DrawItem item = Backend.Inner.lastFrame!.passes[0].items[0];
+        Assert.True(item.tint == Color.blue);
+        Assert.Same(shared, item.material);
+        Assert.True(shared.color == Color.white);
+    }
+
+    [Fact]
+    public void The_material_property_makes_a_private_copy_once()
+    {
+        MeshRenderer a = Quad("a");
+        MeshRenderer b = Quad("b");
+        b.sharedMaterial = a.sharedMaterial;
+        Material own = a.material!;
+        own.color = Color.red;
+        Assert.NotSame(b.sharedMaterial, own);
+        Assert.Same(own, a.material);
+        Assert.True(b.sharedMaterial!.color == Color.white);
+    }
+
+    [Fact]
+    public void Global_shader_vectors_and_property_ids()
+    {
+        int id = Shader.PropertyToID("_RealTime");
+        Assert.Equal(id, Shader.PropertyToID("_RealTime"));
+        Assert.NotEqual(id, Shader.PropertyToID("_Other"));
+        Shader.SetGlobalVector(id, new Vector4(1, 2, 3, 4));
+        Assert.True(Shader.GetGlobalVector("_RealTime") == new Vector4(1, 2, 3, 4));
+        Assert.Equal("_RealTime", Shader.IdToName(id));
+    }
+}

@@ -1,0 +1,129 @@
+using Engine;
+
+namespace Engine.Tests;
+
+public sealed class TransformTests : EngineTest
+{
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True((expected - actual).magnitude < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void World_values_compose_through_the_parent()
+    {
+        var parent = new GameObject("p").transform;
+        parent.position = new Vector3(10, 0, 0);
+        parent.rotation = Quaternion.Euler(0, 90, 0);
+        parent.localScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c").transform;
+        child.SetParent(parent, false);
+        child.localPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(12, 0, 0), child.position);
+        Near(Vector3.right, child.forward);
+        Near(new Vector3(2, 2, 2), child.lossyScale);
+        Near(new Vector3(0, 0, 1), parent.InverseTransformPoint(child.position));
+        Near(new Vector3(12, 0, 0), parent.TransformPoint(new Vector3(0, 0, 1)));
+        Near(Vector3.right, parent.TransformDirection(Vector3.forward));
+        Near(new Vector3(2, 0, 0), parent.TransformVector(Vector3.forward));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SetParent_keeps_world_or_local_placement(bool worldPositionStays)
+    {
+        var parent = new GameObject("p").transform;
+        parent.position = new Vector3(5, 0, 0);
+        parent.rotation = Quaternion.Euler(0, 0, 90);
+        var child = new GameObject("c").transform;
+        child.position = new Vector3(1, 1, 1);
+        child.SetParent(parent, worldPositionStays);
+        if (worldPositionStays)
+        {
+            Near(new Vector3(1, 1, 1), child.position);
+            Assert.True(child.rotation == Quaternion.identity);
+        }
+        else
+        {
+            Near(new Vector3(1, 1, 1), child.localPosition);
+        }
+        Assert.Same(parent, child.parent);
+        Assert.Same(parent, child.root);
+        Assert.DoesNotContain(child.gameObject, SceneManager.GetActiveScene().GetRootGameObjects());
+    }
+
+    [Fact]
+    public void Children_keep_their_order_and_sibling_indices()
+    {
+        var root = new GameObject("root").transform;
+        Transform[] kids = Enumerable.Range(0, 3).Select(i => new GameObject("k" + i).transform).ToArray();
+        foreach (Transform k in kids)
+        {
+            k.SetParent(root);
+        }
+        kids[2].SetAsFirstSibling();
+        Assert.Equal(new[] { "k2", "k0", "k1" }, root.Cast<Transform>().Select(t => t.name));
+        Assert.Equal(0, kids[2].GetSiblingIndex());
+        kids[2].SetSiblingIndex(5);
+        Assert.Equal(2, kids[2].GetSiblingIndex());
+        Assert.Equal(3, root.childCount);
+        Assert.Same(kids[1], root.GetChild(1));
+    }
+
+    [Fact]
+    public void Find_by_path_and_by_name()
+    {
+        var root = new GameObject("Root").transform;
+        var panel = new GameObject("Panel").transform;
+        panel.SetParent(root);
+        var button = new GameObject("Button").transform;
+        button.SetParent(panel);
+        Assert.Same(button, root.Find("Panel/Button"));
+        Assert.Null(root.Find("Button"));
+        Assert.Same(button, root.FindDeep("Button"));
+        Assert.Same(button.gameObject, GameObject.Find("Root/Panel/Button"));
+        Assert.Same(button.gameObject, GameObject.Find("Button"));
+        panel.gameObject.SetActive(false);
+        Assert.Null(GameObject.Find("Button"));
+        Assert.Same(button, root.Find("Panel/Button"));
+    }
+
+    [Fact]
+    public void A_transform_cannot_become_its_own_descendant()
+    {
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b").transform;
+        b.SetParent(a);
+        a.SetParent(b);
+        Assert.Null(a.parent);
+        Assert.Same(a, b.parent);
+    }
+
+    [Fact]
+    public void Components_are_found_in_children_and_parents()
+    {
+        Probe top = MakeProbe("top");
+        var mid = new GameObject("mid");
+        mid.transform.SetParent(top.transform);
+        Probe bottom = MakeProbe("bottom");
+        bottom.transform.SetParent(mid.transform);
+        Assert.Same(top, mid.GetComponentInParent<Probe>());
+        Assert.Same(top, top.GetComponentInChildren<Probe>());
+        Assert.Equal(2, top.GetComponentsInChildren<Probe>().Length);
+        bottom.gameObject.SetActive(false);
+        Assert.Single(top.GetComponentsInChildren<Probe>());
+        Assert.Equal(2, top.GetComponentsInChildren<Probe>(includeInactive: true).Length);
+        Assert.Same(bottom, bottom.gameObject.GetComponent("Probe"));
+    }
+
+    [Fact]
+    public void Rotate_and_LookAt()
+    {
+        var t = new GameObject("t").transform;
+        t.Rotate(0, 90, 0);
+        Near(Vector3.right, t.forward);
+        t.LookAt(new Vector3(0, 0, -5));
+        Near(Vector3.back, t.forward);
+        t.eulerAngles = new Vector3(0, 45, 0);
+        Assert.Equal(45f, t.localEulerAngles.y, 3);
+    }
+}

@@ -1,0 +1,72 @@
+using Lunex;
+using Scripting.Tests.Support;
+
+namespace Scripting.Tests;
+
+[LuaBinder(5)]
+public static class DiscoveredBinder
+{
+    public static Action<LuaState>[] GetBindList() => new[] { LuaRegistration.Type<Counter>("Discovered.Counter") };
+}
+
+public class ObjectLifetimeTests
+{
+    [Fact]
+    public void Binder_classes_are_found_when_no_list_is_given()
+    {
+        using var server = new LuaSvr();
+        server.init(null, null);
+        while (!server.inited)
+        {
+            server.Step();
+        }
+        Assert.Equal(3.0, server.mainState!.doString("return Discovered.Counter(3).count"));
+        server.Close();
+    }
+
+    [Fact]
+    public void Objects_collected_by_the_interpreter_free_their_slots()
+    {
+        using var host = new ScriptHost(LuaRegistration.Type<Counter>("Counter"));
+        host.Eval("for i = 1, 500 do local c = Counter(i) end collectgarbage() collectgarbage()");
+        Assert.True(host.State.Objects.Count < 50, host.State.Objects.Count + " objects still held");
+        Assert.Equal(500.0, host.Eval("local last for i = 1, 500 do last = Counter(i) end collectgarbage() return last.count"));
+    }
+
+    [Fact]
+    public void Native_calls_from_a_coroutine_can_call_back_into_the_scripts()
+    {
+        using var host = new ScriptHost(LuaRegistration.Type<Counter>("Counter"));
+        Assert.Equal(new object?[] { true, 3.0, "after" }, host.Eval(@"
+            local co = coroutine.create(function()
+              local r = Counter.Apply(function(a, b) return a + b end, 1, 2)
+              coroutine.yield(r)
+              return 'after'
+            end)
+            local ok, r = coroutine.resume(co)
+            local _, after = coroutine.resume(co)
+            return ok, r, after"));
+    }
+
+    [Fact]
+    public void Yielding_across_a_native_call_is_a_reported_error_not_a_crash()
+    {
+        using var host = new ScriptHost(LuaRegistration.Type<Counter>("Counter"));
+        object? result = host.Run(@"
+            local co = coroutine.wrap(function() return Counter.Apply(function() coroutine.yield(1) return 5 end, 0, 0) end)
+            return co()");
+        Assert.Equal(0.0, result);
+        Assert.Contains(host.Errors, e => e.Contains("yield"));
+    }
+
+    [Fact]
+    public void Endless_recursion_through_native_calls_is_a_reported_error_not_a_crash()
+    {
+        using var host = new ScriptHost(LuaRegistration.Type<Counter>("Counter"));
+        host.Run(@"
+            local function deeper(a, b) return Counter.Apply(deeper, a + 1, b) end
+            return deeper(0, 0)");
+        Assert.Contains(host.Errors, e => e.Contains("stack overflow"));
+        Assert.Equal(2.0, host.Eval("return 1 + 1"));
+    }
+}
