@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Sockets;
 
 namespace GameFrameWork.Quorvel;
@@ -40,8 +39,6 @@ public class SocketThread
     /// <summary>Platform socket error code that the threads ignore.</summary>
     public const int IgnoredSocketError = 9999;
 
-    /// <summary>The clock of the background limit, in 100 ns ticks; readable from any thread.</summary>
-    internal static Func<long> NowTicks = () => Stopwatch.GetTimestamp() * TimeSpan.TicksPerSecond / Stopwatch.Frequency;
 
     private SocketConnection? _owner;
     private int _state = SocketThreadState.INIT;
@@ -352,6 +349,9 @@ public class SocketThread
             Disconnect(true, true, SocketEvent.SOCKET_ERROR_RECEIVE_UNCATCH_ERROR);
         }
     }
+
+    /// <summary>The engine's clock in 100 ns ticks (it may be read from any thread).</summary>
+    private static long NowTicks() => (long)(Engine.Time.clock.Now * TimeSpan.TicksPerSecond);
 
     private static void Sleep(CancellationToken token, int milliseconds)
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using DevServer.Game;
+using Engine;
 using GameFrameWork.Quorvel;
 
 namespace GameFrameWork.Tests.Net.Support;
@@ -14,21 +15,22 @@ internal sealed class NetScope : IDisposable
 {
     private readonly TempStore _store;
     private readonly MainThreadScope _mainThread;
-    private readonly (int, int, int, int, long, Func<long>) _savedThread;
+    private readonly (int, int, int, int, long) _savedThread;
+    private readonly ManualClock _clock = new(1000);
+    private readonly EngineLoop _loop;
     private readonly (int, int) _savedLimits;
-    private long _ticks = 1_000_000_000L;
 
     public NetScope(bool startServer = true)
     {
         _store = new TempStore();
         _mainThread = new MainThreadScope();
         _savedThread = (SocketThread.SendPassSleep, SocketThread.StepSleep, SocketThread.NotConnectedSleep,
-            SocketThread.MaxSendCalls, SocketThread.BackgroundLimitTicks, SocketThread.NowTicks);
+            SocketThread.MaxSendCalls, SocketThread.BackgroundLimitTicks);
         _savedLimits = (SocketConnection.MaxReplyFrameLength, SocketConnection.MaxInflatedBodyLength);
         SocketThread.SendPassSleep = 1;
         SocketThread.StepSleep = 1;
         SocketThread.NotConnectedSleep = 1;
-        SocketThread.NowTicks = () => Interlocked.Read(ref _ticks);
+        _loop = new EngineLoop(_clock, new NullBackend());
         SocketConnection.ResetForTests();
         AppFrame.ResetForTests();
         ServerTimeManager.ResetForTests();
@@ -63,8 +65,8 @@ internal sealed class NetScope : IDisposable
         return this;
     }
 
-    /// <summary>Moves the background clock of the receive thread.</summary>
-    public void AdvanceClock(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+    /// <summary>Moves the engine's clock, which the receive thread's background limit reads.</summary>
+    public void AdvanceClock(TimeSpan by) => _clock.Advance(by.TotalSeconds);
 
     /// <summary>One frame's dispatch.</summary>
     public void Pump() => Connection.DispatchResponse();
@@ -124,11 +126,12 @@ internal sealed class NetScope : IDisposable
         SocketConnection.ResetForTests();
         _server?.Stop();
         (SocketThread.SendPassSleep, SocketThread.StepSleep, SocketThread.NotConnectedSleep,
-            SocketThread.MaxSendCalls, SocketThread.BackgroundLimitTicks, SocketThread.NowTicks) = _savedThread;
+            SocketThread.MaxSendCalls, SocketThread.BackgroundLimitTicks) = _savedThread;
         (SocketConnection.MaxReplyFrameLength, SocketConnection.MaxInflatedBodyLength) = _savedLimits;
         AppFrame.ResetForTests();
         ServerTimeManager.ResetForTests();
         SocketRequestManager.instance.Reset();
+        _loop.Dispose();
         _mainThread.Dispose();
         _store.Dispose();
     }
