@@ -1,0 +1,102 @@
+namespace Engine;
+
+/// <summary>A box in the object's own space (<see cref="center"/>, <see cref="size"/>); a size of 0 on an axis makes it flat.</summary>
+public sealed class BoxCollider : Collider
+{
+    [SerializeField] private Vector3 _center = Vector3.zero;
+    [SerializeField] private Vector3 _size = Vector3.one;
+
+    public Vector3 center
+    {
+        get => _center;
+        set => _center = value;
+    }
+
+    public Vector3 size
+    {
+        get => _size;
+        set => _size = value;
+    }
+
+    public override Bounds bounds
+    {
+        get
+        {
+            Matrix4x4 m = transform.localToWorldMatrix;
+            Vector3 e = _size * 0.5f;
+            var b = new Bounds(m.MultiplyPoint3x4(_center), Vector3.zero);
+            for (int i = 0; i < 8; i++)
+            {
+                b.Encapsulate(m.MultiplyPoint3x4(_center + new Vector3((i & 1) == 0 ? -e.x : e.x, (i & 2) == 0 ? -e.y : e.y, (i & 4) == 0 ? -e.z : e.z)));
+            }
+            return b;
+        }
+    }
+
+    /// <summary>Slab test in the box's own space; the distance is measured along the world ray.</summary>
+    public override bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
+    {
+        hitInfo = default;
+        Matrix4x4 toLocal = transform.worldToLocalMatrix;
+        Vector3 o = toLocal.MultiplyPoint3x4(ray.origin);
+        Vector3 d = toLocal.MultiplyVector(ray.direction);
+        Vector3 min = _center - Abs(_size) * 0.5f, max = _center + Abs(_size) * 0.5f;
+        float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
+        int hitAxis = -1;
+        float hitSign = 0f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = o[axis], da = d[axis], lo = min[axis], hi = max[axis];
+            if (MathF.Abs(da) < 1e-12f)
+            {
+                // Parallel to the slab: inside it (with a little room for flat boxes) or a miss.
+                float slack = (hi - lo) <= 0f ? 1e-5f : 0f;
+                if (oa < lo - slack || oa > hi + slack)
+                {
+                    return false;
+                }
+                continue;
+            }
+            float t1 = (lo - oa) / da, t2 = (hi - oa) / da;
+            float sign = -1f;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+                sign = 1f;
+            }
+            if (t1 > tMin)
+            {
+                tMin = t1;
+                hitAxis = axis;
+                hitSign = sign;
+            }
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax + 1e-6f)
+            {
+                return false;
+            }
+        }
+        float tLocal = tMin >= 0f ? tMin : tMax;
+        if (tLocal < 0f || float.IsInfinity(tLocal))
+        {
+            return false;
+        }
+        Vector3 localPoint = o + d * tLocal;
+        Vector3 worldPoint = transform.localToWorldMatrix.MultiplyPoint3x4(localPoint);
+        float distance = Vector3.Dot(worldPoint - ray.origin, ray.direction);
+        if (distance > maxDistance)
+        {
+            return false;
+        }
+        Vector3 n = Vector3.zero;
+        if (hitAxis >= 0)
+        {
+            n[hitAxis] = hitSign;
+            n = transform.TransformDirection(n).normalized;
+        }
+        hitInfo = new RaycastHit { point = worldPoint, normal = n, distance = distance, collider = this };
+        return true;
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.x), MathF.Abs(v.y), MathF.Abs(v.z));
+}
