@@ -14,6 +14,10 @@ public class ServerTimeManager
     private bool _isSending = true;
     private readonly Dictionary<string, Action<object?>> _timeCountAction = new();
     private readonly Dictionary<string, object?> _timeCountParm = new();
+    private readonly Kelmo_Timer.Handle _timeHandler = new();
+
+    /// <summary>Seconds of unscaled time between two ticks.</summary>
+    public static float TickInterval = 1f;
 
     /// <summary>How long (milliseconds) without an update before the scripts are asked for one.</summary>
     public uint updateTime = 15000;
@@ -29,6 +33,17 @@ public class ServerTimeManager
 
     /// <summary>Milliseconds of unscaled frame time since the last update, truncated toward zero.</summary>
     internal int passUpdateTime => (int)((TimeUtil.unscaledTime - _lastUpdateClientTime) * 1000.0);
+
+    /// <summary>
+    /// (Re)starts the tick: cancels the clock's own timer event, then schedules <see cref="TimeCount"/>
+    /// every second of unscaled time without end. Start-up calls it once, after a restart has cancelled
+    /// every timer event.
+    /// </summary>
+    public void InitTime()
+    {
+        _timeHandler.Cancel();
+        Kelmo_Timer.In(TickInterval, TimeCount, -1, _timeHandler, true);
+    }
 
     /// <summary>Clears the pending request; a positive time becomes the server time as of this frame.</summary>
     public void UpdateTime(double time)

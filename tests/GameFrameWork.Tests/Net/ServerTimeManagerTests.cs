@@ -108,4 +108,42 @@ public class ServerTimeManagerTests
         clock.TimeCount();
         Assert.Single(requests);
     }
+
+    [Fact]
+    public void TheTickRunsEverySecondOfUnscaledTimeAndInitTimeRestartsItWithoutDoubling()
+    {
+        using var scope = new NetScope(startServer: false);
+        Kelmo_Timer.ResetForTests();
+        try
+        {
+            var ticks = new List<double>();
+            ServerTimeManager.instance.AddTimeCountEvent("count", _ => ticks.Add(Engine.Time.unscaledTimeAsDouble), null);
+            Engine.Time.timeScale = 0f;
+            scope.Frames(1, 0.25);
+            double start = Engine.Time.unscaledTimeAsDouble;
+
+            ServerTimeManager.instance.InitTime();
+            scope.Frames(8, 0.25);
+            ServerTimeManager.instance.InitTime();
+            scope.Frames(8, 0.25);
+
+            Assert.Equal([1.0, 2.0, 3.0, 4.0], ticks.Select(t => Math.Round(t - start, 2)));
+        }
+        finally
+        {
+            Kelmo_Timer.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void TheTickWritesTheKeptLog()
+    {
+        using var scope = new NetScope(startServer: false);
+        LogManager.instance.LogWarning("kept");
+        Assert.True(LogManager.instance.isNeedWriteLog);
+
+        ServerTimeManager.instance.TimeCount();
+
+        Assert.False(LogManager.instance.isNeedWriteLog);
+    }
 }

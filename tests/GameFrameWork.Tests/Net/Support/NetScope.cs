@@ -68,6 +68,9 @@ internal sealed class NetScope : IDisposable
     /// <summary>Moves the engine's clock, which the receive thread's background limit reads.</summary>
     public void AdvanceClock(TimeSpan by) => _clock.Advance(by.TotalSeconds);
 
+    /// <summary>Runs engine frames of <paramref name="seconds"/> each on the scope's clock.</summary>
+    public void Frames(int count, double seconds) => _loop.RunFrames(count, seconds);
+
     /// <summary>One frame's dispatch.</summary>
     public void Pump() => Connection.DispatchResponse();
 
