@@ -12,9 +12,16 @@ public class DispatchTests
     [Fact]
     public void AtMostThirtyItemsAreHandedOutAFrame()
     {
-        using var scope = new NetScope(startServer: false);
+        using var scope = new NetScope();
+        scope.ConnectAndWaitWithoutHandlers();
+        int next = 0;
+        scope.Server.Handle(1, 1, _ => DevServer.Game.ServerReply.Text((++next).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         List<Instruction> got = scope.Receive(1, 1);
-        Feed(scope, Enumerable.Range(1, 45).Select(sn => Frames.Reply(sn, sn.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray());
+        for (int i = 0; i < 45; i++)
+        {
+            AppFrame.instance.SimpleInstrSend(1, 1, null, null, false, 0);
+        }
+        Eventually.Until(() => scope.Connection.GetResponsesCount == 45, "45 replies queued");
 
         scope.Pump();
         Assert.Equal(30, got.Count);
