@@ -153,9 +153,14 @@ public class DecompressionAndWriteFileUtil : Behaviour
     }
 
     /// <summary>Reads a downloaded file from an absolute path on the worker, then decodes and stores it.</summary>
-    public void CopyDecompressFile(string persistentFilePath, ResVO resVO, bool isWriteVersionNow, bool isDynamicRes, Action<string, ResVO?>? completeBack)
+    public void CopyDecompressFile(string persistentFilePath, ResVO resVO, bool isWriteVersionNow, bool isDynamicRes, Action<string, ResVO?>? completeBack) =>
+        CopyDecompressFile(persistentFilePath, resVO, isWriteVersionNow, isDynamicRes, completeBack, null);
+
+    /// <summary>The same, answering a refused file through <paramref name="errorBack"/>.</summary>
+    internal void CopyDecompressFile(string persistentFilePath, ResVO resVO, bool isWriteVersionNow, bool isDynamicRes,
+        Action<string, ResVO?>? completeBack, Action<string, ResVO?>? errorBack)
     {
-        FileHandleVO item = CreateFileVO(resVO, isWriteVersionNow, completeBack, null);
+        FileHandleVO item = CreateFileVO(resVO, isWriteVersionNow, completeBack, errorBack);
         item.persistentFilePath = persistentFilePath ?? "";
         item.isDynamicRes = isDynamicRes;
         if (resVO != null && resVO.isCustomAsset)
