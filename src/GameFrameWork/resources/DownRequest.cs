@@ -113,6 +113,9 @@ public class DownRequest
         }
     }
 
+    /// <summary>More than <see cref="STALL_SECONDS"/> have passed since the progress last changed.</summary>
+    internal static bool IsStalled(float now, float lastUpdateTime) => now - lastUpdateTime > STALL_SECONDS;
+
     private void DiscardHttp()
     {
         HttpRequest? http = _http;
@@ -148,7 +151,7 @@ public class DownRequest
                 {
                     _lastUpdateTime = now;
                 }
-                if (now - _lastUpdateTime > STALL_SECONDS)
+                if (IsStalled(now, _lastUpdateTime))
                 {
                     stalled = true;
                     break;

@@ -108,16 +108,11 @@ public class ResManager
                 action?.Invoke(true, size);
             }, error =>
             {
-                string text = error == null ? "" : "versionTime:" + error;
-                SendUpdateError(text.Contains("Unable to resolve host", StringComparison.Ordinal) ? SocketEvent.HTTP_NET_DNS_ERROR_VERSION_TXT : text);
+                SendUpdateError(ListErrorCode(error == null ? "" : "versionTime:" + error));
             });
         }, error =>
         {
-            string text = error == null ? "" : "version:" + error;
-            string code = text.Contains("Unable to resolve host", StringComparison.Ordinal) ? SocketEvent.HTTP_NET_DNS_ERROR_VERSION_TIME
-                : text.Contains("Connection time out", StringComparison.Ordinal) ? SocketEvent.HTTP_TIME_OUT_ERROR_VERSION_TIME
-                : text;
-            SendUpdateError(code);
+            SendUpdateError(StampErrorCode(error == null ? "" : "version:" + error));
         });
     }
 
@@ -227,6 +222,16 @@ public class ResManager
         _errorAction = null;
         _checkUrl = "";
     }
+
+    /// <summary>The "GAME_UPDATE_ERROR" argument for a failed stamp fetch ("version:" + error text).</summary>
+    internal static string StampErrorCode(string text) =>
+        text.Contains("Unable to resolve host", StringComparison.Ordinal) ? SocketEvent.HTTP_NET_DNS_ERROR_VERSION_TIME
+        : text.Contains("Connection time out", StringComparison.Ordinal) ? SocketEvent.HTTP_TIME_OUT_ERROR_VERSION_TIME
+        : text;
+
+    /// <summary>The "GAME_UPDATE_ERROR" argument for a failed list fetch ("versionTime:" + error text).</summary>
+    internal static string ListErrorCode(string text) =>
+        text.Contains("Unable to resolve host", StringComparison.Ordinal) ? SocketEvent.HTTP_NET_DNS_ERROR_VERSION_TXT : text;
 
     private static void SendUpdateError(string code) =>
         EventManager.instance.SendEvent(GameEventType.GAME_UPDATE_ERROR, null, new object?[] { code });
