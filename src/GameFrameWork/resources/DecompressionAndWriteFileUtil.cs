@@ -227,7 +227,7 @@ public class DecompressionAndWriteFileUtil : Behaviour
     /// <summary>Handles everything queued for the worker on the calling thread (a test switch).</summary>
     internal static void RunWorkerPassesForTests()
     {
-        while (RunPass(CancellationToken.None) != PassResult.Idle)
+        while (RunPass(CancellationToken.None) == PassResult.Worked)
         {
         }
     }

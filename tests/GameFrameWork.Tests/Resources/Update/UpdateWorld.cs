@@ -33,6 +33,7 @@ internal sealed class UpdateWorld : IDisposable
         DynamicDownManager.IdleSleepMs = 1;
         DynamicDownManager.RetrySleepMs = 1;
         UnCompressFile.instance.SetText(NoCompress);
+        PersistentFileUtil.InitDirectory();
         UpdateHooks.sendReport = r => Reports.Add(r);
         UpdateHooks.sendDownSpeedReport = t => SpeedReports.Add(t);
         UpdateHooks.restartGame = () => Restarts++;
