@@ -285,7 +285,7 @@ public class DynamicDownManager
             {
                 Directory.CreateDirectory(folder);
             }
-            file = new FileStream(target, FileMode.CreateNew, FileAccess.Write);
+            file = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
             long total = 0;
             if (!_isEnd)
             {
