@@ -41,7 +41,7 @@ public sealed class SingleFileDownloadTests : IDisposable
 
     /// <summary>Where the server holds an on-demand zipped bundle.</summary>
     private static string ServedPath(ResVO bundle) =>
-        ServedPath(bundle);
+        new ServerSite("1.0.1").ServerPath(new ServerSite.Entry(bundle.name, bundle.guidName, Array.Empty<byte>(), true, true, false, bundle.abHashStr));
 
     private void Pump(Func<bool> done) => Assert.True(_w.RunUntil(() =>
     {
