@@ -106,7 +106,7 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
             response.StatusCode = StatusCodes.Status405MethodNotAllowed;
             return;
         }
-        string? file = Resolve(Uri.UnescapeDataString(path));
+        string? file = Resolve(path);
         if (file == null || !File.Exists(file))
         {
             response.StatusCode = StatusCodes.Status404NotFound;
