@@ -8,6 +8,7 @@ local cjson = require "cjson"
 local LuaManager = GameFrameWork.LuaManager
 local EventManager = GameFrameWork.EventManager
 local LogManager = GameFrameWork.LogManager
+local HotUpdate = require "LuaScript/Update/HotUpdate.lua"
 
 local function log(text)
     LogManager.instance:LogNormal("[GameLuaMain] " .. text)
@@ -142,6 +143,9 @@ function GameMain.Start()
     log("Start: the scripts own the game")
     LuaManager.fixUpdateEnabled = true
     LuaManager.lateUpdateEnabled = true
+    HotUpdate.Run(function(updated)
+        log(updated and "running the updated content" or "running the installed content")
+    end)
 end
 
 function main()

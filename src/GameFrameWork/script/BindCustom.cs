@@ -35,6 +35,10 @@ public static class BindCustom
 
         // Resource loading and update
         LuaRegistration.Type<GameVersion>("GameFrameWork.GameVersion"),
+        LuaRegistration.Type<ResManager>("GameFrameWork.ResManager"),
+        LuaRegistration.Type<AsynProgressVO>("GameFrameWork.AsynProgressVO"),
+        LuaRegistration.Type<AsynErrorVO>("GameFrameWork.AsynErrorVO"),
+        LuaRegistration.Type<ResCompleteVO>("GameFrameWork.ResCompleteVO"),
 
         // Networking and platform services
         LuaRegistration.Type<ResponseType>("GameFrameWork.Quorvel.ResponseType"),
