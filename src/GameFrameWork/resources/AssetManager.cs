@@ -345,6 +345,7 @@ public static partial class AssetManager
         _abAdapter.DestroyAll();
         _abAdapter.Init();
         _abAdapter.isSyncLoadAB = true;
+        _loadAsynAB.ResetForTests();
         _mainAllfest = null;
         _streamingAssets = null;
         package_version = "";

@@ -20,6 +20,9 @@ public class LoadAsynAB
     /// <summary>The decodes in progress, by file name.</summary>
     internal IReadOnlyDictionary<string, CompressVO> compressList => _compressvoList;
 
+    /// <summary>Forgets the pending decodes (a new process, for tests).</summary>
+    internal void ResetForTests() => _compressvoList.Clear();
+
     public void JLoadAsynFromFile(string pathName, Action<object?, object?>? action, object? parm, bool isABPackage, int backgrounpIndex)
     {
         string p = ResourcePaths.JoinWhenMissing(pathName);
