@@ -346,6 +346,7 @@ public static partial class AssetManager
         _abAdapter.Init();
         _abAdapter.isSyncLoadAB = true;
         _loadAsynAB.ResetForTests();
+        _loadResources.ResetForTests();
         _mainAllfest = null;
         _streamingAssets = null;
         package_version = "";

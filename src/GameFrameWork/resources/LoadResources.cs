@@ -13,6 +13,9 @@ public class LoadResources
     private readonly Dictionary<string, object?> _loadList = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, Dictionary<string, EngineObject>> _loadLists = new(StringComparer.Ordinal);
 
+    /// <summary>Forgets the cached objects (a new process, for tests).</summary>
+    internal void ResetForTests() => _loadList.Clear();
+
     /// <summary>One asset of a full resource path; null (logged) when the built-in folders lack it.</summary>
     public object? LoadResource(string path, Action<object?, object?>? action, object? parm)
     {
