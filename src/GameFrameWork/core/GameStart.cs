@@ -1,5 +1,6 @@
 using Engine;
 using GameFrameWork;
+using GameFrameWork.Quorvel;
 using Lunex;
 
 /// <summary>
@@ -99,6 +100,7 @@ public class GameStart : Behaviour
         LuaManager.isShowLog = isShowLog;
         LuaManager.isGuid = isGuid;
         LuaManager.isWorldNetwork = isWorldNetwork;
+        ServerTimeManager.instance.InitTime();
         DontDestroyOnLoad(gameObject);
         GameObject? uiRoot = GameObject.Find("UI Root");
         if (uiRoot)
@@ -247,13 +249,16 @@ public class GameStart : Behaviour
         if (update != null)
         {
             float milliseconds = Time.unscaledDeltaTime * 1000f;
-            // The server time is 0 until the server clock gives one.
-            CallAndRelease(update, (int)milliseconds, escapeReleased, 0d);
+            CallAndRelease(update, (int)milliseconds, escapeReleased, ServerTimeManager.instance.curTime);
         }
-        if (_checkSocketState >= 1)
+        if (_checkSocketState < 1)
         {
-            // Nothing is queued for dispatch while no game-server connection exists.
-            bool flag = ReturnFlag(_checkSocketState, queuedReplies: 0);
+            SocketConnection.instance.DispatchResponse();
+        }
+        else
+        {
+            // The first frame after a return reports it instead of dispatching; the next frame dispatches.
+            bool flag = ReturnFlag(_checkSocketState, SocketConnection.instance.GetResponsesCount);
             EventManager.instance.SendEvent(GameEventType.ON_APPLICATION_PAUSE, null, new object?[] { false, flag });
             _checkSocketState = 0;
         }
@@ -277,6 +282,7 @@ public class GameStart : Behaviour
 
     public override void OnApplicationPause(bool pause)
     {
+        SocketConnection.instance.backType = pause;
         if (pause)
         {
             EventManager.instance.SendEvent(GameEventType.ON_APPLICATION_PAUSE, null, new object?[] { true });
@@ -298,10 +304,17 @@ public class GameStart : Behaviour
             Destroy(fpsCounter!);
         }
         Engine.Debug.Log("GameStart OnDestroy----------------------");
+        GameCommandBase.Destroy();
+        AppFrame.instance.InitGame();
+        SocketConnection.instance.ClearEvent();
+        SocketConnection.instance.Disconnect(false, true, 0);
     }
 
     public override void OnApplicationQuit()
     {
+        Engine.Debug.Log("Socket数据资源清理----------------------");
+        SocketConnection.instance.ClearEvent();
+        SocketConnection.instance.Disconnect(false, true, 0);
         EventManager.instance.SendEvent(GameEventType.APPLICATION_QUIT, null, Array.Empty<object?>());
     }
 

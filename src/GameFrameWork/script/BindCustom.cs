@@ -32,6 +32,11 @@ public static class BindCustom
         LuaRegistration.Type<CommomCompare>("GameFrameWork.CommomCompare"),
         LuaRegistration.Type<FormulaRule>("FormulaRule"),
         LuaRegistration.Type<LogManager>("GameFrameWork.LogManager"),
+        LuaRegistration.Type<Instruction>("GameFrameWork.Instruction"),
+        LuaRegistration.Type<AppFrame>("GameFrameWork.AppFrame"),
+        LuaRegistration.Type<CommandBase>("GameFrameWork.CommandBase"),
+        LuaRegistration.Type<GameCommandBase>("GameCommandBase"),
+        LuaRegistration.Type<GameLuaCommand>("GameLuaCommand"),
 
         // Resource loading and update
         LuaRegistration.Type<GameVersion>("GameFrameWork.GameVersion"),
@@ -39,6 +44,13 @@ public static class BindCustom
         // Networking and platform services
         LuaRegistration.Type<ResponseType>("GameFrameWork.Quorvel.ResponseType"),
         LuaRegistration.Type<SocketStream>("GameFrameWork.Quorvel.SocketStream"),
+        LuaRegistration.Type<SocketConnection>("GameFrameWork.Quorvel.SocketConnection"),
+        LuaRegistration.Type<SocketEvent>("GameFrameWork.Quorvel.SocketEvent"),
+        LuaRegistration.Type<SocketClientVO>("GameFrameWork.Quorvel.SocketClientVO"),
+        LuaRegistration.Type<ProtocolEvent>("GameFrameWork.Quorvel.ProtocolEvent"),
+        LuaRegistration.Type<Response>("GameFrameWork.Quorvel.Response"),
+        LuaRegistration.Type<ServerTimeManager>("GameFrameWork.ServerTimeManager"),
+        LuaRegistration.Type(typeof(GameServerAddress), "GameFrameWork.Quorvel.GameServerAddress"),
 
         // Base library
         LuaRegistration.Type<string>("System.String"),
