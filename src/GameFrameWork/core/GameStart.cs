@@ -91,14 +91,18 @@ public class GameStart : Behaviour
             return;
         }
         _isInit = true;
+        StreamingFileUtil.InitStreamPath();
+        PersistentFileUtil.InitPersistentPath();
         LocalData.data.InitData();
         LuaManager.DestoryLua();
+        PathData.Init();
         _shaderPropertyId ??= new[] { Shader.PropertyToID(REAL_TIME_PROPERTY) };
         PoolManager.instance.ClearPool();
         LuaManager.isDebugDevelop = isDebugDevelop;
         LuaManager.isShowLog = isShowLog;
         LuaManager.isGuid = isGuid;
         LuaManager.isWorldNetwork = isWorldNetwork;
+        GameVersion.instance.InitGameVersionConfig(false);
         DontDestroyOnLoad(gameObject);
         GameObject? uiRoot = GameObject.Find("UI Root");
         if (uiRoot)
@@ -144,8 +148,18 @@ public class GameStart : Behaviour
         DecompressPackageCall();
     }
 
-    /// <summary>The content is in place: the interpreter starts.</summary>
-    internal void DecompressPackageCall() => LuaManager.InitLua(OnInitLua);
+    /// <summary>
+    /// The content is in place: a new installation records the packaged version stamp as the
+    /// installed one, then the interpreter starts.
+    /// </summary>
+    internal void DecompressPackageCall()
+    {
+        if (!PredefineUtil.IS_RESOURCES && GameVersion.instance._isNewApp)
+        {
+            PersistentFileUtil.WriteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME, GameVersion.instance.resVersionTime);
+        }
+        LuaManager.InitLua(OnInitLua);
+    }
 
     /// <summary>The interpreter is ready: runs the entry script and keeps the main table it yields.</summary>
     internal void OnInitLua()
@@ -250,6 +264,7 @@ public class GameStart : Behaviour
             // The server time is 0 until the server clock gives one.
             CallAndRelease(update, (int)milliseconds, escapeReleased, 0d);
         }
+        ThreadMonoBehavior.StaticUpdate();
         if (_checkSocketState >= 1)
         {
             // Nothing is queued for dispatch while no game-server connection exists.
@@ -298,6 +313,7 @@ public class GameStart : Behaviour
             Destroy(fpsCounter!);
         }
         Engine.Debug.Log("GameStart OnDestroy----------------------");
+        ThreadMonoBehavior.DestroyThread();
     }
 
     public override void OnApplicationQuit()

@@ -1,5 +1,5 @@
-using System.Collections;
 using Engine;
+using GameFrameWork.Tests.Core;
 using Lunex;
 
 namespace GameFrameWork.Tests.Startup;
@@ -225,12 +225,15 @@ public sealed class GameStartTests : IDisposable
 
     [Theory]
     [InlineData("FixedUpdate", "Update")]
+    [InlineData("Update", "ThreadMonoBehavior")]
+    [InlineData("ThreadMonoBehavior", GameEventType.ON_APPLICATION_PAUSE)]
     [InlineData("Update", GameEventType.ON_APPLICATION_PAUSE)]
     [InlineData(GameEventType.ON_APPLICATION_PAUSE, "LateUpdate")]
     [InlineData("Update", "LateUpdate")]
     public void In_the_frame_after_a_return_the_calls_come_in_the_driver_order(string earlier, string later)
     {
         _scope.StartGame();
+        new GameObject("worker component").AddComponent<Stepper>().onCustomUpdate = _ => Debug.Log("order:ThreadMonoBehavior");
         LuaManager.fixUpdateEnabled = true;
         LuaManager.lateUpdateEnabled = true;
         _scope.Host.Loop.SetPaused(true);
@@ -242,6 +245,7 @@ public sealed class GameStartTests : IDisposable
 
         List<string> frame = _scope.Order().Skip(before).ToList();
         Assert.Single(frame, GameEventType.ON_APPLICATION_PAUSE);
+        Assert.Single(frame, "ThreadMonoBehavior");
         Assert.True(frame.LastIndexOf(earlier) >= 0 && frame.LastIndexOf(earlier) < frame.IndexOf(later), string.Join(",", frame));
     }
 
@@ -290,6 +294,38 @@ public sealed class GameStartTests : IDisposable
     public void The_return_verdict_compares_the_queued_replies_only_after_a_middle_absence(int state, int queued, bool flag)
     {
         Assert.Equal(flag, GameStart.ReturnFlag(state, queued));
+    }
+
+    [Fact]
+    public void A_new_installation_records_the_packaged_version_stamp_and_a_later_start_keeps_the_installed_one()
+    {
+        _scope.Host.World.Builtin("VersionTime.txt", "1.0.5");
+        GameStart first = _scope.StartGame();
+        Assert.True(GameVersion.instance._isNewApp);
+        Assert.Equal("1.0.5", _scope.Host.World.InstalledText("ABAsset/VersionTime.txt"));
+
+        _scope.Host.World.Installed("ABAsset/VersionTime.txt", "1.0.9");
+        EngineObject.Destroy(first.gameObject);
+        _scope.Host.RunFrame();
+        EventManager.instance.Init();
+        _scope.StartGame();
+
+        Assert.False(GameVersion.instance._isNewApp);
+        Assert.Equal("1.0.9", _scope.Host.World.InstalledText("ABAsset/VersionTime.txt"));
+    }
+
+    [Fact]
+    public void Destroying_the_start_up_component_ends_the_worker_thread()
+    {
+        GameStart start = _scope.StartGame();
+        new GameObject("worker component").AddComponent<Stepper>().Subscribe();
+        Assert.NotNull(ThreadMonoBehavior._thread);
+
+        EngineObject.Destroy(start.gameObject);
+        _scope.Host.RunFrame();
+
+        Assert.Null(ThreadMonoBehavior._thread);
+        Assert.Contains("GameStart OnDestroy----------------------", _scope.Host.Lines);
     }
 
     [Fact]
