@@ -1,6 +1,7 @@
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
+using RlFont = Raylib_cs.Font;
 using NumMatrix = System.Numerics.Matrix4x4;
 
 namespace Engine;
@@ -384,7 +385,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private void DrawText(DrawItem item)
     {
         TextRenderer text = item.text!;
-        Font font = Raylib.GetFontDefault();
+        RlFont font = Raylib.GetFontDefault();
         float lineHeight = text.lineHeight;
         float scale = lineHeight / font.BaseSize;
         float spacing = scale;
@@ -441,7 +442,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.SetTexture(0);
     }
 
-    private static float MeasureLine(Font font, string line, float scale, float spacing)
+    private static float MeasureLine(RlFont font, string line, float scale, float spacing)
     {
         float w = 0f;
         int count = 0;

@@ -1,35 +1,139 @@
-using System.Text;
-
 namespace Engine;
 
 /// <summary>
-/// The built-in resource folder of the app package: plain files addressed by their path without
-/// extension ("Version" is &lt;app package&gt;/Resources/Version.txt). Used for the text assets the
-/// application needs before any content bundle is available.
+/// The built-in resource folder of the app package: files addressed by their path without
+/// extension ("Version" is &lt;app package&gt;/Resources/Version.txt, "UI/Alert/GameAlert" is
+/// .../UI/Alert/GameAlert.prefab). Texts and bytes serve the application before any content bundle
+/// is available; <see cref="Load(string, Type?)"/> decodes every other asset kind (templates,
+/// textures with their sprites, materials, fonts, audio) and keeps each decoded asset until
+/// <see cref="UnloadUnusedAssets"/>.
 /// </summary>
 public static class BuiltinResources
 {
+    private static readonly Dictionary<string, DecodedAsset> Decoded = new(StringComparer.Ordinal);
+
     /// <summary>Name of the built-in resource folder inside the app package.</summary>
     public static string FolderName = "Resources";
 
     /// <summary>Extensions a text or byte resource may carry, tried in this order.</summary>
     public static string[] TextExtensions = { ".txt", ".bytes", ".json", ".csv", ".xml", ".lua" };
 
+    /// <summary>Extensions of the other asset kinds, tried after the text ones, in this order.</summary>
+    public static string[] AssetExtensions = { ".prefab", ".png", ".jpg", ".jpeg", ".mat", ".ttf", ".otf", ".wav", ".ogg", ".mp3" };
+
     /// <summary>The folder the resources are read from.</summary>
     public static string Root => Path.Combine(Application.streamingAssetsPath, FolderName);
 
     /// <summary>
-    /// The file of the resource <paramref name="path"/> (no extension), or null when there is none
-    /// or the path would leave the resource folder.
+    /// The text or byte file of the resource <paramref name="path"/> (no extension), or null when there
+    /// is none or the path would leave the resource folder.
     /// </summary>
-    public static string? FindFile(string? path)
+    public static string? FindFile(string? path) => FindFile(path, TextExtensions);
+
+    /// <summary>The bytes of the resource, or null when it is missing or cannot be read.</summary>
+    public static byte[]? LoadBytes(string? path)
+    {
+        string? file = FindFile(path);
+        return file == null ? null : ReadFile(file, path!);
+    }
+
+    /// <summary>The resource as UTF-8 text without a leading byte-order mark, or null when it is missing.</summary>
+    public static string? LoadText(string? path)
+    {
+        byte[]? bytes = LoadBytes(path);
+        return bytes == null ? null : TextAsset.DecodeUtf8(bytes);
+    }
+
+    /// <summary>The resource's main object (any kind), or null when it is missing or does not decode.</summary>
+    public static EngineObject? Load(string? path) => Load(path, null);
+
+    public static T? Load<T>(string? path) where T : EngineObject => Load(path, typeof(T)) as T;
+
+    /// <summary>
+    /// The resource's object of <paramref name="type"/> (null: its main object): a template for
+    /// <see cref="GameObject"/>, a texture or one of its sprites for an image, and so on. Null when no
+    /// file of a fitting kind exists or it does not decode (logged).
+    /// </summary>
+    public static EngineObject? Load(string? path, Type? type)
+    {
+        DecodedAsset? asset = Decode(path, type);
+        return asset == null ? null : AssetDecoder.Pick(asset, type);
+    }
+
+    /// <summary>Every object of the resource: the main object and its sub-assets (an image's sprites); empty when missing.</summary>
+    public static EngineObject[] LoadAll(string? path)
+    {
+        DecodedAsset? asset = Decode(path, null);
+        return asset == null ? Array.Empty<EngineObject>() : asset.all.ToArray();
+    }
+
+    /// <summary>Forgets the decoded resources; objects still referenced stay usable, the next load reads the file again.</summary>
+    public static void UnloadUnusedAssets() => Decoded.Clear();
+
+    private static DecodedAsset? Decode(string? path, Type? type)
+    {
+        string? file = FindFile(path, ExtensionsFor(type));
+        if (file == null)
+        {
+            return null;
+        }
+        if (Decoded.TryGetValue(file, out DecodedAsset? cached))
+        {
+            return cached;
+        }
+        byte[]? data = ReadFile(file, path!);
+        if (data == null)
+        {
+            return null;
+        }
+        SpriteSheet? sheet = null;
+        AssetKind kind = AssetKinds.FromPath(file);
+        if (kind == AssetKind.Texture && File.Exists(file + SpriteSheet.SidecarSuffix))
+        {
+            sheet = SpriteSheet.Parse(File.ReadAllText(file + SpriteSheet.SidecarSuffix), path + SpriteSheet.SidecarSuffix);
+        }
+        DecodedAsset? asset = AssetDecoder.Decode(kind, data, path + Path.GetExtension(file), sheet);
+        if (asset != null)
+        {
+            Decoded[file] = asset;
+        }
+        return asset;
+    }
+
+    private static IEnumerable<string> ExtensionsFor(Type? type)
+    {
+        if (type == null || type == typeof(EngineObject) || type == typeof(object))
+        {
+            return TextExtensions.Concat(AssetExtensions);
+        }
+        if (typeof(GameObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type))
+        {
+            return new[] { Templates.templateFileExtension };
+        }
+        if (typeof(TextAsset).IsAssignableFrom(type))
+        {
+            return TextExtensions;
+        }
+        return AssetExtensions.Where(e => FitsKind(AssetKinds.FromPath(e), type));
+    }
+
+    private static bool FitsKind(AssetKind kind, Type type) => kind switch
+    {
+        AssetKind.Texture => type.IsAssignableFrom(typeof(Texture2D)) || type == typeof(Sprite),
+        AssetKind.Material => type.IsAssignableFrom(typeof(Material)),
+        AssetKind.Font => type.IsAssignableFrom(typeof(Font)),
+        AssetKind.Audio => type.IsAssignableFrom(typeof(AudioClip)),
+        _ => false,
+    };
+
+    private static string? FindFile(string? path, IEnumerable<string> extensions)
     {
         if (string.IsNullOrEmpty(path))
         {
             return null;
         }
         string root = Root;
-        foreach (string extension in TextExtensions)
+        foreach (string extension in extensions)
         {
             string? file = SafePath.Resolve(root, path + extension);
             if (file == null)
@@ -45,14 +149,8 @@ public static class BuiltinResources
         return null;
     }
 
-    /// <summary>The bytes of the resource, or null when it is missing or cannot be read.</summary>
-    public static byte[]? LoadBytes(string? path)
+    private static byte[]? ReadFile(string file, string path)
     {
-        string? file = FindFile(path);
-        if (file == null)
-        {
-            return null;
-        }
         try
         {
             return File.ReadAllBytes(file);
@@ -62,17 +160,5 @@ public static class BuiltinResources
             Debug.LogWarning("Built-in resource " + path + " cannot be read: " + e.Message);
             return null;
         }
-    }
-
-    /// <summary>The resource as UTF-8 text without a leading byte-order mark, or null when it is missing.</summary>
-    public static string? LoadText(string? path)
-    {
-        byte[]? bytes = LoadBytes(path);
-        if (bytes == null)
-        {
-            return null;
-        }
-        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        return Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
     }
 }

@@ -27,6 +27,7 @@ public sealed class EngineLoop : IDisposable
         Application.ResetEvents();
         RenderTexture.active = null;
         MainThread.Capture();
+        ContentResolver.ResetForNewEngine();
         current = this;
         this.backend.Attach(this);
     }

@@ -40,6 +40,27 @@ internal sealed class TemplateReader
         }
     }
 
+    /// <summary>
+    /// A material from its JSON description (the inline-material form of templates); malformed text
+    /// raises <see cref="TemplateFormatException"/>, a bad value inside it is logged and skipped.
+    /// </summary>
+    public static Material ReadMaterial(string json, string source)
+    {
+        JsonElement root = ParseJson(json, source);
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new TemplateFormatException($"{source}: a material is a JSON object.");
+        }
+        try
+        {
+            return new TemplateReader(source).MaterialFromTemplate(root, source);
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException)
+        {
+            throw new TemplateFormatException($"{source}: {e.Message}", e);
+        }
+    }
+
     /// <summary>Builds one object (with its children) under <paramref name="parent"/> or as a root of <paramref name="scene"/>.</summary>
     public GameObject BuildObject(JsonElement node, Transform? parent, Scene? scene)
     {
