@@ -18,6 +18,9 @@ public static class BindCustom
         // Application core and Lua host
         LuaRegistration.Type<ThreadMonoBehavior>("ThreadMonoBehavior"),
         LuaRegistration.Type(typeof(PredefineUtil), "PredefineUtil"),
+        LuaRegistration.Type<CommandBase>("GameFrameWork.CommandBase"),
+        LuaRegistration.Type<AppFrame>("GameFrameWork.AppFrame"),
+        LuaRegistration.Type<Instruction>("GameFrameWork.Instruction"),
         LuaRegistration.Type<GameGlobalData>("GameGlobalData"),
         LuaRegistration.Type<EventManager>("GameFrameWork.EventManager"),
         LuaRegistration.Type<EventData>("GameFrameWork.EventData"),
@@ -44,8 +47,13 @@ public static class BindCustom
         LuaRegistration.Type<GameVersion>("GameFrameWork.GameVersion"),
 
         // Networking and platform services
+        LuaRegistration.Type<SocketConnection>("GameFrameWork.Quorvel.SocketConnection"),
+        LuaRegistration.Type<SocketEvent>("GameFrameWork.Quorvel.SocketEvent"),
+        LuaRegistration.Type<ProtocolEvent>("GameFrameWork.Quorvel.ProtocolEvent"),
         LuaRegistration.Type<ResponseType>("GameFrameWork.Quorvel.ResponseType"),
         LuaRegistration.Type<SocketStream>("GameFrameWork.Quorvel.SocketStream"),
+        LuaRegistration.Type<ServerTimeManager>("GameFrameWork.ServerTimeManager"),
+        LuaRegistration.Type<AndroidBright>("AndroidBright"),
 
         // Base library
         LuaRegistration.Type<string>("System.String"),

@@ -117,5 +117,9 @@ internal sealed class ScriptHostScope : IDisposable
         LuaManager.maxBgTimeout = 300f;
         LuaManager.socketResponseCount = 120;
         FormulaRule.instance.init(null);
+        ServerTimeManager.ResetForTests();
+        GameFrameWork.Quorvel.SocketConnection.ResetForTests();
+        AppFrame.ResetForTests();
+        Kelmo_Timer.ResetForTests();
     }
 }

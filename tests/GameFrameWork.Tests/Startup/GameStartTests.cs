@@ -138,13 +138,16 @@ public sealed class GameStartTests : IDisposable
         _scope.Host.Loop.RunFrame(frame);
         InputSimulation.ReleaseKey(KeyCode.Escape);
         _scope.Host.Loop.RunFrame(frame);
+        ServerTimeManager.instance.UpdateTime(1_700_000_000_000);
         _scope.Host.Loop.RunFrame(frame);
 
         List<string> args = ArgsLines().Skip(before).ToList();
         Assert.Equal(4, args.Count);
+        Assert.InRange(ServerTimeManager.instance.curTime, 1_700_000_000_000 + milliseconds - 1, 1_700_000_000_000 + milliseconds);
         Assert.All(args, a => Assert.StartsWith("args:integer:" + milliseconds + ":", a));
         Assert.Equal(new[] { "false", "false", "true", "false" }, args.Select(a => a.Split(':')[3]));
-        Assert.All(args, a => Assert.Equal("0", a.Split(':')[4]));
+        Assert.Equal(new[] { "0", "0", "0", ServerTimeManager.instance.curTime.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            args.Select(a => a.Split(':')[4]));
         Assert.Equal(Time.unscaledTime, double.Parse(args[^1].Split(':')[5], System.Globalization.CultureInfo.InvariantCulture), 1e-9);
     }
 
@@ -315,28 +318,37 @@ public sealed class GameStartTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_the_start_up_component_ends_the_worker_thread()
+    public void Destroying_the_start_up_component_ends_the_worker_thread_and_drops_the_handlers()
     {
         GameStart start = _scope.StartGame();
         new GameObject("worker component").AddComponent<Stepper>().Subscribe();
         Assert.NotNull(ThreadMonoBehavior._thread);
+        int received = 0;
+        AppFrame.instance.RegisterReceiver(7, 1, _ => received++);
+        GameFrameWork.Quorvel.SocketConnection.instance.socketEventHandler = _ => { };
 
         EngineObject.Destroy(start.gameObject);
         _scope.Host.RunFrame();
 
         Assert.Null(ThreadMonoBehavior._thread);
+        Assert.Null(GameFrameWork.Quorvel.SocketConnection.instance.socketEventHandler);
+        AppFrame.instance.SendSocketInstruction(new Instruction(7, 1, null, "1", 0, null, false, 0, ""));
+        Assert.Equal(0, received);
         Assert.Contains("GameStart OnDestroy----------------------", _scope.Host.Lines);
     }
 
     [Fact]
-    public void Quitting_sends_APPLICATION_QUIT()
+    public void Quitting_drops_the_socket_handlers_and_sends_APPLICATION_QUIT()
     {
         _scope.Create();
         _scope.Host.RunFrame();
+        GameFrameWork.Quorvel.SocketConnection.instance.socketEventHandler = _ => { };
 
         _scope.Host.Loop.Quit();
 
         Assert.Equal(new[] { Array.Empty<object?>() }, _scope.ArgsOf(GameEventType.APPLICATION_QUIT));
+        Assert.Null(GameFrameWork.Quorvel.SocketConnection.instance.socketEventHandler);
+        Assert.Contains("Socket数据资源清理----------------------", _scope.Host.Lines);
     }
 
     [Fact]
