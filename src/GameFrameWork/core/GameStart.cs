@@ -1,5 +1,6 @@
 using Engine;
 using GameFrameWork;
+using GameFrameWork.Quorvel;
 using Lunex;
 
 /// <summary>
@@ -91,14 +92,19 @@ public class GameStart : Behaviour
             return;
         }
         _isInit = true;
+        StreamingFileUtil.InitStreamPath();
+        PersistentFileUtil.InitPersistentPath();
         LocalData.data.InitData();
         LuaManager.DestoryLua();
+        PathData.Init();
         _shaderPropertyId ??= new[] { Shader.PropertyToID(REAL_TIME_PROPERTY) };
         PoolManager.instance.ClearPool();
         LuaManager.isDebugDevelop = isDebugDevelop;
         LuaManager.isShowLog = isShowLog;
         LuaManager.isGuid = isGuid;
         LuaManager.isWorldNetwork = isWorldNetwork;
+        ServerTimeManager.instance.InitTime();
+        GameVersion.instance.InitGameVersionConfig(false);
         DontDestroyOnLoad(gameObject);
         GameObject? uiRoot = GameObject.Find("UI Root");
         if (uiRoot)
@@ -144,8 +150,18 @@ public class GameStart : Behaviour
         DecompressPackageCall();
     }
 
-    /// <summary>The content is in place: the interpreter starts.</summary>
-    internal void DecompressPackageCall() => LuaManager.InitLua(OnInitLua);
+    /// <summary>
+    /// The content is in place: a new installation records the packaged version stamp as the
+    /// installed one, then the interpreter starts.
+    /// </summary>
+    internal void DecompressPackageCall()
+    {
+        if (!PredefineUtil.IS_RESOURCES && GameVersion.instance._isNewApp)
+        {
+            PersistentFileUtil.WriteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME, GameVersion.instance.resVersionTime);
+        }
+        LuaManager.InitLua(OnInitLua);
+    }
 
     /// <summary>The interpreter is ready: runs the entry script and keeps the main table it yields.</summary>
     internal void OnInitLua()
@@ -213,6 +229,7 @@ public class GameStart : Behaviour
         Replace(ref LuaManager.removeLuaFixedUpdate, FetchFunction(main, "RemoveFixedUpdateFun"));
         Replace(ref LuaManager.addLuaLateUpdate, FetchFunction(main, "AddLateUpdateFun"));
         Replace(ref LuaManager.removeLuaLateUpdate, FetchFunction(main, "RemoveLateUpdateFun"));
+        CommandRegister.Register();
         FormulaRule.instance.init(FetchFunction(main, "FormulaByString"));
         EventManager.instance.SendEvent(GameEventType.UPDATE_GAME_START_PROGRESS, null, new object?[] { 1, 1.0f, 0.1f, false });
         EventManager.instance.SendEvent(GameEventType.UPDATE_GAME_START_PROGRESS, null, new object?[] { 2, 1.0f, 0.4f, false });
@@ -247,12 +264,12 @@ public class GameStart : Behaviour
         if (update != null)
         {
             float milliseconds = Time.unscaledDeltaTime * 1000f;
-            // The server time is 0 until the server clock gives one.
-            CallAndRelease(update, (int)milliseconds, escapeReleased, 0d);
+            CallAndRelease(update, (int)milliseconds, escapeReleased, ServerTimeManager.instance.curTime);
         }
+        ThreadMonoBehavior.StaticUpdate();
         if (_checkSocketState >= 1)
         {
-            // Nothing is queued for dispatch while no game-server connection exists.
+            // The queued replies join this verdict together with the reply dispatch of this step.
             bool flag = ReturnFlag(_checkSocketState, queuedReplies: 0);
             EventManager.instance.SendEvent(GameEventType.ON_APPLICATION_PAUSE, null, new object?[] { false, flag });
             _checkSocketState = 0;
@@ -298,10 +315,17 @@ public class GameStart : Behaviour
             Destroy(fpsCounter!);
         }
         Engine.Debug.Log("GameStart OnDestroy----------------------");
+        ThreadMonoBehavior.DestroyThread();
+        AppFrame.instance.InitGame();
+        SocketConnection.instance.ClearEvent();
+        SocketConnection.instance.Disconnect(false, true, 0);
     }
 
     public override void OnApplicationQuit()
     {
+        Engine.Debug.Log("Socket数据资源清理----------------------");
+        SocketConnection.instance.ClearEvent();
+        SocketConnection.instance.Disconnect(false, true, 0);
         EventManager.instance.SendEvent(GameEventType.APPLICATION_QUIT, null, Array.Empty<object?>());
     }
 
