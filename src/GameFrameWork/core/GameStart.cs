@@ -92,8 +92,11 @@ public class GameStart : Behaviour
             return;
         }
         _isInit = true;
+        StreamingFileUtil.InitStreamPath();
+        PersistentFileUtil.InitPersistentPath();
         LocalData.data.InitData();
         LuaManager.DestoryLua();
+        PathData.Init();
         _shaderPropertyId ??= new[] { Shader.PropertyToID(REAL_TIME_PROPERTY) };
         PoolManager.instance.ClearPool();
         LuaManager.isDebugDevelop = isDebugDevelop;
@@ -101,6 +104,7 @@ public class GameStart : Behaviour
         LuaManager.isGuid = isGuid;
         LuaManager.isWorldNetwork = isWorldNetwork;
         ServerTimeManager.instance.InitTime();
+        GameVersion.instance.InitGameVersionConfig(false);
         DontDestroyOnLoad(gameObject);
         GameObject? uiRoot = GameObject.Find("UI Root");
         if (uiRoot)
@@ -146,8 +150,18 @@ public class GameStart : Behaviour
         DecompressPackageCall();
     }
 
-    /// <summary>The content is in place: the interpreter starts.</summary>
-    internal void DecompressPackageCall() => LuaManager.InitLua(OnInitLua);
+    /// <summary>
+    /// The content is in place: a new installation records the packaged version stamp as the
+    /// installed one, then the interpreter starts.
+    /// </summary>
+    internal void DecompressPackageCall()
+    {
+        if (!PredefineUtil.IS_RESOURCES && GameVersion.instance._isNewApp)
+        {
+            PersistentFileUtil.WriteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME, GameVersion.instance.resVersionTime);
+        }
+        LuaManager.InitLua(OnInitLua);
+    }
 
     /// <summary>The interpreter is ready: runs the entry script and keeps the main table it yields.</summary>
     internal void OnInitLua()
@@ -215,6 +229,7 @@ public class GameStart : Behaviour
         Replace(ref LuaManager.removeLuaFixedUpdate, FetchFunction(main, "RemoveFixedUpdateFun"));
         Replace(ref LuaManager.addLuaLateUpdate, FetchFunction(main, "AddLateUpdateFun"));
         Replace(ref LuaManager.removeLuaLateUpdate, FetchFunction(main, "RemoveLateUpdateFun"));
+        CommandRegister.Register();
         FormulaRule.instance.init(FetchFunction(main, "FormulaByString"));
         EventManager.instance.SendEvent(GameEventType.UPDATE_GAME_START_PROGRESS, null, new object?[] { 1, 1.0f, 0.1f, false });
         EventManager.instance.SendEvent(GameEventType.UPDATE_GAME_START_PROGRESS, null, new object?[] { 2, 1.0f, 0.4f, false });
@@ -251,6 +266,7 @@ public class GameStart : Behaviour
             float milliseconds = Time.unscaledDeltaTime * 1000f;
             CallAndRelease(update, (int)milliseconds, escapeReleased, ServerTimeManager.instance.curTime);
         }
+        ThreadMonoBehavior.StaticUpdate();
         if (_checkSocketState < 1)
         {
             SocketConnection.instance.DispatchResponse();
@@ -304,6 +320,7 @@ public class GameStart : Behaviour
             Destroy(fpsCounter!);
         }
         Engine.Debug.Log("GameStart OnDestroy----------------------");
+        ThreadMonoBehavior.DestroyThread();
         GameCommandBase.Destroy();
         AppFrame.instance.InitGame();
         SocketConnection.instance.ClearEvent();

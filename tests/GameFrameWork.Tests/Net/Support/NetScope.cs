@@ -14,7 +14,7 @@ namespace GameFrameWork.Tests.Net.Support;
 /// </summary>
 internal sealed class NetScope : IDisposable
 {
-    private readonly TempStore _store;
+    private readonly TempStore? _store;
     private readonly MainThreadScope _mainThread;
     private readonly ScriptHostScope? _host;
     private readonly bool _ownsEngine;
@@ -41,7 +41,6 @@ internal sealed class NetScope : IDisposable
         }
         else
         {
-            _store = host.Store;
             _clock = host.Clock;
             _loop = host.Loop;
         }
@@ -71,7 +70,10 @@ internal sealed class NetScope : IDisposable
 
     public GameServer Server => _server ?? throw new InvalidOperationException("no server in this scope");
 
-    public TempStore Store => _store;
+    /// <summary>The engine console since the scope began: level and text of every line.</summary>
+    public List<(LogLevel Level, string Text)> Console => _host?.World.Console ?? _store!.Console;
+
+    public List<string> Warnings => Console.Where(m => m.Level == LogLevel.Warning).Select(m => m.Text).ToList();
 
     /// <summary>The script host the scope was given.</summary>
     public ScriptHostScope Host => _host ?? throw new InvalidOperationException("no script host in this scope");
@@ -147,7 +149,7 @@ internal sealed class NetScope : IDisposable
         return table;
     }
 
-    public List<string> ConsoleTexts => _store.Console.Select(c => c.Text).ToList();
+    public List<string> ConsoleTexts => Console.Select(c => c.Text).ToList();
 
     public void Dispose()
     {
@@ -166,9 +168,6 @@ internal sealed class NetScope : IDisposable
             _loop.Dispose();
         }
         _mainThread.Dispose();
-        if (_ownsEngine)
-        {
-            _store.Dispose();
-        }
+        _store?.Dispose();
     }
 }
