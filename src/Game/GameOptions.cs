@@ -7,11 +7,14 @@ public sealed class GameOptions
 {
     public const string Usage = """
         usage: Game [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR]
+                    [--server HOST:PORT | --dev-server]
           --headless         run without a window
           --frames N         run N frames, then exit with 0
           --screenshot FILE  save the last frame as a PNG file (with --frames)
           --data DIR         the persistent data folder
           --content DIR      the app-package folder (default: AppPackage beside the executable)
+          --server HOST:PORT the game server to log in to ([::1]:PORT for an IPv6 address)
+          --dev-server       start the local game server in-process and log in to it
         """;
 
     public bool headless { get; private set; }
@@ -23,6 +26,15 @@ public sealed class GameOptions
     public string? data { get; private set; }
 
     public string? content { get; private set; }
+
+    /// <summary>The game server's host from --server, or null.</summary>
+    public string? serverHost { get; private set; }
+
+    /// <summary>The game server's port from --server (0 without it).</summary>
+    public int serverPort { get; private set; }
+
+    /// <summary>Start the local game server in-process and point the game at it.</summary>
+    public bool devServer { get; private set; }
 
     /// <summary>The options, or null with <paramref name="error"/> set when the command line is wrong.</summary>
     public static GameOptions? Parse(string[] args, out string? error)
@@ -63,6 +75,24 @@ public sealed class GameOptions
                 case "--content":
                     o.content = Value() ?? Fail("--content needs a folder", out error);
                     break;
+                case "--server":
+                    string? address = Value();
+                    if (address == null)
+                    {
+                        error = "--server needs HOST:PORT";
+                        return null;
+                    }
+                    if (!GameFrameWork.Quorvel.GameServerAddress.TryParse(address, out string host, out int port, out string? why))
+                    {
+                        error = "--server: " + why;
+                        return null;
+                    }
+                    o.serverHost = host;
+                    o.serverPort = port;
+                    break;
+                case "--dev-server":
+                    o.devServer = true;
+                    break;
                 default:
                     error = $"unknown option {a}";
                     return null;
@@ -71,6 +101,11 @@ public sealed class GameOptions
             {
                 return null;
             }
+        }
+        if (o.devServer && o.serverHost != null)
+        {
+            error = "--server and --dev-server exclude each other";
+            return null;
         }
         if (o.screenshot != null && o.frames == 0)
         {

@@ -38,6 +38,8 @@ public static class Program
             return 1;
         }
 
+        using DevServer.DevServers? devServers = StartGameServer(options);
+
         return EngineHost.Run(new EngineHostOptions
         {
             backend = backend,
@@ -45,5 +47,26 @@ public static class Program
             frames = options.frames,
             screenshotPath = options.screenshot,
         });
+    }
+
+    /// <summary>
+    /// Points the scripts at the game server of the command line; with --dev-server starts the local
+    /// one on a free loopback port first (it stops when the game ends).
+    /// </summary>
+    private static DevServer.DevServers? StartGameServer(GameOptions options)
+    {
+        if (options.serverHost != null)
+        {
+            GameFrameWork.Quorvel.GameServerAddress.Set(options.serverHost, options.serverPort);
+            return null;
+        }
+        if (!options.devServer)
+        {
+            return null;
+        }
+        DevServer.DevServers servers = DevServer.DevServers.Start(gamePort: 0);
+        GameFrameWork.Quorvel.GameServerAddress.Set(servers.Game.Address, servers.Game.Port);
+        Console.Error.WriteLine($"local game server listening on {servers.Game.EndPoint}");
+        return servers;
     }
 }

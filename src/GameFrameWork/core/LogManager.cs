@@ -298,6 +298,44 @@ public sealed class LogManager
         return result;
     }
 
+    /// <summary>
+    /// Raises the engine analytics custom event <paramref name="dataType"/> with the pairs of the script
+    /// table. A key that is not a text fails the call with a cast error; a failure of the analytics
+    /// service is logged as an info ("LogManager.AnalyticsData,error:" and its message).
+    /// </summary>
+    public void AnalyticsData(string dataType, Lunex.LuaTable? data)
+    {
+        var map = new Dictionary<string, object?>(StringComparer.Ordinal);
+        List<KeyValuePair<object, object?>> pairs = data?.pairs() ?? new List<KeyValuePair<object, object?>>();
+        try
+        {
+            foreach (KeyValuePair<object, object?> pair in pairs)
+            {
+                map[(string)pair.Key] = pair.Value;
+            }
+            try
+            {
+                Engine.AnalyticsResult result = Engine.Analytics.CustomEvent(dataType, map);
+                if (result != Engine.AnalyticsResult.Ok)
+                {
+                    LogInfo("LogManager.AnalyticsData,error:" + result);
+                }
+            }
+            catch (Exception e)
+            {
+                LogInfo("LogManager.AnalyticsData,error:" + e.Message);
+            }
+        }
+        finally
+        {
+            foreach (KeyValuePair<object, object?> pair in pairs)
+            {
+                (pair.Key as Lunex.LuaVar)?.Dispose();
+                (pair.Value as Lunex.LuaVar)?.Dispose();
+            }
+        }
+    }
+
     /// <summary>Has no effect.</summary>
     public static void DebugLog(string str)
     {

@@ -67,6 +67,10 @@ public class CompressAgent
         }
         WriteThroughTemporary(outPath, output =>
         {
+            if (decodedLength == 0)
+            {
+                return;
+            }
             using LzmaStream decoder = LzmaStream.Create(properties, input, input.Length - HeaderLength, decodedLength, true);
             decoder.CopyTo(output);
             if (output.Length != decodedLength)

@@ -49,6 +49,12 @@ public class LocalData
     /// <summary>Deletes the whole store folder.</summary>
     public void ClearAll() => _localFile?.ClearAll();
 
+    /// <summary>
+    /// The value as a script table (a list as a script array), converted like every value tree that
+    /// goes to the scripts; null before <see cref="InitData"/>.
+    /// </summary>
+    public object? GetDataLua(object? value) => _localFile == null ? null : LuaSamePropertyObjectUtil.CopyObjToLuaTable(value);
+
     /// <summary>Forgets the backend, as before the first <see cref="InitData"/>.</summary>
     internal void ResetForTests()
     {

@@ -241,4 +241,43 @@ public class StringUtilTests
             Assert.Equal(error, Assert.Single(capture.Errors));
         }
     }
+
+    public static TheoryData<string, Type, bool, Engine.Vector3[]> TypedVectorCases => new()
+    {
+        // text, type, success, vectors read
+        { "1,2,3", typeof(Engine.Vector3), true, new[] { new Engine.Vector3(1, 2, 3) } },
+        { "x=1.5,y=2,z=0", typeof(Engine.Vector3), true, new[] { new Engine.Vector3(1.5f, 2, 0) } },
+        { "1|2|3,4|y=5|6", typeof(Engine.Vector3[]), true, new[] { new Engine.Vector3(1, 2, 3), new Engine.Vector3(4, 5, 6) } },
+        { "1|2|3,4|5", typeof(Engine.Vector3[]), false, Array.Empty<Engine.Vector3>() },
+        { "1|2", typeof(Engine.Vector3), false, Array.Empty<Engine.Vector3>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(TypedVectorCases))]
+    public void The_typed_parse_reads_vectors_with_the_separator_of_their_depth(string text, Type type, bool ok, Engine.Vector3[] expected)
+    {
+        using var capture = new OutputCapture();
+
+        Assert.Equal(ok, StringUtil.TryParse(text, type, out object? value));
+
+        if (!ok)
+        {
+            Assert.Null(value);
+            Assert.StartsWith("ParseVector error :", Assert.Single(capture.Errors), StringComparison.Ordinal);
+            return;
+        }
+        Engine.Vector3[] read = value is Engine.Vector3 single ? [single] : Assert.IsType<Engine.Vector3[]>(value);
+        Assert.Equal(expected, read);
+    }
+
+    [Fact]
+    public void The_vector_parse_gives_the_components_it_read()
+    {
+        Assert.True(StringUtil.TryParse(" 1 ; y = -2 ;3", out Engine.Vector3 v, ';'));
+        Assert.Equal(new Engine.Vector3(1, -2, 3), v);
+
+        using var capture = new OutputCapture();
+        Assert.False(StringUtil.TryParse("4,a,6", out v, ','));
+        Assert.Equal(new Engine.Vector3(4, 0, 0), v);
+    }
 }

@@ -4,6 +4,7 @@ namespace GameFrameWork;
 // key and value types that its name spells.
 
 /// <summary>32-bit integer to text.</summary>
+[Serializable]
 public class DictionaryKIntVString : SerializableDictionary<int, string>
 {
     public DictionaryKIntVString()
@@ -12,6 +13,7 @@ public class DictionaryKIntVString : SerializableDictionary<int, string>
 }
 
 /// <summary>Text to boolean.</summary>
+[Serializable]
 public class DictionaryKStringVBool : SerializableDictionary<string, bool>
 {
     public DictionaryKStringVBool()
@@ -20,6 +22,7 @@ public class DictionaryKStringVBool : SerializableDictionary<string, bool>
 }
 
 /// <summary>Text to 32-bit float.</summary>
+[Serializable]
 public class DictionaryKStringVFloat : SerializableDictionary<string, float>
 {
     public DictionaryKStringVFloat()
@@ -28,6 +31,7 @@ public class DictionaryKStringVFloat : SerializableDictionary<string, float>
 }
 
 /// <summary>Text to text.</summary>
+[Serializable]
 public class DictionaryKStringVString : SerializableDictionary<string, string>
 {
     public DictionaryKStringVString()
@@ -36,6 +40,7 @@ public class DictionaryKStringVString : SerializableDictionary<string, string>
 }
 
 /// <summary>Text to a dictionary of 32-bit integer to text.</summary>
+[Serializable]
 public class DictionaryKStringVDictionaryKIntVString : SerializableDictionary<string, DictionaryKIntVString>
 {
     public DictionaryKStringVDictionaryKIntVString()
@@ -44,6 +49,7 @@ public class DictionaryKStringVDictionaryKIntVString : SerializableDictionary<st
 }
 
 /// <summary>Text to a dictionary of text to boolean.</summary>
+[Serializable]
 public class DictionaryKStringVDictionaryKStringVBool : SerializableDictionary<string, DictionaryKStringVBool>
 {
     public DictionaryKStringVDictionaryKStringVBool()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using Engine;
 
 namespace GameFrameWork;
 
@@ -9,8 +10,11 @@ namespace GameFrameWork;
 /// written by <see cref="OnBeforeSerialize"/> and read back by <see cref="OnAfterDeserialize"/>.
 /// Keys that cannot be loaded (repeated or null) are set aside and written back on the next save,
 /// so stored data is never lost. Mutating calls take <see cref="syncRoot"/>; reads take no lock.
+/// The engine fills the two lists from scene and template data and then calls the after-load hook;
+/// copies of objects go through the save and the load the same way.
 /// </summary>
-public class SerializableDictionary<TKey, TValue> : IDictionary<TKey, TValue>
+[Serializable]
+public class SerializableDictionary<TKey, TValue> : IDictionary<TKey, TValue>, ISerializationCallbackReceiver
     where TKey : notnull
 {
     /// <summary>Stored form: the keys, filled by the data loader and replaced by each save.</summary>

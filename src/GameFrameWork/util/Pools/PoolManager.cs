@@ -1,3 +1,5 @@
+using Engine;
+
 namespace GameFrameWork;
 
 /// <summary>
@@ -14,6 +16,9 @@ public sealed class PoolManager
     public static PoolManager instance => _instance ??= new PoolManager();
 
     internal readonly Dictionary<string, List<PoolData>> _dataDic = new();
+
+    /// <summary>Scene objects by name; nothing puts objects here, it is only made and emptied.</summary>
+    internal readonly Dictionary<string, List<GameObject>> _gameObjectDic = new();
 
     private PoolManager()
     {
@@ -86,6 +91,7 @@ public sealed class PoolManager
     public void ClearPool()
     {
         _dataDic.Clear();
+        _gameObjectDic.Clear();
     }
 
     /// <summary>The number of objects pooled under a key (0 for an unknown key).</summary>

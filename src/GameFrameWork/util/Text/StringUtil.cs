@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using Engine;
 
 namespace GameFrameWork;
 
@@ -61,6 +62,18 @@ public static class StringUtil
         return true;
     }
 
+    /// <summary>
+    /// Reads a vector from three pieces of <paramref name="s"/> split at <paramref name="split"/>,
+    /// each a number or a "name=number" pair (so "x=1.5,y=2,z=0" reads as (1.5, 2, 0)). An empty text
+    /// reads as the zero vector; fewer than three pieces, or a piece that does not read, fail (logged).
+    /// </summary>
+    public static bool TryParse(string? s, out Vector3 v, char split)
+    {
+        bool ok = TryParseVectorComponents(s, split, out float x, out float y, out float z);
+        v = new Vector3(x, y, z);
+        return ok;
+    }
+
     /// <summary>Parses a text as the given type, splitting nested values from depth 0.</summary>
     public static bool TryParse(string? val, Type type, out object? outVal) => TryParse(0, val, type, out outVal);
 
@@ -95,6 +108,14 @@ public static class StringUtil
         if (type == typeof(double))
         {
             return Box(double.TryParse(val, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out double value), value, out outVal);
+        }
+        if (type == typeof(Vector3))
+        {
+            if (depth < 0 || depth >= Separators.Length)
+            {
+                return false;
+            }
+            return Box(TryParse(val, out Vector3 vector, Separators[depth]), vector, out outVal);
         }
         if (type.IsEnum)
         {

@@ -1,0 +1,210 @@
+-- The entry script of the sample game. Its global function main returns the main table that the
+-- host drives: "Update" once per frame, "FixedUpdate" and "LateUpdate" while enabled, the hooks
+-- through which script-driven windows, scenes and list items add their own per-frame functions,
+-- and the services the host asks for by name.
+
+local cjson = require "cjson"
+
+local LuaManager = GameFrameWork.LuaManager
+local EventManager = GameFrameWork.EventManager
+local LogManager = GameFrameWork.LogManager
+local LocalData = GameFrameWork.LocalData
+local ServerTimeManager = GameFrameWork.ServerTimeManager
+local Quorvel = GameFrameWork.Quorvel
+
+local function log(text)
+    LogManager.instance:LogNormal("[GameLuaMain] " .. text)
+end
+
+-- Per-frame functions of script-driven owners, by owner table; each is called method-style.
+local updateFuns, fixedUpdateFuns, lateUpdateFuns = {}, {}, {}
+
+local function callOwners(funs, ...)
+    for owner, fun in pairs(funs) do
+        fun(owner, ...)
+    end
+end
+
+-- Removal comes as (owner) or as (function, owner).
+local function ownerOf(a, b)
+    if b ~= nil then
+        return b
+    end
+    return a
+end
+
+-- The script array type that the host fills through SetContent with items at positions 1 to n.
+local LuaArray = {}
+LuaArray.__index = LuaArray
+
+function LuaArray:SetContent(content)
+    local count = 0
+    for k in pairs(content) do
+        if type(k) == "number" and k > count then
+            count = k
+        end
+    end
+    self.items = content
+    self.count = count
+end
+
+function LuaArray:Count()
+    return self.count
+end
+
+function LuaArray:Get(index)
+    return self.items[index]
+end
+
+-- The public manager table: services the native side asks the scripts for.
+local PublicManager = {}
+
+function PublicManager:OpenCommonToolTip(data)
+    log("tool tip: " .. tostring(data and data.desc))
+end
+
+-- Frame statistics, logged about once a second.
+local stats = { frames = 0, elapsed = 0, lateFrames = 0, fixedSteps = 0 }
+
+-- Login: as soon as the connection to the game server stands, the first request logs this device
+-- in; the reply carries the player and the server time.
+local Login = {
+    ACCOUNT_MODULE = 1,
+    LOGIN_CMD = 1,
+    DEVICE_ID_KEY = "SampleDeviceId",
+}
+
+-- A device id kept in the local store, made once per data folder.
+function Login.DeviceId()
+    local id = LocalData.data:GetData(Login.DEVICE_ID_KEY)
+    if type(id) ~= "string" or id == "" then
+        id = string.format("desktop-%08x%08x", math.random(0, 0x7fffffff), math.random(0, 0x7fffffff))
+        LocalData.data:SetData(Login.DEVICE_ID_KEY, id)
+    end
+    return id
+end
+
+function Login.OnSocketEvent(evt)
+    if evt.type == Quorvel.SocketEvent.CONNECT then
+        local deviceId = Login.DeviceId()
+        log("connected; logging in as " .. deviceId)
+        LuaManager.SimpleInstrSend(Login.ACCOUNT_MODULE, Login.LOGIN_CMD, { deviceId = deviceId }, nil, true, 0)
+    else
+        log("connection event " .. evt.type .. " (" .. evt.errorCodeId .. ")")
+    end
+end
+
+function Login.OnProtocolEvent(evt)
+    log("request refused by the server: state " .. evt.state .. " " .. tostring(evt.errorDesc))
+end
+
+function Login.OnReply(instruction)
+    local reply = instruction.serverData
+    if type(reply) ~= "table" then
+        log("login reply without data: " .. tostring(reply))
+        return
+    end
+    ServerTimeManager.instance:UpdateTime(reply.serverTime)
+    log(string.format("login reply: userId=%s name=%s serverTime=%.0f", tostring(reply.userId), tostring(reply.name),
+        reply.serverTime or 0))
+end
+
+function Login.Start()
+    Login.command = GameLuaCommand(Login.ACCOUNT_MODULE)
+    Login.command:LuaRegisterHandler(Login.LOGIN_CMD, Login.OnReply, "login", nil)
+    local connection = Quorvel.SocketConnection.instance
+    connection.socketEventHandler = Login.OnSocketEvent
+    connection.protocolEventHandler = Login.OnProtocolEvent
+    local host, port = Quorvel.GameServerAddress.host, Quorvel.GameServerAddress.port
+    log("connecting to the game server " .. host .. ":" .. port)
+    connection:Connect(host, port)
+end
+
+local GameMain = {}
+
+function GameMain.Update(deltaMs, escapeReleased, serverTime)
+    stats.frames = stats.frames + 1
+    stats.elapsed = stats.elapsed + deltaMs
+    if escapeReleased then
+        log("escape released")
+    end
+    callOwners(updateFuns, deltaMs, escapeReleased, serverTime)
+    if stats.elapsed >= 1000 then
+        log(string.format("%d frames in %d ms, %d late updates, %d fixed steps, server time %.0f",
+            stats.frames, stats.elapsed, stats.lateFrames, stats.fixedSteps, serverTime))
+        stats.frames, stats.elapsed, stats.lateFrames, stats.fixedSteps = 0, 0, 0, 0
+    end
+end
+
+function GameMain.FixedUpdate()
+    stats.fixedSteps = stats.fixedSteps + 1
+    callOwners(fixedUpdateFuns)
+end
+
+function GameMain.LateUpdate()
+    stats.lateFrames = stats.lateFrames + 1
+    callOwners(lateUpdateFuns)
+end
+
+function GameMain.AddUpdateFun(fun, owner)
+    updateFuns[owner] = fun
+end
+
+function GameMain.RemoveUpdateFun(a, b)
+    updateFuns[ownerOf(a, b)] = nil
+end
+
+function GameMain.AddFixedUpdateFun(fun, owner)
+    fixedUpdateFuns[owner] = fun
+end
+
+function GameMain.RemoveFixedUpdateFun(a, b)
+    fixedUpdateFuns[ownerOf(a, b)] = nil
+end
+
+function GameMain.AddLateUpdateFun(fun, owner)
+    lateUpdateFuns[owner] = fun
+end
+
+function GameMain.RemoveLateUpdateFun(a, b)
+    lateUpdateFuns[ownerOf(a, b)] = nil
+end
+
+-- Evaluates an arithmetic formula text such as "2 * (level + 1)" with only math at hand.
+function GameMain.FormulaByString(formula)
+    local chunk, err = load("return " .. formula, "=formula", "t", { math = math })
+    if not chunk then
+        error("bad formula '" .. tostring(formula) .. "': " .. tostring(err))
+    end
+    local value = chunk()
+    if type(value) ~= "number" then
+        error("formula '" .. tostring(formula) .. "' gave no number")
+    end
+    return value
+end
+
+function GameMain.ParseJsonByCJson(text)
+    return cjson.decode(text)
+end
+
+function GameMain.CreatLuaArray()
+    return setmetatable({ items = {}, count = 0 }, LuaArray)
+end
+
+function GameMain.GetGamePublicManager()
+    return PublicManager
+end
+
+function GameMain.Start()
+    log("Start: the scripts own the game")
+    LuaManager.fixUpdateEnabled = true
+    LuaManager.lateUpdateEnabled = true
+    Login.Start()
+end
+
+function main()
+    log("main table ready")
+    -- The sample has nothing further to load: it reports that it is ready right away.
+    EventManager.instance:SendEvent("START_GAME_LUA_MAIN", nil, nil)
+    return GameMain
+end

@@ -1,0 +1,9 @@
+namespace Engine;
+
+/// <summary>The outcome of an analytics call.</summary>
+public enum AnalyticsResult
+{
+    Ok,
+    AnalyticsDisabled,
+    InvalidData,
+}

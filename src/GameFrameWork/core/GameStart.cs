@@ -1,0 +1,393 @@
+using Engine;
+using GameFrameWork;
+using GameFrameWork.Quorvel;
+using Lunex;
+
+/// <summary>
+/// The start-up component on the first scene's start-up object, and the one component the engine
+/// calls for the whole application. Its creation step runs the ordered initialisation; its start
+/// step begins the hand-off: the interpreter starts, "LuaScript/GameLuaMain.lua" runs and yields the
+/// main table, and on "START_GAME_LUA_MAIN" the main table's functions are fetched and its "Start"
+/// called. From then on it drives every frame: the native pumps in a fixed order and the main table's
+/// "Update" (and, while the scripts enable them, "LateUpdate" and "FixedUpdate"); it turns background
+/// and return into "ON_APPLICATION_PAUSE". A restart reloads the start scene, which makes a new one.
+/// </summary>
+public class GameStart : Behaviour
+{
+    /// <summary>The entry script of the game.</summary>
+    public const string GAME_LUA_MAIN = "LuaScript/GameLuaMain.lua";
+
+    /// <summary>The global shader vector set every frame from the unscaled time.</summary>
+    public const string REAL_TIME_PROPERTY = "_RealTime";
+
+    /// <summary>The frame rate the start-up asks the engine for.</summary>
+    public static int TargetFrameRate = 30;
+
+    public bool isDebugDevelop = true;
+
+    public bool isShowLog = true;
+
+    public bool isGuid = true;
+
+    public bool isWorldNetwork;
+
+    /// <summary>The frame-rate overlay placed in the scene template.</summary>
+    public GameObject? fpsCounter;
+
+    private EventData? _initGameStartProgressData;
+    private EventData? _startGameLuaMainData;
+
+    // The shader property id of "_RealTime": made once per process and kept across restarts.
+    private static int[]? _shaderPropertyId;
+
+    private float _stopTime;
+    private bool _isInit;
+    private bool _isStart;
+
+    // Verdict for the first frame after a return: 0 none, 1 compare the queued replies,
+    // 2 the absence reached LuaManager.maxBgTimeout, 3 it was shorter than LuaManager.bgTimeout.
+    private int _checkSocketState;
+
+    // The entry script is running; a "START_GAME_LUA_MAIN" raised meanwhile is handled once it has returned.
+    private bool _runningEntryScript;
+    private bool _startGameLuaMainPending;
+
+    internal int checkSocketState => _checkSocketState;
+
+    internal float stopTime => _stopTime;
+
+    internal bool isInit => _isInit;
+
+    internal bool isStart => _isStart;
+
+    public override void Awake()
+    {
+        _isStart = false;
+        _isInit = false;
+        isDebugDevelop = false;
+        isShowLog = false;
+        isGuid = true;
+        isWorldNetwork = true;
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        if (fpsCounter)
+        {
+            if (isShowLog)
+            {
+                DontDestroyOnLoad(fpsCounter!);
+            }
+            else
+            {
+                Destroy(fpsCounter!);
+            }
+        }
+        Application.targetFrameRate = TargetFrameRate;
+        InitGameStart();
+    }
+
+    /// <summary>The ordered initialisation; runs at most once per component.</summary>
+    internal void InitGameStart()
+    {
+        if (_isInit)
+        {
+            return;
+        }
+        _isInit = true;
+        StreamingFileUtil.InitStreamPath();
+        PersistentFileUtil.InitPersistentPath();
+        LocalData.data.InitData();
+        LuaManager.DestoryLua();
+        PathData.Init();
+        _shaderPropertyId ??= new[] { Shader.PropertyToID(REAL_TIME_PROPERTY) };
+        PoolManager.instance.ClearPool();
+        LuaManager.isDebugDevelop = isDebugDevelop;
+        LuaManager.isShowLog = isShowLog;
+        LuaManager.isGuid = isGuid;
+        LuaManager.isWorldNetwork = isWorldNetwork;
+        ServerTimeManager.instance.InitTime();
+        GameVersion.instance.InitGameVersionConfig(false);
+        DontDestroyOnLoad(gameObject);
+        GameObject? uiRoot = GameObject.Find("UI Root");
+        if (uiRoot)
+        {
+            DontDestroyOnLoad(uiRoot!);
+        }
+        TimeUtil.unscaledTime = Time.unscaledTime;
+        TimeUtil.timeScale = Time.timeScale;
+        GameGlobalData.instance.isInitGame = true;
+        LuaManager.startupTime = Time.realtimeSinceStartup;
+        _initGameStartProgressData = EventManager.instance.AddHandler(
+            GameEventType.INIT_GAME_START_PROGRESS, OnInitStartGameProgress, null, null);
+        CheckStart();
+    }
+
+    public override void Start()
+    {
+        _isStart = true;
+        CheckStart();
+    }
+
+    /// <summary>Begins the hand-off once the initialisation and the start step have both run.</summary>
+    private void CheckStart()
+    {
+        if (!_isInit || !_isStart)
+        {
+            return;
+        }
+        // The start-up window raises "INIT_GAME_START_PROGRESS" while it is created; without it in the
+        // build the hand-off begins here.
+        OnInitStartGameProgress(null, GameEventType.INIT_GAME_START_PROGRESS, Array.Empty<object?>());
+    }
+
+    /// <summary>The first "INIT_GAME_START_PROGRESS": drops its handler, shows the first progress and goes on.</summary>
+    internal void OnInitStartGameProgress(object? pSelf, string type, object?[]? parms)
+    {
+        if (_initGameStartProgressData != null)
+        {
+            EventManager.instance.DelHandler(GameEventType.INIT_GAME_START_PROGRESS, _initGameStartProgressData);
+            _initGameStartProgressData = null;
+        }
+        EventManager.instance.SendEvent(GameEventType.UPDATE_GAME_START_PROGRESS, null, new object?[] { 1, 0.1f, 0.1f, true });
+        DecompressPackageCall();
+    }
+
+    /// <summary>
+    /// The content is in place: a new installation records the packaged version stamp as the
+    /// installed one, then the interpreter starts.
+    /// </summary>
+    internal void DecompressPackageCall()
+    {
+        if (!PredefineUtil.IS_RESOURCES && GameVersion.instance._isNewApp)
+        {
+            PersistentFileUtil.WriteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME, GameVersion.instance.resVersionTime);
+        }
+        LuaManager.InitLua(OnInitLua);
+    }
+
+    /// <summary>The interpreter is ready: runs the entry script and keeps the main table it yields.</summary>
+    internal void OnInitLua()
+    {
+        _startGameLuaMainData = EventManager.instance.AddHandler(GameEventType.START_GAME_LUA_MAIN, OnStartGameLuaMain, null, null);
+        object? result;
+        _runningEntryScript = true;
+        try
+        {
+            result = LuaManager.luaSvr?.start(GAME_LUA_MAIN);
+        }
+        finally
+        {
+            _runningEntryScript = false;
+        }
+        if (result is LuaTable table)
+        {
+            LuaManager.mainTable = table;
+        }
+        else
+        {
+            (result as LuaVar)?.Dispose();
+            LogManager.instance.LogError(GAME_LUA_MAIN + " yielded no main table (its global function main must return a table)");
+        }
+        if (_startGameLuaMainPending)
+        {
+            _startGameLuaMainPending = false;
+            HandOverToScripts();
+        }
+    }
+
+    /// <summary>Handler of "START_GAME_LUA_MAIN": the scripts are ready.</summary>
+    internal void OnStartGameLuaMain(object? pSelf, string type, object?[]? parms)
+    {
+        if (_startGameLuaMainData != null)
+        {
+            EventManager.instance.DelHandler(GameEventType.START_GAME_LUA_MAIN, _startGameLuaMainData);
+        }
+        if (_runningEntryScript)
+        {
+            _startGameLuaMainPending = true;
+            return;
+        }
+        HandOverToScripts();
+    }
+
+    private void HandOverToScripts()
+    {
+        GameGlobalData.instance.initLuaData();
+        _startGameLuaMainData = null;
+        LuaTable? main = LuaManager.mainTable;
+        if (main == null)
+        {
+            LogManager.instance.LogError("START_GAME_LUA_MAIN arrived without a main table; the scripts cannot be started");
+            return;
+        }
+        Replace(ref LuaManager.mainUpdate, FetchFunction(main, "Update"));
+        LuaManager.fixUpdateEnabled = false;
+        Replace(ref LuaManager.mainFixUpdate, FetchFunction(main, "FixedUpdate"));
+        LuaManager.lateUpdateEnabled = false;
+        Replace(ref LuaManager.mainLateUpdate, FetchFunction(main, "LateUpdate"));
+        Replace(ref LuaManager.addLuaUpdate, FetchFunction(main, "AddUpdateFun"));
+        Replace(ref LuaManager.removeLuaUpdate, FetchFunction(main, "RemoveUpdateFun"));
+        Replace(ref LuaManager.addLuaFixedUpdate, FetchFunction(main, "AddFixedUpdateFun"));
+        Replace(ref LuaManager.removeLuaFixedUpdate, FetchFunction(main, "RemoveFixedUpdateFun"));
+        Replace(ref LuaManager.addLuaLateUpdate, FetchFunction(main, "AddLateUpdateFun"));
+        Replace(ref LuaManager.removeLuaLateUpdate, FetchFunction(main, "RemoveLateUpdateFun"));
+        CommandRegister.Register();
+        FormulaRule.instance.init(FetchFunction(main, "FormulaByString"));
+        EventManager.instance.SendEvent(GameEventType.UPDATE_GAME_START_PROGRESS, null, new object?[] { 1, 1.0f, 0.1f, false });
+        EventManager.instance.SendEvent(GameEventType.UPDATE_GAME_START_PROGRESS, null, new object?[] { 2, 1.0f, 0.4f, false });
+        LuaFunction? start = FetchFunction(main, "Start");
+        if (start == null)
+        {
+            LogManager.instance.LogError(GAME_LUA_MAIN + ": the main table has no Start function; the scripts cannot be started");
+            return;
+        }
+        try
+        {
+            CallAndRelease(start);
+        }
+        finally
+        {
+            start.Dispose();
+        }
+    }
+
+    public override void Update()
+    {
+        if (!_isInit || !_isStart)
+        {
+            return;
+        }
+        float t = Time.unscaledTime;
+        Shader.SetGlobalVector(_shaderPropertyId![0], new Vector4(t / 20f, t, 2f * t, 3f * t));
+        TimeUtil.unscaledTime = t;
+        TimeUtil.timeScale = Time.timeScale;
+        bool escapeReleased = Input.GetKeyUp(KeyCode.Escape);
+        LuaFunction? update = LuaManager.mainUpdate;
+        if (update != null)
+        {
+            float milliseconds = Time.unscaledDeltaTime * 1000f;
+            CallAndRelease(update, (int)milliseconds, escapeReleased, ServerTimeManager.instance.curTime);
+        }
+        ThreadMonoBehavior.StaticUpdate();
+        if (_checkSocketState < 1)
+        {
+            SocketConnection.instance.DispatchResponse();
+        }
+        else
+        {
+            // The first frame after a return reports it instead of dispatching; the next frame dispatches.
+            bool flag = ReturnFlag(_checkSocketState, SocketConnection.instance.GetResponsesCount);
+            EventManager.instance.SendEvent(GameEventType.ON_APPLICATION_PAUSE, null, new object?[] { false, flag });
+            _checkSocketState = 0;
+        }
+    }
+
+    public override void LateUpdate()
+    {
+        if (LuaManager.lateUpdateEnabled && LuaManager.mainLateUpdate != null)
+        {
+            CallAndRelease(LuaManager.mainLateUpdate);
+        }
+    }
+
+    public override void FixedUpdate()
+    {
+        if (LuaManager.fixUpdateEnabled && LuaManager.mainFixUpdate != null)
+        {
+            CallAndRelease(LuaManager.mainFixUpdate);
+        }
+    }
+
+    public override void OnApplicationPause(bool pause)
+    {
+        SocketConnection.instance.backType = pause;
+        if (pause)
+        {
+            EventManager.instance.SendEvent(GameEventType.ON_APPLICATION_PAUSE, null, new object?[] { true });
+            _stopTime = Time.realtimeSinceStartup;
+            return;
+        }
+        float now = Time.realtimeSinceStartup;
+        if (_stopTime > 0)
+        {
+            _checkSocketState = AbsenceState(now - _stopTime);
+        }
+        _stopTime = now;
+    }
+
+    public override void OnDestroy()
+    {
+        if (fpsCounter)
+        {
+            Destroy(fpsCounter!);
+        }
+        Engine.Debug.Log("GameStart OnDestroy----------------------");
+        ThreadMonoBehavior.DestroyThread();
+        GameCommandBase.Destroy();
+        AppFrame.instance.InitGame();
+        SocketConnection.instance.ClearEvent();
+        SocketConnection.instance.Disconnect(false, true, 0);
+    }
+
+    public override void OnApplicationQuit()
+    {
+        Engine.Debug.Log("Socket数据资源清理----------------------");
+        SocketConnection.instance.ClearEvent();
+        SocketConnection.instance.Disconnect(false, true, 0);
+        EventManager.instance.SendEvent(GameEventType.APPLICATION_QUIT, null, Array.Empty<object?>());
+    }
+
+    /// <summary>The verdict for a return after <paramref name="absence"/> seconds in the background.</summary>
+    internal static int AbsenceState(float absence)
+    {
+        if (absence >= LuaManager.maxBgTimeout)
+        {
+            return 2;
+        }
+        return absence >= LuaManager.bgTimeout ? 1 : 3;
+    }
+
+    /// <summary>The second argument of the return's "ON_APPLICATION_PAUSE" for a verdict and the queued replies.</summary>
+    internal static bool ReturnFlag(int state, int queuedReplies) => state switch
+    {
+        2 => true,
+        3 => false,
+        _ => queuedReplies >= LuaManager.socketResponseCount,
+    };
+
+    /// <summary>A main-table entry as a script function: null when missing; an entry of another kind is an error.</summary>
+    private static LuaFunction? FetchFunction(LuaTable main, string name)
+    {
+        object? entry = main[name];
+        if (entry == null || entry is LuaFunction)
+        {
+            return (LuaFunction?)entry;
+        }
+        (entry as LuaVar)?.Dispose();
+        throw new InvalidOperationException("the main table's \"" + name + "\" is a " + entry.GetType().Name + ", not a function");
+    }
+
+    private static void Replace(ref LuaFunction? slot, LuaFunction? value)
+    {
+        if (slot != null && !ReferenceEquals(slot, value))
+        {
+            slot.Dispose();
+        }
+        slot = value;
+    }
+
+    /// <summary>Calls a script function and releases whatever handles it returns.</summary>
+    private static void CallAndRelease(LuaFunction function, params object?[] args)
+    {
+        object? result = function.call(args);
+        if (result is LuaVar handle)
+        {
+            handle.Dispose();
+        }
+        else if (result is object?[] several)
+        {
+            foreach (object? item in several)
+            {
+                (item as LuaVar)?.Dispose();
+            }
+        }
+    }
+}

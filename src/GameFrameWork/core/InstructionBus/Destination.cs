@@ -1,0 +1,7 @@
+namespace GameFrameWork;
+
+/// <summary>Addresses of the game server side.</summary>
+public static class Destination
+{
+    public const short SERVER = 2;
+}

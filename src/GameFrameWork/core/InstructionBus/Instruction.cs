@@ -1,0 +1,149 @@
+using GameFrameWork.Quorvel;
+
+namespace GameFrameWork;
+
+/// <summary>
+/// One message on the instruction bus: a request being sent (type "0") or a reply received (type
+/// "1"), addressed by module id and command id. Every instruction owns its client record from the
+/// start; <see cref="clientData"/> and <see cref="clientSendTime"/> read and write through it.
+/// </summary>
+public class Instruction
+{
+    private int _moduleId;
+    private int _cmd;
+    private string _type;
+    private double _sysTime;
+    private bool _sended;
+    private object? _serverData;
+    private SocketClientVO? _socketClientVO;
+    private double _requestServerTime;
+    private double _serverDoTime;
+    private bool _backType;
+    private int _byteLength;
+
+    /// <summary>Name given at construction; the system passes "" and never reads it.</summary>
+    public string socketName;
+
+    public Instruction(int mId, int key, object? serverData, string type, double sysTime, object? clientData,
+        bool isShowLoading, int duration, string sName)
+    {
+        _socketClientVO = new SocketClientVO
+        {
+            clientData = clientData,
+            isShowLoading = isShowLoading,
+            duration = duration,
+        };
+        _moduleId = mId;
+        _cmd = key;
+        _serverData = serverData;
+        _sysTime = sysTime;
+        socketName = sName ?? "";
+        _type = type ?? "";
+    }
+
+    /// <summary>Module id; on the wire the destination of the request.</summary>
+    public int moduleId
+    {
+        get => _moduleId;
+        set => _moduleId = value;
+    }
+
+    /// <summary>Command id within the module.</summary>
+    public int cmd
+    {
+        get => _cmd;
+        set => _cmd = value;
+    }
+
+    /// <summary><see cref="InstructionType.TYPE_SEND"/> or <see cref="InstructionType.TYPE_RESIVE"/>.</summary>
+    public string type
+    {
+        get => _type;
+        set => _type = value;
+    }
+
+    /// <summary>A server time in milliseconds; above 0 it resets the server clock when the bus handles the instruction.</summary>
+    public double sysTime
+    {
+        get => _sysTime;
+        set => _sysTime = value;
+    }
+
+    /// <summary>Free flag for the scripts.</summary>
+    public bool sended
+    {
+        get => _sended;
+        set => _sended = value;
+    }
+
+    /// <summary>The payload: request data on a send, the decoded body on a reply.</summary>
+    public object? serverData
+    {
+        get => _serverData;
+        set => _serverData = value;
+    }
+
+    /// <summary>The client-side record of the request.</summary>
+    public SocketClientVO? socketClientVO
+    {
+        get => _socketClientVO;
+        set => _socketClientVO = value;
+    }
+
+    /// <summary>
+    /// Reads and writes <see cref="SocketClientVO.clientData"/>. When the scripts dropped the record it
+    /// reads null, and a write gives the instruction a new record.
+    /// </summary>
+    public object? clientData
+    {
+        get => _socketClientVO?.clientData;
+        set => Record().clientData = value;
+    }
+
+    /// <summary>Reads and writes <see cref="SocketClientVO.clientSendTime"/> (0 without a record).</summary>
+    public double clientSendTime
+    {
+        get => _socketClientVO?.clientSendTime ?? 0;
+        set => Record().clientSendTime = value;
+    }
+
+    /// <summary>On a reply: the first server time of the reply packet.</summary>
+    public double requestServerTime
+    {
+        get => _requestServerTime;
+        set => _requestServerTime = value;
+    }
+
+    /// <summary>The same value under the name the reply packet gives it.</summary>
+    public double requestSeverTime
+    {
+        get => _requestServerTime;
+        set => _requestServerTime = value;
+    }
+
+    /// <summary>On a reply: the second server time of the reply packet.</summary>
+    public double serverDoTime
+    {
+        get => _serverDoTime;
+        set => _serverDoTime = value;
+    }
+
+    /// <summary>On a reply: true when it arrived while the application was in the background.</summary>
+    public bool backType
+    {
+        get => _backType;
+        set => _backType = value;
+    }
+
+    /// <summary>On a reply: the byte length of the reply body.</summary>
+    public int byteLength
+    {
+        get => _byteLength;
+        set => _byteLength = value;
+    }
+
+    /// <summary>The instruction's show-loading flag (false without a record).</summary>
+    internal bool isShowLoading => _socketClientVO?.isShowLoading ?? false;
+
+    private SocketClientVO Record() => _socketClientVO ??= new SocketClientVO();
+}

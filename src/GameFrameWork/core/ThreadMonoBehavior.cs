@@ -1,0 +1,284 @@
+using System.Collections.Concurrent;
+using Engine;
+using GameFrameWork;
+
+/// <summary>
+/// Base of scene components whose per-frame work is driven by one central loop
+/// (<see cref="StaticUpdate"/>, called once per frame by the start-up component) instead of their
+/// own engine update, and which may hand a step to the one shared worker thread. Each frame the
+/// main-thread step <see cref="CustomUpdate"/> of every enabled component runs, in the order they
+/// were enabled; the base version queues the component's worker step with the frame's times, and
+/// the worker runs the queued steps one after another in queue order. Results go back through the
+/// component's own fields, which its next main-thread step applies.
+/// <para>
+/// The worker sleeps <see cref="IdleSleepMilliseconds"/> whenever the queue is empty and ends by
+/// itself once no component is enabled; queueing or <see cref="SetUpdateFun"/> starts a new one.
+/// Each worker has its own stop token, and a new worker waits for the one before it to finish its
+/// last step, so steps never run on two threads at once.
+/// </para>
+/// </summary>
+public class ThreadMonoBehavior : Behaviour
+{
+    /// <summary>The name of the worker thread.</summary>
+    public const string WorkerThreadName = "ThreadMonoBehavior";
+
+    /// <summary>How long the worker sleeps when it finds the queue empty (about one frame at 30 frames per second).</summary>
+    public static int IdleSleepMilliseconds = 33;
+
+    /// <summary>The enabled components, in the order they were enabled. Changed on the main thread under <see cref="Gate"/>.</summary>
+    internal static readonly List<ThreadMonoBehavior> _monos = new();
+
+    /// <summary>Worker steps waiting for the worker.</summary>
+    internal static readonly ConcurrentQueue<ThreadUpdateData> _updateList = new();
+
+    /// <summary>The current worker, or null.</summary>
+    internal static volatile Thread? _thread;
+
+    /// <summary>The current worker's run flag.</summary>
+    internal static volatile bool _isThreadRun;
+
+    /// <summary>
+    /// Test switch: no worker thread is started, and <see cref="StaticUpdate"/> runs the queued steps
+    /// on the calling thread right after its pass (see <see cref="RunQueuedSteps"/>).
+    /// </summary>
+    internal static bool synchronousSteps;
+
+    /// <summary>Times a worker found the queue empty and slept (diagnostics).</summary>
+    internal static int _idleWaits;
+
+    // Guards the registration list, the worker's start and end, and each dequeue, so that a worker's
+    // decision to end and a new subscription or a stop never cross.
+    private static readonly object Gate = new();
+    private static CancellationTokenSource? _workerStop;
+    private static Thread? _lastWorker;
+
+    /// <summary>The component's worker step (deltaTime, unscaledDeltaTime), or null.</summary>
+    protected Action<float, float>? _onUpdateFun;
+
+    private volatile bool _isDestroyedForWorker;
+
+    public override void OnEnable()
+    {
+        lock (Gate)
+        {
+            _monos.Add(this);
+        }
+    }
+
+    public override void OnDisable()
+    {
+        lock (Gate)
+        {
+            _monos.Remove(this);
+        }
+    }
+
+    /// <summary>The main-thread step; the base queues this frame's worker step. Subclasses apply the last worker results first.</summary>
+    public virtual void CustomUpdate() => AddUpdateToThread();
+
+    /// <summary>Leaves the loop and drops the worker step; steps already queued for this component are dropped too.</summary>
+    public override void OnDestroy()
+    {
+        _isDestroyedForWorker = true;
+        lock (Gate)
+        {
+            _monos.Remove(this);
+        }
+        _onUpdateFun = null;
+    }
+
+    /// <summary>Sets the worker step and starts the worker when none runs.</summary>
+    public void SetUpdateFun(Action<float, float>? updateFun)
+    {
+        _onUpdateFun = updateFun;
+        InitThread();
+    }
+
+    public void ClearUpdateFun() => _onUpdateFun = null;
+
+    /// <summary>Queues this frame's worker step when the component has one (and makes sure a worker runs).</summary>
+    public void AddUpdateToThread()
+    {
+        Action<float, float>? step = _onUpdateFun;
+        if (step == null)
+        {
+            return;
+        }
+        _updateList.Enqueue(new ThreadUpdateData
+        {
+            target = this,
+            deltaTime = Time.deltaTime,
+            unscaledDeltaTime = Time.unscaledDeltaTime,
+            onUpdateFun = step,
+        });
+        InitThread();
+    }
+
+    /// <summary>
+    /// Once per frame on the main thread: the main-thread step of every enabled component, over the
+    /// list as it was when the pass began.
+    /// </summary>
+    public static void StaticUpdate()
+    {
+        ThreadMonoBehavior[] pass;
+        lock (Gate)
+        {
+            if (_monos.Count == 0)
+            {
+                pass = [];
+            }
+            else
+            {
+                pass = _monos.ToArray();
+            }
+        }
+        foreach (ThreadMonoBehavior mono in pass)
+        {
+            mono.CustomUpdate();
+        }
+        if (synchronousSteps)
+        {
+            RunQueuedSteps();
+        }
+    }
+
+    /// <summary>Starts a worker when none runs.</summary>
+    public static void InitThread()
+    {
+        lock (Gate)
+        {
+            if (_thread != null || synchronousSteps)
+            {
+                return;
+            }
+            var stop = new CancellationTokenSource();
+            Thread? previous = _lastWorker;
+            var worker = new Thread(() => ThreadExecuteUpdate(stop, previous))
+            {
+                Name = WorkerThreadName,
+                IsBackground = true,
+            };
+            _workerStop = stop;
+            _thread = worker;
+            _lastWorker = worker;
+            _isThreadRun = true;
+            worker.Start();
+        }
+    }
+
+    /// <summary>
+    /// Stops the worker and drops every queued step. A step that is running when this is called is
+    /// the worker's last one.
+    /// </summary>
+    public static void DestroyThread()
+    {
+        lock (Gate)
+        {
+            while (_updateList.TryDequeue(out _))
+            {
+            }
+            _isThreadRun = false;
+            if (_thread != null)
+            {
+                _workerStop?.Cancel();
+                _workerStop = null;
+                _thread = null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs the queued steps on the calling thread, through the same step as the worker (used with
+    /// <see cref="synchronousSteps"/>). Returns the number of steps taken from the queue.
+    /// </summary>
+    internal static int RunQueuedSteps()
+    {
+        int taken = 0;
+        while (_updateList.TryDequeue(out ThreadUpdateData? item))
+        {
+            taken++;
+            RunStep(item);
+        }
+        return taken;
+    }
+
+    /// <summary>The worker's loop: queued steps at full speed, a sleep when the queue is empty, the end when nobody is left.</summary>
+    private static void ThreadExecuteUpdate(CancellationTokenSource stop, Thread? previous)
+    {
+        CancellationToken token = stop.Token;
+        try
+        {
+            // The worker before this one may still be finishing its last step.
+            previous?.Join();
+            while (!token.IsCancellationRequested)
+            {
+                ThreadUpdateData? item;
+                lock (Gate)
+                {
+                    if (token.IsCancellationRequested)
+                    {
+                        return;
+                    }
+                    if (!_updateList.TryDequeue(out item))
+                    {
+                        if (_monos.Count == 0)
+                        {
+                            DestroyThread();
+                            return;
+                        }
+                    }
+                }
+                if (item != null)
+                {
+                    RunStep(item);
+                    continue;
+                }
+                Interlocked.Increment(ref _idleWaits);
+                token.WaitHandle.WaitOne(Math.Max(0, IdleSleepMilliseconds));
+            }
+        }
+        finally
+        {
+            stop.Dispose();
+        }
+    }
+
+    private static void RunStep(ThreadUpdateData item)
+    {
+        ThreadMonoBehavior? target = item.target;
+        Action<float, float>? step = item.onUpdateFun;
+        if (target is null || target._isDestroyedForWorker || target.isDestroyed || step == null)
+        {
+            return;
+        }
+        try
+        {
+            step(item.deltaTime, item.unscaledDeltaTime);
+        }
+        catch (Exception e)
+        {
+            LogManager.instance.LogNormal("ThreadMonoBehavior异常：" + e.Message);
+            LogManager.instance.LogNormal("ThreadMonoBehavior异常：" + e.StackTrace);
+        }
+    }
+
+    /// <summary>Stops the worker, waits for every worker to end and forgets all registrations.</summary>
+    internal static void ResetForTests()
+    {
+        Thread? last;
+        lock (Gate)
+        {
+            DestroyThread();
+            last = _lastWorker;
+        }
+        last?.Join(TimeSpan.FromSeconds(30));
+        lock (Gate)
+        {
+            _monos.Clear();
+            _lastWorker = null;
+        }
+        synchronousSteps = false;
+        IdleSleepMilliseconds = 33;
+        _idleWaits = 0;
+    }
+}

@@ -1,0 +1,363 @@
+using System.Net.Sockets;
+
+namespace GameFrameWork.Quorvel;
+
+/// <summary>
+/// The worker pair of one connection: a send thread that writes queued frames to the socket and a
+/// receive thread that reads the socket in chunks and hands them to the reader. The pair also drops
+/// a connection kept in the background too long. Every failure of either thread ends in one
+/// disconnect of the connection: only the first disconnect of a pair gets through.
+/// </summary>
+/// <remarks>
+/// The threads are never interrupted or joined: <see cref="Stop"/> sets the end flag and cancels the
+/// pair's token, and each thread ends at its next check (a receive thread waiting for data ends when
+/// the connection closes the socket).
+/// </remarks>
+public class SocketThread
+{
+    /// <summary>Bytes taken by one receive.</summary>
+    public static int ReceiveSize = 4096;
+
+    /// <summary>Send calls allowed for one frame before the connection is dropped.</summary>
+    public static int MaxSendCalls = 100;
+
+    /// <summary>Sleep between send passes (milliseconds).</summary>
+    public static int SendPassSleep = 30;
+
+    /// <summary>Sleep after each frame sent and after each receive, and at the end of a receive pass (milliseconds).</summary>
+    public static int StepSleep = 10;
+
+    /// <summary>Sleep of either thread while the socket is missing or not connected (milliseconds).</summary>
+    public static int NotConnectedSleep = 500;
+
+    /// <summary>Send time-out set on the socket (milliseconds).</summary>
+    public static int SendTimeout = 5000;
+
+    /// <summary>Time in the background (100 ns ticks) after which the connection is dropped: 180 s.</summary>
+    public static long BackgroundLimitTicks = 1_800_000_000L;
+
+    /// <summary>Platform socket error code that the threads ignore.</summary>
+    public const int IgnoredSocketError = 9999;
+
+
+    private SocketConnection? _owner;
+    private int _state = SocketThreadState.INIT;
+    private Thread? _sendThread;
+    private Thread? _receiveThread;
+    private volatile bool _isEnd;
+    private CancellationTokenSource _stop = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<SocketSendState> _sendQueue = new();
+    private SocketStream _receive = new();
+    private volatile Socket? _mSocket;
+    private long _backTime;
+    private long _nowTime;
+    private long _disTime;
+    private readonly long _checkOutTime;
+    private int _sendCount;
+
+    /// <summary>Byte count of the last receive (0 while a receive is pending).</summary>
+    public int hasCount;
+
+    public SocketThread()
+    {
+        _receive.InitStream(ReceiveSize);
+        _checkOutTime = BackgroundLimitTicks;
+    }
+
+    /// <summary>When the receive thread first saw the background flag (ticks); 0 while in the foreground.</summary>
+    public long backTime
+    {
+        get => Interlocked.Read(ref _backTime);
+        set => Interlocked.Exchange(ref _backTime, value);
+    }
+
+    public int state => Volatile.Read(ref _state);
+
+    /// <summary>The connection this pair works for (the one connection unless set).</summary>
+    internal SocketConnection Owner
+    {
+        get => _owner ?? SocketConnection.instance;
+        set => _owner = value;
+    }
+
+    internal int QueuedFrames => _sendQueue.Count;
+
+    internal bool IsEnded => _isEnd;
+
+    public void Init(Socket sock)
+    {
+        Volatile.Write(ref _state, SocketThreadState.INIT);
+        _mSocket = sock;
+        ClearQueue();
+        sock.SendTimeout = SendTimeout;
+    }
+
+    /// <summary>Starts the send thread, then the receive thread.</summary>
+    public void Start()
+    {
+        _isEnd = false;
+        _stop = new CancellationTokenSource();
+        CancellationToken token = _stop.Token;
+        _sendThread = new Thread(() => SendLoop(token)) { Name = "Socket send", IsBackground = true };
+        _receiveThread = new Thread(() => ReceiveLoop(token)) { Name = "Socket receive", IsBackground = true };
+        // Running before the threads start, so that a failure in their first pass gets its disconnect.
+        Volatile.Write(ref _state, SocketThreadState.RUNNING);
+        _sendThread.Start();
+        _receiveThread.Start();
+    }
+
+    /// <summary>Ends both loops at their next check, empties the queue and forgets both threads; waits for nothing.</summary>
+    public void Stop()
+    {
+        _isEnd = true;
+        _stop.Cancel();
+        ClearQueue();
+        _sendThread = null;
+        _receiveThread = null;
+    }
+
+    /// <summary>Forgets the socket and stops; the connection's disconnect calls this.</summary>
+    public void Destroy()
+    {
+        _mSocket = null;
+        Volatile.Write(ref _state, SocketThreadState.DESTROY);
+        Stop();
+    }
+
+    /// <summary>
+    /// Disconnects the connection, only while the pair is running: the test and the switch away from
+    /// running are one step, so of two threads failing together only one disconnect gets through.
+    /// </summary>
+    public void Disconnect(bool isDispathEvent, bool isClearBufResponses, int errorId)
+    {
+        if (Interlocked.CompareExchange(ref _state, SocketThreadState.DESTROY, SocketThreadState.RUNNING) != SocketThreadState.RUNNING)
+        {
+            return;
+        }
+        Owner.OnDisconnect(isDispathEvent, isClearBufResponses, errorId);
+    }
+
+    /// <summary>Queues a frame for the send thread, or refuses it and drops the connection (main thread).</summary>
+    public void SendToSocketAync(SocketSendState sendState)
+    {
+        int reason;
+        Thread? send = _sendThread;
+        Thread? receive = _receiveThread;
+        int s;
+        if (_isEnd)
+        {
+            ClearQueue();
+            reason = SocketEvent.SOCKET_SEND_CHECK_STOP;
+        }
+        else if (send == null || !send.IsAlive)
+        {
+            ClearQueue();
+            reason = SocketEvent.SOCKET_SEND_THREAD_ERROR;
+        }
+        else if ((s = CheckThreadState(send)) != 0)
+        {
+            ClearQueue();
+            reason = SocketEvent.SOCKET_SEND_THREAD_ERROR - s;
+        }
+        else if (receive == null || !receive.IsAlive)
+        {
+            reason = SocketEvent.SOCKET_RECEIVE_THREAD_ERROR;
+        }
+        else if ((s = CheckThreadState(receive)) != 0)
+        {
+            ClearQueue();
+            reason = SocketEvent.SOCKET_RECEIVE_THREAD_ERROR - s;
+        }
+        else
+        {
+            _sendQueue.Enqueue(sendState);
+            return;
+        }
+        Owner.OnDisconnect(true, true, reason);
+    }
+
+    /// <summary>The same as <see cref="SendToSocketAync"/>.</summary>
+    public void SendToSocketByMainThread(SocketSendState sendState) => SendToSocketAync(sendState);
+
+    /// <summary>
+    /// The thread-state number of a thread: aborted 256, abort requested 128, stopped 16, stop
+    /// requested 1, suspended 64, suspend requested 2 (first match), 0 when healthy.
+    /// </summary>
+    public int CheckThreadState(Thread thread)
+    {
+        System.Threading.ThreadState st = thread.ThreadState;
+        if ((st & System.Threading.ThreadState.Aborted) != 0)
+        {
+            return 256;
+        }
+        if ((st & System.Threading.ThreadState.AbortRequested) != 0)
+        {
+            return 128;
+        }
+        if ((st & System.Threading.ThreadState.Stopped) != 0)
+        {
+            return 16;
+        }
+        if ((st & System.Threading.ThreadState.StopRequested) != 0)
+        {
+            return 1;
+        }
+        if ((st & System.Threading.ThreadState.Suspended) != 0)
+        {
+            return 64;
+        }
+        if ((st & System.Threading.ThreadState.SuspendRequested) != 0)
+        {
+            return 2;
+        }
+        return 0;
+    }
+
+    public void ClearQueue() => _sendQueue.Clear();
+
+    private void SendLoop(CancellationToken token)
+    {
+        while (!_isEnd)
+        {
+            Socket? socket = _mSocket;
+            if (socket == null || !socket.Connected)
+            {
+                ClearQueue();
+                Sleep(token, NotConnectedSleep);
+            }
+            else
+            {
+                while (!_isEnd && _sendQueue.TryDequeue(out SocketSendState? frame))
+                {
+                    SendFrame(socket, frame);
+                    Sleep(token, StepSleep);
+                }
+            }
+            Sleep(token, SendPassSleep);
+        }
+    }
+
+    private void SendFrame(Socket socket, SocketSendState frame)
+    {
+        try
+        {
+            byte[] bytes = frame.bytes.srcBuf ?? [];
+            int length = frame.bytes.Length;
+            int offset = 0;
+            _sendCount = 0;
+            while (offset < length && _sendCount < MaxSendCalls)
+            {
+                _sendCount++;
+                offset += socket.Send(bytes, offset, length - offset, SocketFlags.None);
+            }
+            if (offset != length)
+            {
+                Disconnect(true, true, SocketEvent.SOCKET_SEND_LENGTH_NOT_FIT);
+            }
+        }
+        catch (SocketException e)
+        {
+            ClearQueue();
+            int code = (int)e.SocketErrorCode;
+            if (code != IgnoredSocketError)
+            {
+                Disconnect(true, true, code);
+            }
+        }
+        catch (Exception)
+        {
+            ClearQueue();
+            Disconnect(true, true, SocketEvent.SOCKET_ERROR_SEND_ERROR);
+        }
+    }
+
+    private void ReceiveLoop(CancellationToken token)
+    {
+        while (!_isEnd)
+        {
+            if (Owner.backType)
+            {
+                if (backTime == 0)
+                {
+                    backTime = NowTicks();
+                }
+                _nowTime = NowTicks();
+                _disTime = _nowTime - backTime;
+                if (_disTime > _checkOutTime)
+                {
+                    backTime = _nowTime;
+                    Disconnect(true, true, SocketEvent.SOCKET_BACK_TYPE_TIME_OUT);
+                    Sleep(token, StepSleep);
+                    return;
+                }
+            }
+            else
+            {
+                backTime = 0;
+            }
+
+            Socket? socket = _mSocket;
+            if (socket == null || !socket.Connected)
+            {
+                Sleep(token, NotConnectedSleep);
+            }
+            else
+            {
+                ReceiveOnce(socket);
+                Sleep(token, StepSleep);
+            }
+            Sleep(token, StepSleep);
+        }
+    }
+
+    private void ReceiveOnce(Socket socket)
+    {
+        try
+        {
+            if (_receive.position >= 1)
+            {
+                _receive.InitStream(ReceiveSize);
+            }
+            hasCount = 0;
+            int count = socket.Receive(_receive.srcBuf!, 0, _receive.Length, SocketFlags.None);
+            hasCount = count;
+            if (count < 1)
+            {
+                Disconnect(true, true, SocketEvent.SOCKET_RECEIVE_ZERO_LENGTH);
+                return;
+            }
+            if (Volatile.Read(ref _state) != SocketThreadState.RUNNING)
+            {
+                return;
+            }
+            _receive.position = count;
+            if (Owner.OnResponse(_receive))
+            {
+                Disconnect(true, true, SocketEvent.SOCKET_ERROR_RESPONSE_ERROR);
+            }
+        }
+        catch (SocketException e)
+        {
+            int code = (int)e.SocketErrorCode;
+            if (code != IgnoredSocketError)
+            {
+                Disconnect(true, true, code);
+            }
+        }
+        catch (Exception)
+        {
+            Disconnect(true, true, SocketEvent.SOCKET_ERROR_RECEIVE_UNCATCH_ERROR);
+        }
+    }
+
+    /// <summary>The engine's clock in 100 ns ticks (it may be read from any thread).</summary>
+    private static long NowTicks() => (long)(Engine.Time.clock.Now * TimeSpan.TicksPerSecond);
+
+    private static void Sleep(CancellationToken token, int milliseconds)
+    {
+        if (milliseconds > 0)
+        {
+            token.WaitHandle.WaitOne(milliseconds);
+        }
+    }
+}

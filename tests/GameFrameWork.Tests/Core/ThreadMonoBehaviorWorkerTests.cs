@@ -1,0 +1,188 @@
+using Engine;
+using GameFrameWork.Tests.Util;
+
+namespace GameFrameWork.Tests.Core;
+
+/// <summary>The real worker thread: its start, idling, end, stop and restart. Waits are for events, never for time.</summary>
+public sealed class ThreadMonoBehaviorWorkerTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private readonly EngineScope _engine;
+
+    public ThreadMonoBehaviorWorkerTests()
+    {
+        ThreadMonoBehavior.ResetForTests();
+        ThreadMonoBehavior.IdleSleepMilliseconds = 1;
+        _engine = new EngineScope();
+    }
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        ThreadMonoBehavior.ResetForTests();
+    }
+
+    private static void WaitUntil(Func<bool> condition, string what) =>
+        Assert.True(SpinWait.SpinUntil(condition, Patience), "timed out waiting for " + what);
+
+    private static Stepper MakeStepper(string label)
+    {
+        Stepper s = new GameObject(label).AddComponent<Stepper>();
+        s.label = label;
+        s.Subscribe();
+        return s;
+    }
+
+    private static Thread CurrentWorker() => Assert.IsType<Thread>(ThreadMonoBehavior._thread);
+
+    [Fact]
+    public void Steps_run_on_the_named_worker_which_idles_while_a_subscriber_is_left()
+    {
+        Stepper s = MakeStepper("s");
+        Thread worker = CurrentWorker();
+
+        ThreadMonoBehavior.StaticUpdate();
+        WaitUntil(() => s.Steps.Count == 1, "the first step");
+        int idle = Volatile.Read(ref ThreadMonoBehavior._idleWaits);
+        WaitUntil(() => Volatile.Read(ref ThreadMonoBehavior._idleWaits) >= idle + 3, "idle rounds");
+        ThreadMonoBehavior.StaticUpdate();
+        WaitUntil(() => s.Steps.Count == 2, "the second step");
+
+        Assert.Same(worker, s.LastWorker);
+        Assert.Same(worker, ThreadMonoBehavior._thread);
+        Assert.Equal(ThreadMonoBehavior.WorkerThreadName, worker.Name);
+        Assert.True(worker.IsBackground);
+        Assert.True(ThreadMonoBehavior._isThreadRun);
+    }
+
+    public static TheoryData<string, string> EndCases => new()
+    {
+        // how the last subscriber leaves, how the worker comes back
+        { "disable", "enable and queue" },
+        { "disable", "subscribe" },
+        { "destroy", "subscribe" },
+        { "deactivate", "enable and queue" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndCases))]
+    public void The_worker_ends_when_the_last_subscriber_leaves_and_comes_back_on_demand(string leave, string back)
+    {
+        Stepper a = MakeStepper("a");
+        Stepper b = MakeStepper("b");
+        Thread first = CurrentWorker();
+        ThreadMonoBehavior.StaticUpdate();
+        WaitUntil(() => a.Steps.Count == 1 && b.Steps.Count == 1, "the first steps");
+
+        b.enabled = false;
+        Assert.False(first.Join(0));
+        Leave(a, leave);
+        Assert.True(first.Join(Patience));
+        Assert.Null(ThreadMonoBehavior._thread);
+        Assert.False(ThreadMonoBehavior._isThreadRun);
+
+        Stepper again = a;
+        if (back == "subscribe")
+        {
+            again = leave == "destroy" ? MakeStepper("again") : a;
+            again.enabled = true;
+            again.gameObject.SetActive(true);
+            again.Subscribe();
+        }
+        else
+        {
+            again.enabled = true;
+            again.gameObject.SetActive(true);
+        }
+        ThreadMonoBehavior.StaticUpdate();
+
+        WaitUntil(() => again.Steps.Count == (ReferenceEquals(again, a) ? 2 : 1), "a step on the new worker");
+        Assert.NotSame(first, again.LastWorker);
+        Assert.Same(ThreadMonoBehavior._thread, again.LastWorker);
+    }
+
+    private static void Leave(Stepper s, string how)
+    {
+        switch (how)
+        {
+            case "disable":
+                s.enabled = false;
+                break;
+            case "deactivate":
+                s.gameObject.SetActive(false);
+                break;
+            default:
+                EngineObject.DestroyImmediate(s.gameObject);
+                break;
+        }
+    }
+
+    [Fact]
+    public void DestroyThread_lets_the_running_step_finish_as_the_last_and_drops_the_queue()
+    {
+        using var inStep = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        Stepper blocker = MakeStepper("blocker");
+        Stepper queued = MakeStepper("queued");
+        blocker.onStep = _ =>
+        {
+            inStep.Set();
+            release.Wait(Patience);
+        };
+        Thread worker = CurrentWorker();
+        blocker.AddUpdateToThread();
+        Assert.True(inStep.Wait(Patience));
+        for (int i = 0; i < 50; i++)
+        {
+            queued.AddUpdateToThread();
+        }
+
+        ThreadMonoBehavior.DestroyThread();
+        release.Set();
+
+        Assert.True(worker.Join(Patience));
+        Assert.Single(blocker.Steps);
+        Assert.Empty(queued.Steps);
+        Assert.True(ThreadMonoBehavior._updateList.IsEmpty);
+        Assert.Null(ThreadMonoBehavior._thread);
+    }
+
+    [Fact]
+    public void A_quick_stop_and_start_never_leaves_two_workers_stepping()
+    {
+        int running = 0;
+        int overlaps = 0;
+        var workers = new HashSet<Thread>();
+        Stepper a = MakeStepper("a");
+        Stepper b = MakeStepper("b");
+        Action<Stepper> busy = _ =>
+        {
+            if (Interlocked.Increment(ref running) > 1)
+            {
+                Interlocked.Increment(ref overlaps);
+            }
+            Thread.SpinWait(20000);
+            Interlocked.Decrement(ref running);
+        };
+        a.onStep = busy;
+        b.onStep = busy;
+
+        for (int round = 0; round < 300; round++)
+        {
+            ThreadMonoBehavior.StaticUpdate();
+            ThreadMonoBehavior.StaticUpdate();
+            ThreadMonoBehavior.DestroyThread();
+            a.Subscribe();
+            workers.Add(CurrentWorker());
+        }
+        int before = b.Steps.Count;
+        ThreadMonoBehavior.StaticUpdate();
+        WaitUntil(() => b.Steps.Count > before, "a step after the last start");
+
+        Assert.Equal(0, Volatile.Read(ref overlaps));
+        Thread last = CurrentWorker();
+        Assert.All(workers.Where(w => w != last), w => Assert.True(w.Join(Patience)));
+        Assert.True(last.IsAlive);
+    }
+}

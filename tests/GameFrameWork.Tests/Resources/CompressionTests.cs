@@ -1,0 +1,191 @@
+using System.Buffers.Binary;
+using System.Collections;
+using GameFrameWork;
+using K4os.Compression.LZ4;
+
+namespace GameFrameWork.Tests.Resources;
+
+public sealed class CompressionTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "gfw-compress-" + Guid.NewGuid().ToString("N"));
+    private readonly int _maxSize = LZCompresser.MaxDecompressSize;
+
+    public CompressionTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        LZCompresser.MaxDecompressSize = _maxSize;
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private string FileWith(string name, byte[] bytes)
+    {
+        string path = Path.Combine(_folder, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    public static TheoryData<string, byte[]> Contents()
+    {
+        var random = new Random(7);
+        byte[] noise = new byte[50_000];
+        random.NextBytes(noise);
+        byte[] text = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("local bundle text 本地 ", 3000)));
+        return new TheoryData<string, byte[]>
+        {
+            { "one byte", new byte[] { 42 } },
+            { "noise", noise },
+            { "text", text },
+            // about 100 to 1 and more: the capacity has to grow from 4 to 16, 64 and 256 times
+            { "zeros 100k", new byte[100_000] },
+            { "zeros 1M", new byte[1_000_000] },
+            { "empty file", Array.Empty<byte>() },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Contents))]
+    public void A_block_encoded_from_a_file_decodes_to_its_exact_bytes(string name, byte[] content)
+    {
+        string input = FileWith(name + ".bin", content);
+
+        byte[] block = LZCompresser.GetCompressData(input);
+
+        Assert.Equal(content, LZCompresser.DecompressForByte(block));
+        Assert.Equal(content, CompressAgent.DecompressForByte(block));
+    }
+
+    [Fact]
+    public void The_file_forms_encode_and_decode_whole_files_replacing_outputs()
+    {
+        byte[] content = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("abc", 10_000)));
+        string input = FileWith("in.bin", content);
+        string zipped = FileWith("out.zip", new byte[] { 1, 2, 3 });
+        string decoded = Path.Combine(_folder, "sub", "decoded.bin");
+
+        CompressAgent.CompressFile(input, zipped);
+        CompressAgent.DecompressFilePath(zipped, decoded);
+        Assert.Equal(content, File.ReadAllBytes(decoded));
+
+        CompressAgent.Decompress(LZCompresser.GetCompressData(FileWith("b.bin", new byte[] { 5 })), decoded);
+        Assert.Equal(new byte[] { 5 }, File.ReadAllBytes(decoded));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_block_is_plain_lz4_without_frame_or_length()
+    {
+        byte[] content = new byte[4096];
+        new Random(3).NextBytes(content.AsSpan(0, 1000));
+
+        byte[] block = LZCompresser.GetCompressData(FileWith("c.bin", content));
+
+        byte[] decoded = new byte[content.Length];
+        Assert.Equal(content.Length, LZ4Codec.Decode(block, decoded));
+        Assert.Equal(content, decoded);
+    }
+
+    public static TheoryData<string, byte[]> CorruptBlocks() => new()
+    {
+        { "random", new byte[] { 0xFF, 0x13, 0x77, 0x01, 0x99, 0x42, 0x00, 0x10 } },
+        { "literal run past the end", new byte[] { 0xF0, 0xFF, 0xFF, 0x01, 0x02 } },
+        { "offset before the start", new byte[] { 0x14, 0x41, 0x10, 0x00 } },
+        { "cut off", LZCompresser.Encode(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 })[..^3] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptBlocks))]
+    public void A_corrupt_block_fails_instead_of_returning_bytes(string name, byte[] block)
+    {
+        Assert.NotNull(name);
+        Assert.Throws<InvalidDataException>(() => LZCompresser.DecompressForByte(block));
+        Assert.Throws<InvalidDataException>(() => LZCompresser.DecompressFile(block, Path.Combine(_folder, "x.bin")));
+        Assert.False(File.Exists(Path.Combine(_folder, "x.bin")));
+    }
+
+    [Fact]
+    public void Output_beyond_the_size_setting_is_refused()
+    {
+        byte[] content = new byte[200_000];
+        byte[] block = LZCompresser.GetCompressData(FileWith("big.bin", content));
+
+        LZCompresser.MaxDecompressSize = 100_000;
+
+        Assert.Throws<InvalidDataException>(() => LZCompresser.DecompressForByte(block));
+
+        LZCompresser.MaxDecompressSize = 200_000;
+        Assert.Equal(content, LZCompresser.DecompressForByte(block));
+    }
+
+    [Fact]
+    public void Objects_go_to_bytes_and_back_in_the_local_store_format()
+    {
+        var value = new Hashtable { ["name"] = "hero", ["level"] = 3, ["tags"] = new ArrayList { "a", 1.5 } };
+
+        byte[] bytes = LZCompresser.ObjectToBytes(value);
+
+        Assert.Equal(bytes, LocalStoreSerializer.Serialize(value));
+        var back = Assert.IsType<Hashtable>(LZCompresser.BytesToObject(bytes));
+        Assert.Equal("hero", back["name"]);
+        Assert.Equal(3, back["level"]);
+        Assert.Equal(new object[] { "a", 1.5 }, ((ArrayList)back["tags"]!).ToArray());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(300_000)]
+    public void An_lzma_alone_file_has_its_header_and_restores_the_input(int length)
+    {
+        byte[] content = new byte[length];
+        new Random(length).NextBytes(content.AsSpan(0, length / 3));
+        string input = FileWith("in.bin", content);
+        string packed = Path.Combine(_folder, "ABAsset.pkglzma");
+        string restored = Path.Combine(_folder, "restored.bin");
+
+        CompressAgent.CompressLzmaFile(input, packed);
+
+        byte[] file = File.ReadAllBytes(packed);
+        Assert.True(file.Length >= 13);
+        Assert.Equal(length, BinaryPrimitives.ReadInt64LittleEndian(file.AsSpan(5, 8)));
+        CompressAgent.DecompressLzmaFilePath(packed, restored);
+        Assert.Equal(content, File.ReadAllBytes(restored));
+        CompressAgent.DecompressLzmaFile(file, restored);
+        Assert.Equal(content, File.ReadAllBytes(restored));
+    }
+
+    [Fact]
+    public void A_damaged_lzma_file_fails_and_leaves_no_output()
+    {
+        byte[] content = new byte[20_000];
+        new Random(1).NextBytes(content);
+        string packed = Path.Combine(_folder, "p.pkglzma");
+        CompressAgent.CompressLzmaFile(FileWith("in.bin", content), packed);
+        byte[] file = File.ReadAllBytes(packed);
+        string output = Path.Combine(_folder, "out.bin");
+
+        Assert.ThrowsAny<Exception>(() => CompressAgent.DecompressLzmaFile(file[..(file.Length / 2)], output));
+        Assert.ThrowsAny<Exception>(() => CompressAgent.DecompressLzmaFile(file[..7], output));
+
+        Assert.False(File.Exists(output));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void The_compress_record_starts_empty()
+    {
+        var record = new CompressData();
+
+        Assert.Equal((0, "", 0, (ResVO?)null), (record.byteLen, record.path, record.index, record.resVO));
+    }
+
+    [Fact]
+    public void Missing_input_files_reach_the_caller()
+    {
+        string missing = Path.Combine(_folder, "missing.bin");
+
+        Assert.ThrowsAny<IOException>(() => LZCompresser.GetCompressData(missing));
+        Assert.ThrowsAny<IOException>(() => LZCompresser.DecompressFilePath(missing, Path.Combine(_folder, "o")));
+        Assert.ThrowsAny<IOException>(() => CompressAgent.CompressLzmaFile(missing, Path.Combine(_folder, "o")));
+    }
+}
