@@ -37,7 +37,7 @@ internal sealed class ContentAsset
     public byte[] StoredBytes()
     {
         byte[] data = File.ReadAllBytes(sourceFile);
-        return masked ? MaskedScriptFile.Apply(data) : data;
+        return masked ? MaskedScriptFile.Mask(data) : data;
     }
 
     /// <summary>The sprite sheet beside an image, or null.</summary>

@@ -126,15 +126,13 @@ public static class ContentBuild
 
     private static List<BuiltBundle> PlanBundles(string content, List<string> warnings)
     {
-        string folder = Path.Combine(content, ContentLayout.BundledFolder);
         var byPath = new SortedDictionary<string, BuiltBundle>(StringComparer.Ordinal);
-        if (!Directory.Exists(folder))
+        IEnumerable<string> folders = Directory.EnumerateDirectories(content)
+            .Where(d => ContentLayout.IsBundledFolder(Path.GetFileName(d)))
+            .OrderBy(d => d, StringComparer.Ordinal);
+        foreach (string file in folders.SelectMany(VisibleFiles))
         {
-            return new List<BuiltBundle>();
-        }
-        foreach (string file in VisibleFiles(folder))
-        {
-            string relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
+            string relative = Path.GetRelativePath(content, file).Replace('\\', '/');
             if (relative.EndsWith(SpriteSheet.SidecarSuffix, StringComparison.OrdinalIgnoreCase))
             {
                 continue;

@@ -97,6 +97,7 @@ public class GameStart : Behaviour
         LocalData.data.InitData();
         LuaManager.DestoryLua();
         PathData.Init();
+        AssetManager.gameStartMono = this;
         _shaderPropertyId ??= new[] { Shader.PropertyToID(REAL_TIME_PROPERTY) };
         PoolManager.instance.ClearPool();
         LuaManager.isDebugDevelop = isDebugDevelop;
@@ -147,6 +148,12 @@ public class GameStart : Behaviour
             _initGameStartProgressData = null;
         }
         EventManager.instance.SendEvent(GameEventType.UPDATE_GAME_START_PROGRESS, null, new object?[] { 1, 0.1f, 0.1f, true });
+        AssetManager.LoadAllManifest(OnLoadManifest);
+    }
+
+    /// <summary>The bundle manifest is loaded (or is missing): the first-run install follows, then the interpreter.</summary>
+    internal void OnLoadManifest(AssetBundleManifest? manifest)
+    {
         DecompressPackageCall();
     }
 
@@ -259,6 +266,7 @@ public class GameStart : Behaviour
         Shader.SetGlobalVector(_shaderPropertyId![0], new Vector4(t / 20f, t, 2f * t, 3f * t));
         TimeUtil.unscaledTime = t;
         TimeUtil.timeScale = Time.timeScale;
+        AssetManager.Update();
         bool escapeReleased = Input.GetKeyUp(KeyCode.Escape);
         LuaFunction? update = LuaManager.mainUpdate;
         if (update != null)

@@ -24,7 +24,7 @@ public static partial class AssetManager
         {
             return null;
         }
-        return MaskedScriptFile.IsMaskedPath(joined) ? MaskedScriptFile.Apply(text.bytes) : (byte[])text.bytes.Clone();
+        return MaskedScriptFile.IsMaskedPath(joined) ? MaskedScriptFile.Unmask(text.bytes) : (byte[])text.bytes.Clone();
     }
 
     /// <summary>The text of a text or script file, never unmasked (a masked file gives its masked text); null when there is none.</summary>

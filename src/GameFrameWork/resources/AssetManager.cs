@@ -76,7 +76,8 @@ public static partial class AssetManager
         string file = PersistentFileUtil.IsExistFile(relative)
             ? PersistentFileUtil.GetPersistentFilePath(relative)
             : StreamingFileUtil.GetWWWStreamFilePath(relative);
-        AssetBundle? bundle = AssetBundle_LoadFromFile(file);
+        // A build without content has no manifest bundle: that is no error, the callback just gets nothing.
+        AssetBundle? bundle = File.Exists(file) ? AssetBundle_LoadFromFile(file) : null;
         AssetBundleManifest? manifest = bundle?.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
         bundle?.Unload(false);
         if (manifest != null)

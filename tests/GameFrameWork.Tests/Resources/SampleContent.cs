@@ -29,7 +29,7 @@ internal sealed class SampleContent
 
     public Dictionary<string, byte[]> files { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>The full resource path of a bundled file given below "ResourcesData".</summary>
+    /// <summary>The full resource path of a bundled file given below the content root.</summary>
     public static string Full(string path) => "Assets/ResourcesData/" + path;
 
     public SampleContent Add(string path, string text) => Add(path, Encoding.UTF8.GetBytes(text));
@@ -40,10 +40,10 @@ internal sealed class SampleContent
         return this;
     }
 
-    /// <summary>A bundled file (below "ResourcesData").</summary>
-    public SampleContent Bundled(string path, string text) => Add("ResourcesData/" + path, text);
+    /// <summary>A bundled file (any folder of the content but the special ones).</summary>
+    public SampleContent Bundled(string path, string text) => Add(path, text);
 
-    public SampleContent Bundled(string path, byte[] data) => Add("ResourcesData/" + path, data);
+    public SampleContent Bundled(string path, byte[] data) => Add(path, data);
 
     public static SampleContent Standard(string noCompress = "Assets/ResourcesData;CustomDatas;ABAsset") => new SampleContent()
         .Add("VersionTime.txt", "1.0.0")

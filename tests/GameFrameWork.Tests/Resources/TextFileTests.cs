@@ -16,7 +16,7 @@ public sealed class TextFileTests : IDisposable
 
         string masked = AssetManager.LoadTextFileStringSync(SampleContent.MainScript)!;
         Assert.NotEqual(SampleContent.MainScriptText, masked);
-        byte[] stored = MaskedScriptFile.Apply(Encoding.UTF8.GetBytes(SampleContent.MainScriptText));
+        byte[] stored = MaskedScriptFile.Mask(Encoding.UTF8.GetBytes(SampleContent.MainScriptText));
         Assert.Equal(Encoding.UTF8.GetString(stored), masked);
     }
 
@@ -70,9 +70,9 @@ public sealed class TextFileTests : IDisposable
     public void Masking_twice_gives_the_plain_bytes_back(string text)
     {
         byte[] plain = Encoding.UTF8.GetBytes(text);
-        byte[] masked = MaskedScriptFile.Apply(plain);
+        byte[] masked = MaskedScriptFile.Mask(plain);
         Assert.Equal(plain.Length, masked.Length);
-        Assert.Equal(plain, MaskedScriptFile.Apply(masked));
+        Assert.Equal(plain, MaskedScriptFile.Unmask(masked));
         if (plain.Length > 0)
         {
             Assert.NotEqual(plain, masked);
@@ -82,15 +82,15 @@ public sealed class TextFileTests : IDisposable
     [Fact]
     public void Only_the_low_byte_of_the_key_masks()
     {
-        int old = MaskedScriptFile.key;
+        int old = LuaManager.LUA_CODE;
         try
         {
-            MaskedScriptFile.key = 0x1234;
-            Assert.Equal(new byte[] { 0x34 ^ 0x01 }, MaskedScriptFile.Apply(new byte[] { 0x01 }));
+            LuaManager.LUA_CODE = 0x1234;
+            Assert.Equal(new byte[] { 0x34 ^ 0x01 }, MaskedScriptFile.Mask(new byte[] { 0x01 }));
         }
         finally
         {
-            MaskedScriptFile.key = old;
+            LuaManager.LUA_CODE = old;
         }
     }
 }

@@ -60,7 +60,7 @@ public sealed class BuildOutputTests : IClassFixture<BuiltContent>
         Assert.Equal(new[] { Download("UI/icon_A.png") }, manifest.GetAllDependencies(Download("UI/Plain/plain.prefab")));
         Assert.Equal(new[] { Download("UI/Common_A") }, manifest.GetAllDependencies(Download("UI/Plain/uses.mat")));
         Assert.Empty(manifest.GetAllDependencies(Download("GameData/config")));
-        Assert.Equal(12, manifest.GetAllAssetBundles().Length);
+        Assert.Equal(13, manifest.GetAllAssetBundles().Length);
 
         GameVersionABVO manifestRow = _built.Row("ABAsset");
         Assert.Equal("ABAsset", manifestRow.guidName);

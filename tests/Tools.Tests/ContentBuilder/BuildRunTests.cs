@@ -14,7 +14,7 @@ public sealed class BuildRunTests
         Assert.Equal(firstList, built.Result.resourceList);
         Assert.Equal(firstManifest, File.ReadAllBytes(Path.Combine(built.App, "ABAsset", "ABAsset")));
 
-        built.Write("ResourcesData/GameData/config/d.txt", "changed");
+        built.Write("GameData/config/d.txt", "changed");
         built.Build();
         Assert.NotEqual(firstList, built.Result.resourceList);
     }
@@ -23,8 +23,8 @@ public sealed class BuildRunTests
     public void Duplicate_short_names_in_a_folder_bundle_and_references_to_missing_content_are_reported()
     {
         var files = BuiltContent.DefaultFiles();
-        files["ResourcesData/UI/Common_A/other/top.txt"] = "second top";
-        files["ResourcesData/UI/Plain/broken.prefab"] = "{\"x\": {\"asset\": \"Assets/ResourcesData/UI/none.png\"}}";
+        files["UI/Common_A/other/top.txt"] = "second top";
+        files["UI/Plain/broken.prefab"] = "{\"x\": {\"asset\": \"Assets/ResourcesData/UI/none.png\"}}";
         using var built = new BuiltContent(files);
         Assert.Contains(built.Result.warnings, w => w.Contains("several assets named top"));
         Assert.Contains(built.Result.warnings, w => w.Contains("refers to Assets/ResourcesData/UI/none.png"));

@@ -29,6 +29,7 @@ public sealed class BundleRulesTests : IClassFixture<BuiltContent>
     [InlineData("UI/Plain/plain.prefab", "UI/Plain/plain.prefab", "UI/Plain/plain.prefab", false)]
     [InlineData("GameData/basedb_F/basedata_jit/h.txt", "GameData/basedb_F/basedata_jit", "GameData/basedb_F/basedata_jit/h.txt", true)]
     [InlineData("Texts/readme.lua", "Texts/readme.txt", "Texts/readme.txt", false)]
+    [InlineData("Scenes/Start.scene", "Scenes/Start.scene", "Scenes/Start.scene", false)]
     public void Each_file_lands_in_the_bundle_of_its_folder_rule(string file, string bundle, string entry, bool masked)
     {
         string bundlePath = "Assets/ResourcesData/" + bundle;
@@ -44,8 +45,8 @@ public sealed class BundleRulesTests : IClassFixture<BuiltContent>
         Assert.NotNull(zipEntry);
         using var reader = new MemoryStream();
         zipEntry!.Open().CopyTo(reader);
-        byte[] original = File.ReadAllBytes(Path.Combine(_built.Content, "ResourcesData", file));
-        Assert.Equal(masked ? MaskedScriptFile.Apply(original) : original, reader.ToArray());
+        byte[] original = File.ReadAllBytes(Path.Combine(_built.Content, file));
+        Assert.Equal(masked ? MaskedScriptFile.Mask(original) : original, reader.ToArray());
 
         // The client maps the file's stored path to the same bundle.
         string full = MaskedScriptFile.StoredPath("Assets/ResourcesData/" + file);
@@ -56,8 +57,8 @@ public sealed class BundleRulesTests : IClassFixture<BuiltContent>
     public void Hidden_files_and_sprite_sheets_are_not_content()
     {
         Assert.DoesNotContain(_built.Bundles, r => r.pathName.Contains(".gitkeep") || r.pathName.Contains("hidden"));
-        // Twelve bundles and the manifest bundle.
-        Assert.Equal(13, _built.Bundles.Count);
+        // Thirteen bundles and the manifest bundle.
+        Assert.Equal(14, _built.Bundles.Count);
         Assert.DoesNotContain(_built.Bundles, r => r.pathName.Contains(".sprites.json"));
     }
 }
