@@ -13,10 +13,11 @@ namespace Engine;
 /// returns; input goes to <see cref="Input"/>. Escape is an ordinary key: only closing the window quits.
 /// All calls must come from the thread that opened the window.
 /// </summary>
-public sealed unsafe class RaylibBackend : IRenderBackend
+public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
 {
     private readonly Dictionary<Texture, (RlTexture tex, int version, int width, int height)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, (byte[] coverage, int width, int height)?> _builtinGlyphs = new();
     private EngineLoop? _loop;
     private Raylib_cs.Shader _texturedShader;
     private Raylib_cs.Shader _colorShader;
@@ -251,6 +252,47 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.UnloadShader(_colorShader);
         Raylib.CloseWindow();
         _open = false;
+    }
+
+    /// <summary>A character of the window library's default font (10 pixels a line), read from its glyph image.</summary>
+    public (byte[] coverage, int width, int height)? GetBuiltinGlyph(int codepoint)
+    {
+        if (!_open)
+        {
+            return null;
+        }
+        if (_builtinGlyphs.TryGetValue(codepoint, out var known))
+        {
+            return known;
+        }
+        (byte[] coverage, int width, int height)? result = null;
+        RlFont font = Raylib.GetFontDefault();
+        int index = Raylib.GetGlyphIndex(font, codepoint);
+        // A character the font lacks maps to its stand-in glyph: report it as missing instead.
+        if (index >= 0 && index < font.GlyphCount && font.Glyphs[index].Value == codepoint)
+        {
+            Image image = font.Glyphs[index].Image;
+            int w = image.Width, h = image.Height;
+            if (w > 0 && h > 0 && image.Data != null)
+            {
+                RlColor* colors = Raylib.LoadImageColors(image);
+                try
+                {
+                    var coverage = new byte[w * h];
+                    for (int i = 0; i < coverage.Length; i++)
+                    {
+                        coverage[i] = colors[i].A;
+                    }
+                    result = (coverage, w, h);
+                }
+                finally
+                {
+                    Raylib.UnloadImageColors(colors);
+                }
+            }
+        }
+        _builtinGlyphs[codepoint] = result;
+        return result;
     }
 
     // ----- drawing -----
