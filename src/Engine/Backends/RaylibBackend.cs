@@ -46,7 +46,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         _clipShader = Raylib.LoadShaderFromMemory(RaylibShaders.ModelVertex, RaylibShaders.ClippedTexture);
         _clipLocs = new ClipLocations
         {
-            model = Raylib.GetShaderLocation(_clipShader, "matModel"),
+            model = Raylib.GetShaderLocation(_clipShader, "uModel"),
             count = Raylib.GetShaderLocation(_clipShader, "clipCount"),
             range0 = Raylib.GetShaderLocation(_clipShader, "clipRange0"),
             args0 = Raylib.GetShaderLocation(_clipShader, "clipArgs0"),

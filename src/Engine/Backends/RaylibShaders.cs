@@ -56,7 +56,7 @@ internal static class RaylibShaders
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
+        uniform mat4 uModel;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec2 fragModelPos;
@@ -65,7 +65,7 @@ internal static class RaylibShaders
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragModelPos = vertexPosition.xy;
-            gl_Position = mvp * matModel * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * uModel * vec4(vertexPosition, 1.0);
         }
         """;
 

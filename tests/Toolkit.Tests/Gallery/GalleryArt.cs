@@ -7,7 +7,8 @@ namespace Toolkit.Tests.Gallery;
 /// <summary>
 /// Draws the gallery's atlas: a 128 × 128 page of small shapes (a sliced frame, a button, a bar, a
 /// solid block, a star, a gem, a heart, a checker board, a disc), edges smoothed by 4 × 4 samples a
-/// pixel, and its texture-packer description. The committed files in content/Gallery come from here.
+/// pixel, two transparent pixels between neighbours (so that filtering never reaches into the next
+/// sprite), and its texture-packer description. The committed files in content/Gallery come from here.
 /// </summary>
 public static class GalleryArt
 {
@@ -21,14 +22,14 @@ public static class GalleryArt
     public static readonly Piece[] Pieces =
     {
         new("frame", 0, 0, 32, 32, 8, (x, y) => RoundRect(x, y, 32, 32, 7f, 2f, new Color(1f, 1f, 1f, 0.92f), new Color(0.72f, 0.78f, 0.9f, 1f))),
-        new("button", 32, 0, 32, 32, 10, (x, y) => RoundRect(x, y, 32, 32, 9f, 1.5f, Color.Lerp(Color.white, new Color(0.78f, 0.8f, 0.84f, 1f), y / 32f), new Color(0.35f, 0.38f, 0.45f, 1f))),
-        new("bar", 64, 0, 16, 16, 6, (x, y) => RoundRect(x, y, 16, 16, 6f, 0f, Color.white, Color.white)),
-        new("white", 80, 0, 8, 8, 0, (x, y) => Color.white),
-        new("star", 0, 32, 32, 32, 0, Star),
-        new("gem", 32, 32, 32, 32, 0, Gem),
-        new("heart", 64, 32, 32, 32, 0, Heart),
-        new("checker", 96, 32, 32, 32, 0, (x, y) => ((int)(x / 8f) + (int)(y / 8f)) % 2 == 0 ? new Color(0.55f, 0.35f, 0.85f, 1f) : new Color(0.95f, 0.95f, 1f, 1f)),
-        new("disc", 0, 64, 32, 32, 0, (x, y) => Hypot(x - 16f, y - 16f) <= 15f ? Color.white : Clear),
+        new("button", 34, 0, 32, 32, 10, (x, y) => RoundRect(x, y, 32, 32, 9f, 1.5f, Color.Lerp(Color.white, new Color(0.78f, 0.8f, 0.84f, 1f), y / 32f), new Color(0.35f, 0.38f, 0.45f, 1f))),
+        new("bar", 68, 0, 16, 16, 6, (x, y) => RoundRect(x, y, 16, 16, 6f, 0f, Color.white, Color.white)),
+        new("white", 86, 0, 8, 8, 0, (x, y) => Color.white),
+        new("star", 0, 34, 32, 32, 0, Star),
+        new("gem", 34, 34, 32, 32, 0, Gem),
+        new("heart", 68, 34, 32, 32, 0, Heart),
+        new("checker", 0, 68, 32, 32, 0, (x, y) => ((int)(x / 8f) + (int)(y / 8f)) % 2 == 0 ? new Color(0.55f, 0.35f, 0.85f, 1f) : new Color(0.95f, 0.95f, 1f, 1f)),
+        new("disc", 34, 68, 32, 32, 0, (x, y) => Hypot(x - 16f, y - 16f) <= 15f ? Color.white : Clear),
     };
 
     /// <summary>The atlas pixels, bottom row first (as textures keep them).</summary>
@@ -168,7 +169,7 @@ public static class GalleryArt
 
     private static Color Heart(float x, float y)
     {
-        float px = (x - 16f) / 13f, py = (14f - y) / 13f;
+        float px = (x - 16f) / 13f, py = (16.5f - y) / 13f;
         float q = px * px + py * py - 1f;
         float v = q * q * q - px * px * py * py * py;
         if (v > 0f)
