@@ -1,5 +1,6 @@
 using Engine;
 using GameFrameWork;
+using GameFrameWork.Quorvel;
 using Lunex;
 
 /// <summary>
@@ -91,14 +92,21 @@ public class GameStart : Behaviour
             return;
         }
         _isInit = true;
+        StreamingFileUtil.InitStreamPath();
+        PersistentFileUtil.InitPersistentPath();
         LocalData.data.InitData();
         LuaManager.DestoryLua();
+        PathData.Init();
+        AssetManager.gameStartMono = this;
+        UIAtlas.materialLoader = WebUIAtlasManager.instance;
         _shaderPropertyId ??= new[] { Shader.PropertyToID(REAL_TIME_PROPERTY) };
         PoolManager.instance.ClearPool();
         LuaManager.isDebugDevelop = isDebugDevelop;
         LuaManager.isShowLog = isShowLog;
         LuaManager.isGuid = isGuid;
         LuaManager.isWorldNetwork = isWorldNetwork;
+        ServerTimeManager.instance.InitTime();
+        GameVersion.instance.InitGameVersionConfig(false);
         DontDestroyOnLoad(gameObject);
         GameObject? uiRoot = GameObject.Find("UI Root");
         if (uiRoot)
@@ -141,11 +149,27 @@ public class GameStart : Behaviour
             _initGameStartProgressData = null;
         }
         EventManager.instance.SendEvent(GameEventType.UPDATE_GAME_START_PROGRESS, null, new object?[] { 1, 0.1f, 0.1f, true });
+        AssetManager.LoadAllManifest(OnLoadManifest);
+    }
+
+    /// <summary>The bundle manifest is loaded (or is missing): the first-run install follows, then the interpreter.</summary>
+    internal void OnLoadManifest(AssetBundleManifest? manifest)
+    {
         DecompressPackageCall();
     }
 
-    /// <summary>The content is in place: the interpreter starts.</summary>
-    internal void DecompressPackageCall() => LuaManager.InitLua(OnInitLua);
+    /// <summary>
+    /// The content is in place: a new installation records the packaged version stamp as the
+    /// installed one, then the interpreter starts.
+    /// </summary>
+    internal void DecompressPackageCall()
+    {
+        if (!PredefineUtil.IS_RESOURCES && GameVersion.instance._isNewApp)
+        {
+            PersistentFileUtil.WriteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME, GameVersion.instance.resVersionTime);
+        }
+        LuaManager.InitLua(OnInitLua);
+    }
 
     /// <summary>The interpreter is ready: runs the entry script and keeps the main table it yields.</summary>
     internal void OnInitLua()
@@ -213,6 +237,7 @@ public class GameStart : Behaviour
         Replace(ref LuaManager.removeLuaFixedUpdate, FetchFunction(main, "RemoveFixedUpdateFun"));
         Replace(ref LuaManager.addLuaLateUpdate, FetchFunction(main, "AddLateUpdateFun"));
         Replace(ref LuaManager.removeLuaLateUpdate, FetchFunction(main, "RemoveLateUpdateFun"));
+        CommandRegister.Register();
         FormulaRule.instance.init(FetchFunction(main, "FormulaByString"));
         EventManager.instance.SendEvent(GameEventType.UPDATE_GAME_START_PROGRESS, null, new object?[] { 1, 1.0f, 0.1f, false });
         EventManager.instance.SendEvent(GameEventType.UPDATE_GAME_START_PROGRESS, null, new object?[] { 2, 1.0f, 0.4f, false });
@@ -242,18 +267,23 @@ public class GameStart : Behaviour
         Shader.SetGlobalVector(_shaderPropertyId![0], new Vector4(t / 20f, t, 2f * t, 3f * t));
         TimeUtil.unscaledTime = t;
         TimeUtil.timeScale = Time.timeScale;
+        AssetManager.Update();
         bool escapeReleased = Input.GetKeyUp(KeyCode.Escape);
         LuaFunction? update = LuaManager.mainUpdate;
         if (update != null)
         {
             float milliseconds = Time.unscaledDeltaTime * 1000f;
-            // The server time is 0 until the server clock gives one.
-            CallAndRelease(update, (int)milliseconds, escapeReleased, 0d);
+            CallAndRelease(update, (int)milliseconds, escapeReleased, ServerTimeManager.instance.curTime);
         }
-        if (_checkSocketState >= 1)
+        ThreadMonoBehavior.StaticUpdate();
+        if (_checkSocketState < 1)
         {
-            // Nothing is queued for dispatch while no game-server connection exists.
-            bool flag = ReturnFlag(_checkSocketState, queuedReplies: 0);
+            SocketConnection.instance.DispatchResponse();
+        }
+        else
+        {
+            // The first frame after a return reports it instead of dispatching; the next frame dispatches.
+            bool flag = ReturnFlag(_checkSocketState, SocketConnection.instance.GetResponsesCount);
             EventManager.instance.SendEvent(GameEventType.ON_APPLICATION_PAUSE, null, new object?[] { false, flag });
             _checkSocketState = 0;
         }
@@ -261,6 +291,7 @@ public class GameStart : Behaviour
 
     public override void LateUpdate()
     {
+        WebUIAtlasManager.instance.LoopCheck();
         if (LuaManager.lateUpdateEnabled && LuaManager.mainLateUpdate != null)
         {
             CallAndRelease(LuaManager.mainLateUpdate);
@@ -277,6 +308,7 @@ public class GameStart : Behaviour
 
     public override void OnApplicationPause(bool pause)
     {
+        SocketConnection.instance.backType = pause;
         if (pause)
         {
             EventManager.instance.SendEvent(GameEventType.ON_APPLICATION_PAUSE, null, new object?[] { true });
@@ -298,10 +330,18 @@ public class GameStart : Behaviour
             Destroy(fpsCounter!);
         }
         Engine.Debug.Log("GameStart OnDestroy----------------------");
+        ThreadMonoBehavior.DestroyThread();
+        GameCommandBase.Destroy();
+        AppFrame.instance.InitGame();
+        SocketConnection.instance.ClearEvent();
+        SocketConnection.instance.Disconnect(false, true, 0);
     }
 
     public override void OnApplicationQuit()
     {
+        Engine.Debug.Log("Socket数据资源清理----------------------");
+        SocketConnection.instance.ClearEvent();
+        SocketConnection.instance.Disconnect(false, true, 0);
         EventManager.instance.SendEvent(GameEventType.APPLICATION_QUIT, null, Array.Empty<object?>());
     }
 

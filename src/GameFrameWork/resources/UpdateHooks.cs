@@ -33,14 +33,14 @@ internal static class UpdateHooks
     internal static Func<string, string>? getResourcesLanguage;
 
     /// <summary>
-    /// Whether the resource is present locally in its current version (the asset manager's check).
-    /// Unset: the file is in persistent storage or in the app package.
+    /// Whether the resource is present locally in its current version. Unset: the asset manager's check.
     /// </summary>
     internal static Func<ResVO, bool>? checkResExists;
 
     /// <summary>
-    /// The component that hosts the asset manager's asynchronous steps. Unset (or destroyed): a
-    /// component of this subsystem on its own object kept across scene loads.
+    /// The component that hosts the asynchronous steps. Unset: the asset manager's host (the start-up
+    /// component), and while there is none a component of this subsystem on its own object kept
+    /// across scene loads.
     /// </summary>
     internal static Func<Behaviour?>? routineHost;
 
@@ -77,11 +77,7 @@ internal static class UpdateHooks
     /// <summary>Present locally in its current version.</summary>
     internal static bool CheckResExists(ResVO resVO)
     {
-        if (checkResExists != null)
-        {
-            return checkResExists(resVO);
-        }
-        return resVO.isPersistentFile || (!resVO.isZip && resVO.isStreamingFile);
+        return checkResExists != null ? checkResExists(resVO) : AssetManager.CheckResExists(resVO);
     }
 
     internal static void ResetForTests()
@@ -100,7 +96,7 @@ internal static class UpdateHooks
     /// <summary>The component that runs the download and fetch routines.</summary>
     internal static Behaviour Host()
     {
-        Behaviour? host = routineHost?.Invoke();
+        Behaviour? host = routineHost != null ? routineHost() : AssetManager.gameStartMono;
         if (host)
         {
             return host!;

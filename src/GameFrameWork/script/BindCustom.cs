@@ -16,17 +16,27 @@ public static class BindCustom
     public static Action<LuaState>[] GetBindList() =>
     [
         // Application core and Lua host
+        LuaRegistration.Type<ThreadMonoBehavior>("ThreadMonoBehavior"),
         LuaRegistration.Type(typeof(PredefineUtil), "PredefineUtil"),
+        LuaRegistration.Type<CommandBase>("GameFrameWork.CommandBase"),
+        LuaRegistration.Type<GameCommandBase>("GameCommandBase"),
+        LuaRegistration.Type<GameLuaCommand>("GameLuaCommand"),
+        LuaRegistration.Type<AppFrame>("GameFrameWork.AppFrame"),
+        LuaRegistration.Type<Instruction>("GameFrameWork.Instruction"),
         LuaRegistration.Type<GameGlobalData>("GameGlobalData"),
         LuaRegistration.Type<EventManager>("GameFrameWork.EventManager"),
         LuaRegistration.Type<EventData>("GameFrameWork.EventData"),
         LuaRegistration.Type<LuaManager>("GameFrameWork.LuaManager"),
         LuaRegistration.Type<LocalData>("GameFrameWork.LocalData"),
+        LuaRegistration.Type(typeof(OrvexObjectUtil), "GameFrameWork.OrvexObjectUtil"),
         LuaRegistration.Type(typeof(SamePropertyObjectUtil), "GameFrameWork.SamePropertyObjectUtil"),
+        LuaRegistration.Type<PoolGameObjectData>("GameFrameWork.PoolGameObjectData"),
         LuaRegistration.Type<PoolData>("GameFrameWork.PoolData"),
         LuaRegistration.Type<DelegateCompare>("GameFrameWork.DelegateCompare"),
         LuaRegistration.Type<CSUpdateManager>("GameFrameWork.CSUpdateManager"),
         LuaRegistration.Type(typeof(TimeUtil), "GameFrameWork.TimeUtil"),
+        LuaRegistration.Type<Kelmo_Timer>("Kelmo_Timer"),
+        LuaRegistration.Type<Kelmo_Timer.Handle>("Kelmo_Timer.Handle"),
         LuaRegistration.Type(typeof(LuaSamePropertyObjectUtil), "GameFrameWork.LuaSamePropertyObjectUtil"),
         LuaRegistration.Type<HastableCompare>("GameFrameWork.HastableCompare"),
         LuaRegistration.Type<CommomCompare>("GameFrameWork.CommomCompare"),
@@ -34,6 +44,8 @@ public static class BindCustom
         LuaRegistration.Type<LogManager>("GameFrameWork.LogManager"),
 
         // Resource loading and update
+        LuaRegistration.Type(typeof(PersistentFileUtil), "GameFrameWork.PersistentFileUtil"),
+        LuaRegistration.Type(typeof(StreamingFileUtil), "GameFrameWork.StreamingFileUtil"),
         LuaRegistration.Type<GameVersion>("GameFrameWork.GameVersion"),
         LuaRegistration.Type<ResManager>("GameFrameWork.ResManager"),
         LuaRegistration.Type<AsynProgressVO>("GameFrameWork.AsynProgressVO"),
@@ -41,8 +53,16 @@ public static class BindCustom
         LuaRegistration.Type<ResCompleteVO>("GameFrameWork.ResCompleteVO"),
 
         // Networking and platform services
+        LuaRegistration.Type<SocketConnection>("GameFrameWork.Quorvel.SocketConnection"),
+        LuaRegistration.Type<SocketEvent>("GameFrameWork.Quorvel.SocketEvent"),
+        LuaRegistration.Type<ProtocolEvent>("GameFrameWork.Quorvel.ProtocolEvent"),
+        LuaRegistration.Type<SocketClientVO>("GameFrameWork.Quorvel.SocketClientVO"),
+        LuaRegistration.Type<Response>("GameFrameWork.Quorvel.Response"),
+        LuaRegistration.Type(typeof(GameServerAddress), "GameFrameWork.Quorvel.GameServerAddress"),
         LuaRegistration.Type<ResponseType>("GameFrameWork.Quorvel.ResponseType"),
         LuaRegistration.Type<SocketStream>("GameFrameWork.Quorvel.SocketStream"),
+        LuaRegistration.Type<ServerTimeManager>("GameFrameWork.ServerTimeManager"),
+        LuaRegistration.Type<AndroidBright>("AndroidBright"),
 
         // Base library
         LuaRegistration.Type<string>("System.String"),

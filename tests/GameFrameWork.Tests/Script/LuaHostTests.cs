@@ -202,5 +202,6 @@ public sealed class LuaHostTests : IDisposable
         Assert.Equal(2.0, _host.Eval("local t = System.Collections.Hashtable() t:Add('a', 2) return t['a']"));
         Assert.Equal(false, _host.Eval("return GameFrameWork.LuaManager.IsLuaDebug()"));
         Assert.Equal(true, _host.Eval("return GameFrameWork.LuaManager.isInitLua == false"));
+        Assert.Equal(true, _host.Eval("local h = Kelmo_Timer.Handle() return h.Active == false"));
     }
 }

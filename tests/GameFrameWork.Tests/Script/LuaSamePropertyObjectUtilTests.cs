@@ -240,7 +240,7 @@ public sealed class LuaSamePropertyObjectUtilTests : IDisposable
         try
         {
             Assert.Equal("{n1=number:1,n2=string:2}", Dump(LuaSamePropertyObjectUtil.CopyArrayListToLuaTable(new ArrayList { 1, 2L })));
-            Assert.Single(_host.Store.Warnings);
+            Assert.Single(_host.Warnings);
         }
         finally
         {

@@ -1,12 +1,14 @@
 using Engine;
+using GameFrameWork.Tests.Resources;
 using Lunex;
 
 namespace GameFrameWork.Tests.Script;
 
 /// <summary>
-/// One test's world for the Lua host: a fresh engine on a manual clock, a fresh store, logger and
-/// event bus (console captured), scripts served from memory, and the host's static state (the
-/// interpreter, the cached functions and the settings) put back as it was afterwards.
+/// One test's world for the Lua host: a fresh engine on a manual clock, fresh persistent storage and
+/// app package with the store, logger, event bus and resource roots reset (console captured), scripts
+/// served from memory, and the host's static state (the interpreter, the cached functions and the
+/// settings) put back as it was afterwards.
 /// </summary>
 internal sealed class ScriptHostScope : IDisposable
 {
@@ -22,14 +24,14 @@ internal sealed class ScriptHostScope : IDisposable
 
     public ScriptHostScope(IScriptFileSource? source = null)
     {
-        Store = new TempStore();
+        World = new ResourceWorld();
         Clock = new ManualClock();
         Loop = new EngineLoop(Clock, new NullBackend());
         ScriptFiles.source = source ?? Files;
         ResetHost();
     }
 
-    public TempStore Store { get; }
+    public ResourceWorld World { get; }
 
     public ManualClock Clock { get; }
 
@@ -37,9 +39,11 @@ internal sealed class ScriptHostScope : IDisposable
 
     public MemoryScriptFiles Files { get; } = new();
 
-    public IEnumerable<string> Errors => Store.Console.Where(m => m.Level == LogLevel.Error).Select(m => m.Text);
+    public IEnumerable<string> Errors => World.Console.Where(m => m.Level == LogLevel.Error).Select(m => m.Text);
 
-    public IEnumerable<string> Lines => Store.Console.Select(m => m.Text);
+    public IEnumerable<string> Warnings => World.Warnings;
+
+    public IEnumerable<string> Lines => World.Console.Select(m => m.Text);
 
     public LuaState State => LuaManager.luaSvr!.mainState!;
 
@@ -98,7 +102,8 @@ internal sealed class ScriptHostScope : IDisposable
             LuaSvr.proxyFactory = null;
             Application.streamingAssetsPath = _oldStreaming;
             Time.targetFrameRate = _oldTargetFrameRate;
-            Store.Dispose();
+            ThreadMonoBehavior.DestroyThread();
+            World.Dispose();
         }
     }
 
@@ -112,5 +117,9 @@ internal sealed class ScriptHostScope : IDisposable
         LuaManager.maxBgTimeout = 300f;
         LuaManager.socketResponseCount = 120;
         FormulaRule.instance.init(null);
+        ServerTimeManager.ResetForTests();
+        GameFrameWork.Quorvel.SocketConnection.ResetForTests();
+        AppFrame.ResetForTests();
+        Kelmo_Timer.ResetForTests();
     }
 }

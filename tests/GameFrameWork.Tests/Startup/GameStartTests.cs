@@ -1,5 +1,5 @@
-using System.Collections;
 using Engine;
+using GameFrameWork.Tests.Core;
 using Lunex;
 
 namespace GameFrameWork.Tests.Startup;
@@ -138,13 +138,16 @@ public sealed class GameStartTests : IDisposable
         _scope.Host.Loop.RunFrame(frame);
         InputSimulation.ReleaseKey(KeyCode.Escape);
         _scope.Host.Loop.RunFrame(frame);
+        ServerTimeManager.instance.UpdateTime(1_700_000_000_000);
         _scope.Host.Loop.RunFrame(frame);
 
         List<string> args = ArgsLines().Skip(before).ToList();
         Assert.Equal(4, args.Count);
+        Assert.InRange(ServerTimeManager.instance.curTime, 1_700_000_000_000 + milliseconds - 1, 1_700_000_000_000 + milliseconds);
         Assert.All(args, a => Assert.StartsWith("args:integer:" + milliseconds + ":", a));
         Assert.Equal(new[] { "false", "false", "true", "false" }, args.Select(a => a.Split(':')[3]));
-        Assert.All(args, a => Assert.Equal("0", a.Split(':')[4]));
+        Assert.Equal(new[] { "0", "0", "0", ServerTimeManager.instance.curTime.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            args.Select(a => a.Split(':')[4]));
         Assert.Equal(Time.unscaledTime, double.Parse(args[^1].Split(':')[5], System.Globalization.CultureInfo.InvariantCulture), 1e-9);
     }
 
@@ -225,12 +228,15 @@ public sealed class GameStartTests : IDisposable
 
     [Theory]
     [InlineData("FixedUpdate", "Update")]
+    [InlineData("Update", "ThreadMonoBehavior")]
+    [InlineData("ThreadMonoBehavior", GameEventType.ON_APPLICATION_PAUSE)]
     [InlineData("Update", GameEventType.ON_APPLICATION_PAUSE)]
     [InlineData(GameEventType.ON_APPLICATION_PAUSE, "LateUpdate")]
     [InlineData("Update", "LateUpdate")]
     public void In_the_frame_after_a_return_the_calls_come_in_the_driver_order(string earlier, string later)
     {
         _scope.StartGame();
+        new GameObject("worker component").AddComponent<Stepper>().onCustomUpdate = _ => Debug.Log("order:ThreadMonoBehavior");
         LuaManager.fixUpdateEnabled = true;
         LuaManager.lateUpdateEnabled = true;
         _scope.Host.Loop.SetPaused(true);
@@ -242,6 +248,7 @@ public sealed class GameStartTests : IDisposable
 
         List<string> frame = _scope.Order().Skip(before).ToList();
         Assert.Single(frame, GameEventType.ON_APPLICATION_PAUSE);
+        Assert.Single(frame, "ThreadMonoBehavior");
         Assert.True(frame.LastIndexOf(earlier) >= 0 && frame.LastIndexOf(earlier) < frame.IndexOf(later), string.Join(",", frame));
     }
 
@@ -293,14 +300,55 @@ public sealed class GameStartTests : IDisposable
     }
 
     [Fact]
-    public void Quitting_sends_APPLICATION_QUIT()
+    public void A_new_installation_records_the_packaged_version_stamp_and_a_later_start_keeps_the_installed_one()
+    {
+        _scope.Host.World.Builtin("VersionTime.txt", "1.0.5");
+        GameStart first = _scope.StartGame();
+        Assert.True(GameVersion.instance._isNewApp);
+        Assert.Equal("1.0.5", _scope.Host.World.InstalledText("ABAsset/VersionTime.txt"));
+
+        _scope.Host.World.Installed("ABAsset/VersionTime.txt", "1.0.9");
+        EngineObject.Destroy(first.gameObject);
+        _scope.Host.RunFrame();
+        EventManager.instance.Init();
+        _scope.StartGame();
+
+        Assert.False(GameVersion.instance._isNewApp);
+        Assert.Equal("1.0.9", _scope.Host.World.InstalledText("ABAsset/VersionTime.txt"));
+    }
+
+    [Fact]
+    public void Destroying_the_start_up_component_ends_the_worker_thread_and_drops_the_handlers()
+    {
+        GameStart start = _scope.StartGame();
+        new GameObject("worker component").AddComponent<Stepper>().Subscribe();
+        Assert.NotNull(ThreadMonoBehavior._thread);
+        int received = 0;
+        AppFrame.instance.RegisterReceiver(7, 1, _ => received++);
+        GameFrameWork.Quorvel.SocketConnection.instance.socketEventHandler = _ => { };
+
+        EngineObject.Destroy(start.gameObject);
+        _scope.Host.RunFrame();
+
+        Assert.Null(ThreadMonoBehavior._thread);
+        Assert.Null(GameFrameWork.Quorvel.SocketConnection.instance.socketEventHandler);
+        AppFrame.instance.SendSocketInstruction(new Instruction(7, 1, null, "1", 0, null, false, 0, ""));
+        Assert.Equal(0, received);
+        Assert.Contains("GameStart OnDestroy----------------------", _scope.Host.Lines);
+    }
+
+    [Fact]
+    public void Quitting_drops_the_socket_handlers_and_sends_APPLICATION_QUIT()
     {
         _scope.Create();
         _scope.Host.RunFrame();
+        GameFrameWork.Quorvel.SocketConnection.instance.socketEventHandler = _ => { };
 
         _scope.Host.Loop.Quit();
 
         Assert.Equal(new[] { Array.Empty<object?>() }, _scope.ArgsOf(GameEventType.APPLICATION_QUIT));
+        Assert.Null(GameFrameWork.Quorvel.SocketConnection.instance.socketEventHandler);
+        Assert.Contains("Socket数据资源清理----------------------", _scope.Host.Lines);
     }
 
     [Fact]

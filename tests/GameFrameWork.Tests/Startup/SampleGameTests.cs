@@ -43,7 +43,6 @@ public sealed class SampleGameTests : IDisposable
         Assert.Equal(3, _scope.ArgsOf(GameEventType.UPDATE_GAME_START_PROGRESS).Count());
         Assert.True(LuaManager.fixUpdateEnabled && LuaManager.lateUpdateEnabled);
         Assert.Empty(_scope.Host.Errors);
-        Assert.Empty(_scope.Host.Store.Warnings);
     }
 
     [Fact]

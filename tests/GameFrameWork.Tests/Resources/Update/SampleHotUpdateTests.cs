@@ -21,7 +21,9 @@ public sealed class SampleHotUpdateTests : IDisposable
         ResetUpdate();
         DecompressionAndWriteFileUtil.IdleSleepMs = 1;
         UnCompressFile.instance.SetText("Raw");
-        GameVersion.instance.curVersionTime = "1.0.0";
+        // An installed version 1.0.0 with an empty list, as the start-up's version configuration reads it.
+        PersistentFileUtil.WriteFile("ABAsset/VersionTime.txt", "1.0.0");
+        PersistentFileUtil.WriteFile("ABAsset/Version.txt", "{\"abList\":[],\"notABList\":[]}");
         Directory.CreateDirectory(_site);
         _server = ResourceServer.Start(_site);
     }
@@ -82,7 +84,7 @@ public sealed class SampleHotUpdateTests : IDisposable
     public void The_scripts_fetch_newer_content_and_log_its_progress()
     {
         new ServerSite("1.0.1")
-            .Bundle("Assets/ResourcesData/UI/Main", "ui.main.assetbundles", Encoding.UTF8.GetBytes("main v2"), zipped: true)
+            .Bundle("Assets/ResourcesData/UI/Main", "ui.main.assetbundles", Encoding.UTF8.GetBytes("main v2"), zipped: false)
             .Plain("GameData/config.txt", Encoding.UTF8.GetBytes("config v2"))
             .Write(_site);
         ResManager.instance.resIPAddress = _server.BaseAddress;

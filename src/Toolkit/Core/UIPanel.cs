@@ -1,0 +1,883 @@
+using Engine;
+
+/// <summary>
+/// Collects the widgets below it, batches them into draw calls (rebuilt when widgets change) and
+/// gives each draw call a render-queue value: panels are drawn in depth order, one queue value per
+/// draw call from 3000 on (<see cref="RenderQueue.Automatic"/>), from their own starting value
+/// (<see cref="RenderQueue.StartAt"/>) or all at their starting value (<see cref="RenderQueue.Explicit"/>).
+/// A clipping panel shows only what lies inside its clip region (centre and size in its own space,
+/// moved by <see cref="clipOffset"/>), fading over <see cref="clipSoftness"/> pixels at the edges.
+/// <para>
+/// The per-frame work of all panels (<see cref="RunLateUpdate"/>: each panel's <see cref="UpdateSelf"/>,
+/// then the queue assignment with <see cref="UpdateDrawCalls"/>) runs once per frame from the first
+/// panel's late update, or from a central pass when <see cref="UIRect.perObjectUpdate"/> is off.
+/// </para>
+/// </summary>
+public class UIPanel : UIRect
+{
+    public enum RenderQueue
+    {
+        Automatic,
+        StartAt,
+        Explicit,
+    }
+
+    public enum Clipping
+    {
+        None,
+        SoftClip,
+        ConstrainButDontClip,
+    }
+
+    public delegate void OnGeometryUpdated();
+
+    public delegate void OnClippingMoved(UIPanel panel);
+
+    private static readonly List<UIPanel> Panels = new();
+    private static int _updateFrame = -1;
+    private static EngineLoop? _updateLoop;
+
+    public RenderQueue renderQueue = RenderQueue.Automatic;
+    public int startingRenderQueue = 3000;
+
+    /// <summary>Keep the widgets in place while the panel is dragged (they are not culled then).</summary>
+    public bool cullWhileDragging = true;
+
+    /// <summary>Soft edges shrink the area that content is kept inside.</summary>
+    public bool softBorderPadding = true;
+
+    [SerializeField] protected float mAlpha = 1f;
+    [SerializeField] protected Clipping mClipping = Clipping.None;
+    [SerializeField] protected Vector4 mClipRange = new(0f, 0f, 300f, 200f);
+    [SerializeField] protected Vector2 mClipSoftness = new(4f, 4f);
+    [SerializeField] protected Vector2 mClipOffset = Vector2.zero;
+    [SerializeField] protected int mDepth;
+    [SerializeField] protected int mSortingOrder;
+
+    [NonSerialized] public readonly List<UIWidget> widgets = new();
+    [NonSerialized] public readonly List<UIDrawCall> drawCalls = new();
+    [NonSerialized] public Matrix4x4 worldToLocal = Matrix4x4.identity;
+    [NonSerialized] public OnGeometryUpdated? onGeometryUpdated;
+    [NonSerialized] public OnClippingMoved? onClipMove;
+
+    [NonSerialized] protected bool mRebuild = true;
+    [NonSerialized] protected bool mResized;
+    [NonSerialized] private bool _sortWidgets;
+    [NonSerialized] private int _alphaFrameID = -1;
+    [NonSerialized] private Vector2 _min, _max;
+    [NonSerialized] private Matrix4x4 _lastWorldToLocal;
+    [NonSerialized] private Vector4 _lastClipRegion;
+    [NonSerialized] private bool _updateScroll;
+    [NonSerialized] private UIPanel? _parentPanel;
+    [NonSerialized] private bool _parentPanelFound;
+    [NonSerialized] private readonly List<(Vector4, Vector2)> _clips = new();
+
+    /// <summary>Enabled panels sorted by depth.</summary>
+    public static List<UIPanel> list => Panels;
+
+    public static int CompareFunc(UIPanel? a, UIPanel? b)
+    {
+        if (a == b) return 0;
+        if (a == null) return -1;
+        if (b == null) return 1;
+        return a.mDepth.CompareTo(b.mDepth);
+    }
+
+    public int depth
+    {
+        get => mDepth;
+        set
+        {
+            if (mDepth != value)
+            {
+                mDepth = value;
+                SortPanels();
+            }
+        }
+    }
+
+    public int sortingOrder
+    {
+        get => mSortingOrder;
+        set => mSortingOrder = value;
+    }
+
+    public override float alpha
+    {
+        get => mAlpha;
+        set
+        {
+            float v = Math.Clamp(value, 0f, 1f);
+            if (mAlpha != v)
+            {
+                mAlpha = v;
+                Invalidate(true);
+                foreach (UIWidget w in widgets)
+                {
+                    w.Invalidate(false);
+                }
+            }
+        }
+    }
+
+    public Clipping clipping
+    {
+        get => mClipping;
+        set
+        {
+            if (mClipping != value)
+            {
+                mResized = true;
+                mClipping = value;
+                mRebuild = true;
+            }
+        }
+    }
+
+    /// <summary>The clip region before the offset: centre x, centre y, width, height.</summary>
+    public Vector4 baseClipRegion
+    {
+        get => mClipRange;
+        set
+        {
+            if (mClipRange != value)
+            {
+                mResized = true;
+                mClipRange = value;
+                _updateScroll = true;
+                ResetAnchors();
+            }
+        }
+    }
+
+    public Vector2 clipOffset
+    {
+        get => mClipOffset;
+        set
+        {
+            if (mClipOffset != value)
+            {
+                mResized = true;
+                mClipOffset = value;
+                _updateScroll = true;
+            }
+        }
+    }
+
+    public Vector2 clipSoftness
+    {
+        get => mClipSoftness;
+        set
+        {
+            if (mClipSoftness != value)
+            {
+                mClipSoftness = value;
+                mResized = true;
+            }
+        }
+    }
+
+    public bool hasClipping => mClipping == Clipping.SoftClip;
+
+    public bool clipsChildren => hasClipping;
+
+    /// <summary>This panel or one above it clips.</summary>
+    public bool hasCumulativeClipping => clipCount > 0;
+
+    /// <summary>Number of clipping panels from this one up.</summary>
+    public int clipCount
+    {
+        get
+        {
+            int n = 0;
+            for (UIPanel? p = this; p != null; p = p.parentPanel)
+            {
+                if (p.hasClipping)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
+
+    /// <summary>The nearest panel above this one.</summary>
+    public UIPanel? parentPanel
+    {
+        get
+        {
+            if (!_parentPanelFound)
+            {
+                _parentPanelFound = true;
+                _parentPanel = transform.parent?.gameObject.GetComponentInParent<UIPanel>(true);
+            }
+            return _parentPanel;
+        }
+    }
+
+    /// <summary>The size of what is shown: the clip region's, or the screen's in UI pixels.</summary>
+    public Vector2 GetViewSize()
+    {
+        if (mClipping != Clipping.None)
+        {
+            return new Vector2(mClipRange.z, mClipRange.w);
+        }
+        float adj = root != null ? root.pixelSizeAdjustment : 1f;
+        return new Vector2(Screen.width * adj, Screen.height * adj);
+    }
+
+    /// <summary>The shown region in the panel's space: centre x, centre y, width, height.</summary>
+    public Vector4 finalClipRegion
+    {
+        get
+        {
+            if (mClipping != Clipping.None)
+            {
+                return new Vector4(mClipRange.x + mClipOffset.x, mClipRange.y + mClipOffset.y, mClipRange.z, mClipRange.w);
+            }
+            Camera? cam = anchorCamera;
+            if (cam != null)
+            {
+                Vector3[] s = GetCameraSides(cam, transform, cameraRayDistance);
+                return new Vector4((s[0].x + s[2].x) * 0.5f, (s[1].y + s[3].y) * 0.5f, s[2].x - s[0].x, s[1].y - s[3].y);
+            }
+            Vector2 size = GetViewSize();
+            return new Vector4(mClipOffset.x, mClipOffset.y, size.x, size.y);
+        }
+    }
+
+    public override Vector3[] localCorners
+    {
+        get
+        {
+            Vector4 cr = finalClipRegion;
+            float x0 = cr.x - cr.z * 0.5f, y0 = cr.y - cr.w * 0.5f, x1 = x0 + cr.z, y1 = y0 + cr.w;
+            return new[] { new Vector3(x0, y0, 0f), new Vector3(x0, y1, 0f), new Vector3(x1, y1, 0f), new Vector3(x1, y0, 0f) };
+        }
+    }
+
+    public override Vector3[] worldCorners
+    {
+        get
+        {
+            Vector3[] c = localCorners;
+            for (int i = 0; i < 4; i++)
+            {
+                c[i] = transform.TransformPoint(c[i]);
+            }
+            return c;
+        }
+    }
+
+    public override Vector3[] GetSides(Transform? relativeTo)
+    {
+        Vector3[] c = worldCorners;
+        var sides = new Vector3[4];
+        sides[0] = Vector3.Lerp(c[0], c[1], 0.5f);
+        sides[1] = Vector3.Lerp(c[1], c[2], 0.5f);
+        sides[2] = Vector3.Lerp(c[2], c[3], 0.5f);
+        sides[3] = Vector3.Lerp(c[3], c[0], 0.5f);
+        if (relativeTo != null)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                sides[i] = relativeTo.InverseTransformPoint(sides[i]);
+            }
+        }
+        return sides;
+    }
+
+    public override void Invalidate(bool includeChildren)
+    {
+        _alphaFrameID = -1;
+        base.Invalidate(includeChildren);
+    }
+
+    public override float CalculateFinalAlpha(int frameID)
+    {
+        if (_alphaFrameID != frameID)
+        {
+            _alphaFrameID = frameID;
+            UIRect? p = parent;
+            finalAlpha = p != null ? p.CalculateFinalAlpha(frameID) * mAlpha : mAlpha;
+        }
+        return finalAlpha;
+    }
+
+    // ----- visibility -----
+
+    /// <summary>Whether a rectangle given by its world corners overlaps the shown region (of this panel and every clipping panel above).</summary>
+    public bool IsVisible(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        for (UIPanel? p = this; p != null; p = p.parentPanel)
+        {
+            if (!p.hasClipping)
+            {
+                continue;
+            }
+            if (!p.Overlaps(a, b, c, d))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private bool Overlaps(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Matrix4x4 m = transform.worldToLocalMatrix;
+        Vector3 la = m.MultiplyPoint3x4(a), lb = m.MultiplyPoint3x4(b), lc = m.MultiplyPoint3x4(c), ld = m.MultiplyPoint3x4(d);
+        Vector4 cr = finalClipRegion;
+        float minX = cr.x - cr.z * 0.5f, maxX = cr.x + cr.z * 0.5f, minY = cr.y - cr.w * 0.5f, maxY = cr.y + cr.w * 0.5f;
+        float x0 = MathF.Min(MathF.Min(la.x, lb.x), MathF.Min(lc.x, ld.x));
+        float x1 = MathF.Max(MathF.Max(la.x, lb.x), MathF.Max(lc.x, ld.x));
+        float y0 = MathF.Min(MathF.Min(la.y, lb.y), MathF.Min(lc.y, ld.y));
+        float y1 = MathF.Max(MathF.Max(la.y, lb.y), MathF.Max(lc.y, ld.y));
+        return x1 >= minX && x0 <= maxX && y1 >= minY && y0 <= maxY;
+    }
+
+    /// <summary>Whether a world point lies inside the shown region of this panel and every clipping panel above.</summary>
+    public bool IsVisible(Vector3 worldPos)
+    {
+        for (UIPanel? p = this; p != null; p = p.parentPanel)
+        {
+            if (!p.hasClipping)
+            {
+                continue;
+            }
+            Vector3 lp = p.transform.InverseTransformPoint(worldPos);
+            Vector4 cr = p.finalClipRegion;
+            if (lp.x < cr.x - cr.z * 0.5f || lp.x > cr.x + cr.z * 0.5f || lp.y < cr.y - cr.w * 0.5f || lp.y > cr.y + cr.w * 0.5f)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public bool IsVisible(UIWidget w)
+    {
+        if (!hasCumulativeClipping)
+        {
+            return true;
+        }
+        Vector3[] c = w.worldCorners;
+        return IsVisible(c[0], c[1], c[2], c[3]);
+    }
+
+    // ----- widgets and draw calls -----
+
+    /// <summary>The draw calls must be rebuilt at the next update.</summary>
+    public void SetDirty() => mRebuild = true;
+
+    public void RebuildAllDrawCalls() => mRebuild = true;
+
+    /// <summary>Rebuilds and updates at once (outside the frame's pass).</summary>
+    public void Refresh()
+    {
+        mRebuild = true;
+        UpdateSelf();
+        UpdateDrawCalls(Panels.IndexOf(this));
+    }
+
+    public void AddWidget(UIWidget w)
+    {
+        if (!widgets.Contains(w))
+        {
+            widgets.Add(w);
+            _sortWidgets = true;
+            mRebuild = true;
+        }
+    }
+
+    public void RemoveWidget(UIWidget w)
+    {
+        if (widgets.Remove(w))
+        {
+            if (w.drawCall != null)
+            {
+                w.drawCall.isDirty = true;
+            }
+            w.drawCall = null;
+            mRebuild = true;
+        }
+    }
+
+    /// <summary>Orders the widgets by depth (then material and texture), keeping the order of equals.</summary>
+    public void SortWidgets()
+    {
+        _sortWidgets = false;
+        UIWidget[] sorted = widgets.Select((w, i) => (w, i)).OrderBy(x => x.w, Comparer<UIWidget>.Create(UIWidget.PanelCompareFunc)).ThenBy(x => x.i).Select(x => x.w).ToArray();
+        widgets.Clear();
+        widgets.AddRange(sorted);
+        mRebuild = true;
+    }
+
+    /// <summary>Rebuilds every draw call from the widgets in order, batching neighbours of the same material and texture.</summary>
+    public void FillAllDrawCalls()
+    {
+        if (_sortWidgets)
+        {
+            SortWidgets();
+        }
+        var old = new List<UIDrawCall>(drawCalls);
+        drawCalls.Clear();
+        UIDrawCall? dc = null;
+        int count = 0;
+        foreach (UIWidget w in widgets)
+        {
+            if (w.panel != this || !w.isVisible || !w.hasVertices)
+            {
+                w.drawCall = null;
+                continue;
+            }
+            Material? mat = w.material;
+            Texture? tex = w.mainTexture;
+            if (dc == null || dc.baseMaterial != mat || dc.mainTexture != tex)
+            {
+                if (dc != null)
+                {
+                    FinishDrawCall(dc, count);
+                }
+                dc = TakeDrawCall(old, mat, tex);
+                drawCalls.Add(dc);
+                count = 0;
+            }
+            dc.depthStart = Math.Min(dc.depthStart, w.depth);
+            dc.depthEnd = Math.Max(dc.depthEnd, w.depth);
+            w.drawCall = dc;
+            w.WriteToBuffers(dc.verts, dc.uvs, dc.cols);
+            count++;
+        }
+        if (dc != null)
+        {
+            FinishDrawCall(dc, count);
+        }
+        foreach (UIDrawCall unused in old)
+        {
+            unused.Destroy();
+        }
+        onGeometryUpdated?.Invoke();
+    }
+
+    private UIDrawCall TakeDrawCall(List<UIDrawCall> old, Material? mat, Texture? tex)
+    {
+        for (int i = 0; i < old.Count; i++)
+        {
+            if (old[i].baseMaterial == mat && old[i].mainTexture == tex)
+            {
+                UIDrawCall reused = old[i];
+                old.RemoveAt(i);
+                reused.verts.Clear();
+                reused.uvs.Clear();
+                reused.cols.Clear();
+                reused.depthStart = int.MaxValue;
+                reused.depthEnd = int.MinValue;
+                return reused;
+            }
+        }
+        return new UIDrawCall(this, mat, tex);
+    }
+
+    private static void FinishDrawCall(UIDrawCall dc, int count)
+    {
+        dc.widgetCount = count;
+        dc.UpdateGeometry();
+    }
+
+    /// <summary>Refills one draw call from its widgets; false when it has none left.</summary>
+    public bool FillDrawCall(UIDrawCall dc)
+    {
+        dc.verts.Clear();
+        dc.uvs.Clear();
+        dc.cols.Clear();
+        int count = 0;
+        foreach (UIWidget w in widgets)
+        {
+            if (w.drawCall == dc)
+            {
+                if (w.isVisible && w.hasVertices)
+                {
+                    w.WriteToBuffers(dc.verts, dc.uvs, dc.cols);
+                    count++;
+                }
+            }
+        }
+        dc.widgetCount = count;
+        dc.UpdateGeometry();
+        return count > 0;
+    }
+
+    /// <summary>Places the draw calls, sets their clipping and their render-queue values.</summary>
+    public void UpdateDrawCalls(int sortOrder)
+    {
+        BuildClipList();
+        for (int i = 0; i < drawCalls.Count; i++)
+        {
+            UIDrawCall dc = drawCalls[i];
+            dc.SyncTransform();
+            dc.renderQueue = renderQueue == RenderQueue.Explicit ? startingRenderQueue : startingRenderQueue + i;
+            dc.sortingOrder = mSortingOrder * 1000 + i;
+            dc.SetClipping(_clips);
+        }
+    }
+
+    private void BuildClipList()
+    {
+        _clips.Clear();
+        for (UIPanel? p = this; p != null && _clips.Count < 2; p = p.parentPanel)
+        {
+            if (!p.hasClipping)
+            {
+                continue;
+            }
+            Vector4 cr = p.finalClipRegion;
+            if (p == this)
+            {
+                _clips.Add((new Vector4(cr.x, cr.y, cr.z * 0.5f, cr.w * 0.5f), p.mClipSoftness));
+                continue;
+            }
+            // A clipping panel above: its region as a box in this panel's space.
+            Vector3[] corners = p.worldCorners;
+            Matrix4x4 m = transform.worldToLocalMatrix;
+            Vector3 min = m.MultiplyPoint3x4(corners[0]), max = min;
+            for (int k = 1; k < 4; k++)
+            {
+                Vector3 q = m.MultiplyPoint3x4(corners[k]);
+                min = Vector3.Min(min, q);
+                max = Vector3.Max(max, q);
+            }
+            _clips.Add((new Vector4((min.x + max.x) * 0.5f, (min.y + max.y) * 0.5f, (max.x - min.x) * 0.5f, (max.y - min.y) * 0.5f), p.mClipSoftness));
+        }
+    }
+
+    /// <summary>The panel's own per-frame work: transform, widgets' geometry and visibility, draw-call rebuild or refill.</summary>
+    public void UpdateSelf()
+    {
+        UpdateTransformMatrix();
+        UpdateWidgets();
+        if (mRebuild)
+        {
+            mRebuild = false;
+            FillAllDrawCalls();
+        }
+        else
+        {
+            for (int i = drawCalls.Count - 1; i >= 0; i--)
+            {
+                UIDrawCall dc = drawCalls[i];
+                if (dc.isDirty && !FillDrawCall(dc))
+                {
+                    foreach (UIWidget w in widgets)
+                    {
+                        if (w.drawCall == dc)
+                        {
+                            w.drawCall = null;
+                        }
+                    }
+                    dc.Destroy();
+                    drawCalls.RemoveAt(i);
+                }
+            }
+        }
+        if (_updateScroll)
+        {
+            _updateScroll = false;
+            GetComponent<UIScrollView>()?.UpdateScrollbars();
+        }
+    }
+
+    /// <summary>Takes the panel's matrix and clip region; notes when the clip region moved.</summary>
+    public void UpdateTransformMatrix()
+    {
+        worldToLocal = transform.worldToLocalMatrix;
+        Vector4 cr = finalClipRegion;
+        _min = new Vector2(cr.x - cr.z * 0.5f, cr.y - cr.w * 0.5f);
+        _max = new Vector2(cr.x + cr.z * 0.5f, cr.y + cr.w * 0.5f);
+        if (worldToLocal != _lastWorldToLocal || cr != _lastClipRegion)
+        {
+            bool clipMoved = cr != _lastClipRegion;
+            _lastWorldToLocal = worldToLocal;
+            _lastClipRegion = cr;
+            mResized = true;
+            if (clipMoved)
+            {
+                onClipMove?.Invoke(this);
+            }
+        }
+    }
+
+    private void UpdateWidgets()
+    {
+        int frame = Time.frameCount;
+        bool clipped = hasCumulativeClipping;
+        bool recheck = mResized || ParentsMoved();
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            UIWidget w = widgets[i];
+            if (w.panel != this || !w.enabled)
+            {
+                continue;
+            }
+            bool moved = w.UpdateTransform(frame);
+            if (moved || recheck)
+            {
+                w.UpdateVisibility(true, !clipped || IsVisible(w));
+            }
+            if (w.UpdateGeometry(frame))
+            {
+                if (!mRebuild)
+                {
+                    if (w.drawCall != null)
+                    {
+                        w.drawCall.isDirty = true;
+                        if (w.drawCall.baseMaterial != w.material || w.drawCall.mainTexture != w.mainTexture || !w.hasVertices || !w.isVisible)
+                        {
+                            mRebuild = true;
+                        }
+                    }
+                    else if (w.hasVertices && w.isVisible)
+                    {
+                        mRebuild = true;
+                    }
+                }
+            }
+        }
+        mResized = false;
+    }
+
+    /// <summary>A clipping panel above moved its region (the visibility of widgets may change).</summary>
+    private bool ParentsMoved()
+    {
+        for (UIPanel? p = parentPanel; p != null; p = p.parentPanel)
+        {
+            if (p.hasClipping && p.mResizedThisFrame)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    [NonSerialized] private bool mResizedThisFrame;
+
+    // ----- constraining -----
+
+    /// <summary>How far content with these bounds (panel space) must move to lie inside the shown region.</summary>
+    public Vector3 CalculateConstrainOffset(Vector2 min, Vector2 max)
+    {
+        Vector4 cr = finalClipRegion;
+        float offsetX = cr.z * 0.5f, offsetY = cr.w * 0.5f;
+        var minRect = new Vector2(min.x, min.y);
+        var maxRect = new Vector2(max.x, max.y);
+        var minArea = new Vector2(cr.x - offsetX, cr.y - offsetY);
+        var maxArea = new Vector2(cr.x + offsetX, cr.y + offsetY);
+        if (softBorderPadding && hasClipping)
+        {
+            minArea.x += mClipSoftness.x;
+            minArea.y += mClipSoftness.y;
+            maxArea.x -= mClipSoftness.x;
+            maxArea.y -= mClipSoftness.y;
+        }
+        return UIMath.ConstrainRect(minRect, maxRect, minArea, maxArea);
+    }
+
+    /// <summary>Moves <paramref name="target"/> so that its widgets lie inside the shown region; true when it moved.</summary>
+    public bool ConstrainTargetToBounds(Transform target, ref Bounds targetBounds, bool immediate)
+    {
+        Vector3 offset = CalculateConstrainOffset(targetBounds.min, targetBounds.max);
+        if (offset.sqrMagnitude > 0f)
+        {
+            target.localPosition += offset;
+            targetBounds.center += offset;
+            return true;
+        }
+        return false;
+    }
+
+    public bool ConstrainTargetToBounds(Transform target, bool immediate)
+    {
+        Bounds b = UIMath.CalculateRelativeWidgetBounds(transform, target);
+        return ConstrainTargetToBounds(target, ref b, immediate);
+    }
+
+    // ----- finding -----
+
+    /// <summary>The nearest panel at or above <paramref name="trans"/>; with <paramref name="createIfMissing"/> one is added to the top object.</summary>
+    public static UIPanel? Find(Transform trans, bool createIfMissing = false, int layer = -1)
+    {
+        for (Transform? t = trans; t != null; t = t.parent)
+        {
+            UIPanel? p = t.gameObject.GetComponent<UIPanel>();
+            if (p != null)
+            {
+                return p;
+            }
+        }
+        if (!createIfMissing)
+        {
+            return null;
+        }
+        Transform top = trans.root;
+        UIPanel created = top.gameObject.AddComponent<UIPanel>();
+        if (layer >= 0)
+        {
+            top.gameObject.layer = layer;
+        }
+        return created;
+    }
+
+    // ----- life cycle and the frame's pass -----
+
+    public override void OnEnable()
+    {
+        if (!Panels.Contains(this))
+        {
+            Panels.Add(this);
+            SortPanels();
+        }
+        mRebuild = true;
+        _parentPanelFound = false;
+        base.OnEnable();
+    }
+
+    public override void OnDisable()
+    {
+        Panels.Remove(this);
+        foreach (UIDrawCall dc in drawCalls)
+        {
+            dc.Destroy();
+        }
+        drawCalls.Clear();
+        foreach (UIWidget w in widgets)
+        {
+            w.drawCall = null;
+        }
+        base.OnDisable();
+    }
+
+    public override void OnDestroy()
+    {
+        Panels.Remove(this);
+        foreach (UIDrawCall dc in drawCalls)
+        {
+            dc.Destroy();
+        }
+        drawCalls.Clear();
+        base.OnDestroy();
+    }
+
+    protected override void OnAnchor()
+    {
+        if (mClipping == Clipping.None)
+        {
+            return;
+        }
+        Transform? parentT = transform.parent;
+        Vector3 pos = transform.localPosition;
+        Vector4 cr = mClipRange;
+        float lt = cr.x - cr.z * 0.5f + pos.x + mClipOffset.x, rt = lt + cr.z;
+        float bt = cr.y - cr.w * 0.5f + pos.y + mClipOffset.y, tt = bt + cr.w;
+        if (leftAnchor.target != null) lt = EdgeOf(leftAnchor, parentT, true);
+        if (rightAnchor.target != null) rt = EdgeOf(rightAnchor, parentT, true);
+        if (bottomAnchor.target != null) bt = EdgeOf(bottomAnchor, parentT, false);
+        if (topAnchor.target != null) tt = EdgeOf(topAnchor, parentT, false);
+        // The region is kept in the panel's space: remove the panel's own position and offset.
+        float w = MathF.Max(2f, rt - lt), h = MathF.Max(2f, tt - bt);
+        var region = new Vector4((lt + rt) * 0.5f - pos.x - mClipOffset.x, (bt + tt) * 0.5f - pos.y - mClipOffset.y, w, h);
+        if (region != mClipRange)
+        {
+            baseClipRegion = region;
+        }
+    }
+
+    private float EdgeOf(AnchorPoint a, Transform? parentT, bool horizontal)
+    {
+        Vector3[]? sides = a.GetSides(parentT!);
+        if (sides != null)
+        {
+            return horizontal ? Mathf.LerpUnclamped(sides[0].x, sides[2].x, a.relative) + a.absolute : Mathf.LerpUnclamped(sides[3].y, sides[1].y, a.relative) + a.absolute;
+        }
+        Vector3 lp = GetLocalPos(a, parentT);
+        return (horizontal ? lp.x : lp.y) + a.absolute;
+    }
+
+    public override void LateUpdate()
+    {
+        if (perObjectUpdate)
+        {
+            RunLateUpdate();
+        }
+    }
+
+    /// <summary>The frame's panel work for every panel; runs once per frame whichever panel calls it.</summary>
+    public void RunLateUpdate()
+    {
+        int frame = Time.frameCount;
+        if (_updateFrame == frame && _updateLoop == EngineLoop.current)
+        {
+            return;
+        }
+        _updateFrame = frame;
+        _updateLoop = EngineLoop.current;
+        UpdateAll();
+    }
+
+    /// <summary>Each panel's update, then render-queue values in panel order.</summary>
+    public static void UpdateAll()
+    {
+        UIPanel[] panels = Panels.ToArray();
+        foreach (UIPanel p in panels)
+        {
+            p.mResizedThisFrame = !p.isDestroyed && (p.mResized || p.finalClipRegion != p._lastClipRegion || p.transform.worldToLocalMatrix != p._lastWorldToLocal);
+        }
+        foreach (UIPanel p in panels)
+        {
+            if (!p.isDestroyed)
+            {
+                p.UpdateSelf();
+            }
+        }
+        int rq = 3000;
+        for (int i = 0; i < panels.Length; i++)
+        {
+            UIPanel p = panels[i];
+            if (p.isDestroyed)
+            {
+                continue;
+            }
+            if (p.renderQueue == RenderQueue.Automatic)
+            {
+                p.startingRenderQueue = rq;
+                p.UpdateDrawCalls(i);
+                rq += p.drawCalls.Count;
+            }
+            else if (p.renderQueue == RenderQueue.StartAt)
+            {
+                p.UpdateDrawCalls(i);
+                if (p.drawCalls.Count != 0)
+                {
+                    rq = Math.Max(rq, p.startingRenderQueue + p.drawCalls.Count);
+                }
+            }
+            else
+            {
+                p.UpdateDrawCalls(i);
+                if (p.drawCalls.Count != 0)
+                {
+                    rq = Math.Max(rq, p.startingRenderQueue + 1);
+                }
+            }
+        }
+    }
+
+    /// <summary>Forgets the frame the shared pass last ran (a new engine loop restarts frame numbers).</summary>
+    public static void ResetFrame() => _updateFrame = -1;
+
+    private static void SortPanels()
+    {
+        UIPanel[] sorted = Panels.Select((p, i) => (p, i)).OrderBy(x => x.p.mDepth).ThenBy(x => x.i).Select(x => x.p).ToArray();
+        Panels.Clear();
+        Panels.AddRange(sorted);
+    }
+}

@@ -1,0 +1,122 @@
+using Engine;
+
+/// <summary>
+/// A texture that glyph bitmaps are packed into (shelves of rows, one pixel of padding), white with the
+/// coverage in alpha. When it is full it starts again empty and its <see cref="version"/> changes, so that
+/// every label using it refills. Pixel changes reach the texture when <see cref="Flush"/> runs.
+/// </summary>
+public sealed class GlyphAtlas
+{
+    private static readonly List<GlyphAtlas> All = new();
+
+    private int _shelfX;
+    private int _shelfY;
+    private int _shelfHeight;
+    private bool _dirty;
+
+    public GlyphAtlas(string name, int size)
+    {
+        this.size = size;
+        texture = new Texture2D(size, size) { name = name, filterMode = FilterMode.Bilinear };
+        Array.Fill(texture.rawPixels, new Color32(255, 255, 255, 0));
+        ReserveSolid();
+        texture.Apply();
+        material = new Material(Shader.Find(UIDrawCall.ShaderName)) { name = name, mainTexture = texture };
+        lock (All)
+        {
+            All.Add(this);
+        }
+    }
+
+    /// <summary>Side of the square texture in pixels.</summary>
+    public int size { get; }
+
+    public Texture2D texture { get; }
+
+    public Material material { get; }
+
+    public int version { get; private set; }
+
+    /// <summary>Places a coverage bitmap (rows top first); returns its lower-left pixel, or null when it can never fit.</summary>
+    public (int x, int y)? Add(byte[] coverage, int w, int h)
+    {
+        if (w <= 0 || h <= 0)
+        {
+            return (0, 0);
+        }
+        if (w + 2 > size || h + 2 > size)
+        {
+            return null;
+        }
+        if (_shelfX + w + 1 > size)
+        {
+            _shelfX = 0;
+            _shelfY += _shelfHeight + 1;
+            _shelfHeight = 0;
+        }
+        if (_shelfY + h + 1 > size)
+        {
+            Clear();
+        }
+        int x = _shelfX + 1, y = _shelfY + 1;
+        Color32[] px = texture.rawPixels;
+        for (int j = 0; j < h; j++)
+        {
+            int row = (y + h - 1 - j) * size;
+            for (int i = 0; i < w; i++)
+            {
+                px[row + x + i] = new Color32(255, 255, 255, coverage[j * w + i]);
+            }
+        }
+        _shelfX += w + 1;
+        _shelfHeight = Math.Max(_shelfHeight, h + 1);
+        _dirty = true;
+        return (x, y);
+    }
+
+    /// <summary>Texture coordinate of a block of full coverage kept in every atlas (for underlines).</summary>
+    public Vector2 solidUv { get; private set; }
+
+    /// <summary>Empties the texture; glyphs must be added again.</summary>
+    public void Clear()
+    {
+        Array.Fill(texture.rawPixels, new Color32(255, 255, 255, 0));
+        _shelfX = _shelfY = _shelfHeight = 0;
+        ReserveSolid();
+        version++;
+        _dirty = true;
+    }
+
+    private void ReserveSolid()
+    {
+        var block = new byte[16];
+        Array.Fill(block, (byte)255);
+        (int x, int y)? at = Add(block, 4, 4);
+        if (at != null)
+        {
+            solidUv = new Vector2((at.Value.x + 2f) / size, (at.Value.y + 2f) / size);
+        }
+    }
+
+    /// <summary>Hands changed pixels to the texture.</summary>
+    public void Flush()
+    {
+        if (_dirty)
+        {
+            _dirty = false;
+            texture.Apply();
+        }
+    }
+
+    /// <summary>Flushes every glyph atlas (the panels' pass calls this after filling).</summary>
+    public static void FlushAll()
+    {
+        lock (All)
+        {
+            foreach (GlyphAtlas a in All)
+            {
+                a.Flush();
+            }
+        }
+    }
+}

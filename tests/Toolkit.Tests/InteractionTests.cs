@@ -1,0 +1,208 @@
+using Engine;
+
+namespace Toolkit.Tests;
+
+public sealed class InteractionTests
+{
+    [Fact]
+    public void Clicks_reach_the_deepest_widget_and_add_delegates_win()
+    {
+        using var ui = new UiFixture();
+        UIWidget back = ui.AddWidget<UIWidget>("Back", 200, 200);
+        UIWidget front = ui.AddWidget<UIWidget>("Front", 100, 100);
+        front.depth = 5;
+        UiFixture.Collide(back);
+        UiFixture.Collide(front);
+        var log = new List<string>();
+        UIEventListener.Get(back.gameObject).onClick = go => log.Add("back");
+        UIEventListener fl = UIEventListener.Add(front.gameObject, "owner");
+        fl.onClick = go => log.Add("on");
+        fl.addClick = (owner, go) => log.Add("add:" + owner);
+        ui.Click(0, 0);
+        ui.Click(80, 80);
+        Assert.Equal(new[] { "add:owner", "back" }, log);
+        Assert.Same(back.gameObject, UICamera.lastHit.gameObject);
+    }
+
+    public static IEnumerable<object[]> DispatchCases => new[]
+    {
+        // pointer path (UI points), events expected on the pressed widget
+        new object[] { new[] { (0f, 0f) }, new[] { "press:True", "press:False", "click" } },
+        new object[] { new[] { (0f, 0f), (30f, 0f), (60f, 0f) }, new[] { "press:True", "dragstart", "drag", "drag", "dragend", "press:False" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(DispatchCases))]
+    public void Press_drag_release_and_click_are_dispatched_in_order((float x, float y)[] path, string[] expected)
+    {
+        using var ui = new UiFixture();
+        UIWidget w = ui.AddWidget<UIWidget>("W", 300, 100);
+        UiFixture.Collide(w);
+        var log = new List<string>();
+        UIEventListener l = UIEventListener.Get(w.gameObject);
+        l.onPress = (go, p) => log.Add("press:" + p);
+        l.onClick = go => log.Add("click");
+        l.onDragStart = go => log.Add("dragstart");
+        l.onDrag = (go, d) => log.Add("drag");
+        l.onDragEnd = go => log.Add("dragend");
+        InputSimulation.MovePointer(UiFixture.Screen(path[0].x, path[0].y));
+        ui.Frame();
+        InputSimulation.PressButton(0);
+        ui.Frame();
+        foreach ((float x, float y) in path.Skip(1))
+        {
+            InputSimulation.MovePointer(UiFixture.Screen(x, y));
+            ui.Frame();
+        }
+        InputSimulation.ReleaseButton(0);
+        ui.Frame();
+        Assert.Equal(expected, log);
+    }
+
+    [Fact]
+    public void Double_clicks_and_disabled_colliders()
+    {
+        using var ui = new UiFixture();
+        UIWidget w = ui.AddWidget<UIWidget>("W", 100, 100);
+        BoxCollider box = UiFixture.Collide(w);
+        int clicks = 0, doubles = 0;
+        UIEventListener l = UIEventListener.Get(w.gameObject);
+        l.onClick = go => clicks++;
+        l.onDoubleClick = go => doubles++;
+        InputSimulation.MovePointer(UiFixture.Screen(0, 0));
+        ui.Frame();
+        for (int i = 0; i < 2; i++)
+        {
+            InputSimulation.PressButton(0);
+            ui.Frame(1, 0.02);
+            InputSimulation.ReleaseButton(0);
+            ui.Frame(1, 0.02);
+        }
+        Assert.Equal(2, clicks);
+        Assert.Equal(1, doubles);
+        box.enabled = false;
+        ui.Click(0, 0);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void Input_fields_take_focus_typing_editing_and_submit()
+    {
+        using var ui = new UiFixture();
+        UILabel label = ui.AddWidget<UILabel>("Label", 300, 40);
+        label.text = "Type here";
+        UIInput input = label.gameObject.AddComponent<UIInput>();
+        input.label = label;
+        UiFixture.Collide(label);
+        string? submitted = null;
+        EventDelegate.Add(input.onSubmit, () => submitted = UIInput.current!.value);
+        ui.Frame(2);
+        Assert.Equal("Type here", input.defaultText);
+        ui.Click(0, 0);
+        Assert.True(input.isSelected);
+        Assert.Same(input, UIInput.selection);
+        InputSimulation.Type("hello");
+        ui.Frame();
+        InputSimulation.Type("\b");
+        ui.Frame();
+        InputSimulation.TapKey(KeyCode.Home);
+        ui.Frame();
+        InputSimulation.Type("X");
+        ui.Frame();
+        Assert.Equal("Xhell", input.value);
+        Assert.Equal("Xhell", label.text);
+        Assert.Equal(1, input.cursorPosition);
+        InputSimulation.TapKey(KeyCode.Return);
+        ui.Frame();
+        Assert.Equal("Xhell", submitted);
+        input.characterLimit = 6;
+        InputSimulation.Type("123");
+        ui.Frame();
+        Assert.Equal("X1hell", input.value);
+    }
+
+    [Theory]
+    [InlineData(UIInput.Validation.Integer, "-12a3", "-123")]
+    [InlineData(UIInput.Validation.Float, "1.5.2", "1.52")]
+    [InlineData(UIInput.Validation.Alphanumeric, "a b_c1", "abc1")]
+    [InlineData(UIInput.Validation.Username, "Bob 7", "bob7")]
+    public void Input_validation_filters_typed_characters(UIInput.Validation validation, string typed, string expected)
+    {
+        using var ui = new UiFixture();
+        UILabel label = ui.AddWidget<UILabel>("Label", 300, 40);
+        UIInput input = label.gameObject.AddComponent<UIInput>();
+        input.label = label;
+        input.validation = validation;
+        ui.Frame(2);
+        input.isSelected = true;
+        input.Insert(typed);
+        Assert.Equal(expected, input.value);
+    }
+
+    [Fact]
+    public void Scroll_views_drag_keep_momentum_and_spring_back_inside()
+    {
+        using var ui = new UiFixture();
+        ui.panel.clipping = UIPanel.Clipping.SoftClip;
+        ui.panel.baseClipRegion = new Vector4(0, 0, 300, 200);
+        UIScrollView sv = ui.panel.gameObject.AddComponent<UIScrollView>();
+        sv.movement = UIScrollView.Movement.Vertical;
+        var events = new List<string>();
+        sv.parmSelf = "sv";
+        sv.onDragStarted = p => events.Add("start:" + p);
+        sv.onDragFinished = p => events.Add("finish:" + p);
+        sv.onStoppedMoving = p => events.Add("stopped:" + p);
+        for (int i = 0; i < 10; i++)
+        {
+            UIWidget row = ui.AddWidget<UIWidget>("Row" + i, 280, 60, new Vector3(0, 70 - i * 60, 0));
+            UiFixture.Collide(row);
+            row.gameObject.AddComponent<UIDragScrollView>();
+        }
+        ui.Frame(2);
+        float start = ui.panel.transform.localPosition.y;
+        ui.Drag(0, 0, 0, 120, steps: 6);
+        float afterDrag = ui.panel.transform.localPosition.y;
+        Assert.True(afterDrag > start + 60, $"moved {afterDrag - start}");
+        Assert.Equal(-(afterDrag - start), ui.panel.clipOffset.y - 0f, 1);
+        ui.Frame(3);
+        float coasted = ui.panel.transform.localPosition.y;
+        Assert.True(coasted > afterDrag, "momentum carries the content on after release");
+        ui.Frame(120);
+        Assert.Contains("start:sv", events);
+        Assert.Contains("finish:sv", events);
+        Assert.Contains("stopped:sv", events);
+
+        // Dragged far past the top: it springs back so the content stays inside the panel.
+        ui.Drag(0, 0, 0, -150, steps: 6);
+        ui.Frame(120);
+        Bounds b = sv.bounds;
+        Vector4 clip = ui.panel.finalClipRegion;
+        Assert.True(b.max.y <= clip.y + clip.w / 2f + 1f && b.max.y >= clip.y + clip.w / 2f - ui.panel.clipSoftness.y - 1f, $"top {b.max.y} clip {clip}");
+    }
+
+    [Fact]
+    public void Buttons_tint_their_target_and_run_their_delegates_while_enabled()
+    {
+        using var ui = new UiFixture();
+        UITexture bg = ui.AddWidget<UITexture>("Button", 100, 40);
+        bg.mainTexture = Texture2D.whiteTexture;
+        UiFixture.Collide(bg);
+        UIButton button = bg.gameObject.AddComponent<UIButton>();
+        button.pressed = Color.red;
+        int clicks = 0;
+        EventDelegate.Add(button.onClick, () => clicks++);
+        ui.Frame(2);
+        InputSimulation.MovePointer(UiFixture.Screen(0, 0));
+        ui.Frame();
+        InputSimulation.PressButton(0);
+        ui.Frame(20);
+        Assert.Equal(UIButton.State.Pressed, button.state);
+        Assert.Equal(Color.red, bg.color);
+        InputSimulation.ReleaseButton(0);
+        ui.Frame(20);
+        Assert.Equal(1, clicks);
+        button.isEnabled = false;
+        ui.Click(0, 0);
+        Assert.Equal(1, clicks);
+    }
+}
