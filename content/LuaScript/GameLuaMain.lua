@@ -203,6 +203,7 @@ function GameMain.Start()
     -- The content is brought up to date before the login (at once when there is nothing to fetch).
     HotUpdate.Run(function(updated)
         log(updated and "running the updated content" or "running the installed content")
+        HotUpdate.ShowNotice()
         Login.Start()
     end)
 end

@@ -6,6 +6,10 @@
 local ResManager = GameFrameWork.ResManager
 local EventManager = GameFrameWork.EventManager
 local LogManager = GameFrameWork.LogManager
+local AssetManager = GameFrameWork.AssetManager
+
+-- A text asset the next content version changes.
+local NOTICE = "GameData/Update/notice.txt"
 
 local HotUpdate = {}
 
@@ -50,6 +54,12 @@ function HotUpdate.Run(onDone)
             log("hot update failed: " .. tostring(err.msg))
         end)
     end)
+end
+
+-- Logs the content's notice text as the installed (possibly just updated) content holds it.
+function HotUpdate.ShowNotice()
+    local text = AssetManager.LoadTextFileStringSync(NOTICE)
+    log("notice: " .. tostring(text))
 end
 
 return HotUpdate
