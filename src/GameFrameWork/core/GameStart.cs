@@ -96,6 +96,7 @@ public class GameStart : Behaviour
         PersistentFileUtil.InitPersistentPath();
         LocalData.data.InitData();
         LuaManager.DestoryLua();
+        ResManager.instance.Init();
         PathData.Init();
         AssetManager.gameStartMono = this;
         UIAtlas.materialLoader = WebUIAtlasManager.instance;
@@ -343,6 +344,11 @@ public class GameStart : Behaviour
         SocketConnection.instance.ClearEvent();
         SocketConnection.instance.Disconnect(false, true, 0);
         EventManager.instance.SendEvent(GameEventType.APPLICATION_QUIT, null, Array.Empty<object?>());
+        if (LuaManager.OPEN_DYNAMIC_DOWN)
+        {
+            Engine.Debug.Log("DynamicDownManager数据资源清理----------------------");
+            DynamicDownManager.instance.StopThread();
+        }
     }
 
     /// <summary>The verdict for a return after <paramref name="absence"/> seconds in the background.</summary>
