@@ -11,7 +11,8 @@ namespace DevServer.Resources;
 /// The local resource server: serves the files of a content build's server folder ("VersionTime.txt",
 /// "Version_N.txt", "ABAsset/...", "AB/...", plain files) over HTTP on 127.0.0.1, ignoring the query
 /// strings the client adds. A test can switch the folder (a new content version), record the
-/// requests, and make single files fail, stall, arrive truncated, cut or corrupted.
+/// requests, and make single files fail, stall, arrive truncated, cut or corrupted. A single byte
+/// range ("bytes=N-" or "bytes=N-M") is answered with 206 and that part.
 /// </summary>
 public sealed class ResourceServer : IDisposable, IAsyncDisposable
 {
@@ -163,8 +164,37 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
                 await response.Body.WriteAsync(body.AsMemory(body.Length / 2), context.RequestAborted).ConfigureAwait(false);
                 return;
         }
+        if (TryRange(context.Request.Headers.Range.ToString(), body.Length, out int from, out int to))
+        {
+            response.StatusCode = StatusCodes.Status206PartialContent;
+            response.Headers.ContentRange = "bytes " + from + "-" + to + "/" + body.Length;
+            response.ContentLength = to - from + 1;
+            await response.Body.WriteAsync(body.AsMemory(from, to - from + 1), context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
         response.ContentLength = body.Length;
         await response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    // One range "bytes=N-" or "bytes=N-M" inside the body.
+    private static bool TryRange(string header, int length, out int from, out int to)
+    {
+        from = 0;
+        to = length - 1;
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(','))
+        {
+            return false;
+        }
+        string[] parts = header["bytes=".Length..].Split('-');
+        if (parts.Length != 2 || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out from) || from >= length)
+        {
+            return false;
+        }
+        if (parts[1].Length > 0 && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int end))
+        {
+            to = Math.Min(end, length - 1);
+        }
+        return to >= from;
     }
 
     private ResourceFault? TakeFault(string path)
