@@ -81,8 +81,12 @@ public sealed partial class ResUpdate
         _delList = new Dictionary<string, ResVO?>(StringComparer.Ordinal);
         _comparedVersionTime = "";
         GameVersion version = GameVersion.instance;
-        Compare(version._serverVersionConfigDic, version._curVersionConfigDic, plain: false);
-        Compare(version._serverNotABVersionConfigDic, version._curNotABVersionConfigDic, plain: true);
+        // The comparison deletes the local files of changed on-demand resources.
+        lock (InstallGate)
+        {
+            Compare(version._serverVersionConfigDic, version._curVersionConfigDic, plain: false);
+            Compare(version._serverNotABVersionConfigDic, version._curNotABVersionConfigDic, plain: true);
+        }
     }
 
     /// <summary>Current resources the server no longer lists: to be deleted, and their rows removed.</summary>
