@@ -52,6 +52,7 @@ public static class BindCustom
         LuaRegistration.Type<AsynProgressVO>("GameFrameWork.AsynProgressVO"),
         LuaRegistration.Type<AsynErrorVO>("GameFrameWork.AsynErrorVO"),
         LuaRegistration.Type<ResCompleteVO>("GameFrameWork.ResCompleteVO"),
+        LuaRegistration.Type<DecompressionAndWriteFileUtil>("GameFrameWork.DecompressionAndWriteFileUtil"),
 
         // Networking and platform services
         LuaRegistration.Type<SocketConnection>("GameFrameWork.Quorvel.SocketConnection"),

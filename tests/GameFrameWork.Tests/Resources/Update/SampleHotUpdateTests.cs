@@ -120,5 +120,8 @@ public sealed class SampleHotUpdateTests : IDisposable
 
         Assert.True(Run("[HotUpdate] no resource server: the installed content is used"));
         Assert.Empty(_server.Requests);
+        // The writer's switch and the records are visible to the scripts.
+        Assert.Equal(false, _scope.Host.Eval("return GameFrameWork.DecompressionAndWriteFileUtil.isNeedToDestory"));
+        Assert.Equal(3.0, _scope.Host.Eval("local p = GameFrameWork.AsynProgressVO() p.allAsynNum = 3 return p.allAsynNum"));
     }
 }
