@@ -8,6 +8,9 @@ local cjson = require "cjson"
 local LuaManager = GameFrameWork.LuaManager
 local EventManager = GameFrameWork.EventManager
 local LogManager = GameFrameWork.LogManager
+local LocalData = GameFrameWork.LocalData
+local ServerTimeManager = GameFrameWork.ServerTimeManager
+local Quorvel = GameFrameWork.Quorvel
 
 local function log(text)
     LogManager.instance:LogNormal("[GameLuaMain] " .. text)
@@ -62,6 +65,60 @@ end
 
 -- Frame statistics, logged about once a second.
 local stats = { frames = 0, elapsed = 0, lateFrames = 0, fixedSteps = 0 }
+
+-- Login: as soon as the connection to the game server stands, the first request logs this device
+-- in; the reply carries the player and the server time.
+local Login = {
+    ACCOUNT_MODULE = 1,
+    LOGIN_CMD = 1,
+    DEVICE_ID_KEY = "SampleDeviceId",
+}
+
+-- A device id kept in the local store, made once per data folder.
+function Login.DeviceId()
+    local id = LocalData.data:GetData(Login.DEVICE_ID_KEY)
+    if type(id) ~= "string" or id == "" then
+        id = string.format("desktop-%08x%08x", math.random(0, 0x7fffffff), math.random(0, 0x7fffffff))
+        LocalData.data:SetData(Login.DEVICE_ID_KEY, id)
+    end
+    return id
+end
+
+function Login.OnSocketEvent(evt)
+    if evt.type == Quorvel.SocketEvent.CONNECT then
+        local deviceId = Login.DeviceId()
+        log("connected; logging in as " .. deviceId)
+        LuaManager.SimpleInstrSend(Login.ACCOUNT_MODULE, Login.LOGIN_CMD, { deviceId = deviceId }, nil, true, 0)
+    else
+        log("connection event " .. evt.type .. " (" .. evt.errorCodeId .. ")")
+    end
+end
+
+function Login.OnProtocolEvent(evt)
+    log("request refused by the server: state " .. evt.state .. " " .. tostring(evt.errorDesc))
+end
+
+function Login.OnReply(instruction)
+    local reply = instruction.serverData
+    if type(reply) ~= "table" then
+        log("login reply without data: " .. tostring(reply))
+        return
+    end
+    ServerTimeManager.instance:UpdateTime(reply.serverTime)
+    log(string.format("login reply: userId=%s name=%s serverTime=%.0f", tostring(reply.userId), tostring(reply.name),
+        reply.serverTime or 0))
+end
+
+function Login.Start()
+    Login.command = GameLuaCommand(Login.ACCOUNT_MODULE)
+    Login.command:LuaRegisterHandler(Login.LOGIN_CMD, Login.OnReply, "login", nil)
+    local connection = Quorvel.SocketConnection.instance
+    connection.socketEventHandler = Login.OnSocketEvent
+    connection.protocolEventHandler = Login.OnProtocolEvent
+    local host, port = Quorvel.GameServerAddress.host, Quorvel.GameServerAddress.port
+    log("connecting to the game server " .. host .. ":" .. port)
+    connection:Connect(host, port)
+end
 
 local GameMain = {}
 
@@ -142,6 +199,7 @@ function GameMain.Start()
     log("Start: the scripts own the game")
     LuaManager.fixUpdateEnabled = true
     LuaManager.lateUpdateEnabled = true
+    Login.Start()
 end
 
 function main()

@@ -7,12 +7,14 @@ public sealed class GameOptions
 {
     public const string Usage = """
         usage: Game [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR]
-                    [--server HOST:PORT | --dev-server]
+                    [--scene NAME] [--server HOST:PORT | --dev-server]
           --headless         run without a window
           --frames N         run N frames, then exit with 0
           --screenshot FILE  save the last frame as a PNG file (with --frames)
           --data DIR         the persistent data folder
           --content DIR      the app-package folder (default: AppPackage beside the executable)
+          --scene NAME       the first scene, instead of the start scene (the toolkit gallery:
+                             --content AppPackage/Gallery --scene Gallery)
           --server HOST:PORT the game server to log in to ([::1]:PORT for an IPv6 address)
           --dev-server       start the local game server in-process and log in to it
         """;
@@ -26,6 +28,9 @@ public sealed class GameOptions
     public string? data { get; private set; }
 
     public string? content { get; private set; }
+
+    /// <summary>The first scene's name from --scene, or null for the start scene.</summary>
+    public string? scene { get; private set; }
 
     /// <summary>The game server's host from --server, or null.</summary>
     public string? serverHost { get; private set; }
@@ -74,6 +79,9 @@ public sealed class GameOptions
                     break;
                 case "--content":
                     o.content = Value() ?? Fail("--content needs a folder", out error);
+                    break;
+                case "--scene":
+                    o.scene = Value() ?? Fail("--scene needs a scene name", out error);
                     break;
                 case "--server":
                     string? address = Value();

@@ -24,8 +24,10 @@ public static class Program
         Application.streamingAssetsPath = Path.GetFullPath(options.content ?? Path.Combine(AppContext.BaseDirectory, "AppPackage"));
         Directory.CreateDirectory(Application.persistentDataPath);
 
-        // The system's components (the start-up component among them) are found by name in the scene files.
+        // The system's components (the start-up component among them) and the UI toolkit's are found by
+        // name in the scene files.
         ComponentRegistry.RegisterAssembly(typeof(GameFrameWork.LogManager).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(UIRoot).Assembly);
 
         IRenderBackend backend;
         try
@@ -43,7 +45,7 @@ public static class Program
         return EngineHost.Run(new EngineHostOptions
         {
             backend = backend,
-            firstScene = StartScene,
+            firstScene = options.scene ?? StartScene,
             frames = options.frames,
             screenshotPath = options.screenshot,
         });

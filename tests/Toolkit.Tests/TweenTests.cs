@@ -149,4 +149,46 @@ public sealed class TweenTests
         Assert.Equal(1, steps);
         Assert.False(t.isActive);
     }
+
+    [Theory]
+    // the toolkit's tweeners: style, frames of 0.1 s, expected x of a move from 0 to 10 over 1 s, still playing
+    [InlineData(UITweener.Style.Once, 5, 5f, true)]
+    [InlineData(UITweener.Style.Once, 12, 10f, false)]
+    [InlineData(UITweener.Style.Loop, 15, 5f, true)]
+    [InlineData(UITweener.Style.PingPong, 17, 3f, true)]
+    [InlineData(UITweener.Style.PingPong, 25, 5f, true)]
+    public void Toolkit_tweeners_play_once_loop_or_bounce(UITweener.Style style, int frames, float expectedX, bool playing)
+    {
+        using var ui = new UiFixture();
+        var go = new GameObject("moved");
+        TweenPosition tp = go.AddComponent<TweenPosition>();
+        tp.from = Vector3.zero;
+        tp.to = new Vector3(10, 0, 0);
+        tp.style = style;
+        tp.animationCurve = new AnimationCurve();
+        int finished = 0;
+        EventDelegate.Add(tp.onFinished, () => finished++);
+        ui.Frame(frames, 0.1);
+        Assert.Equal(expectedX, go.transform.localPosition.x, 2);
+        Assert.Equal(playing, tp.enabled);
+        Assert.Equal(playing ? 0 : 1, finished);
+    }
+
+    [Fact]
+    public void A_finished_tweener_plays_back_in_reverse_to_its_start()
+    {
+        using var ui = new UiFixture();
+        var go = new GameObject("faded");
+        TweenScale ts = TweenScale.Begin(go, 0.5f, new Vector3(2, 2, 2));
+        ui.Frame(8, 0.1);
+        Assert.Equal(new Vector3(2, 2, 2), go.transform.localScale);
+        Assert.False(ts.enabled);
+        ts.PlayReverse();
+        ui.Frame(3, 0.1);
+        Assert.InRange(go.transform.localScale.x, 1.01f, 1.99f);
+        ui.Frame(5, 0.1);
+        Assert.Equal(Vector3.one, go.transform.localScale);
+        Assert.False(ts.enabled);
+        Assert.False(ts.isForward);
+    }
 }

@@ -1,10 +1,82 @@
 namespace ContentBuilder;
 
+/// <summary>
+/// Builds the content folder into the app package (and a resource-server folder):
+/// <c>ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--resources-mode]</c>.
+/// </summary>
 public static class Program
 {
+    public const string Usage = "usage: ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--resources-mode]";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("ContentBuilder");
-        return 0;
+        BuildOptions? options = Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            BuildResult result = ContentBuild.Run(options);
+            foreach (string warning in result.warnings)
+            {
+                Console.WriteLine("warning: " + warning);
+            }
+            Console.WriteLine($"content {result.version}: {result.bundles} bundles, {result.plainFiles} plain files -> {options.appPackageFolder}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    public static BuildOptions? Parse(string[] args, out string? error)
+    {
+        var options = new BuildOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length)
+                {
+                    return null;
+                }
+                i++;
+                return args[i];
+            }
+            switch (arg)
+            {
+                case "--content":
+                    options.contentFolder = Value() ?? "";
+                    break;
+                case "--out":
+                    options.appPackageFolder = Value() ?? "";
+                    break;
+                case "--server":
+                    options.serverFolder = Value();
+                    break;
+                case "--version":
+                    options.version = Value();
+                    break;
+                case "--resources-mode":
+                    options.resourcesMode = true;
+                    break;
+                default:
+                    error = "unknown argument: " + arg;
+                    return null;
+            }
+        }
+        if (options.contentFolder.Length == 0 || options.appPackageFolder.Length == 0)
+        {
+            error = "--content and --out are needed";
+            return null;
+        }
+        return options;
     }
 }

@@ -13,13 +13,16 @@ namespace Engine;
 /// returns; input goes to <see cref="Input"/>. Escape is an ordinary key: only closing the window quits.
 /// All calls must come from the thread that opened the window.
 /// </summary>
-public sealed unsafe class RaylibBackend : IRenderBackend
+public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
 {
     private readonly Dictionary<Texture, (RlTexture tex, int version, int width, int height)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, (byte[] coverage, int width, int height)?> _builtinGlyphs = new();
     private EngineLoop? _loop;
     private Raylib_cs.Shader _texturedShader;
     private Raylib_cs.Shader _colorShader;
+    private Raylib_cs.Shader _clipShader;
+    private ClipLocations _clipLocs;
     private RenderFrame? _lastFrame;
     private bool _open;
     private bool _minimised;
@@ -40,7 +43,28 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.SetWindowMinSize(320, 240);
         _texturedShader = LoadShader(RaylibShaders.UnlitTexture);
         _colorShader = LoadShader(RaylibShaders.UnlitColor);
+        _clipShader = Raylib.LoadShaderFromMemory(RaylibShaders.ModelVertex, RaylibShaders.ClippedTexture);
+        _clipLocs = new ClipLocations
+        {
+            model = Raylib.GetShaderLocation(_clipShader, "uModel"),
+            count = Raylib.GetShaderLocation(_clipShader, "clipCount"),
+            range0 = Raylib.GetShaderLocation(_clipShader, "clipRange0"),
+            args0 = Raylib.GetShaderLocation(_clipShader, "clipArgs0"),
+            range1 = Raylib.GetShaderLocation(_clipShader, "clipRange1"),
+            args1 = Raylib.GetShaderLocation(_clipShader, "clipArgs1"),
+        };
     }
+
+    /// <summary>Uniform locations of the clipping program.</summary>
+    private struct ClipLocations
+    {
+        public int model, count, range0, args0, range1, args1;
+    }
+
+    private static readonly int ClipRange0Id = Shader.PropertyToID("_ClipRange0");
+    private static readonly int ClipArgs0Id = Shader.PropertyToID("_ClipArgs0");
+    private static readonly int ClipRange1Id = Shader.PropertyToID("_ClipRange1");
+    private static readonly int ClipArgs1Id = Shader.PropertyToID("_ClipArgs1");
 
     public int width => _open ? Math.Max(1, Raylib.GetScreenWidth()) : 1;
 
@@ -249,8 +273,50 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         _targets.Clear();
         Raylib.UnloadShader(_texturedShader);
         Raylib.UnloadShader(_colorShader);
+        Raylib.UnloadShader(_clipShader);
         Raylib.CloseWindow();
         _open = false;
+    }
+
+    /// <summary>A character of the window library's default font (10 pixels a line), read from its glyph image.</summary>
+    public (byte[] coverage, int width, int height)? GetBuiltinGlyph(int codepoint)
+    {
+        if (!_open)
+        {
+            return null;
+        }
+        if (_builtinGlyphs.TryGetValue(codepoint, out var known))
+        {
+            return known;
+        }
+        (byte[] coverage, int width, int height)? result = null;
+        RlFont font = Raylib.GetFontDefault();
+        int index = Raylib.GetGlyphIndex(font, codepoint);
+        // A character the font lacks maps to its stand-in glyph: report it as missing instead.
+        if (index >= 0 && index < font.GlyphCount && font.Glyphs[index].Value == codepoint)
+        {
+            Image image = font.Glyphs[index].Image;
+            int w = image.Width, h = image.Height;
+            if (w > 0 && h > 0 && image.Data != null)
+            {
+                RlColor* colors = Raylib.LoadImageColors(image);
+                try
+                {
+                    var coverage = new byte[w * h];
+                    for (int i = 0; i < coverage.Length; i++)
+                    {
+                        coverage[i] = colors[i].A;
+                    }
+                    result = (coverage, w, h);
+                }
+                finally
+                {
+                    Raylib.UnloadImageColors(colors);
+                }
+            }
+        }
+        _builtinGlyphs[codepoint] = result;
+        return result;
     }
 
     // ----- drawing -----
@@ -348,12 +414,25 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         string shaderName = item.material?.shader.name ?? Shader.UnlitColorName;
         bool colorOnly = RaylibShaders.IsColorOnly(shaderName);
+        bool clipped = !colorOnly && item.material != null && RaylibShaders.ClipsByRange(shaderName);
         Texture? tex = colorOnly ? null : item.texture;
-        Raylib.BeginShaderMode(colorOnly ? _colorShader : _texturedShader);
         uint texId = tex != null ? TextureId(tex) : Rlgl.GetTextureIdDefault();
         Color tint = item.tint;
         Vector4 st = item.material != null && item.material.HasProperty(Material.MainTexStId) ? item.material.GetVector(Material.MainTexStId) : new Vector4(1, 1, 0, 0);
         Matrix4x4 m = item.localToWorld;
+        if (clipped)
+        {
+            // Vertices go in their own space and the model matrix is the program's: the clip rectangles
+            // are in that space. The batch is drawn before and after, since the uniforms hold per item.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginShaderMode(_clipShader);
+            SetClipUniforms(item.material!, m);
+            m = Matrix4x4.identity;
+        }
+        else
+        {
+            Raylib.BeginShaderMode(colorOnly ? _colorShader : _texturedShader);
+        }
         // Triangles go in as quads whose last corner repeats the third: the batch keeps its texture only
         // for quads, and a repeated corner makes the second half of the quad empty.
         Rlgl.SetTexture(texId);
@@ -379,8 +458,37 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             }
         }
         Rlgl.End();
+        if (clipped)
+        {
+            Rlgl.DrawRenderBatchActive();
+        }
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>The clipping program's model matrix and the material's clip rectangles (none, one or two).</summary>
+    private void SetClipUniforms(Material material, Matrix4x4 model)
+    {
+        Raylib.SetShaderValueMatrix(_clipShader, _clipLocs.model, ToNumerics(model));
+        int count = material.HasProperty(ClipRange0Id) ? (material.HasProperty(ClipRange1Id) ? 2 : 1) : 0;
+        Raylib.SetShaderValue(_clipShader, _clipLocs.count, count, ShaderUniformDataType.Int);
+        if (count > 0)
+        {
+            SetVector(_clipLocs.range0, material.GetVector(ClipRange0Id));
+            SetVector(_clipLocs.args0, ClipArgs(material, ClipArgs0Id));
+        }
+        if (count > 1)
+        {
+            SetVector(_clipLocs.range1, material.GetVector(ClipRange1Id));
+            SetVector(_clipLocs.args1, ClipArgs(material, ClipArgs1Id));
+        }
+    }
+
+    /// <summary>A clip rectangle's sharpness and turn; without them a hard edge and no turn.</summary>
+    private static Vector4 ClipArgs(Material material, int id) =>
+        material.HasProperty(id) ? material.GetVector(id) : new Vector4(1000f, 1000f, 0f, 1f);
+
+    private void SetVector(int location, Vector4 v) =>
+        Raylib.SetShaderValue(_clipShader, location, new System.Numerics.Vector4(v.x, v.y, v.z, v.w), ShaderUniformDataType.Vec4);
 
     private void DrawText(DrawItem item)
     {

@@ -97,6 +97,7 @@ public class GameStart : Behaviour
         LocalData.data.InitData();
         LuaManager.DestoryLua();
         PathData.Init();
+        AssetManager.gameStartMono = this;
         _shaderPropertyId ??= new[] { Shader.PropertyToID(REAL_TIME_PROPERTY) };
         PoolManager.instance.ClearPool();
         LuaManager.isDebugDevelop = isDebugDevelop;
@@ -147,6 +148,12 @@ public class GameStart : Behaviour
             _initGameStartProgressData = null;
         }
         EventManager.instance.SendEvent(GameEventType.UPDATE_GAME_START_PROGRESS, null, new object?[] { 1, 0.1f, 0.1f, true });
+        AssetManager.LoadAllManifest(OnLoadManifest);
+    }
+
+    /// <summary>The bundle manifest is loaded (or is missing): the first-run install follows, then the interpreter.</summary>
+    internal void OnLoadManifest(AssetBundleManifest? manifest)
+    {
         DecompressPackageCall();
     }
 
@@ -259,6 +266,7 @@ public class GameStart : Behaviour
         Shader.SetGlobalVector(_shaderPropertyId![0], new Vector4(t / 20f, t, 2f * t, 3f * t));
         TimeUtil.unscaledTime = t;
         TimeUtil.timeScale = Time.timeScale;
+        AssetManager.Update();
         bool escapeReleased = Input.GetKeyUp(KeyCode.Escape);
         LuaFunction? update = LuaManager.mainUpdate;
         if (update != null)
@@ -267,10 +275,14 @@ public class GameStart : Behaviour
             CallAndRelease(update, (int)milliseconds, escapeReleased, ServerTimeManager.instance.curTime);
         }
         ThreadMonoBehavior.StaticUpdate();
-        if (_checkSocketState >= 1)
+        if (_checkSocketState < 1)
         {
-            // The queued replies join this verdict together with the reply dispatch of this step.
-            bool flag = ReturnFlag(_checkSocketState, queuedReplies: 0);
+            SocketConnection.instance.DispatchResponse();
+        }
+        else
+        {
+            // The first frame after a return reports it instead of dispatching; the next frame dispatches.
+            bool flag = ReturnFlag(_checkSocketState, SocketConnection.instance.GetResponsesCount);
             EventManager.instance.SendEvent(GameEventType.ON_APPLICATION_PAUSE, null, new object?[] { false, flag });
             _checkSocketState = 0;
         }
@@ -294,6 +306,7 @@ public class GameStart : Behaviour
 
     public override void OnApplicationPause(bool pause)
     {
+        SocketConnection.instance.backType = pause;
         if (pause)
         {
             EventManager.instance.SendEvent(GameEventType.ON_APPLICATION_PAUSE, null, new object?[] { true });
@@ -316,6 +329,7 @@ public class GameStart : Behaviour
         }
         Engine.Debug.Log("GameStart OnDestroy----------------------");
         ThreadMonoBehavior.DestroyThread();
+        GameCommandBase.Destroy();
         AppFrame.instance.InitGame();
         SocketConnection.instance.ClearEvent();
         SocketConnection.instance.Disconnect(false, true, 0);

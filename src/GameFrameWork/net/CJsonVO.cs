@@ -82,6 +82,11 @@ public class CJsonVO
             LogManager.instance.LogWarning("CsjonVO 的数据源为空 请检查 dest:" + Num(dest) + ",cmd:" + Num(cmd));
             return;
         }
+        if (CheckIsJson(bytes, byteLength))
+        {
+            value = LuaManager.ByteToCJson(bytes, byteLength);
+            return;
+        }
         value = PlainValue(Encoding.UTF8.GetString(bytes, 0, Math.Max(0, byteLength)));
     }
 

@@ -33,10 +33,12 @@ public partial class SocketConnection
                         DoResponse(response);
                         break;
                     case SocketEvent socketEvent:
+                        GameCommandBase.ClearWait();
                         SocketEventHandler? socketHandler = _socketEventHandler;
                         socketHandler?.Invoke(socketEvent);
                         break;
                     case ProtocolEvent protocolEvent:
+                        GameCommandBase.ClearWait();
                         ProtocolEventHandler? protocolHandler = protocolEventHandler;
                         protocolHandler?.Invoke(protocolEvent);
                         break;

@@ -194,6 +194,8 @@ public class GameVersion
             || repairMarker;
 
         string installedText = "";
+        // A new installation opens bundles one asynchronous open per frame; otherwise synchronously.
+        AssetManager.isSyncLoadAB = !newApp;
         if (newApp)
         {
             Engine.Debug.Log("新安装大包APP");

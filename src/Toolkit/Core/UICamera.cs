@@ -57,6 +57,16 @@ public sealed class UICamera : Behaviour
     private static GameObject? _hover;
     private static int _processedFrame = -1;
     private static EngineLoop? _processedLoop;
+    private static int _screenWidth = -1;
+    private static int _screenHeight = -1;
+
+    public delegate void OnScreenResize();
+
+    /// <summary>
+    /// Runs once the event camera sees that the screen size changed (after the UI roots rescaled and
+    /// every rect under them re-anchored).
+    /// </summary>
+    public static OnScreenResize? onScreenResize;
 
     public EventType eventType = EventType.UI_3D;
 
@@ -335,6 +345,46 @@ public sealed class UICamera : Behaviour
         fallThrough = null;
         _processedFrame = -1;
         _processedLoop = null;
+        _screenWidth = _screenHeight = -1;
+        onScreenResize = null;
+    }
+
+    /// <summary>Notices a change of the screen size since the last frame: rescales the roots, re-anchors and tells <see cref="onScreenResize"/>.</summary>
+    private static void CheckScreenSize()
+    {
+        int w = Screen.width, h = Screen.height;
+        if (_screenWidth < 0)
+        {
+            _screenWidth = w;
+            _screenHeight = h;
+            return;
+        }
+        if (w == _screenWidth && h == _screenHeight)
+        {
+            return;
+        }
+        _screenWidth = w;
+        _screenHeight = h;
+        foreach (UIRoot root in UIRoot.list.ToArray())
+        {
+            root.UpdateScale();
+        }
+        UIRoot.Broadcast("UpdateAnchors");
+        if (onScreenResize == null)
+        {
+            return;
+        }
+        foreach (OnScreenResize handler in onScreenResize.GetInvocationList().Cast<OnScreenResize>())
+        {
+            try
+            {
+                handler();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
     }
 
     public override void Update()
@@ -350,6 +400,7 @@ public sealed class UICamera : Behaviour
         }
         _processedFrame = frame;
         _processedLoop = EngineLoop.current;
+        CheckScreenSize();
         current = this;
         if (useTouch && Input.touchCount > 0)
         {

@@ -2,8 +2,10 @@ using Engine;
 
 /// <summary>
 /// The font used when no TrueType file is found: every character advances by the same share of the size,
-/// so layout stays the same everywhere. Glyph images come from <see cref="glyphSource"/> when a window
-/// backend offers its own font; otherwise each glyph is an outlined box.
+/// so layout stays the same everywhere. Glyph images come from <see cref="glyphSource"/> when it is set,
+/// else from the running backend's own font (<see cref="IBuiltinFontGlyphs"/>, the window's); a source
+/// image spans the whole line (ascent and descent) and keeps its proportions, narrowed where it is wider
+/// than the advance. Characters without an image are outlined boxes.
 /// </summary>
 public sealed class FallbackFont : IUIFont
 {
@@ -13,9 +15,13 @@ public sealed class FallbackFont : IUIFont
     /// <summary>Advance of every character as a share of the size.</summary>
     public static float advanceRatio { get; set; } = 0.5f;
 
+    /// <summary>Samples per pixel side when a source image is scaled (box filter).</summary>
+    private const int Supersample = 4;
+
     private readonly GlyphAtlas _atlas = new("Glyphs fallback", 512);
     private readonly Dictionary<(int, int), UIGlyph> _glyphs = new();
     private int _version = -1;
+    private object? _sourceKey;
 
     public static FallbackFont instance { get; } = new();
 
@@ -37,8 +43,30 @@ public sealed class FallbackFont : IUIFont
         return true;
     }
 
+    /// <summary>Where glyph images come from now: the setting, else the running backend when it has a font.</summary>
+    private static (object? key, Func<int, (byte[] coverage, int width, int height)?>? source) CurrentSource()
+    {
+        Func<int, (byte[] coverage, int width, int height)?>? set = glyphSource;
+        if (set != null)
+        {
+            return (set, set);
+        }
+        if (EngineLoop.current?.backend is IBuiltinFontGlyphs builtin)
+        {
+            return (builtin, builtin.GetBuiltinGlyph);
+        }
+        return (null, null);
+    }
+
     public bool GetGlyph(int codepoint, int size, out UIGlyph glyph)
     {
+        (object? key, Func<int, (byte[] coverage, int width, int height)?>? source) = CurrentSource();
+        if (!ReferenceEquals(key, _sourceKey))
+        {
+            // Other glyph images from now on: start the texture again, so every label refills.
+            _sourceKey = key;
+            _atlas.Clear();
+        }
         if (_version != _atlas.version)
         {
             _glyphs.Clear();
@@ -52,16 +80,36 @@ public sealed class FallbackFont : IUIFont
         glyph = new UIGlyph { advance = advance };
         if (size > 0 && codepoint > ' ' && !char.IsWhiteSpace((char)Math.Min(codepoint, 0xFFFF)))
         {
-            int w = Math.Max(1, (int)advance - 1), h = Math.Max(1, (int)MathF.Round(size * 0.7f));
-            byte[] coverage = Image(codepoint, w, h);
+            (byte[] coverage, int width, int height)? src = source?.Invoke(codepoint);
+            bool hasImage = src != null && src.Value.width > 0 && src.Value.height > 0 && src.Value.coverage.Length >= src.Value.width * src.Value.height;
+            int w, h;
+            float x0, y0;
+            byte[] coverage;
+            if (hasImage)
+            {
+                float scale = size / (float)src!.Value.height;
+                w = Math.Clamp((int)MathF.Round(src.Value.width * scale), 1, Math.Max(1, (int)advance - 1));
+                h = Math.Max(1, size);
+                x0 = MathF.Floor((advance - w) * 0.5f);
+                y0 = Ascent(size) - h;
+                coverage = Scale(src.Value.coverage, src.Value.width, src.Value.height, w, h);
+            }
+            else
+            {
+                w = Math.Max(1, (int)advance - 1);
+                h = Math.Max(1, (int)MathF.Round(size * 0.7f));
+                x0 = 0f;
+                y0 = 0f;
+                coverage = Box(w, h);
+            }
             (int x, int y)? at = _atlas.Add(coverage, w, h);
             if (at != null)
             {
                 float inv = 1f / _atlas.size;
-                glyph.x0 = 0f;
-                glyph.x1 = w;
-                glyph.y0 = 0f;
-                glyph.y1 = h;
+                glyph.x0 = x0;
+                glyph.x1 = x0 + w;
+                glyph.y0 = y0;
+                glyph.y1 = y0 + h;
                 glyph.uv0 = new Vector2(at.Value.x * inv, at.Value.y * inv);
                 glyph.uv1 = new Vector2((at.Value.x + w) * inv, (at.Value.y + h) * inv);
                 glyph.hasQuad = true;
@@ -71,24 +119,34 @@ public sealed class FallbackFont : IUIFont
         return true;
     }
 
-    private static byte[] Image(int codepoint, int w, int h)
+    /// <summary>Scales a coverage image (rows top first) to <paramref name="w"/> × <paramref name="h"/>, averaging the samples of each pixel.</summary>
+    private static byte[] Scale(byte[] src, int sw, int sh, int w, int h)
     {
         var result = new byte[w * h];
-        (byte[] coverage, int width, int height)? src = glyphSource?.Invoke(codepoint);
-        if (src != null && src.Value.width > 0 && src.Value.height > 0)
+        for (int j = 0; j < h; j++)
         {
-            // Scale the offered image into the cell (nearest sample).
-            for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++)
             {
-                int sj = j * src.Value.height / h;
-                for (int i = 0; i < w; i++)
+                int sum = 0;
+                for (int sy = 0; sy < Supersample; sy++)
                 {
-                    int si = i * src.Value.width / w;
-                    result[j * w + i] = src.Value.coverage[sj * src.Value.width + si];
+                    int row = Math.Min(sh - 1, (int)((j + (sy + 0.5f) / Supersample) * sh / h));
+                    for (int sx = 0; sx < Supersample; sx++)
+                    {
+                        int col = Math.Min(sw - 1, (int)((i + (sx + 0.5f) / Supersample) * sw / w));
+                        sum += src[row * sw + col];
+                    }
                 }
+                result[j * w + i] = (byte)(sum / (Supersample * Supersample));
             }
-            return result;
         }
+        return result;
+    }
+
+    /// <summary>An outlined box: the mark of a character without an image.</summary>
+    private static byte[] Box(int w, int h)
+    {
+        var result = new byte[w * h];
         for (int j = 0; j < h; j++)
         {
             for (int i = 0; i < w; i++)

@@ -11,7 +11,7 @@ public class AppFrameTests
         new(moduleId, cmd, null, InstructionType.TYPE_RESIVE, sysTime, null, false, -1, "");
 
     private static List<string> Errors(NetScope scope) =>
-        scope.Store.Console.Where(c => c.Level == LogLevel.Error).Select(c => c.Text).ToList();
+        scope.Console.Where(c => c.Level == LogLevel.Error).Select(c => c.Text).ToList();
 
     [Fact]
     public void ASecondRegistrationIsLoggedAndWins()
@@ -81,7 +81,7 @@ public class AppFrameTests
 
         Assert.Equal([1], got);
         Assert.Empty(Errors(scope));
-        Assert.Equal(["没有注册该指令[2_2]"], scope.Store.Warnings);
+        Assert.Equal(["没有注册该指令[2_2]"], scope.Warnings);
     }
 
     [Theory]

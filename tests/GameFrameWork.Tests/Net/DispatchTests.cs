@@ -140,7 +140,7 @@ public class DispatchTests
 
         scope.Pump();
         Assert.Equal(2, got.Count);
-        Assert.Contains(scope.Store.Warnings, t => t.StartsWith("【Socket 派发消息错误】:1_1,解析出现问题 请检查boom,", StringComparison.Ordinal));
+        Assert.Contains(scope.Warnings, t => t.StartsWith("【Socket 派发消息错误】:1_1,解析出现问题 请检查boom,", StringComparison.Ordinal));
 
         scope.Pump();
         Assert.Equal([1, 2, 3], got);
@@ -162,7 +162,7 @@ public class DispatchTests
         scope.Pump();
 
         Assert.Equal(1, calls);
-        Assert.Contains(scope.Store.Warnings, t => t.StartsWith("Socket 派发消息错误: bad handler,", StringComparison.Ordinal));
+        Assert.Contains(scope.Warnings, t => t.StartsWith("Socket 派发消息错误: bad handler,", StringComparison.Ordinal));
         Assert.Equal(1, scope.Connection.GetResponsesCount);
     }
 

@@ -108,7 +108,7 @@ public class ReplyBodyTests
         record.DoHandler();
 
         Assert.Equal("kept", record.value);
-        Assert.Contains("CsjonVO 的数据源为空 请检查 dest:3,cmd:4", scope.Store.Warnings);
+        Assert.Contains("CsjonVO 的数据源为空 请检查 dest:3,cmd:4", scope.Warnings);
     }
 
     [Theory]

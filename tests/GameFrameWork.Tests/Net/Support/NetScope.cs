@@ -1,6 +1,7 @@
 using System.Collections;
 using DevServer.Game;
 using Engine;
+using GameFrameWork.Tests.Script;
 using GameFrameWork.Quorvel;
 
 namespace GameFrameWork.Tests.Net.Support;
@@ -13,28 +14,48 @@ namespace GameFrameWork.Tests.Net.Support;
 /// </summary>
 internal sealed class NetScope : IDisposable
 {
-    private readonly TempStore _store;
+    private readonly TempStore? _store;
     private readonly MainThreadScope _mainThread;
+    private readonly ScriptHostScope? _host;
+    private readonly bool _ownsEngine;
     private readonly (int, int, int, int, long) _savedThread;
-    private readonly ManualClock _clock = new(1000);
+    private readonly ManualClock _clock;
     private readonly EngineLoop _loop;
     private readonly (int, int) _savedLimits;
 
-    public NetScope(bool startServer = true)
+    /// <param name="startServer">Start a local game server.</param>
+    /// <param name="host">
+    /// A script host whose engine, store and console the scope uses (the caller disposes it, after the
+    /// scope); without one the scope makes its own.
+    /// </param>
+    public NetScope(bool startServer = true, ScriptHostScope? host = null)
     {
-        _store = new TempStore();
+        _host = host;
+        _ownsEngine = host == null;
         _mainThread = new MainThreadScope();
+        if (host == null)
+        {
+            _store = new TempStore();
+            _clock = new ManualClock(1000);
+            _loop = new EngineLoop(_clock, new NullBackend());
+        }
+        else
+        {
+            _clock = host.Clock;
+            _loop = host.Loop;
+        }
         _savedThread = (SocketThread.SendPassSleep, SocketThread.StepSleep, SocketThread.NotConnectedSleep,
             SocketThread.MaxSendCalls, SocketThread.BackgroundLimitTicks);
         _savedLimits = (SocketConnection.MaxReplyFrameLength, SocketConnection.MaxInflatedBodyLength);
         SocketThread.SendPassSleep = 1;
         SocketThread.StepSleep = 1;
         SocketThread.NotConnectedSleep = 1;
-        _loop = new EngineLoop(_clock, new NullBackend());
         SocketConnection.ResetForTests();
         AppFrame.ResetForTests();
         ServerTimeManager.ResetForTests();
         SocketRequestManager.instance.Reset();
+        GameCommandBase.Destroy();
+        CommandBase.ClearCustomDecompressForTests();
         TimeUtil.unscaledTime = 0;
         if (startServer)
         {
@@ -49,7 +70,13 @@ internal sealed class NetScope : IDisposable
 
     public GameServer Server => _server ?? throw new InvalidOperationException("no server in this scope");
 
-    public TempStore Store => _store;
+    /// <summary>The engine console since the scope began: level and text of every line.</summary>
+    public List<(LogLevel Level, string Text)> Console => _host?.World.Console ?? _store!.Console;
+
+    public List<string> Warnings => Console.Where(m => m.Level == LogLevel.Warning).Select(m => m.Text).ToList();
+
+    /// <summary>The script host the scope was given.</summary>
+    public ScriptHostScope Host => _host ?? throw new InvalidOperationException("no script host in this scope");
 
     /// <summary>Connection events the socket handler got, in order.</summary>
     public List<SocketEvent> Events { get; } = new();
@@ -122,7 +149,7 @@ internal sealed class NetScope : IDisposable
         return table;
     }
 
-    public List<string> ConsoleTexts => _store.Console.Select(c => c.Text).ToList();
+    public List<string> ConsoleTexts => Console.Select(c => c.Text).ToList();
 
     public void Dispose()
     {
@@ -134,8 +161,13 @@ internal sealed class NetScope : IDisposable
         AppFrame.ResetForTests();
         ServerTimeManager.ResetForTests();
         SocketRequestManager.instance.Reset();
-        _loop.Dispose();
+        GameCommandBase.Destroy();
+        CommandBase.ClearCustomDecompressForTests();
+        if (_ownsEngine)
+        {
+            _loop.Dispose();
+        }
         _mainThread.Dispose();
-        _store.Dispose();
+        _store?.Dispose();
     }
 }

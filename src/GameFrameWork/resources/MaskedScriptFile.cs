@@ -1,10 +1,12 @@
 namespace GameFrameWork;
 
 /// <summary>
-/// The stored form of script files inside content bundles: a script "X.lua" under "LuaScript" is kept
-/// as "X.bytes", and it (like every data file whose path contains "_jit") has each byte XORed with the
-/// low 8 bits of <see cref="LuaManager.LUA_CODE"/>. Masking and unmasking are the same operation.
-/// Loose files read during development are never masked.
+/// The stored form of Lua scripts and of "_jit" data files inside content bundles: every byte XORed
+/// with the low 8 bits of <see cref="LuaManager.LUA_CODE"/>; no header, length or checksum, so masking
+/// and unmasking are the same operation. A script "X.lua" under "LuaScript" is stored as the text
+/// asset "X.bytes"; other files keep their name with ".txt" in place of ".lua". The content build,
+/// the byte loader and the script host share these rules and this key. Loose files read during
+/// development are never masked.
 /// </summary>
 public static class MaskedScriptFile
 {
@@ -18,8 +20,18 @@ public static class MaskedScriptFile
     /// <summary>True for a data file stored masked (its path contains "_jit").</summary>
     public static bool IsMaskedData(string path) => path.Contains("_jit", StringComparison.Ordinal);
 
+    /// <summary>Whether the file stored for <paramref name="path"/> is masked: scripts and every path with "_jit".</summary>
+    public static bool IsMaskedPath(string path) => IsScript(path) || IsMaskedData(path);
+
     /// <summary>The name a script is stored under: every ".lua" becomes ".bytes".</summary>
     public static string StoredScriptPath(string path) => path.Replace(".lua", ".bytes", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The resource path under which the file of <paramref name="path"/> is stored in a bundle: scripts
+    /// as <see cref="StoredScriptPath"/>, other files with every ".lua" replaced by ".txt".
+    /// </summary>
+    public static string StoredPath(string path) =>
+        IsScript(path) ? StoredScriptPath(path) : path.Replace(".lua", ".txt", StringComparison.Ordinal);
 
     /// <summary>A copy of the stored bytes with the mask removed.</summary>
     public static byte[] Unmask(byte[] stored) => Xor(stored);

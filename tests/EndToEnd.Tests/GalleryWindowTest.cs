@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// Opens the toolkit gallery (--content AppPackage/Gallery --scene Gallery) in the game's real window
+/// and checks its screenshot: the scroll list's panel clips the rows below its region, the atlas
+/// sprites show their colours, the labels show text. Runs only when WINDOW_SMOKE is "1" (CI runs it
+/// under a virtual X server); otherwise it passes at once.
+/// </summary>
+public sealed class GalleryWindowTest
+{
+    /// <summary>Frames the window runs before its screenshot is taken.</summary>
+    public static int Frames { get; set; } = 30;
+
+    /// <summary>How long the game may take to open, run and close.</summary>
+    public static TimeSpan Limit { get; set; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>How far a channel may stray (out of 255) where two pixels should look alike.</summary>
+    public static int Tolerance { get; set; } = 10;
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task The_window_shows_the_toolkit_gallery()
+    {
+        if (Environment.GetEnvironmentVariable("WINDOW_SMOKE") != "1")
+        {
+            return;
+        }
+        string work = Path.Combine(Path.GetTempPath(), "gallery-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        try
+        {
+            string shot = Path.Combine(work, "shot.png");
+            string game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
+            string package = Path.Combine(AppContext.BaseDirectory, "AppPackage", "Gallery");
+            Assert.True(File.Exists(game), "the game is built beside the tests");
+            Assert.True(Directory.Exists(package), "the gallery is in the app package");
+            string output = await RunGame(game, "--content", package, "--scene", "Gallery",
+                "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data", Path.Combine(work, "data"));
+            Assert.True(File.Exists(shot), "the screenshot was saved:\n" + output);
+
+            var image = new Texture2D(1, 1);
+            Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is a PNG file");
+            Assert.Equal((1280, 720), (image.width, image.height));
+            Color32[] px = image.GetPixels32();
+            // UI point (x, y) of the gallery (1280 × 720 UI pixels, origin in the middle) to a pixel.
+            Color32 At(int x, int y) => px[(y + 360) * image.width + x + 640];
+
+            // The seventh row of the list reaches below the clip region (at y -270): there the list's frame
+            // shows, as beside the rows; inside the region the row is drawn.
+            Color32 clipped = At(-140, -276), frame = At(-560, -276), row = At(-140, 200);
+            Assert.True(Near(clipped, frame), $"the row shows outside the clip region: {clipped} against the frame {frame}");
+            Assert.False(Near(row, frame), $"a row inside the region is not drawn: {row} against the frame {frame}");
+
+            // Sprites drawn from the atlas texture: the star's yellow, the gem's blue, the heart's red.
+            Color32 star = At(130, 190), gem = At(230, 196), heart = At(330, 190);
+            Assert.True(star.r > 200 && star.g > 150 && star.b < 110, $"the star is {star}");
+            Assert.True(gem.b > 200 && gem.r < 150, $"the gem is {gem}");
+            Assert.True(heart.r > 180 && heart.g < 110 && heart.b < 120, $"the heart is {heart}");
+
+            // The title's text: light pixels in its line.
+            int lit = 0;
+            for (int y = 290; y < 322; y++)
+            {
+                for (int x = -200; x < 200; x++)
+                {
+                    Color32 c = At(x, y);
+                    lit += c.r + c.g + c.b > 500 ? 1 : 0;
+                }
+            }
+            Assert.True(lit > 300, $"the title shows {lit} light pixels");
+        }
+        finally
+        {
+            Directory.Delete(work, true);
+        }
+    }
+
+    private bool Near(Color32 a, Color32 b) =>
+        Math.Abs(a.r - b.r) <= Tolerance && Math.Abs(a.g - b.g) <= Tolerance && Math.Abs(a.b - b.b) <= Tolerance;
+
+    /// <summary>Runs the game with these arguments to its end; the output, after checking that it exited with 0.</summary>
+    private static async Task<string> RunGame(string game, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(game);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(start)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(Limit);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish in time");
+        }
+        string output = await stdout + await stderr;
+        Assert.True(process.ExitCode == 0, $"the game exited with {process.ExitCode}:\n{output}");
+        return output;
+    }
+}

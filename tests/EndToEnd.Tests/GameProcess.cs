@@ -1,0 +1,76 @@
+using System.Diagnostics;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The built game run as a process of its own, with its console output collected.</summary>
+internal sealed class GameProcess : IAsyncDisposable
+{
+    /// <summary>How long the game may take to start, run its frames and close.</summary>
+    public static TimeSpan Limit { get; set; } = TimeSpan.FromSeconds(120);
+
+    private readonly Process _process;
+    private readonly Task<string> _stdout;
+    private readonly Task<string> _stderr;
+    private readonly string _work;
+
+    private GameProcess(Process process, string work)
+    {
+        _process = process;
+        _work = work;
+        _stdout = process.StandardOutput.ReadToEndAsync();
+        _stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    /// <summary>Starts the game headless with a fresh data folder and the given further options.</summary>
+    public static GameProcess Start(params string[] options)
+    {
+        string game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
+        Assert.True(File.Exists(game), "the game is built beside the tests");
+        string work = Path.Combine(Path.GetTempPath(), "e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { game, "--headless", "--data", Path.Combine(work, "data") }.Concat(options))
+        {
+            start.ArgumentList.Add(a);
+        }
+        return new GameProcess(Process.Start(start)!, work);
+    }
+
+    /// <summary>Waits for the game to end by itself; its exit code and everything it wrote.</summary>
+    public async Task<(int ExitCode, string Output)> WaitAsync()
+    {
+        using var timeout = new CancellationTokenSource(Limit);
+        try
+        {
+            await _process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            _process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not finish in time");
+        }
+        return (_process.ExitCode, await _stdout + await _stderr);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync();
+        }
+        _process.Dispose();
+        try
+        {
+            Directory.Delete(_work, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,20 @@
+namespace ContentBuilder;
+
+/// <summary>What to build: the content folder and the folders the app package and the resource server's files go to.</summary>
+public sealed class BuildOptions
+{
+    /// <summary>The content folder (see <see cref="ContentLayout"/>).</summary>
+    public string contentFolder = "";
+
+    /// <summary>The app package to write; replaced as a whole.</summary>
+    public string appPackageFolder = "";
+
+    /// <summary>The resource server's folder to write, or null for none; replaced as a whole.</summary>
+    public string? serverFolder;
+
+    /// <summary>The version stamp ("a.b.c"); null takes the content's stamp file, else <see cref="ContentLayout.DefaultVersion"/>.</summary>
+    public string? version;
+
+    /// <summary>Also lay the content out for resources mode: every content file in the built-in folder and loose scripts.</summary>
+    public bool resourcesMode;
+}

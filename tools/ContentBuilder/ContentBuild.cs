@@ -1,0 +1,286 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using GameFrameWork;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Builds a content folder into an app package and a resource-server folder, in the formats the
+/// client reads: bundles by the folder rules with the dependency manifest, LZ4 files for content not
+/// on the unzipped list, plain files, the built-in resources, the resource list and the version stamp.
+/// </summary>
+public static class ContentBuild
+{
+    /// <summary>Runs a build; problems that do not stop it are returned as warnings.</summary>
+    /// <exception cref="IOException">the content folder is missing or an output cannot be written</exception>
+    public static BuildResult Run(BuildOptions options)
+    {
+        string content = Path.GetFullPath(options.contentFolder);
+        if (!Directory.Exists(content))
+        {
+            throw new IOException($"The content folder {content} does not exist.");
+        }
+        var result = new BuildResult();
+        string stamp = ReadStamp(content, options.version);
+        int versionNumber = GameVersion.instance.vesionForNum(stamp);
+        if (versionNumber <= 0)
+        {
+            throw new IOException($"The version stamp \"{stamp}\" is not a version of the form a.b.c.");
+        }
+        result.version = stamp;
+
+        string builtin = Path.Combine(content, ContentLayout.BuiltinFolder);
+        string? noCompress = ReadText(Path.Combine(builtin, UnCompressFile.UN_COMPRESS_FILE_NAME + ".txt"));
+        UnCompressFile.instance.SetText(noCompress);
+
+        List<BuiltBundle> bundles = PlanBundles(content, result.warnings);
+        FindDependencies(bundles, result.warnings);
+        foreach (BuiltBundle bundle in bundles)
+        {
+            WriteBundle(bundle, result.warnings);
+        }
+        byte[] manifestBytes = ManifestBundle(bundles);
+        var plain = PlainFiles(content);
+
+        var abRows = new List<GameVersionABVO>();
+        var notABRows = new List<GameVersionNotABVO>();
+        using var app = new OutputFolder(options.appPackageFolder);
+        using OutputFolder? server = options.serverFolder == null ? null : new OutputFolder(options.serverFolder);
+
+        // The manifest bundle: always unzipped in the app package, where the start-up opens it directly.
+        var manifest = new ResVO
+        {
+            name = PathData.MAIN_FEAST_NAME,
+            guidName = PathData.MAIN_FEAST_NAME,
+            abHashStr = Hash(manifestBytes),
+            isZip = !UnCompressFile.instance.IsNoCompressFile(PathData.MAIN_FEAST_NAME),
+        };
+        app.Write(PathData.URL_UNCOMPRESS_ASSET + "/" + PathData.MAIN_FEAST_NAME, manifestBytes);
+        byte[] manifestServed = manifest.isZip ? LZCompresser.Encode(manifestBytes) : manifestBytes;
+        string manifestDownload = PathData.MAIN_FEAST_NAME + "_" + versionNumber.ToString(CultureInfo.InvariantCulture);
+        server?.Write(manifest.isZip ? PathData.URL_COMPRESS_ASSET + "/" + manifestDownload + ".zip" : PathData.URL_UNCOMPRESS_ASSET + "/" + manifestDownload, manifestServed);
+        abRows.Add(Row(manifest, manifestBytes, manifestServed.Length));
+
+        foreach (BuiltBundle bundle in bundles)
+        {
+            ResVO vo = bundle.ToResVO();
+            byte[] served = bundle.zipped ? LZCompresser.Encode(bundle.bytes) : bundle.bytes;
+            app.Write(vo.pathGuid, served);
+            server?.Write(ServerPath(vo), served);
+            abRows.Add(Row(vo, bundle.bytes, served.Length));
+        }
+        foreach ((string path, string file) in plain)
+        {
+            byte[] data = File.ReadAllBytes(file);
+            bool zipped = !UnCompressFile.instance.IsNoCompressFile(path);
+            app.Write(path, zipped ? LZCompresser.Encode(data) : data);
+            server?.Write(path, data);
+            notABRows.Add(new GameVersionNotABVO { pathName = path, md5 = Md5Hex.Of(data), size = data.Length, dynamic = false });
+        }
+
+        string listText = JsonUtility.ToJson(new Serialization(abRows, notABRows));
+        if (Directory.Exists(builtin))
+        {
+            app.CopyTree(builtin, ContentLayout.BuiltinFolder);
+        }
+        string scenes = Path.Combine(content, ContentLayout.ScenesFolder);
+        if (Directory.Exists(scenes))
+        {
+            app.CopyTree(scenes, ContentLayout.ScenesFolder);
+        }
+        app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_NAME, Encoding.UTF8.GetBytes(listText));
+        app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_TIME_NAME, Encoding.UTF8.GetBytes(stamp));
+        if (options.resourcesMode)
+        {
+            WriteResourcesMode(app, bundles);
+        }
+        if (server != null)
+        {
+            server.Write(GameVersion.VERSION_TIME_NAME, Encoding.UTF8.GetBytes(stamp));
+            server.Write("Version_" + versionNumber.ToString(CultureInfo.InvariantCulture) + ".txt", Encoding.UTF8.GetBytes(listText));
+        }
+
+        app.Commit();
+        server?.Commit();
+        result.bundles = bundles.Count;
+        result.plainFiles = plain.Count;
+        result.resourceList = listText;
+        return result;
+    }
+
+    /// <summary>The files below a folder that are not hidden (no part of their path begins with "."), in a fixed order.</summary>
+    internal static IEnumerable<string> VisibleFiles(string folder) =>
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetRelativePath(folder, f).Replace('\\', '/').Split('/').Any(part => part.StartsWith('.')))
+            .OrderBy(f => f, StringComparer.Ordinal);
+
+    private static string ReadStamp(string content, string? given)
+    {
+        string stamp = given ?? ReadText(Path.Combine(content, ContentLayout.VersionFile)) ?? ContentLayout.DefaultVersion;
+        return stamp.Trim();
+    }
+
+    private static string? ReadText(string file) => File.Exists(file) ? new TextAsset(File.ReadAllBytes(file)).text : null;
+
+    private static List<BuiltBundle> PlanBundles(string content, List<string> warnings)
+    {
+        var byPath = new SortedDictionary<string, BuiltBundle>(StringComparer.Ordinal);
+        IEnumerable<string> folders = Directory.EnumerateDirectories(content)
+            .Where(d => ContentLayout.IsBundledFolder(Path.GetFileName(d)))
+            .OrderBy(d => d, StringComparer.Ordinal);
+        foreach (string file in folders.SelectMany(VisibleFiles))
+        {
+            string relative = Path.GetRelativePath(content, file).Replace('\\', '/');
+            if (relative.EndsWith(SpriteSheet.SidecarSuffix, StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+            var asset = new ContentAsset(file, PathData.URL_RESOURCES + "/" + relative);
+            if (!byPath.TryGetValue(asset.bundlePath, out BuiltBundle? bundle))
+            {
+                bundle = new BuiltBundle(asset.bundlePath, GuidNameOf(asset.bundlePath));
+                byPath.Add(asset.bundlePath, bundle);
+            }
+            bundle.assets.Add(asset);
+        }
+        foreach (BuiltBundle bundle in byPath.Values)
+        {
+            bundle.zipped = !UnCompressFile.instance.IsNoCompressFile(bundle.bundlePath);
+            foreach (IGrouping<string, ContentAsset> same in bundle.assets.GroupBy(a => TypeAB.GetFileABName(a.storedPath)).Where(g => g.Count() > 1))
+            {
+                warnings.Add($"The bundle {bundle.bundlePath} holds several assets named {same.Key}; loads by that name find {same.First().storedPath}.");
+            }
+        }
+        return byPath.Values.ToList();
+    }
+
+    private static void FindDependencies(List<BuiltBundle> bundles, List<string> warnings)
+    {
+        var owner = new Dictionary<string, BuiltBundle>(StringComparer.OrdinalIgnoreCase);
+        foreach (BuiltBundle bundle in bundles)
+        {
+            foreach (ContentAsset asset in bundle.assets)
+            {
+                owner[asset.storedPath] = bundle;
+                owner[asset.resourcePath] = bundle;
+            }
+        }
+        foreach (BuiltBundle bundle in bundles)
+        {
+            foreach (ContentAsset asset in bundle.assets.Where(a => AssetReferences.CanRefer(a.kind)))
+            {
+                foreach (string reference in AssetReferences.Find(File.ReadAllBytes(asset.sourceFile), asset.sourceFile, warnings))
+                {
+                    if (owner.TryGetValue(reference, out BuiltBundle? target))
+                    {
+                        if (target != bundle)
+                        {
+                            bundle.dependencies.Add(target.bundlePath);
+                        }
+                    }
+                    else if (reference.StartsWith(PathData.URL_RESOURCES + "/", StringComparison.Ordinal))
+                    {
+                        warnings.Add($"{asset.resourcePath} refers to {reference}, which is not in the content.");
+                    }
+                }
+            }
+        }
+    }
+
+    private static void WriteBundle(BuiltBundle bundle, List<string> warnings)
+    {
+        var writer = new BundleWriter(bundle.guidName);
+        foreach (ContentAsset asset in bundle.assets.OrderBy(a => a.storedPath, StringComparer.Ordinal))
+        {
+            writer.Add(asset.storedPath, asset.StoredBytes(), asset.kind, asset.ReadSpriteSheet(warnings));
+        }
+        bundle.bytes = writer.ToBytes();
+        bundle.hash = Hash(bundle.bytes);
+    }
+
+    private static byte[] ManifestBundle(List<BuiltBundle> bundles)
+    {
+        var byPath = bundles.ToDictionary(b => b.bundlePath, StringComparer.Ordinal);
+        var manifest = new AssetBundleManifest();
+        foreach (BuiltBundle bundle in bundles)
+        {
+            manifest.AddBundle(bundle.ToResVO().wwwPath, bundle.hash, bundle.dependencies.Select(d => byPath[d].ToResVO().wwwPath));
+        }
+        var writer = new BundleWriter(PathData.MAIN_FEAST_NAME);
+        writer.Add(AssetBundleManifest.AssetName, Encoding.UTF8.GetBytes(manifest.ToJson()), AssetKind.Manifest);
+        return writer.ToBytes();
+    }
+
+    private static List<(string path, string file)> PlainFiles(string content)
+    {
+        string folder = Path.Combine(content, ContentLayout.PlainFolder);
+        if (!Directory.Exists(folder))
+        {
+            return new List<(string, string)>();
+        }
+        return VisibleFiles(folder)
+            .Select(f => (ContentLayout.PlainFolder + "/" + Path.GetRelativePath(folder, f).Replace('\\', '/'), f))
+            .ToList();
+    }
+
+    private static void WriteResourcesMode(OutputFolder app, List<BuiltBundle> bundles)
+    {
+        foreach (ContentAsset asset in bundles.SelectMany(b => b.assets))
+        {
+            string relative = asset.resourcePath[(PathData.URL_RESOURCES.Length + 1)..];
+            // The built-in folder addresses assets without extension; loose scripts are read as ".txt" files.
+            File.Copy(asset.sourceFile, app.FileOf(ContentLayout.BuiltinFolder + "/" + relative), overwrite: true);
+            string sidecar = asset.sourceFile + SpriteSheet.SidecarSuffix;
+            if (File.Exists(sidecar))
+            {
+                File.Copy(sidecar, app.FileOf(ContentLayout.BuiltinFolder + "/" + relative + SpriteSheet.SidecarSuffix), overwrite: true);
+            }
+            File.Copy(asset.sourceFile, app.FileOf(relative.Replace(".lua", ".txt", StringComparison.Ordinal)), overwrite: true);
+        }
+    }
+
+    private static GameVersionABVO Row(ResVO vo, byte[] content, int servedSize) => new()
+    {
+        pathName = vo.name,
+        guidName = vo.guidName,
+        abHash = vo.abHashStr,
+        md5 = Md5Hex.Of(content),
+        size = servedSize,
+        dynamic = false,
+    };
+
+    // The resource server holds unzipped bundles in "ABAsset" and zipped ones in "AB" (".zip" for the extension).
+    private static string ServerPath(ResVO vo)
+    {
+        string download = vo.wwwPath;
+        if (!vo.isZip)
+        {
+            return PathData.URL_UNCOMPRESS_ASSET + "/" + download;
+        }
+        string extension = Path.GetExtension(vo.guidName);
+        string zipped = extension.Length > 0 && download.EndsWith(extension, StringComparison.Ordinal)
+            ? download[..^extension.Length] + ".zip"
+            : download + ".zip";
+        return PathData.URL_COMPRESS_ASSET + "/" + zipped;
+    }
+
+    private static string GuidNameOf(string bundlePath) =>
+        Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(bundlePath))).ToLowerInvariant() + ".assetbundles";
+
+    private static string Hash(byte[] bytes) => Md5Hex.Of(bytes).ToLowerInvariant();
+}
+
+/// <summary>What a build made.</summary>
+public sealed class BuildResult
+{
+    public string version = "";
+    public int bundles;
+    public int plainFiles;
+
+    /// <summary>The packaged resource list.</summary>
+    public string resourceList = "";
+
+    public List<string> warnings = new();
+}
