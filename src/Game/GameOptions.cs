@@ -14,7 +14,7 @@ public sealed class GameOptions
           --data DIR         the persistent data folder
           --content DIR      the app-package folder (default: AppPackage beside the executable)
           --scene NAME       the first scene, instead of the start scene (the toolkit gallery:
-                             --content AppPackage/Gallery --scene Gallery)
+                             --content content/Gallery --scene Gallery)
           --server HOST:PORT the game server to log in to ([::1]:PORT for an IPv6 address)
           --dev-server       start the local game server in-process and log in to it
         """;

@@ -5,8 +5,8 @@ using Engine;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// Opens the toolkit gallery (--content AppPackage/Gallery --scene Gallery) in the game's real window
-/// and checks its screenshot: the scroll list's panel clips the rows below its region, the atlas
+/// Builds the toolkit gallery (content/Gallery, an app package of its own) with the content builder,
+/// opens it in the game's real window (--content PACKAGE --scene Gallery) and checks its screenshot: the scroll list's panel clips the rows below its region, the atlas
 /// sprites show their colours, the labels show text. Runs only when WINDOW_SMOKE is "1" (CI runs it
 /// under a virtual X server); otherwise it passes at once.
 /// </summary>
@@ -35,9 +35,10 @@ public sealed class GalleryWindowTest
         {
             string shot = Path.Combine(work, "shot.png");
             string game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
-            string package = Path.Combine(AppContext.BaseDirectory, "AppPackage", "Gallery");
             Assert.True(File.Exists(game), "the game is built beside the tests");
-            Assert.True(Directory.Exists(package), "the gallery is in the app package");
+            string package = Path.Combine(work, "package");
+            ContentBuilder.ContentBuild.Run(new ContentBuilder.BuildOptions { contentFolder = GalleryContent(), appPackageFolder = package });
+            Assert.True(File.Exists(Path.Combine(package, "Scenes", "Gallery.scene")), "the gallery's package has its scene");
             string output = await RunGame(game, "--content", package, "--scene", "Gallery",
                 "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data", Path.Combine(work, "data"));
             Assert.True(File.Exists(shot), "the screenshot was saved:\n" + output);
@@ -77,6 +78,19 @@ public sealed class GalleryWindowTest
         {
             Directory.Delete(work, true);
         }
+    }
+
+    /// <summary>content/Gallery of the source tree (found upwards from the test's build folder).</summary>
+    private static string GalleryContent()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx")))
+            {
+                return Path.Combine(d.FullName, "content", "Gallery");
+            }
+        }
+        throw new DirectoryNotFoundException("The solution folder was not found above " + AppContext.BaseDirectory);
     }
 
     private bool Near(Color32 a, Color32 b) =>

@@ -56,23 +56,48 @@ public static class BuiltinResources
     /// </summary>
     public static EngineObject? Load(string? path, Type? type)
     {
-        DecodedAsset? asset = Decode(path, type);
+        DecodedAsset? asset = Decode(path, ExtensionsFor(type));
         return asset == null ? null : AssetDecoder.Pick(asset, type);
+    }
+
+    /// <summary>
+    /// As <see cref="Load(string, Type?)"/>, trying the file with <paramref name="extension"/> first, so
+    /// that of two resources sharing a name ("common.png" and "common.mat") the one asked for is found.
+    /// </summary>
+    public static EngineObject? Load(string? path, Type? type, string? extension)
+    {
+        if (!string.IsNullOrEmpty(extension))
+        {
+            DecodedAsset? exact = Decode(path, new[] { extension });
+            EngineObject? picked = exact == null ? null : AssetDecoder.Pick(exact, type);
+            if (picked != null)
+            {
+                return picked;
+            }
+        }
+        return Load(path, type);
     }
 
     /// <summary>Every object of the resource: the main object and its sub-assets (an image's sprites); empty when missing.</summary>
     public static EngineObject[] LoadAll(string? path)
     {
-        DecodedAsset? asset = Decode(path, null);
+        DecodedAsset? asset = Decode(path, ExtensionsFor(null));
         return asset == null ? Array.Empty<EngineObject>() : asset.all.ToArray();
+    }
+
+    /// <summary>As <see cref="LoadAll(string?)"/>, trying the file with <paramref name="extension"/> first.</summary>
+    public static EngineObject[] LoadAll(string? path, string? extension)
+    {
+        DecodedAsset? asset = string.IsNullOrEmpty(extension) ? null : Decode(path, new[] { extension });
+        return asset == null ? LoadAll(path) : asset.all.ToArray();
     }
 
     /// <summary>Forgets the decoded resources; objects still referenced stay usable, the next load reads the file again.</summary>
     public static void UnloadUnusedAssets() => Decoded.Clear();
 
-    private static DecodedAsset? Decode(string? path, Type? type)
+    private static DecodedAsset? Decode(string? path, IEnumerable<string> extensions)
     {
-        string? file = FindFile(path, ExtensionsFor(type));
+        string? file = FindFile(path, extensions);
         if (file == null)
         {
             return null;

@@ -98,6 +98,7 @@ public class GameStart : Behaviour
         LuaManager.DestoryLua();
         PathData.Init();
         AssetManager.gameStartMono = this;
+        UIAtlas.materialLoader = WebUIAtlasManager.instance;
         _shaderPropertyId ??= new[] { Shader.PropertyToID(REAL_TIME_PROPERTY) };
         PoolManager.instance.ClearPool();
         LuaManager.isDebugDevelop = isDebugDevelop;
@@ -290,6 +291,7 @@ public class GameStart : Behaviour
 
     public override void LateUpdate()
     {
+        WebUIAtlasManager.instance.LoopCheck();
         if (LuaManager.lateUpdateEnabled && LuaManager.mainLateUpdate != null)
         {
             CallAndRelease(LuaManager.mainLateUpdate);

@@ -34,7 +34,8 @@ public class LoadResources
             action?.Invoke(cached, parm);
             return cached;
         }
-        EngineObject? loaded = e == Templates.templateFileExtension ? BuiltinResources.Load(s, typeof(GameObject)) : BuiltinResources.Load(s);
+        // Untyped, but of two resources sharing the name the one of the path's own extension comes first.
+        EngineObject? loaded = e == Templates.templateFileExtension ? BuiltinResources.Load(s, typeof(GameObject)) : BuiltinResources.Load(s, null, e);
         if (loaded == null)
         {
             LogManager.instance.LogError("找不到资源==" + s);
@@ -60,7 +61,7 @@ public class LoadResources
             action?.Invoke(cached, parm);
             return cached;
         }
-        EngineObject[] all = BuiltinResources.LoadAll(s);
+        EngineObject[] all = BuiltinResources.LoadAll(s, e);
         if (all.Length == 0)
         {
             LogManager.instance.LogError("找不到资源==" + s);

@@ -9,7 +9,7 @@ using Engine;
 /// An atlas may stand for another one (<see cref="replacement"/>): it then answers with that atlas's
 /// material and sprites.
 /// </summary>
-public sealed class UIAtlas : Behaviour
+public sealed partial class UIAtlas : Behaviour
 {
     private static readonly List<WeakReference<UIAtlas>> Atlases = new();
 

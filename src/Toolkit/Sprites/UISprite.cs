@@ -1,7 +1,7 @@
 using Engine;
 
 /// <summary>A sprite of an atlas, drawn simple, sliced, tiled or filled (<see cref="UIBasicSprite"/>).</summary>
-public class UISprite : UIBasicSprite
+public partial class UISprite : UIBasicSprite
 {
     [SerializeField] protected UIAtlas? mAtlas;
     [SerializeField] protected string mSpriteName = "";
