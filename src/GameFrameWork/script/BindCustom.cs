@@ -48,6 +48,11 @@ public static class BindCustom
         LuaRegistration.Type(typeof(PersistentFileUtil), "GameFrameWork.PersistentFileUtil"),
         LuaRegistration.Type(typeof(StreamingFileUtil), "GameFrameWork.StreamingFileUtil"),
         LuaRegistration.Type<GameVersion>("GameFrameWork.GameVersion"),
+        LuaRegistration.Type(typeof(AssetManager), "GameFrameWork.AssetManager"),
+        LuaRegistration.Type<ResManager>("GameFrameWork.ResManager"),
+        LuaRegistration.Type<AsynProgressVO>("GameFrameWork.AsynProgressVO"),
+        LuaRegistration.Type<AsynErrorVO>("GameFrameWork.AsynErrorVO"),
+        LuaRegistration.Type<ResCompleteVO>("GameFrameWork.ResCompleteVO"),
 
         // Networking and platform services
         LuaRegistration.Type<SocketConnection>("GameFrameWork.Quorvel.SocketConnection"),
