@@ -32,4 +32,9 @@ public static class Physics
         hitInfo = hits.Length > 0 ? hits[0] : default;
         return hits.Length > 0;
     }
+
+    /// <summary>The nearest hit of the ray from <paramref name="origin"/> along <paramref name="direction"/>, if any.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers) =>
+        Raycast(new Ray(origin, direction), out hitInfo, maxDistance, layerMask);
 }

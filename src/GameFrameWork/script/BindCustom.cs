@@ -33,6 +33,7 @@ public static class BindCustom
         LuaRegistration.Type<PoolGameObjectData>("GameFrameWork.PoolGameObjectData"),
         LuaRegistration.Type<PoolData>("GameFrameWork.PoolData"),
         LuaRegistration.Type<DelegateCompare>("GameFrameWork.DelegateCompare"),
+        LuaRegistration.Type<LuaEventDelegate>("GameFrameWork.LuaEventDelegate"),
         LuaRegistration.Type<CSUpdateManager>("GameFrameWork.CSUpdateManager"),
         LuaRegistration.Type(typeof(TimeUtil), "GameFrameWork.TimeUtil"),
         LuaRegistration.Type<Kelmo_Timer>("Kelmo_Timer"),
@@ -66,6 +67,9 @@ public static class BindCustom
         LuaRegistration.Type<ServerTimeManager>("GameFrameWork.ServerTimeManager"),
         LuaRegistration.Type<AndroidBright>("AndroidBright"),
 
+        // UI toolkit
+        LuaRegistration.Type<EventDelegate>("EventDelegate"),
+
         // Base library
         LuaRegistration.Type<string>("System.String"),
         LuaRegistration.Type(typeof(Path), "System.IO.Path"),
@@ -74,5 +78,6 @@ public static class BindCustom
         LuaRegistration.Type<ArrayList>("System.Collections.ArrayList"),
         LuaRegistration.Type<Hashtable>("System.Collections.Hashtable"),
         LuaRegistration.Type<List<int>>("System.Collections.Generic.List_int"),
+        LuaRegistration.Type<List<EventDelegate>>("System.Collections.Generic.List_EventDelegate"),
     ];
 }

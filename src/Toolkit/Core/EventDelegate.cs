@@ -75,6 +75,12 @@ public sealed class EventDelegate
     /// <summary>Removed from its list after it ran once.</summary>
     public bool oneShot;
 
+    /// <summary>
+    /// The script table that owns the callback of a script callback attached to a list; kept for the
+    /// scripts, never read when the delegate runs.
+    /// </summary>
+    [NonSerialized] public object? luaTableObject;
+
     [NonSerialized] private Callback? _callback;
     [NonSerialized] private MethodInfo? _method;
 
