@@ -1,8 +1,7 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
-using K4os.Compression.LZ4;
+using Engine;
+using GameFrameWork;
 
 namespace ContentBuilder;
 
@@ -61,21 +60,8 @@ public sealed class ServerSite
         return this;
     }
 
-    /// <summary>The version number of a stamp: parts × 10000 powers (0 for an unreadable stamp).</summary>
-    public static int VersionNumber(string stamp)
-    {
-        string[] parts = (stamp ?? "").Trim().Split('.');
-        int sum = 0;
-        for (int i = 0; i < parts.Length; i++)
-        {
-            if (!int.TryParse(parts[i].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
-            {
-                return 0;
-            }
-            sum = unchecked(sum + v * (int)Math.Pow(10000, parts.Length - 1 - i));
-        }
-        return sum;
-    }
+    /// <summary>The version number of a stamp, as the client computes it.</summary>
+    public static int VersionNumber(string stamp) => GameVersion.instance.vesionForNum(stamp);
 
     /// <summary>The name under which the server holds a bundle.</summary>
     public static string DownloadName(string guidName, string hash, string stamp) =>
@@ -84,15 +70,10 @@ public sealed class ServerSite
             : guidName.Replace(BundleExtension, "", StringComparison.Ordinal) + "_" + hash + BundleExtension;
 
     /// <summary>MD5 as 32 uppercase hexadecimal digits.</summary>
-    public static string Md5(byte[] content) => Convert.ToHexString(MD5.HashData(content));
+    public static string Md5(byte[] content) => Md5Hex.Of(content);
 
     /// <summary>One LZ4 block, the whole content long.</summary>
-    public static byte[] Lz4Block(byte[] content)
-    {
-        byte[] output = new byte[LZ4Codec.MaximumOutputSize(content.Length)];
-        int length = LZ4Codec.Encode(content, 0, content.Length, output, 0, output.Length);
-        return output[..length];
-    }
+    public static byte[] Lz4Block(byte[] content) => LZCompresser.Encode(content);
 
     /// <summary>The server-relative path and the bytes of every file of the version.</summary>
     public IEnumerable<(string Path, byte[] Bytes)> Files()
@@ -143,40 +124,26 @@ public sealed class ServerSite
     /// <summary>The bytes the server sends for an entry.</summary>
     public static byte[] Served(Entry e) => e.Zipped ? Lz4Block(e.Content) : e.Content;
 
-    /// <summary>The resource list: compact JSON, members in the order the client reads them.</summary>
+    /// <summary>The resource list, written as the client's JSON utility writes it.</summary>
     public string ListJson()
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        var bundles = _entries.Where(e => !e.IsPlain).Select(e => new GameVersionABVO
         {
-            json.WriteStartObject();
-            json.WriteStartArray("abList");
-            foreach (Entry e in _entries.Where(e => !e.IsPlain))
-            {
-                json.WriteStartObject();
-                json.WriteString("pathName", e.PathName);
-                json.WriteString("guidName", e.GuidName);
-                json.WriteString("abHash", e.Hash);
-                json.WriteString("md5", Md5(e.Content));
-                json.WriteNumber("size", Served(e).Length);
-                json.WriteBoolean("dynamic", e.Dynamic);
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
-            json.WriteStartArray("notABList");
-            foreach (Entry e in _entries.Where(e => e.IsPlain))
-            {
-                json.WriteStartObject();
-                json.WriteString("pathName", e.PathName);
-                json.WriteString("md5", Md5(e.Content));
-                json.WriteNumber("size", e.Content.Length);
-                json.WriteBoolean("dynamic", e.Dynamic);
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
-            json.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+            pathName = e.PathName,
+            guidName = e.GuidName,
+            abHash = e.Hash,
+            md5 = Md5(e.Content),
+            size = Served(e).Length,
+            dynamic = e.Dynamic,
+        }).ToList();
+        var plain = _entries.Where(e => e.IsPlain).Select(e => new GameVersionNotABVO
+        {
+            pathName = e.PathName,
+            md5 = Md5(e.Content),
+            size = e.Content.Length,
+            dynamic = e.Dynamic,
+        }).ToList();
+        return JsonUtility.ToJson(new Serialization(bundles, plain));
     }
 
     private static string ShortHash(byte[] content) => Md5(content)[..8].ToLowerInvariant();
