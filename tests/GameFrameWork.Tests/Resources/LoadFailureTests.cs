@@ -8,7 +8,17 @@ public sealed class LoadFailureTests : IDisposable
     private readonly ContentFixture _content = new();
     private readonly Answers _answers = new();
 
-    public void Dispose() => _content.Dispose();
+    public LoadFailureTests()
+    {
+        // Downloads from the local server may take many frames of the manual clock on a loaded machine.
+        DownRequest.STALL_SECONDS = Update.UpdateWorld.NoStall;
+    }
+
+    public void Dispose()
+    {
+        DownRequest.STALL_SECONDS = 10f;
+        _content.Dispose();
+    }
 
     private static void Corrupt(string path) => File.WriteAllText(ContentFixture.BundleOf(path).realPath, "not a bundle");
 

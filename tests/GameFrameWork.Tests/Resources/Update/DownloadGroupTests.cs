@@ -222,9 +222,10 @@ public sealed class DownloadGroupTests : IDisposable
         ResVO hall = PublishCity();
         Listen("City/Hall.prefab");
         _w.Server.AddFault(_site.ServerPath(_site.Entries[0]), ResourceFault.Stall);
+        DownRequest.STALL_SECONDS = 10f;
 
         _front.AddDynamicDownLoad("City/Hall.prefab", hall, null, null, null, false);
-        Assert.True(_w.RunUntil(() => _events.Any(e => e.Event.StartsWith(DownloadGroupEvents.ERROR, StringComparison.Ordinal)), maxFrames: 20000, frame: 0.5));
+        Assert.True(_w.RunUntil(() => _events.Any(e => e.Event.StartsWith(DownloadGroupEvents.ERROR, StringComparison.Ordinal)), maxFrames: 20000, frame: 0.1));
 
         Assert.Equal(3, _w.Server.RequestCount(_site.ServerPath(_site.Entries[0])));
         Assert.Contains("下载超时", ((AsynErrorVO)_events.Last().Args[2]!).msg, StringComparison.Ordinal);

@@ -443,6 +443,7 @@ public sealed class HotUpdateTests : IDisposable
         ServerSite v2 = Version2();
         _w.Publish(v2);
         _w.Server.AddFault("GameData/config.txt", ResourceFault.Stall);
+        DownRequest.STALL_SECONDS = 10f;
         Refresh();
         Assert.True(_w.RunUntil(() => RefreshSettled(1)));
         var times = new List<float>();
@@ -453,7 +454,7 @@ public sealed class HotUpdateTests : IDisposable
         });
         float start = Time.unscaledTime;
 
-        Assert.True(_w.RunUntil(() => _errors.Count > 0, maxFrames: 20000, frame: 0.5));
+        Assert.True(_w.RunUntil(() => _errors.Count > 0, maxFrames: 20000, frame: 0.1));
 
         Assert.EndsWith("error:下载超时", _errors.Single(), StringComparison.Ordinal);
         Assert.Equal(3, _w.Server.RequestCount("GameData/config.txt"));
@@ -465,6 +466,7 @@ public sealed class HotUpdateTests : IDisposable
     [Fact]
     public void A_timed_out_file_needs_the_full_window_and_one_frame_more()
     {
+        DownRequest.STALL_SECONDS = 10f;
         var request = new DownRequest { resVO = new ResVO { name = "x", size = 1 } };
         request._lastProgress = 0.5f;
         request._lastUpdateTime = 1f;

@@ -14,11 +14,13 @@ public sealed class OnDemandLoadTests : IDisposable
     {
         _server = ResourceServer.Start(_content.ServerFolder);
         ResManager.instance.resIPAddress = _server.BaseAddress;
+        DownRequest.STALL_SECONDS = UpdateWorld.NoStall;
     }
 
     public void Dispose()
     {
         ResManager.instance.resIPAddress = "";
+        DownRequest.STALL_SECONDS = 10f;
         _server.Dispose();
         _content.Dispose();
     }

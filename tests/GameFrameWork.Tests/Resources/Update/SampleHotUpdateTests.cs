@@ -20,6 +20,7 @@ public sealed class SampleHotUpdateTests : IDisposable
         PersistentFileUtil.InitDirectory();
         ResetUpdate();
         DecompressionAndWriteFileUtil.IdleSleepMs = 1;
+        DownRequest.STALL_SECONDS = UpdateWorld.NoStall;
         UnCompressFile.instance.SetText("Raw");
         // An installed version 1.0.0 with an empty list, as the start-up's version configuration reads it.
         PersistentFileUtil.WriteFile("ABAsset/VersionTime.txt", "1.0.0");
@@ -44,6 +45,7 @@ public sealed class SampleHotUpdateTests : IDisposable
         ResUpdate.instance.Init();
         ResUpdate.instance.ResetHotUpdateForTests();
         GameVersion.instance.ResetForTests();
+        DownRequest.STALL_SECONDS = 10f;
         UnCompressFile.instance.SetText(null);
     }
 

@@ -19,6 +19,9 @@ internal sealed class UpdateWorld : IDisposable
 
     public const string NoCompress = "Raw";
 
+    /// <summary>A stall time-out no test reaches by accident.</summary>
+    public const float NoStall = 1e9f;
+
     private readonly ResourceWorld _world = new();
 
     public UpdateWorld()
@@ -32,6 +35,9 @@ internal sealed class UpdateWorld : IDisposable
         DecompressionAndWriteFileUtil.IdleSleepMs = 1;
         DynamicDownManager.IdleSleepMs = 1;
         DynamicDownManager.RetrySleepMs = 1;
+        // Real transfers may take many frames of the manual clock on a loaded machine: no stall
+        // unless a test asks for one.
+        DownRequest.STALL_SECONDS = NoStall;
         UnCompressFile.instance.SetText(NoCompress);
         PersistentFileUtil.InitDirectory();
         UpdateHooks.sendReport = r => Reports.Add(r);
