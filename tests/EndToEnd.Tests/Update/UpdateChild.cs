@@ -18,6 +18,9 @@ public static class UpdateChild
 
     public const string StartedLine = "UPDATE-STARTED";
 
+    /// <summary>Printed with the number of files completed each time it grows.</summary>
+    public const string ProgressLine = "UPDATE-PROGRESS ";
+
     public static int Run(string package, string data, string baseAddress)
     {
         Application.persistentDataPath = Path.GetFullPath(data);
@@ -49,7 +52,15 @@ public static class UpdateChild
         Console.WriteLine(StartedLine);
         ResManager.instance.HasServerResfresh(baseAddress, (newer, size) =>
         {
-            ResManager.instance.StartVersionResfresh(baseAddress, () => state = 1, null, e =>
+            int shown = -1;
+            ResManager.instance.StartVersionResfresh(baseAddress, () => state = 1, p =>
+            {
+                if (p.curCompleteAsynNum != shown)
+                {
+                    shown = p.curCompleteAsynNum;
+                    Console.WriteLine(ProgressLine + shown.ToString(CultureInfo.InvariantCulture));
+                }
+            }, e =>
             {
                 failure = e.msg;
                 state = -1;

@@ -67,18 +67,15 @@ public sealed class UpdateCrashTests : IDisposable
     [Trait("Category", "Crash")]
     public async Task The_update_survives_being_killed_at_random_points()
     {
-        // One undisturbed run measures how long the update takes here.
-        (int first, string firstOutput, TimeSpan duration) = await RunChild(Path.Combine(_work, "measure"), killAfter: null);
-        Assert.True(first == 0, firstOutput);
-        Assert.Equal(new List<string>(), Mismatches(Path.Combine(_work, "measure")));
-
         var random = new System.Random(20261226);
         int killed = 0;
         for (int round = 0; round < Rounds; round++)
         {
             string data = Path.Combine(_work, "data" + round);
-            TimeSpan delay = duration * (0.05 + 0.9 * random.NextDouble());
-            (int exit, string output, _) = await RunChild(data, killAfter: delay);
+            // Killed after a random number of completed files and a few more milliseconds: while a
+            // file transfers, is decoded, checked or written, or while the list is saved.
+            var point = (random.Next(FileCount - 1), TimeSpan.FromMilliseconds(random.Next(15)));
+            (int exit, string output) = await RunChild(data, point);
             if (exit != 0)
             {
                 killed++;
@@ -87,17 +84,17 @@ public sealed class UpdateCrashTests : IDisposable
             {
                 Assert.Contains(UpdateChild.CompletedLine, output, StringComparison.Ordinal);
             }
-            (int again, string rerun, _) = await RunChild(data, killAfter: null);
+            (int again, string rerun) = await RunChild(data, null);
 
             Assert.True(again == 0, $"round {round}: the rerun exited with {again}:\n{rerun}");
             Assert.Contains(UpdateChild.CompletedLine + " 1.0.1", rerun, StringComparison.Ordinal);
             Assert.Equal(new List<string>(), Mismatches(data));
         }
-        Assert.True(killed >= 20, $"only {killed} of {Rounds} rounds were killed before the update ended (a run takes {duration})");
+        Assert.True(killed >= 20, $"only {killed} of {Rounds} rounds were killed before the update ended");
     }
 
-    /// <summary>Runs the child; with <paramref name="killAfter"/> it is killed that long after it began its update.</summary>
-    private async Task<(int Exit, string Output, TimeSpan Duration)> RunChild(string data, TimeSpan? killAfter)
+    /// <summary>Runs the child; with a kill point it is killed that long after it reported that many completed files.</summary>
+    private async Task<(int Exit, string Output)> RunChild(string data, (int Files, TimeSpan Delay)? killAt)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -110,8 +107,10 @@ public sealed class UpdateCrashTests : IDisposable
             start.ArgumentList.Add(a);
         }
         var output = new StringBuilder();
-        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var clock = new Stopwatch();
+        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        string killLine = killAt is { } at
+            ? (at.Files == 0 ? UpdateChild.StartedLine : UpdateChild.ProgressLine + at.Files.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            : "";
         using var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) =>
         {
@@ -123,10 +122,9 @@ public sealed class UpdateCrashTests : IDisposable
             {
                 output.AppendLine(e.Data);
             }
-            if (e.Data == UpdateChild.StartedLine)
+            if (e.Data == killLine)
             {
-                clock.Start();
-                started.TrySetResult();
+                reached.TrySetResult();
             }
         };
         process.ErrorDataReceived += (_, e) =>
@@ -141,9 +139,9 @@ public sealed class UpdateCrashTests : IDisposable
         process.BeginErrorReadLine();
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         Task exited = process.WaitForExitAsync(limit.Token);
-        if (killAfter is TimeSpan after)
+        if (killAt is { } point)
         {
-            Task kill = started.Task.ContinueWith(_ => Task.Delay(after), TaskScheduler.Default).Unwrap();
+            Task kill = reached.Task.ContinueWith(_ => Task.Delay(point.Delay), TaskScheduler.Default).Unwrap();
             if (await Task.WhenAny(exited, kill) == kill && !process.HasExited)
             {
                 process.Kill(entireProcessTree: true);
@@ -151,10 +149,9 @@ public sealed class UpdateCrashTests : IDisposable
         }
         await exited;
         process.WaitForExit();
-        clock.Stop();
         lock (output)
         {
-            return (process.ExitCode, output.ToString(), clock.Elapsed);
+            return (process.ExitCode, output.ToString());
         }
     }
 
