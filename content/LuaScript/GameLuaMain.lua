@@ -11,6 +11,7 @@ local LogManager = GameFrameWork.LogManager
 local LocalData = GameFrameWork.LocalData
 local ServerTimeManager = GameFrameWork.ServerTimeManager
 local Quorvel = GameFrameWork.Quorvel
+local HotUpdate = require "LuaScript/Update/HotUpdate.lua"
 
 local function log(text)
     LogManager.instance:LogNormal("[GameLuaMain] " .. text)
@@ -199,7 +200,12 @@ function GameMain.Start()
     log("Start: the scripts own the game")
     LuaManager.fixUpdateEnabled = true
     LuaManager.lateUpdateEnabled = true
-    Login.Start()
+    -- The content is brought up to date before the login (at once when there is nothing to fetch).
+    HotUpdate.Run(function(updated)
+        log(updated and "running the updated content" or "running the installed content")
+        HotUpdate.ShowNotice()
+        Login.Start()
+    end)
 end
 
 function main()

@@ -7,6 +7,9 @@ public static class Program
     /// <summary>The scene the application starts with (content/Scenes/Start.scene in the app package).</summary>
     public const string StartScene = "Start";
 
+    /// <summary>The content build's resource-server folder beside the executable.</summary>
+    public const string ResServerFolder = "ResServer";
+
     public static int Main(string[] args)
     {
         GameOptions? options = GameOptions.Parse(args, out string? error);
@@ -53,7 +56,8 @@ public static class Program
 
     /// <summary>
     /// Points the scripts at the game server of the command line; with --dev-server starts the local
-    /// one on a free loopback port first (it stops when the game ends).
+    /// one on a free loopback port first (it stops when the game ends), with the resource server for
+    /// the content build's server folder (ResServer/ beside the executable) when there is one.
     /// </summary>
     private static DevServer.DevServers? StartGameServer(GameOptions options)
     {
@@ -66,9 +70,16 @@ public static class Program
         {
             return null;
         }
-        DevServer.DevServers servers = DevServer.DevServers.Start(gamePort: 0);
+        string resources = Path.Combine(AppContext.BaseDirectory, ResServerFolder);
+        DevServer.DevServers servers = DevServer.DevServers.Start(gamePort: 0, resourceRoot: Directory.Exists(resources) ? resources : null);
         GameFrameWork.Quorvel.GameServerAddress.Set(servers.Game.Address, servers.Game.Port);
         Console.Error.WriteLine($"local game server listening on {servers.Game.EndPoint}");
+        if (servers.Resources != null)
+        {
+            // The scripts' hot update asks this address at start.
+            GameFrameWork.ResManager.instance.resIPAddress = servers.Resources.BaseAddress;
+            Console.Error.WriteLine($"local resource server listening on {servers.Resources.BaseAddress}");
+        }
         return servers;
     }
 }

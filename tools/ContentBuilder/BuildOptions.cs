@@ -15,6 +15,9 @@ public sealed class BuildOptions
     /// <summary>The version stamp ("a.b.c"); null takes the content's stamp file, else <see cref="ContentLayout.DefaultVersion"/>.</summary>
     public string? version;
 
+    /// <summary>A folder whose files are laid over a copy of the content folder before the build (a second version), or null.</summary>
+    public string? overlayFolder;
+
     /// <summary>Also lay the content out for resources mode: every content file in the built-in folder and loose scripts.</summary>
     public bool resourcesMode;
 }

@@ -17,6 +17,10 @@ public static class ContentBuild
     /// <exception cref="IOException">the content folder is missing or an output cannot be written</exception>
     public static BuildResult Run(BuildOptions options)
     {
+        if (options.overlayFolder != null)
+        {
+            return ContentOverlay.Build(options, options.overlayFolder);
+        }
         string content = Path.GetFullPath(options.contentFolder);
         if (!Directory.Exists(content))
         {

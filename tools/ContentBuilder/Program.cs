@@ -2,11 +2,11 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Builds the content folder into the app package (and a resource-server folder):
-/// <c>ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--resources-mode]</c>.
+/// <c>ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode]</c>.
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--resources-mode]";
+    public const string Usage = "usage: ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode]";
 
     public static int Main(string[] args)
     {
@@ -63,6 +63,9 @@ public static class Program
                     break;
                 case "--version":
                     options.version = Value();
+                    break;
+                case "--overlay":
+                    options.overlayFolder = Value();
                     break;
                 case "--resources-mode":
                     options.resourcesMode = true;

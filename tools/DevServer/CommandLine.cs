@@ -3,16 +3,27 @@ using DevServer.Game;
 
 namespace DevServer;
 
-/// <summary>The stand-alone server's options: --port N (0 takes any free port).</summary>
+/// <summary>
+/// The stand-alone server's options: --port N (0 takes any free port), --resources DIR (serve a
+/// content build's server folder) and --resource-port N.
+/// </summary>
 public sealed record CommandLine(int GamePort, bool ShowHelp)
 {
-    public const string Usage = "usage: DevServer [--port N]   (N from 0 to 65535; 0 takes any free port)";
+    public const string Usage = "usage: DevServer [--port N] [--resources DIR [--resource-port N]]   (N from 0 to 65535; 0 takes any free port)";
+
+    /// <summary>The server folder the resource server serves; null: no resource server.</summary>
+    public string? ResourceRoot { get; init; }
+
+    /// <summary>The resource server's port (0: any free one).</summary>
+    public int ResourcePort { get; init; }
 
     /// <summary>The options, or null with <paramref name="error"/> set.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
         error = null;
         int port = GameServerDefaults.Port;
+        int resourcePort = 0;
+        string? resourceRoot = null;
         bool help = false;
         for (int i = 0; i < args.Count; i++)
         {
@@ -30,6 +41,26 @@ public sealed record CommandLine(int GamePort, bool ShowHelp)
                         return null;
                     }
                     break;
+                case "--resources":
+                    if (i + 1 >= args.Count)
+                    {
+                        error = "--resources needs a folder";
+                        return null;
+                    }
+                    resourceRoot = args[++i];
+                    break;
+                case "--resource-port":
+                    if (i + 1 >= args.Count)
+                    {
+                        error = "--resource-port needs a number";
+                        return null;
+                    }
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out resourcePort) || resourcePort > 65535)
+                    {
+                        error = $"--resource-port: '{args[i]}' is not a port number";
+                        return null;
+                    }
+                    break;
                 case "-h":
                 case "--help":
                     help = true;
@@ -39,6 +70,6 @@ public sealed record CommandLine(int GamePort, bool ShowHelp)
                     return null;
             }
         }
-        return new CommandLine(port, help);
+        return new CommandLine(port, help) { ResourceRoot = resourceRoot, ResourcePort = resourcePort };
     }
 }

@@ -31,8 +31,12 @@ public static class Program
             stop.TrySetResult();
         });
 
-        using DevServers servers = DevServers.Start(options.GamePort, logToConsole: true);
+        using DevServers servers = DevServers.Start(options.GamePort, logToConsole: true, resourceRoot: options.ResourceRoot, resourcePort: options.ResourcePort);
         Console.WriteLine($"game server listening on {servers.Game.EndPoint}");
+        if (servers.Resources != null)
+        {
+            Console.WriteLine($"resource server listening on {servers.Resources.BaseAddress} serving {servers.Resources.Root}");
+        }
         Console.Out.Flush();
         stop.Task.Wait();
         return 0;

@@ -55,6 +55,7 @@ public static partial class AssetManager
     public static void Update()
     {
         _abAdapter.Update();
+        DynamicDownManager.instance.Update();
     }
 
     // ----- manifest -----
@@ -347,6 +348,10 @@ public static partial class AssetManager
         _abAdapter.Init();
         _abAdapter.isSyncLoadAB = true;
         _loadAsynAB.ResetForTests();
+        _loadAsynAB.ResetDownloadsForTests();
+        DecompressionAndWriteFileUtil.ResetForTests();
+        DynamicDownManager.ResetForTests();
+        UpdateHooks.ResetForTests();
         _loadResources.ResetForTests();
         _mainAllfest = null;
         _streamingAssets = null;

@@ -7,7 +7,7 @@ namespace GameFrameWork;
 /// Every load it takes is answered: with the asset, or with null (logged) when the path is unknown,
 /// a file is missing, the decode cannot run or the bundle does not open. Main thread only.
 /// </summary>
-public class LoadAsynAB
+public partial class LoadAsynAB
 {
     private readonly ABAdapter _abAdapter;
     private readonly Dictionary<string, CompressVO> _compressvoList = new(StringComparer.Ordinal);
@@ -15,6 +15,7 @@ public class LoadAsynAB
     public LoadAsynAB(ABAdapter abAdapter)
     {
         _abAdapter = abAdapter;
+        InitDownComponents();
     }
 
     /// <summary>The decodes in progress, by file name.</summary>
@@ -74,10 +75,9 @@ public class LoadAsynAB
             return;
         }
         string[]? dps = AssetManager.GetAllDependencies(entry.wwwPath);
-        if (!CheckInstalled(p, entry, dps))
+        if (DownloadMissing(pathName, entry, dps, action, parm, isABPackage, backgrounpIndex))
         {
-            // The download queues fetch missing files; a load whose files cannot be had is answered with nothing.
-            Answer(action, parm);
+            // Issued again when its download group completes.
             return;
         }
         string[] children = LoadDependencies(entry.wwwPath, key, dps);
@@ -179,11 +179,7 @@ public class LoadAsynAB
             LogManager.instance.LogWarning("LoadAsynAB.LoadCompress>>load and compress is null ::" + guidName);
             return;
         }
-        // The decode of app-package files belongs to the decompress-and-write thread, which completes
-        // through DecompressCompeteBack. Without it the file cannot be had: the loads waiting for it
-        // are answered with nothing.
-        LogManager.instance.LogWarning("LoadAsynAB.LoadCompress>>no decompress-and-write thread for ::" + guidName);
-        FailDecode(guidName);
+        DecompressionAndWriteFileUtil.instance.AddDecompressFile(entry, false, DecompressCompeteBack);
     }
 
     /// <summary>The decode completion, on the main thread: the bundle is registered for opening and its loads wait in it.</summary>
@@ -243,46 +239,6 @@ public class LoadAsynAB
         child.AddParent(parentUrl);
         parent.AddChild(pathUrl);
         return true;
-    }
-
-    // The bundle and every dependency with an entry must be present locally; the missing ones are logged.
-    private static bool CheckInstalled(string path, ResVO entry, string[]? dps)
-    {
-        var missing = new List<string>();
-        if (!AssetManager.CheckResExists(entry))
-        {
-            missing.Add(entry.name);
-        }
-        foreach (string manifestName in dps ?? Array.Empty<string>())
-        {
-            ResVO? dependency = GameVersion.instance.GetGameResVOByGuid(PathData.GetBundleName(manifestName));
-            if (dependency != null && !AssetManager.CheckResExists(dependency))
-            {
-                missing.Add(dependency.name);
-            }
-        }
-        if (missing.Count == 0)
-        {
-            return true;
-        }
-        LogManager.instance.LogWarning(path + "  == the files of its bundles are not installed and no download is available: " + string.Join(", ", missing));
-        return false;
-    }
-
-    private void FailDecode(string guidName)
-    {
-        if (!_compressvoList.Remove(guidName, out CompressVO? pending))
-        {
-            return;
-        }
-        if (_abAdapter.GetAB(pending.pathGUId) is { abState: ABAsset.ABState.Decompress })
-        {
-            _abAdapter.DestroyAB(pending.pathGUId);
-        }
-        for (int i = 0; i < pending.names.Count; i++)
-        {
-            Answer(pending.actions[i], pending.parms[i]);
-        }
     }
 
     private static void Answer(Action<object?, object?>? action, object? parm) => action?.Invoke(null, parm);

@@ -14,6 +14,12 @@ public sealed partial class ResUpdate
     // Two saves of the installed list (main thread and writer thread) never overlap.
     private static readonly object SaveGate = new();
 
+    /// <summary>
+    /// Held by every change of installed files together with their rows and the version files, on
+    /// the main thread and the writer thread alike.
+    /// </summary>
+    internal static object InstallGate => SaveGate;
+
     /// <summary>The resources the hot update downloads, by resource path.</summary>
     internal Dictionary<string, ResVO> _resList;
 

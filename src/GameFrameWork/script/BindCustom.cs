@@ -122,10 +122,15 @@ public static class BindCustom
         (typeof(LogManager), "GameFrameWork.LogManager"),
 
         // Resource loading and update
+        (typeof(DecompressionAndWriteFileUtil), "GameFrameWork.DecompressionAndWriteFileUtil"),
         (typeof(PersistentFileUtil), "GameFrameWork.PersistentFileUtil"),
         (typeof(StreamingFileUtil), "GameFrameWork.StreamingFileUtil"),
         (typeof(AssetManager), "GameFrameWork.AssetManager"),
         (typeof(CommonAssetManager), "GameFrameWork.CommonAssetManager"),
+        (typeof(ResManager), "GameFrameWork.ResManager"),
+        (typeof(ResCompleteVO), "GameFrameWork.ResCompleteVO"),
+        (typeof(AsynProgressVO), "GameFrameWork.AsynProgressVO"),
+        (typeof(AsynErrorVO), "GameFrameWork.AsynErrorVO"),
         (typeof(GameVersion), "GameFrameWork.GameVersion"),
         (typeof(WebUIAtlasManager), "GameFrameWork.WebUIAtlasManager"),
         (typeof(WebLoadingUI), "WebLoadingUI"),

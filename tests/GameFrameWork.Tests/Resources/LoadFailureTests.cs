@@ -44,24 +44,67 @@ public sealed class LoadFailureTests : IDisposable
         Assert.NotNull(window.GetComponent<SpriteRenderer>()!.sharedMaterial);
     }
 
-    [Fact]
-    public void A_missing_bundle_file_answers_nothing_at_once()
+    /// <summary>Runs frames until the condition holds; downloads and the writer run on other threads meanwhile.</summary>
+    private bool RunUntil(Func<bool> done)
     {
-        File.Delete(ContentFixture.BundleOf(SampleContent.CommonX).realPath);
-        AssetManager.LoadAsset(SampleContent.CommonX, _answers.Callback, "gone");
-        Assert.Null(_answers.Single());
-        Assert.Contains(_content.Lines, l => l.Contains("are not installed") && l.Contains("Common_A"));
-        Assert.Null(ContentFixture.RecordOf(SampleContent.CommonX));
-        Assert.Null(AssetManager.LoadAssetSync(SampleContent.CommonX));
+        for (int i = 0; i < 3000 && !done(); i++)
+        {
+            _content.Frames();
+            Thread.Sleep(1);
+        }
+        return done();
     }
 
     [Fact]
-    public void A_missing_dependency_file_answers_its_user_with_nothing()
+    public void A_missing_bundle_file_is_downloaded_before_the_load_is_answered()
     {
+        using var server = DevServer.Resources.ResourceServer.Start(_content.ServerFolder);
+        ResManager.instance.resIPAddress = server.BaseAddress;
+        ResVO entry = ContentFixture.BundleOf(SampleContent.CommonX);
+        File.Delete(entry.realPath);
+
+        AssetManager.LoadAsset(SampleContent.CommonX, _answers.Callback, "fetched");
+        Assert.Empty(_answers.list);
+        Assert.True(AssetManager.loadAsynAB.CheckResInDown(SampleContent.CommonX, out _, out _));
+
+        Assert.True(RunUntil(() => _answers.Count > 0));
+        Assert.IsType<GameObject>(_answers.Single());
+        Assert.True(PersistentFileUtil.IsExistFile("ABAsset/" + entry.guidName));
+        Assert.Equal(1, server.RequestCount("ABAsset/" + entry.wwwPath));
+        ResManager.instance.resIPAddress = "";
+    }
+
+    [Fact]
+    public void A_missing_bundle_that_cannot_be_downloaded_is_never_answered_and_its_group_reports_the_error()
+    {
+        var errors = new List<object?[]>();
+        EventManager.instance.AddHandler(DownloadGroupEvents.ERROR + SampleContent.CommonX, (_, _, args) => errors.Add(args!), ResManager.instance, null);
+        File.Delete(ContentFixture.BundleOf(SampleContent.CommonX).realPath);
+
+        AssetManager.LoadAsset(SampleContent.CommonX, _answers.Callback, "gone");
+
+        Assert.True(RunUntil(() => errors.Count > 0));
+        _content.Frames(5);
+        Assert.Empty(_answers.list);
+        Assert.Null(ContentFixture.RecordOf(SampleContent.CommonX));
+        Assert.Null(AssetManager.LoadAssetSync(SampleContent.CommonX));
+        Assert.False(AssetManager.loadAsynAB.CheckResInDown(SampleContent.CommonX, out _, out _));
+    }
+
+    [Fact]
+    public void A_missing_dependency_file_is_downloaded_and_its_user_arrives()
+    {
+        using var server = DevServer.Resources.ResourceServer.Start(_content.ServerFolder);
+        ResManager.instance.resIPAddress = server.BaseAddress;
         File.Delete(ContentFixture.BundleOf(SampleContent.Icons).realPath);
+        AssetManager.isSyncLoadAB = true;
+
         AssetManager.LoadAsset(SampleContent.MainWin, _answers.Callback, null);
-        Assert.Null(_answers.Single());
-        Assert.Contains(_content.Lines, l => l.Contains("are not installed") && l.Contains("icons.png"));
+
+        Assert.True(RunUntil(() => _answers.Count > 0));
+        var window = Assert.IsType<GameObject>(_answers.Single());
+        Assert.NotNull(window.GetComponent<SpriteRenderer>()!.sprite);
+        ResManager.instance.resIPAddress = "";
     }
 
     [Fact]
@@ -104,9 +147,11 @@ public sealed class LoadFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_compressed_bundle_only_in_the_app_package_cannot_be_decoded_here_and_answers_nothing()
+    public void A_compressed_bundle_only_in_the_app_package_is_fetched_from_the_resource_server()
     {
         using var zipped = new ContentFixture(SampleContent.Standard("Assets/ResourcesData/GameData;ABAsset"));
+        using var server = DevServer.Resources.ResourceServer.Start(zipped.ServerFolder);
+        ResManager.instance.resIPAddress = server.BaseAddress;
         var answers = new Answers();
         ResVO entry = ContentFixture.BundleOf(SampleContent.CommonY);
         Assert.True(entry.isZip);
@@ -116,8 +161,18 @@ public sealed class LoadFailureTests : IDisposable
         Assert.Contains(zipped.Lines, l => l.StartsWith("暂时并不支持同步加载一个压缩的文件 ：", StringComparison.Ordinal));
         AssetManager.LoadAsset(SampleContent.CommonY, answers.Callback, null);
         AssetManager.LoadAsset(SampleContent.ConfigA, answers.Callback, null);
-        zipped.Frames(3);
-        Assert.Null(answers.list[0].asset);
+        for (int i = 0; i < 3000 && answers.Count < 2; i++)
+        {
+            zipped.Frames();
+            Thread.Sleep(1);
+        }
+
+        // The unzipped one arrives at once; the zipped one after its download was decoded and stored.
+        Assert.Equal(2, answers.Count);
+        Assert.Equal("config a", Assert.IsType<TextAsset>(answers.list[0].asset).text);
         Assert.IsType<TextAsset>(answers.list[1].asset);
+        Assert.True(PersistentFileUtil.IsExistFile("ABAsset/" + entry.guidName));
+        Assert.Contains(server.Requests, r => r.StartsWith("/AB/", StringComparison.Ordinal));
+        ResManager.instance.resIPAddress = "";
     }
 }

@@ -69,8 +69,8 @@ public sealed class BindListTests : IDisposable
         {
             "static managers' instance",
             "return tostring(GameFrameWork.LogManager.instance ~= nil) .. tostring(GameFrameWork.EventManager.instance ~= nil) .. " +
-            "tostring(GameFrameWork.WebUIAtlasManager.instance ~= nil)",
-            "truetruetrue"
+            "tostring(GameFrameWork.WebUIAtlasManager.instance ~= nil) .. tostring(GameFrameWork.ResManager.instance ~= nil)",
+            "truetruetruetrue"
         },
         { "static resource facade", "return tostring(GameFrameWork.CommonAssetManager.IsCommonAsset('UI/NotCommon'))", "false" },
         { "base-library table", "local h = System.Collections.Hashtable(); h:Add('a', 1); h:Add('b', 2); return tostring(h.Count)", "2" },

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using GameFrameWork;
+
+namespace EndToEnd.Tests.Update;
+
+/// <summary>
+/// The child process of the crash test: starts like the game does for its content (paths, version
+/// configuration, the packaged stamp after a new installation), then runs the hot update against a
+/// resource server and exits 0 once it completed ("update-child PACKAGE DATA BASE").
+/// </summary>
+public static class UpdateChild
+{
+    public const string Command = "update-child";
+
+    public const string CompletedLine = "UPDATE-COMPLETE";
+
+    public const string StartedLine = "UPDATE-STARTED";
+
+    public static int Run(string package, string data, string baseAddress)
+    {
+        Application.persistentDataPath = Path.GetFullPath(data);
+        Application.streamingAssetsPath = Path.GetFullPath(package);
+        Directory.CreateDirectory(Application.persistentDataPath);
+        Engine.Debug.PrintToStandardError = false;
+        using var loop = new EngineLoop(new SystemClock(), new NullBackend());
+        AppFolders.ResetForTests();
+        PersistentFileUtil.SetRoots();
+        StreamingFileUtil.InitStreamPath();
+        PathData.SetFolderPaths();
+        PersistentFileUtil.InitPersistentPath();
+        LocalData.data.InitData();
+        ResManager.instance.Init();
+        DecompressionAndWriteFileUtil.IdleSleepMs = 1;
+        GameVersion.instance.InitGameVersionConfig(false);
+        if (GameVersion.instance.IsNewApp())
+        {
+            PersistentFileUtil.WriteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME, GameVersion.instance.resVersionTime);
+        }
+
+        int state = 0;
+        string failure = "";
+        EventManager.instance.AddHandler(GameEventType.GAME_UPDATE_ERROR, (_, _, args) =>
+        {
+            failure = "update error " + args?[0];
+            state = -1;
+        }, null, null);
+        Console.WriteLine(StartedLine);
+        ResManager.instance.HasServerResfresh(baseAddress, (newer, size) =>
+        {
+            ResManager.instance.StartVersionResfresh(baseAddress, () => state = 1, null, e =>
+            {
+                failure = e.msg;
+                state = -1;
+            });
+        });
+        var wall = Stopwatch.StartNew();
+        while (state == 0 && wall.Elapsed < TimeSpan.FromSeconds(120))
+        {
+            loop.RunFrame();
+            Thread.Sleep(1);
+        }
+        if (state == 1)
+        {
+            Console.WriteLine(CompletedLine + " " + GameVersion.instance.serverVersionTime);
+            return 0;
+        }
+        Console.WriteLine("UPDATE-FAILED " + (state == 0 ? "time-out" : failure));
+        return 3;
+    }
+}
+
+/// <summary>The assembly's entry point when it runs as a child process of a test.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 4 && args[0] == UpdateChild.Command)
+        {
+            return UpdateChild.Run(args[1], args[2], args[3]);
+        }
+        Console.Error.WriteLine("usage: " + UpdateChild.Command + " PACKAGE DATA BASE");
+        return 2;
+    }
+}

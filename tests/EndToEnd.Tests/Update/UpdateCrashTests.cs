@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Text;
+using ContentBuilder;
+using DevServer.Resources;
+using Engine;
+using GameFrameWork;
+
+namespace EndToEnd.Tests.Update;
+
+/// <summary>
+/// Kills a process running the hot update at random points, runs it again, and checks each time that
+/// the update completes and the installed files match the installed list by MD5.
+/// </summary>
+public sealed class UpdateCrashTests : IDisposable
+{
+    /// <summary>Kill-and-rerun rounds.</summary>
+    public static int Rounds = 24;
+
+    /// <summary>Files of the content version the child installs.</summary>
+    public static int FileCount = 60;
+
+    private readonly string _work = Path.Combine(Path.GetTempPath(), "update-crash-" + Guid.NewGuid().ToString("N"));
+    private readonly ServerSite _site;
+    private readonly ResourceServer _server;
+
+    public UpdateCrashTests()
+    {
+        string package = Path.Combine(_work, "package", "Resources");
+        Directory.CreateDirectory(package);
+        File.WriteAllText(Path.Combine(package, "VersionTime.txt"), "1.0.0");
+        File.WriteAllText(Path.Combine(package, "Version.txt"), "{\"abList\":[],\"notABList\":[]}");
+        File.WriteAllText(Path.Combine(package, "DeCompress.txt"), "Raw");
+        _site = new ServerSite("1.0.1");
+        var random = new System.Random(7);
+        for (int i = 0; i < FileCount; i++)
+        {
+            byte[] content = new byte[20_000 + random.Next(40_000)];
+            random.NextBytes(content.AsSpan(0, content.Length / 2));
+            if (i % 3 == 0)
+            {
+                _site.Plain("GameData/Set" + (i % 4) + "/file" + i + ".txt", content);
+            }
+            else
+            {
+                string folder = i % 3 == 1 ? "Raw" : "Zipped";
+                _site.Bundle("Assets/ResourcesData/" + folder + "/B" + i, (folder + ".b" + i).ToLowerInvariant() + ".assetbundles", content, zipped: folder == "Zipped");
+            }
+        }
+        _site.Bundle("ABAsset", "ABAsset", Encoding.UTF8.GetBytes("manifest of 1.0.1"), zipped: true);
+        _site.Write(Path.Combine(_work, "site"));
+        _server = ResourceServer.Start(Path.Combine(_work, "site"));
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        try
+        {
+            Directory.Delete(_work, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    [Trait("Category", "Crash")]
+    public async Task The_update_survives_being_killed_at_random_points()
+    {
+        // One undisturbed run measures how long the update takes here.
+        (int first, string firstOutput, TimeSpan duration) = await RunChild(Path.Combine(_work, "measure"), killAfter: null);
+        Assert.True(first == 0, firstOutput);
+        Assert.Equal(new List<string>(), Mismatches(Path.Combine(_work, "measure")));
+
+        var random = new System.Random(20261226);
+        int killed = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            string data = Path.Combine(_work, "data" + round);
+            TimeSpan delay = duration * (0.05 + 0.9 * random.NextDouble());
+            (int exit, string output, _) = await RunChild(data, killAfter: delay);
+            if (exit != 0)
+            {
+                killed++;
+            }
+            else
+            {
+                Assert.Contains(UpdateChild.CompletedLine, output, StringComparison.Ordinal);
+            }
+            (int again, string rerun, _) = await RunChild(data, killAfter: null);
+
+            Assert.True(again == 0, $"round {round}: the rerun exited with {again}:\n{rerun}");
+            Assert.Contains(UpdateChild.CompletedLine + " 1.0.1", rerun, StringComparison.Ordinal);
+            Assert.Equal(new List<string>(), Mismatches(data));
+        }
+        Assert.True(killed >= 20, $"only {killed} of {Rounds} rounds were killed before the update ended (a run takes {duration})");
+    }
+
+    /// <summary>Runs the child; with <paramref name="killAfter"/> it is killed that long after it began its update.</summary>
+    private async Task<(int Exit, string Output, TimeSpan Duration)> RunChild(string data, TimeSpan? killAfter)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { typeof(UpdateChild).Assembly.Location, UpdateChild.Command, Path.Combine(_work, "package"), data, _server.BaseAddress })
+        {
+            start.ArgumentList.Add(a);
+        }
+        var output = new StringBuilder();
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var clock = new Stopwatch();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+            {
+                return;
+            }
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+            if (e.Data == UpdateChild.StartedLine)
+            {
+                clock.Start();
+                started.TrySetResult();
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        Task exited = process.WaitForExitAsync(limit.Token);
+        if (killAfter is TimeSpan after)
+        {
+            Task kill = started.Task.ContinueWith(_ => Task.Delay(after), TaskScheduler.Default).Unwrap();
+            if (await Task.WhenAny(exited, kill) == kill && !process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+        await exited;
+        process.WaitForExit();
+        clock.Stop();
+        lock (output)
+        {
+            return (process.ExitCode, output.ToString(), clock.Elapsed);
+        }
+    }
+
+    private List<string> Mismatches(string data)
+    {
+        var bad = new List<string>();
+        byte[] raw = File.ReadAllBytes(Path.Combine(data, "ABAsset", "Version.txt"));
+        string text = Encoding.UTF8.GetString(raw.AsSpan(raw.Length > 3 && raw[0] == 0xEF ? 3 : 0));
+        Serialization list = JsonUtility.FromJson<Serialization>(text)!;
+        Assert.Equal(_site.Entries.Count(e => !e.IsPlain), list.abList!.Count);
+        Assert.Equal(_site.Entries.Count(e => e.IsPlain), list.notABList!.Count);
+        foreach (GameVersionABVO row in list.abList)
+        {
+            Check(Path.Combine(data, "ABAsset", row.guidName), row.md5, row.pathName, bad);
+        }
+        foreach (GameVersionNotABVO row in list.notABList)
+        {
+            Check(Path.Combine(data, row.pathName), row.md5, row.pathName, bad);
+        }
+        return bad;
+    }
+
+    private static void Check(string file, string md5, string name, List<string> bad)
+    {
+        if (!File.Exists(file))
+        {
+            bad.Add(name + ": missing");
+        }
+        else if (Md5Hex.OfFile(file) != md5)
+        {
+            bad.Add(name + ": other content");
+        }
+    }
+}

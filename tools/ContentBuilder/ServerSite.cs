@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using K4os.Compression.LZ4;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// One content version as the resource server holds it: the stamp "VersionTime.txt", the resource
+/// list "Version_N.txt" (N the stamp's version number), bundles under "ABAsset/" by download name,
+/// zipped bundles as one LZ4 block under "AB/" (download name with ".zip" for the extension), and
+/// plain files under their resource path. Rows are written in the order they were added.
+/// </summary>
+public sealed class ServerSite
+{
+    private const string BundleExtension = ".assetbundles";
+    private readonly List<Entry> _entries = new();
+
+    public ServerSite(string stamp)
+    {
+        Stamp = stamp;
+    }
+
+    /// <summary>The version stamp ("a.b.c").</summary>
+    public string Stamp { get; }
+
+    public IReadOnlyList<Entry> Entries => _entries;
+
+    /// <summary>
+    /// Adds a bundle (file name <paramref name="guidName"/>, ".assetbundles" or "ABAsset"); zipped ones
+    /// are stored as LZ4 blocks. The hash defaults to a digest of the content.
+    /// </summary>
+    public ServerSite Bundle(string pathName, string guidName, byte[] content, bool zipped, bool dynamic = false, string? hash = null)
+    {
+        Remove(pathName, plain: false);
+        _entries.Add(new Entry(pathName, guidName, content, zipped, dynamic, false, hash ?? ShortHash(content)));
+        return this;
+    }
+
+    /// <summary>Adds a plain file, served as it is.</summary>
+    public ServerSite Plain(string pathName, byte[] content, bool dynamic = false)
+    {
+        Remove(pathName, plain: true);
+        _entries.Add(new Entry(pathName, pathName, content, false, dynamic, true, Md5(content)));
+        return this;
+    }
+
+    /// <summary>A copy with another stamp and the same entries.</summary>
+    public ServerSite WithStamp(string stamp)
+    {
+        var copy = new ServerSite(stamp);
+        copy._entries.AddRange(_entries);
+        return copy;
+    }
+
+    /// <summary>Drops a resource.</summary>
+    public ServerSite Remove(string pathName, bool plain)
+    {
+        _entries.RemoveAll(e => e.PathName == pathName && e.IsPlain == plain);
+        return this;
+    }
+
+    /// <summary>The version number of a stamp: parts × 10000 powers (0 for an unreadable stamp).</summary>
+    public static int VersionNumber(string stamp)
+    {
+        string[] parts = (stamp ?? "").Trim().Split('.');
+        int sum = 0;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (!int.TryParse(parts[i].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+            {
+                return 0;
+            }
+            sum = unchecked(sum + v * (int)Math.Pow(10000, parts.Length - 1 - i));
+        }
+        return sum;
+    }
+
+    /// <summary>The name under which the server holds a bundle.</summary>
+    public static string DownloadName(string guidName, string hash, string stamp) =>
+        guidName == "ABAsset"
+            ? "ABAsset_" + VersionNumber(stamp).ToString(CultureInfo.InvariantCulture)
+            : guidName.Replace(BundleExtension, "", StringComparison.Ordinal) + "_" + hash + BundleExtension;
+
+    /// <summary>MD5 as 32 uppercase hexadecimal digits.</summary>
+    public static string Md5(byte[] content) => Convert.ToHexString(MD5.HashData(content));
+
+    /// <summary>One LZ4 block, the whole content long.</summary>
+    public static byte[] Lz4Block(byte[] content)
+    {
+        byte[] output = new byte[LZ4Codec.MaximumOutputSize(content.Length)];
+        int length = LZ4Codec.Encode(content, 0, content.Length, output, 0, output.Length);
+        return output[..length];
+    }
+
+    /// <summary>The server-relative path and the bytes of every file of the version.</summary>
+    public IEnumerable<(string Path, byte[] Bytes)> Files()
+    {
+        yield return ("VersionTime.txt", Encoding.UTF8.GetBytes(Stamp));
+        yield return ("Version_" + VersionNumber(Stamp).ToString(CultureInfo.InvariantCulture) + ".txt", Encoding.UTF8.GetBytes(ListJson()));
+        foreach (Entry e in _entries)
+        {
+            yield return (ServerPath(e), Served(e));
+        }
+    }
+
+    /// <summary>
+    /// Writes the version into <paramref name="folder"/> (created; files of the same names replaced).
+    /// Entries whose path would leave the folder stay in the list but get no file.
+    /// </summary>
+    public void Write(string folder)
+    {
+        string root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+        foreach ((string path, byte[] bytes) in Files())
+        {
+            string full = Path.GetFullPath(Path.Combine(folder, path));
+            if (!full.StartsWith(root, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, bytes);
+        }
+    }
+
+    /// <summary>The server-relative path of an entry.</summary>
+    public string ServerPath(Entry e)
+    {
+        if (e.IsPlain)
+        {
+            return e.PathName;
+        }
+        string download = DownloadName(e.GuidName, e.Hash, Stamp);
+        if (!e.Zipped)
+        {
+            return "ABAsset/" + download;
+        }
+        string ext = Path.GetExtension(e.GuidName);
+        return "AB/" + (ext.Length > 0 ? download.Replace(ext, ".zip", StringComparison.Ordinal) : download + ".zip");
+    }
+
+    /// <summary>The bytes the server sends for an entry.</summary>
+    public static byte[] Served(Entry e) => e.Zipped ? Lz4Block(e.Content) : e.Content;
+
+    /// <summary>The resource list: compact JSON, members in the order the client reads them.</summary>
+    public string ListJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            json.WriteStartObject();
+            json.WriteStartArray("abList");
+            foreach (Entry e in _entries.Where(e => !e.IsPlain))
+            {
+                json.WriteStartObject();
+                json.WriteString("pathName", e.PathName);
+                json.WriteString("guidName", e.GuidName);
+                json.WriteString("abHash", e.Hash);
+                json.WriteString("md5", Md5(e.Content));
+                json.WriteNumber("size", Served(e).Length);
+                json.WriteBoolean("dynamic", e.Dynamic);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteStartArray("notABList");
+            foreach (Entry e in _entries.Where(e => e.IsPlain))
+            {
+                json.WriteStartObject();
+                json.WriteString("pathName", e.PathName);
+                json.WriteString("md5", Md5(e.Content));
+                json.WriteNumber("size", e.Content.Length);
+                json.WriteBoolean("dynamic", e.Dynamic);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static string ShortHash(byte[] content) => Md5(content)[..8].ToLowerInvariant();
+
+    /// <summary>One resource of the version.</summary>
+    public sealed record Entry(string PathName, string GuidName, byte[] Content, bool Zipped, bool Dynamic, bool IsPlain, string Hash);
+}
