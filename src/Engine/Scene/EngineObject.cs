@@ -88,6 +88,12 @@ public abstract class EngineObject
         };
     }
 
+    /// <summary>The non-generic form the scripts call (they cannot name a type argument): the copy as an engine object.</summary>
+    public static EngineObject Instantiate(EngineObject original) => Instantiate<EngineObject>(original, null, false);
+
+    /// <summary>The non-generic form the scripts call: a copy under a parent.</summary>
+    public static EngineObject Instantiate(EngineObject original, Transform? parent) => Instantiate<EngineObject>(original, parent, false);
+
     /// <summary>Copies and places the root at a world position and rotation.</summary>
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : EngineObject =>
         Instantiate(original, position, rotation, null);

@@ -1,83 +1,153 @@
 using System.Collections;
+using Engine;
 using GameFrameWork;
 using GameFrameWork.Quorvel;
 
 namespace Lunex;
 
 /// <summary>
-/// The classes whose public members the scripts may use, in one list. Every base class comes before
-/// its subclasses. The interpreter server finds the list through the binder marker and runs the
-/// registrations over the first frames of every interpreter start. A class joins the list here when
-/// it is added to the system.
+/// The classes whose public members the scripts may use, in one list: the base library's, the
+/// engine's components the game relies on, the UI toolkit's and the tweening library's, then the
+/// system's own by subsystem. Every base class comes before its subclasses (the platform groups come
+/// first because the system's classes build on them; the engine's everyday classes are in
+/// <see cref="BindEngine"/>, which runs before this list). The interpreter server finds the list
+/// through the binder marker and runs the registrations over the first frames of every interpreter
+/// start. A class joins the list here when it is added to the system.
 /// </summary>
 [LuaBinder]
 public static class BindCustom
 {
-    public static Action<LuaState>[] GetBindList() =>
+    /// <summary>The exposed classes with their script names, in registration order.</summary>
+    public static readonly (Type type, string luaName)[] classes =
     [
+        // Base library
+        (typeof(string), "System.String"),
+        (typeof(Path), "System.IO.Path"),
+        (typeof(DateTime), "System.DateTime"),
+        (typeof(ICollection), "System.Collections.ICollection"),
+        (typeof(ArrayList), "System.Collections.ArrayList"),
+        (typeof(Hashtable), "System.Collections.Hashtable"),
+        (typeof(List<int>), "System.Collections.Generic.List_int"),
+        (typeof(List<EventDelegate>), "System.Collections.Generic.List_EventDelegate"),
+
+        // Engine components
+        (typeof(ParticleSystem), "ParticleSystem"),
+        (typeof(ParticleSystem.MainModule), "ParticleSystem.MainModule"),
+
+        // UI toolkit: rectangles, widgets and what they draw with
+        (typeof(UIRect), "UIRect"),
+        (typeof(UIRect.AnchorPoint), "UIRect.AnchorPoint"),
+        (typeof(UIWidget), "UIWidget"),
+        (typeof(UIBasicSprite), "UIBasicSprite"),
+        (typeof(UISprite), "UISprite"),
+        (typeof(UITexture), "UITexture"),
+        (typeof(UILabel), "UILabel"),
+        (typeof(UIFont), "UIFont"),
+        (typeof(TrueTypeFont), "TrueTypeFont"),
+        (typeof(UIAtlas), "UIAtlas"),
+        (typeof(UISpriteData), "UISpriteData"),
+        (typeof(UIPivot), "UIPivot"),
+        // UI toolkit: panels, root, camera and events
+        (typeof(UIPanel), "UIPanel"),
+        (typeof(UIRoot), "UIRoot"),
+        (typeof(UICamera), "UICamera"),
+        (typeof(UICamera.MouseOrTouch), "UICamera.MouseOrTouch"),
+        (typeof(UIAnchor), "UIAnchor"),
+        (typeof(UIEventListener), "UIEventListener"),
+        (typeof(EventDelegate), "EventDelegate"),
+        (typeof(EventDelegate.Parameter), "EventDelegate.Parameter"),
+        // UI toolkit: controls
+        (typeof(UIScrollView), "UIScrollView"),
+        (typeof(UIDragScrollView), "UIDragScrollView"),
+        (typeof(UICenterOnChild), "UICenterOnChild"),
+        (typeof(SpringPanel), "SpringPanel"),
+        (typeof(UIGrid), "UIGrid"),
+        (typeof(UITable), "UITable"),
+        (typeof(UIButton), "UIButton"),
+        (typeof(UIProgressBar), "UIProgressBar"),
+        (typeof(UISlider), "UISlider"),
+        (typeof(UIInput), "UIInput"),
+        // UI toolkit: tweens
+        (typeof(UITweener), "UITweener"),
+        (typeof(TweenAlpha), "TweenAlpha"),
+        (typeof(TweenColor), "TweenColor"),
+        (typeof(TweenPosition), "TweenPosition"),
+        (typeof(TweenScale), "TweenScale"),
+        (typeof(UIPlayTween), "UIPlayTween"),
+        // UI toolkit: text and maths
+        (typeof(TextSettings), "TextSettings"),
+        (typeof(TextLayout), "TextLayout"),
+        (typeof(TextMarkup), "TextMarkup"),
+        (typeof(UIMath), "UIMath"),
+
+        // Tweening library
+        (typeof(TweenExtensions), "TweenExtensions"),
+        (typeof(Tween), "Tween"),
+        (typeof(PathTween), "PathTween"),
+        (typeof(TweenParams), "TweenParams"),
+        (typeof(TweenManager), "TweenManager"),
+        (typeof(TweenPathType), "TweenPathType"),
+        (typeof(TweenPathMode), "TweenPathMode"),
+        (typeof(Ease), "Ease"),
+        (typeof(LoopType), "LoopType"),
+        (typeof(TweenUpdateType), "TweenUpdateType"),
+
         // Application core and Lua host
-        LuaRegistration.Type<ThreadMonoBehavior>("ThreadMonoBehavior"),
-        LuaRegistration.Type(typeof(PredefineUtil), "PredefineUtil"),
-        LuaRegistration.Type<CommandBase>("GameFrameWork.CommandBase"),
-        LuaRegistration.Type<GameCommandBase>("GameCommandBase"),
-        LuaRegistration.Type<GameLuaCommand>("GameLuaCommand"),
-        LuaRegistration.Type<AppFrame>("GameFrameWork.AppFrame"),
-        LuaRegistration.Type<Instruction>("GameFrameWork.Instruction"),
-        LuaRegistration.Type<GameGlobalData>("GameGlobalData"),
-        LuaRegistration.Type<EventManager>("GameFrameWork.EventManager"),
-        LuaRegistration.Type<EventData>("GameFrameWork.EventData"),
-        LuaRegistration.Type<LuaManager>("GameFrameWork.LuaManager"),
-        LuaRegistration.Type<LocalData>("GameFrameWork.LocalData"),
-        LuaRegistration.Type(typeof(OrvexObjectUtil), "GameFrameWork.OrvexObjectUtil"),
-        LuaRegistration.Type(typeof(SamePropertyObjectUtil), "GameFrameWork.SamePropertyObjectUtil"),
-        LuaRegistration.Type<PoolGameObjectData>("GameFrameWork.PoolGameObjectData"),
-        LuaRegistration.Type<PoolData>("GameFrameWork.PoolData"),
-        LuaRegistration.Type<DelegateCompare>("GameFrameWork.DelegateCompare"),
-        LuaRegistration.Type<LuaEventDelegate>("GameFrameWork.LuaEventDelegate"),
-        LuaRegistration.Type<CSUpdateManager>("GameFrameWork.CSUpdateManager"),
-        LuaRegistration.Type(typeof(TimeUtil), "GameFrameWork.TimeUtil"),
-        LuaRegistration.Type<Kelmo_Timer>("Kelmo_Timer"),
-        LuaRegistration.Type<Kelmo_Timer.Handle>("Kelmo_Timer.Handle"),
-        LuaRegistration.Type(typeof(LuaSamePropertyObjectUtil), "GameFrameWork.LuaSamePropertyObjectUtil"),
-        LuaRegistration.Type<HastableCompare>("GameFrameWork.HastableCompare"),
-        LuaRegistration.Type<CommomCompare>("GameFrameWork.CommomCompare"),
-        LuaRegistration.Type<FormulaRule>("FormulaRule"),
-        LuaRegistration.Type<LogManager>("GameFrameWork.LogManager"),
+        (typeof(ThreadMonoBehavior), "ThreadMonoBehavior"),
+        (typeof(PredefineUtil), "PredefineUtil"),
+        (typeof(CommandBase), "GameFrameWork.CommandBase"),
+        (typeof(GameCommandBase), "GameCommandBase"),
+        (typeof(GameLuaCommand), "GameLuaCommand"),
+        (typeof(AppFrame), "GameFrameWork.AppFrame"),
+        (typeof(Instruction), "GameFrameWork.Instruction"),
+        (typeof(GameGlobalData), "GameGlobalData"),
+        (typeof(EventManager), "GameFrameWork.EventManager"),
+        (typeof(EventData), "GameFrameWork.EventData"),
+        (typeof(LuaManager), "GameFrameWork.LuaManager"),
+        (typeof(LocalData), "GameFrameWork.LocalData"),
+        (typeof(OrvexObjectUtil), "GameFrameWork.OrvexObjectUtil"),
+        (typeof(SamePropertyObjectUtil), "GameFrameWork.SamePropertyObjectUtil"),
+        (typeof(PoolGameObjectData), "GameFrameWork.PoolGameObjectData"),
+        (typeof(PoolData), "GameFrameWork.PoolData"),
+        (typeof(DelegateCompare), "GameFrameWork.DelegateCompare"),
+        (typeof(LuaEventDelegate), "GameFrameWork.LuaEventDelegate"),
+        (typeof(CSUpdateManager), "GameFrameWork.CSUpdateManager"),
+        (typeof(TimeUtil), "GameFrameWork.TimeUtil"),
+        (typeof(Kelmo_Timer), "Kelmo_Timer"),
+        (typeof(Kelmo_Timer.Handle), "Kelmo_Timer.Handle"),
+        (typeof(LuaSamePropertyObjectUtil), "GameFrameWork.LuaSamePropertyObjectUtil"),
+        (typeof(HastableCompare), "GameFrameWork.HastableCompare"),
+        (typeof(CommomCompare), "GameFrameWork.CommomCompare"),
+        (typeof(FormulaRule), "FormulaRule"),
+        (typeof(LogManager), "GameFrameWork.LogManager"),
 
         // Resource loading and update
-        LuaRegistration.Type(typeof(PersistentFileUtil), "GameFrameWork.PersistentFileUtil"),
-        LuaRegistration.Type(typeof(StreamingFileUtil), "GameFrameWork.StreamingFileUtil"),
-        LuaRegistration.Type<GameVersion>("GameFrameWork.GameVersion"),
-        LuaRegistration.Type(typeof(AssetManager), "GameFrameWork.AssetManager"),
-        LuaRegistration.Type<ResManager>("GameFrameWork.ResManager"),
-        LuaRegistration.Type<AsynProgressVO>("GameFrameWork.AsynProgressVO"),
-        LuaRegistration.Type<AsynErrorVO>("GameFrameWork.AsynErrorVO"),
-        LuaRegistration.Type<ResCompleteVO>("GameFrameWork.ResCompleteVO"),
-        LuaRegistration.Type<DecompressionAndWriteFileUtil>("GameFrameWork.DecompressionAndWriteFileUtil"),
+        (typeof(DecompressionAndWriteFileUtil), "GameFrameWork.DecompressionAndWriteFileUtil"),
+        (typeof(PersistentFileUtil), "GameFrameWork.PersistentFileUtil"),
+        (typeof(StreamingFileUtil), "GameFrameWork.StreamingFileUtil"),
+        (typeof(AssetManager), "GameFrameWork.AssetManager"),
+        (typeof(CommonAssetManager), "GameFrameWork.CommonAssetManager"),
+        (typeof(ResManager), "GameFrameWork.ResManager"),
+        (typeof(ResCompleteVO), "GameFrameWork.ResCompleteVO"),
+        (typeof(AsynProgressVO), "GameFrameWork.AsynProgressVO"),
+        (typeof(AsynErrorVO), "GameFrameWork.AsynErrorVO"),
+        (typeof(GameVersion), "GameFrameWork.GameVersion"),
+        (typeof(WebUIAtlasManager), "GameFrameWork.WebUIAtlasManager"),
+        (typeof(WebLoadingUI), "WebLoadingUI"),
 
         // Networking and platform services
-        LuaRegistration.Type<SocketConnection>("GameFrameWork.Quorvel.SocketConnection"),
-        LuaRegistration.Type<SocketEvent>("GameFrameWork.Quorvel.SocketEvent"),
-        LuaRegistration.Type<ProtocolEvent>("GameFrameWork.Quorvel.ProtocolEvent"),
-        LuaRegistration.Type<SocketClientVO>("GameFrameWork.Quorvel.SocketClientVO"),
-        LuaRegistration.Type<Response>("GameFrameWork.Quorvel.Response"),
-        LuaRegistration.Type(typeof(GameServerAddress), "GameFrameWork.Quorvel.GameServerAddress"),
-        LuaRegistration.Type<ResponseType>("GameFrameWork.Quorvel.ResponseType"),
-        LuaRegistration.Type<SocketStream>("GameFrameWork.Quorvel.SocketStream"),
-        LuaRegistration.Type<ServerTimeManager>("GameFrameWork.ServerTimeManager"),
-        LuaRegistration.Type<AndroidBright>("AndroidBright"),
-
-        // UI toolkit
-        LuaRegistration.Type<EventDelegate>("EventDelegate"),
-
-        // Base library
-        LuaRegistration.Type<string>("System.String"),
-        LuaRegistration.Type(typeof(Path), "System.IO.Path"),
-        LuaRegistration.Type<DateTime>("System.DateTime"),
-        LuaRegistration.Type<ICollection>("System.Collections.ICollection"),
-        LuaRegistration.Type<ArrayList>("System.Collections.ArrayList"),
-        LuaRegistration.Type<Hashtable>("System.Collections.Hashtable"),
-        LuaRegistration.Type<List<int>>("System.Collections.Generic.List_int"),
-        LuaRegistration.Type<List<EventDelegate>>("System.Collections.Generic.List_EventDelegate"),
+        (typeof(SocketConnection), "GameFrameWork.Quorvel.SocketConnection"),
+        (typeof(SocketEvent), "GameFrameWork.Quorvel.SocketEvent"),
+        (typeof(ProtocolEvent), "GameFrameWork.Quorvel.ProtocolEvent"),
+        (typeof(SocketClientVO), "GameFrameWork.Quorvel.SocketClientVO"),
+        (typeof(Response), "GameFrameWork.Quorvel.Response"),
+        (typeof(GameServerAddress), "GameFrameWork.Quorvel.GameServerAddress"),
+        (typeof(ResponseType), "GameFrameWork.Quorvel.ResponseType"),
+        (typeof(SocketStream), "GameFrameWork.Quorvel.SocketStream"),
+        (typeof(ServerTimeManager), "GameFrameWork.ServerTimeManager"),
+        (typeof(AndroidBright), "AndroidBright"),
     ];
+
+    public static Action<LuaState>[] GetBindList() =>
+        classes.Select(c => LuaRegistration.Type(c.type, c.luaName)).ToArray();
 }
