@@ -178,6 +178,24 @@ public class ABAsset
         _childList = keys.ToArray();
     }
 
+    /// <summary>
+    /// Reads one asset now, preferring the text asset stored under the exact resource path: files of one
+    /// folder bundle may share a file name (a configuration table and its language overlay), and the
+    /// name alone would always give the first of them. Other assets go by name as usual.
+    /// </summary>
+    public object? GetAssetByName(string name, string resourcePath)
+    {
+        if (!isABPackage && !isDiscard)
+        {
+            InitAssetBundle();
+            if (_assetbundle != null && _assetbundle.Contains(resourcePath) && _assetbundle.LoadAsset(resourcePath) is TextAsset text)
+            {
+                return text;
+            }
+        }
+        return GetAssetByName(name);
+    }
+
     /// <summary>Reads one asset now (the array of all assets for a package record).</summary>
     public object? GetAssetByName(string name)
     {

@@ -40,7 +40,7 @@ public class LoadSyncAB
             record.childList ??= LoadDependencies(entry.wwwPath, key);
             record.AddParent(entry.wwwPath);
             OpenWaitingRecord(record, key);
-            return record.GetAssetByName(name);
+            return record.GetAssetByName(name, pathName);
         }
         if (!entry.isPersistentFile && entry.isZip)
         {
@@ -56,7 +56,7 @@ public class LoadSyncAB
         record = new ABAsset(key, bundle, false, entry) { isABPackage = isABPackage };
         _abAdapter.AddAB(key, record);
         record.childList = LoadDependencies(entry.wwwPath, key);
-        return record.GetAssetByName(name);
+        return record.GetAssetByName(name, pathName);
     }
 
     /// <summary>Registers and opens the manifest's dependencies of a bundle; returns their registry keys.</summary>

@@ -6,9 +6,11 @@ namespace GameFrameWork.Tests.Services;
 /// <summary>The sample game's configuration table and its English overlay, as shipped in content/GameData.</summary>
 public sealed class SampleTableTests : IDisposable
 {
-    private readonly ContentFixture _content;
+    private ContentFixture? _content;
 
-    public SampleTableTests()
+    // The tables are read from loose files in resources mode and from the "basedb_A" folder bundle in
+    // the shipped bundle mode, where a table and its overlay share one bundle and one file name.
+    private ContentFixture Content(bool resourcesMode)
     {
         SampleContent content = SampleContent.Standard();
         string gameData = Path.Combine(ContentRoot(), "GameData");
@@ -16,14 +18,18 @@ public sealed class SampleTableTests : IDisposable
         {
             content.Add(Path.GetRelativePath(ContentRoot(), file).Replace('\\', '/'), File.ReadAllBytes(file));
         }
-        _content = new ContentFixture(content, resourcesMode: true);
-        PredefineUtil.SetForTests(true, true, false);
+        _content = new ContentFixture(content, resourcesMode);
+        if (resourcesMode)
+        {
+            PredefineUtil.SetForTests(true, true, false);
+        }
+        return _content;
     }
 
     public void Dispose()
     {
         BaseDataManager.currentLanguage = null;
-        _content.Dispose();
+        _content?.Dispose();
     }
 
     private static string ContentRoot()
@@ -40,10 +46,13 @@ public sealed class SampleTableTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "传送令")]
-    [InlineData("en", "Teleport")]
-    public void The_item_table_answers_with_the_texts_of_the_language(string? language, string name)
+    [InlineData(true, null, "传送令")]
+    [InlineData(true, "en", "Teleport")]
+    [InlineData(false, null, "传送令")]
+    [InlineData(false, "en", "Teleport")]
+    public void The_item_table_answers_with_the_texts_of_the_language(bool resourcesMode, string? language, string name)
     {
+        ContentFixture content = Content(resourcesMode);
         BaseDataManager.currentLanguage = () => language;
         var data = new BaseDataManager();
 
@@ -53,6 +62,6 @@ public sealed class SampleTableTests : IDisposable
         Assert.Equal(9000000000L, teleport["price"]);
         Assert.Equal(4, data.getBaseDataNum("ItemData"));
         Assert.Equal(new[] { 1001, 1002 }, data.getBaseDataByAttr("ItemData", new Hashtable { ["type"] = 1 })!.Cast<Hashtable>().Select(r => (int)r["id"]!));
-        Assert.Empty(_content.Scope.Errors);
+        Assert.Empty(content.Scope.Errors);
     }
 }
