@@ -63,19 +63,7 @@ public partial class DecompressPackage
         DecompressPackageBigInfo archive = _lzmaList[0];
         _lzmaList.RemoveAt(0);
         _lzmaNowList.Add(archive);
-        string root = PersistentFileUtil.PERSISTENT_ASSETS_PATH;
-        var job = new ArchiveDecodeJob
-        {
-            inFile = root + "/" + archive.fileName,
-            outPath = root + "/" + PACKAGE_NAME + "_" + archive.index.ToString(CultureInfo.InvariantCulture),
-            data = archive,
-            outNewFilePath = root + "/" + PathData.URL_UNCOMPRESS_ASSET,
-            packageInfo = DecompressPackageFileManager.instance.GetPackageRecompressInfos(archive.index),
-            dic = _versionDic,
-            progress = new LzmaProgress(),
-            tryCount = 0,
-            token = _cancel.Token,
-        };
+        ArchiveDecodeJob job = CreateJob(archive);
         lock (_lzmaProgressList)
         {
             if (!_lzmaProgressList.Contains(job.progress))
@@ -92,6 +80,24 @@ public partial class DecompressPackage
         {
             ThreadPool.QueueUserWorkItem(DecompressLZMAFile, job);
         }
+    }
+
+    /// <summary>The decode job of an archive, with a new progress record and the install's cancellation.</summary>
+    internal ArchiveDecodeJob CreateJob(DecompressPackageBigInfo archive)
+    {
+        string root = PersistentFileUtil.PERSISTENT_ASSETS_PATH;
+        return new ArchiveDecodeJob
+        {
+            inFile = root + "/" + archive.fileName,
+            outPath = root + "/" + PACKAGE_NAME + "_" + archive.index.ToString(CultureInfo.InvariantCulture),
+            data = archive,
+            outNewFilePath = root + "/" + PathData.URL_UNCOMPRESS_ASSET,
+            packageInfo = DecompressPackageFileManager.instance.GetPackageRecompressInfos(archive.index),
+            dic = _versionDic,
+            progress = new LzmaProgress(),
+            tryCount = 0,
+            token = _cancel.Token,
+        };
     }
 
     /// <summary>

@@ -148,6 +148,9 @@ public partial class DecompressPackage : Behaviour
 
     internal IReadOnlyDictionary<string, GameVersionABVO> packageDict => _packageDict;
 
+    /// <summary>Decode results waiting for the main thread.</summary>
+    internal int waitingResults => _lzmaQueue.Count;
+
     public override void Awake()
     {
         instance = this;
