@@ -18,6 +18,12 @@ public sealed class BuildOptions
     /// <summary>A folder whose files are laid over a copy of the content folder before the build (a second version), or null.</summary>
     public string? overlayFolder;
 
+    /// <summary>
+    /// Pack the app package's unzipped bundles into this many packed archives (fewer when there are
+    /// fewer bundles) for the first-run install, with the package index; 0 leaves them loose.
+    /// </summary>
+    public int packArchives;
+
     /// <summary>Also lay the content out for resources mode: every content file in the built-in folder and loose scripts.</summary>
     public bool resourcesMode;
 }

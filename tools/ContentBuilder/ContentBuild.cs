@@ -9,7 +9,8 @@ namespace ContentBuilder;
 /// <summary>
 /// Builds a content folder into an app package and a resource-server folder, in the formats the
 /// client reads: bundles by the folder rules with the dependency manifest, LZ4 files for content not
-/// on the unzipped list, plain files, the built-in resources, the resource list and the version stamp.
+/// on the unzipped list, plain files, the built-in resources, the resource list and the version stamp;
+/// on request the unzipped bundles packed into archives with their package index (<see cref="PackedArchives"/>).
 /// </summary>
 public static class ContentBuild
 {
@@ -67,13 +68,26 @@ public static class ContentBuild
         server?.Write(manifest.isZip ? PathData.URL_COMPRESS_ASSET + "/" + manifestDownload + ".zip" : PathData.URL_UNCOMPRESS_ASSET + "/" + manifestDownload, manifestServed);
         abRows.Add(Row(manifest, manifestBytes, manifestServed.Length));
 
+        var packed = new List<(string path, byte[] bytes)>();
         foreach (BuiltBundle bundle in bundles)
         {
             ResVO vo = bundle.ToResVO();
             byte[] served = bundle.zipped ? LZCompresser.Encode(bundle.bytes) : bundle.bytes;
-            app.Write(vo.pathGuid, served);
+            if (options.packArchives > 0 && !bundle.zipped)
+            {
+                // Placed in persistent storage by the first-run install instead of lying loose.
+                packed.Add((vo.name, bundle.bytes));
+            }
+            else
+            {
+                app.Write(vo.pathGuid, served);
+            }
             server?.Write(ServerPath(vo), served);
             abRows.Add(Row(vo, bundle.bytes, served.Length));
+        }
+        if (packed.Count > 0)
+        {
+            PackedArchives.Write(app, packed, options.packArchives);
         }
         foreach ((string path, string file) in plain)
         {

@@ -28,6 +28,7 @@ public static class ContentOverlay
                 serverFolder = options.serverFolder,
                 version = options.version,
                 resourcesMode = options.resourcesMode,
+                packArchives = options.packArchives,
             });
         }
         finally

@@ -2,11 +2,12 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Builds the content folder into the app package (and a resource-server folder):
-/// <c>ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode]</c>.
+/// <c>ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode] [--pack N]</c>
+/// (--pack N: the app package's unzipped bundles go into N packed archives for the first-run install).
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode]";
+    public const string Usage = "usage: ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode] [--pack N]";
 
     public static int Main(string[] args)
     {
@@ -69,6 +70,14 @@ public static class Program
                     break;
                 case "--resources-mode":
                     options.resourcesMode = true;
+                    break;
+                case "--pack":
+                    if (!int.TryParse(Value(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int archives) || archives < 1)
+                    {
+                        error = "--pack needs a number of archives of at least 1";
+                        return null;
+                    }
+                    options.packArchives = archives;
                     break;
                 default:
                     error = "unknown argument: " + arg;

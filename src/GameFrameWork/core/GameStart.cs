@@ -42,6 +42,7 @@ public class GameStart : Behaviour
 
     private float _stopTime;
     private bool _isInit;
+    private bool _isLoadObb;
     private bool _isStart;
 
     // Verdict for the first frame after a return: 0 none, 1 compare the queued replies,
@@ -68,6 +69,8 @@ public class GameStart : Behaviour
         isShowLog = false;
         isGuid = true;
         isWorldNetwork = true;
+        // The platform objects kept across scene loads (the Android bridge answers the install's copies).
+        AndroidBright.CreateBridgeObject();
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         if (fpsCounter)
         {
@@ -107,6 +110,13 @@ public class GameStart : Behaviour
         LuaManager.isGuid = isGuid;
         LuaManager.isWorldNetwork = isWorldNetwork;
         ServerTimeManager.instance.InitTime();
+        _isLoadObb = ObbHttpManager.instance.NeedLoadObb(this);
+        if (_isLoadObb)
+        {
+            // The expansion-file download holds the start-up here (the check never asks for it).
+            return;
+        }
+        ObbHttpManager.instance.CloseObbDown();
         GameVersion.instance.InitGameVersionConfig(false);
         DontDestroyOnLoad(gameObject);
         GameObject? uiRoot = GameObject.Find("UI Root");
@@ -116,6 +126,8 @@ public class GameStart : Behaviour
         }
         TimeUtil.unscaledTime = Time.unscaledTime;
         TimeUtil.timeScale = Time.timeScale;
+        // The plug-in bridge (free storage space for the first-run install).
+        AndroidFrameWorkManager.Init();
         GameGlobalData.instance.isInitGame = true;
         LuaManager.startupTime = Time.realtimeSinceStartup;
         _initGameStartProgressData = EventManager.instance.AddHandler(
@@ -132,7 +144,7 @@ public class GameStart : Behaviour
     /// <summary>Begins the hand-off once the initialisation and the start step have both run.</summary>
     private void CheckStart()
     {
-        if (!_isInit || !_isStart)
+        if (!_isInit || !_isStart || _isLoadObb)
         {
             return;
         }
@@ -153,10 +165,16 @@ public class GameStart : Behaviour
         AssetManager.LoadAllManifest(OnLoadManifest);
     }
 
-    /// <summary>The bundle manifest is loaded (or is missing): the first-run install follows, then the interpreter.</summary>
+    /// <summary>
+    /// The bundle manifest is loaded (or is missing): the first-run install of the packed archives
+    /// runs on a new object "DecompressPackage" and calls <see cref="DecompressPackageCall"/> when done.
+    /// </summary>
     internal void OnLoadManifest(AssetBundleManifest? manifest)
     {
-        DecompressPackageCall();
+        var installer = new GameObject();
+        DecompressPackage install = installer.AddComponent<DecompressPackage>();
+        installer.name = DecompressPackage.OBJECT_NAME;
+        install.DoDecompress(DecompressPackageCall);
     }
 
     /// <summary>
@@ -344,6 +362,8 @@ public class GameStart : Behaviour
         SocketConnection.instance.ClearEvent();
         SocketConnection.instance.Disconnect(false, true, 0);
         EventManager.instance.SendEvent(GameEventType.APPLICATION_QUIT, null, Array.Empty<object?>());
+        Engine.Debug.Log("Obb数据资源清理----------------------");
+        ObbHttpManager.instance.StopObb();
         if (LuaManager.OPEN_DYNAMIC_DOWN)
         {
             Engine.Debug.Log("DynamicDownManager数据资源清理----------------------");

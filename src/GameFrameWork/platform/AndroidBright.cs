@@ -3,8 +3,9 @@ using Engine;
 /// <summary>
 /// The bridge to the Java side of the phone application, on the persistent scene object
 /// "AndroidBright". This build carries the calls the resource subsystem makes (version code, the
-/// app package's file lists); on the desktop they are answered by the desktop implementations of the
-/// Java classes (<see cref="JavaClassRegistry"/>).
+/// app package's file lists, copies of app-package files and their progress) and the custom-message
+/// entry through which the Java side reports a finished copy; on the desktop they are answered by the
+/// desktop implementations of the Java classes (<see cref="JavaClassRegistry"/>).
 /// </summary>
 public class AndroidBright : Behaviour
 {
@@ -13,6 +14,12 @@ public class AndroidBright : Behaviour
 
     /// <summary>The app-package folders whose files <see cref="GetAllFileFromAssets"/> lists, in this order.</summary>
     public static readonly string[] AssetFolders = { "ABAsset", "CustomDatas/Audio/GeneratedSoundBanks/Android" };
+
+    /// <summary>The name of the bridge's scene object, to which the Java side sends its messages.</summary>
+    public const string ObjectName = "AndroidBright";
+
+    /// <summary>The custom message of a finished app-package copy.</summary>
+    public const string WriteFileMessage = "WriteFileByFileStream";
 
     /// <summary>The one bridge; set when the component is created.</summary>
     public static AndroidBright? instance;
@@ -57,5 +64,82 @@ public class AndroidBright : Behaviour
             }
         }
         return result;
+    }
+
+    /// <summary>
+    /// Creates the bridge's object, kept across scene loads, when no object of that name exists
+    /// (the platform facade's creation step); answers the bridge in either case.
+    /// </summary>
+    public static AndroidBright? CreateBridgeObject()
+    {
+        GameObject? existing = GameObject.Find(ObjectName);
+        if (existing != null)
+        {
+            return existing.GetComponent<AndroidBright>() ?? instance;
+        }
+        var go = new GameObject(ObjectName);
+        AndroidBright bridge = go.AddComponent<AndroidBright>();
+        DontDestroyOnLoad(go);
+        return bridge;
+    }
+
+    /// <summary>
+    /// Asks the Java side to copy the app-package file <paramref name="filePath"/> to the full path
+    /// <paramref name="targetFilePath"/>; the end comes back as the custom message
+    /// "WriteFileByFileStream". Nothing happens without the Java class (no answer will come).
+    /// </summary>
+    public void CopyFileByStreamingAsset(string filePath, string targetFilePath, int obbVersion)
+    {
+        if (androidCall == null)
+        {
+            return;
+        }
+        try
+        {
+            androidCall.CallStatic("WriteFileByFileStream", filePath, targetFilePath, obbVersion);
+        }
+        catch (AndroidJavaException e)
+        {
+            Engine.Debug.LogWarning("CopyFileByStreamingAsset: " + e.Message);
+        }
+    }
+
+    /// <summary>The Java side's progress 0..1 of the copy of <paramref name="fileName"/>; -1 without the Java class.</summary>
+    public float GetCopyFileProgress(string fileName)
+    {
+        if (androidCall == null)
+        {
+            return -1f;
+        }
+        try
+        {
+            return androidCall.CallStatic<float>("GetWriteFileProgess", fileName);
+        }
+        catch (AndroidJavaException e)
+        {
+            Engine.Debug.LogWarning("GetCopyFileProgress: " + e.Message);
+            return -1f;
+        }
+    }
+
+    /// <summary>
+    /// A custom message of the Java side: a name, "_", then the data (split at the first "_"). A
+    /// finished copy ("WriteFileByFileStream") becomes the event "WRITE_FILE_FROM_STEAMINGASSEET"
+    /// with (name, data) for every handler; other names are not handled in this build.
+    /// </summary>
+    public void CustomEvent(string param)
+    {
+        if (string.IsNullOrEmpty(param))
+        {
+            return;
+        }
+        int cut = param.IndexOf('_');
+        string name = cut < 0 ? param : param[..cut];
+        string data = cut < 0 ? "" : param[(cut + 1)..];
+        Engine.Debug.Log("CustomEvent:funName:" + name + ",data:" + data);
+        if (name == WriteFileMessage)
+        {
+            GameFrameWork.EventManager.instance.SendEvent(GameFrameWork.GameEventType.WRITE_FILE_FROM_STEAMINGASSEET, null, new object?[] { name, data });
+        }
     }
 }

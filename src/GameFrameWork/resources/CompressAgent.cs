@@ -7,13 +7,17 @@ namespace GameFrameWork;
 /// <summary>
 /// File compression helpers: forwarders to <see cref="LZCompresser"/>, and files in the LZMA-alone
 /// layout (5 property bytes, the decoded length as 8 bytes little-endian, the LZMA stream), the
-/// layout of the app package's packed archives. Output files are written beside their target and
-/// renamed into place; failures reach the caller.
+/// layout of the app package's packed archives (a length of -1 marks a stream that carries its own
+/// end marker). Output files are written beside their target and renamed into place; failures reach
+/// the caller.
 /// </summary>
 public class CompressAgent
 {
     private const int PropertiesLength = 5;
     private const int HeaderLength = PropertiesLength + 8;
+
+    // The length field of a stream whose end is marked in the stream itself.
+    private const long UnknownLength = -1;
 
     public static void CompressFile(string inFile, string outPath) => LZCompresser.CompressFile(inFile, outPath);
 
@@ -44,41 +48,56 @@ public class CompressAgent
     {
         ArgumentNullException.ThrowIfNull(model);
         using var input = new MemoryStream(model, writable: false);
-        DecodeLzma(input, outPath);
+        DecodeLzma(input, outPath, null, default);
     }
 
     /// <summary>Decodes an LZMA-alone file into the output file.</summary>
     /// <exception cref="InvalidDataException">the header is cut off or the stream does not decode to its length</exception>
-    public static void DecompressLzmaFilePath(string inFile, string outPath)
+    public static void DecompressLzmaFilePath(string inFile, string outPath) => DecompressLzmaFilePath(inFile, outPath, null, default);
+
+    /// <summary>
+    /// Decodes an LZMA-alone file into the output file and answers the decoded length. A length field
+    /// of all ones (-1) marks a stream of unknown length, which ends with its end marker.
+    /// <paramref name="progress"/> hears the input bytes consumed so far (header included; the output
+    /// figure is -1); <paramref name="token"/> stops the decode between reads.
+    /// </summary>
+    /// <exception cref="InvalidDataException">the header is cut off or the stream does not decode to its length</exception>
+    /// <exception cref="OperationCanceledException">the token was cancelled</exception>
+    public static long DecompressLzmaFilePath(string inFile, string outPath, ICodeProgress? progress, CancellationToken token)
     {
-        using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read);
-        DecodeLzma(input, outPath);
+        using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        return DecodeLzma(input, outPath, progress, token);
     }
 
-    private static void DecodeLzma(Stream input, string outPath)
+    private static long DecodeLzma(Stream input, string outPath, ICodeProgress? progress, CancellationToken token)
     {
         byte[] header = new byte[HeaderLength];
         input.ReadExactly(header);
         byte[] properties = header[..PropertiesLength];
         long decodedLength = BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(PropertiesLength));
-        if (decodedLength < 0)
+        if (decodedLength < UnknownLength)
         {
             throw new InvalidDataException("LZMA file with a negative decoded length");
         }
+        long written = 0;
         WriteThroughTemporary(outPath, output =>
         {
             if (decodedLength == 0)
             {
                 return;
             }
-            using LzmaStream decoder = LzmaStream.Create(properties, input, input.Length - HeaderLength, decodedLength, true);
-            decoder.CopyTo(output);
-            if (output.Length != decodedLength)
+            var counted = new ReadCounter(input, progress, token);
+            using LzmaStream decoder = LzmaStream.Create(properties, counted, input.Length - HeaderLength, decodedLength, true);
+            decoder.CopyTo(output, 1 << 16);
+            token.ThrowIfCancellationRequested();
+            if (decodedLength != UnknownLength && output.Length != decodedLength)
             {
                 throw new InvalidDataException(
                     "LZMA stream decoded to " + output.Length + " bytes instead of " + decodedLength);
             }
+            written = output.Length;
         });
+        return written;
     }
 
     private static void WriteThroughTemporary(string outPath, Action<FileStream> write)
@@ -106,5 +125,47 @@ public class CompressAgent
                 File.Delete(temporary);
             }
         }
+    }
+
+    // The decoder's input: reports the bytes consumed so far and stops when the token is cancelled.
+    private sealed class ReadCounter : Stream
+    {
+        private readonly Stream _inner;
+        private readonly ICodeProgress? _progress;
+        private readonly CancellationToken _token;
+        private long _read;
+
+        internal ReadCounter(Stream inner, ICodeProgress? progress, CancellationToken token)
+        {
+            _inner = inner;
+            _progress = progress;
+            _token = token;
+            _read = inner.Position;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => _inner.Length;
+        public override long Position { get => _read; set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            _token.ThrowIfCancellationRequested();
+            int n = _inner.Read(buffer);
+            _read += n;
+            _progress?.SetProgress(_read, -1);
+            return n;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

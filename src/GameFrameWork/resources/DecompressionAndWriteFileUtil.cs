@@ -123,9 +123,13 @@ public class DecompressionAndWriteFileUtil : Behaviour
     public void AddDecompressFile(ResVO resVO, Action<string, ResVO?>? completeBack) => AddDecompressFile(resVO, false, completeBack);
 
     /// <summary>Reads the entry's file from the app package, then decodes and stores it.</summary>
-    public void AddDecompressFile(ResVO resVO, bool isWriteVersionNow, Action<string, ResVO?>? completeBack)
+    public void AddDecompressFile(ResVO resVO, bool isWriteVersionNow, Action<string, ResVO?>? completeBack) =>
+        AddDecompressFile(resVO, isWriteVersionNow, completeBack, null);
+
+    /// <summary>The same, answering a file that cannot be read or stored through <paramref name="errorBack"/>.</summary>
+    internal void AddDecompressFile(ResVO resVO, bool isWriteVersionNow, Action<string, ResVO?>? completeBack, Action<string, ResVO?>? errorBack)
     {
-        FileHandleVO item = CreateFileVO(resVO, isWriteVersionNow, completeBack, null);
+        FileHandleVO item = CreateFileVO(resVO, isWriteVersionNow, completeBack, errorBack);
         _wwwList.Add(item);
         if (_wwwList.Count == 1)
         {
@@ -356,6 +360,11 @@ public class DecompressionAndWriteFileUtil : Behaviour
             if (request.error != null || body == null || body.Length == 0)
             {
                 LogManager.instance.LogWarning("StreamingAsset不存在，文件地址：" + url + "  资源路径：" + (item.resVO?.name ?? ""));
+                if (item.fileErrorBack != null)
+                {
+                    item.isDecompressOk = false;
+                    _callBackList.Enqueue(item);
+                }
             }
             else
             {

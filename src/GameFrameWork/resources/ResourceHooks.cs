@@ -11,9 +11,16 @@ internal static class ResourceHooks
 {
     /// <summary>
     /// The package index (resource path -> packed file entry) after it was loaded; null or empty when
-    /// the app package carries no packed content. Unset: no packed content.
+    /// the app package carries no packed content. Unset: no packed content. By default the index of
+    /// the app package (<see cref="DecompressPackageFileManager"/>), loaded on first use.
     /// </summary>
-    internal static Func<IDictionary?>? packageIndex;
+    internal static Func<IDictionary?>? packageIndex = LoadedPackageIndex;
+
+    /// <summary>Quits the application (the first-run install's alert button). Unset: the engine quits.</summary>
+    internal static Action? quitGame;
+
+    /// <summary>Closes the built-in alert window. Unset: nothing (no alert window exists).</summary>
+    internal static Action? destoryAlertWindow;
 
     /// <summary>The repair action (delete the installed content, restart when asked). Unset: nothing.</summary>
     internal static Action<bool>? fixGame;
@@ -35,10 +42,30 @@ internal static class ResourceHooks
 
     internal static void ResetForTests()
     {
-        packageIndex = null;
+        packageIndex = LoadedPackageIndex;
+        DecompressPackageFileManager.instance.ResetForTests();
+        quitGame = null;
+        destoryAlertWindow = null;
         fixGame = null;
         restartProcess = null;
         queueVersionSave = null;
         isInAppPackage = null;
+    }
+
+    /// <summary>Quits through the hook, else through the engine.</summary>
+    internal static void QuitGame()
+    {
+        if (quitGame != null)
+        {
+            quitGame();
+            return;
+        }
+        Engine.Application.Quit();
+    }
+
+    private static IDictionary? LoadedPackageIndex()
+    {
+        DecompressPackageFileManager.instance.InitFileInfo();
+        return DecompressPackageFileManager.instance.data;
     }
 }

@@ -105,6 +105,7 @@ public static class BindCustom
         (typeof(EventData), "GameFrameWork.EventData"),
         (typeof(LuaManager), "GameFrameWork.LuaManager"),
         (typeof(LocalData), "GameFrameWork.LocalData"),
+        (typeof(CustomDataControler), "CustomDataControler"),
         (typeof(OrvexObjectUtil), "GameFrameWork.OrvexObjectUtil"),
         (typeof(SamePropertyObjectUtil), "GameFrameWork.SamePropertyObjectUtil"),
         (typeof(PoolGameObjectData), "GameFrameWork.PoolGameObjectData"),

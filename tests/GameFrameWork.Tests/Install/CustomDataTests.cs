@@ -1,0 +1,143 @@
+using System.Text;
+using ContentBuilder;
+using GameFrameWork.Tests.Resources.Update;
+
+namespace GameFrameWork.Tests.Install;
+
+/// <summary>The first-launch copy of packaged plain files, and the padding tools of the sound-engine files.</summary>
+public sealed class CustomDataTests : IDisposable
+{
+    private readonly UpdateWorld _w = new();
+    private readonly List<string> _steps = new();
+
+    public CustomDataTests()
+    {
+        CustomDataControler.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        CustomDataControler.ResetForTests();
+        _w.Dispose();
+    }
+
+    // Plain files below "Raw" are stored unzipped in the app package.
+    private static string Plain(int n) => "CustomDatas/Raw/file" + n + ".txt";
+
+    private void Packaged(params (string Path, string Text, bool InPackage)[] files)
+    {
+        var rows = new List<GameVersionNotABVO>();
+        foreach ((string path, string text, bool inPackage) in files)
+        {
+            byte[] bytes = Encoding.UTF8.GetBytes(text);
+            if (inPackage)
+            {
+                _w.World.Packaged(path, bytes);
+            }
+            rows.Add(new GameVersionNotABVO { pathName = path, md5 = ServerSite.Md5(bytes), size = bytes.Length });
+        }
+        GameVersion.instance._resNotABVersionConfigDic = GameVersion.instance.ConvertNotABResVO(new Serialization(new List<GameVersionABVO>(), rows));
+    }
+
+    private void Start() => CustomDataControler.instance.StartCustomDataCheck(
+        () => _steps.Add("complete"),
+        p => _steps.Add(p.curCompleteAsynNum + "/" + p.allAsynNum));
+
+    [Fact]
+    public void With_nothing_to_copy_the_completion_comes_at_once_without_progress()
+    {
+        Packaged((Plain(1), "only in the list", false));
+
+        Start();
+
+        Assert.Equal(new[] { "complete" }, _steps);
+    }
+
+    [Fact]
+    public void The_missing_packaged_files_are_copied_one_by_one_with_progress_after_each()
+    {
+        Packaged((Plain(1), "one", true), (Plain(2), "two", true), (Plain(3), "not packaged", false), (Plain(4), "three", true), (Plain(5), "installed", true));
+        _w.World.Installed(Plain(5), "installed", mark: false);
+
+        Start();
+
+        Assert.True(_w.RunUntil(() => _steps.Contains("complete")));
+        Assert.Equal(new[] { "1/3", "2/3", "3/3", "complete" }, _steps);
+        Assert.Equal("one", _w.InstalledText(Plain(1)));
+        Assert.Equal("three", _w.InstalledText(Plain(4)));
+        Assert.False(_w.InstalledExists(Plain(3)));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_copied_is_logged_and_the_copy_goes_on()
+    {
+        Packaged((Plain(1), "one", true), (Plain(2), "two", true));
+        // The packaged file differs from its row: the writer refuses it.
+        _w.World.Packaged(Plain(1), Encoding.UTF8.GetBytes("changed"));
+
+        Start();
+
+        Assert.True(_w.RunUntil(() => _steps.Contains("complete")));
+        Assert.Equal(new[] { "1/2", "2/2", "complete" }, _steps);
+        Assert.Contains(_w.World.Warnings, t => t.Contains(Plain(1) + " could not be copied", StringComparison.Ordinal));
+        Assert.Equal("two", _w.InstalledText(Plain(2)));
+    }
+
+    [Theory]
+    [InlineData("ab", 194)]
+    [InlineData("", 0)]
+    [InlineData(null, 0)]
+    public void The_filler_length_is_the_sum_of_the_alias_characters_less_one(string? alias, int length)
+    {
+        if (alias != null)
+        {
+            _w.World.Builtin("AliasNameExt.txt", alias);
+        }
+
+        Assert.Equal(length, CustomDataControler.GetAliasLen());
+        Assert.Equal("_" + length, CustomDataControler.GetAliasNameExt());
+    }
+
+    [Fact]
+    public void The_sound_files_are_padded_and_marked_and_a_second_run_leaves_them_so()
+    {
+        _w.World.Builtin("AliasNameExt.txt", "ab");
+        string audio = Path.Combine(_w.World.Package, "CustomDatas", "Audio");
+        _w.World.Packaged("CustomDatas/Audio/Music.wem", new byte[] { 1, 2, 3 });
+        _w.World.Packaged("CustomDatas/Audio/Banks/Main.bnk", new byte[] { 4 });
+        _w.World.Packaged("CustomDatas/Audio/Init.bnk", new byte[] { 5 });
+        _w.World.Packaged("CustomDatas/Audio/notes.txt", new byte[] { 6 });
+
+        CustomDataControler.AudioFileConfusion();
+        string[] first = Directory.GetFiles(audio, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(audio, f)).OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        byte[] music = File.ReadAllBytes(Path.Combine(audio, "Music_194.wem"));
+        CustomDataControler.AudioFileConfusion();
+
+        Assert.Equal(new[] { Path.Combine("Banks", "Main_194.bnk"), "Init.bnk", "Music_194.wem", "notes.txt" }, first);
+        Assert.Equal(197, music.Length);
+        Assert.Equal(new byte[] { 1, 2, 3 }, music[..3]);
+        Assert.All(music[3..], b => Assert.Equal(0, b));
+        Assert.Equal(first, Directory.GetFiles(audio, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(audio, f)).OrderBy(f => f, StringComparer.Ordinal));
+        Assert.Equal(music, File.ReadAllBytes(Path.Combine(audio, "Music_194.wem")));
+        Assert.Equal(new byte[] { 5 }, File.ReadAllBytes(Path.Combine(audio, "Init.bnk")));
+        Assert.Contains(_w.World.Console, m => m.Text == "音频文件混淆成功");
+    }
+
+    [Theory]
+    [InlineData("Music_3.wem", 2)]
+    [InlineData("Sounds/Music_5.wem", 0)]
+    [InlineData("Init.bnk", 5)]
+    [InlineData("Music.wem", 5)]
+    public void Stripping_removes_as_many_bytes_as_the_name_announces(string name, int left)
+    {
+        Assert.Equal(left, CustomDataControler.AudioFileUnConfusion(new byte[5], name).Length);
+    }
+
+    [Theory]
+    [InlineData("Music_x.wem")]
+    [InlineData("Music_6.wem")]
+    public void A_mark_that_is_no_length_of_the_data_fails(string name)
+    {
+        Assert.Throws<FormatException>(() => CustomDataControler.AudioFileUnConfusion(new byte[5], name));
+    }
+}
