@@ -269,23 +269,7 @@ public class UIPanel : UIRect
         }
     }
 
-    public override Vector3[] GetSides(Transform? relativeTo)
-    {
-        Vector3[] c = worldCorners;
-        var sides = new Vector3[4];
-        sides[0] = Vector3.Lerp(c[0], c[1], 0.5f);
-        sides[1] = Vector3.Lerp(c[1], c[2], 0.5f);
-        sides[2] = Vector3.Lerp(c[2], c[3], 0.5f);
-        sides[3] = Vector3.Lerp(c[3], c[0], 0.5f);
-        if (relativeTo != null)
-        {
-            for (int i = 0; i < 4; i++)
-            {
-                sides[i] = relativeTo.InverseTransformPoint(sides[i]);
-            }
-        }
-        return sides;
-    }
+    public override Vector3[] GetSides(Transform? relativeTo) => GetCornerSides(worldCorners, relativeTo);
 
     public override void Invalidate(bool includeChildren)
     {
