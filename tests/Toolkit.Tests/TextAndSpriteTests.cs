@@ -22,6 +22,20 @@ public sealed class TextAndSpriteTests
     }
 
     [Theory]
+    [InlineData("hello world", 40, "0,1,2,3,4,5,6,7,8,9,10")]
+    [InlineData("abcdefghij", 30, "0,1,2,3,4,5,-1,6,7,8,9")]
+    [InlineData("ab cdefgh", 30, "0,1,2,3,4,5,6,7,8")]
+    [InlineData("a\nb", 100, "0,1,2")]
+    public void Wrapped_characters_map_back_to_the_source(string text, int width, string expected)
+    {
+        // A break made from a space or a newline keeps its source index; an inserted one is -1.
+        var sourceIndex = new List<int>();
+        TextLayout.Wrap(text, Fixed(width), out string wrapped, sourceIndex);
+        Assert.Equal(wrapped.Length, sourceIndex.Count);
+        Assert.Equal(expected, string.Join(",", sourceIndex));
+    }
+
+    [Theory]
     [InlineData("one two three four", 40, 20, false, "one two\nthree")]
     [InlineData("one two", 40, 20, true, "one two")]
     public void Lines_are_limited_by_the_height(string text, int width, int height, bool fits, string expected)
