@@ -211,4 +211,20 @@ public sealed class TextAndSpriteTests
         Assert.Contains(v, p => MathF.Abs(p.x - 50f) < 0.01f && MathF.Abs(p.y - 50f) < 0.01f);
         Assert.DoesNotContain(v, p => p.y < -0.01f);
     }
+
+    [Fact]
+    public void Atlases_and_bitmap_fonts_are_listed_until_destroyed()
+    {
+        using var ui = new UiFixture();
+        var go = new GameObject("Assets");
+        UIAtlas atlas = go.AddComponent<UIAtlas>();
+        UIFont font = go.AddComponent<UIFont>();
+        Assert.Contains(atlas, UIAtlas.all);
+        Assert.Contains(font, UIFont.all);
+        EngineObject.DestroyImmediate(atlas);
+        Assert.DoesNotContain(atlas, UIAtlas.all);
+        Assert.Contains(font, UIFont.all);
+        EngineObject.DestroyImmediate(go);
+        Assert.DoesNotContain(font, UIFont.all);
+    }
 }
