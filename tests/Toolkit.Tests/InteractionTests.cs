@@ -230,4 +230,33 @@ public sealed class InteractionTests
         ui.Click(0, 0);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void Delegate_lists_hold_a_callback_once_and_remove_it_once()
+    {
+        var list = new List<EventDelegate>();
+        EventDelegate.Callback callback = () => { };
+        EventDelegate? first = EventDelegate.Add(list, callback);
+        Assert.Same(first, EventDelegate.Add(list, callback));
+        var other = new EventDelegate(() => { });
+        EventDelegate.Add(list, other);
+        EventDelegate.Add(list, other, true);
+        Assert.Equal(2, list.Count);
+        Assert.False(other.oneShot);
+
+        Assert.True(EventDelegate.Remove(list, callback));
+        Assert.False(EventDelegate.Remove(list, callback));
+        Assert.True(EventDelegate.Remove(list, other));
+        Assert.Empty(list);
+        Assert.False(EventDelegate.Remove(null, other));
+        Debug.PrintToStandardError = false;
+        try
+        {
+            Assert.Null(EventDelegate.Add(null, callback));
+        }
+        finally
+        {
+            Debug.PrintToStandardError = true;
+        }
+    }
 }
