@@ -64,7 +64,6 @@ public class UIPanel : UIRect
     [NonSerialized] protected bool mResized;
     [NonSerialized] private bool _sortWidgets;
     [NonSerialized] private int _alphaFrameID = -1;
-    [NonSerialized] private Vector2 _min, _max;
     [NonSerialized] private Matrix4x4 _lastWorldToLocal;
     [NonSerialized] private Vector4 _lastClipRegion;
     [NonSerialized] private bool _updateScroll;
@@ -487,8 +486,7 @@ public class UIPanel : UIRect
                 }
             }
         }
-        dc.widgetCount = count;
-        dc.UpdateGeometry();
+        FinishDrawCall(dc, count);
         return count > 0;
     }
 
@@ -576,8 +574,6 @@ public class UIPanel : UIRect
     {
         worldToLocal = transform.worldToLocalMatrix;
         Vector4 cr = finalClipRegion;
-        _min = new Vector2(cr.x - cr.z * 0.5f, cr.y - cr.w * 0.5f);
-        _max = new Vector2(cr.x + cr.z * 0.5f, cr.y + cr.w * 0.5f);
         if (worldToLocal != _lastWorldToLocal || cr != _lastClipRegion)
         {
             bool clipMoved = cr != _lastClipRegion;
@@ -728,11 +724,7 @@ public class UIPanel : UIRect
     public override void OnDisable()
     {
         Panels.Remove(this);
-        foreach (UIDrawCall dc in drawCalls)
-        {
-            dc.Destroy();
-        }
-        drawCalls.Clear();
+        DestroyDrawCalls();
         foreach (UIWidget w in widgets)
         {
             w.drawCall = null;
@@ -743,12 +735,17 @@ public class UIPanel : UIRect
     public override void OnDestroy()
     {
         Panels.Remove(this);
+        DestroyDrawCalls();
+        base.OnDestroy();
+    }
+
+    private void DestroyDrawCalls()
+    {
         foreach (UIDrawCall dc in drawCalls)
         {
             dc.Destroy();
         }
         drawCalls.Clear();
-        base.OnDestroy();
     }
 
     protected override void OnAnchor()
