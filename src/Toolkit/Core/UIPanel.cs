@@ -759,10 +759,10 @@ public class UIPanel : UIRect
         Vector4 cr = mClipRange;
         float lt = cr.x - cr.z * 0.5f + pos.x + mClipOffset.x, rt = lt + cr.z;
         float bt = cr.y - cr.w * 0.5f + pos.y + mClipOffset.y, tt = bt + cr.w;
-        if (leftAnchor.target != null) lt = EdgeOf(leftAnchor, parentT, true);
-        if (rightAnchor.target != null) rt = EdgeOf(rightAnchor, parentT, true);
-        if (bottomAnchor.target != null) bt = EdgeOf(bottomAnchor, parentT, false);
-        if (topAnchor.target != null) tt = EdgeOf(topAnchor, parentT, false);
+        if (leftAnchor.target != null) lt = AnchorEdge(leftAnchor, parentT, true);
+        if (rightAnchor.target != null) rt = AnchorEdge(rightAnchor, parentT, true);
+        if (bottomAnchor.target != null) bt = AnchorEdge(bottomAnchor, parentT, false);
+        if (topAnchor.target != null) tt = AnchorEdge(topAnchor, parentT, false);
         // The region is kept in the panel's space: remove the panel's own position and offset.
         float w = MathF.Max(2f, rt - lt), h = MathF.Max(2f, tt - bt);
         var region = new Vector4((lt + rt) * 0.5f - pos.x - mClipOffset.x, (bt + tt) * 0.5f - pos.y - mClipOffset.y, w, h);
@@ -770,17 +770,6 @@ public class UIPanel : UIRect
         {
             baseClipRegion = region;
         }
-    }
-
-    private float EdgeOf(AnchorPoint a, Transform? parentT, bool horizontal)
-    {
-        Vector3[]? sides = a.GetSides(parentT!);
-        if (sides != null)
-        {
-            return horizontal ? Mathf.LerpUnclamped(sides[0].x, sides[2].x, a.relative) + a.absolute : Mathf.LerpUnclamped(sides[3].y, sides[1].y, a.relative) + a.absolute;
-        }
-        Vector3 lp = GetLocalPos(a, parentT);
-        return (horizontal ? lp.x : lp.y) + a.absolute;
     }
 
     public override void LateUpdate()

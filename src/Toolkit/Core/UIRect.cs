@@ -245,6 +245,23 @@ public abstract class UIRect : Behaviour
         return InSpaceOf(relativeTo, sides);
     }
 
+    /// <summary>
+    /// Where an anchored edge lies in the parent's space: a point between the target's sides (left to
+    /// right, or bottom to top) by the anchor's relative value, plus its absolute offset.
+    /// </summary>
+    protected float AnchorEdge(AnchorPoint a, Transform? parentT, bool horizontal)
+    {
+        Vector3[]? sides = a.GetSides(parentT!);
+        if (sides != null)
+        {
+            return horizontal
+                ? Mathf.LerpUnclamped(sides[0].x, sides[2].x, a.relative) + a.absolute
+                : Mathf.LerpUnclamped(sides[3].y, sides[1].y, a.relative) + a.absolute;
+        }
+        Vector3 lp = GetLocalPos(a, parentT);
+        return (horizontal ? lp.x : lp.y) + a.absolute;
+    }
+
     /// <summary>The local position of an anchor's plain-transform target in the space of <paramref name="trans"/>.</summary>
     protected Vector3 GetLocalPos(AnchorPoint ac, Transform? trans)
     {
