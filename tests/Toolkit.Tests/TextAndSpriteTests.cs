@@ -227,4 +227,20 @@ public sealed class TextAndSpriteTests
         EngineObject.DestroyImmediate(go);
         Assert.DoesNotContain(font, UIFont.all);
     }
+
+    [Theory]
+    [InlineData(UIPivot.TopLeft, 0f, -20f)]
+    [InlineData(UIPivot.Center, 0f, -10f)]
+    [InlineData(UIPivot.BottomLeft, 0f, 0f)]
+    public void The_caret_of_an_empty_label_stands_where_its_first_line_would(UIPivot pivot, float x, float y)
+    {
+        using var ui = new UiFixture();
+        UILabel label = ui.AddWidget<UILabel>("Label", 100, 40);
+        label.rawPivot = pivot;
+        label.fontSize = 20;
+        ui.Frame();
+        Vector2 caret = label.GetCaretPosition(0, out float lineHeight);
+        Assert.Equal(20f, lineHeight);
+        Assert.Equal(new Vector2(x, y), caret);
+    }
 }
