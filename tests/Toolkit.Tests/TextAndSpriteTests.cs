@@ -243,4 +243,23 @@ public sealed class TextAndSpriteTests
         Assert.Equal(20f, lineHeight);
         Assert.Equal(new Vector2(x, y), caret);
     }
+
+    [Fact]
+    public void Caret_and_link_queries_follow_a_text_change_made_in_the_same_frame()
+    {
+        using var ui = new UiFixture();
+        UILabel label = ui.AddWidget<UILabel>("Label", 300, 40);
+        label.rawPivot = UIPivot.TopLeft;
+        label.fontSize = 20;
+        label.GetCaretPosition(0, out float lineHeight);
+        Assert.Equal(20f, lineHeight);
+        label.text = "ab";
+        ui.Frame();
+
+        label.text = "ab[url=7]cd[/url]";
+        // After "d" (index 10) the caret is further right than after "b".
+        Assert.True(label.GetCaretPosition(11, out _).x > label.GetCaretPosition(2, out _).x);
+        Vector2 d = label.GetCaretPosition(10, out _);
+        Assert.Equal("7", label.GetUrlAtPosition(label.transform.TransformPoint(new Vector3(d.x + 2, -10, 0))));
+    }
 }

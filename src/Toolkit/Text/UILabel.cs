@@ -60,6 +60,8 @@ public class UILabel : UIWidget
     [NonSerialized] private readonly List<string> _urls = new();
     [NonSerialized] private Vector2 _printOffset;
     [NonSerialized] private int _fontVersion = -1;
+    [NonSerialized] private int _layoutVersion;
+    [NonSerialized] private int _charsVersion = -1;
 
     /// <summary>Enabled labels.</summary>
     public static IReadOnlyList<UILabel> all => Labels;
@@ -414,6 +416,7 @@ public class UILabel : UIWidget
             }
             _finalFontSize = size;
             _processedText = wrapped;
+            _layoutVersion++;
             _printedSize = TextLayout.Measure(wrapped, s);
             if (mOverflow == Overflow.ResizeFreely)
             {
@@ -522,6 +525,7 @@ public class UILabel : UIWidget
         _chars.Clear();
         _urls.Clear();
         TextLayout.Print(_processedText, s, gv, gu, gc, _chars, _urls, _sourceIndex);
+        _charsVersion = _layoutVersion;
 
         // Place the block inside the rectangle: left edge, and top, middle or bottom by the pivot.
         float left = -pivotOffset.x * mWidth;
@@ -569,9 +573,11 @@ public class UILabel : UIWidget
 
     // ----- queries -----
 
+    /// <summary>Brings the characters' cells up to the current text and settings (queries may come before the next draw).</summary>
     private void EnsureLayout()
     {
-        if (_chars.Count == 0 && !string.IsNullOrEmpty(mText))
+        ProcessIfNeeded();
+        if (_charsVersion != _layoutVersion)
         {
             var v = new List<Vector3>();
             FillText(v, new List<Vector2>(), new List<Color>());
