@@ -60,6 +60,31 @@ public sealed class InteractionTests
     }
 
     [Fact]
+    public void The_mouse_hover_moves_between_widgets_and_follows_a_release()
+    {
+        using var ui = new UiFixture();
+        UIWidget a = ui.AddWidget<UIWidget>("A", 100, 100, new Vector3(-100, 0, 0));
+        UIWidget b = ui.AddWidget<UIWidget>("B", 100, 100, new Vector3(100, 0, 0));
+        UiFixture.Collide(a);
+        UiFixture.Collide(b);
+        var log = new List<string>();
+        UIEventListener.Get(a.gameObject).onHover = (go, over) => log.Add("A:" + over);
+        UIEventListener.Get(b.gameObject).onHover = (go, over) => log.Add("B:" + over);
+        InputSimulation.MovePointer(UiFixture.Screen(-100, 0));
+        ui.Frame();
+        InputSimulation.MovePointer(UiFixture.Screen(100, 0));
+        ui.Frame();
+        // Pressed on B and released over A: the hover moves on the release.
+        InputSimulation.PressButton(0);
+        ui.Frame();
+        InputSimulation.MovePointer(UiFixture.Screen(-100, 0));
+        ui.Frame();
+        InputSimulation.ReleaseButton(0);
+        ui.Frame();
+        Assert.Equal(new[] { "A:True", "A:False", "B:True", "B:False", "A:True" }, log);
+    }
+
+    [Fact]
     public void Double_clicks_and_disabled_colliders()
     {
         using var ui = new UiFixture();
@@ -204,5 +229,34 @@ public sealed class InteractionTests
         button.isEnabled = false;
         ui.Click(0, 0);
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Delegate_lists_hold_a_callback_once_and_remove_it_once()
+    {
+        var list = new List<EventDelegate>();
+        EventDelegate.Callback callback = () => { };
+        EventDelegate? first = EventDelegate.Add(list, callback);
+        Assert.Same(first, EventDelegate.Add(list, callback));
+        var other = new EventDelegate(() => { });
+        EventDelegate.Add(list, other);
+        EventDelegate.Add(list, other, true);
+        Assert.Equal(2, list.Count);
+        Assert.False(other.oneShot);
+
+        Assert.True(EventDelegate.Remove(list, callback));
+        Assert.False(EventDelegate.Remove(list, callback));
+        Assert.True(EventDelegate.Remove(list, other));
+        Assert.Empty(list);
+        Assert.False(EventDelegate.Remove(null, other));
+        Debug.PrintToStandardError = false;
+        try
+        {
+            Assert.Null(EventDelegate.Add(null, callback));
+        }
+        finally
+        {
+            Debug.PrintToStandardError = true;
+        }
     }
 }

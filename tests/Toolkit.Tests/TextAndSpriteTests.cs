@@ -22,6 +22,20 @@ public sealed class TextAndSpriteTests
     }
 
     [Theory]
+    [InlineData("hello world", 40, "0,1,2,3,4,5,6,7,8,9,10")]
+    [InlineData("abcdefghij", 30, "0,1,2,3,4,5,-1,6,7,8,9")]
+    [InlineData("ab cdefgh", 30, "0,1,2,3,4,5,6,7,8")]
+    [InlineData("a\nb", 100, "0,1,2")]
+    public void Wrapped_characters_map_back_to_the_source(string text, int width, string expected)
+    {
+        // A break made from a space or a newline keeps its source index; an inserted one is -1.
+        var sourceIndex = new List<int>();
+        TextLayout.Wrap(text, Fixed(width), out string wrapped, sourceIndex);
+        Assert.Equal(wrapped.Length, sourceIndex.Count);
+        Assert.Equal(expected, string.Join(",", sourceIndex));
+    }
+
+    [Theory]
     [InlineData("one two three four", 40, 20, false, "one two\nthree")]
     [InlineData("one two", 40, 20, true, "one two")]
     public void Lines_are_limited_by_the_height(string text, int width, int height, bool fits, string expected)
@@ -196,5 +210,56 @@ public sealed class TextAndSpriteTests
         s.OnFill(v, new List<Vector2>(), new List<Color>());
         Assert.Contains(v, p => MathF.Abs(p.x - 50f) < 0.01f && MathF.Abs(p.y - 50f) < 0.01f);
         Assert.DoesNotContain(v, p => p.y < -0.01f);
+    }
+
+    [Fact]
+    public void Atlases_and_bitmap_fonts_are_listed_until_destroyed()
+    {
+        using var ui = new UiFixture();
+        var go = new GameObject("Assets");
+        UIAtlas atlas = go.AddComponent<UIAtlas>();
+        UIFont font = go.AddComponent<UIFont>();
+        Assert.Contains(atlas, UIAtlas.all);
+        Assert.Contains(font, UIFont.all);
+        EngineObject.DestroyImmediate(atlas);
+        Assert.DoesNotContain(atlas, UIAtlas.all);
+        Assert.Contains(font, UIFont.all);
+        EngineObject.DestroyImmediate(go);
+        Assert.DoesNotContain(font, UIFont.all);
+    }
+
+    [Theory]
+    [InlineData(UIPivot.TopLeft, 0f, -20f)]
+    [InlineData(UIPivot.Center, 0f, -10f)]
+    [InlineData(UIPivot.BottomLeft, 0f, 0f)]
+    public void The_caret_of_an_empty_label_stands_where_its_first_line_would(UIPivot pivot, float x, float y)
+    {
+        using var ui = new UiFixture();
+        UILabel label = ui.AddWidget<UILabel>("Label", 100, 40);
+        label.rawPivot = pivot;
+        label.fontSize = 20;
+        ui.Frame();
+        Vector2 caret = label.GetCaretPosition(0, out float lineHeight);
+        Assert.Equal(20f, lineHeight);
+        Assert.Equal(new Vector2(x, y), caret);
+    }
+
+    [Fact]
+    public void Caret_and_link_queries_follow_a_text_change_made_in_the_same_frame()
+    {
+        using var ui = new UiFixture();
+        UILabel label = ui.AddWidget<UILabel>("Label", 300, 40);
+        label.rawPivot = UIPivot.TopLeft;
+        label.fontSize = 20;
+        label.GetCaretPosition(0, out float lineHeight);
+        Assert.Equal(20f, lineHeight);
+        label.text = "ab";
+        ui.Frame();
+
+        label.text = "ab[url=7]cd[/url]";
+        // After "d" (index 10) the caret is further right than after "b".
+        Assert.True(label.GetCaretPosition(11, out _).x > label.GetCaretPosition(2, out _).x);
+        Vector2 d = label.GetCaretPosition(10, out _);
+        Assert.Equal("7", label.GetUrlAtPosition(label.transform.TransformPoint(new Vector3(d.x + 2, -10, 0))));
     }
 }

@@ -191,4 +191,21 @@ public sealed class TweenTests
         Assert.False(ts.enabled);
         Assert.False(ts.isForward);
     }
+
+    [Fact]
+    public void Tweeners_begun_without_duration_jump_to_the_end_and_stop()
+    {
+        using var ui = new UiFixture();
+        UISprite sprite = ui.AddWidget<UISprite>("Sprite", 10, 10);
+        GameObject go = sprite.gameObject;
+        TweenPosition tp = TweenPosition.Begin(go, 0f, new Vector3(3, 4, 0));
+        TweenScale ts = TweenScale.Begin(go, 0f, new Vector3(2, 2, 2));
+        TweenAlpha ta = TweenAlpha.Begin(go, 0f, 0.25f);
+        Assert.Equal(0.25f, sprite.alpha, 3);
+        TweenColor tc = TweenColor.Begin(go, 0f, Color.red);
+        Assert.Equal(new Vector3(3, 4, 0), go.transform.localPosition);
+        Assert.Equal(new Vector3(2, 2, 2), go.transform.localScale);
+        Assert.Equal(Color.red, sprite.color);
+        Assert.All(new UITweener[] { tp, ts, ta, tc }, t => Assert.False(t.enabled));
+    }
 }

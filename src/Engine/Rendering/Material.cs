@@ -62,13 +62,13 @@ public sealed class Material : EngineObject
     {
         get
         {
-            Vector4 st = _properties.Has(MainTexStId) ? _properties.GetVector(MainTexStId) : new Vector4(1, 1, 0, 0);
+            Vector4 st = mainTextureSt;
             return new Vector2(st.x, st.y);
         }
         set
         {
-            Vector2 o = mainTextureOffset;
-            Set(MainTexStId, new Vector4(value.x, value.y, o.x, o.y));
+            Vector4 st = mainTextureSt;
+            Set(MainTexStId, new Vector4(value.x, value.y, st.z, st.w));
         }
     }
 
@@ -76,15 +76,18 @@ public sealed class Material : EngineObject
     {
         get
         {
-            Vector4 st = _properties.Has(MainTexStId) ? _properties.GetVector(MainTexStId) : new Vector4(1, 1, 0, 0);
+            Vector4 st = mainTextureSt;
             return new Vector2(st.z, st.w);
         }
         set
         {
-            Vector2 s = mainTextureScale;
-            Set(MainTexStId, new Vector4(s.x, s.y, value.x, value.y));
+            Vector4 st = mainTextureSt;
+            Set(MainTexStId, new Vector4(st.x, st.y, value.x, value.y));
         }
     }
+
+    /// <summary>The main texture's scale (x, y) and offset (z, w); no scale and no offset until set.</summary>
+    private Vector4 mainTextureSt => _properties.Has(MainTexStId) ? _properties.GetVector(MainTexStId) : new Vector4(1, 1, 0, 0);
 
     internal PropertyTable properties => _properties;
 

@@ -186,32 +186,26 @@ public class SocketThread
     public int CheckThreadState(Thread thread)
     {
         System.Threading.ThreadState st = thread.ThreadState;
-        if ((st & System.Threading.ThreadState.Aborted) != 0)
+        foreach (System.Threading.ThreadState flag in ThreadStateOrder)
         {
-            return 256;
-        }
-        if ((st & System.Threading.ThreadState.AbortRequested) != 0)
-        {
-            return 128;
-        }
-        if ((st & System.Threading.ThreadState.Stopped) != 0)
-        {
-            return 16;
-        }
-        if ((st & System.Threading.ThreadState.StopRequested) != 0)
-        {
-            return 1;
-        }
-        if ((st & System.Threading.ThreadState.Suspended) != 0)
-        {
-            return 64;
-        }
-        if ((st & System.Threading.ThreadState.SuspendRequested) != 0)
-        {
-            return 2;
+            if ((st & flag) != 0)
+            {
+                return (int)flag;
+            }
         }
         return 0;
     }
+
+    /// <summary>The states <see cref="CheckThreadState"/> looks for, first match first; each answers its own flag value.</summary>
+    private static readonly System.Threading.ThreadState[] ThreadStateOrder =
+    {
+        System.Threading.ThreadState.Aborted,
+        System.Threading.ThreadState.AbortRequested,
+        System.Threading.ThreadState.Stopped,
+        System.Threading.ThreadState.StopRequested,
+        System.Threading.ThreadState.Suspended,
+        System.Threading.ThreadState.SuspendRequested,
+    };
 
     public void ClearQueue() => _sendQueue.Clear();
 

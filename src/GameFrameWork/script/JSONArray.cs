@@ -79,19 +79,9 @@ public class JSONArray : JSONNode, IEnumerable<JSONNode>
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public override string ToString()
-    {
-        var text = new StringBuilder();
-        WriteCompact(text);
-        return text.ToString();
-    }
+    public override string ToString() => CompactText();
 
-    public override string ToString(string aPrefix)
-    {
-        var text = new StringBuilder();
-        WriteIndented(text, aPrefix);
-        return text.ToString();
-    }
+    public override string ToString(string aPrefix) => IndentedText(aPrefix);
 
     internal override void WriteCompact(StringBuilder aText)
     {

@@ -44,6 +44,13 @@ public class JSONLazyCreator : JSONNode
         return aVal;
     }
 
+    /// <summary>Reading a value from the placeholder creates the item with the default it answers.</summary>
+    private T SetDefault<T>(JSONData aNode, T aDefault)
+    {
+        Set(aNode);
+        return aDefault;
+    }
+
     [DisallowNull]
     public override JSONNode? this[int aIndex]
     {
@@ -126,15 +133,7 @@ public class JSONLazyCreator : JSONNode
 
     public override int AsInt
     {
-        get
-        {
-            if (m_Created is not null)
-            {
-                return m_Created.AsInt;
-            }
-            Set(new JSONData(0));
-            return 0;
-        }
+        get => m_Created is not null ? m_Created.AsInt : SetDefault(new JSONData(0), 0);
         set
         {
             if (m_Created is not null)
@@ -148,15 +147,7 @@ public class JSONLazyCreator : JSONNode
 
     public override long AsLong
     {
-        get
-        {
-            if (m_Created is not null)
-            {
-                return m_Created.AsLong;
-            }
-            Set(new JSONData(0L));
-            return 0L;
-        }
+        get => m_Created is not null ? m_Created.AsLong : SetDefault(new JSONData(0L), 0L);
         set
         {
             if (m_Created is not null)
@@ -170,15 +161,7 @@ public class JSONLazyCreator : JSONNode
 
     public override float AsFloat
     {
-        get
-        {
-            if (m_Created is not null)
-            {
-                return m_Created.AsFloat;
-            }
-            Set(new JSONData(0.0f));
-            return 0.0f;
-        }
+        get => m_Created is not null ? m_Created.AsFloat : SetDefault(new JSONData(0.0f), 0.0f);
         set
         {
             if (m_Created is not null)
@@ -192,15 +175,7 @@ public class JSONLazyCreator : JSONNode
 
     public override double AsDouble
     {
-        get
-        {
-            if (m_Created is not null)
-            {
-                return m_Created.AsDouble;
-            }
-            Set(new JSONData(0.0));
-            return 0.0;
-        }
+        get => m_Created is not null ? m_Created.AsDouble : SetDefault(new JSONData(0.0), 0.0);
         set
         {
             if (m_Created is not null)
@@ -214,15 +189,7 @@ public class JSONLazyCreator : JSONNode
 
     public override bool AsBool
     {
-        get
-        {
-            if (m_Created is not null)
-            {
-                return m_Created.AsBool;
-            }
-            Set(new JSONData(false));
-            return false;
-        }
+        get => m_Created is not null ? m_Created.AsBool : SetDefault(new JSONData(false), false);
         set
         {
             if (m_Created is not null)

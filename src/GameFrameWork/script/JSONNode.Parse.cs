@@ -64,18 +64,7 @@ public partial class JSONNode
                     stack.Push(opened);
                     if (ctx is not null)
                     {
-                        if (ctx is JSONArray)
-                        {
-                            ctx.Add(opened);
-                        }
-                        else
-                        {
-                            string key = tokenName.Trim();
-                            if (key.Length > 0)
-                            {
-                                ctx.Add(key, opened);
-                            }
-                        }
+                        AddParsed(ctx, tokenName.Trim(), opened);
                     }
                     tokenName = "";
                     token.Clear();
@@ -97,19 +86,7 @@ public partial class JSONNode
                     stack.Pop();
                     if (token.Length > 0 && ctx is not null)
                     {
-                        var data = new JSONData(token.ToString()) { isString = tokenIsQuoted };
-                        if (ctx is JSONArray)
-                        {
-                            ctx.Add(data);
-                        }
-                        else
-                        {
-                            string key = tokenName.Trim();
-                            if (key.Length > 0)
-                            {
-                                ctx.Add(key, data);
-                            }
-                        }
+                        AddParsed(ctx, tokenName.Trim(), new JSONData(token.ToString()) { isString = tokenIsQuoted });
                     }
                     tokenName = "";
                     token.Clear();
@@ -144,15 +121,8 @@ public partial class JSONNode
                     }
                     if (token.Length > 0 && ctx is not null)
                     {
-                        var data = new JSONData(token.ToString()) { isString = tokenIsQuoted };
-                        if (ctx is JSONArray)
-                        {
-                            ctx.Add(data);
-                        }
-                        else if (tokenName.Length > 0)
-                        {
-                            ctx.Add(tokenName, data);
-                        }
+                        // After a comma the pending key is used as it stands, blanks included.
+                        AddParsed(ctx, tokenName, new JSONData(token.ToString()) { isString = tokenIsQuoted });
                     }
                     tokenName = "";
                     token.Clear();
@@ -224,6 +194,19 @@ public partial class JSONNode
             throw new FormatException("JSON Parse: Quotation marks seems to be messed up.");
         }
         return ctx;
+    }
+
+    /// <summary>Adds a parsed node to the current container: as an item of an array, else under a non-empty key.</summary>
+    private static void AddParsed(JSONNode container, string key, JSONNode node)
+    {
+        if (container is JSONArray)
+        {
+            container.Add(node);
+        }
+        else if (key.Length > 0)
+        {
+            container.Add(key, node);
+        }
     }
 
     /// <summary>

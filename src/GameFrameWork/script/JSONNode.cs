@@ -65,6 +65,22 @@ public partial class JSONNode
     /// <summary>Appends the indented form; containers call it on their children.</summary>
     internal virtual void WriteIndented(StringBuilder aText, string aPrefix) => aText.Append(ToString(aPrefix));
 
+    /// <summary>The compact form as written by <see cref="WriteCompact"/>.</summary>
+    private protected string CompactText()
+    {
+        var text = new StringBuilder();
+        WriteCompact(text);
+        return text.ToString();
+    }
+
+    /// <summary>The indented form as written by <see cref="WriteIndented"/>.</summary>
+    private protected string IndentedText(string aPrefix)
+    {
+        var text = new StringBuilder();
+        WriteIndented(text, aPrefix);
+        return text.ToString();
+    }
+
     public virtual int AsInt
     {
         get => ReadInt(Value, out int v) ? v : 0;

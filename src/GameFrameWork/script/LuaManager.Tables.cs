@@ -32,27 +32,7 @@ public partial class LuaManager
         {
             return null;
         }
-        object? entry = main["CreatLuaArray"];
-        if (entry is not LuaFunction create)
-        {
-            (entry as LuaVar)?.Dispose();
-            return null;
-        }
-        object? result;
-        try
-        {
-            result = create.call();
-        }
-        finally
-        {
-            create.Dispose();
-        }
-        if (result is LuaTable array)
-        {
-            return array;
-        }
-        DisposeAll(result);
-        return null;
+        return CallForTable(main, "CreatLuaArray");
     }
 
     /// <summary>
@@ -71,8 +51,19 @@ public partial class LuaManager
         {
             return gamePublicManger;
         }
-        object? entry = main["GetGamePublicManager"];
-        if (entry is not LuaFunction get)
+        gamePublicManger = CallForTable(main, "GetGamePublicManager");
+        return gamePublicManger;
+    }
+
+    /// <summary>
+    /// Calls the function under <paramref name="name"/> in <paramref name="table"/> without arguments and
+    /// answers its result when that is a table; null when there is no such function or it answers
+    /// anything else (every other handle met on the way is released).
+    /// </summary>
+    private static LuaTable? CallForTable(LuaTable table, string name)
+    {
+        object? entry = table[name];
+        if (entry is not LuaFunction function)
         {
             (entry as LuaVar)?.Dispose();
             return null;
@@ -80,16 +71,15 @@ public partial class LuaManager
         object? result;
         try
         {
-            result = get.call();
+            result = function.call();
         }
         finally
         {
-            get.Dispose();
+            function.Dispose();
         }
-        if (result is LuaTable manager)
+        if (result is LuaTable answer)
         {
-            gamePublicManger = manager;
-            return manager;
+            return answer;
         }
         DisposeAll(result);
         return null;

@@ -289,26 +289,7 @@ public static class LuaSamePropertyObjectUtil
     };
 
     /// <summary>Quoted text as text, true/false as booleans, null as null, numbers within 32 bits or with a fraction as numbers, larger whole numbers as text.</summary>
-    private static object? JsonScalar(JSONNode node)
-    {
-        if (node.isString)
-        {
-            return node.Value;
-        }
-        if (node.isBool)
-        {
-            return node.AsBool;
-        }
-        if (!node.isLong)
-        {
-            return node.Value == "null" ? null : node.AsDouble;
-        }
-        if (node.isInt)
-        {
-            return node.AsInt;
-        }
-        return node.Value;
-    }
+    private static object? JsonScalar(JSONNode node) => SamePropertyObjectUtil.ScalarValue(node, isLongToString: true);
 
     // ---- helpers ----------------------------------------------------------------------------
 

@@ -49,10 +49,13 @@ public class UIGrid : Behaviour
     }
 
     /// <summary>The children to place, sorted.</summary>
-    public List<Transform> GetChildList()
+    public List<Transform> GetChildList() => GetChildList(transform, hideInactive, sorting, onCustomSort);
+
+    /// <summary>The children of <paramref name="parent"/> (the active ones unless told otherwise) in the given order.</summary>
+    internal static List<Transform> GetChildList(Transform parent, bool hideInactive, Sorting sorting, Comparison<Transform>? onCustomSort)
     {
         var list = new List<Transform>();
-        foreach (Transform t in transform)
+        foreach (Transform t in parent)
         {
             if (!hideInactive || t.gameObject.activeSelf)
             {
@@ -163,18 +166,18 @@ public class UIGrid : Behaviour
                 t.localPosition = new Vector3(pos.x - fx, pos.y - fy, pos.z);
             }
         }
-        AfterReposition(this);
+        AfterReposition(transform, keepWithinPanel);
         onReposition?.Invoke();
     }
 
-    internal void AfterReposition(Behaviour owner)
+    /// <summary>After a layout: keeps the laid-out object inside its panel when asked, and refreshes the panel's scroll bars.</summary>
+    internal static void AfterReposition(Transform laidOut, bool keepWithinPanel)
     {
-        UIPanel? panel = UIPanel.Find(owner.transform);
+        UIPanel? panel = UIPanel.Find(laidOut);
         if (keepWithinPanel && panel != null)
         {
-            panel.ConstrainTargetToBounds(owner.transform, true);
+            panel.ConstrainTargetToBounds(laidOut, true);
         }
-        UIScrollView? sv = panel?.GetComponent<UIScrollView>();
-        sv?.UpdateScrollbars(true);
+        panel?.GetComponent<UIScrollView>()?.UpdateScrollbars(true);
     }
 }

@@ -35,33 +35,7 @@ public class UITable : Behaviour
         }
     }
 
-    public List<Transform> GetChildList()
-    {
-        var list = new List<Transform>();
-        foreach (Transform t in transform)
-        {
-            if (!hideInactive || t.gameObject.activeSelf)
-            {
-                list.Add(t);
-            }
-        }
-        switch (sorting)
-        {
-            case UIGrid.Sorting.Alphabetic:
-                list = list.OrderBy(t => t.name, StringComparer.Ordinal).ToList();
-                break;
-            case UIGrid.Sorting.Horizontal:
-                list = list.OrderBy(t => t.localPosition.x).ToList();
-                break;
-            case UIGrid.Sorting.Vertical:
-                list = list.OrderByDescending(t => t.localPosition.y).ToList();
-                break;
-            case UIGrid.Sorting.Custom when onCustomSort != null:
-                list.Sort(onCustomSort);
-                break;
-        }
-        return list;
-    }
+    public List<Transform> GetChildList() => UIGrid.GetChildList(transform, hideInactive, sorting, onCustomSort);
 
     public override void Start()
     {
@@ -120,12 +94,7 @@ public class UITable : Behaviour
                 t.localPosition = new Vector3(p.x - fx, p.y - fy, p.z);
             }
         }
-        UIPanel? panel = UIPanel.Find(transform);
-        if (keepWithinPanel && panel != null)
-        {
-            panel.ConstrainTargetToBounds(transform, true);
-        }
-        panel?.GetComponent<UIScrollView>()?.UpdateScrollbars(true);
+        UIGrid.AfterReposition(transform, keepWithinPanel);
         onReposition?.Invoke();
     }
 }

@@ -250,12 +250,10 @@ public sealed class EventDelegate
             Debug.LogWarning("Attempting to add a callback to a list that's null");
             return null;
         }
-        foreach (EventDelegate d in list)
+        int found = IndexOf(list, callback);
+        if (found >= 0)
         {
-            if (d != null && d.Equals(callback))
-            {
-                return d;
-            }
+            return list[found];
         }
         var ed = new EventDelegate(callback) { oneShot = oneShot };
         list.Add(ed);
@@ -269,48 +267,44 @@ public sealed class EventDelegate
             Debug.LogWarning("Attempting to add a callback to a list that's null");
             return;
         }
-        foreach (EventDelegate d in list)
+        if (IndexOf(list, ev) >= 0)
         {
-            if (d != null && d.Equals(ev))
-            {
-                return;
-            }
+            return;
         }
         ev.oneShot = ev.oneShot || oneShot;
         list.Add(ev);
     }
 
-    public static bool Remove(List<EventDelegate>? list, Callback callback)
+    public static bool Remove(List<EventDelegate>? list, Callback callback) => RemoveFirst(list, callback);
+
+    public static bool Remove(List<EventDelegate>? list, EventDelegate ev) => RemoveFirst(list, ev);
+
+    /// <summary>Removes the first delegate of the list equal to <paramref name="match"/> (a callback or a delegate).</summary>
+    private static bool RemoveFirst(List<EventDelegate>? list, object match)
     {
         if (list == null)
         {
             return false;
         }
-        for (int i = 0; i < list.Count; i++)
+        int found = IndexOf(list, match);
+        if (found < 0)
         {
-            if (list[i] != null && list[i].Equals(callback))
-            {
-                list.RemoveAt(i);
-                return true;
-            }
+            return false;
         }
-        return false;
+        list.RemoveAt(found);
+        return true;
     }
 
-    public static bool Remove(List<EventDelegate>? list, EventDelegate ev)
+    /// <summary>The index of the first delegate of the list equal to <paramref name="match"/>, or -1.</summary>
+    private static int IndexOf(List<EventDelegate> list, object match)
     {
-        if (list == null)
-        {
-            return false;
-        }
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] != null && list[i].Equals(ev))
+            if (list[i] != null && list[i].Equals(match))
             {
-                list.RemoveAt(i);
-                return true;
+                return i;
             }
         }
-        return false;
+        return -1;
     }
 }

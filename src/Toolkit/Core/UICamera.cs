@@ -437,16 +437,7 @@ public sealed class UICamera : Behaviour
         currentTouchID = -1;
         if (!held && !unpressed && _hover != Mouse.current)
         {
-            GameObject? old = _hover;
-            _hover = Mouse.current;
-            if (old != null)
-            {
-                Notify(old, "OnHover", false);
-            }
-            if (_hover != null)
-            {
-                Notify(_hover, "OnHover", true);
-            }
+            HoverOver(Mouse.current);
         }
         ProcessTouch(pressed, unpressed, mouseDragThreshold, mouseClickThreshold);
         float scroll = Input.mouseScrollDelta.y;
@@ -456,16 +447,22 @@ public sealed class UICamera : Behaviour
         }
         if (unpressed && _hover != Mouse.current)
         {
-            GameObject? old = _hover;
-            _hover = Mouse.current;
-            if (old != null)
-            {
-                Notify(old, "OnHover", false);
-            }
-            if (_hover != null)
-            {
-                Notify(_hover, "OnHover", true);
-            }
+            HoverOver(Mouse.current);
+        }
+    }
+
+    /// <summary>Moves the mouse hover to <paramref name="target"/>: the old object hears it left, the new one that it is entered.</summary>
+    private static void HoverOver(GameObject? target)
+    {
+        GameObject? old = _hover;
+        _hover = target;
+        if (old != null)
+        {
+            Notify(old, "OnHover", false);
+        }
+        if (_hover != null)
+        {
+            Notify(_hover, "OnHover", true);
         }
     }
 

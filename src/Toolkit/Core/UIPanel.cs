@@ -64,7 +64,6 @@ public class UIPanel : UIRect
     [NonSerialized] protected bool mResized;
     [NonSerialized] private bool _sortWidgets;
     [NonSerialized] private int _alphaFrameID = -1;
-    [NonSerialized] private Vector2 _min, _max;
     [NonSerialized] private Matrix4x4 _lastWorldToLocal;
     [NonSerialized] private Vector4 _lastClipRegion;
     [NonSerialized] private bool _updateScroll;
@@ -269,23 +268,7 @@ public class UIPanel : UIRect
         }
     }
 
-    public override Vector3[] GetSides(Transform? relativeTo)
-    {
-        Vector3[] c = worldCorners;
-        var sides = new Vector3[4];
-        sides[0] = Vector3.Lerp(c[0], c[1], 0.5f);
-        sides[1] = Vector3.Lerp(c[1], c[2], 0.5f);
-        sides[2] = Vector3.Lerp(c[2], c[3], 0.5f);
-        sides[3] = Vector3.Lerp(c[3], c[0], 0.5f);
-        if (relativeTo != null)
-        {
-            for (int i = 0; i < 4; i++)
-            {
-                sides[i] = relativeTo.InverseTransformPoint(sides[i]);
-            }
-        }
-        return sides;
-    }
+    public override Vector3[] GetSides(Transform? relativeTo) => GetCornerSides(worldCorners, relativeTo);
 
     public override void Invalidate(bool includeChildren)
     {
@@ -503,8 +486,7 @@ public class UIPanel : UIRect
                 }
             }
         }
-        dc.widgetCount = count;
-        dc.UpdateGeometry();
+        FinishDrawCall(dc, count);
         return count > 0;
     }
 
@@ -592,8 +574,6 @@ public class UIPanel : UIRect
     {
         worldToLocal = transform.worldToLocalMatrix;
         Vector4 cr = finalClipRegion;
-        _min = new Vector2(cr.x - cr.z * 0.5f, cr.y - cr.w * 0.5f);
-        _max = new Vector2(cr.x + cr.z * 0.5f, cr.y + cr.w * 0.5f);
         if (worldToLocal != _lastWorldToLocal || cr != _lastClipRegion)
         {
             bool clipMoved = cr != _lastClipRegion;
@@ -744,11 +724,7 @@ public class UIPanel : UIRect
     public override void OnDisable()
     {
         Panels.Remove(this);
-        foreach (UIDrawCall dc in drawCalls)
-        {
-            dc.Destroy();
-        }
-        drawCalls.Clear();
+        DestroyDrawCalls();
         foreach (UIWidget w in widgets)
         {
             w.drawCall = null;
@@ -759,12 +735,17 @@ public class UIPanel : UIRect
     public override void OnDestroy()
     {
         Panels.Remove(this);
+        DestroyDrawCalls();
+        base.OnDestroy();
+    }
+
+    private void DestroyDrawCalls()
+    {
         foreach (UIDrawCall dc in drawCalls)
         {
             dc.Destroy();
         }
         drawCalls.Clear();
-        base.OnDestroy();
     }
 
     protected override void OnAnchor()
@@ -778,10 +759,10 @@ public class UIPanel : UIRect
         Vector4 cr = mClipRange;
         float lt = cr.x - cr.z * 0.5f + pos.x + mClipOffset.x, rt = lt + cr.z;
         float bt = cr.y - cr.w * 0.5f + pos.y + mClipOffset.y, tt = bt + cr.w;
-        if (leftAnchor.target != null) lt = EdgeOf(leftAnchor, parentT, true);
-        if (rightAnchor.target != null) rt = EdgeOf(rightAnchor, parentT, true);
-        if (bottomAnchor.target != null) bt = EdgeOf(bottomAnchor, parentT, false);
-        if (topAnchor.target != null) tt = EdgeOf(topAnchor, parentT, false);
+        if (leftAnchor.target != null) lt = AnchorEdge(leftAnchor, parentT, true);
+        if (rightAnchor.target != null) rt = AnchorEdge(rightAnchor, parentT, true);
+        if (bottomAnchor.target != null) bt = AnchorEdge(bottomAnchor, parentT, false);
+        if (topAnchor.target != null) tt = AnchorEdge(topAnchor, parentT, false);
         // The region is kept in the panel's space: remove the panel's own position and offset.
         float w = MathF.Max(2f, rt - lt), h = MathF.Max(2f, tt - bt);
         var region = new Vector4((lt + rt) * 0.5f - pos.x - mClipOffset.x, (bt + tt) * 0.5f - pos.y - mClipOffset.y, w, h);
@@ -789,17 +770,6 @@ public class UIPanel : UIRect
         {
             baseClipRegion = region;
         }
-    }
-
-    private float EdgeOf(AnchorPoint a, Transform? parentT, bool horizontal)
-    {
-        Vector3[]? sides = a.GetSides(parentT!);
-        if (sides != null)
-        {
-            return horizontal ? Mathf.LerpUnclamped(sides[0].x, sides[2].x, a.relative) + a.absolute : Mathf.LerpUnclamped(sides[3].y, sides[1].y, a.relative) + a.absolute;
-        }
-        Vector3 lp = GetLocalPos(a, parentT);
-        return (horizontal ? lp.x : lp.y) + a.absolute;
     }
 
     public override void LateUpdate()

@@ -104,7 +104,6 @@ public abstract class UIRect : Behaviour
     [NonSerialized] protected bool mRootSet;
     [NonSerialized] protected Camera? mCam;
     [NonSerialized] private readonly List<UIRect> _children = new();
-    [NonSerialized] private static readonly Vector3[] Sides = new Vector3[4];
 
     /// <summary>The rect's transform.</summary>
     public Transform cachedTransform => transform;
@@ -204,18 +203,31 @@ public abstract class UIRect : Behaviour
             return GetCameraSides(cam, relativeTo, cameraRayDistance);
         }
         Vector3 p = transform.position;
-        for (int i = 0; i < 4; i++)
-        {
-            Sides[i] = p;
-        }
+        return InSpaceOf(relativeTo, new[] { p, p, p, p });
+    }
+
+    /// <summary>The sides (left, top, right, bottom centres) of a quad given by its world corners, in the space of <paramref name="relativeTo"/>.</summary>
+    protected static Vector3[] GetCornerSides(Vector3[] c, Transform? relativeTo)
+    {
+        var sides = new Vector3[4];
+        sides[0] = Vector3.Lerp(c[0], c[1], 0.5f);
+        sides[1] = Vector3.Lerp(c[1], c[2], 0.5f);
+        sides[2] = Vector3.Lerp(c[2], c[3], 0.5f);
+        sides[3] = Vector3.Lerp(c[3], c[0], 0.5f);
+        return InSpaceOf(relativeTo, sides);
+    }
+
+    /// <summary>Turns world points, in place, into the local space of <paramref name="relativeTo"/> (when there is one).</summary>
+    private static Vector3[] InSpaceOf(Transform? relativeTo, Vector3[] points)
+    {
         if (relativeTo != null)
         {
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < points.Length; i++)
             {
-                Sides[i] = relativeTo.InverseTransformPoint(Sides[i]);
+                points[i] = relativeTo.InverseTransformPoint(points[i]);
             }
         }
-        return (Vector3[])Sides.Clone();
+        return points;
     }
 
     /// <summary>The sides of a camera's view at a distance in front of it.</summary>
@@ -230,14 +242,24 @@ public abstract class UIRect : Behaviour
         sides[1] = cam.ViewportToWorldPoint(new Vector3(0.5f, 1f, depth));
         sides[2] = cam.ViewportToWorldPoint(new Vector3(1f, 0.5f, depth));
         sides[3] = cam.ViewportToWorldPoint(new Vector3(0.5f, 0f, depth));
-        if (relativeTo != null)
+        return InSpaceOf(relativeTo, sides);
+    }
+
+    /// <summary>
+    /// Where an anchored edge lies in the parent's space: a point between the target's sides (left to
+    /// right, or bottom to top) by the anchor's relative value, plus its absolute offset.
+    /// </summary>
+    protected float AnchorEdge(AnchorPoint a, Transform? parentT, bool horizontal)
+    {
+        Vector3[]? sides = a.GetSides(parentT!);
+        if (sides != null)
         {
-            for (int i = 0; i < 4; i++)
-            {
-                sides[i] = relativeTo.InverseTransformPoint(sides[i]);
-            }
+            return horizontal
+                ? Mathf.LerpUnclamped(sides[0].x, sides[2].x, a.relative) + a.absolute
+                : Mathf.LerpUnclamped(sides[3].y, sides[1].y, a.relative) + a.absolute;
         }
-        return sides;
+        Vector3 lp = GetLocalPos(a, parentT);
+        return (horizontal ? lp.x : lp.y) + a.absolute;
     }
 
     /// <summary>The local position of an anchor's plain-transform target in the space of <paramref name="trans"/>.</summary>

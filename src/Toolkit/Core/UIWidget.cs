@@ -67,7 +67,6 @@ public class UIWidget : UIRect
     [NonSerialized] private bool _moved;
     [NonSerialized] private int _alphaFrameID = -1;
     [NonSerialized] private Transform? _lastParent;
-    [NonSerialized] private readonly Vector3[] _corners = new Vector3[4];
 
     // ----- appearance -----
 
@@ -238,33 +237,17 @@ public class UIWidget : UIRect
     {
         get
         {
-            Vector3[] local = localCorners;
+            Vector3[] c = localCorners;
             Matrix4x4 m = transform.localToWorldMatrix;
             for (int i = 0; i < 4; i++)
             {
-                _corners[i] = m.MultiplyPoint3x4(local[i]);
+                c[i] = m.MultiplyPoint3x4(c[i]);
             }
-            return (Vector3[])_corners.Clone();
+            return c;
         }
     }
 
-    public override Vector3[] GetSides(Transform? relativeTo)
-    {
-        Vector3[] c = worldCorners;
-        var sides = new Vector3[4];
-        sides[0] = Vector3.Lerp(c[0], c[1], 0.5f);
-        sides[1] = Vector3.Lerp(c[1], c[2], 0.5f);
-        sides[2] = Vector3.Lerp(c[2], c[3], 0.5f);
-        sides[3] = Vector3.Lerp(c[3], c[0], 0.5f);
-        if (relativeTo != null)
-        {
-            for (int i = 0; i < 4; i++)
-            {
-                sides[i] = relativeTo.InverseTransformPoint(sides[i]);
-            }
-        }
-        return sides;
-    }
+    public override Vector3[] GetSides(Transform? relativeTo) => GetCornerSides(worldCorners, relativeTo);
 
     // ----- drawing inputs -----
 
@@ -535,10 +518,10 @@ public class UIWidget : UIRect
         }
         else
         {
-            lt = leftAnchor.target != null ? Edge(leftAnchor, parentT, horizontal: true) : pos.x - pvt.x * mWidth;
-            rt = rightAnchor.target != null ? Edge(rightAnchor, parentT, horizontal: true) : pos.x - pvt.x * mWidth + mWidth;
-            bt = bottomAnchor.target != null ? Edge(bottomAnchor, parentT, horizontal: false) : pos.y - pvt.y * mHeight;
-            tt = topAnchor.target != null ? Edge(topAnchor, parentT, horizontal: false) : pos.y - pvt.y * mHeight + mHeight;
+            lt = leftAnchor.target != null ? AnchorEdge(leftAnchor, parentT, horizontal: true) : pos.x - pvt.x * mWidth;
+            rt = rightAnchor.target != null ? AnchorEdge(rightAnchor, parentT, horizontal: true) : pos.x - pvt.x * mWidth + mWidth;
+            bt = bottomAnchor.target != null ? AnchorEdge(bottomAnchor, parentT, horizontal: false) : pos.y - pvt.y * mHeight;
+            tt = topAnchor.target != null ? AnchorEdge(topAnchor, parentT, horizontal: false) : pos.y - pvt.y * mHeight + mHeight;
             // An edge anchored alone keeps the size: the opposite edge follows it.
             if (leftAnchor.target != null && rightAnchor.target == null) rt = lt + mWidth;
             if (rightAnchor.target != null && leftAnchor.target == null) lt = rt - mWidth;
@@ -567,19 +550,6 @@ public class UIWidget : UIRect
             transform.localPosition = newPos;
         }
         SetDimensions(w, h);
-    }
-
-    private float Edge(AnchorPoint a, Transform? parentT, bool horizontal)
-    {
-        Vector3[]? sides = a.GetSides(parentT!);
-        if (sides != null)
-        {
-            return horizontal
-                ? Mathf.LerpUnclamped(sides[0].x, sides[2].x, a.relative) + a.absolute
-                : Mathf.LerpUnclamped(sides[3].y, sides[1].y, a.relative) + a.absolute;
-        }
-        Vector3 lp = GetLocalPos(a, parentT);
-        return (horizontal ? lp.x : lp.y) + a.absolute;
     }
 
     // ----- the panel's per-frame work on the widget -----

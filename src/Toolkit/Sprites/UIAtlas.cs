@@ -11,7 +11,7 @@ using Engine;
 /// </summary>
 public sealed partial class UIAtlas : Behaviour
 {
-    private static readonly List<WeakReference<UIAtlas>> Atlases = new();
+    private static readonly LiveInstances<UIAtlas> Atlases = new();
 
     [SerializeField] private Material? material;
     [SerializeField] private List<UISpriteData> mSprites = new();
@@ -23,32 +23,11 @@ public sealed partial class UIAtlas : Behaviour
 
     public UIAtlas()
     {
-        lock (Atlases)
-        {
-            Atlases.RemoveAll(w => !w.TryGetTarget(out _));
-            Atlases.Add(new WeakReference<UIAtlas>(this));
-        }
+        Atlases.Add(this);
     }
 
     /// <summary>Every atlas that exists (in scenes or templates).</summary>
-    public static List<UIAtlas> all
-    {
-        get
-        {
-            lock (Atlases)
-            {
-                var list = new List<UIAtlas>();
-                foreach (WeakReference<UIAtlas> w in Atlases)
-                {
-                    if (w.TryGetTarget(out UIAtlas? a) && !a.isDestroyed)
-                    {
-                        list.Add(a);
-                    }
-                }
-                return list;
-            }
-        }
-    }
+    public static List<UIAtlas> all => Atlases.Alive();
 
     /// <summary>The material sprites draw with (the replacement's when there is one).</summary>
     public Material? spriteMaterial

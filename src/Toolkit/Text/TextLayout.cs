@@ -43,7 +43,10 @@ public static class TextLayout
     }
 
     /// <summary>Width of one line of text (codes skipped).</summary>
-    public static float MeasureLine(string line, TextSettings s)
+    public static float MeasureLine(string line, TextSettings s) => MeasureLine(line, s, out _, out _);
+
+    /// <summary>Width of one line of text (codes skipped), with its glyph count and last code point (0 when none).</summary>
+    private static float MeasureLine(string line, TextSettings s, out int glyphs, out int last)
     {
         float w = 0f;
         int prev = 0, count = 0;
@@ -64,6 +67,8 @@ public static class TextLayout
             prev = cp;
             count++;
         }
+        glyphs = count;
+        last = prev;
         return w;
     }
 
@@ -94,7 +99,8 @@ public static class TextLayout
         }
         float maxW = s.regionWidth > 0 ? s.regionWidth : float.PositiveInfinity;
         int limit = LineLimit(s);
-        var lines = new List<(StringBuilder sb, List<int> idx)>();
+        // Each finished line with the source index of the break after it (-1 for an inserted break).
+        var lines = new List<(StringBuilder sb, List<int> idx, int breakSource)>();
         var line = new StringBuilder();
         var lineIdx = new List<int>();
         float lineW = 0f;
@@ -120,7 +126,7 @@ public static class TextLayout
             }
             if (text[i] == '\n')
             {
-                NewLineFromBreak(i);
+                EndLine(i);
                 continue;
             }
             int cp = CodepointAt(text, i, out int units);
@@ -130,7 +136,7 @@ public static class TextLayout
                 if (cp == ' ')
                 {
                     // The overflowing space becomes the break.
-                    NewLineFromBreak(i);
+                    EndLine(i);
                     continue;
                 }
                 if (breakAt >= 0 && !IsBreakAnywhere(cp))
@@ -141,37 +147,21 @@ public static class TextLayout
                     int breakSource = breakDropsSpace ? lineIdx[breakAt - 1] : -1;
                     line.Length = headLen;
                     lineIdx.RemoveRange(headLen, lineIdx.Count - headLen);
-                    lines.Add((line, lineIdx));
-                    lineBreakSources.Add(breakSource);
+                    lines.Add((line, lineIdx, breakSource));
                     line = new StringBuilder(tail);
                     lineIdx = tailIdx;
-                    lineW = MeasureLine(tail, s);
-                    glyphs = CountGlyphs(tail, s);
-                    prev = LastCodepoint(tail, s);
+                    lineW = MeasureLine(tail, s, out glyphs, out prev);
                     breakAt = -1;
                     adv = Advance(s, prev, cp, glyphs);
                     if (lineW + adv > maxW + 0.01f && glyphs > 0)
                     {
-                        lines.Add((line, lineIdx));
-                        lineBreakSources.Add(-1);
-                        line = new StringBuilder();
-                        lineIdx = new List<int>();
-                        lineW = 0f;
-                        glyphs = 0;
-                        prev = 0;
+                        EndLine(-1);
                         adv = Advance(s, 0, cp, 0);
                     }
                 }
                 else
                 {
-                    lines.Add((line, lineIdx));
-                    lineBreakSources.Add(-1);
-                    line = new StringBuilder();
-                    lineIdx = new List<int>();
-                    lineW = 0f;
-                    glyphs = 0;
-                    prev = 0;
-                    breakAt = -1;
+                    EndLine(-1);
                     adv = Advance(s, 0, cp, 0);
                 }
             }
@@ -195,8 +185,7 @@ public static class TextLayout
                 breakDropsSpace = false;
             }
         }
-        lines.Add((line, lineIdx));
-        lineBreakSources.Add(-1);
+        lines.Add((line, lineIdx, -1));
 
         bool fits = lines.Count <= limit;
         int shown = Math.Min(lines.Count, limit);
@@ -206,19 +195,18 @@ public static class TextLayout
             if (li > 0)
             {
                 result.Append('\n');
-                sourceIndex?.Add(lineBreakSources[li - 1]);
+                sourceIndex?.Add(lines[li - 1].breakSource);
             }
             result.Append(lines[li].sb);
             sourceIndex?.AddRange(lines[li].idx);
         }
-        lineBreakSources.Clear();
         wrapped = result.ToString();
         return fits;
 
-        void NewLineFromBreak(int sourceBreak)
+        // Closes the current line at a break (its source index, or -1 when inserted) and starts an empty one.
+        void EndLine(int breakSource)
         {
-            lines.Add((line, lineIdx));
-            lineBreakSources.Add(sourceBreak);
+            lines.Add((line, lineIdx, breakSource));
             line = new StringBuilder();
             lineIdx = new List<int>();
             lineW = 0f;
@@ -226,53 +214,6 @@ public static class TextLayout
             prev = 0;
             breakAt = -1;
         }
-    }
-
-    [ThreadStatic] private static List<int>? _lineBreakSources;
-
-    private static List<int> lineBreakSources => _lineBreakSources ??= new List<int>();
-
-    private static int CountGlyphs(string line, TextSettings s)
-    {
-        int n = 0;
-        for (int i = 0; i < line.Length; i++)
-        {
-            if (s.encoding && line[i] == '[')
-            {
-                int len = TextMarkup.Parse(line, i, out _, out _, out _);
-                if (len > 0)
-                {
-                    i += len - 1;
-                    continue;
-                }
-            }
-            if (char.IsHighSurrogate(line[i]) && i + 1 < line.Length)
-            {
-                i++;
-            }
-            n++;
-        }
-        return n;
-    }
-
-    private static int LastCodepoint(string line, TextSettings s)
-    {
-        int last = 0;
-        for (int i = 0; i < line.Length; i++)
-        {
-            if (s.encoding && line[i] == '[')
-            {
-                int len = TextMarkup.Parse(line, i, out _, out _, out _);
-                if (len > 0)
-                {
-                    i += len - 1;
-                    continue;
-                }
-            }
-            last = CodepointAt(line, i, out int units);
-            i += units - 1;
-        }
-        return last;
     }
 
     /// <summary>Size of the printed block of an already wrapped text: widest line and total height.</summary>

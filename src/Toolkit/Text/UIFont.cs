@@ -8,7 +8,7 @@ using Engine;
 /// </summary>
 public sealed class UIFont : Behaviour, IUIFont
 {
-    private static readonly List<WeakReference<UIFont>> Fonts = new();
+    private static readonly LiveInstances<UIFont> Fonts = new();
 
     [Serializable]
     public sealed class Glyph
@@ -37,32 +37,11 @@ public sealed class UIFont : Behaviour, IUIFont
 
     public UIFont()
     {
-        lock (Fonts)
-        {
-            Fonts.RemoveAll(w => !w.TryGetTarget(out _));
-            Fonts.Add(new WeakReference<UIFont>(this));
-        }
+        Fonts.Add(this);
     }
 
     /// <summary>Every bitmap font that exists (in scenes or templates).</summary>
-    public static List<UIFont> all
-    {
-        get
-        {
-            lock (Fonts)
-            {
-                var list = new List<UIFont>();
-                foreach (WeakReference<UIFont> w in Fonts)
-                {
-                    if (w.TryGetTarget(out UIFont? f) && !f.isDestroyed)
-                    {
-                        list.Add(f);
-                    }
-                }
-                return list;
-            }
-        }
-    }
+    public static List<UIFont> all => Fonts.Alive();
 
     public UIAtlas? atlas
     {

@@ -60,6 +60,8 @@ public class UILabel : UIWidget
     [NonSerialized] private readonly List<string> _urls = new();
     [NonSerialized] private Vector2 _printOffset;
     [NonSerialized] private int _fontVersion = -1;
+    [NonSerialized] private int _layoutVersion;
+    [NonSerialized] private int _charsVersion = -1;
 
     /// <summary>Enabled labels.</summary>
     public static IReadOnlyList<UILabel> all => Labels;
@@ -414,6 +416,7 @@ public class UILabel : UIWidget
             }
             _finalFontSize = size;
             _processedText = wrapped;
+            _layoutVersion++;
             _printedSize = TextLayout.Measure(wrapped, s);
             if (mOverflow == Overflow.ResizeFreely)
             {
@@ -522,14 +525,11 @@ public class UILabel : UIWidget
         _chars.Clear();
         _urls.Clear();
         TextLayout.Print(_processedText, s, gv, gu, gc, _chars, _urls, _sourceIndex);
+        _charsVersion = _layoutVersion;
 
         // Place the block inside the rectangle: left edge, and top, middle or bottom by the pivot.
-        Vector2 po = pivotOffset;
-        float left = -po.x * mWidth;
-        float top = -po.y * mHeight + mHeight;
-        float slack = mHeight - _printedSize.y;
-        float y = po.y >= 0.75f ? top : po.y <= 0.25f ? top - slack : top - MathF.Round(slack * 0.5f);
-        _printOffset = new Vector2(MathF.Round(left), MathF.Round(y));
+        float left = -pivotOffset.x * mWidth;
+        _printOffset = new Vector2(MathF.Round(left), MathF.Round(BlockTop(_printedSize.y)));
         for (int i = 0; i < gv.Count; i++)
         {
             gv[i] = new Vector3(gv[i].x + _printOffset.x, gv[i].y + _printOffset.y, 0f);
@@ -573,9 +573,11 @@ public class UILabel : UIWidget
 
     // ----- queries -----
 
+    /// <summary>Brings the characters' cells up to the current text and settings (queries may come before the next draw).</summary>
     private void EnsureLayout()
     {
-        if (_chars.Count == 0 && !string.IsNullOrEmpty(mText))
+        ProcessIfNeeded();
+        if (_charsVersion != _layoutVersion)
         {
             var v = new List<Vector3>();
             FillText(v, new List<Vector2>(), new List<Color>());
@@ -590,8 +592,7 @@ public class UILabel : UIWidget
         {
             return null;
         }
-        int url = _chars[i].url;
-        return url >= 0 && url < _urls.Count ? _urls[url] : null;
+        return UrlOf(_chars[i]);
     }
 
     /// <summary>The link of the character at an index of the text, or null.</summary>
@@ -602,11 +603,13 @@ public class UILabel : UIWidget
         {
             if (c.index == characterIndex)
             {
-                return c.url >= 0 && c.url < _urls.Count ? _urls[c.url] : null;
+                return UrlOf(c);
             }
         }
         return null;
     }
+
+    private string? UrlOf(TextLayout.CharInfo c) => c.url >= 0 && c.url < _urls.Count ? _urls[c.url] : null;
 
     /// <summary>Index in <see cref="text"/> of the character under a world point (-1 for none).</summary>
     public int GetCharacterIndexAtPosition(Vector3 worldPos)
@@ -665,10 +668,18 @@ public class UILabel : UIWidget
             TextSettings.Alignment.Right => mWidth,
             _ => 0f,
         };
-        Vector2 po = pivotOffset;
-        float top = -po.y * mHeight + mHeight;
-        float slack = mHeight - lineHeight;
-        float y = po.y >= 0.75f ? top : po.y <= 0.25f ? top - slack : top - MathF.Round(slack * 0.5f);
-        return new Vector2(-po.x * mWidth + x, y - lineHeight);
+        return new Vector2(-pivotOffset.x * mWidth + x, BlockTop(lineHeight) - lineHeight);
+    }
+
+    /// <summary>
+    /// The top (local y) of a block of text <paramref name="blockHeight"/> high inside the rectangle: at
+    /// its top for a top pivot, its bottom for a bottom pivot, else centred (rounded).
+    /// </summary>
+    private float BlockTop(float blockHeight)
+    {
+        float py = pivotOffset.y;
+        float top = -py * mHeight + mHeight;
+        float slack = mHeight - blockHeight;
+        return py >= 0.75f ? top : py <= 0.25f ? top - slack : top - MathF.Round(slack * 0.5f);
     }
 }

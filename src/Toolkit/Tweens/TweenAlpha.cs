@@ -49,11 +49,7 @@ public sealed class TweenAlpha : UITweener
         var t = Begin<TweenAlpha>(go, duration, delay);
         t.from = t.value;
         t.to = alpha;
-        if (duration <= 0f)
-        {
-            t.Sample(1f, true);
-            t.enabled = false;
-        }
+        t.FinishIfInstant();
         return t;
     }
 }

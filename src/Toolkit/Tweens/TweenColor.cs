@@ -45,11 +45,7 @@ public sealed class TweenColor : UITweener
         var t = Begin<TweenColor>(go, duration);
         t.from = t.value;
         t.to = color;
-        if (duration <= 0f)
-        {
-            t.Sample(1f, true);
-            t.enabled = false;
-        }
+        t.FinishIfInstant();
         return t;
     }
 }

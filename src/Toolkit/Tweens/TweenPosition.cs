@@ -31,11 +31,7 @@ public sealed class TweenPosition : UITweener
         t.worldSpace = worldSpace;
         t.from = t.value;
         t.to = pos;
-        if (duration <= 0f)
-        {
-            t.Sample(1f, true);
-            t.enabled = false;
-        }
+        t.FinishIfInstant();
         return t;
     }
 

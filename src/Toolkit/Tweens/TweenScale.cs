@@ -19,11 +19,7 @@ public sealed class TweenScale : UITweener
         var t = Begin<TweenScale>(go, duration);
         t.from = t.value;
         t.to = scale;
-        if (duration <= 0f)
-        {
-            t.Sample(1f, true);
-            t.enabled = false;
-        }
+        t.FinishIfInstant();
         return t;
     }
 

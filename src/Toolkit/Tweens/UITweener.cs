@@ -204,4 +204,14 @@ public abstract class UITweener : Behaviour
         comp.enabled = true;
         return comp;
     }
+
+    /// <summary>A tween begun with no duration jumps to its end value at once and stops.</summary>
+    protected void FinishIfInstant()
+    {
+        if (duration <= 0f)
+        {
+            Sample(1f, true);
+            enabled = false;
+        }
+    }
 }

@@ -9,86 +9,46 @@ namespace GameFrameWork;
 /// </summary>
 public class Instruction
 {
-    private int _moduleId;
-    private int _cmd;
-    private string _type;
-    private double _sysTime;
-    private bool _sended;
-    private object? _serverData;
-    private SocketClientVO? _socketClientVO;
-    private double _requestServerTime;
-    private double _serverDoTime;
-    private bool _backType;
-    private int _byteLength;
-
     /// <summary>Name given at construction; the system passes "" and never reads it.</summary>
     public string socketName;
 
     public Instruction(int mId, int key, object? serverData, string type, double sysTime, object? clientData,
         bool isShowLoading, int duration, string sName)
     {
-        _socketClientVO = new SocketClientVO
+        socketClientVO = new SocketClientVO
         {
             clientData = clientData,
             isShowLoading = isShowLoading,
             duration = duration,
         };
-        _moduleId = mId;
-        _cmd = key;
-        _serverData = serverData;
-        _sysTime = sysTime;
+        moduleId = mId;
+        cmd = key;
+        this.serverData = serverData;
+        this.sysTime = sysTime;
         socketName = sName ?? "";
-        _type = type ?? "";
+        this.type = type ?? "";
     }
 
     /// <summary>Module id; on the wire the destination of the request.</summary>
-    public int moduleId
-    {
-        get => _moduleId;
-        set => _moduleId = value;
-    }
+    public int moduleId { get; set; }
 
     /// <summary>Command id within the module.</summary>
-    public int cmd
-    {
-        get => _cmd;
-        set => _cmd = value;
-    }
+    public int cmd { get; set; }
 
     /// <summary><see cref="InstructionType.TYPE_SEND"/> or <see cref="InstructionType.TYPE_RESIVE"/>.</summary>
-    public string type
-    {
-        get => _type;
-        set => _type = value;
-    }
+    public string type { get; set; }
 
     /// <summary>A server time in milliseconds; above 0 it resets the server clock when the bus handles the instruction.</summary>
-    public double sysTime
-    {
-        get => _sysTime;
-        set => _sysTime = value;
-    }
+    public double sysTime { get; set; }
 
     /// <summary>Free flag for the scripts.</summary>
-    public bool sended
-    {
-        get => _sended;
-        set => _sended = value;
-    }
+    public bool sended { get; set; }
 
     /// <summary>The payload: request data on a send, the decoded body on a reply.</summary>
-    public object? serverData
-    {
-        get => _serverData;
-        set => _serverData = value;
-    }
+    public object? serverData { get; set; }
 
     /// <summary>The client-side record of the request.</summary>
-    public SocketClientVO? socketClientVO
-    {
-        get => _socketClientVO;
-        set => _socketClientVO = value;
-    }
+    public SocketClientVO? socketClientVO { get; set; }
 
     /// <summary>
     /// Reads and writes <see cref="SocketClientVO.clientData"/>. When the scripts dropped the record it
@@ -96,54 +56,38 @@ public class Instruction
     /// </summary>
     public object? clientData
     {
-        get => _socketClientVO?.clientData;
+        get => socketClientVO?.clientData;
         set => Record().clientData = value;
     }
 
     /// <summary>Reads and writes <see cref="SocketClientVO.clientSendTime"/> (0 without a record).</summary>
     public double clientSendTime
     {
-        get => _socketClientVO?.clientSendTime ?? 0;
+        get => socketClientVO?.clientSendTime ?? 0;
         set => Record().clientSendTime = value;
     }
 
     /// <summary>On a reply: the first server time of the reply packet.</summary>
-    public double requestServerTime
-    {
-        get => _requestServerTime;
-        set => _requestServerTime = value;
-    }
+    public double requestServerTime { get; set; }
 
     /// <summary>The same value under the name the reply packet gives it.</summary>
     public double requestSeverTime
     {
-        get => _requestServerTime;
-        set => _requestServerTime = value;
+        get => requestServerTime;
+        set => requestServerTime = value;
     }
 
     /// <summary>On a reply: the second server time of the reply packet.</summary>
-    public double serverDoTime
-    {
-        get => _serverDoTime;
-        set => _serverDoTime = value;
-    }
+    public double serverDoTime { get; set; }
 
     /// <summary>On a reply: true when it arrived while the application was in the background.</summary>
-    public bool backType
-    {
-        get => _backType;
-        set => _backType = value;
-    }
+    public bool backType { get; set; }
 
     /// <summary>On a reply: the byte length of the reply body.</summary>
-    public int byteLength
-    {
-        get => _byteLength;
-        set => _byteLength = value;
-    }
+    public int byteLength { get; set; }
 
     /// <summary>The instruction's show-loading flag (false without a record).</summary>
-    internal bool isShowLoading => _socketClientVO?.isShowLoading ?? false;
+    internal bool isShowLoading => socketClientVO?.isShowLoading ?? false;
 
-    private SocketClientVO Record() => _socketClientVO ??= new SocketClientVO();
+    private SocketClientVO Record() => socketClientVO ??= new SocketClientVO();
 }

@@ -10,9 +10,7 @@ namespace Lunex;
 /// </summary>
 internal sealed class MethodGroup
 {
-    private static readonly object IdGate = new();
-    private static MethodGroup[] _byId = new MethodGroup[256];
-    private static int _count;
+    private static readonly IdTable<MethodGroup> Ids = new(256);
 
     public readonly int Id;
     public readonly Type Owner;
@@ -89,20 +87,10 @@ internal sealed class MethodGroup
         Name = name;
         IsStatic = isStatic;
         _overloads = methods.Select(m => new Overload(m)).ToArray();
-        lock (IdGate)
-        {
-            if (_count == _byId.Length)
-            {
-                var bigger = new MethodGroup[_byId.Length * 2];
-                Array.Copy(_byId, bigger, _count);
-                _byId = bigger;
-            }
-            Id = _count;
-            _byId[_count++] = this;
-        }
+        Id = Ids.Add(this);
     }
 
-    public static MethodGroup ById(int id) => Volatile.Read(ref _byId)[id];
+    public static MethodGroup ById(int id) => Ids[id];
 
     public bool IsEmpty => _overloads.Length == 0;
 

@@ -19,9 +19,7 @@ internal enum BindingKind
 internal sealed class TypeBinding
 {
     private static readonly ConcurrentDictionary<Type, TypeBinding> Cache = new();
-    private static readonly object IdGate = new();
-    private static TypeBinding[] _byId = new TypeBinding[64];
-    private static int _count;
+    private static readonly IdTable<TypeBinding> Ids = new(64);
 
     /// <summary>Objects whose type is not registered: they cross back to native code but expose nothing.</summary>
     public static readonly TypeBinding Opaque = new(typeof(object), BindingKind.Opaque);
@@ -53,20 +51,10 @@ internal sealed class TypeBinding
     {
         Type = type;
         Kind = kind;
-        lock (IdGate)
-        {
-            if (_count == _byId.Length)
-            {
-                var bigger = new TypeBinding[_byId.Length * 2];
-                Array.Copy(_byId, bigger, _count);
-                _byId = bigger;
-            }
-            Id = _count;
-            _byId[_count++] = this;
-        }
+        Id = Ids.Add(this);
     }
 
-    public static TypeBinding ById(int id) => Volatile.Read(ref _byId)[id];
+    public static TypeBinding ById(int id) => Ids[id];
 
     public static TypeBinding For(Type type) => Cache.GetOrAdd(type, Build);
 
