@@ -21,24 +21,34 @@ internal sealed class GameProcess : IAsyncDisposable
         _stderr = process.StandardError.ReadToEndAsync();
     }
 
+    /// <summary>The data folder of the run.</summary>
+    public string Data { get; private set; } = "";
+
     /// <summary>Starts the game headless with a fresh data folder and the given further options.</summary>
-    public static GameProcess Start(params string[] options)
+    public static GameProcess Start(params string[] options) => StartWithData(null, options);
+
+    /// <summary>
+    /// Starts the game headless on <paramref name="data"/> (a fresh folder when null, removed with the
+    /// run; a given folder is kept) with the given further options.
+    /// </summary>
+    public static GameProcess StartWithData(string? data, params string[] options)
     {
         string game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
         Assert.True(File.Exists(game), "the game is built beside the tests");
         string work = Path.Combine(Path.GetTempPath(), "e2e-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
+        data ??= Path.Combine(work, "data");
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { game, "--headless", "--data", Path.Combine(work, "data") }.Concat(options))
+        foreach (string a in new[] { game, "--headless", "--data", data }.Concat(options))
         {
             start.ArgumentList.Add(a);
         }
-        return new GameProcess(Process.Start(start)!, work);
+        return new GameProcess(Process.Start(start)!, work) { Data = data };
     }
 
     /// <summary>Waits for the game to end by itself; its exit code and everything it wrote.</summary>

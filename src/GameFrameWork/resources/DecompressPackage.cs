@@ -239,19 +239,27 @@ public partial class DecompressPackage : Behaviour
     }
 
     /// <summary>
-    /// Deletes the leftover pieces "ABAsset.pkg_0" to "ABAsset.pkg_99" below the persistent root; a
-    /// failure is written to the engine console and ends the deletion.
+    /// Deletes the leftover pieces "ABAsset.pkg_0" to "ABAsset.pkg_99" below the persistent root, and
+    /// the unfinished pieces a crash left beside them; a failure is written to the engine console and
+    /// ends the deletion.
     /// </summary>
     public static void DelAllCopyFile()
     {
         try
         {
+            string root = PersistentFileUtil.PERSISTENT_ASSETS_PATH;
+            string[] unfinished = Directory.Exists(root) ? Directory.GetFiles(root, PACKAGE_NAME + "_*.tmp") : Array.Empty<string>();
             for (int n = 0; n < MaxPieceNumber; n++)
             {
-                string piece = PersistentFileUtil.GetPersistentFilePath(PACKAGE_NAME + "_" + n.ToString(CultureInfo.InvariantCulture));
+                string name = PACKAGE_NAME + "_" + n.ToString(CultureInfo.InvariantCulture);
+                string piece = PersistentFileUtil.GetPersistentFilePath(name);
                 if (File.Exists(piece))
                 {
                     File.Delete(piece);
+                }
+                foreach (string partial in unfinished.Where(f => Path.GetFileName(f).StartsWith(name + ".", StringComparison.Ordinal)))
+                {
+                    File.Delete(partial);
                 }
             }
         }

@@ -91,7 +91,11 @@ public static class Program
         {
             return UpdateChild.Run(args[1], args[2], args[3]);
         }
-        Console.Error.WriteLine("usage: " + UpdateChild.Command + " PACKAGE DATA BASE");
+        if (args.Length == 3 && args[0] == Install.InstallChild.Command)
+        {
+            return Install.InstallChild.Run(args[1], args[2]);
+        }
+        Console.Error.WriteLine("usage: " + UpdateChild.Command + " PACKAGE DATA BASE | " + Install.InstallChild.Command + " PACKAGE DATA");
         return 2;
     }
 }

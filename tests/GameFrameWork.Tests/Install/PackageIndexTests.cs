@@ -147,15 +147,15 @@ public sealed class PackageIndexTests : IDisposable
     }
 
     [Fact]
-    public void The_leftover_pieces_are_deleted_and_other_files_are_kept()
+    public void The_leftover_pieces_and_their_unfinished_forms_are_deleted_and_other_files_are_kept()
     {
-        foreach (string name in new[] { "ABAsset.pkg_0", "ABAsset.pkg_99", "ABAsset.pkg_100", "ABAsset.pkglzma_0" })
+        foreach (string name in new[] { "ABAsset.pkg_0", "ABAsset.pkg_99", "ABAsset.pkg_100", "ABAsset.pkglzma_0", "ABAsset.pkg_3.5f0c.tmp", "ABAsset.pkg_100.5f0c.tmp" })
         {
             File.WriteAllText(_world.PersistentPath(name), "x");
         }
 
         DecompressPackage.DelAllCopyFile();
 
-        Assert.Equal(new[] { "ABAsset.pkg_100", "ABAsset.pkglzma_0" }, Directory.GetFiles(_world.Persistent, "ABAsset.pkg*").Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Equal(new[] { "ABAsset.pkg_100", "ABAsset.pkg_100.5f0c.tmp", "ABAsset.pkglzma_0" }, Directory.GetFiles(_world.Persistent, "ABAsset.pkg*").Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal));
     }
 }

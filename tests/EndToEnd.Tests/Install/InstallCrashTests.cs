@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Text;
+using ContentBuilder;
+using Engine;
+using GameFrameWork;
+
+namespace EndToEnd.Tests.Install;
+
+/// <summary>
+/// Kills a process running the first-run install at random points, starts it again on the same data
+/// folder, and checks each time that the install completes with every packed bundle correct, the
+/// installed files recorded and nothing half-written left behind.
+/// </summary>
+public sealed class InstallCrashTests : IDisposable
+{
+    /// <summary>Installs killed before their end (each then restarted and checked).</summary>
+    public static int Kills = 20;
+
+    /// <summary>The most rounds run to reach <see cref="Kills"/> (a round whose install ends before the kill is checked too).</summary>
+    public static int MaxRounds = 60;
+
+    /// <summary>Bundles packed into the archives.</summary>
+    public static int BundleCount = 48;
+
+    /// <summary>Packed archives of the app package.</summary>
+    public static int Archives = 3;
+
+    private readonly string _work = Path.Combine(Path.GetTempPath(), "install-crash-" + Guid.NewGuid().ToString("N"));
+    private readonly string _package;
+    private readonly BuildResult _build;
+
+    public InstallCrashTests()
+    {
+        string content = Path.Combine(_work, "content");
+        var random = new System.Random(11);
+        for (int i = 0; i < BundleCount; i++)
+        {
+            byte[] bytes = new byte[40_000 + random.Next(60_000)];
+            random.NextBytes(bytes.AsSpan(0, bytes.Length / 2));
+            string file = Path.Combine(content, "Pack", "Set" + (i % 5), "file" + i + ".bytes");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+        }
+        Directory.CreateDirectory(Path.Combine(content, "Resources"));
+        File.WriteAllText(Path.Combine(content, "Resources", "DeCompress.txt"), "Assets/ResourcesData;ABAsset");
+        File.WriteAllText(Path.Combine(content, "VersionTime.txt"), "1.0.0");
+        _package = Path.Combine(_work, "package");
+        _build = ContentBuild.Run(new BuildOptions { contentFolder = content, appPackageFolder = _package, packArchives = Archives });
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_work, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    [Trait("Category", "Crash")]
+    public async Task The_install_survives_being_killed_at_random_points()
+    {
+        Assert.Equal(Archives, Directory.GetFiles(_package, "ABAsset.pkglzma_*").Length);
+        // One undisturbed run measures how long the install takes here.
+        (int first, string firstOutput, TimeSpan duration) = await RunChild(Path.Combine(_work, "measure"), killAfter: null);
+        Assert.True(first == 0, firstOutput);
+        Assert.Equal(new List<string>(), Problems(Path.Combine(_work, "measure")));
+
+        var random = new System.Random(20261226);
+        int killed = 0;
+        for (int round = 0; killed < Kills && round < MaxRounds; round++)
+        {
+            string data = Path.Combine(_work, "data" + round);
+            TimeSpan delay = duration * (0.05 + 0.9 * random.NextDouble());
+            (int exit, string output, _) = await RunChild(data, killAfter: delay);
+            if (exit != 0)
+            {
+                killed++;
+            }
+            else
+            {
+                Assert.Contains(InstallChild.CompletedLine, output, StringComparison.Ordinal);
+            }
+
+            (int again, string rerun, _) = await RunChild(data, killAfter: null);
+
+            Assert.True(again == 0, $"round {round}: the restart exited with {again}:\n{rerun}");
+            Assert.Contains(InstallChild.CompletedLine, rerun, StringComparison.Ordinal);
+            Assert.Equal(new List<string>(), Problems(data));
+        }
+        Assert.True(killed >= Kills, $"only {killed} of {MaxRounds} rounds were killed before the install ended (a run takes {duration})");
+    }
+
+    /// <summary>Runs the child; with <paramref name="killAfter"/> it is killed that long after it began its install.</summary>
+    private async Task<(int Exit, string Output, TimeSpan Duration)> RunChild(string data, TimeSpan? killAfter)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { typeof(InstallChild).Assembly.Location, InstallChild.Command, _package, data })
+        {
+            start.ArgumentList.Add(a);
+        }
+        var output = new StringBuilder();
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var clock = new Stopwatch();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+            {
+                return;
+            }
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+            if (e.Data == InstallChild.StartedLine)
+            {
+                clock.Start();
+                started.TrySetResult();
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+            }
+        };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        Task exited = process.WaitForExitAsync(limit.Token);
+        if (killAfter is TimeSpan after)
+        {
+            Task kill = started.Task.ContinueWith(_ => Task.Delay(after), TaskScheduler.Default).Unwrap();
+            if (await Task.WhenAny(exited, kill) == kill && !process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+        await exited;
+        process.WaitForExit();
+        clock.Stop();
+        lock (output)
+        {
+            return (process.ExitCode, output.ToString(), clock.Elapsed);
+        }
+    }
+
+    /// <summary>What is wrong with an installed data folder: bundles missing or different, records, leftovers.</summary>
+    private List<string> Problems(string data)
+    {
+        var bad = new List<string>();
+        List<GameVersionABVO> packed = JsonUtility.FromJson<Serialization>(_build.resourceList)!.abList!
+            .Where(r => r.pathName != PathData.MAIN_FEAST_NAME).ToList();
+        foreach (GameVersionABVO row in packed)
+        {
+            string file = Path.Combine(data, "ABAsset", row.guidName);
+            if (!File.Exists(file))
+            {
+                bad.Add(row.pathName + ": missing");
+            }
+            else if (Md5Hex.OfFile(file) != row.md5)
+            {
+                bad.Add(row.pathName + ": other content");
+            }
+        }
+        string recorded = Text(Path.Combine(data, "ABAsset", "PackageVersion.txt"));
+        foreach (GameVersionABVO row in packed.Where(r => !recorded.Contains("\"pathName\":\"" + r.pathName + "\"", StringComparison.Ordinal)))
+        {
+            bad.Add(row.pathName + ": not recorded as installed");
+        }
+        if (Text(Path.Combine(data, "ABAsset", "VersionTime.txt")) != "1.0.0")
+        {
+            bad.Add("VersionTime.txt: not the packaged stamp");
+        }
+        if (Text(Path.Combine(data, "ABAsset", "Version.txt")) != _build.resourceList)
+        {
+            bad.Add("Version.txt: not the packaged list");
+        }
+        bad.AddRange(Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".part", StringComparison.Ordinal) || f.EndsWith(".copying", StringComparison.Ordinal)
+                || Path.GetFileName(f).StartsWith("ABAsset.pkg", StringComparison.Ordinal))
+            .Select(f => Path.GetRelativePath(data, f) + ": left behind"));
+        return bad;
+    }
+
+    private static string Text(string file)
+    {
+        if (!File.Exists(file))
+        {
+            return "";
+        }
+        byte[] bytes = File.ReadAllBytes(file);
+        return Encoding.UTF8.GetString(bytes.AsSpan(bytes.Length > 3 && bytes[0] == 0xEF ? 3 : 0));
+    }
+}
