@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using ContentBuilder;
+using Engine;
+using GameFrameWork;
+
+namespace Benchmarks.Resources;
+
+/// <summary>
+/// The first-run install of one packed archive of about 50 MB (200 bundles of 512 KB, half random and
+/// half repeated, as the content builder packs them) into a fresh persistent folder, with the
+/// engine's frames run back to back: the copy out of the app package, the decode on the thread pool
+/// and the split into bundle files; beside "xz -d" decoding the same archive into one file.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
+public class InstallBenchmarks
+{
+    public const int Bundles = 200;
+    public const int BundleSize = 512 * 1024;
+
+    // The built app package is kept between runs: packing 100 MB takes a while.
+    private static readonly string Package = Path.Combine(Path.GetTempPath(), "install-bench-package-v1");
+
+    private string _work = "";
+    private string _archive = "";
+    private int _round;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _work = Path.Combine(Path.GetTempPath(), "install-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_work);
+        if (!File.Exists(Path.Combine(Package, ".content-build")))
+        {
+            string content = Path.Combine(_work, "content");
+            var random = new System.Random(3);
+            for (int i = 0; i < Bundles; i++)
+            {
+                byte[] bytes = new byte[BundleSize];
+                random.NextBytes(bytes.AsSpan(0, BundleSize / 2));
+                string file = Path.Combine(content, "Pack", "Set" + (i % 10), "b" + i + ".bytes");
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, bytes);
+            }
+            Directory.CreateDirectory(Path.Combine(content, "Resources"));
+            File.WriteAllText(Path.Combine(content, "Resources", "DeCompress.txt"), "Assets/ResourcesData;ABAsset");
+            File.WriteAllText(Path.Combine(content, "VersionTime.txt"), "1.0.0");
+            ContentBuild.Run(new BuildOptions { contentFolder = content, appPackageFolder = Package, packArchives = 1 });
+            Directory.Delete(content, recursive: true);
+        }
+        _archive = Path.Combine(Package, "ABAsset.pkglzma_0");
+        Console.WriteLine("// packed archive: " + new FileInfo(_archive).Length / (1024 * 1024) + " MB");
+        Engine.Debug.PrintToStandardError = false;
+        Application.streamingAssetsPath = Package;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_work, recursive: true);
+
+    [Benchmark(Baseline = true)]
+    public void XzDecode()
+    {
+        string output = Path.Combine(_work, "xz-out.bin");
+        var start = new ProcessStartInfo("bash") { UseShellExecute = false };
+        foreach (string a in new[] { "-c", "xz -dc --format=lzma \"$0\" > \"$1\"", _archive, output })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using Process xz = Process.Start(start)!;
+        xz.WaitForExit();
+        if (xz.ExitCode != 0)
+        {
+            throw new InvalidOperationException("xz exited with " + xz.ExitCode);
+        }
+        File.Delete(output);
+    }
+
+    [Benchmark]
+    public void Install()
+    {
+        string data = Path.Combine(_work, "data" + _round++);
+        Application.persistentDataPath = data;
+        Directory.CreateDirectory(data);
+        using var loop = new EngineLoop(new SystemClock(), new NullBackend());
+        AppFolders.ResetForTests();
+        PersistentFileUtil.SetRoots();
+        StreamingFileUtil.InitStreamPath();
+        PathData.SetFolderPaths();
+        PersistentFileUtil.InitPersistentPath();
+        GameVersion.instance.ResetForTests();
+        ResourceHooks.ResetForTests();
+        StreamingAssetsCopyUtil.ResetForTests();
+        Kelmo_Timer.ResetForTests();
+        DecompressPackage.StartDelay = 0f;
+        DecompressPackage.LogStartupProgress = false;
+        AndroidBright.CreateBridgeObject();
+        AndroidFrameWorkManager.Init();
+        GameVersion.instance.InitGameVersionConfig(false);
+
+        bool done = false;
+        string failure = "";
+        UpdateHooks.callAlertWindow = (content, button, click) => failure = content;
+        var installer = new GameObject(DecompressPackage.OBJECT_NAME);
+        installer.AddComponent<DecompressPackage>().DoDecompress(() => done = true);
+        var wall = Stopwatch.StartNew();
+        while (!done && failure.Length == 0 && wall.Elapsed < TimeSpan.FromMinutes(5))
+        {
+            loop.RunFrame();
+        }
+        if (!done)
+        {
+            throw new InvalidOperationException("the install did not complete: " + (failure.Length > 0 ? failure : "time-out"));
+        }
+        Directory.Delete(data, recursive: true);
+    }
+}
