@@ -384,27 +384,7 @@ public class ABAsset
         }
         InitAssetBundle();
         Close(adapter);
-        if (_childList != null)
-        {
-            foreach (string key in _childList)
-            {
-                if (!adapter.HasAB(key))
-                {
-                    continue;
-                }
-                ABAsset? dependency = adapter.GetAB(key);
-                if (dependency == null)
-                {
-                    continue;
-                }
-                dependency.RemoveParent(_path);
-                if (!dependency.HasDependencies())
-                {
-                    dependency.Destory("");
-                }
-            }
-        }
-        _childList = null;
+        ReleaseDependencies(adapter);
         foreach (string user in _parentMap.Keys.ToArray())
         {
             adapter.GetAB(user)?.Destory(null);
@@ -423,6 +403,13 @@ public class ABAsset
         _assets.Clear();
         isDiscard = true;
         Close(adapter);
+        ReleaseDependencies(adapter);
+        _parentMap.Clear();
+    }
+
+    // This bundle stops using each of its dependencies; one left without users closes.
+    private void ReleaseDependencies(ABAdapter adapter)
+    {
         if (_childList != null)
         {
             foreach (string key in _childList)
@@ -440,7 +427,6 @@ public class ABAsset
             }
         }
         _childList = null;
-        _parentMap.Clear();
     }
 
     /// <summary>The bundle file could not be opened: the record counts as open with nothing in it.</summary>

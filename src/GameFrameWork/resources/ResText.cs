@@ -136,43 +136,34 @@ public class ResText
     /// <summary>Marks the text stale, then stores the row under its path or removes that path.</summary>
     public void PushTextVO(GameVersionABVO vo, bool isRemove)
     {
-        if (vo == null)
+        if (vo != null)
         {
-            return;
-        }
-        lock (_gate)
-        {
-            _isValidate = false;
-            string key = vo.pathName ?? "";
-            if (isRemove)
-            {
-                _abDic.Remove(key);
-            }
-            else
-            {
-                _abDic[key] = vo;
-            }
+            Push(_abDic, vo.pathName, vo, isRemove);
         }
     }
 
     /// <inheritdoc cref="PushTextVO"/>
     public void PushNotABTextVO(GameVersionNotABVO vo, bool isRemove)
     {
-        if (vo == null)
+        if (vo != null)
         {
-            return;
+            Push(_notABDic, vo.pathName, vo, isRemove);
         }
+    }
+
+    private void Push<T>(Dictionary<string, T> rows, string? path, T vo, bool isRemove)
+    {
         lock (_gate)
         {
             _isValidate = false;
-            string key = vo.pathName ?? "";
+            string key = path ?? "";
             if (isRemove)
             {
-                _notABDic.Remove(key);
+                rows.Remove(key);
             }
             else
             {
-                _notABDic[key] = vo;
+                rows[key] = vo;
             }
         }
     }
