@@ -20,17 +20,8 @@ public static class InstallChild
 
     public static int Run(string package, string data)
     {
-        Application.persistentDataPath = Path.GetFullPath(data);
-        Application.streamingAssetsPath = Path.GetFullPath(package);
-        Directory.CreateDirectory(Application.persistentDataPath);
-        Engine.Debug.PrintToStandardError = false;
         using var loop = new EngineLoop(new SystemClock(), new NullBackend());
-        AppFolders.ResetForTests();
-        PersistentFileUtil.SetRoots();
-        StreamingFileUtil.InitStreamPath();
-        PathData.SetFolderPaths();
-        PersistentFileUtil.InitPersistentPath();
-        LocalData.data.InitData();
+        ChildPaths.Set(package, data);
         AndroidBright.CreateBridgeObject();
         AndroidFrameWorkManager.Init();
         string failure = "";

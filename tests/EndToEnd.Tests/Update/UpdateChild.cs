@@ -23,17 +23,8 @@ public static class UpdateChild
 
     public static int Run(string package, string data, string baseAddress)
     {
-        Application.persistentDataPath = Path.GetFullPath(data);
-        Application.streamingAssetsPath = Path.GetFullPath(package);
-        Directory.CreateDirectory(Application.persistentDataPath);
-        Engine.Debug.PrintToStandardError = false;
         using var loop = new EngineLoop(new SystemClock(), new NullBackend());
-        AppFolders.ResetForTests();
-        PersistentFileUtil.SetRoots();
-        StreamingFileUtil.InitStreamPath();
-        PathData.SetFolderPaths();
-        PersistentFileUtil.InitPersistentPath();
-        LocalData.data.InitData();
+        ChildPaths.Set(package, data);
         ResManager.instance.Init();
         DecompressionAndWriteFileUtil.IdleSleepMs = 1;
         GameVersion.instance.InitGameVersionConfig(false);
