@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Engine;
 
@@ -14,9 +13,6 @@ public sealed class GalleryWindowTest
 {
     /// <summary>Frames the window runs before its screenshot is taken.</summary>
     public static int Frames { get; set; } = 30;
-
-    /// <summary>How long the game may take to open, run and close.</summary>
-    public static TimeSpan Limit { get; set; } = TimeSpan.FromSeconds(120);
 
     /// <summary>How far a channel may stray (out of 255) where two pixels should look alike.</summary>
     public static int Tolerance { get; set; } = 10;
@@ -34,13 +30,15 @@ public sealed class GalleryWindowTest
         try
         {
             string shot = Path.Combine(work, "shot.png");
-            string game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
-            Assert.True(File.Exists(game), "the game is built beside the tests");
             string package = Path.Combine(work, "package");
             ContentBuilder.ContentBuild.Run(new ContentBuilder.BuildOptions { contentFolder = GalleryContent(), appPackageFolder = package });
             Assert.True(File.Exists(Path.Combine(package, "Scenes", "Gallery.scene")), "the gallery's package has its scene");
-            string output = await RunGame(game, "--content", package, "--scene", "Gallery",
-                "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--data", Path.Combine(work, "data"));
+            string output;
+            await using (GameProcess game = GameProcess.StartWindow(Path.Combine(work, "data"), "--content", package, "--scene", "Gallery",
+                "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
+            {
+                output = await game.WaitForSuccessAsync();
+            }
             Assert.True(File.Exists(shot), "the screenshot was saved:\n" + output);
 
             var image = new Texture2D(1, 1);
@@ -95,36 +93,4 @@ public sealed class GalleryWindowTest
 
     private bool Near(Color32 a, Color32 b) =>
         Math.Abs(a.r - b.r) <= Tolerance && Math.Abs(a.g - b.g) <= Tolerance && Math.Abs(a.b - b.b) <= Tolerance;
-
-    /// <summary>Runs the game with these arguments to its end; the output, after checking that it exited with 0.</summary>
-    private static async Task<string> RunGame(string game, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(game);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using var process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(Limit);
-        try
-        {
-            await process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish in time");
-        }
-        string output = await stdout + await stderr;
-        Assert.True(process.ExitCode == 0, $"the game exited with {process.ExitCode}:\n{output}");
-        return output;
-    }
 }

@@ -31,7 +31,12 @@ internal sealed class GameProcess : IAsyncDisposable
     /// Starts the game headless on <paramref name="data"/> (a fresh folder when null, removed with the
     /// run; a given folder is kept) with the given further options.
     /// </summary>
-    public static GameProcess StartWithData(string? data, params string[] options)
+    public static GameProcess StartWithData(string? data, params string[] options) => Launch(true, data, options);
+
+    /// <summary>Starts the game in its real window on the current display; <paramref name="data"/> as in <see cref="StartWithData"/>.</summary>
+    public static GameProcess StartWindow(string? data, params string[] options) => Launch(false, data, options);
+
+    private static GameProcess Launch(bool headless, string? data, string[] options)
     {
         string game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
         Assert.True(File.Exists(game), "the game is built beside the tests");
@@ -44,7 +49,12 @@ internal sealed class GameProcess : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { game, "--headless", "--data", data }.Concat(options))
+        start.ArgumentList.Add(game);
+        if (headless)
+        {
+            start.ArgumentList.Add("--headless");
+        }
+        foreach (string a in new[] { "--data", data }.Concat(options))
         {
             start.ArgumentList.Add(a);
         }
@@ -65,6 +75,14 @@ internal sealed class GameProcess : IAsyncDisposable
             Assert.Fail("the game did not finish in time");
         }
         return (_process.ExitCode, await _stdout + await _stderr);
+    }
+
+    /// <summary>Waits for the game to end by itself and checks that it exited with 0; everything it wrote.</summary>
+    public async Task<string> WaitForSuccessAsync()
+    {
+        (int exitCode, string output) = await WaitAsync();
+        Assert.True(exitCode == 0, $"the game exited with {exitCode}:\n{output}");
+        return output;
     }
 
     public async ValueTask DisposeAsync()

@@ -20,9 +20,8 @@ public sealed class LoginTests
     {
         await using GameProcess game = GameProcess.Start("--dev-server", "--frames", FramesText);
 
-        (int exitCode, string output) = await game.WaitAsync();
+        string output = await game.WaitForSuccessAsync();
 
-        Assert.True(exitCode == 0, $"the game exited with {exitCode}:\n{output}");
         Assert.Contains("[GameLuaMain] connected; logging in as desktop-", output);
         Assert.Contains("[GameLuaMain] login reply: userId=10001 name=Player10001 serverTime=", output);
         Assert.DoesNotContain("[error]", output);

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Globalization;
 using Engine;
 
 namespace EndToEnd.Tests;
@@ -11,9 +11,6 @@ public sealed class WindowSmokeTest
 {
     /// <summary>Frames the window runs before its screenshot is taken.</summary>
     public static int Frames { get; set; } = 30;
-
-    /// <summary>How long the game may take to open, run and close.</summary>
-    public static TimeSpan Limit { get; set; } = TimeSpan.FromSeconds(120);
 
     [Fact]
     [Trait("Category", "Window")]
@@ -28,33 +25,11 @@ public sealed class WindowSmokeTest
         try
         {
             string shot = Path.Combine(work, "shot.png");
-            string game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
-            Assert.True(File.Exists(game), "the game is built beside the tests");
-            var start = new ProcessStartInfo("dotnet")
+            await using (GameProcess game = GameProcess.StartWindow(Path.Combine(work, "data"),
+                "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
             {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (string a in new[] { game, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data", Path.Combine(work, "data") })
-            {
-                start.ArgumentList.Add(a);
+                await game.WaitForSuccessAsync();
             }
-            using var process = Process.Start(start)!;
-            Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-            Task<string> stderr = process.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(Limit);
-            try
-            {
-                await process.WaitForExitAsync(timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the game did not finish in time");
-            }
-            string output = await stdout + await stderr;
-            Assert.True(process.ExitCode == 0, $"the game exited with {process.ExitCode}:\n{output}");
             Assert.True(File.Exists(shot), "the screenshot was saved");
 
             var image = new Texture2D(1, 1);

@@ -32,9 +32,7 @@ public sealed class FirstStartTests : IDisposable
     private async Task<string> RunGame()
     {
         await using GameProcess game = GameProcess.StartWithData(_data, "--frames", Frames.ToString(CultureInfo.InvariantCulture));
-        (int exitCode, string output) = await game.WaitAsync();
-        Assert.True(exitCode == 0, $"the game exited with {exitCode}:\n{output}");
-        return output;
+        return await game.WaitForSuccessAsync();
     }
 
     private string Installed(string relative)

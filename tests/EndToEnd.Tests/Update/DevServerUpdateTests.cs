@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace EndToEnd.Tests.Update;
@@ -10,6 +9,9 @@ namespace EndToEnd.Tests.Update;
 /// </summary>
 public sealed class DevServerUpdateTests : IDisposable
 {
+    /// <summary>Frames to run: enough for the update at start and the scripts that read the changed text.</summary>
+    public static int Frames { get; set; } = 240;
+
     private readonly string _data = Path.Combine(Path.GetTempPath(), "devserver-update-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -25,29 +27,8 @@ public sealed class DevServerUpdateTests : IDisposable
 
     private async Task<string> RunGame(params string[] extra)
     {
-        string game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
-        Assert.True(File.Exists(game), "the game is built beside the tests");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { game, "--headless", "--frames", 240.ToString(CultureInfo.InvariantCulture), "--data", _data }.Concat(extra))
-        {
-            start.ArgumentList.Add(a);
-        }
-        using Process process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish in time");
-        }
-        string output = await stdout + await stderr;
-        Assert.True(process.ExitCode == 0, $"the game exited with {process.ExitCode}:\n{output}");
-        return output;
+        await using GameProcess game = GameProcess.StartWithData(_data, ["--frames", Frames.ToString(CultureInfo.InvariantCulture), .. extra]);
+        return await game.WaitForSuccessAsync();
     }
 
     [Fact]
