@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using ContentBuilder;
 using Engine;
@@ -95,66 +94,8 @@ public sealed class InstallCrashTests : IDisposable
     }
 
     /// <summary>Runs the child; with <paramref name="killAfter"/> it is killed that long after it began its install.</summary>
-    private async Task<(int Exit, string Output, TimeSpan Duration)> RunChild(string data, TimeSpan? killAfter)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in new[] { typeof(InstallChild).Assembly.Location, InstallChild.Command, _package, data })
-        {
-            start.ArgumentList.Add(a);
-        }
-        var output = new StringBuilder();
-        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var clock = new Stopwatch();
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data == null)
-            {
-                return;
-            }
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-            if (e.Data == InstallChild.StartedLine)
-            {
-                clock.Start();
-                started.TrySetResult();
-            }
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-        };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        Task exited = process.WaitForExitAsync(limit.Token);
-        if (killAfter is TimeSpan after)
-        {
-            Task kill = started.Task.ContinueWith(_ => Task.Delay(after), TaskScheduler.Default).Unwrap();
-            if (await Task.WhenAny(exited, kill) == kill && !process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-            }
-        }
-        await exited;
-        process.WaitForExit();
-        clock.Stop();
-        lock (output)
-        {
-            return (process.ExitCode, output.ToString(), clock.Elapsed);
-        }
-    }
+    private Task<(int Exit, string Output, TimeSpan Duration)> RunChild(string data, TimeSpan? killAfter) =>
+        ChildRun.RunAsync(InstallChild.StartedLine, killAfter, InstallChild.Command, _package, data);
 
     /// <summary>What is wrong with an installed data folder: bundles missing or different, records, leftovers.</summary>
     private List<string> Problems(string data)

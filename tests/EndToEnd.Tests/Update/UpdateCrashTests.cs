@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using ContentBuilder;
 using DevServer.Resources;
@@ -96,63 +96,12 @@ public sealed class UpdateCrashTests : IDisposable
     /// <summary>Runs the child; with a kill point it is killed that long after it reported that many completed files.</summary>
     private async Task<(int Exit, string Output)> RunChild(string data, (int Files, TimeSpan Delay)? killAt)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in new[] { typeof(UpdateChild).Assembly.Location, UpdateChild.Command, Path.Combine(_work, "package"), data, _server.BaseAddress })
-        {
-            start.ArgumentList.Add(a);
-        }
-        var output = new StringBuilder();
-        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        string killLine = killAt is { } at
-            ? (at.Files == 0 ? UpdateChild.StartedLine : UpdateChild.ProgressLine + at.Files.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            : "";
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data == null)
-            {
-                return;
-            }
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-            if (e.Data == killLine)
-            {
-                reached.TrySetResult();
-            }
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-        };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        Task exited = process.WaitForExitAsync(limit.Token);
-        if (killAt is { } point)
-        {
-            Task kill = reached.Task.ContinueWith(_ => Task.Delay(point.Delay), TaskScheduler.Default).Unwrap();
-            if (await Task.WhenAny(exited, kill) == kill && !process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-            }
-        }
-        await exited;
-        process.WaitForExit();
-        lock (output)
-        {
-            return (process.ExitCode, output.ToString());
-        }
+        string? killLine = killAt is { } at
+            ? (at.Files == 0 ? UpdateChild.StartedLine : UpdateChild.ProgressLine + at.Files.ToString(CultureInfo.InvariantCulture))
+            : null;
+        (int exit, string output, _) = await ChildRun.RunAsync(killLine, killAt?.Delay,
+            UpdateChild.Command, Path.Combine(_work, "package"), data, _server.BaseAddress);
+        return (exit, output);
     }
 
     private List<string> Mismatches(string data)
