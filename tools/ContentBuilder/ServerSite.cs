@@ -92,11 +92,10 @@ public sealed class ServerSite
     /// </summary>
     public void Write(string folder)
     {
-        string root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
         foreach ((string path, byte[] bytes) in Files())
         {
-            string full = Path.GetFullPath(Path.Combine(folder, path));
-            if (!full.StartsWith(root, StringComparison.Ordinal))
+            string? full = SafePath.Resolve(folder, path);
+            if (full == null)
             {
                 continue;
             }
