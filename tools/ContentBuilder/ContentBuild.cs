@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using GameFrameWork;
@@ -285,7 +284,7 @@ public static class ContentBuild
     }
 
     private static string GuidNameOf(string bundlePath) =>
-        Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(bundlePath))).ToLowerInvariant() + ".assetbundles";
+        Hash(Encoding.UTF8.GetBytes(bundlePath)) + ".assetbundles";
 
     private static string Hash(byte[] bytes) => Md5Hex.Of(bytes).ToLowerInvariant();
 }
