@@ -35,11 +35,8 @@ public sealed class FirstStartTests : IDisposable
         return await game.WaitForSuccessAsync();
     }
 
-    private string Installed(string relative)
-    {
-        byte[] bytes = File.ReadAllBytes(Path.Combine(_data, relative));
-        return Encoding.UTF8.GetString(bytes.AsSpan(bytes.Length > 3 && bytes[0] == 0xEF ? 3 : 0));
-    }
+    private string Installed(string relative) =>
+        Encoding.UTF8.GetString(PersistentFileUtil.CleanUTF8Bom(File.ReadAllBytes(Path.Combine(_data, relative))));
 
     [Fact]
     public async Task The_first_start_installs_the_packed_bundles_and_the_second_installs_nothing()

@@ -141,7 +141,6 @@ public sealed class InstallCrashTests : IDisposable
         {
             return "";
         }
-        byte[] bytes = File.ReadAllBytes(file);
-        return Encoding.UTF8.GetString(bytes.AsSpan(bytes.Length > 3 && bytes[0] == 0xEF ? 3 : 0));
+        return Encoding.UTF8.GetString(PersistentFileUtil.CleanUTF8Bom(File.ReadAllBytes(file)));
     }
 }

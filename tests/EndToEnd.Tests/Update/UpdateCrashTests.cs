@@ -107,8 +107,7 @@ public sealed class UpdateCrashTests : IDisposable
     private List<string> Mismatches(string data)
     {
         var bad = new List<string>();
-        byte[] raw = File.ReadAllBytes(Path.Combine(data, "ABAsset", "Version.txt"));
-        string text = Encoding.UTF8.GetString(raw.AsSpan(raw.Length > 3 && raw[0] == 0xEF ? 3 : 0));
+        string text = Encoding.UTF8.GetString(PersistentFileUtil.CleanUTF8Bom(File.ReadAllBytes(Path.Combine(data, "ABAsset", "Version.txt"))));
         Serialization list = JsonUtility.FromJson<Serialization>(text)!;
         Assert.Equal(_site.Entries.Count(e => !e.IsPlain), list.abList!.Count);
         Assert.Equal(_site.Entries.Count(e => e.IsPlain), list.notABList!.Count);
