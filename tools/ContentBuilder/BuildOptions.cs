@@ -1,7 +1,7 @@
 namespace ContentBuilder;
 
 /// <summary>What to build: the content folder and the folders the app package and the resource server's files go to.</summary>
-public sealed class BuildOptions
+public sealed record BuildOptions
 {
     /// <summary>The content folder (see <see cref="ContentLayout"/>).</summary>
     public string contentFolder = "";

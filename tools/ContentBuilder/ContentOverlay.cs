@@ -21,15 +21,7 @@ public static class ContentOverlay
         {
             Copy(Path.GetFullPath(options.contentFolder), merged);
             Copy(overlay, merged);
-            return ContentBuild.Run(new BuildOptions
-            {
-                contentFolder = merged,
-                appPackageFolder = options.appPackageFolder,
-                serverFolder = options.serverFolder,
-                version = options.version,
-                resourcesMode = options.resourcesMode,
-                packArchives = options.packArchives,
-            });
+            return ContentBuild.Run(options with { contentFolder = merged, overlayFolder = null });
         }
         finally
         {
