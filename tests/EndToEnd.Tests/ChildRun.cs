@@ -4,7 +4,7 @@ using System.Text;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// Runs this test assembly as a child process (Update/UpdateChild.cs reads its command) to its end,
+/// Runs this test assembly as a child process (Program.cs reads its command) to its end,
 /// or kills it a while after it printed a given line.
 /// </summary>
 internal static class ChildRun

@@ -72,21 +72,3 @@ public static class UpdateChild
         return 3;
     }
 }
-
-/// <summary>The assembly's entry point when it runs as a child process of a test.</summary>
-public static class Program
-{
-    public static int Main(string[] args)
-    {
-        if (args.Length == 4 && args[0] == UpdateChild.Command)
-        {
-            return UpdateChild.Run(args[1], args[2], args[3]);
-        }
-        if (args.Length == 3 && args[0] == Install.InstallChild.Command)
-        {
-            return Install.InstallChild.Run(args[1], args[2]);
-        }
-        Console.Error.WriteLine("usage: " + UpdateChild.Command + " PACKAGE DATA BASE | " + Install.InstallChild.Command + " PACKAGE DATA");
-        return 2;
-    }
-}
