@@ -307,11 +307,12 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
     private void Answer(ClientSession client, RequestFrame frame, double receivedAt)
     {
         string command = string.Create(CultureInfo.InvariantCulture, $"{frame.Dest}_{frame.Cmd}");
+        void Reply(ServerReply answer) => client.Send(BuildFrame(frame.Sn, frame.Dest, frame.Cmd, answer, receivedAt));
 
         if (frame.Problem != null)
         {
             Log(ServerLogLevel.Warning, $"client {client.Id}: bad request frame sn {frame.Sn} command {command}: {frame.Problem}");
-            client.Send(BuildFrame(frame.Sn, frame.Dest, frame.Cmd, ServerReply.Error(StateCodes.ResolveError), receivedAt));
+            Reply(ServerReply.Error(StateCodes.ResolveError));
             return;
         }
 
@@ -325,7 +326,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
             catch (JsonException e)
             {
                 Log(ServerLogLevel.Warning, $"client {client.Id}: request sn {frame.Sn} command {command} is not JSON: {e.Message}");
-                client.Send(BuildFrame(frame.Sn, frame.Dest, frame.Cmd, ServerReply.Error(StateCodes.ResolveError), receivedAt));
+                Reply(ServerReply.Error(StateCodes.ResolveError));
                 return;
             }
         }
@@ -333,7 +334,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         if (!_handlers.TryGetValue((frame.Dest, frame.Cmd), out CommandHandler? handler))
         {
             Log(ServerLogLevel.Warning, $"client {client.Id}: no handler for command {command}");
-            client.Send(BuildFrame(frame.Sn, frame.Dest, frame.Cmd, ServerReply.Error(StateCodes.UnknownCommand), receivedAt));
+            Reply(ServerReply.Error(StateCodes.UnknownCommand));
             return;
         }
 
@@ -349,7 +350,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         }
         if (reply != null)
         {
-            client.Send(BuildFrame(frame.Sn, frame.Dest, frame.Cmd, reply, receivedAt));
+            Reply(reply);
         }
     }
 
