@@ -324,8 +324,8 @@ public sealed class UICamera : Behaviour
 
     private static void SortCameras()
     {
-        UICamera[] sorted = Cameras.Select((c, i) => (c, i))
-            .OrderByDescending(x => x.c.GetComponent<Camera>()?.depth ?? 0f).ThenBy(x => x.i).Select(x => x.c).ToArray();
+        // Stable: cameras of equal depth keep the order they were enabled in.
+        UICamera[] sorted = Cameras.OrderByDescending(c => c.GetComponent<Camera>()?.depth ?? 0f).ToArray();
         Cameras.Clear();
         Cameras.AddRange(sorted);
     }

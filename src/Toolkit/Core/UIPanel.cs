@@ -390,7 +390,8 @@ public class UIPanel : UIRect
     public void SortWidgets()
     {
         _sortWidgets = false;
-        UIWidget[] sorted = widgets.Select((w, i) => (w, i)).OrderBy(x => x.w, Comparer<UIWidget>.Create(UIWidget.PanelCompareFunc)).ThenBy(x => x.i).Select(x => x.w).ToArray();
+        // OrderBy is a stable sort: equal widgets stay in the order they were added.
+        UIWidget[] sorted = widgets.OrderBy(w => w, Comparer<UIWidget>.Create(UIWidget.PanelCompareFunc)).ToArray();
         widgets.Clear();
         widgets.AddRange(sorted);
         mRebuild = true;
@@ -846,7 +847,8 @@ public class UIPanel : UIRect
 
     private static void SortPanels()
     {
-        UIPanel[] sorted = Panels.Select((p, i) => (p, i)).OrderBy(x => x.p.mDepth).ThenBy(x => x.i).Select(x => x.p).ToArray();
+        // Stable: panels of equal depth keep the order they were enabled in.
+        UIPanel[] sorted = Panels.OrderBy(p => p.mDepth).ToArray();
         Panels.Clear();
         Panels.AddRange(sorted);
     }
