@@ -261,24 +261,14 @@ public sealed class UICamera : Behaviour
             foreach (RaycastHit hit in hits)
             {
                 GameObject go = hit.collider!.gameObject;
-                UIWidget? w = go.GetComponent<UIWidget>();
-                if (w != null)
-                {
-                    if (!w.isVisible && w.panel != null && !w.panel.IsVisible(hit.point))
-                    {
-                        continue;
-                    }
-                    if (w.hitCheck != null && !w.hitCheck(hit.point))
-                    {
-                        continue;
-                    }
-                }
-                else
-                {
-                    w = go.GetComponentInParent<UIWidget>();
-                }
+                UIWidget? own = go.GetComponent<UIWidget>();
+                UIWidget? w = own ?? go.GetComponentInParent<UIWidget>();
                 UIPanel? panel = w?.panel ?? UIPanel.Find(go.transform);
                 if (panel != null && !panel.IsVisible(hit.point))
+                {
+                    continue;
+                }
+                if (own?.hitCheck != null && !own.hitCheck(hit.point))
                 {
                     continue;
                 }
