@@ -360,7 +360,7 @@ public class UIPanel : UIRect
     {
         mRebuild = true;
         UpdateSelf();
-        UpdateDrawCalls(Panels.IndexOf(this));
+        UpdateDrawCalls();
     }
 
     public void AddWidget(UIWidget w)
@@ -492,7 +492,7 @@ public class UIPanel : UIRect
     }
 
     /// <summary>Places the draw calls, sets their clipping and their render-queue values.</summary>
-    public void UpdateDrawCalls(int sortOrder)
+    public void UpdateDrawCalls()
     {
         BuildClipList();
         for (int i = 0; i < drawCalls.Count; i++)
@@ -810,9 +810,8 @@ public class UIPanel : UIRect
             }
         }
         int rq = 3000;
-        for (int i = 0; i < panels.Length; i++)
+        foreach (UIPanel p in panels)
         {
-            UIPanel p = panels[i];
             if (p.isDestroyed)
             {
                 continue;
@@ -820,24 +819,17 @@ public class UIPanel : UIRect
             if (p.renderQueue == RenderQueue.Automatic)
             {
                 p.startingRenderQueue = rq;
-                p.UpdateDrawCalls(i);
-                rq += p.drawCalls.Count;
             }
-            else if (p.renderQueue == RenderQueue.StartAt)
+            p.UpdateDrawCalls();
+            int count = p.drawCalls.Count;
+            if (p.renderQueue == RenderQueue.Automatic)
             {
-                p.UpdateDrawCalls(i);
-                if (p.drawCalls.Count != 0)
-                {
-                    rq = Math.Max(rq, p.startingRenderQueue + p.drawCalls.Count);
-                }
+                rq += count;
             }
-            else
+            else if (count != 0)
             {
-                p.UpdateDrawCalls(i);
-                if (p.drawCalls.Count != 0)
-                {
-                    rq = Math.Max(rq, p.startingRenderQueue + 1);
-                }
+                // A panel at an explicit queue uses one value; one starting at a queue, one a draw call.
+                rq = Math.Max(rq, p.startingRenderQueue + (p.renderQueue == RenderQueue.StartAt ? count : 1));
             }
         }
     }
