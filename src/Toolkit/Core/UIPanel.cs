@@ -308,15 +308,18 @@ public class UIPanel : UIRect
 
     private bool Overlaps(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
-        Matrix4x4 m = transform.worldToLocalMatrix;
-        Vector3 la = m.MultiplyPoint3x4(a), lb = m.MultiplyPoint3x4(b), lc = m.MultiplyPoint3x4(c), ld = m.MultiplyPoint3x4(d);
+        (Vector3 min, Vector3 max) = LocalBox(transform.worldToLocalMatrix, a, b, c, d);
         Vector4 cr = finalClipRegion;
         float minX = cr.x - cr.z * 0.5f, maxX = cr.x + cr.z * 0.5f, minY = cr.y - cr.w * 0.5f, maxY = cr.y + cr.w * 0.5f;
-        float x0 = MathF.Min(MathF.Min(la.x, lb.x), MathF.Min(lc.x, ld.x));
-        float x1 = MathF.Max(MathF.Max(la.x, lb.x), MathF.Max(lc.x, ld.x));
-        float y0 = MathF.Min(MathF.Min(la.y, lb.y), MathF.Min(lc.y, ld.y));
-        float y1 = MathF.Max(MathF.Max(la.y, lb.y), MathF.Max(lc.y, ld.y));
-        return x1 >= minX && x0 <= maxX && y1 >= minY && y0 <= maxY;
+        return max.x >= minX && min.x <= maxX && max.y >= minY && min.y <= maxY;
+    }
+
+    /// <summary>The box that four world points cover in the space <paramref name="worldToLocal"/> leads to.</summary>
+    private static (Vector3 min, Vector3 max) LocalBox(Matrix4x4 worldToLocal, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Vector3 la = worldToLocal.MultiplyPoint3x4(a), lb = worldToLocal.MultiplyPoint3x4(b);
+        Vector3 lc = worldToLocal.MultiplyPoint3x4(c), ld = worldToLocal.MultiplyPoint3x4(d);
+        return (Vector3.Min(Vector3.Min(la, lb), Vector3.Min(lc, ld)), Vector3.Max(Vector3.Max(la, lb), Vector3.Max(lc, ld)));
     }
 
     /// <summary>Whether a world point lies inside the shown region of this panel and every clipping panel above.</summary>
@@ -522,14 +525,7 @@ public class UIPanel : UIRect
             }
             // A clipping panel above: its region as a box in this panel's space.
             Vector3[] corners = p.worldCorners;
-            Matrix4x4 m = transform.worldToLocalMatrix;
-            Vector3 min = m.MultiplyPoint3x4(corners[0]), max = min;
-            for (int k = 1; k < 4; k++)
-            {
-                Vector3 q = m.MultiplyPoint3x4(corners[k]);
-                min = Vector3.Min(min, q);
-                max = Vector3.Max(max, q);
-            }
+            (Vector3 min, Vector3 max) = LocalBox(transform.worldToLocalMatrix, corners[0], corners[1], corners[2], corners[3]);
             _clips.Add((new Vector4((min.x + max.x) * 0.5f, (min.y + max.y) * 0.5f, (max.x - min.x) * 0.5f, (max.y - min.y) * 0.5f), p.mClipSoftness));
         }
     }
