@@ -350,10 +350,6 @@ public class UIInput : Behaviour
     private void MoveCaret(int to, bool extend)
     {
         to = Math.Clamp(to, 0, mValue.Length);
-        if (!extend && _selectionStart != _selectionEnd)
-        {
-            to = Math.Clamp(to, 0, mValue.Length);
-        }
         _selectionEnd = to;
         if (!extend)
         {
