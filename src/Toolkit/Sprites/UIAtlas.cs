@@ -155,23 +155,32 @@ public sealed partial class UIAtlas : Behaviour
     public void MarkAsChanged()
     {
         _index = null;
-        var panels = new HashSet<UIPanel>();
-        foreach (UIPanel p in UIPanel.list)
-        {
-            foreach (UIWidget w in p.widgets)
-            {
-                if (w is UISprite s && CheckIfRelated(s.atlas, this))
-                {
-                    s.MarkAsChanged();
-                    panels.Add(p);
-                }
-            }
-        }
+        MarkSpritesAsChanged(activeOnly: false);
         foreach (UIFont f in UIFont.all)
         {
             if (CheckIfRelated(f.atlas, this))
             {
                 f.MarkAsChanged();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Marks the sprites of every panel drawn from this atlas (with <paramref name="activeOnly"/> only those
+    /// active in the hierarchy) as changed, and has each of their panels rebuild its draw calls once.
+    /// </summary>
+    private void MarkSpritesAsChanged(bool activeOnly)
+    {
+        var panels = new HashSet<UIPanel>();
+        foreach (UIPanel p in UIPanel.list)
+        {
+            foreach (UIWidget w in p.widgets)
+            {
+                if (w is UISprite s && (!activeOnly || s.gameObject.activeInHierarchy) && CheckIfRelated(s.atlas, this))
+                {
+                    s.MarkAsChanged();
+                    panels.Add(p);
+                }
             }
         }
         foreach (UIPanel p in panels)
