@@ -21,6 +21,9 @@ public sealed partial class UIAtlas : Behaviour
 
     [NonSerialized] private Dictionary<string, int>? _index;
 
+    /// <summary>Length of the sprite list when <see cref="_index"/> was built (names may repeat, so the index can be shorter).</summary>
+    [NonSerialized] private int _indexedCount;
+
     public UIAtlas()
     {
         Atlases.Add(this);
@@ -128,8 +131,9 @@ public sealed partial class UIAtlas : Behaviour
         {
             return null;
         }
-        if (_index == null || _index.Count != mSprites.Count)
+        if (_index == null || _indexedCount != mSprites.Count)
         {
+            _indexedCount = mSprites.Count;
             _index = new Dictionary<string, int>(StringComparer.Ordinal);
             for (int i = 0; i < mSprites.Count; i++)
             {
