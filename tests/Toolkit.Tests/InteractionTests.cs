@@ -205,6 +205,42 @@ public sealed class InteractionTests
         Assert.True(b.max.y <= clip.y + clip.w / 2f + 1f && b.max.y >= clip.y + clip.w / 2f - ui.panel.clipSoftness.y - 1f, $"top {b.max.y} clip {clip}");
     }
 
+    [Theory]
+    [InlineData(UIScrollView.Movement.Horizontal, 0f, 0f, true, false)]
+    [InlineData(UIScrollView.Movement.Vertical, 0f, 0f, false, true)]
+    [InlineData(UIScrollView.Movement.Unrestricted, 0f, 0f, true, true)]
+    [InlineData(UIScrollView.Movement.Custom, 0f, 1f, false, true)]
+    [InlineData(UIScrollView.Movement.Custom, 1f, 0f, true, false)]
+    public void Scroll_views_drag_and_scroll_only_along_their_movement(UIScrollView.Movement movement, float customX, float customY, bool movesX, bool movesY)
+    {
+        using var ui = new UiFixture();
+        ui.panel.clipping = UIPanel.Clipping.SoftClip;
+        ui.panel.baseClipRegion = new Vector4(0, 0, 300, 200);
+        UIScrollView sv = ui.panel.gameObject.AddComponent<UIScrollView>();
+        sv.movement = movement;
+        sv.customMovement = new Vector2(customX, customY);
+        UIWidget content = ui.AddWidget<UIWidget>("Content", 2000, 2000);
+        UiFixture.Collide(content);
+        content.gameObject.AddComponent<UIDragScrollView>();
+        ui.Frame(2);
+
+        ui.Drag(0, 0, 60, 60, steps: 6);
+        ui.Frame(10);
+        Vector3 dragged = ui.panel.transform.localPosition;
+        Assert.Equal(movesX, MathF.Abs(dragged.x) > 10f);
+        Assert.Equal(movesY, MathF.Abs(dragged.y) > 10f);
+        Assert.Equal(0f, dragged.z);
+
+        // The wheel moves the content along the allowed axes only, too.
+        ui.Frame(120);
+        Vector3 before = ui.panel.transform.localPosition;
+        InputSimulation.Scroll(new Vector2(0f, 4f));
+        ui.Frame(10);
+        Vector3 scrolled = ui.panel.transform.localPosition - before;
+        Assert.Equal(movesX, MathF.Abs(scrolled.x) > 1f);
+        Assert.Equal(movesY, MathF.Abs(scrolled.y) > 1f);
+    }
+
     [Fact]
     public void Buttons_tint_their_target_and_run_their_delegates_while_enabled()
     {

@@ -146,6 +146,14 @@ public sealed class TextAndSpriteTests
         Assert.Equal(10, atlas.GetSprite("box")!.borderLeft);
         Assert.Null(UIAtlas.ParseTexturePacker("{ \"nothing\": 1 }", out string? error));
         Assert.NotNull(error);
+
+        // A name given twice finds its first sprite; sprites added to the list are found.
+        atlas.spriteList.Add(new UISpriteData { name = "box", width = 7 });
+        Assert.Equal(100, atlas.GetSprite("box")!.width);
+        Assert.Equal(100, atlas.GetSprite("box")!.width);
+        atlas.spriteList.Add(new UISpriteData { name = "late", width = 3 });
+        Assert.Equal(3, atlas.GetSprite("late")!.width);
+        Assert.Equal(100, atlas.GetSprite("box")!.width);
     }
 
     public static IEnumerable<object[]> FillCases => new[]

@@ -200,17 +200,9 @@ public class UIInput : Behaviour
 
     private void ExecuteOnChange()
     {
-        if (current == null && EventDelegate.IsValid(onChange))
+        if (EventDelegate.IsValid(onChange))
         {
-            current = this;
-            try
-            {
-                EventDelegate.Execute(onChange);
-            }
-            finally
-            {
-                current = null;
-            }
+            ExecuteAsCurrent(onChange);
         }
         UICamera.Notify(gameObject, "OnChange", null);
     }
@@ -218,19 +210,26 @@ public class UIInput : Behaviour
     /// <summary>Runs the submit delegates.</summary>
     public void Submit()
     {
-        if (current == null)
-        {
-            current = this;
-            try
-            {
-                EventDelegate.Execute(onSubmit);
-            }
-            finally
-            {
-                current = null;
-            }
-        }
+        ExecuteAsCurrent(onSubmit);
         UICamera.Notify(gameObject, "OnSubmit", null);
+    }
+
+    /// <summary>Runs delegates with this field as <see cref="current"/>; nothing while some field's delegates already run.</summary>
+    private void ExecuteAsCurrent(List<EventDelegate> list)
+    {
+        if (current != null)
+        {
+            return;
+        }
+        current = this;
+        try
+        {
+            EventDelegate.Execute(list);
+        }
+        finally
+        {
+            current = null;
+        }
     }
 
     public void OnSelect(bool selected)
@@ -350,10 +349,6 @@ public class UIInput : Behaviour
     private void MoveCaret(int to, bool extend)
     {
         to = Math.Clamp(to, 0, mValue.Length);
-        if (!extend && _selectionStart != _selectionEnd)
-        {
-            to = Math.Clamp(to, 0, mValue.Length);
-        }
         _selectionEnd = to;
         if (!extend)
         {

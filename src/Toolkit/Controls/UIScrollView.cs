@@ -88,9 +88,18 @@ public class UIScrollView : Behaviour
         }
     }
 
-    public bool canMoveHorizontally => movement == Movement.Horizontal || movement == Movement.Unrestricted || (movement == Movement.Custom && customMovement.x != 0f);
+    /// <summary>How far the content follows the pointer along each local axis: 1 or 0, or the custom movement's factors.</summary>
+    private Vector2 movementAxes => movement switch
+    {
+        Movement.Horizontal => new Vector2(1f, 0f),
+        Movement.Vertical => new Vector2(0f, 1f),
+        Movement.Unrestricted => new Vector2(1f, 1f),
+        _ => customMovement,
+    };
 
-    public bool canMoveVertically => movement == Movement.Vertical || movement == Movement.Unrestricted || (movement == Movement.Custom && customMovement.y != 0f);
+    public bool canMoveHorizontally => movementAxes.x != 0f;
+
+    public bool canMoveVertically => movementAxes.y != 0f;
 
     public virtual bool shouldMoveHorizontally
     {
@@ -472,24 +481,8 @@ public class UIScrollView : Behaviour
         if (offset.x != 0f || offset.y != 0f || offset.z != 0f)
         {
             offset = transform.InverseTransformDirection(offset);
-            switch (movement)
-            {
-                case Movement.Horizontal:
-                    offset.y = 0f;
-                    offset.z = 0f;
-                    break;
-                case Movement.Vertical:
-                    offset.x = 0f;
-                    offset.z = 0f;
-                    break;
-                case Movement.Unrestricted:
-                    offset.z = 0f;
-                    break;
-                default:
-                    offset = Vector3.Scale(offset, new Vector3(customMovement.x, customMovement.y, 0f));
-                    break;
-            }
-            offset = transform.TransformDirection(offset);
+            Vector2 axes = movementAxes;
+            offset = transform.TransformDirection(new Vector3(offset.x * axes.x, offset.y * axes.y, 0f));
         }
         mMomentum = dragEffect == DragEffect.None ? Vector3.zero : Vector3.Lerp(mMomentum, mMomentum + offset * (0.01f * momentumAmount), 0.67f);
         if (!iOSDragEmulation || dragEffect != DragEffect.MomentumAndSpring)
@@ -547,22 +540,8 @@ public class UIScrollView : Behaviour
         {
             if (mMomentum.magnitude > 0.0001f || MathF.Abs(mScroll) > 0.0001f)
             {
-                if (movement == Movement.Horizontal)
-                {
-                    mMomentum -= transform.TransformDirection(new Vector3(mScroll * 0.05f, 0f, 0f));
-                }
-                else if (movement == Movement.Vertical)
-                {
-                    mMomentum -= transform.TransformDirection(new Vector3(0f, mScroll * 0.05f, 0f));
-                }
-                else if (movement == Movement.Unrestricted)
-                {
-                    mMomentum -= transform.TransformDirection(new Vector3(mScroll * 0.05f, mScroll * 0.05f, 0f));
-                }
-                else
-                {
-                    mMomentum -= transform.TransformDirection(new Vector3(mScroll * customMovement.x * 0.05f, mScroll * customMovement.y * 0.05f, 0f));
-                }
+                Vector2 axes = movementAxes;
+                mMomentum -= transform.TransformDirection(new Vector3(mScroll * axes.x * 0.05f, mScroll * axes.y * 0.05f, 0f));
                 mScroll = UIMath.SpringLerp(mScroll, 0f, 20f, delta);
                 Vector3 offset = UIMath.SpringDampen(ref mMomentum, dampenStrength, delta);
                 MoveAbsolute(offset);

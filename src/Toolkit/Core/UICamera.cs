@@ -261,24 +261,14 @@ public sealed class UICamera : Behaviour
             foreach (RaycastHit hit in hits)
             {
                 GameObject go = hit.collider!.gameObject;
-                UIWidget? w = go.GetComponent<UIWidget>();
-                if (w != null)
-                {
-                    if (!w.isVisible && w.panel != null && !w.panel.IsVisible(hit.point))
-                    {
-                        continue;
-                    }
-                    if (w.hitCheck != null && !w.hitCheck(hit.point))
-                    {
-                        continue;
-                    }
-                }
-                else
-                {
-                    w = go.GetComponentInParent<UIWidget>();
-                }
+                UIWidget? own = go.GetComponent<UIWidget>();
+                UIWidget? w = own ?? go.GetComponentInParent<UIWidget>();
                 UIPanel? panel = w?.panel ?? UIPanel.Find(go.transform);
                 if (panel != null && !panel.IsVisible(hit.point))
+                {
+                    continue;
+                }
+                if (own?.hitCheck != null && !own.hitCheck(hit.point))
                 {
                     continue;
                 }
@@ -324,8 +314,8 @@ public sealed class UICamera : Behaviour
 
     private static void SortCameras()
     {
-        UICamera[] sorted = Cameras.Select((c, i) => (c, i))
-            .OrderByDescending(x => x.c.GetComponent<Camera>()?.depth ?? 0f).ThenBy(x => x.i).Select(x => x.c).ToArray();
+        // Stable: cameras of equal depth keep the order they were enabled in.
+        UICamera[] sorted = Cameras.OrderByDescending(c => c.GetComponent<Camera>()?.depth ?? 0f).ToArray();
         Cameras.Clear();
         Cameras.AddRange(sorted);
     }

@@ -37,6 +37,26 @@ public sealed class UIGeometry
         }
     }
 
+    /// <summary>
+    /// Appends one quad, vertices bottom-left, top-left, top-right, bottom-right, with texture coordinates
+    /// (u0, v0) at the bottom-left and (u1, v1) at the top-right and one colour.
+    /// </summary>
+    public static void AddQuad(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color c)
+    {
+        verts.Add(new Vector3(x0, y0, 0f));
+        verts.Add(new Vector3(x0, y1, 0f));
+        verts.Add(new Vector3(x1, y1, 0f));
+        verts.Add(new Vector3(x1, y0, 0f));
+        uvs.Add(new Vector2(u0, v0));
+        uvs.Add(new Vector2(u0, v1));
+        uvs.Add(new Vector2(u1, v1));
+        uvs.Add(new Vector2(u1, v0));
+        cols.Add(c);
+        cols.Add(c);
+        cols.Add(c);
+        cols.Add(c);
+    }
+
     /// <summary>Appends the panel-space quads to a draw call's buffers.</summary>
     public void WriteToBuffers(List<Vector3> v, List<Vector2> u, List<Color> c)
     {

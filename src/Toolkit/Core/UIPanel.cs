@@ -308,15 +308,18 @@ public class UIPanel : UIRect
 
     private bool Overlaps(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
-        Matrix4x4 m = transform.worldToLocalMatrix;
-        Vector3 la = m.MultiplyPoint3x4(a), lb = m.MultiplyPoint3x4(b), lc = m.MultiplyPoint3x4(c), ld = m.MultiplyPoint3x4(d);
+        (Vector3 min, Vector3 max) = LocalBox(transform.worldToLocalMatrix, a, b, c, d);
         Vector4 cr = finalClipRegion;
         float minX = cr.x - cr.z * 0.5f, maxX = cr.x + cr.z * 0.5f, minY = cr.y - cr.w * 0.5f, maxY = cr.y + cr.w * 0.5f;
-        float x0 = MathF.Min(MathF.Min(la.x, lb.x), MathF.Min(lc.x, ld.x));
-        float x1 = MathF.Max(MathF.Max(la.x, lb.x), MathF.Max(lc.x, ld.x));
-        float y0 = MathF.Min(MathF.Min(la.y, lb.y), MathF.Min(lc.y, ld.y));
-        float y1 = MathF.Max(MathF.Max(la.y, lb.y), MathF.Max(lc.y, ld.y));
-        return x1 >= minX && x0 <= maxX && y1 >= minY && y0 <= maxY;
+        return max.x >= minX && min.x <= maxX && max.y >= minY && min.y <= maxY;
+    }
+
+    /// <summary>The box that four world points cover in the space <paramref name="worldToLocal"/> leads to.</summary>
+    private static (Vector3 min, Vector3 max) LocalBox(Matrix4x4 worldToLocal, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Vector3 la = worldToLocal.MultiplyPoint3x4(a), lb = worldToLocal.MultiplyPoint3x4(b);
+        Vector3 lc = worldToLocal.MultiplyPoint3x4(c), ld = worldToLocal.MultiplyPoint3x4(d);
+        return (Vector3.Min(Vector3.Min(la, lb), Vector3.Min(lc, ld)), Vector3.Max(Vector3.Max(la, lb), Vector3.Max(lc, ld)));
     }
 
     /// <summary>Whether a world point lies inside the shown region of this panel and every clipping panel above.</summary>
@@ -360,7 +363,7 @@ public class UIPanel : UIRect
     {
         mRebuild = true;
         UpdateSelf();
-        UpdateDrawCalls(Panels.IndexOf(this));
+        UpdateDrawCalls();
     }
 
     public void AddWidget(UIWidget w)
@@ -390,7 +393,8 @@ public class UIPanel : UIRect
     public void SortWidgets()
     {
         _sortWidgets = false;
-        UIWidget[] sorted = widgets.Select((w, i) => (w, i)).OrderBy(x => x.w, Comparer<UIWidget>.Create(UIWidget.PanelCompareFunc)).ThenBy(x => x.i).Select(x => x.w).ToArray();
+        // OrderBy is a stable sort: equal widgets stay in the order they were added.
+        UIWidget[] sorted = widgets.OrderBy(w => w, Comparer<UIWidget>.Create(UIWidget.PanelCompareFunc)).ToArray();
         widgets.Clear();
         widgets.AddRange(sorted);
         mRebuild = true;
@@ -491,7 +495,7 @@ public class UIPanel : UIRect
     }
 
     /// <summary>Places the draw calls, sets their clipping and their render-queue values.</summary>
-    public void UpdateDrawCalls(int sortOrder)
+    public void UpdateDrawCalls()
     {
         BuildClipList();
         for (int i = 0; i < drawCalls.Count; i++)
@@ -521,14 +525,7 @@ public class UIPanel : UIRect
             }
             // A clipping panel above: its region as a box in this panel's space.
             Vector3[] corners = p.worldCorners;
-            Matrix4x4 m = transform.worldToLocalMatrix;
-            Vector3 min = m.MultiplyPoint3x4(corners[0]), max = min;
-            for (int k = 1; k < 4; k++)
-            {
-                Vector3 q = m.MultiplyPoint3x4(corners[k]);
-                min = Vector3.Min(min, q);
-                max = Vector3.Max(max, q);
-            }
+            (Vector3 min, Vector3 max) = LocalBox(transform.worldToLocalMatrix, corners[0], corners[1], corners[2], corners[3]);
             _clips.Add((new Vector4((min.x + max.x) * 0.5f, (min.y + max.y) * 0.5f, (max.x - min.x) * 0.5f, (max.y - min.y) * 0.5f), p.mClipSoftness));
         }
     }
@@ -809,9 +806,8 @@ public class UIPanel : UIRect
             }
         }
         int rq = 3000;
-        for (int i = 0; i < panels.Length; i++)
+        foreach (UIPanel p in panels)
         {
-            UIPanel p = panels[i];
             if (p.isDestroyed)
             {
                 continue;
@@ -819,24 +815,17 @@ public class UIPanel : UIRect
             if (p.renderQueue == RenderQueue.Automatic)
             {
                 p.startingRenderQueue = rq;
-                p.UpdateDrawCalls(i);
-                rq += p.drawCalls.Count;
             }
-            else if (p.renderQueue == RenderQueue.StartAt)
+            p.UpdateDrawCalls();
+            int count = p.drawCalls.Count;
+            if (p.renderQueue == RenderQueue.Automatic)
             {
-                p.UpdateDrawCalls(i);
-                if (p.drawCalls.Count != 0)
-                {
-                    rq = Math.Max(rq, p.startingRenderQueue + p.drawCalls.Count);
-                }
+                rq += count;
             }
-            else
+            else if (count != 0)
             {
-                p.UpdateDrawCalls(i);
-                if (p.drawCalls.Count != 0)
-                {
-                    rq = Math.Max(rq, p.startingRenderQueue + 1);
-                }
+                // A panel at an explicit queue uses one value; one starting at a queue, one a draw call.
+                rq = Math.Max(rq, p.startingRenderQueue + (p.renderQueue == RenderQueue.StartAt ? count : 1));
             }
         }
     }
@@ -846,7 +835,8 @@ public class UIPanel : UIRect
 
     private static void SortPanels()
     {
-        UIPanel[] sorted = Panels.Select((p, i) => (p, i)).OrderBy(x => x.p.mDepth).ThenBy(x => x.i).Select(x => x.p).ToArray();
+        // Stable: panels of equal depth keep the order they were enabled in.
+        UIPanel[] sorted = Panels.OrderBy(p => p.mDepth).ToArray();
         Panels.Clear();
         Panels.AddRange(sorted);
     }

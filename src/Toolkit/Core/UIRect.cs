@@ -329,7 +329,7 @@ public abstract class UIRect : Behaviour
         Cache(rightAnchor);
         Cache(topAnchor);
         mCam = null;
-        if (mParent == null || !mParentFound)
+        if (mParent == null)
         {
             mParentFound = false;
         }
@@ -388,7 +388,6 @@ public abstract class UIRect : Behaviour
         {
             OnInit();
         }
-        mUpdateFrame = -1;
     }
 
     public override void OnDisable()

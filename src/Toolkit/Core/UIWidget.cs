@@ -141,11 +141,8 @@ public class UIWidget : UIRect
             if (mDepth != value)
             {
                 mDepth = value;
-                if (panel != null)
-                {
-                    panel.SortWidgets();
-                    panel.SetDirty();
-                }
+                // Sorting also has the panel rebuild its draw calls.
+                panel?.SortWidgets();
             }
         }
     }

@@ -48,25 +48,7 @@ public sealed partial class UIAtlas
     public bool CheckMaterial() => mReplacement != null ? mReplacement.CheckMaterial() : material != null;
 
     /// <summary>Every active sprite drawn from this atlas is marked changed and each of their panels refreshes once.</summary>
-    public void MarkAsChangedByUI()
-    {
-        var panels = new HashSet<UIPanel>();
-        foreach (UIPanel p in UIPanel.list)
-        {
-            foreach (UIWidget w in p.widgets)
-            {
-                if (w is UISprite s && s.gameObject.activeInHierarchy && CheckIfRelated(s.atlas, this))
-                {
-                    s.MarkAsChanged();
-                    panels.Add(p);
-                }
-            }
-        }
-        foreach (UIPanel p in panels)
-        {
-            p.RebuildAllDrawCalls();
-        }
-    }
+    public void MarkAsChangedByUI() => MarkSpritesAsChanged(activeOnly: true);
 
     private void RequestMaterial()
     {

@@ -21,6 +21,9 @@ public sealed partial class UIAtlas : Behaviour
 
     [NonSerialized] private Dictionary<string, int>? _index;
 
+    /// <summary>Length of the sprite list when <see cref="_index"/> was built (names may repeat, so the index can be shorter).</summary>
+    [NonSerialized] private int _indexedCount;
+
     public UIAtlas()
     {
         Atlases.Add(this);
@@ -128,8 +131,9 @@ public sealed partial class UIAtlas : Behaviour
         {
             return null;
         }
-        if (_index == null || _index.Count != mSprites.Count)
+        if (_index == null || _indexedCount != mSprites.Count)
         {
+            _indexedCount = mSprites.Count;
             _index = new Dictionary<string, int>(StringComparer.Ordinal);
             for (int i = 0; i < mSprites.Count; i++)
             {
@@ -155,23 +159,32 @@ public sealed partial class UIAtlas : Behaviour
     public void MarkAsChanged()
     {
         _index = null;
-        var panels = new HashSet<UIPanel>();
-        foreach (UIPanel p in UIPanel.list)
-        {
-            foreach (UIWidget w in p.widgets)
-            {
-                if (w is UISprite s && CheckIfRelated(s.atlas, this))
-                {
-                    s.MarkAsChanged();
-                    panels.Add(p);
-                }
-            }
-        }
+        MarkSpritesAsChanged(activeOnly: false);
         foreach (UIFont f in UIFont.all)
         {
             if (CheckIfRelated(f.atlas, this))
             {
                 f.MarkAsChanged();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Marks the sprites of every panel drawn from this atlas (with <paramref name="activeOnly"/> only those
+    /// active in the hierarchy) as changed, and has each of their panels rebuild its draw calls once.
+    /// </summary>
+    private void MarkSpritesAsChanged(bool activeOnly)
+    {
+        var panels = new HashSet<UIPanel>();
+        foreach (UIPanel p in UIPanel.list)
+        {
+            foreach (UIWidget w in p.widgets)
+            {
+                if (w is UISprite s && (!activeOnly || s.gameObject.activeInHierarchy) && CheckIfRelated(s.atlas, this))
+                {
+                    s.MarkAsChanged();
+                    panels.Add(p);
+                }
             }
         }
         foreach (UIPanel p in panels)

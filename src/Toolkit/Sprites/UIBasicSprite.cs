@@ -174,7 +174,7 @@ public abstract class UIBasicSprite : UIWidget
         switch (mType)
         {
             case Type.Simple:
-                Quad(verts, uvs, cols, d.x, d.y, d.z, d.w, outer.xMin, outer.yMin, outer.xMax, outer.yMax, c);
+                UIGeometry.AddQuad(verts, uvs, cols, d.x, d.y, d.z, d.w, outer.xMin, outer.yMin, outer.xMax, outer.yMax, c);
                 break;
             case Type.Sliced:
                 SlicedFill(verts, uvs, cols, d, outer, inner, c);
@@ -188,28 +188,12 @@ public abstract class UIBasicSprite : UIWidget
         }
     }
 
-    private static void Quad(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color c)
-    {
-        verts.Add(new Vector3(x0, y0, 0f));
-        verts.Add(new Vector3(x0, y1, 0f));
-        verts.Add(new Vector3(x1, y1, 0f));
-        verts.Add(new Vector3(x1, y0, 0f));
-        uvs.Add(new Vector2(u0, v0));
-        uvs.Add(new Vector2(u0, v1));
-        uvs.Add(new Vector2(u1, v1));
-        uvs.Add(new Vector2(u1, v0));
-        cols.Add(c);
-        cols.Add(c);
-        cols.Add(c);
-        cols.Add(c);
-    }
-
     private void SlicedFill(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, Vector4 d, Rect outer, Rect inner, Color c)
     {
         Vector4 br = border * pixelSize;
         if (br.x == 0f && br.y == 0f && br.z == 0f && br.w == 0f)
         {
-            Quad(verts, uvs, cols, d.x, d.y, d.z, d.w, outer.xMin, outer.yMin, outer.xMax, outer.yMax, c);
+            UIGeometry.AddQuad(verts, uvs, cols, d.x, d.y, d.z, d.w, outer.xMin, outer.yMin, outer.xMax, outer.yMax, c);
             return;
         }
         float[] xs = { d.x, d.x + br.x, d.z - br.z, d.z };
@@ -228,7 +212,7 @@ public abstract class UIBasicSprite : UIWidget
                 {
                     continue;
                 }
-                Quad(verts, uvs, cols, xs[x], ys[y], xs[x + 1], ys[y + 1], us[x], vs[y], us[x + 1], vs[y + 1], c);
+                UIGeometry.AddQuad(verts, uvs, cols, xs[x], ys[y], xs[x + 1], ys[y + 1], us[x], vs[y], us[x + 1], vs[y + 1], c);
             }
         }
     }
@@ -248,7 +232,7 @@ public abstract class UIBasicSprite : UIWidget
             {
                 float x1 = MathF.Min(d.z, x0 + tileW);
                 float u1 = tex.xMin + tex.width * (x1 - x0) / tileW;
-                Quad(verts, uvs, cols, x0, y0, x1, y1, tex.xMin, tex.yMin, u1, v1, c);
+                UIGeometry.AddQuad(verts, uvs, cols, x0, y0, x1, y1, tex.xMin, tex.yMin, u1, v1, c);
             }
         }
     }
@@ -277,7 +261,7 @@ public abstract class UIBasicSprite : UIWidget
                     x1 = x0 + w;
                     u1 = u0 + tw;
                 }
-                Quad(verts, uvs, cols, x0, y0, x1, y1, u0, v0, u1, v1, c);
+                UIGeometry.AddQuad(verts, uvs, cols, x0, y0, x1, y1, u0, v0, u1, v1, c);
                 return;
             }
             case FillDirection.Vertical:
@@ -293,13 +277,13 @@ public abstract class UIBasicSprite : UIWidget
                     y1 = y0 + h;
                     v1 = v0 + th;
                 }
-                Quad(verts, uvs, cols, x0, y0, x1, y1, u0, v0, u1, v1, c);
+                UIGeometry.AddQuad(verts, uvs, cols, x0, y0, x1, y1, u0, v0, u1, v1, c);
                 return;
             }
         }
         if (amount >= 0.999f)
         {
-            Quad(verts, uvs, cols, x0, y0, x1, y1, u0, v0, u1, v1, c);
+            UIGeometry.AddQuad(verts, uvs, cols, x0, y0, x1, y1, u0, v0, u1, v1, c);
             return;
         }
         var pc = new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f);

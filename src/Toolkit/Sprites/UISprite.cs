@@ -6,8 +6,8 @@ public partial class UISprite : UIBasicSprite
     [SerializeField] protected UIAtlas? mAtlas;
     [SerializeField] protected string mSpriteName = "";
 
+    /// <summary>The sprite's data as last looked up (null: look it up again).</summary>
     [NonSerialized] private UISpriteData? _sprite;
-    [NonSerialized] private bool _spriteSet;
 
     public UIAtlas? atlas
     {
@@ -18,7 +18,6 @@ public partial class UISprite : UIBasicSprite
             {
                 RemoveFromPanel();
                 mAtlas = value;
-                _spriteSet = false;
                 _sprite = null;
                 if (string.IsNullOrEmpty(mSpriteName) && mAtlas != null && mAtlas.spriteList.Count > 0)
                 {
@@ -40,7 +39,6 @@ public partial class UISprite : UIBasicSprite
             {
                 mSpriteName = value;
                 _sprite = null;
-                _spriteSet = false;
                 MarkAsChanged();
             }
         }
@@ -79,19 +77,11 @@ public partial class UISprite : UIBasicSprite
     }
 
     /// <summary>The sprite's data (null when the atlas has no sprite of that name).</summary>
-    public UISpriteData? GetAtlasSprite()
-    {
-        if (!_spriteSet || _sprite == null)
-        {
-            _sprite = mAtlas?.GetSprite(mSpriteName);
-            _spriteSet = _sprite != null;
-        }
-        return _sprite;
-    }
+    public UISpriteData? GetAtlasSprite() => _sprite ??= mAtlas?.GetSprite(mSpriteName);
 
     public override void MarkAsChanged()
     {
-        _spriteSet = false;
+        _sprite = null;
         base.MarkAsChanged();
     }
 

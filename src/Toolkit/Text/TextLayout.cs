@@ -331,7 +331,7 @@ public static class TextLayout
                 s.font.GetGlyph(cp, s.size, out UIGlyph g);
                 if (g.hasQuad)
                 {
-                    AddQuad(verts, uvs, cols, x + g.x0, baseline + g.y0, x + g.x1, baseline + g.y1, g.uv0, g.uv1, color);
+                    UIGeometry.AddQuad(verts, uvs, cols, x + g.x0, baseline + g.y0, x + g.x1, baseline + g.y1, g.uv0.x, g.uv0.y, g.uv1.x, g.uv1.y, color);
                 }
                 if (chars != null)
                 {
@@ -376,22 +376,6 @@ public static class TextLayout
         }
         float thickness = MathF.Max(1f, MathF.Round(s.size * 0.07f));
         float y1 = baseline - MathF.Max(1f, MathF.Round(s.size * 0.08f));
-        AddQuad(verts, uvs, cols, x0, y1 - thickness, x1, y1, solid, solid, color);
-    }
-
-    private static void AddQuad(List<Vector3> verts, List<Vector2> uvs, List<Color> cols, float x0, float y0, float x1, float y1, Vector2 uv0, Vector2 uv1, Color c)
-    {
-        verts.Add(new Vector3(x0, y0, 0f));
-        verts.Add(new Vector3(x0, y1, 0f));
-        verts.Add(new Vector3(x1, y1, 0f));
-        verts.Add(new Vector3(x1, y0, 0f));
-        uvs.Add(new Vector2(uv0.x, uv0.y));
-        uvs.Add(new Vector2(uv0.x, uv1.y));
-        uvs.Add(new Vector2(uv1.x, uv1.y));
-        uvs.Add(new Vector2(uv1.x, uv0.y));
-        cols.Add(c);
-        cols.Add(c);
-        cols.Add(c);
-        cols.Add(c);
+        UIGeometry.AddQuad(verts, uvs, cols, x0, y1 - thickness, x1, y1, solid.x, solid.y, solid.x, solid.y, color);
     }
 }

@@ -661,8 +661,7 @@ public class UILabel : UIWidget
         {
             return new Vector2(before.Value.rect.xMax + _printOffset.x, before.Value.rect.y + _printOffset.y);
         }
-        TextSettings s = BuildSettings(_finalFontSize);
-        float x = s.alignment switch
+        float x = EffectiveAlignment() switch
         {
             TextSettings.Alignment.Center => mWidth * 0.5f,
             TextSettings.Alignment.Right => mWidth,
