@@ -356,7 +356,7 @@ internal static class World
     {
         foreach (Component c in go.ComponentList)
         {
-            c.OnDetachedInternalSafe();
+            Lifecycle.Call(c.OnDetachedInternal);
             c.MarkDestroyed();
         }
         foreach (Transform child in go.transform.ChildList)
