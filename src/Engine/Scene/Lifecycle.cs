@@ -76,6 +76,20 @@ internal static class Lifecycle
         }
     }
 
+    /// <summary>Runs the activation or the deactivation steps when a change left the tree's activity other than <paramref name="wasActive"/>.</summary>
+    public static void ActivityChanged(GameObject go, bool wasActive)
+    {
+        bool nowActive = go.activeInHierarchy;
+        if (!wasActive && nowActive)
+        {
+            Activate(go);
+        }
+        else if (wasActive && !nowActive)
+        {
+            Deactivate(go);
+        }
+    }
+
     /// <summary>An object tree just stopped being active: disable steps of live components; routines stop.</summary>
     public static void Deactivate(GameObject go)
     {
