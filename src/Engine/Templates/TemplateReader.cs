@@ -322,7 +322,7 @@ internal sealed class TemplateReader
             }
             return array;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (StoredFields.IsList(type))
         {
             Type elementType = type.GetGenericArguments()[0];
             JsonElement[] items = ExpectArray(e);
