@@ -56,8 +56,6 @@ public abstract class EngineObject
         return copy;
     }
 
-    internal EngineObject CloneAssetInternal() => CloneAsset();
-
     public override string ToString() => $"{name} ({GetType().Name})";
 
     // ----- creation -----
