@@ -418,7 +418,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         Texture? tex = colorOnly ? null : item.texture;
         uint texId = tex != null ? TextureId(tex) : Rlgl.GetTextureIdDefault();
         Color tint = item.tint;
-        Vector4 st = item.material != null && item.material.HasProperty(Material.MainTexStId) ? item.material.GetVector(Material.MainTexStId) : new Vector4(1, 1, 0, 0);
+        Vector4 st = item.material?.mainTextureSt ?? Material.NoScaleOffset;
         Matrix4x4 m = item.localToWorld;
         if (clipped)
         {

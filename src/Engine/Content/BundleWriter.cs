@@ -66,15 +66,7 @@ public sealed class BundleWriter
     }
 
     /// <summary>Writes the bundle file atomically (the old file or the new one, never a part).</summary>
-    public void Write(string file)
-    {
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-        AtomicFile.WriteAllBytes(file, ToBytes());
-    }
+    public void Write(string file) => AtomicFile.WriteAllBytes(file, ToBytes());
 
     private static void WriteEntry(ZipArchive zip, string path, byte[] data)
     {

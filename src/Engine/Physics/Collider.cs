@@ -39,7 +39,4 @@ public abstract class Collider : Component
     internal override void OnAttachedInternal() => Registry.Add(this);
 
     internal override void OnDetachedInternal() => Registry.Remove(this);
-
-    /// <summary>Forgets colliders of objects that are gone (a new engine loop starts).</summary>
-    internal static void PruneDestroyed() => Registry.RemoveAll(c => c.isDestroyed);
 }

@@ -86,8 +86,11 @@ public sealed class Material : EngineObject
         }
     }
 
+    /// <summary>The scale (1, 1) and offset (0, 0) of a texture that is neither scaled nor moved.</summary>
+    internal static readonly Vector4 NoScaleOffset = new(1, 1, 0, 0);
+
     /// <summary>The main texture's scale (x, y) and offset (z, w); no scale and no offset until set.</summary>
-    private Vector4 mainTextureSt => _properties.Has(MainTexStId) ? _properties.GetVector(MainTexStId) : new Vector4(1, 1, 0, 0);
+    internal Vector4 mainTextureSt => _properties.Has(MainTexStId) ? _properties.GetVector(MainTexStId) : NoScaleOffset;
 
     internal PropertyTable properties => _properties;
 

@@ -14,9 +14,8 @@ public static class RenderPipeline
         {
             r.isVisible = false;
         }
-        Camera[] cameras = Camera.allCameras;
-        IOrderedEnumerable<(Camera c, int i)> ordered = cameras.Select((c, i) => (c, i)).OrderBy(x => x.c.depth).ThenBy(x => x.i);
-        foreach ((Camera camera, _) in ordered)
+        // The sort is stable: cameras of equal depth keep their creation order.
+        foreach (Camera camera in Camera.allCameras.OrderBy(c => c.depth))
         {
             frame.passes.Add(CollectCamera(camera));
         }

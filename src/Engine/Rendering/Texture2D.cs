@@ -20,7 +20,7 @@ public sealed class Texture2D : Texture
 
     public Texture2D(int width, int height, TextureFormat textureFormat, bool mipChain)
     {
-        if (width <= 0 || height <= 0 || (long)width * height > MaxPixels)
+        if (!IsValidSize(width, height))
         {
             throw new ArgumentException($"A texture of {width} x {height} pixels cannot be made.");
         }
@@ -32,6 +32,9 @@ public sealed class Texture2D : Texture
 
     /// <summary>The largest number of pixels a texture may have.</summary>
     public static long MaxPixels { get; set; } = 16384L * 16384L;
+
+    /// <summary>A size a texture may have: at least one pixel each way, at most <see cref="MaxPixels"/> in all.</summary>
+    private static bool IsValidSize(int w, int h) => w > 0 && h > 0 && (long)w * h <= MaxPixels;
 
     public TextureFormat format { get; private set; }
 
@@ -73,7 +76,7 @@ public sealed class Texture2D : Texture
             Debug.LogWarning("The image data could not be decoded: " + e.Message);
             return false;
         }
-        if (image.Width <= 0 || image.Height <= 0 || (long)image.Width * image.Height > MaxPixels)
+        if (!IsValidSize(image.Width, image.Height))
         {
             return false;
         }
@@ -151,7 +154,7 @@ public sealed class Texture2D : Texture
     /// <summary>Changes the size; the pixels become transparent black.</summary>
     public bool Reinitialize(int newWidth, int newHeight)
     {
-        if (newWidth <= 0 || newHeight <= 0 || (long)newWidth * newHeight > MaxPixels)
+        if (!IsValidSize(newWidth, newHeight))
         {
             return false;
         }

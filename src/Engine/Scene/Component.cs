@@ -47,18 +47,6 @@ public abstract class Component : EngineObject
     {
     }
 
-    internal void OnDetachedInternalSafe()
-    {
-        try
-        {
-            OnDetachedInternal();
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
-
     public bool CompareTag(string value) => gameObject.CompareTag(value);
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

@@ -9,7 +9,7 @@ public abstract class EngineObject
 {
     private static int _nextInstanceId;
 
-    private readonly int _instanceId = Interlocked.Increment(ref _nextInstanceId);
+    private int _instanceId = Interlocked.Increment(ref _nextInstanceId);
     private volatile bool _destroyed;
     private string _name = "";
 
@@ -52,12 +52,9 @@ public abstract class EngineObject
     protected virtual EngineObject CloneAsset()
     {
         var copy = (EngineObject)MemberwiseClone();
-        typeof(EngineObject).GetField(nameof(_instanceId), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .SetValue(copy, Interlocked.Increment(ref _nextInstanceId));
+        copy._instanceId = Interlocked.Increment(ref _nextInstanceId);
         return copy;
     }
-
-    internal EngineObject CloneAssetInternal() => CloneAsset();
 
     public override string ToString() => $"{name} ({GetType().Name})";
 

@@ -108,15 +108,7 @@ public sealed class GameObject : EngineObject
         }
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
-        bool nowActive = activeInHierarchy;
-        if (!wasActive && nowActive)
-        {
-            Lifecycle.Activate(this);
-        }
-        else if (wasActive && !nowActive)
-        {
-            Lifecycle.Deactivate(this);
-        }
+        Lifecycle.ActivityChanged(this, wasActive);
     }
 
     /// <summary>Sets the flag without running any step (template building and cloning).</summary>

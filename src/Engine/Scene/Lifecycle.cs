@@ -16,6 +16,19 @@ internal static class Lifecycle
         }
     }
 
+    /// <summary>Runs a step of a component given as an argument (no delegate is made per call).</summary>
+    public static void Call<T>(Action<T> step, T target)
+    {
+        try
+        {
+            step(target);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
     /// <summary>An object tree just became active in the hierarchy: creation (once) and enable steps, parents first.</summary>
     public static void Activate(GameObject go)
     {
@@ -60,6 +73,20 @@ internal static class Lifecycle
         if (b.enabled && !b.live)
         {
             Enable(b);
+        }
+    }
+
+    /// <summary>Runs the activation or the deactivation steps when a change left the tree's activity other than <paramref name="wasActive"/>.</summary>
+    public static void ActivityChanged(GameObject go, bool wasActive)
+    {
+        bool nowActive = go.activeInHierarchy;
+        if (!wasActive && nowActive)
+        {
+            Activate(go);
+        }
+        else if (wasActive && !nowActive)
+        {
+            Deactivate(go);
         }
     }
 

@@ -293,16 +293,7 @@ public sealed class Transform : Component, IEnumerable
                 parentScale.z != 0f ? worldScale.z / parentScale.z : worldScale.z);
         }
         hasChanged = true;
-
-        bool nowActive = go.activeInHierarchy;
-        if (!wasActive && nowActive)
-        {
-            Lifecycle.Activate(go);
-        }
-        else if (wasActive && !nowActive)
-        {
-            Lifecycle.Deactivate(go);
-        }
+        Lifecycle.ActivityChanged(go, wasActive);
     }
 
     /// <summary>Links a child without any placement or life-cycle work (template building and cloning).</summary>

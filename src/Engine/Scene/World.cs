@@ -114,29 +114,23 @@ internal static class World
         }
     }
 
-    public static void RunFixedUpdates() => FixedUpdates.ForEach(b =>
-    {
-        if (b.live && b.started)
-        {
-            Lifecycle.Call(b.FixedUpdate);
-        }
-    });
+    public static void RunFixedUpdates() => RunFrameStep(FixedUpdates, static b => b.FixedUpdate());
 
-    public static void RunUpdates() => Updates.ForEach(b =>
-    {
-        if (b.live && b.started)
-        {
-            Lifecycle.Call(b.Update);
-        }
-    });
+    public static void RunUpdates() => RunFrameStep(Updates, static b => b.Update());
 
-    public static void RunLateUpdates() => LateUpdates.ForEach(b =>
+    public static void RunLateUpdates() => RunFrameStep(LateUpdates, static b => b.LateUpdate());
+
+    /// <summary>Calls a per-frame step on each started live component of a list.</summary>
+    private static void RunFrameStep(BehaviourList list, Action<Behaviour> step)
     {
-        if (b.live && b.started)
+        list.ForEach(b =>
         {
-            Lifecycle.Call(b.LateUpdate);
-        }
-    });
+            if (b.live && b.started)
+            {
+                Lifecycle.Call(step, b);
+            }
+        });
+    }
 
     /// <summary>Calls a step on every live component (pause, focus, quit).</summary>
     public static void Broadcast(Action<Behaviour> step)
@@ -145,7 +139,7 @@ internal static class World
         {
             if (b.live && !b.isDestroyed)
             {
-                Lifecycle.Call(() => step(b));
+                Lifecycle.Call(step, b);
             }
         }
     }
@@ -362,7 +356,7 @@ internal static class World
     {
         foreach (Component c in go.ComponentList)
         {
-            c.OnDetachedInternalSafe();
+            Lifecycle.Call(c.OnDetachedInternal);
             c.MarkDestroyed();
         }
         foreach (Transform child in go.transform.ChildList)

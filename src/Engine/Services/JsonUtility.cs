@@ -46,11 +46,7 @@ public static class JsonUtility
         {
             return JsonSerializer.Deserialize(json, type, Options);
         }
-        catch (JsonException e)
-        {
-            throw new ArgumentException("JSON parse error: " + e.Message, nameof(json), e);
-        }
-        catch (NotSupportedException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             throw new ArgumentException("JSON parse error: " + e.Message, nameof(json), e);
         }

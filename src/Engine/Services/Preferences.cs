@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Engine;
@@ -94,7 +93,7 @@ public static class Preferences
             EnsureLoaded();
             try
             {
-                AtomicFile.WriteAllText(FilePath, Serialize(), new UTF8Encoding(false));
+                AtomicFile.WriteAllBytes(FilePath, Serialize());
                 _dirty = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -184,7 +183,8 @@ public static class Preferences
         }
     }
 
-    private static string Serialize()
+    /// <summary>The store as UTF-8 JSON (no byte-order mark).</summary>
+    private static byte[] Serialize()
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -212,6 +212,6 @@ public static class Preferences
             }
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        return buffer.ToArray();
     }
 }

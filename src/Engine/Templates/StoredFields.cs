@@ -71,7 +71,7 @@ internal static class StoredFields
             Type e = t.GetElementType()!;
             return t.GetArrayRank() == 1 && IsStorableElement(e);
         }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        if (IsList(t))
         {
             return IsStorableElement(t.GetGenericArguments()[0]);
         }
@@ -107,7 +107,10 @@ internal static class StoredFields
     }
 
     private static bool IsStorableElement(Type e) =>
-        !e.IsArray && !(e.IsGenericType && e.GetGenericTypeDefinition() == typeof(List<>)) && IsStorable(e);
+        !e.IsArray && !IsList(e) && IsStorable(e);
+
+    /// <summary>True for a <see cref="List{T}"/> of any element type (stored like an array).</summary>
+    public static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
     public static object? Get(MemberInfo m, object target) => m is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)m).GetValue(target);
 

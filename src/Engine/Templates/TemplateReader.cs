@@ -235,7 +235,7 @@ internal sealed class TemplateReader
         {
             return type.IsValueType ? Activator.CreateInstance(type) : null;
         }
-        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("ref", out _))
+        if (IsDeferred(e))
         {
             _refs.Add((e, type, assign, where));
             return null;
@@ -322,7 +322,7 @@ internal sealed class TemplateReader
             }
             return array;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (StoredFields.IsList(type))
         {
             Type elementType = type.GetGenericArguments()[0];
             JsonElement[] items = ExpectArray(e);

@@ -8,19 +8,19 @@ namespace Engine;
 public static class TweenExtensions
 {
     public static Tween MoveTo(this Transform t, Vector3 endValue, float duration) =>
-        Target(Tween.To(() => t.position, v => t.position = v, endValue, duration), t);
+        Tween.To(() => t.position, v => t.position = v, endValue, duration).SetTarget(t);
 
     public static Tween LocalMoveTo(this Transform t, Vector3 endValue, float duration) =>
-        Target(Tween.To(() => t.localPosition, v => t.localPosition = v, endValue, duration), t);
+        Tween.To(() => t.localPosition, v => t.localPosition = v, endValue, duration).SetTarget(t);
 
     public static Tween RotateTo(this Transform t, Vector3 endEuler, float duration) =>
-        Target(Tween.To(() => t.eulerAngles, v => t.eulerAngles = v, endEuler, duration), t);
+        Tween.To(() => t.eulerAngles, v => t.eulerAngles = v, endEuler, duration).SetTarget(t);
 
     public static Tween LocalRotateTo(this Transform t, Vector3 endEuler, float duration) =>
-        Target(Tween.To(() => t.localEulerAngles, v => t.localEulerAngles = v, endEuler, duration), t);
+        Tween.To(() => t.localEulerAngles, v => t.localEulerAngles = v, endEuler, duration).SetTarget(t);
 
     public static Tween ScaleTo(this Transform t, Vector3 endValue, float duration) =>
-        Target(Tween.To(() => t.localScale, v => t.localScale = v, endValue, duration), t);
+        Tween.To(() => t.localScale, v => t.localScale = v, endValue, duration).SetTarget(t);
 
     public static Tween ScaleTo(this Transform t, float endValue, float duration) =>
         ScaleTo(t, new Vector3(endValue, endValue, endValue), duration);
@@ -31,29 +31,23 @@ public static class TweenExtensions
         TweenManager.Add(new PathTween(t, path, duration, pathType, pathMode, resolution));
 
     public static Tween ColorTo(this Material m, Color endValue, float duration) =>
-        Target(Tween.To(() => m.color, v => m.color = v, endValue, duration), m);
+        Tween.To(() => m.color, v => m.color = v, endValue, duration).SetTarget(m);
 
     public static Tween FadeTo(this Material m, float endAlpha, float duration) =>
-        Target(Tween.To(() => m.color.a, a => { Color c = m.color; c.a = a; m.color = c; }, endAlpha, duration), m);
+        Tween.To(() => m.color.a, a => { Color c = m.color; c.a = a; m.color = c; }, endAlpha, duration).SetTarget(m);
 
     public static Tween ColorTo(this SpriteRenderer r, Color endValue, float duration) =>
-        Target(Tween.To(() => r.color, v => r.color = v, endValue, duration), r);
+        Tween.To(() => r.color, v => r.color = v, endValue, duration).SetTarget(r);
 
     public static Tween FadeTo(this SpriteRenderer r, float endAlpha, float duration) =>
-        Target(Tween.To(() => r.color.a, a => { Color c = r.color; c.a = a; r.color = c; }, endAlpha, duration), r);
+        Tween.To(() => r.color.a, a => { Color c = r.color; c.a = a; r.color = c; }, endAlpha, duration).SetTarget(r);
 
     public static Tween ColorTo(this TextRenderer r, Color endValue, float duration) =>
-        Target(Tween.To(() => r.color, v => r.color = v, endValue, duration), r);
+        Tween.To(() => r.color, v => r.color = v, endValue, duration).SetTarget(r);
 
     public static Tween FadeTo(this TextRenderer r, float endAlpha, float duration) =>
-        Target(Tween.To(() => r.color.a, a => { Color c = r.color; c.a = a; r.color = c; }, endAlpha, duration), r);
+        Tween.To(() => r.color.a, a => { Color c = r.color; c.a = a; r.color = c; }, endAlpha, duration).SetTarget(r);
 
     /// <summary>Kills every tween whose target is this object (completing them first when asked).</summary>
     public static int KillTweens(this EngineObject target, bool complete = false) => TweenManager.Kill(target, complete);
-
-    private static Tween Target(Tween tween, object target)
-    {
-        tween.target = target;
-        return tween;
-    }
 }

@@ -71,15 +71,7 @@ public static class TweenManager
     public static bool IsTweening(object? idOrTarget) => Active.Any(t => t.isActive && t.isPlaying && Matches(t, idOrTarget));
 
     /// <summary>Kills the tweens with this id or target (completing them first when asked); returns how many.</summary>
-    public static int Kill(object? idOrTarget, bool complete = false)
-    {
-        List<Tween> found = Find(idOrTarget);
-        foreach (Tween t in found)
-        {
-            t.Kill(complete);
-        }
-        return found.Count;
-    }
+    public static int Kill(object? idOrTarget, bool complete = false) => ForEach(idOrTarget, t => t.Kill(complete));
 
     public static int KillAll(bool complete = false)
     {

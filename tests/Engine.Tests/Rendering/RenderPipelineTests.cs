@@ -39,6 +39,17 @@ public sealed class RenderPipelineTests : EngineTest
     }
 
     [Fact]
+    public void Cameras_of_equal_depth_draw_in_the_order_they_were_made()
+    {
+        Cam("second-deep", 2);
+        Cam("first", 0);
+        Cam("second", 0);
+        Cam("third", 0);
+        Frames();
+        Assert.Equal(new[] { "first", "second", "third", "second-deep" }, Backend.Inner.lastFrame!.passes.Select(p => p.camera.name));
+    }
+
+    [Fact]
     public void Items_sort_by_queue_then_order_then_far_to_near_for_transparent_ones()
     {
         Cam("cam", 0);
