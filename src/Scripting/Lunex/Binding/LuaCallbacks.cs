@@ -68,7 +68,7 @@ internal static unsafe class LuaCallbacks
         }
         if (!s.Objects.TryGet(l, 1, out object? target, out _) || !g.Owner.IsInstanceOfType(target))
         {
-            return s.PushError(l, "method '" + g.Name + "' needs an object of " + (g.Owner.FullName ?? g.Owner.Name).Replace('+', '.')
+            return s.PushError(l, "method '" + g.Name + "' needs an object of " + TypeBinding.ScriptName(g.Owner)
                 + " as its first argument (got " + LuaState.TypeName(l, 1) + "); call it with ':'");
         }
         return g.Invoke(s, l, 2, target);
