@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace GameFrameWork;
@@ -64,6 +65,17 @@ public class LuaEventDelegate
         {
             return;
         }
+        if (FindRelayed(list, out EventDelegate? del, out EventDelegate.Callback? entry))
+        {
+            EventDelegate.Remove(list, del);
+            events.Remove(entry);
+        }
+    }
+
+    /// <summary>The first delegate of the list that calls a relay of this class, with that relay's callback.</summary>
+    private static bool FindRelayed(List<EventDelegate> list, [NotNullWhen(true)] out EventDelegate? found,
+        [NotNullWhen(true)] out EventDelegate.Callback? callback)
+    {
         foreach (EventDelegate del in list)
         {
             if (del == null)
@@ -74,12 +86,15 @@ public class LuaEventDelegate
             {
                 if (del.Equals(entry))
                 {
-                    EventDelegate.Remove(list, del);
-                    events.Remove(entry);
-                    return;
+                    found = del;
+                    callback = entry;
+                    return true;
                 }
             }
         }
+        found = null;
+        callback = null;
+        return false;
     }
 
     /// <summary>
@@ -95,21 +110,11 @@ public class LuaEventDelegate
             Debug.LogWarning(NULL_LIST_WARNING);
             return null;
         }
-        EventDelegate.Callback own = EventCallBack;
-        foreach (EventDelegate del in list)
+        if (FindRelayed(list, out EventDelegate? relayed, out _))
         {
-            if (del == null)
-            {
-                continue;
-            }
-            foreach (EventDelegate.Callback entry in events)
-            {
-                if (del.Equals(entry))
-                {
-                    return del;
-                }
-            }
+            return relayed;
         }
+        EventDelegate.Callback own = EventCallBack;
         _callBack = callback;
         _parameter = luaTable;
         var added = new EventDelegate(own) { luaTableObject = luaTable, oneShot = false };

@@ -53,20 +53,8 @@ public static class LuaSamePropertyObjectUtil
         _ => value,
     };
 
-    /// <summary>A 64-bit integer when the double is one (the nearest integer, ties to even, gives it back), else the double.</summary>
-    private static object ParseLuaDoubleValue(double value)
-    {
-        double rounded = Math.Round(value, MidpointRounding.ToEven);
-        if (rounded >= -9.2233720368547758E18 && rounded < 9.2233720368547758E18)
-        {
-            long whole = (long)rounded;
-            if ((double)whole == value)
-            {
-                return whole;
-            }
-        }
-        return value;
-    }
+    /// <summary>A 64-bit integer when the double is a whole number within that range, else the double.</summary>
+    private static object ParseLuaDoubleValue(double value) => LuaNumber.IsIntegral(value, out long whole) ? (object)whole : value;
 
     private static ArrayList ParseLuaArrayListValue(IList list, int depth)
     {

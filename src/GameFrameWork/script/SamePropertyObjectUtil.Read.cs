@@ -116,17 +116,10 @@ public static partial class SamePropertyObjectUtil
             {
                 if (container)
                 {
-                    object? current = field.GetValue(target);
-                    bool store = field.FieldType.IsValueType;
-                    if (current is null)
-                    {
-                        current = NewContainer(field.FieldType, value);
-                        store = current is not null;
-                    }
-                    CopyJsonValue(value, current, false, depth + 1);
+                    object? filled = FillMember(value, field.FieldType, field.GetValue(target), depth + 1, out bool store);
                     if (store && !field.IsInitOnly)
                     {
-                        field.SetValue(target, current);
+                        field.SetValue(target, filled);
                     }
                 }
                 else if (!field.IsInitOnly)
@@ -143,16 +136,10 @@ public static partial class SamePropertyObjectUtil
             if (container)
             {
                 object? current = property.GetMethod is { IsPublic: true } ? property.GetValue(target) : null;
-                bool store = property.PropertyType.IsValueType;
-                if (current is null)
-                {
-                    current = NewContainer(property.PropertyType, value);
-                    store = current is not null;
-                }
-                CopyJsonValue(value, current, false, depth + 1);
+                object? filled = FillMember(value, property.PropertyType, current, depth + 1, out bool store);
                 if (store)
                 {
-                    property.SetValue(target, current);
+                    property.SetValue(target, filled);
                 }
             }
             else
@@ -160,6 +147,23 @@ public static partial class SamePropertyObjectUtil
                 property.SetValue(target, DataForType(value, property.PropertyType));
             }
         }
+    }
+
+    /// <summary>
+    /// A member's value filled from a JSON object or array: its <paramref name="current"/> value, or a
+    /// new container when it is empty. <paramref name="store"/> says whether the result must be written
+    /// back to the member (a new container, or a struct, which was filled as a copy).
+    /// </summary>
+    private static object? FillMember(JSONNode value, Type declared, object? current, int depth, out bool store)
+    {
+        store = declared.IsValueType;
+        if (current is null)
+        {
+            current = NewContainer(declared, value);
+            store = current is not null;
+        }
+        CopyJsonValue(value, current, false, depth);
+        return current;
     }
 
     /// <summary>A JSON array into a list: typed lists get items of their element type, untyped ones value-tree items.</summary>

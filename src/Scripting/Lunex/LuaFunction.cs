@@ -59,13 +59,7 @@ public sealed class LuaFunction : LuaVar
                 error = Native.LuaNative.ToText(l, -1) ?? "(error object is a " + LuaState.TypeName(l, -1) + " value)";
                 return false;
             }
-            int n = lua_gettop(l) - top;
-            var all = new object?[n];
-            for (int i = 0; i < n; i++)
-            {
-                all[i] = s.ToObject(l, top + 1 + i);
-            }
-            result = LuaResults.Collapse(all);
+            result = s.Results(l, top + 1, lua_gettop(l) - top, LuaState.ResultMode.Collapse);
             error = null;
             return true;
         }

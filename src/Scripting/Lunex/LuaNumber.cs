@@ -91,7 +91,7 @@ public static class LuaNumber
     /// True when the double is a whole number that the interpreter can hold as an integer
     /// (|value| &lt; 2^63), so that it reads back as the same double.
     /// </summary>
-    internal static bool IsIntegral(double value, out long integer)
+    public static bool IsIntegral(double value, out long integer)
     {
         if (value >= -9.2233720368547758E18 && value < 9.2233720368547758E18 && Math.Floor(value) == value)
         {

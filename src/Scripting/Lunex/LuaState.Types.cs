@@ -21,7 +21,7 @@ public sealed partial class LuaState
         }
         try
         {
-            Bindings.Register(type, luaName ?? (type.FullName ?? type.Name).Replace('+', '.'));
+            Bindings.Register(type, luaName ?? TypeBinding.ScriptName(type));
         }
         finally
         {

@@ -445,36 +445,27 @@ public sealed partial class LuaState : IDisposable
         }
         ok = true;
         int first = baseTop + 2;
-        int n = lua_gettop(l) - first + 1;
-        object? result;
-        if (mode == ResultMode.All)
-        {
-            object?[] all = n == 0 ? Array.Empty<object?>() : new object?[n];
-            for (int i = 0; i < n; i++)
-            {
-                all[i] = ToObject(l, first + i);
-            }
-            result = all;
-        }
-        else if (n == 0)
-        {
-            result = null;
-        }
-        else if (n == 1)
-        {
-            result = ToObject(l, first);
-        }
-        else
-        {
-            object?[] all = new object?[n];
-            for (int i = 0; i < n; i++)
-            {
-                all[i] = ToObject(l, first + i);
-            }
-            result = all;
-        }
+        object? result = Results(l, first, lua_gettop(l) - first + 1, mode);
         lua_settop(l, baseTop);
         return result;
+    }
+
+    /// <summary>
+    /// The <paramref name="n"/> values from stack index <paramref name="first"/> on: all of them as an
+    /// array, or collapsed (null for none, the value for one, an array for several).
+    /// </summary>
+    internal object? Results(IntPtr l, int first, int n, ResultMode mode)
+    {
+        if (mode == ResultMode.Collapse && n <= 1)
+        {
+            return n == 1 ? ToObject(l, first) : null;
+        }
+        object?[] all = n == 0 ? Array.Empty<object?>() : new object?[n];
+        for (int i = 0; i < n; i++)
+        {
+            all[i] = ToObject(l, first + i);
+        }
+        return all;
     }
 
     // ---- life ------------------------------------------------------------------------------

@@ -1,5 +1,6 @@
 using System.Collections;
 using GameFrameWork.Tests.Json;
+using GameFrameWork.Tests.Util;
 
 namespace GameFrameWork.Tests.ValueTree;
 
@@ -153,11 +154,11 @@ public sealed class JsonToValueTreeTests
     [MemberData(nameof(MissingArguments))]
     public void Missing_arguments_are_logged_and_nothing_happens(Action copy, string text, Engine.LogLevel level)
     {
-        using var console = new ConsoleCapture();
+        using var console = new OutputCapture();
 
         copy();
 
-        Assert.Equal(new[] { (level, text) }, console.Lines);
+        Assert.Equal(new[] { (level, text) }, console.ConsoleLines);
     }
 
     [Fact]

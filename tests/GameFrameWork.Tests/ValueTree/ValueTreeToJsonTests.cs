@@ -1,5 +1,6 @@
 using System.Collections;
 using GameFrameWork.Tests.Json;
+using GameFrameWork.Tests.Util;
 
 namespace GameFrameWork.Tests.ValueTree;
 
@@ -183,10 +184,10 @@ public sealed class ValueTreeToJsonTests
     [MemberData(nameof(MissingOrigins))]
     public void A_missing_origin_logs_a_warning_and_gives_nothing(Func<JSONNode?> write, string warning)
     {
-        using var console = new ConsoleCapture();
+        using var console = new OutputCapture();
 
         Assert.Null(write());
 
-        Assert.Equal(new[] { (Engine.LogLevel.Warning, warning) }, console.Lines);
+        Assert.Equal(new[] { (Engine.LogLevel.Warning, warning) }, console.ConsoleLines);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using GameFrameWork.Tests.Json;
+using GameFrameWork.Tests.Util;
 
 namespace GameFrameWork.Tests.ValueTree;
 
@@ -127,11 +128,11 @@ public sealed class ValueTreeToObjectTests
     [InlineData(false, "SamePropertyObjectUtil.CopyHashtableToLO()中origin没有实例化")]
     public void Missing_arguments_are_logged_as_errors(bool missingTarget, string text)
     {
-        using var console = new ConsoleCapture();
+        using var console = new OutputCapture();
 
         SamePropertyObjectUtil.CopyHashtableToLO(missingTarget ? new Hashtable() : null, missingTarget ? null : new Soldier());
 
-        Assert.Equal(new[] { (Engine.LogLevel.Error, text) }, console.Lines);
+        Assert.Equal(new[] { (Engine.LogLevel.Error, text) }, console.ConsoleLines);
     }
 
     [Fact]

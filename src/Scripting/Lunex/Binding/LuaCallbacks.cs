@@ -68,7 +68,7 @@ internal static unsafe class LuaCallbacks
         }
         if (!s.Objects.TryGet(l, 1, out object? target, out _) || !g.Owner.IsInstanceOfType(target))
         {
-            return s.PushError(l, "method '" + g.Name + "' needs an object of " + (g.Owner.FullName ?? g.Owner.Name).Replace('+', '.')
+            return s.PushError(l, "method '" + g.Name + "' needs an object of " + TypeBinding.ScriptName(g.Owner)
                 + " as its first argument (got " + LuaState.TypeName(l, 1) + "); call it with ':'");
         }
         return g.Invoke(s, l, 2, target);
@@ -96,12 +96,7 @@ internal static unsafe class LuaCallbacks
         string? name = lua_type(l, 2) == LuaType.String ? ToText(l, 2) : null;
         if (name != null && b.StaticMembers.TryGetValue(name, out MemberAccessor? m))
         {
-            if (!m.CanRead)
-            {
-                return s.PushError(l, b.DisplayName + "." + name + " cannot be read");
-            }
-            s.Push(l, m.Get(null));
-            return 1;
+            return ReadMember(s, l, b, m, null);
         }
         if (name != null && b.InstanceMethods.ContainsKey(name))
         {
@@ -124,15 +119,32 @@ internal static unsafe class LuaCallbacks
         {
             return s.PushError(l, "'" + (name ?? LuaState.TypeName(l, 2)) + "' is not a static field or property of " + b.DisplayName);
         }
+        return AssignMember(s, l, b, m, null);
+    }
+
+    /// <summary>Pushes the member's value of <paramref name="target"/> (null for a static member), or the error when it cannot be read.</summary>
+    private static int ReadMember(LuaState s, IntPtr l, TypeBinding b, MemberAccessor m, object? target)
+    {
+        if (!m.CanRead)
+        {
+            return s.PushError(l, b.DisplayName + "." + m.Name + " cannot be read");
+        }
+        s.Push(l, m.Get(target));
+        return 1;
+    }
+
+    /// <summary>Assigns the value at index 3 to the member of <paramref name="target"/> (null for a static member), or gives the error.</summary>
+    private static int AssignMember(LuaState s, IntPtr l, TypeBinding b, MemberAccessor m, object? target)
+    {
         if (!m.CanWrite)
         {
-            return s.PushError(l, b.DisplayName + "." + name + " cannot be assigned");
+            return s.PushError(l, b.DisplayName + "." + m.Name + " cannot be assigned");
         }
         if (m.Converter.Score(s, l, 3) < 0)
         {
-            return s.PushError(l, "cannot assign a " + LuaState.TypeName(l, 3) + " value to " + b.DisplayName + "." + name + " (" + m.MemberType.Name + ")");
+            return s.PushError(l, "cannot assign a " + LuaState.TypeName(l, 3) + " value to " + b.DisplayName + "." + m.Name + " (" + m.MemberType.Name + ")");
         }
-        m.Set(null, m.Converter.Convert(s, l, 3));
+        m.Set(target, m.Converter.Convert(s, l, 3));
         return 0;
     }
 
@@ -152,12 +164,7 @@ internal static unsafe class LuaCallbacks
             string name = ToText(l, 2)!;
             if (b.InstanceMembers.TryGetValue(name, out MemberAccessor? m))
             {
-                if (!m.CanRead)
-                {
-                    return s.PushError(l, b.DisplayName + "." + name + " cannot be read");
-                }
-                s.Push(l, m.Get(obj));
-                return 1;
+                return ReadMember(s, l, b, m, obj);
             }
             if (b.Kind == BindingKind.Array && name == "Length")
             {
@@ -207,16 +214,7 @@ internal static unsafe class LuaCallbacks
         LuaType kt = lua_type(l, 2);
         if (kt == LuaType.String && b.InstanceMembers.TryGetValue(ToText(l, 2)!, out MemberAccessor? m))
         {
-            if (!m.CanWrite)
-            {
-                return s.PushError(l, b.DisplayName + "." + m.Name + " cannot be assigned");
-            }
-            if (m.Converter.Score(s, l, 3) < 0)
-            {
-                return s.PushError(l, "cannot assign a " + LuaState.TypeName(l, 3) + " value to " + b.DisplayName + "." + m.Name + " (" + m.MemberType.Name + ")");
-            }
-            m.Set(obj, m.Converter.Convert(s, l, 3));
-            return 0;
+            return AssignMember(s, l, b, m, obj);
         }
         if (b.Kind == BindingKind.Array && kt == LuaType.Number)
         {

@@ -349,7 +349,7 @@ internal sealed class MethodGroup
     private string NoMatchMessage(IntPtr l, int first, int nargs)
     {
         var sb = new StringBuilder();
-        string owner = (Owner.FullName ?? Owner.Name).Replace('+', '.');
+        string owner = TypeBinding.ScriptName(Owner);
         sb.Append(Name == ".ctor" ? "no constructor of " + owner : "no overload of " + owner + "." + Name);
         sb.Append(" takes (");
         for (int i = 0; i < nargs; i++)

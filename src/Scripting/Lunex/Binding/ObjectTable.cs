@@ -59,12 +59,8 @@ internal sealed unsafe class ObjectTable
     {
         value = null;
         slot = 0;
-        if (lua_type(l, idx) != LuaType.UserData || lua_rawlen(l, idx) != 8)
-        {
-            return false;
-        }
-        int* block = (int*)lua_touserdata(l, idx);
-        if (block == null || block[0] != Magic)
+        int* block = BlockOf(l, idx);
+        if (block == null)
         {
             return false;
         }
@@ -77,17 +73,24 @@ internal sealed unsafe class ObjectTable
         return value != null;
     }
 
+    /// <summary>The marker-and-slot block of a userdata made by this table (and not yet freed); null for any other value.</summary>
+    private static int* BlockOf(IntPtr l, int idx)
+    {
+        if (lua_type(l, idx) != LuaType.UserData || lua_rawlen(l, idx) != 8)
+        {
+            return null;
+        }
+        int* block = (int*)lua_touserdata(l, idx);
+        return block != null && block[0] == Magic ? block : null;
+    }
+
     public StateBinding? BindingOf(int slot) => slot > 0 && slot < _next ? _bindings[slot] : null;
 
     /// <summary>Called by the userdata's finaliser.</summary>
     public void Free(IntPtr l, int idx)
     {
-        if (lua_type(l, idx) != LuaType.UserData || lua_rawlen(l, idx) != 8)
-        {
-            return;
-        }
-        int* block = (int*)lua_touserdata(l, idx);
-        if (block == null || block[0] != Magic)
+        int* block = BlockOf(l, idx);
+        if (block == null)
         {
             return;
         }

@@ -208,6 +208,9 @@ internal sealed class TypeBinding
     {
         BindingKind.Opaque => "object",
         BindingKind.Array => "array",
-        _ => (Type.FullName ?? Type.Name).Replace('+', '.'),
+        _ => ScriptName(Type),
     };
+
+    /// <summary>The default script name of a type: its full name with nested types joined by ".".</summary>
+    public static string ScriptName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
 }
