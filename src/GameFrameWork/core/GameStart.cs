@@ -411,19 +411,5 @@ public class GameStart : Behaviour
     }
 
     /// <summary>Calls a script function and releases whatever handles it returns.</summary>
-    private static void CallAndRelease(LuaFunction function, params object?[] args)
-    {
-        object? result = function.call(args);
-        if (result is LuaVar handle)
-        {
-            handle.Dispose();
-        }
-        else if (result is object?[] several)
-        {
-            foreach (object? item in several)
-            {
-                (item as LuaVar)?.Dispose();
-            }
-        }
-    }
+    private static void CallAndRelease(LuaFunction function, params object?[] args) => LuaCallResult.Release(function.call(args));
 }

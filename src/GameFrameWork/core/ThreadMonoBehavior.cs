@@ -123,14 +123,7 @@ public class ThreadMonoBehavior : Behaviour
         ThreadMonoBehavior[] pass;
         lock (Gate)
         {
-            if (_monos.Count == 0)
-            {
-                pass = [];
-            }
-            else
-            {
-                pass = _monos.ToArray();
-            }
+            pass = _monos.ToArray();
         }
         foreach (ThreadMonoBehavior mono in pass)
         {

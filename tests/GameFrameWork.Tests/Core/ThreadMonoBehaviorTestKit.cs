@@ -30,6 +30,28 @@ public class Stepper : ThreadMonoBehavior
 
     public void Subscribe() => SetUpdateFun(Step);
 
+    /// <summary>Leaves the central loop: "disable", "deactivate", "destroy" (the component) or "destroy the object".</summary>
+    public void Leave(string how)
+    {
+        switch (how)
+        {
+            case "disable":
+                enabled = false;
+                break;
+            case "deactivate":
+                gameObject.SetActive(false);
+                break;
+            case "destroy":
+                EngineObject.DestroyImmediate(this);
+                break;
+            case "destroy the object":
+                EngineObject.DestroyImmediate(gameObject);
+                break;
+            default:
+                throw new ArgumentException("no way to leave called " + how, nameof(how));
+        }
+    }
+
     public Action<float, float>? CurrentStep => _onUpdateFun;
 
     public override void CustomUpdate()

@@ -120,21 +120,7 @@ public sealed class ThreadMonoBehaviorTests : IDisposable
         Stepper s = MakeStepper("s");
         s.AddUpdateToThread();
 
-        switch (leave)
-        {
-            case "disable":
-                s.enabled = false;
-                break;
-            case "deactivate":
-                s.gameObject.SetActive(false);
-                break;
-            case "destroy":
-                EngineObject.DestroyImmediate(s);
-                break;
-            default:
-                EngineObject.DestroyImmediate(s.gameObject);
-                break;
-        }
+        s.Leave(leave);
         ThreadMonoBehavior.RunQueuedSteps();
 
         Assert.Equal(runs ? 1 : 0, s.Steps.Count);

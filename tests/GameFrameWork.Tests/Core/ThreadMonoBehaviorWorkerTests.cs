@@ -61,7 +61,7 @@ public sealed class ThreadMonoBehaviorWorkerTests : IDisposable
         // how the last subscriber leaves, how the worker comes back
         { "disable", "enable and queue" },
         { "disable", "subscribe" },
-        { "destroy", "subscribe" },
+        { "destroy the object", "subscribe" },
         { "deactivate", "enable and queue" },
     };
 
@@ -77,7 +77,7 @@ public sealed class ThreadMonoBehaviorWorkerTests : IDisposable
 
         b.enabled = false;
         Assert.False(first.Join(0));
-        Leave(a, leave);
+        a.Leave(leave);
         Assert.True(first.Join(Patience));
         Assert.Null(ThreadMonoBehavior._thread);
         Assert.False(ThreadMonoBehavior._isThreadRun);
@@ -85,7 +85,7 @@ public sealed class ThreadMonoBehaviorWorkerTests : IDisposable
         Stepper again = a;
         if (back == "subscribe")
         {
-            again = leave == "destroy" ? MakeStepper("again") : a;
+            again = leave == "destroy the object" ? MakeStepper("again") : a;
             again.enabled = true;
             again.gameObject.SetActive(true);
             again.Subscribe();
@@ -100,22 +100,6 @@ public sealed class ThreadMonoBehaviorWorkerTests : IDisposable
         WaitUntil(() => again.Steps.Count == (ReferenceEquals(again, a) ? 2 : 1), "a step on the new worker");
         Assert.NotSame(first, again.LastWorker);
         Assert.Same(ThreadMonoBehavior._thread, again.LastWorker);
-    }
-
-    private static void Leave(Stepper s, string how)
-    {
-        switch (how)
-        {
-            case "disable":
-                s.enabled = false;
-                break;
-            case "deactivate":
-                s.gameObject.SetActive(false);
-                break;
-            default:
-                EngineObject.DestroyImmediate(s.gameObject);
-                break;
-        }
     }
 
     [Fact]

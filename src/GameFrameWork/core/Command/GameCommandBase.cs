@@ -161,7 +161,7 @@ public class GameCommandBase : CommandBase
     /// <summary>A call into a table of the scripts' global data; whatever it returns is released.</summary>
     private static void CallScripts(string table, string function, params object?[] args)
     {
-        object? result = args.Length switch
+        LuaCallResult.Release(args.Length switch
         {
             0 => GameGlobalData.instance.callLuaFun(table, function),
             1 => GameGlobalData.instance.callLuaFun(table, function, args[0]),
@@ -169,18 +169,7 @@ public class GameCommandBase : CommandBase
             3 => GameGlobalData.instance.callLuaFun(table, function, args[0], args[1], args[2]),
             4 => GameGlobalData.instance.callLuaFun(table, function, args[0], args[1], args[2], args[3]),
             _ => GameGlobalData.instance.callLuaFun(table, function, args[0], args[1], args[2], args[3], args[4]),
-        };
-        if (result is LuaVar handle)
-        {
-            handle.Dispose();
-        }
-        else if (result is object?[] several)
-        {
-            foreach (object? value in several)
-            {
-                (value as LuaVar)?.Dispose();
-            }
-        }
+        });
     }
 
     private static string Now() => DateTime.Now.ToString(CultureInfo.InvariantCulture);

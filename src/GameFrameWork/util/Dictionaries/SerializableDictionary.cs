@@ -86,10 +86,10 @@ public class SerializableDictionary<TKey, TValue> : IDictionary<TKey, TValue>, I
     {
         var keys = new List<TKey?>(d.Count + _tempKeys.Count);
         var values = new List<TValue>(d.Count + _tempKeys.Count);
-        foreach (TKey key in d.Keys.ToArray())
+        foreach (KeyValuePair<TKey, TValue> entry in d)
         {
-            keys.Add(key);
-            values.Add(d[key]);
+            keys.Add(entry.Key);
+            values.Add(entry.Value);
         }
         foreach (TKey? key in _tempKeys)
         {

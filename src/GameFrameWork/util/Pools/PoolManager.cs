@@ -29,11 +29,7 @@ public sealed class PoolManager
         where T : PoolData, new()
     {
         string key = KeyOf(typeof(T));
-        if (!_dataDic.TryGetValue(key, out List<PoolData>? list))
-        {
-            list = [];
-            _dataDic.Add(key, list);
-        }
+        List<PoolData> list = ListOf(key);
         T data;
         if (list.Count > 0 && list[0] is T pooled)
         {
@@ -70,11 +66,7 @@ public sealed class PoolManager
             return;
         }
         data.Destory();
-        if (!_dataDic.TryGetValue(key, out List<PoolData>? list))
-        {
-            list = [];
-            _dataDic.Add(key, list);
-        }
+        List<PoolData> list = ListOf(key);
         if (list.Count >= MaxPoolCount)
         {
             data.RemoveFromMemory();
@@ -98,4 +90,15 @@ public sealed class PoolManager
     internal int CountOf(string key) => _dataDic.TryGetValue(key, out List<PoolData>? list) ? list.Count : 0;
 
     private static string KeyOf(Type type) => type.ToString();
+
+    /// <summary>The pool list of a key, made empty on first use.</summary>
+    private List<PoolData> ListOf(string key)
+    {
+        if (!_dataDic.TryGetValue(key, out List<PoolData>? list))
+        {
+            list = [];
+            _dataDic.Add(key, list);
+        }
+        return list;
+    }
 }

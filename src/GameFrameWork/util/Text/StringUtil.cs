@@ -248,28 +248,10 @@ public static class StringUtil
             LogManager.instance.LogError("ParseVector error :" + s);
             return false;
         }
-        for (int i = 0; i < 3; i++)
-        {
-            if (!TryReadComponent(s, pieces[i], out float value))
-            {
-                return false;
-            }
-            switch (i)
-            {
-                case 0:
-                    x = value;
-                    break;
-                case 1:
-                    y = value;
-                    break;
-                default:
-                    z = value;
-                    break;
-            }
-        }
-        return true;
+        return TryReadComponent(s, pieces[0], out x) && TryReadComponent(s, pieces[1], out y) && TryReadComponent(s, pieces[2], out z);
     }
 
+    /// <summary>One component of <paramref name="whole"/>; 0 (logged) when the piece does not read.</summary>
     private static bool TryReadComponent(string whole, string piece, out float value)
     {
         if (TryReadFloat(piece, out value) || TryReadFloat(piece.Trim(), out value))
