@@ -81,7 +81,7 @@ public partial class LuaManager
         {
             return answer;
         }
-        DisposeAll(result);
+        LuaCallResult.Release(result);
         return null;
     }
 
@@ -152,20 +152,5 @@ public partial class LuaManager
                     + (src[i]?.GetType().Name ?? "null") + ", not a Vector3");
         }
         return vectors;
-    }
-
-    private static void DisposeAll(object? value)
-    {
-        if (value is LuaVar handle)
-        {
-            handle.Dispose();
-        }
-        else if (value is object?[] several)
-        {
-            foreach (object? item in several)
-            {
-                (item as LuaVar)?.Dispose();
-            }
-        }
     }
 }
