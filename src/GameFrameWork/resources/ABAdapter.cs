@@ -118,15 +118,9 @@ public class ABAdapter
                 _readyStartABAsync.RemoveAt(0);
                 taken++;
                 ABAsset? record = GetAB(key);
-                if (record == null)
+                if (record != null)
                 {
-                    continue;
-                }
-                AssetBundle? bundle = AssetManager.AssetBundle_LoadFromFile(key) ?? AssetManager.GetAssetBundleFromSystem(record.resVO);
-                record.InitAssetData(null, bundle);
-                if (bundle == null)
-                {
-                    record.MarkOpenFailed();
+                    OpenNow(key, record);
                 }
             }
         }
@@ -136,6 +130,17 @@ public class ABAdapter
             _readyStartABAsync.RemoveAt(0);
             ABAsset? record = GetAB(key);
             record?.InitAssetData(AssetManager.AssetBundle_LoadFromFileAsync(key), null);
+        }
+    }
+
+    /// <summary>Opens a registered bundle's file at once (else the engine's open bundle of its entry); one that does not open is marked failed.</summary>
+    internal static void OpenNow(string key, ABAsset record)
+    {
+        AssetBundle? bundle = AssetManager.AssetBundle_LoadFromFile(key) ?? AssetManager.GetAssetBundleFromSystem(record.resVO);
+        record.InitAssetData(null, bundle);
+        if (bundle == null)
+        {
+            record.MarkOpenFailed();
         }
     }
 

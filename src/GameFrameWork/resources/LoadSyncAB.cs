@@ -106,11 +106,6 @@ public class LoadSyncAB
             return;
         }
         _abAdapter.removeReadyStartAb(key);
-        AssetBundle? bundle = AssetManager.AssetBundle_LoadFromFile(key) ?? AssetManager.GetAssetBundleFromSystem(record.resVO);
-        record.InitAssetData(null, bundle);
-        if (bundle == null)
-        {
-            record.MarkOpenFailed();
-        }
+        ABAdapter.OpenNow(key, record);
     }
 }
