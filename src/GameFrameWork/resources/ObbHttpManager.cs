@@ -371,15 +371,7 @@ public class ObbHttpManager
         {
             if (Md5Hex.OfFile(obbTempPath) == fileMd5)
             {
-                if (File.Exists(obbRealPath))
-                {
-                    File.Delete(obbRealPath);
-                }
-                File.Move(obbTempPath, obbRealPath);
-                if (File.Exists(obbTempPath))
-                {
-                    File.Delete(obbTempPath);
-                }
+                AtomicFile.Replace(obbTempPath, obbRealPath);
                 Engine.Debug.Log("下载成功 弹出提示");
                 loadSuccess = true;
                 exitGame = true;
