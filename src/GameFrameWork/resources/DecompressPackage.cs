@@ -474,7 +474,7 @@ public partial class DecompressPackage : Behaviour
     private void WriteInstalledVersion()
     {
         GameVersion version = GameVersion.instance;
-        string? listText = BuiltinResources.LoadText(GameVersion.VERSION_NAME.Replace(".txt", "", StringComparison.Ordinal));
+        string? listText = GameVersion.LoadPackagedList();
         if (listText == null)
         {
             LogManager.instance.LogWarning("资源文件中没有Version 版本更新文件; the installed resource list is left as it was");
@@ -483,7 +483,7 @@ public partial class DecompressPackage : Behaviour
         {
             LogManager.instance.LogError("DecompressPackage: the installed resource list could not be written");
         }
-        if (!PersistentFileUtil.WriteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME, version.resVersionTime))
+        if (!PersistentFileUtil.WriteFile(GameVersion.StampFilePath, version.resVersionTime))
         {
             LogManager.instance.LogError("DecompressPackage: the installed version stamp could not be written");
         }

@@ -58,6 +58,12 @@ public class GameVersion
     /// <summary>The installed resource list, relative to the persistent root.</summary>
     internal static string ListFilePath => PathData.URL_UNCOMPRESS_ASSET + "/" + VERSION_NAME;
 
+    /// <summary>The packaged resource list's text, or null when the app package has none.</summary>
+    internal static string? LoadPackagedList() => BuiltinResources.LoadText(WithoutExtension(VERSION_NAME));
+
+    /// <summary>The packaged version stamp, or null when the app package has none.</summary>
+    internal static string? LoadPackagedStamp() => BuiltinResources.LoadText(WithoutExtension(VERSION_TIME_NAME));
+
     /// <summary>The server holds newer content than the installed one.</summary>
     public bool isNeedServerDown => GetNeedServerDown(serverVersionTime);
 
@@ -151,7 +157,7 @@ public class GameVersion
         _serverNotABVersionConfigDic = NewTable();
         UnCompressFile.instance.InitData();
 
-        string? packagedStamp = BuiltinResources.LoadText(WithoutExtension(VERSION_TIME_NAME));
+        string? packagedStamp = LoadPackagedStamp();
         if (packagedStamp != null)
         {
             resVersionTime = packagedStamp;
@@ -219,7 +225,7 @@ public class GameVersion
             }
         }
 
-        string? packagedText = BuiltinResources.LoadText(WithoutExtension(VERSION_NAME));
+        string? packagedText = LoadPackagedList();
         if (packagedText == null)
         {
             LogManager.instance.LogWarning(NoPackagedList);
@@ -365,7 +371,7 @@ public class GameVersion
     /// <summary>The packaged list's bundle rows as new records.</summary>
     public Dictionary<string, ResVO> GetResourceByVersionTxt()
     {
-        string? text = BuiltinResources.LoadText(WithoutExtension(VERSION_NAME));
+        string? text = LoadPackagedList();
         if (text == null)
         {
             Engine.Debug.LogWarning(NoPackagedList);
@@ -516,7 +522,7 @@ public class GameVersion
 
     private void ReloadPackagedStamp()
     {
-        string? text = BuiltinResources.LoadText(WithoutExtension(VERSION_TIME_NAME));
+        string? text = LoadPackagedStamp();
         if (text != null)
         {
             resVersionTime = text;

@@ -171,7 +171,7 @@ public class ObbHttpManager
         }
         obbTempPath = folder + "/" + obbName + ".temp";
         obbRealPath = folder + "/" + obbName;
-        if (BuiltinResources.LoadText(GameVersion.VERSION_TIME_NAME.Replace(".txt", "", StringComparison.Ordinal)) != null)
+        if (GameVersion.LoadPackagedStamp() != null)
         {
             Engine.Debug.Log("resources 资源 完整 不需要做任何处理");
             loadSuccess = true;
