@@ -353,9 +353,11 @@ public class GameVersion
     }
 
     /// <summary>Replaces both server tables from a resource-list text.</summary>
-    public void InitServerVersionVO(string serverVersion)
+    public void InitServerVersionVO(string serverVersion) => InitServerVersionVO(ConvertGameVersionString(serverVersion));
+
+    /// <summary>Replaces both server tables from a parsed resource list.</summary>
+    internal void InitServerVersionVO(Serialization? list)
     {
-        Serialization? list = ConvertGameVersionString(serverVersion);
         _serverVersionConfigDic = ConvertResVO(list);
         _serverNotABVersionConfigDic = ConvertNotABResVO(list);
     }
