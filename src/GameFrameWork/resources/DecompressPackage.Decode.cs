@@ -89,7 +89,7 @@ public partial class DecompressPackage
         return new ArchiveDecodeJob
         {
             inFile = root + "/" + archive.fileName,
-            outPath = root + "/" + PACKAGE_NAME + "_" + archive.index.ToString(CultureInfo.InvariantCulture),
+            outPath = root + "/" + PieceName(archive.index),
             data = archive,
             outNewFilePath = root + "/" + PathData.URL_UNCOMPRESS_ASSET,
             packageInfo = DecompressPackageFileManager.instance.GetPackageRecompressInfos(archive.index),
@@ -132,7 +132,7 @@ public partial class DecompressPackage
 
     private void RunDecodeAttempts(ArchiveDecodeJob job)
     {
-        string pieceName = PACKAGE_NAME + "_" + job.data.index.ToString(CultureInfo.InvariantCulture);
+        string pieceName = PieceName(job.data.index);
         while (true)
         {
             job.token.ThrowIfCancellationRequested();

@@ -238,6 +238,9 @@ public partial class DecompressPackage : Behaviour
         return Math.Clamp(processors, 2, Math.Max(2, MaxJobs));
     }
 
+    /// <summary>The name of the piece an archive decodes into: "ABAsset.pkg_" + the archive's number.</summary>
+    internal static string PieceName(int index) => PACKAGE_NAME + "_" + index.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>
     /// Deletes the leftover pieces "ABAsset.pkg_0" to "ABAsset.pkg_99" below the persistent root, and
     /// the unfinished pieces a crash left beside them; a failure is written to the engine console and
@@ -251,7 +254,7 @@ public partial class DecompressPackage : Behaviour
             string[] unfinished = Directory.Exists(root) ? Directory.GetFiles(root, PACKAGE_NAME + "_*.tmp") : Array.Empty<string>();
             for (int n = 0; n < MaxPieceNumber; n++)
             {
-                string name = PACKAGE_NAME + "_" + n.ToString(CultureInfo.InvariantCulture);
+                string name = PieceName(n);
                 string piece = PersistentFileUtil.GetPersistentFilePath(name);
                 if (File.Exists(piece))
                 {
