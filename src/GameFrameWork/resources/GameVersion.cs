@@ -149,12 +149,7 @@ public class GameVersion
     {
         _isNewApp = false;
         ResUpdate.instance.Init();
-        _curVersionConfigDic = NewTable();
-        _resVersionConfigDic = NewTable();
-        _serverVersionConfigDic = NewTable();
-        _curNotABVersionConfigDic = NewTable();
-        _resNotABVersionConfigDic = NewTable();
-        _serverNotABVersionConfigDic = NewTable();
+        ClearTables();
         UnCompressFile.instance.InitData();
 
         string? packagedStamp = LoadPackagedStamp();
@@ -512,12 +507,7 @@ public class GameVersion
         serverVersionTime = "";
         oldVersionTime = "";
         _isNewApp = false;
-        _curVersionConfigDic = NewTable();
-        _resVersionConfigDic = NewTable();
-        _serverVersionConfigDic = NewTable();
-        _curNotABVersionConfigDic = NewTable();
-        _resNotABVersionConfigDic = NewTable();
-        _serverNotABVersionConfigDic = NewTable();
+        ClearTables();
         VERSION_NAME = "Version.txt";
         VERSION_TIME_NAME = "VersionTime.txt";
     }
@@ -547,6 +537,16 @@ public class GameVersion
     private static string WithoutExtension(string name) => name.Replace(TextExtension, "", StringComparison.Ordinal);
 
     private static Dictionary<string, ResVO> NewTable() => new(StringComparer.Ordinal);
+
+    private void ClearTables()
+    {
+        _curVersionConfigDic = NewTable();
+        _resVersionConfigDic = NewTable();
+        _serverVersionConfigDic = NewTable();
+        _curNotABVersionConfigDic = NewTable();
+        _resNotABVersionConfigDic = NewTable();
+        _serverNotABVersionConfigDic = NewTable();
+    }
 
     private static ResVO? Find(Dictionary<string, ResVO> table, string resourcePath) =>
         resourcePath != null && table.TryGetValue(resourcePath, out ResVO? record) ? record : null;
