@@ -118,15 +118,9 @@ public class ABAdapter
                 _readyStartABAsync.RemoveAt(0);
                 taken++;
                 ABAsset? record = GetAB(key);
-                if (record == null)
+                if (record != null)
                 {
-                    continue;
-                }
-                AssetBundle? bundle = AssetManager.AssetBundle_LoadFromFile(key) ?? AssetManager.GetAssetBundleFromSystem(record.resVO);
-                record.InitAssetData(null, bundle);
-                if (bundle == null)
-                {
-                    record.MarkOpenFailed();
+                    OpenNow(key, record);
                 }
             }
         }
@@ -136,6 +130,53 @@ public class ABAdapter
             _readyStartABAsync.RemoveAt(0);
             ABAsset? record = GetAB(key);
             record?.InitAssetData(AssetManager.AssetBundle_LoadFromFileAsync(key), null);
+        }
+    }
+
+    /// <summary>
+    /// Maps a bundle's manifest dependency names to their registry keys; a name without entry keeps its
+    /// place. A dependency already registered is revived and gets the parent as a user again; any other
+    /// is handed to <paramref name="register"/> (key, file name, entry, parent).
+    /// </summary>
+    internal string[] ResolveDependencies(string[] names, string parentUrl, Action<string, string, ResVO, string> register)
+    {
+        string[] result = (string[])names.Clone();
+        for (int i = 0; i < names.Length; i++)
+        {
+            string fileName = PathData.GetBundleName(names[i]);
+            ResVO? entry = GameVersion.instance.GetGameResVOByGuid(fileName);
+            if (entry == null)
+            {
+                continue;
+            }
+            string key = entry.realPath;
+            result[i] = key;
+            if (key.Length == 0)
+            {
+                continue;
+            }
+            ABAsset? registered = GetAB(key);
+            if (registered != null)
+            {
+                registered.isDiscard = false;
+                registered.AddParent(parentUrl);
+            }
+            else
+            {
+                register(key, fileName, entry, parentUrl);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Opens a registered bundle's file at once (else the engine's open bundle of its entry); one that does not open is marked failed.</summary>
+    internal static void OpenNow(string key, ABAsset record)
+    {
+        AssetBundle? bundle = AssetManager.AssetBundle_LoadFromFile(key) ?? AssetManager.GetAssetBundleFromSystem(record.resVO);
+        record.InitAssetData(null, bundle);
+        if (bundle == null)
+        {
+            record.MarkOpenFailed();
         }
     }
 

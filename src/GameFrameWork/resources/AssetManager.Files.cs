@@ -10,7 +10,7 @@ public static partial class AssetManager
     /// </summary>
     public static byte[]? LoadTextFileByteSync(string path)
     {
-        if (ByteLoaderReadsLooseFiles)
+        if (ReadsLooseFiles)
         {
             string? file = LooseFile(path);
             if (file == null || !File.Exists(file))
@@ -30,7 +30,7 @@ public static partial class AssetManager
     /// <summary>The text of a text or script file, never unmasked (a masked file gives its masked text); null when there is none.</summary>
     public static string? LoadTextFileStringSync(string path)
     {
-        if (StringLoaderReadsLooseFiles)
+        if (ReadsLooseFiles)
         {
             string? file = LooseFile(path);
             return file != null && File.Exists(file) ? File.ReadAllText(file) : null;
@@ -41,7 +41,7 @@ public static partial class AssetManager
     /// <summary>Whether the resource list knows the bundle of the file (installed or not).</summary>
     public static bool HasAsset(string path)
     {
-        if (StringLoaderReadsLooseFiles)
+        if (ReadsLooseFiles)
         {
             string? file = LooseFile(path);
             return file != null && File.Exists(file);
@@ -58,7 +58,7 @@ public static partial class AssetManager
     /// <summary>Whether a plain (non-bundle) file of the current resource list is installed in persistent storage.</summary>
     public static bool HasAssetsInNotAB(string name)
     {
-        if (StringLoaderReadsLooseFiles)
+        if (ReadsLooseFiles)
         {
             string? file = SafePath.Resolve(Application.dataPath, name);
             if (file == null)
@@ -97,11 +97,8 @@ public static partial class AssetManager
         return resVO.isPersistentFile || resVO.isStreamingFile;
     }
 
-    // The byte loader reads loose files in the development configurations and outside play mode.
-    private static bool ByteLoaderReadsLooseFiles =>
-        PredefineUtil.IS_RESOURCES || PredefineUtil.IS_SCRIPT_RESOURCE || !Application.isPlaying;
-
-    private static bool StringLoaderReadsLooseFiles =>
+    // The text loaders read loose files in the development configurations and outside play mode.
+    private static bool ReadsLooseFiles =>
         PredefineUtil.IS_RESOURCES || PredefineUtil.IS_SCRIPT_RESOURCE || !Application.isPlaying;
 
     // A loose file of the app package: its path with ".txt" in place of ".lua", inside the app-package root.

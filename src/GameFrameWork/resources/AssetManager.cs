@@ -241,13 +241,8 @@ public static partial class AssetManager
         {
             return;
         }
-        string p = ResourcePaths.JoinWhenMissing(path);
-        if (string.IsNullOrEmpty(GameVersion.instance.GetGuidName(p)))
-        {
-            return;
-        }
-        string? key = GameVersion.instance.GetResVOByResourcePath(p)?.realPath;
-        if (string.IsNullOrEmpty(key) || !_abAdapter.HasAB(key))
+        string? key = RegistryKeyOf(ResourcePaths.JoinWhenMissing(path));
+        if (key == null || !_abAdapter.HasAB(key))
         {
             return;
         }

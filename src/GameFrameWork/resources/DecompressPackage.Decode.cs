@@ -89,7 +89,7 @@ public partial class DecompressPackage
         return new ArchiveDecodeJob
         {
             inFile = root + "/" + archive.fileName,
-            outPath = root + "/" + PACKAGE_NAME + "_" + archive.index.ToString(CultureInfo.InvariantCulture),
+            outPath = root + "/" + PieceName(archive.index),
             data = archive,
             outNewFilePath = root + "/" + PathData.URL_UNCOMPRESS_ASSET,
             packageInfo = DecompressPackageFileManager.instance.GetPackageRecompressInfos(archive.index),
@@ -132,7 +132,7 @@ public partial class DecompressPackage
 
     private void RunDecodeAttempts(ArchiveDecodeJob job)
     {
-        string pieceName = PACKAGE_NAME + "_" + job.data.index.ToString(CultureInfo.InvariantCulture);
+        string pieceName = PieceName(job.data.index);
         while (true)
         {
             job.token.ThrowIfCancellationRequested();
@@ -166,11 +166,7 @@ public partial class DecompressPackage
             catch (Exception e)
             {
                 decoded = 0;
-                if (IsDiskFull(e.Message) || IsDiskFull(e.StackTrace))
-                {
-                    _diskFull = true;
-                }
-                else
+                if (!NoteDiskFull(e))
                 {
                     failureText = "DecompressLZMAFile error : tryCount: " + tryCount.ToString(CultureInfo.InvariantCulture) + ","
                         + e.Message + "," + e.StackTrace + ",inFile:" + job.inFile;
@@ -272,6 +268,17 @@ public partial class DecompressPackage
         return 0;
     }
 
+    // A failure whose message or stack names a full disk marks the install; true when it does.
+    private bool NoteDiskFull(Exception e)
+    {
+        if (!IsDiskFull(e.Message) && !IsDiskFull(e.StackTrace))
+        {
+            return false;
+        }
+        _diskFull = true;
+        return true;
+    }
+
     private enum FileOutcome
     {
         Written,
@@ -303,10 +310,7 @@ public partial class DecompressPackage
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (IsDiskFull(e.Message) || IsDiskFull(e.StackTrace))
-                {
-                    _diskFull = true;
-                }
+                NoteDiskFull(e);
                 createTexts.Append("DecompressOneFile: 创建" + e.Message + "," + e.StackTrace + "    ---end");
                 partial = null;
                 return FileOutcome.CreateFailed;
@@ -353,10 +357,7 @@ public partial class DecompressPackage
         }
         catch (Exception e)
         {
-            if (IsDiskFull(e.Message) || IsDiskFull(e.StackTrace))
-            {
-                _diskFull = true;
-            }
+            NoteDiskFull(e);
             _errorQueue.Enqueue("DecompressOneFile:" + e.Message + "," + e.StackTrace);
             // The file's bytes are passed over, so that the next file is read from its own place.
             if (began == file.startIndex)

@@ -238,6 +238,9 @@ public partial class DecompressPackage : Behaviour
         return Math.Clamp(processors, 2, Math.Max(2, MaxJobs));
     }
 
+    /// <summary>The name of the piece an archive decodes into: "ABAsset.pkg_" + the archive's number.</summary>
+    internal static string PieceName(int index) => PACKAGE_NAME + "_" + index.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>
     /// Deletes the leftover pieces "ABAsset.pkg_0" to "ABAsset.pkg_99" below the persistent root, and
     /// the unfinished pieces a crash left beside them; a failure is written to the engine console and
@@ -251,7 +254,7 @@ public partial class DecompressPackage : Behaviour
             string[] unfinished = Directory.Exists(root) ? Directory.GetFiles(root, PACKAGE_NAME + "_*.tmp") : Array.Empty<string>();
             for (int n = 0; n < MaxPieceNumber; n++)
             {
-                string name = PACKAGE_NAME + "_" + n.ToString(CultureInfo.InvariantCulture);
+                string name = PieceName(n);
                 string piece = PersistentFileUtil.GetPersistentFilePath(name);
                 if (File.Exists(piece))
                 {
@@ -474,7 +477,7 @@ public partial class DecompressPackage : Behaviour
     private void WriteInstalledVersion()
     {
         GameVersion version = GameVersion.instance;
-        string? listText = BuiltinResources.LoadText(GameVersion.VERSION_NAME.Replace(".txt", "", StringComparison.Ordinal));
+        string? listText = GameVersion.LoadPackagedList();
         if (listText == null)
         {
             LogManager.instance.LogWarning("资源文件中没有Version 版本更新文件; the installed resource list is left as it was");
@@ -483,7 +486,7 @@ public partial class DecompressPackage : Behaviour
         {
             LogManager.instance.LogError("DecompressPackage: the installed resource list could not be written");
         }
-        if (!PersistentFileUtil.WriteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME, version.resVersionTime))
+        if (!PersistentFileUtil.WriteFile(GameVersion.StampFilePath, version.resVersionTime))
         {
             LogManager.instance.LogError("DecompressPackage: the installed version stamp could not be written");
         }

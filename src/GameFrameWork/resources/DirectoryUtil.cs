@@ -17,8 +17,9 @@ public static class DirectoryUtil
     public static void DeleteF(string fileOrFolder) => DeleteFileOrFolder(fileOrFolder);
 
     /// <summary>
-    /// Deletes a folder with everything in it, or a file. Paths containing ".svn" are left alone, also
-    /// inside a folder being deleted.
+    /// Deletes a folder with everything in it, or a file. A path containing ".svn" is left alone; a
+    /// folder's children are handled the same way one by one, then the folder goes with what is left
+    /// (a ".svn" inside it too).
     /// </summary>
     public static void DeleteFileOrFolder(string fileOrFolder)
     {

@@ -58,6 +58,12 @@ public class GameVersion
     /// <summary>The installed resource list, relative to the persistent root.</summary>
     internal static string ListFilePath => PathData.URL_UNCOMPRESS_ASSET + "/" + VERSION_NAME;
 
+    /// <summary>The packaged resource list's text, or null when the app package has none.</summary>
+    internal static string? LoadPackagedList() => BuiltinResources.LoadText(WithoutExtension(VERSION_NAME));
+
+    /// <summary>The packaged version stamp, or null when the app package has none.</summary>
+    internal static string? LoadPackagedStamp() => BuiltinResources.LoadText(WithoutExtension(VERSION_TIME_NAME));
+
     /// <summary>The server holds newer content than the installed one.</summary>
     public bool isNeedServerDown => GetNeedServerDown(serverVersionTime);
 
@@ -143,15 +149,10 @@ public class GameVersion
     {
         _isNewApp = false;
         ResUpdate.instance.Init();
-        _curVersionConfigDic = NewTable();
-        _resVersionConfigDic = NewTable();
-        _serverVersionConfigDic = NewTable();
-        _curNotABVersionConfigDic = NewTable();
-        _resNotABVersionConfigDic = NewTable();
-        _serverNotABVersionConfigDic = NewTable();
+        ClearTables();
         UnCompressFile.instance.InitData();
 
-        string? packagedStamp = BuiltinResources.LoadText(WithoutExtension(VERSION_TIME_NAME));
+        string? packagedStamp = LoadPackagedStamp();
         if (packagedStamp != null)
         {
             resVersionTime = packagedStamp;
@@ -219,7 +220,7 @@ public class GameVersion
             }
         }
 
-        string? packagedText = BuiltinResources.LoadText(WithoutExtension(VERSION_NAME));
+        string? packagedText = LoadPackagedList();
         if (packagedText == null)
         {
             LogManager.instance.LogWarning(NoPackagedList);
@@ -347,9 +348,11 @@ public class GameVersion
     }
 
     /// <summary>Replaces both server tables from a resource-list text.</summary>
-    public void InitServerVersionVO(string serverVersion)
+    public void InitServerVersionVO(string serverVersion) => InitServerVersionVO(ConvertGameVersionString(serverVersion));
+
+    /// <summary>Replaces both server tables from a parsed resource list.</summary>
+    internal void InitServerVersionVO(Serialization? list)
     {
-        Serialization? list = ConvertGameVersionString(serverVersion);
         _serverVersionConfigDic = ConvertResVO(list);
         _serverNotABVersionConfigDic = ConvertNotABResVO(list);
     }
@@ -365,7 +368,7 @@ public class GameVersion
     /// <summary>The packaged list's bundle rows as new records.</summary>
     public Dictionary<string, ResVO> GetResourceByVersionTxt()
     {
-        string? text = BuiltinResources.LoadText(WithoutExtension(VERSION_NAME));
+        string? text = LoadPackagedList();
         if (text == null)
         {
             Engine.Debug.LogWarning(NoPackagedList);
@@ -504,19 +507,14 @@ public class GameVersion
         serverVersionTime = "";
         oldVersionTime = "";
         _isNewApp = false;
-        _curVersionConfigDic = NewTable();
-        _resVersionConfigDic = NewTable();
-        _serverVersionConfigDic = NewTable();
-        _curNotABVersionConfigDic = NewTable();
-        _resNotABVersionConfigDic = NewTable();
-        _serverNotABVersionConfigDic = NewTable();
+        ClearTables();
         VERSION_NAME = "Version.txt";
         VERSION_TIME_NAME = "VersionTime.txt";
     }
 
     private void ReloadPackagedStamp()
     {
-        string? text = BuiltinResources.LoadText(WithoutExtension(VERSION_TIME_NAME));
+        string? text = LoadPackagedStamp();
         if (text != null)
         {
             resVersionTime = text;
@@ -539,6 +537,16 @@ public class GameVersion
     private static string WithoutExtension(string name) => name.Replace(TextExtension, "", StringComparison.Ordinal);
 
     private static Dictionary<string, ResVO> NewTable() => new(StringComparer.Ordinal);
+
+    private void ClearTables()
+    {
+        _curVersionConfigDic = NewTable();
+        _resVersionConfigDic = NewTable();
+        _serverVersionConfigDic = NewTable();
+        _curNotABVersionConfigDic = NewTable();
+        _resNotABVersionConfigDic = NewTable();
+        _serverNotABVersionConfigDic = NewTable();
+    }
 
     private static ResVO? Find(Dictionary<string, ResVO> table, string resourcePath) =>
         resourcePath != null && table.TryGetValue(resourcePath, out ResVO? record) ? record : null;

@@ -98,46 +98,26 @@ public partial class LoadAsynAB
     }
 
     /// <summary>Registers the manifest's dependencies of a bundle; returns their registry keys (a name without entry keeps its place).</summary>
-    public string[] LoadDependencies(string guidPath, string parentUrl, string[]? dps)
+    public string[] LoadDependencies(string guidPath, string parentUrl, string[]? dps) =>
+        _abAdapter.ResolveDependencies(dps ?? AssetManager.GetAllDependencies(guidPath) ?? Array.Empty<string>(), parentUrl, RegisterDependency);
+
+    // A dependency not registered yet: queued for opening when installed or uncompressed, else decoded first.
+    private void RegisterDependency(string key, string fileName, ResVO entry, string parentUrl)
     {
-        string[] names = dps ?? AssetManager.GetAllDependencies(guidPath) ?? Array.Empty<string>();
-        string[] result = (string[])names.Clone();
-        for (int i = 0; i < names.Length; i++)
+        if (entry.isPersistentFile || !entry.isZip)
         {
-            string fileName = PathData.GetBundleName(names[i]);
-            ResVO? entry = GameVersion.instance.GetGameResVOByGuid(fileName);
-            if (entry == null)
-            {
-                continue;
-            }
-            string key = entry.realPath;
-            result[i] = key;
-            if (key.Length == 0)
-            {
-                continue;
-            }
-            ABAsset? registered = _abAdapter.GetAB(key);
-            if (registered != null)
-            {
-                registered.isDiscard = false;
-                registered.AddParent(parentUrl);
-            }
-            else if (entry.isPersistentFile || !entry.isZip)
-            {
-                AddDependenciesAsset(key, parentUrl, entry);
-            }
-            else if (_compressvoList.ContainsKey(fileName))
-            {
-                LogManager.instance.LogWarning("has been In compress::" + fileName);
-            }
-            else
-            {
-                _abAdapter.AddAB(key, new ABAsset(key, entry));
-                _compressvoList[fileName] = new CompressVO(key, parentUrl, null);
-                LoadCompress(fileName);
-            }
+            AddDependenciesAsset(key, parentUrl, entry);
         }
-        return result;
+        else if (_compressvoList.ContainsKey(fileName))
+        {
+            LogManager.instance.LogWarning("has been In compress::" + fileName);
+        }
+        else
+        {
+            _abAdapter.AddAB(key, new ABAsset(key, entry));
+            _compressvoList[fileName] = new CompressVO(key, parentUrl, null);
+            LoadCompress(fileName);
+        }
     }
 
     public void AddABAsset(string pathGUId, string? assetName, string name, string[]? list, Action<object?, object?>? action, object? parm, bool isABPackage, ResVO? resVO)

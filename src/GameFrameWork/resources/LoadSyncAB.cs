@@ -60,41 +60,21 @@ public class LoadSyncAB
     }
 
     /// <summary>Registers and opens the manifest's dependencies of a bundle; returns their registry keys.</summary>
-    public string[] LoadDependencies(string guidPath, string parentUrl)
+    public string[] LoadDependencies(string guidPath, string parentUrl) =>
+        _abAdapter.ResolveDependencies(AssetManager.GetAllDependencies(guidPath) ?? Array.Empty<string>(), parentUrl, OpenDependency);
+
+    // A dependency not registered yet is opened at once; one whose file does not open stays unregistered.
+    private void OpenDependency(string key, string fileName, ResVO entry, string parentUrl)
     {
-        string[] names = AssetManager.GetAllDependencies(guidPath) ?? Array.Empty<string>();
-        string[] result = (string[])names.Clone();
-        for (int i = 0; i < names.Length; i++)
+        AssetBundle? bundle = AssetManager.AssetBundle_LoadFromFile(key);
+        if (bundle == null)
         {
-            ResVO? entry = GameVersion.instance.GetGameResVOByGuid(PathData.GetBundleName(names[i]));
-            if (entry == null)
-            {
-                continue;
-            }
-            string key = entry.realPath;
-            result[i] = key;
-            if (key.Length == 0)
-            {
-                continue;
-            }
-            ABAsset? registered = _abAdapter.GetAB(key);
-            if (registered != null)
-            {
-                registered.isDiscard = false;
-                registered.AddParent(parentUrl);
-                continue;
-            }
-            AssetBundle? bundle = AssetManager.AssetBundle_LoadFromFile(key);
-            if (bundle == null)
-            {
-                LogManager.instance.LogWarning("Failed to load AssetBundle!");
-                continue;
-            }
-            var record = new ABAsset(key, bundle, true, entry);
-            record.AddParent(parentUrl);
-            _abAdapter.AddAB(key, record);
+            LogManager.instance.LogWarning("Failed to load AssetBundle!");
+            return;
         }
-        return result;
+        var record = new ABAsset(key, bundle, true, entry);
+        record.AddParent(parentUrl);
+        _abAdapter.AddAB(key, record);
     }
 
     // A registered bundle still waiting in the start queue (no open running yet) is opened now, so a
@@ -106,11 +86,6 @@ public class LoadSyncAB
             return;
         }
         _abAdapter.removeReadyStartAb(key);
-        AssetBundle? bundle = AssetManager.AssetBundle_LoadFromFile(key) ?? AssetManager.GetAssetBundleFromSystem(record.resVO);
-        record.InitAssetData(null, bundle);
-        if (bundle == null)
-        {
-            record.MarkOpenFailed();
-        }
+        ABAdapter.OpenNow(key, record);
     }
 }

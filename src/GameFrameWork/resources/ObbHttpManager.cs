@@ -171,7 +171,7 @@ public class ObbHttpManager
         }
         obbTempPath = folder + "/" + obbName + ".temp";
         obbRealPath = folder + "/" + obbName;
-        if (BuiltinResources.LoadText(GameVersion.VERSION_TIME_NAME.Replace(".txt", "", StringComparison.Ordinal)) != null)
+        if (GameVersion.LoadPackagedStamp() != null)
         {
             Engine.Debug.Log("resources 资源 完整 不需要做任何处理");
             loadSuccess = true;
@@ -227,9 +227,7 @@ public class ObbHttpManager
         }
         if (fileMd5.Length == 0)
         {
-            loadFail = true;
-            errorString = Md5ConfigError;
-            exitGame = true;
+            LoadError(Md5ConfigError);
             Engine.Debug.LogError("obb目标文件的md5获取失败 请检查 是否配置错误: obbName:" + obbName);
             yield break;
         }
@@ -251,9 +249,7 @@ public class ObbHttpManager
         {
             // Nothing may end the pool thread: an unforeseen failure ends the download for good.
             CloseFs();
-            errorString = LoadErrorPrefix + e.Message;
-            loadFail = true;
-            exitGame = true;
+            LoadError(LoadErrorPrefix + e.Message);
         }
     }
 
@@ -294,9 +290,7 @@ public class ObbHttpManager
                 _getFileTime++;
                 if (_getFileTime >= MaxSizeQueries)
                 {
-                    errorString = SizeError + sizeError;
-                    loadFail = true;
-                    exitGame = true;
+                    LoadError(SizeError + sizeError);
                     return;
                 }
                 continue;
@@ -328,9 +322,7 @@ public class ObbHttpManager
                 }
                 else if (failures > MaxTryTime)
                 {
-                    errorString = failure != null ? LoadErrorPrefix + failure.Message : LoadErrorNoInfo;
-                    loadFail = true;
-                    exitGame = true;
+                    LoadError(failure != null ? LoadErrorPrefix + failure.Message : LoadErrorNoInfo);
                     return;
                 }
                 else
@@ -371,24 +363,14 @@ public class ObbHttpManager
         {
             if (Md5Hex.OfFile(obbTempPath) == fileMd5)
             {
-                if (File.Exists(obbRealPath))
-                {
-                    File.Delete(obbRealPath);
-                }
-                File.Move(obbTempPath, obbRealPath);
-                if (File.Exists(obbTempPath))
-                {
-                    File.Delete(obbTempPath);
-                }
+                AtomicFile.Replace(obbTempPath, obbRealPath);
                 Engine.Debug.Log("下载成功 弹出提示");
                 loadSuccess = true;
                 exitGame = true;
                 return;
             }
             File.Delete(obbTempPath);
-            errorString = Md5Mismatch;
-            loadFail = true;
-            exitGame = true;
+            LoadError(Md5Mismatch);
             Engine.Debug.Log("下载失败 弹出提示");
         }
         catch (Exception e)
@@ -400,8 +382,9 @@ public class ObbHttpManager
     /// <summary>Ends the download for good with <paramref name="message"/>.</summary>
     public void LoadError(string message)
     {
-        loadFail = true;
+        // The message first: the window reads it as soon as it sees the failure, on another thread.
         errorString = message;
+        loadFail = true;
         exitGame = true;
     }
 
@@ -502,9 +485,7 @@ public class ObbHttpManager
 
     private void ConfigFailed(string message, string detail)
     {
-        loadFail = true;
-        errorString = message;
-        exitGame = true;
+        LoadError(message);
         Engine.Debug.Log("www获取obb的配置文件失败:" + detail);
     }
 

@@ -136,35 +136,42 @@ public class ResText
     /// <summary>Marks the text stale, then stores the row under its path or removes that path.</summary>
     public void PushTextVO(GameVersionABVO vo, bool isRemove)
     {
-        if (vo != null)
+        if (vo == null)
         {
-            Push(_abDic, vo.pathName, vo, isRemove);
+            return;
+        }
+        lock (_gate)
+        {
+            Store(_abDic, vo.pathName, vo, isRemove);
         }
     }
 
     /// <inheritdoc cref="PushTextVO"/>
     public void PushNotABTextVO(GameVersionNotABVO vo, bool isRemove)
     {
-        if (vo != null)
+        if (vo == null)
         {
-            Push(_notABDic, vo.pathName, vo, isRemove);
+            return;
+        }
+        lock (_gate)
+        {
+            Store(_notABDic, vo.pathName, vo, isRemove);
         }
     }
 
-    private void Push<T>(Dictionary<string, T> rows, string? path, T vo, bool isRemove)
+    // The caller holds the gate and reads the store's field inside it, so a SetData that replaces the
+    // stores from another thread cannot leave the change in a store it dropped.
+    private void Store<T>(Dictionary<string, T> rows, string? path, T vo, bool isRemove)
     {
-        lock (_gate)
+        _isValidate = false;
+        string key = path ?? "";
+        if (isRemove)
         {
-            _isValidate = false;
-            string key = path ?? "";
-            if (isRemove)
-            {
-                rows.Remove(key);
-            }
-            else
-            {
-                rows[key] = vo;
-            }
+            rows.Remove(key);
+        }
+        else
+        {
+            rows[key] = vo;
         }
     }
 

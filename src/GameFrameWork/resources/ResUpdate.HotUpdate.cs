@@ -57,12 +57,13 @@ public sealed partial class ResUpdate
             + "?version=" + localTicks().ToString(System.Globalization.CultureInfo.InvariantCulture);
         UpdateHooks.Host().StartRoutine(Fetch(address, text =>
         {
-            if (!IsReadableList(text))
+            Serialization? list = GameVersion.instance.ConvertGameVersionString(text);
+            if (!IsReadableList(list))
             {
                 errorFunc?.Invoke("the server resource list of version " + stamp + " cannot be read");
                 return;
             }
-            GameVersion.instance.InitServerVersionVO(text);
+            GameVersion.instance.InitServerVersionVO(list);
             GameVersion.instance.InitCurVersionVO(_resText.text);
             CheckHotUpdateRes();
             ResetDeleteFile();
@@ -232,12 +233,9 @@ public sealed partial class ResUpdate
         entry.ClearRealPathCache();
     }
 
-    private static bool IsReadableList(string text)
-    {
-        Serialization? list = GameVersion.instance.ConvertGameVersionString(text);
-        return list?.abList != null && list.notABList != null
-            && list.abList.All(r => r != null) && list.notABList.All(r => r != null);
-    }
+    private static bool IsReadableList(Serialization? list) =>
+        list?.abList != null && list.notABList != null
+        && list.abList.All(r => r != null) && list.notABList.All(r => r != null);
 
     private static IEnumerator Fetch(string address, Action<string> complete, Action<string?>? error)
     {

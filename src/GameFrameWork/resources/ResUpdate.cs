@@ -6,9 +6,6 @@ namespace GameFrameWork;
 /// </summary>
 public sealed partial class ResUpdate
 {
-    /// <summary>The installed list, relative to the persistent root.</summary>
-    internal static string VersionFilePath => PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_NAME;
-
     public static ResUpdate instance { get; } = new ResUpdate();
 
     // Two saves of the installed list (main thread and writer thread) never overlap.
@@ -88,7 +85,7 @@ public sealed partial class ResUpdate
     {
         lock (SaveGate)
         {
-            return PersistentFileUtil.WriteFile(VersionFilePath, versionText);
+            return PersistentFileUtil.WriteFile(GameVersion.ListFilePath, versionText);
         }
     }
 }

@@ -54,17 +54,6 @@ public sealed class LoadFailureTests : IDisposable
         Assert.NotNull(window.GetComponent<SpriteRenderer>()!.sharedMaterial);
     }
 
-    /// <summary>Runs frames until the condition holds; downloads and the writer run on other threads meanwhile.</summary>
-    private bool RunUntil(Func<bool> done)
-    {
-        for (int i = 0; i < 3000 && !done(); i++)
-        {
-            _content.Frames();
-            Thread.Sleep(1);
-        }
-        return done();
-    }
-
     [Fact]
     public void A_missing_bundle_file_is_downloaded_before_the_load_is_answered()
     {
@@ -77,7 +66,7 @@ public sealed class LoadFailureTests : IDisposable
         Assert.Empty(_answers.list);
         Assert.True(AssetManager.loadAsynAB.CheckResInDown(SampleContent.CommonX, out _, out _));
 
-        Assert.True(RunUntil(() => _answers.Count > 0));
+        Assert.True(_content.RunUntil(() => _answers.Count > 0));
         Assert.IsType<GameObject>(_answers.Single());
         Assert.True(PersistentFileUtil.IsExistFile("ABAsset/" + entry.guidName));
         Assert.Equal(1, server.RequestCount("ABAsset/" + entry.wwwPath));
@@ -93,7 +82,7 @@ public sealed class LoadFailureTests : IDisposable
 
         AssetManager.LoadAsset(SampleContent.CommonX, _answers.Callback, "gone");
 
-        Assert.True(RunUntil(() => errors.Count > 0));
+        Assert.True(_content.RunUntil(() => errors.Count > 0));
         _content.Frames(5);
         Assert.Empty(_answers.list);
         Assert.Null(ContentFixture.RecordOf(SampleContent.CommonX));
@@ -111,7 +100,7 @@ public sealed class LoadFailureTests : IDisposable
 
         AssetManager.LoadAsset(SampleContent.MainWin, _answers.Callback, null);
 
-        Assert.True(RunUntil(() => _answers.Count > 0));
+        Assert.True(_content.RunUntil(() => _answers.Count > 0));
         var window = Assert.IsType<GameObject>(_answers.Single());
         Assert.NotNull(window.GetComponent<SpriteRenderer>()!.sprite);
         ResManager.instance.resIPAddress = "";

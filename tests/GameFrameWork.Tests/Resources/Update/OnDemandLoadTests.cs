@@ -25,16 +25,6 @@ public sealed class OnDemandLoadTests : IDisposable
         _content.Dispose();
     }
 
-    private bool RunUntil(Func<bool> done)
-    {
-        for (int i = 0; i < 3000 && !done(); i++)
-        {
-            _content.Frames();
-            Thread.Sleep(1);
-        }
-        return done();
-    }
-
     [Fact]
     public void Background_and_big_background_loads_fetch_their_bundles_then_arrive()
     {
@@ -53,7 +43,7 @@ public sealed class OnDemandLoadTests : IDisposable
         Assert.True(loader.CheckResInDown(SampleContent.ConfigA, out _, out int total));
         Assert.Equal(ContentFixture.BundleOf(SampleContent.ConfigA).size, total);
 
-        Assert.True(RunUntil(() => _answers.Count == 2));
+        Assert.True(_content.RunUntil(() => _answers.Count == 2));
         Assert.Equal(new object?[] { "back", "big" }.OrderBy(p => p), _answers.list.Select(a => a.parm).OrderBy(p => p));
         Assert.All(_answers.list, a => Assert.NotNull(a.asset));
         Assert.False(DynamicDownManager.instance.lowSpeed);
@@ -70,11 +60,11 @@ public sealed class OnDemandLoadTests : IDisposable
         EventManager.instance.AddHandler(DownloadGroupEvents.COMPLETE + entry.name, (_, _, args) => events.Add(args!), ResManager.instance, null);
 
         AssetManager.DownLoadAsset(entry);
-        Assert.True(RunUntil(() => events.Count > 0));
+        Assert.True(_content.RunUntil(() => events.Count > 0));
 
         Assert.Equal(false, events.Single()[2]);
         AssetManager.LoadAsset(SampleContent.ConfigB, _answers.Callback, null);
-        Assert.True(RunUntil(() => _answers.Count > 0));
+        Assert.True(_content.RunUntil(() => _answers.Count > 0));
         Assert.IsType<TextAsset>(_answers.Single());
         Assert.Equal(1, _server.RequestCount("ABAsset/" + entry.wwwPath));
     }
