@@ -185,7 +185,7 @@ public class GameStart : Behaviour
     {
         if (!PredefineUtil.IS_RESOURCES && GameVersion.instance._isNewApp)
         {
-            PersistentFileUtil.WriteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME, GameVersion.instance.resVersionTime);
+            PersistentFileUtil.WriteFile(GameVersion.StampFilePath, GameVersion.instance.resVersionTime);
         }
         LuaManager.InitLua(OnInitLua);
     }

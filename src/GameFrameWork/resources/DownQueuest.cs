@@ -77,7 +77,7 @@ public class DownQueuest
         }
         var entries = new List<ResVO>(list.Values);
         // A stable sort: the manifest bundle after every other entry, the others as they came.
-        List<ResVO> sorted = entries.Select((r, i) => (r, i)).OrderBy(p => p.r, Comparer<ResVO>.Create(SortHandler)).ThenBy(p => p.i).Select(p => p.r).ToList();
+        List<ResVO> sorted = entries.OrderBy(r => r, Comparer<ResVO>.Create(SortHandler)).ToList();
         foreach (ResVO entry in sorted)
         {
             DownAsset(GetUrl(ip, entry), entry);
