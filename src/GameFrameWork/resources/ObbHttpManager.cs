@@ -309,8 +309,9 @@ public class ObbHttpManager
             }
             if (exitGame)
             {
-                Engine.Debug.Log(StoppedLine);
+                // The partial file is whole on disk before the stop is announced.
                 CloseFs();
+                Engine.Debug.Log(StoppedLine);
                 return;
             }
             CloseFs();
