@@ -236,6 +236,27 @@ public sealed class TextAndSpriteTests
         Assert.DoesNotContain(font, UIFont.all);
     }
 
+    [Fact]
+    public void A_glyph_atlas_no_font_uses_any_more_can_be_collected()
+    {
+        using var ui = new UiFixture();
+        WeakReference dropped = MakeAndDropGlyphAtlas();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        GlyphAtlas.FlushAll();
+        Assert.False(dropped.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference MakeAndDropGlyphAtlas()
+    {
+        var atlas = new GlyphAtlas("dropped", 64);
+        Assert.NotNull(atlas.Add(new byte[4], 2, 2));
+        GlyphAtlas.FlushAll();
+        return new WeakReference(atlas);
+    }
+
     [Theory]
     [InlineData(UIPivot.TopLeft, 0f, -20f)]
     [InlineData(UIPivot.Center, 0f, -10f)]

@@ -7,7 +7,8 @@ using Engine;
 /// </summary>
 public sealed class GlyphAtlas
 {
-    private static readonly List<GlyphAtlas> All = new();
+    // Weak, so an atlas (and its texture) goes with the last font that used it.
+    private static readonly List<WeakReference<GlyphAtlas>> All = new();
 
     private int _shelfX;
     private int _shelfY;
@@ -24,7 +25,7 @@ public sealed class GlyphAtlas
         material = new Material(Shader.Find(UIDrawCall.ShaderName)) { name = name, mainTexture = texture };
         lock (All)
         {
-            All.Add(this);
+            All.Add(new WeakReference<GlyphAtlas>(this));
         }
     }
 
@@ -113,9 +114,13 @@ public sealed class GlyphAtlas
     {
         lock (All)
         {
-            foreach (GlyphAtlas a in All)
+            All.RemoveAll(w => !w.TryGetTarget(out _));
+            foreach (WeakReference<GlyphAtlas> w in All)
             {
-                a.Flush();
+                if (w.TryGetTarget(out GlyphAtlas? a))
+                {
+                    a.Flush();
+                }
             }
         }
     }
