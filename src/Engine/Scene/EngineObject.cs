@@ -72,11 +72,7 @@ public abstract class EngineObject
     /// <summary>Copies under a parent; with <paramref name="worldPositionStays"/> the copy keeps the original's world placement.</summary>
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
     {
-        ArgumentNullException.ThrowIfNull(original);
-        if (original.isDestroyed)
-        {
-            throw new ArgumentException("The object you want to instantiate is destroyed.", nameof(original));
-        }
+        CheckCanInstantiate(original);
         return original switch
         {
             GameObject go => (T)(EngineObject)ObjectCloner.CloneTree(go, parent, worldPositionStays, null, null),
@@ -97,13 +93,22 @@ public abstract class EngineObject
 
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent) where T : EngineObject
     {
-        ArgumentNullException.ThrowIfNull(original);
+        CheckCanInstantiate(original);
         return original switch
         {
             GameObject go => (T)(EngineObject)ObjectCloner.CloneTree(go, parent, false, position, rotation),
             Component c => (T)(EngineObject)ObjectCloner.CloneComponentTree(c, parent, false, position, rotation),
             _ => (T)original.CloneAsset(),
         };
+    }
+
+    private static void CheckCanInstantiate(EngineObject original)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.isDestroyed)
+        {
+            throw new ArgumentException("The object you want to instantiate is destroyed.", nameof(original));
+        }
     }
 
     // ----- destruction -----

@@ -199,6 +199,25 @@ public sealed class TemplateTests : EngineTest
         Assert.True(local.transform.position == new Vector3(13, 0, 0));
     }
 
+    public static TheoryData<string> InstantiateForms => new() { "plain", "parent", "position", "position and parent" };
+
+    [Theory]
+    [MemberData(nameof(InstantiateForms))]
+    public void Every_form_of_instantiate_refuses_a_destroyed_original(string form)
+    {
+        var original = new GameObject("gone");
+        var parent = new GameObject("parent").transform;
+        EngineObject.DestroyImmediate(original);
+        Action copy = form switch
+        {
+            "plain" => () => EngineObject.Instantiate(original),
+            "parent" => () => EngineObject.Instantiate(original, parent),
+            "position" => () => EngineObject.Instantiate(original, Vector3.one, Quaternion.identity),
+            _ => () => EngineObject.Instantiate(original, Vector3.one, Quaternion.identity, parent),
+        };
+        Assert.Throws<ArgumentException>(copy);
+    }
+
     public static TheoryData<string, string> BadInputs => new()
     {
         { """{ "name": "x", "components": [ { "type": "NoSuchComponent" } ] }""", "NoSuchComponent" },
