@@ -209,6 +209,18 @@ public partial class DecompressPackage : Behaviour
             SetState(STATE_COPY_STREAMING_ERROR);
             return;
         }
+        List<string> faults = PackedFileProblems(_copyList);
+        if (faults.Count > 0)
+        {
+            // Such files could never be placed: the split's error, before anything is copied.
+            foreach (string fault in faults)
+            {
+                LogManager.instance.LogError(fault);
+                _errorQueue.Enqueue(fault);
+            }
+            SetState(STATE_DECOMPRESS_ERROR);
+            return;
+        }
         if (free >= MinFreeBytes)
         {
             _maxThread = JobsFor(free, SystemInfo.processorCount);
