@@ -142,7 +142,7 @@ public sealed class ArchiveDecodeTests : IDisposable
         AssertNothingInstalled();
     }
 
-    public static TheoryData<string> BrokenArchives => new() { "corrupt", "truncated" };
+    public static TheoryData<string> BrokenArchives => new() { "corrupt", "truncated", "endless" };
 
     [Theory]
     [MemberData(nameof(BrokenArchives))]
@@ -156,9 +156,14 @@ public sealed class ArchiveDecodeTests : IDisposable
                 archive[i] ^= 0x5A;
             }
         }
-        else
+        else if (damage == "truncated")
         {
             archive = archive[..(archive.Length / 2)];
+        }
+        else
+        {
+            // Decodes without end: each attempt stops at the piece's known length.
+            archive = Resources.CompressionTests.EndlessLzma;
         }
         File.WriteAllBytes(ArchiveFile(0), archive);
         EditIndex(index => Packages(index)["ABAsset.pkglzma_0"]!["length"] = archive.Length);
