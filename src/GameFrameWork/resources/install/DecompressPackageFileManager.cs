@@ -49,6 +49,7 @@ public class DecompressPackageFileManager
         if (string.IsNullOrEmpty(text))
         {
             LogManager.instance.LogNormal(MissingIndex);
+            _malformedFiles = new List<string>();
             _data = NewFiles();
             return;
         }
