@@ -31,6 +31,7 @@ public static class Program
         // name in the scene files.
         ComponentRegistry.RegisterAssembly(typeof(GameFrameWork.LogManager).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(UIRoot).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(Sound.SonariInitializer).Assembly);
 
         IRenderBackend backend;
         try

@@ -157,6 +157,7 @@ public static class BindCustom
         (typeof(BigDataType), "GameFrameWork.BigDataType"),
         (typeof(StartupStage), "GameFrameWork.StartupStage"),
         (typeof(LogUpLoadManager), "GameFrameWork.LogUpLoadManager"),
+        (typeof(SonariManager), "SonariManager"),
     ];
 
     public static Action<LuaState>[] GetBindList() =>
