@@ -112,7 +112,7 @@ public class SonariManager
     /// <summary>Whether the bank file of <paramref name="name"/> is among the installed or packaged plain files.</summary>
     internal bool CheckFileIsIn(string name) => CheckFileIsIn(name, out _);
 
-    private bool CheckFileIsIn(string name, out string path)
+    internal bool CheckFileIsIn(string name, out string path)
     {
         path = "";
         string fileName = name + ".bnk";
