@@ -371,33 +371,22 @@ public class AndroidBright : Behaviour
 
     // ---- Plug-in calls through customframe ----
 
-    public void Vibrate(long milliseconds) => customframe?.CallStatic("Vibrate", milliseconds);
+    public void Vibrate(long milliseconds) => PluginCalls.Vibrate(customframe, milliseconds);
 
-    public void Vibrate(long[] patternArr, int repeat) => customframe?.CallStatic("Vibrate", patternArr, repeat);
+    public void Vibrate(long[] patternArr, int repeat) => PluginCalls.Vibrate(customframe, patternArr, repeat);
 
-    public long getSDAvailableSize() => customframe == null ? -1 : customframe.CallStatic<long>("getSDAvailableSize");
+    public long getSDAvailableSize() => PluginCalls.GetSDAvailableSize(customframe);
 
-    public string getLanguage() => customframe?.CallStatic<string?>("getLanguage") ?? "";
+    public string getLanguage() => PluginCalls.GetLanguage(customframe);
 
     public void getPkgSize(GetPkgSizeDelegate? pkgDelegate, string pack)
     {
         this.pkgDelegate = pkgDelegate;
-        customframe?.CallStatic("getPkgSize", pack);
+        PluginCalls.GetPkgSize(customframe, pack);
     }
 
     /// <summary>The Java side's package size answer; the callback stays set for later answers.</summary>
-    public void getPkgSizeBack(string? value)
-    {
-        if (pkgDelegate == null)
-        {
-            return;
-        }
-        long? size = BridgeEvents.PkgSize(value);
-        if (size != null)
-        {
-            pkgDelegate(size.Value);
-        }
-    }
+    public void getPkgSizeBack(string? value) => PluginCalls.PkgSizeBack(pkgDelegate == null ? null : pkgDelegate.Invoke, value);
 
     public void AndroidSetTextFocus()
     {

@@ -56,37 +56,26 @@ public class AndroidFrameWorkManager : Behaviour
     }
 
     /// <summary>Vibrates for <paramref name="milliseconds"/>; nothing while the plug-in class is not bound.</summary>
-    public void Vibrate(long milliseconds) => customframe?.CallStatic("Vibrate", milliseconds);
+    public void Vibrate(long milliseconds) => PluginCalls.Vibrate(customframe, milliseconds);
 
     /// <summary>Vibrates a pattern, repeating from index <paramref name="repeat"/> (-1: once).</summary>
-    public void Vibrate(long[] patternArr, int repeat) => customframe?.CallStatic("Vibrate", patternArr, repeat);
+    public void Vibrate(long[] patternArr, int repeat) => PluginCalls.Vibrate(customframe, patternArr, repeat);
 
     /// <summary>The free bytes of the device storage; -1 while the plug-in class is not bound.</summary>
-    public long getSDAvailableSize() => customframe == null ? -1 : customframe.CallStatic<long>("getSDAvailableSize");
+    public long getSDAvailableSize() => PluginCalls.GetSDAvailableSize(customframe);
 
     /// <summary>The device language; "" while the plug-in class is not bound.</summary>
-    public string getLanguage() => customframe?.CallStatic<string?>("getLanguage") ?? "";
+    public string getLanguage() => PluginCalls.GetLanguage(customframe);
 
     /// <summary>Stores the callback, then asks for the size of package <paramref name="pack"/>; it comes back as "getPkgSizeBack".</summary>
     public void getPkgSize(GetPkgSizeDelegate? pkgDelegate, string pack)
     {
         this.pkgDelegate = pkgDelegate;
-        customframe?.CallStatic("getPkgSize", pack);
+        PluginCalls.GetPkgSize(customframe, pack);
     }
 
     /// <summary>The Java side's package size answer; the callback stays set for later answers.</summary>
-    public void getPkgSizeBack(string? value)
-    {
-        if (pkgDelegate == null)
-        {
-            return;
-        }
-        long? size = BridgeEvents.PkgSize(value);
-        if (size != null)
-        {
-            pkgDelegate(size.Value);
-        }
-    }
+    public void getPkgSizeBack(string? value) => PluginCalls.PkgSizeBack(pkgDelegate == null ? null : pkgDelegate.Invoke, value);
 
     private static bool IsAttached(AndroidFrameWorkManager bridge)
     {

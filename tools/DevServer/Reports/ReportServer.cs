@@ -1,9 +1,5 @@
 using System.Collections.Concurrent;
-using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace DevServer.Reports;
 
@@ -25,21 +21,18 @@ public sealed class ReportServer : IDisposable, IAsyncDisposable
     /// <summary>The path of the scripts' form posts.</summary>
     public const string FormPath = "/form/";
 
-    private readonly WebApplication _app;
+    private LoopbackHttpHost _host = null!;
     private readonly ConcurrentQueue<RecordedPost> _posts = new();
     private readonly ConcurrentDictionary<string, int> _statusByPath = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<PostFault> _faults = new();
-    private readonly CancellationTokenSource _stopping = new();
     private readonly SemaphoreSlim _arrived = new(0);
-    private volatile TaskCompletionSource _release = NewRelease();
     private int _faultForAll = -1;
 
-    private ReportServer(WebApplication app)
+    private ReportServer()
     {
-        _app = app;
     }
 
-    public int Port { get; private set; }
+    public int Port => _host.Port;
 
     /// <summary>"http://127.0.0.1:PORT/".</summary>
     public string BaseAddress => "http://127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
@@ -69,14 +62,8 @@ public sealed class ReportServer : IDisposable, IAsyncDisposable
     /// <summary>Starts the server; a port of 0 takes any free one.</summary>
     public static ReportServer Start(int port = 0)
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
-        WebApplication app = builder.Build();
-        var server = new ReportServer(app);
-        app.Run(server.HandleAsync);
-        app.StartAsync().GetAwaiter().GetResult();
-        server.Port = new Uri(app.Urls.First()).Port;
+        var server = new ReportServer();
+        server._host = LoopbackHttpHost.Start(server.HandleAsync, port);
         return server;
     }
 
@@ -106,12 +93,7 @@ public sealed class ReportServer : IDisposable, IAsyncDisposable
     public void ClearPosts() => _posts.Clear();
 
     /// <summary>Lets every stalled post be answered.</summary>
-    public void ReleaseStalls()
-    {
-        TaskCompletionSource old = _release;
-        _release = NewRelease();
-        old.TrySetResult();
-    }
+    public void ReleaseStalls() => _host.ReleaseStalls();
 
     /// <summary>Waits until at least <paramref name="count"/> posts arrived in all; false when the time-out passed first.</summary>
     public async Task<bool> WaitForPostsAsync(int count, TimeSpan timeout)
@@ -133,16 +115,7 @@ public sealed class ReportServer : IDisposable, IAsyncDisposable
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    public async ValueTask DisposeAsync()
-    {
-        _stopping.Cancel();
-        _release.TrySetResult();
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
-        _stopping.Dispose();
-    }
-
-    private static TaskCompletionSource NewRelease() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
 
     private async Task HandleAsync(HttpContext context)
     {
@@ -189,17 +162,9 @@ public sealed class ReportServer : IDisposable, IAsyncDisposable
                 context.Abort();
                 return;
             case PostFault.Stall:
-                using (var wait = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token))
+                if (!await _host.StallAsync(context).ConfigureAwait(false))
                 {
-                    try
-                    {
-                        await _release.Task.WaitAsync(wait.Token).ConfigureAwait(false);
-                    }
-                    catch (OperationCanceledException)
-                    {
-                        context.Abort();
-                        return;
-                    }
+                    return;
                 }
                 break;
         }
