@@ -4,9 +4,9 @@ namespace Sound;
 
 /// <summary>
 /// The sound engine's component: it holds the engine's settings (the base path of the bank files,
-/// a resource path below persistent storage and the app package), opens the engine with the audio
-/// output when it is created, advances it once per frame on unscaled time and closes it with the
-/// object.
+/// a resource path below persistent storage and the app package), opens the process's one engine
+/// with the audio output when the first such component is created, and advances it once per frame
+/// on unscaled time. The engine outlives the component: a restart's new start scene finds it open.
 /// </summary>
 public sealed class SonariInitializer : Behaviour
 {
@@ -19,21 +19,29 @@ public sealed class SonariInitializer : Behaviour
 
     public override void Awake()
     {
-        if (SoundEngine.current == null)
-        {
-            SoundEngine.current = new SoundEngine(AudioDevice.Open());
-        }
+        SoundEngine.current ??= new SoundEngine(AudioDevice.Open());
         engine = SoundEngine.current;
     }
 
-    public override void Update() => engine?.Update(Time.unscaledDeltaTime);
+    // One live component advances the engine, so that two alive at once (the old and the new start
+    // scene of a restart) do not advance it twice a frame.
+    private static SonariInitializer? _driver;
 
-    public override void OnDestroy()
+    public override void Update()
     {
-        if (engine != null && ReferenceEquals(SoundEngine.current, engine))
+        if (engine == null)
         {
-            engine.Dispose();
+            return;
         }
-        engine = null;
+        if (!_driver || _driver!.engine != engine)
+        {
+            _driver = this;
+        }
+        if (ReferenceEquals(_driver, this))
+        {
+            engine.Update(Time.unscaledDeltaTime);
+        }
     }
+
+    public override void OnDestroy() => engine = null;
 }

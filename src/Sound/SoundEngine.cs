@@ -87,8 +87,6 @@ public sealed class SoundEngine : IDisposable
         _pendingLoads.Add((bankId, result, done, cookie));
     }
 
-    public bool UnloadBank(string name) => _banks.Remove(name);
-
     // ---- Events ----
 
     /// <summary>Posts the event on the emitter; the playing id, or 0 when the event is unknown or there is no emitter.</summary>

@@ -55,8 +55,6 @@ public class PingManager : Behaviour
 
     internal CustomPing? runningSeries => _ping;
 
-    internal IReadOnlyList<string> ipList => _ipList;
-
     /// <summary>The engine's monotonic clock in ticks of 100 ns.</summary>
     internal static double NowTicks() => Time.realtimeSinceStartupAsDouble * 1e7;
 
