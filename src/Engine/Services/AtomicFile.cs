@@ -10,9 +10,6 @@ namespace Engine;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>How the temporary files of this helper (and of other partial writes) end.</summary>
-    public const string TemporaryExtension = ".tmp";
-
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         string full = Path.GetFullPath(path);
@@ -21,7 +18,7 @@ public static class AtomicFile
         {
             Directory.CreateDirectory(folder);
         }
-        string temp = Path.Combine(folder ?? "", "~" + Guid.NewGuid().ToString("N")[..16] + TemporaryExtension);
+        string temp = Path.Combine(folder ?? "", "~" + Guid.NewGuid().ToString("N")[..16] + ".tmp");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -59,48 +56,17 @@ public static class AtomicFile
         File.Move(finishedFile, target, overwrite: true);
     }
 
-    /// <summary>
-    /// Deletes the temporary files ("*.tmp") that writes cut short by a crash left directly in the
-    /// folder; call it at start-up, before anything writes there. Files that cannot be deleted stay.
-    /// Answers how many were deleted.
-    /// </summary>
-    public static int RemoveStaleTemporaries(string folder)
-    {
-        string[] stale;
-        try
-        {
-            stale = Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + TemporaryExtension) : Array.Empty<string>();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return 0;
-        }
-        int removed = 0;
-        foreach (string file in stale)
-        {
-            // The pattern also matches longer extensions on some platforms (".tmpx").
-            if (file.EndsWith(TemporaryExtension, StringComparison.Ordinal) && TryDelete(file))
-            {
-                removed++;
-            }
-        }
-        return removed;
-    }
-
-    private static bool TryDelete(string path)
+    private static void TryDelete(string path)
     {
         try
         {
             File.Delete(path);
-            return true;
         }
         catch (IOException)
         {
-            return false;
         }
         catch (UnauthorizedAccessException)
         {
-            return false;
         }
     }
 }
