@@ -92,23 +92,30 @@ function Login.OnSocketEvent(evt)
         log("connected; logging in as " .. deviceId)
         LuaManager.SimpleInstrSend(Login.ACCOUNT_MODULE, Login.LOGIN_CMD, { deviceId = deviceId }, nil, true, 0)
     else
-        log("connection event " .. evt.type .. " (" .. evt.errorCodeId .. ")")
+        log("connection event " .. tostring(evt.type) .. " (" .. tostring(evt.errorCodeId) .. ")")
     end
 end
 
 function Login.OnProtocolEvent(evt)
-    log("request refused by the server: state " .. evt.state .. " " .. tostring(evt.errorDesc))
+    log("request refused by the server: state " .. tostring(evt.state) .. " " .. tostring(evt.errorDesc))
 end
 
+-- Every field of a reply may be missing or of another kind: the reply is taken as far as it goes.
 function Login.OnReply(instruction)
-    local reply = instruction.serverData
+    local reply = instruction and instruction.serverData
     if type(reply) ~= "table" then
         log("login reply without data: " .. tostring(reply))
         return
     end
-    ServerTimeManager.instance:UpdateTime(reply.serverTime)
-    log(string.format("login reply: userId=%s name=%s serverTime=%.0f", tostring(reply.userId), tostring(reply.name),
-        reply.serverTime or 0))
+    local serverTime = tonumber(reply.serverTime)
+    if serverTime ~= nil and serverTime == serverTime and serverTime >= 0 and serverTime < 2^53 then
+        ServerTimeManager.instance:UpdateTime(serverTime)
+    else
+        log("login reply without a server time (" .. tostring(reply.serverTime) .. "): the server clock is not set")
+        serverTime = nil
+    end
+    log(string.format("login reply: userId=%s name=%s serverTime=%s", tostring(reply.userId), tostring(reply.name),
+        serverTime and string.format("%.0f", serverTime) or "none"))
     SampleSound.Play("Play_Login")
 end
 

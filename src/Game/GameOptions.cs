@@ -7,7 +7,7 @@ public sealed class GameOptions
 {
     public const string Usage = """
         usage: Game [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR]
-                    [--scene NAME] [--server HOST:PORT | --dev-server]
+                    [--scene NAME] [--server HOST:PORT | --dev-server] [--help]
           --headless         run without a window
           --frames N         run N frames, then exit with 0
           --screenshot FILE  save the last frame as a PNG file (with --frames)
@@ -17,7 +17,11 @@ public sealed class GameOptions
                              --content content/Gallery --scene Gallery)
           --server HOST:PORT the game server to log in to ([::1]:PORT for an IPv6 address)
           --dev-server       start the local game server in-process and log in to it
+          --help             print this text and exit
         """;
+
+    /// <summary>--help: print the usage and exit with 0.</summary>
+    public bool help { get; private set; }
 
     public bool headless { get; private set; }
 
@@ -100,6 +104,10 @@ public sealed class GameOptions
                     break;
                 case "--dev-server":
                     o.devServer = true;
+                    break;
+                case "--help":
+                case "-h":
+                    o.help = true;
                     break;
                 default:
                     error = $"unknown option {a}";

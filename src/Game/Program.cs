@@ -19,6 +19,17 @@ public static class Program
             Console.Error.WriteLine(GameOptions.Usage);
             return 2;
         }
+        if (options.help)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+        string? contentError = CheckContentFolder(options.content);
+        if (contentError != null)
+        {
+            Console.Error.WriteLine(contentError);
+            return 2;
+        }
 
         if (options.data != null)
         {
@@ -46,13 +57,52 @@ public static class Program
 
         using DevServer.DevServers? devServers = StartGameServer(options);
 
-        return EngineHost.Run(new EngineHostOptions
+        // Without its entry script the game cannot run: stop at once with an error exit.
+        string? entryError = null;
+        global::GameStart.entryScriptFailed = error =>
+        {
+            entryError ??= error;
+            Application.Quit();
+        };
+        int exitCode = EngineHost.Run(new EngineHostOptions
         {
             backend = backend,
             firstScene = options.scene ?? StartScene,
             frames = options.frames,
             screenshotPath = options.screenshot,
         });
+        if (entryError != null)
+        {
+            Console.Error.WriteLine("error: " + entryError + " in the app package " + Application.streamingAssetsPath);
+            return 1;
+        }
+        return exitCode;
+    }
+
+    /// <summary>
+    /// Null when the --content folder (if given) is an app package; otherwise the message that stops
+    /// the start. A source content folder (a copy of content/, with its scripts as .lua files) is no
+    /// app package: the content builder makes one from it.
+    /// </summary>
+    internal static string? CheckContentFolder(string? content)
+    {
+        if (content == null)
+        {
+            return null;
+        }
+        string full = Path.GetFullPath(content);
+        if (!Directory.Exists(full))
+        {
+            return "--content: the folder " + full + " does not exist";
+        }
+        if (File.Exists(Path.Combine(full, global::GameStart.GAME_LUA_MAIN)))
+        {
+            return "--content: " + full + " is a source content folder (it holds " + global::GameStart.GAME_LUA_MAIN
+                + "), not an app package. Build it into one first:\n"
+                + "  dotnet run --project tools/ContentBuilder -- --content \"" + full + "\" --out OUT --pack 2\n"
+                + "then start the game with --content OUT.";
+        }
+        return null;
     }
 
     /// <summary>

@@ -20,6 +20,17 @@ public sealed class GameOptionsTests
     }
 
     [Theory]
+    [InlineData("--help")]
+    [InlineData("--headless", "-h")]
+    public void HelpIsAKnownOption(params string[] args)
+    {
+        GameOptions? options = GameOptions.Parse(args, out string? error);
+
+        Assert.Null(error);
+        Assert.True(options!.help);
+    }
+
+    [Theory]
     [InlineData("--server")]
     [InlineData("--server", "nohost")]
     [InlineData("--server", "host:99999")]

@@ -33,10 +33,14 @@ internal sealed class GameProcess : IAsyncDisposable
     /// </summary>
     public static GameProcess StartWithData(string? data, params string[] options) => Launch(true, data, options);
 
+    /// <summary>Starts the game headless with a fresh data folder, these environment variables set, and the given options.</summary>
+    public static GameProcess StartWithEnvironment(IReadOnlyDictionary<string, string> environment, params string[] options) =>
+        Launch(true, null, options, environment);
+
     /// <summary>Starts the game in its real window on the current display; <paramref name="data"/> as in <see cref="StartWithData"/>.</summary>
     public static GameProcess StartWindow(string? data, params string[] options) => Launch(false, data, options);
 
-    private static GameProcess Launch(bool headless, string? data, string[] options)
+    private static GameProcess Launch(bool headless, string? data, string[] options, IReadOnlyDictionary<string, string>? environment = null)
     {
         string game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
         Assert.True(File.Exists(game), "the game is built beside the tests");
@@ -49,6 +53,10 @@ internal sealed class GameProcess : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (KeyValuePair<string, string> variable in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[variable.Key] = variable.Value;
+        }
         start.ArgumentList.Add(game);
         if (headless)
         {

@@ -27,6 +27,26 @@ public sealed class LoginTests
         Assert.DoesNotContain("[error]", output);
     }
 
+    [Theory]
+    [InlineData("{\"userId\":7,\"name\":\"Seven\"}", "userId=7 name=Seven serverTime=none")]
+    [InlineData("{\"serverTime\":\"soon\"}", "userId=nil name=nil serverTime=none")]
+    [InlineData("{\"serverTime\":1.5e300,\"userId\":{}}", "serverTime=none")]
+    [InlineData("{}", "userId=nil name=nil serverTime=none")]
+    [InlineData("[]", "userId=nil name=nil serverTime=none")]
+    [InlineData("5", "login reply without data: 5")]
+    public async Task A_login_reply_with_fields_missing_is_taken_as_far_as_it_goes(string body, string logged)
+    {
+        await using var server = new DevServer.Game.GameServer();
+        server.Handle(1, 1, _ => DevServer.Game.ServerReply.Text(body));
+        server.Start();
+        await using GameProcess game = GameProcess.Start("--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture), "--frames", FramesText);
+
+        string output = await game.WaitForSuccessAsync();
+
+        Assert.Contains(logged, output);
+        Assert.DoesNotContain("[error]", output);
+    }
+
     [Fact]
     public async Task With_any_server_the_first_request_is_a_well_formed_login_frame()
     {

@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// Writes files so that a crash leaves either the old or the new content, never a part of one:
 /// the bytes go to a temporary file beside the target, are flushed to disk, and the temporary file
-/// then replaces the target in one rename.
+/// then replaces the target in one rename. The temporary file has a short name of its own
+/// ("~" + 16 hex digits + ".tmp"), so a target whose name is near the file system's limit still works.
 /// </summary>
 public static class AtomicFile
 {
@@ -17,7 +18,7 @@ public static class AtomicFile
         {
             Directory.CreateDirectory(folder);
         }
-        string temp = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        string temp = Path.Combine(folder ?? "", "~" + Guid.NewGuid().ToString("N")[..16] + ".tmp");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

@@ -23,6 +23,12 @@ public class GameStart : Behaviour
     /// <summary>The frame rate the start-up asks the engine for.</summary>
     public static int TargetFrameRate = 30;
 
+    /// <summary>
+    /// Called with the logged error when the entry script yields no main table (it is missing, fails
+    /// or defines no "main"): the game cannot run. The desktop host ends with an error exit here.
+    /// </summary>
+    public static Action<string>? entryScriptFailed;
+
     public bool isDebugDevelop = true;
 
     public bool isShowLog = true;
@@ -215,7 +221,9 @@ public class GameStart : Behaviour
         else
         {
             (result as LuaVar)?.Dispose();
-            LogManager.instance.LogError(GAME_LUA_MAIN + " yielded no main table (its global function main must return a table)");
+            string error = GAME_LUA_MAIN + " yielded no main table (its global function main must return a table)";
+            LogManager.instance.LogError(error);
+            entryScriptFailed?.Invoke(error);
         }
         PlatformManager.instance.InitNotchScreen();
         if (_startGameLuaMainPending)

@@ -39,6 +39,15 @@ public sealed class LogManager
     /// <summary>Kept text longer than this many characters is handed over at the next write.</summary>
     public static int HandOverTextLength = 2000;
 
+    /// <summary>Most entries kept between two hand-overs; past it the oldest are dropped first.</summary>
+    public static int MaxKeptEntries = 500;
+
+    /// <summary>Longest message text kept; a longer one is cut and ends with <see cref="CutMarker"/>.</summary>
+    public static int MaxKeptMessageLength = 2000;
+
+    /// <summary>Ends a kept message that was cut to <see cref="MaxKeptMessageLength"/>.</summary>
+    public const string CutMarker = " ...[cut]";
+
     /// <summary>Separator written after every entry of a period text.</summary>
     private const string EntryEnd = " [END]\n";
 
@@ -70,6 +79,9 @@ public sealed class LogManager
     // Entries kept since the last hand-over, oldest first (the texts list them newest first).
     private readonly List<LogVO> _errorLogList = new();
     private bool _isNeedWriteLog;
+
+    // The stored table was read (or merged in); false while the logger was made before the store.
+    private bool _storedLoaded;
 
     private LogManager()
     {
@@ -142,10 +154,15 @@ public sealed class LogManager
         if (logType is WARNING or ERROR or INFO)
         {
             var entry = new LogVO();
-            entry.Init(LocalDateTimeText(LocalNow()), logType, text);
+            entry.Init(LocalDateTimeText(LocalNow()), logType, KeptText(text));
             lock (_gate)
             {
                 _errorLogList.Add(entry);
+                int over = _errorLogList.Count - Math.Max(1, MaxKeptEntries);
+                if (over > 0)
+                {
+                    _errorLogList.RemoveRange(0, over);
+                }
                 _isNeedWriteLog = true;
             }
         }
@@ -259,6 +276,81 @@ public sealed class LogManager
             string text = handOver;
             Engine.MainThread.RunOrPost(() =>
                 EventManager.instance.SendEvent(GameEventType.LOG_WRITE, null, new object?[] { text }));
+        }
+    }
+
+    // A message as it is kept: cut to the kept length, the cut marked.
+    private static string KeptText(string text)
+    {
+        int max = Math.Max(CutMarker.Length + 1, MaxKeptMessageLength);
+        if (text.Length <= max)
+        {
+            return text;
+        }
+        int keep = max - CutMarker.Length;
+        if (char.IsHighSurrogate(text[keep - 1]))
+        {
+            keep--;
+        }
+        return string.Concat(text.AsSpan(0, keep), CutMarker);
+    }
+
+    /// <summary>
+    /// Called once the local store is initialised: a logger made before it (something logged first)
+    /// merges the stored periods of earlier runs in, older than its own, so its next write does not
+    /// replace them. A period of this run whose name a stored one shares keeps this run's text.
+    /// </summary>
+    internal static void OnStoreReady() => _instance?.MergeStored();
+
+    private void MergeStored()
+    {
+        lock (_writeGate)
+        {
+            Hashtable toStore;
+            lock (_gate)
+            {
+                if (_storedLoaded || !LocalData.data.isInitialised)
+                {
+                    return;
+                }
+                _storedLoaded = true;
+                if (LocalData.data.GetData(ERROR_LOG_FILE_KEY) is not Hashtable stored)
+                {
+                    return;
+                }
+                var names = new List<string>();
+                if (stored[ERROR_LOG_FILE_NUM_KEY] is string storedNames && storedNames.Length > 0)
+                {
+                    names.AddRange(storedNames.Split(',').Where(n => !_logDataListValue.Contains(n)));
+                }
+                foreach (string name in names)
+                {
+                    if (!_localLog.ContainsKey(name) && stored[name] != null)
+                    {
+                        _localLog[name] = stored[name];
+                    }
+                }
+                if (!_localLog.ContainsKey(ERROR_LOG_LAST_TIME_KEY) && stored[ERROR_LOG_LAST_TIME_KEY] != null)
+                {
+                    _localLog[ERROR_LOG_LAST_TIME_KEY] = stored[ERROR_LOG_LAST_TIME_KEY];
+                }
+                bool ownPeriods = _logDataListValue.Count > 0;
+                names.AddRange(_logDataListValue);
+                _logDataListValue = names;
+                while (_logDataListValue.Count > MaxLogPeriods)
+                {
+                    _localLog.Remove(_logDataListValue[0]);
+                    _logDataListValue.RemoveAt(0);
+                }
+                _localLog[ERROR_LOG_FILE_NUM_KEY] = string.Join(",", _logDataListValue);
+                if (!ownPeriods)
+                {
+                    return;
+                }
+                // This run already wrote periods the store never got: store the merged table now.
+                toStore = (Hashtable)_localLog.Clone();
+            }
+            LocalData.data.SetData(ERROR_LOG_FILE_KEY, toStore);
         }
     }
 
@@ -380,6 +472,7 @@ public sealed class LogManager
 
     private void LoadStored()
     {
+        _storedLoaded = LocalData.data.isInitialised;
         if (LocalData.data.GetData(ERROR_LOG_FILE_KEY) is Hashtable stored)
         {
             _localLog = stored;

@@ -49,7 +49,8 @@ public class GameLuaGlobalData
     /// <summary>
     /// The value at a dotted path inside the global data table: script tables are read by the piece as
     /// a text key, hash tables by item, other objects by public field; null as soon as a step gives
-    /// null. A list on the way raises an error ("ArrayList不支持.操作").
+    /// null or meets a plain value (a number, text or boolean), as for a missing table. A list on the
+    /// way raises an error ("ArrayList不支持.操作").
     /// </summary>
     public object? getLuaData(string dataSrc)
     {
@@ -66,6 +67,8 @@ public class GameLuaGlobalData
                 LuaTable table => table[piece],
                 Hashtable hash => hash[piece],
                 IList => throw new NotSupportedException(LIST_IN_PATH_ERROR),
+                string or bool or decimal => null,
+                _ when current!.GetType().IsPrimitive => null,
                 _ => GameFrameWork.ObjectUtil.GetFiled(current!, piece),
             };
             if (!ReferenceEquals(current, root) && current is LuaTable passed)

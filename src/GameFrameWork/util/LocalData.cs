@@ -16,13 +16,24 @@ public class LocalData
 
     public static LocalData instance() => Data;
 
-    /// <summary>Creates the backend once; later calls do nothing.</summary>
+    /// <summary>True once <see cref="InitData"/> ran.</summary>
+    internal bool isInitialised => _localFile != null;
+
+    /// <summary>
+    /// Creates the backend once (later calls do nothing); a logger made before it merges the
+    /// stored error log of earlier runs in.
+    /// </summary>
     public void InitData()
     {
         lock (_initGate)
         {
-            _localFile ??= new LocalFile();
+            if (_localFile != null)
+            {
+                return;
+            }
+            _localFile = new LocalFile();
         }
+        LogManager.OnStoreReady();
     }
 
     public void SetData(string key, object? value) => _localFile?.SetData(key, value);

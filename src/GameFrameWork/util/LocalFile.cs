@@ -27,6 +27,17 @@ public class LocalFile
     public LocalFile()
     {
         localBasePath = StoreFolder();
+        // Temporary files of writes a crash cut short; the store's files all end with ".bin".
+        (int stale, List<string> failures) = Engine.AtomicFileCleanup.RemoveTemporaries(localBasePath);
+        if (stale > 0)
+        {
+            Engine.Debug.Log("LocalFile: removed " + stale.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " temporary files left by an interrupted write");
+        }
+        foreach (string failure in failures)
+        {
+            Engine.Debug.LogWarning("LocalFile: a temporary file left by an interrupted write stays: " + failure);
+        }
     }
 
     /// <summary>The folder of the store: the persistent root's "/local" joined as persistent paths are.</summary>

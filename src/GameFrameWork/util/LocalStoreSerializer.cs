@@ -24,6 +24,10 @@ public static class LocalStoreSerializer
     /// <summary>Deepest nesting of tables and lists a value may have (also stops a table that holds itself).</summary>
     public static int MaxDepth = 256;
 
+    // Room made up front for a table or list: a count read from a file only says how much may follow
+    // (nested containers can each claim nearly all of it), so larger ones grow as their items arrive.
+    private const int MaxInitialCapacity = 64;
+
     public const byte FormatVersion = 1;
 
     private static ReadOnlySpan<byte> Magic => "GFLS"u8;
@@ -212,7 +216,7 @@ public static class LocalStoreSerializer
                 {
                     CheckDepth(depth);
                     int count = ReadCount(2);
-                    var table = new Hashtable(count);
+                    var table = new Hashtable(Math.Min(count, MaxInitialCapacity));
                     for (int i = 0; i < count; i++)
                     {
                         object key = ReadValue(depth + 1)
@@ -230,7 +234,7 @@ public static class LocalStoreSerializer
                 {
                     CheckDepth(depth);
                     int count = ReadCount(1);
-                    var list = new ArrayList(count);
+                    var list = new ArrayList(Math.Min(count, MaxInitialCapacity));
                     for (int i = 0; i < count; i++)
                     {
                         list.Add(ReadValue(depth + 1));

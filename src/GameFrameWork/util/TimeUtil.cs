@@ -81,10 +81,27 @@ public static class TimeUtil
         return string.Concat(d, h, m, s);
     }
 
-    /// <summary>"year-MM-dd HH:mm:ss" of a second count, as UTC or as the device's local time.</summary>
+    /// <summary>
+    /// "year-MM-dd HH:mm:ss" of a second count, as UTC or as the device's local time. A count whose
+    /// date lies outside the calendar (years 1 to 9999) is logged and shown as the nearest date it has.
+    /// </summary>
     public static string TimeToYMDHMS(long seconds, bool isUtcTime)
     {
-        DateTime t = isUtcTime ? CreatUtcServerTime(seconds) : CreatServerTime(seconds);
+        long first = (DateTime.MinValue.Ticks - ORIGIN_TIME.Ticks) / TimeSpan.TicksPerSecond;
+        long last = (DateTime.MaxValue.Ticks - ORIGIN_TIME.Ticks) / TimeSpan.TicksPerSecond;
+        DateTime t = ORIGIN_TIME.AddTicks(Math.Clamp(seconds, first, last) * TimeSpan.TicksPerSecond);
+        bool outside = seconds < first || seconds > last;
+        if (!isUtcTime)
+        {
+            long local = t.Ticks + LocalOffset(t).Ticks;
+            outside |= local < DateTime.MinValue.Ticks || local > DateTime.MaxValue.Ticks;
+            t = new DateTime(Math.Clamp(local, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Unspecified);
+        }
+        if (outside)
+        {
+            LogManager.instance.LogError("TimeUtil.TimeToYMDHMS: the second count " + Plain(seconds)
+                + " lies outside the calendar; shown as the nearest date");
+        }
         return string.Concat(
             Plain(t.Year), "-", Padded(t.Month), "-", Padded(t.Day), " ",
             Padded(t.Hour), ":", Padded(t.Minute), ":", Padded(t.Second));

@@ -6,15 +6,16 @@ internal static class LuaScripts
     /// <summary>
     /// Helpers kept in the registry. Native functions never raise interpreter errors themselves (an
     /// error jumping over managed frames is not allowed); they return the private marker ERR and
-    /// a message, and the wrapper made by <c>wrap</c> raises the error from the script side.
+    /// a message, and the wrapper made by <c>wrap</c> raises the error from the script side. The
+    /// marker is always compared with rawequal: a returned table with an __eq metamethod is a value.
     /// </summary>
     public const string Bootstrap = @"
 local ERR = ...
-local select, error, type, tostring, pairs, pcall = select, error, type, tostring, pairs, pcall
+local select, error, type, tostring, pairs, pcall, rawequal = select, error, type, tostring, pairs, pcall, rawequal
 local traceback = debug.traceback
 
 local function check(...)
-  if (...) == ERR then error(select(2, ...), 2) end
+  if rawequal((...), ERR) then error(select(2, ...), 2) end
   return ...
 end
 
@@ -38,16 +39,16 @@ local function wrapn(f, n, kind)
     end
     local body
     if kind == 0 then
-      body = 'local e, m = f(' .. p .. ') if e == ERR then error(m, 2) end'
+      body = 'local e, m = f(' .. p .. ') if rawequal(e, ERR) then error(m, 2) end'
     elseif kind == 1 then
-      body = 'local v, m = f(' .. p .. ') if v == ERR then error(m, 2) end return v'
+      body = 'local v, m = f(' .. p .. ') if rawequal(v, ERR) then error(m, 2) end return v'
     else
       body = 'return check(f(' .. p .. '))'
     end
-    factory = rawload('local f, ERR, check, error = ... return function(' .. p .. ') ' .. body .. ' end', '=wrap', 't')
+    factory = rawload('local f, ERR, check, error, rawequal = ... return function(' .. p .. ') ' .. body .. ' end', '=wrap', 't')
     factories[key] = factory
   end
-  return factory(f, ERR, check, error)
+  return factory(f, ERR, check, error, rawequal)
 end
 
 local function wrapall(t)
@@ -74,12 +75,12 @@ local function instanceMeta(name, M, getm, setm, gc, tostr, eq, callobj, ops)
     local m = M[k]
     if m ~= nil then return m end
     local v, e = getm(self, k)
-    if v == ERR then error(e, 2) end
+    if rawequal(v, ERR) then error(e, 2) end
     return v
   end
   mt.__newindex = function(self, k, v)
     local e, m = setm(self, k, v)
-    if e == ERR then error(m, 2) end
+    if rawequal(e, ERR) then error(m, 2) end
   end
   mt.__gc = gc
   mt.__tostring = function(self) return check(tostr(self)) end
@@ -99,12 +100,12 @@ local function classMeta(name, sget, sset, ctor)
   local mt = { __name = name }
   mt.__index = function(t, k)
     local v, e = sget(t, k)
-    if v == ERR then error(e, 2) end
+    if rawequal(v, ERR) then error(e, 2) end
     return v
   end
   mt.__newindex = function(t, k, v)
     local e, m = sset(t, k, v)
-    if e == ERR then error(m, 2) end
+    if rawequal(e, ERR) then error(m, 2) end
   end
   mt.__call = function(t, ...) return check(ctor(...)) end
   return mt
@@ -218,6 +219,10 @@ end
 
 package.loadlib = nil
 package.cpath = ''
+
+-- Scripts never start processes (downloaded scripts included); the rest of os and io stays.
+os.execute = nil
+io.popen = nil
 package.searchers[2] = function(name) return check(searcher(name)) end
 package.searchers[3] = nil
 package.searchers[4] = nil

@@ -146,13 +146,26 @@ public sealed partial class LuaState
         return 2;
     }
 
-    internal int PushError(IntPtr l, Exception e)
+    internal int PushError(IntPtr l, Exception e) => PushError(l, MessageOf(e));
+
+    /// <summary>
+    /// The message of an exception (of the one a reflection call wrapped); its type name when the
+    /// message cannot be read, so nothing thrown here escapes a native callback.
+    /// </summary>
+    internal static string MessageOf(Exception e)
     {
         while (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
         {
             e = inner;
         }
-        return PushError(l, e.Message);
+        try
+        {
+            return e.Message ?? e.GetType().FullName ?? "exception";
+        }
+        catch (Exception)
+        {
+            return e.GetType().FullName ?? "exception";
+        }
     }
 
     /// <summary>Wraps the C function on top of the stack so that its error marker raises a script error.</summary>

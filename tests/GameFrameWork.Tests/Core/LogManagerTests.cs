@@ -344,7 +344,72 @@ public sealed class LogManagerTests : IDisposable
         Assert.Single(_handedOver);
         Assert.Contains("in memory", Log.GetLogByDataKey(Name(Start)));
         LocalData.data.InitData();
-        Assert.Equal("old", StoredTable()![LogManager.ERROR_LOG_FILE_NUM_KEY]);
+        // The store's periods come first (older), this run's period after them.
+        Assert.Equal("old," + Name(Start), StoredTable()![LogManager.ERROR_LOG_FILE_NUM_KEY]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_log_before_the_store_is_initialised_keeps_the_periods_of_earlier_runs(bool writtenBeforeInit)
+    {
+        Log.LogError("last run");
+        Log.WriteLog(false);
+
+        // The next run: something logs before the store is initialised (the persistent paths do).
+        LocalData.data.ResetForTests();
+        LogManager.ResetForTests();
+        _now = Start.AddMinutes(5);
+        Log.LogWarning("before the store");
+        if (writtenBeforeInit)
+        {
+            Log.WriteLog(false);
+        }
+        LocalData.data.InitData();
+        _now = Start.AddMinutes(6);
+        Log.LogWarning("after the store");
+        Log.WriteLog(false);
+
+        // This run's period began at its first write.
+        string period = Name(Start.AddMinutes(writtenBeforeInit ? 5 : 6));
+        Assert.Equal(new[] { Name(Start), period }, Log.logDataList);
+        Hashtable stored = StoredTable()!;
+        Assert.Equal(Name(Start) + "," + period, stored[LogManager.ERROR_LOG_FILE_NUM_KEY]);
+        Assert.Contains("last run", (string)stored[Name(Start)]!);
+        Assert.Contains("before the store", (string)stored[period]!);
+        Assert.Contains("after the store", (string)stored[period]!);
+
+        _store.Restart();
+        Assert.Contains("last run", Log.GetLogByDataKey(Name(Start)));
+    }
+
+    [Fact]
+    public void The_kept_entries_are_capped_the_oldest_going_first_and_long_messages_are_cut_with_a_marker()
+    {
+        int oldEntries = LogManager.MaxKeptEntries, oldLength = LogManager.MaxKeptMessageLength;
+        try
+        {
+            LogManager.MaxKeptEntries = 3;
+            LogManager.MaxKeptMessageLength = 40;
+            for (int i = 0; i < 10; i++)
+            {
+                Log.LogError("error " + i);
+            }
+            Log.LogWarning(new string('w', 1000));
+            Log.WriteLog(true);
+
+            List<LogVO> kept = Log.CheckString(Log.GetLogByDataKey(Name(Start))!);
+            Assert.Equal(3, kept.Count);
+            // Stored newest first; each message begins with the separator.
+            string cut = new string('w', 40 - LogManager.CutMarker.Length) + LogManager.CutMarker;
+            Assert.Equal(new[] { "\uFF1A" + cut, "\uFF1Aerror 9", "\uFF1Aerror 8" }, kept.Select(e => e.message).ToArray());
+            Assert.DoesNotContain("error 7", _handedOver.Single());
+        }
+        finally
+        {
+            LogManager.MaxKeptEntries = oldEntries;
+            LogManager.MaxKeptMessageLength = oldLength;
+        }
     }
 
     [Fact]

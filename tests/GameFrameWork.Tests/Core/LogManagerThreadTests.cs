@@ -5,8 +5,19 @@ namespace GameFrameWork.Tests.Core;
 public sealed class LogManagerThreadTests : IDisposable
 {
     private readonly TempStore _store = new();
+    private readonly int _oldCap = LogManager.MaxKeptEntries;
 
-    public void Dispose() => _store.Dispose();
+    public LogManagerThreadTests()
+    {
+        // Every entry must reach a hand-over here, however far the writes fall behind.
+        LogManager.MaxKeptEntries = int.MaxValue;
+    }
+
+    public void Dispose()
+    {
+        LogManager.MaxKeptEntries = _oldCap;
+        _store.Dispose();
+    }
 
     [Fact]
     public void Entries_logged_on_several_threads_while_writes_run_are_handed_over_exactly_once()

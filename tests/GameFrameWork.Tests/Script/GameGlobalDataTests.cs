@@ -105,6 +105,11 @@ public sealed class GameGlobalDataTests : IDisposable
         { "Missing", null },
         { "", "empty key" },
         { "Holder.table.leaf", "from a field" },
+        // Through a plain value (number, text, boolean): as through a missing table.
+        { "NotTable.x", null },
+        { "Manager.name.x", null },
+        { "UserDeviceInfo.isGpuSkin.x.y", null },
+        { "Native.inner.answer.x", null },
     };
 
     [Theory]
@@ -141,6 +146,9 @@ public sealed class GameGlobalDataTests : IDisposable
     [Theory]
     [InlineData("NotTable", "Fun")]
     [InlineData("Missing.Table", "Fun")]
+    [InlineData("NotTable.x", "Fun")]
+    [InlineData("Manager.name.x", "Fun")]
+    [InlineData("UserDeviceInfo.memoryLevel.x", "Fun")]
     [InlineData("Manager", "Missing")]
     [InlineData("Manager", "name")]
     public void A_path_without_a_table_or_a_table_without_the_function_gives_null_with_an_error(string path, string function)

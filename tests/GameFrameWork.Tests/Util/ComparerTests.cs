@@ -7,19 +7,20 @@ public class ComparerTests
     [Theory]
     [InlineData(1, 2, -1)]
     [InlineData(2, 1, 1)]
-    [InlineData(5, 5, -1)]
+    [InlineData(5, 5, 0)]
     [InlineData(-3, 7, -1)]
     [InlineData(int.MaxValue, int.MinValue, 1)]
-    public void CommomCompare_answers_one_when_y_is_smaller_and_never_zero(int x, int y, int expected)
+    [InlineData(int.MinValue, int.MaxValue, -1)]
+    public void CommomCompare_orders_ints_ascending_and_answers_zero_for_equal_values(int x, int y, int expected)
     {
         Assert.Equal(expected, new CommomCompare().Compare(x, y));
     }
 
     [Fact]
-    public void CommomCompare_sorts_an_item_before_itself()
+    public void CommomCompare_answers_zero_for_an_item_compared_with_itself()
     {
         object item = 4;
-        Assert.Equal(-1, new CommomCompare().Compare(item, item));
+        Assert.Equal(0, new CommomCompare().Compare(item, item));
     }
 
     public static TheoryData<int[]> CommomSortCases => new()
@@ -27,11 +28,14 @@ public class ComparerTests
         new[] { 3, 1, 2 },
         new[] { 9 },
         Array.Empty<int>(),
-        // Short lists are sorted by insertion, which copes with repeated values.
         new[] { 4, 2, 4, 1, 2, 4 },
-        // A permutation of 0..300 and a descending run: distinct values, as the comparer expects.
+        // 17 distinct values: the first length the platform sorts by partitioning.
+        new[] { 16, 3, 9, 1, 14, 7, 12, 5, 0, 11, 2, 15, 8, 13, 4, 10, 6 },
         Enumerable.Range(0, 301).Select(i => (i * 7919) % 301).ToArray(),
         Enumerable.Range(0, 200).Reverse().ToArray(),
+        // Long runs of repeats past the insertion-sort length.
+        Enumerable.Repeat(6, 50).ToArray(),
+        Enumerable.Range(0, 400).Select(i => i % 7).ToArray(),
     };
 
     [Theory]
@@ -43,13 +47,20 @@ public class ComparerTests
         Assert.Equal(values.OrderBy(v => v).Cast<object>().ToArray(), list.ToArray());
     }
 
-    [Fact]
-    public void Sorting_a_long_run_of_equal_values_with_CommomCompare_is_refused_by_the_list_sort()
+    [Theory]
+    [InlineData(17, 1)]
+    [InlineData(50, 2)]
+    [InlineData(3000, 3)]
+    public void Sorting_random_permutations_with_CommomCompare_gives_ascending_order(int length, int seed)
     {
-        // Equal values never compare equal, so the platform's partitioning sort (used past 16 items)
-        // runs off its range and reports an inconsistent comparer; the comparer is for distinct values.
-        var list = new ArrayList(Enumerable.Repeat(6, 50).Cast<object>().ToArray());
-        Assert.Throws<ArgumentException>(() => list.Sort(new CommomCompare()));
+        var random = new Random(seed);
+        for (int round = 0; round < 50; round++)
+        {
+            int[] values = Enumerable.Range(0, length).OrderBy(_ => random.Next()).ToArray();
+            var list = new ArrayList(values);
+            list.Sort(new CommomCompare());
+            Assert.Equal(Enumerable.Range(0, length).Cast<object>().ToArray(), list.ToArray());
+        }
     }
 
     public static TheoryData<object?, object?> NotBothInts => new()

@@ -273,8 +273,8 @@ public sealed class KelmoTimerTests : IDisposable
         var log = new List<string>();
         Kelmo_Timer.In(1f, () =>
         {
-            log.Add("first@" + Now);
-            Kelmo_Timer.In(0f, () => log.Add("second@" + Now), null, false);
+            log.Add("first@" + Now.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Kelmo_Timer.In(0f, () => log.Add("second@" + Now.ToString(System.Globalization.CultureInfo.InvariantCulture)), null, false);
         }, null, false);
 
         Run(3);

@@ -138,6 +138,45 @@ public sealed class LocalDataTests : IDisposable
     }
 
     [Fact]
+    public void Temporary_files_a_crash_left_are_removed_when_the_store_starts()
+    {
+        _data.SetData("K", "old value");
+        string[] leftovers =
+        {
+            _store.FileOf("K") + "." + Guid.NewGuid().ToString("N") + ".tmp",
+            Path.Combine(_store.Folder, "~0123456789abcdef.tmp"),
+        };
+        foreach (string file in leftovers)
+        {
+            File.WriteAllBytes(file, new byte[] { 1, 2, 3 });
+        }
+
+        _store.Restart();
+
+        Assert.All(leftovers, file => Assert.False(File.Exists(file), file));
+        Assert.Equal("old value", _data.GetData("K"));
+        Assert.Equal(new[] { "K.bin" }, Directory.GetFiles(_store.Folder).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(215)]
+    [InlineData(240)]
+    [InlineData(251)]
+    public void Keys_up_to_the_longest_file_name_are_stored_and_read_back(int length)
+    {
+        string key = new('k', length);
+
+        _data.SetData(key, "value of a long key");
+        _store.Restart();
+
+        Assert.Equal("value of a long key", _data.GetData(key));
+        Assert.True(_data.Judge(key));
+        Assert.Empty(_store.Warnings);
+        Assert.Empty(Directory.GetFiles(_store.Folder, "*.tmp"));
+    }
+
+    [Fact]
     public void RemoveKey_and_ClearAll_delete_and_the_next_write_makes_the_folder_again()
     {
         _data.SetData("A", 1);

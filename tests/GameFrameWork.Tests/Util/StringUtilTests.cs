@@ -103,6 +103,10 @@ public class StringUtilTests
     [InlineData("abc", typeof(float))]
     [InlineData("1.5", typeof(long))]
     [InlineData("", typeof(double))]
+    // A decimal comma, or a thousands separator, is no number: "1,5" is not 15.
+    [InlineData("1,5", typeof(float))]
+    [InlineData("1,5", typeof(double))]
+    [InlineData("1,000.5", typeof(double))]
     [InlineData("true", typeof(bool))]
     [InlineData("1,x", typeof(int[]))]
     [InlineData("a", typeof(Opaque))]
@@ -221,6 +225,7 @@ public class StringUtilTests
         { "1|2|3", ',', false, 0f, 0f, 0f, "ParseVector error :1|2|3" },
         { "1,a,3", ',', false, 1f, 0f, 0f, "ParseVector error2 :1,a,3" },
         { "1,2,a=b", ',', false, 1f, 2f, 0f, "ParseVector error3 :1,2,a=b" },
+        { "1,5|2|3", '|', false, 0f, 0f, 0f, "ParseVector error2 :1,5|2|3" },
     };
 
     [Theory]

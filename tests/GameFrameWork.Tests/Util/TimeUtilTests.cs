@@ -88,6 +88,23 @@ public sealed class TimeUtilTests : IDisposable
     }
 
     [Theory]
+    [InlineData(long.MaxValue, true, "utc", "9999-12-31 23:59:59")]
+    [InlineData(253402300800L, true, "utc", "9999-12-31 23:59:59")]
+    [InlineData(long.MaxValue, false, "east8", "9999-12-31 23:59:59")]
+    [InlineData(253402300799L, false, "east8", "9999-12-31 23:59:59")]
+    [InlineData(long.MinValue, true, "utc", "1-01-01 00:00:00")]
+    [InlineData(-62135596801L, false, "west5", "1-01-01 00:00:00")]
+    [InlineData(-62135596800L, false, "west5", "1-01-01 00:00:00")]
+    public void TimeToYMDHMS_outside_the_calendar_logs_and_shows_the_nearest_date(long seconds, bool isUtc, string zone, string expected)
+    {
+        using var capture = new OutputCapture();
+        TimeUtil.zoneOverride = Zone(zone);
+
+        Assert.Equal(expected, TimeUtil.TimeToYMDHMS(seconds, isUtc));
+        Assert.Contains("outside the calendar", Assert.Single(capture.Errors));
+    }
+
+    [Theory]
     [InlineData(2020, 3, 5, "utc", 1583366400L)]
     [InlineData(2020, 3, 5, "east8", 1583366400L + 8 * 3600)]
     [InlineData(2020, 3, 5, "west5", 1583366400L - 5 * 3600)]

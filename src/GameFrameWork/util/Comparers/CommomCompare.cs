@@ -3,9 +3,9 @@ using System.Collections;
 namespace GameFrameWork;
 
 /// <summary>
-/// Ascending order of boxed 32-bit integers for the platform's list sort. It never answers 0: an
-/// item compared with an equal one (or with itself) sorts before it, so it is meant for lists of
-/// distinct values such as line numbers.
+/// Ascending order of boxed 32-bit integers for the platform's list sort (the rich-text label's line
+/// numbers). Equal values, and an item compared with itself, answer 0: the platform's partitioning
+/// sort compares its pivot with itself and needs a consistent order.
 /// </summary>
 public class CommomCompare : IComparer
 {
@@ -15,6 +15,6 @@ public class CommomCompare : IComparer
         {
             throw new ArgumentException("CommomCompare compares boxed 32-bit integers only");
         }
-        return b < a ? 1 : -1;
+        return a == b ? 0 : b < a ? 1 : -1;
     }
 }

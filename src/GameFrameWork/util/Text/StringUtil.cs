@@ -107,7 +107,7 @@ public static class StringUtil
         }
         if (type == typeof(double))
         {
-            return Box(double.TryParse(val, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out double value), value, out outVal);
+            return Box(double.TryParse(val, NumberStyles.Float, CultureInfo.InvariantCulture, out double value), value, out outVal);
         }
         if (type == typeof(Vector3))
         {
@@ -276,7 +276,7 @@ public static class StringUtil
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
     private static bool TryReadFloat(string? text, out float value) =>
-        float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out value);
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
     private static bool Box<T>(bool ok, T value, out object? outVal)
         where T : struct

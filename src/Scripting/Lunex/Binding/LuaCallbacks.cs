@@ -46,6 +46,7 @@ internal static unsafe class LuaCallbacks
         }
         catch (Exception e)
         {
+            // PushError reads the message safely: nothing may escape into the interpreter.
             return s.PushError(l, e);
         }
         finally
@@ -247,7 +248,7 @@ internal static unsafe class LuaCallbacks
         {
             try
             {
-                LuaState.errorDelegate("object release failed: " + e.Message);
+                LuaState.errorDelegate("object release failed: " + LuaState.MessageOf(e));
             }
             catch (Exception)
             {

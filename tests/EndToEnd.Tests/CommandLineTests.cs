@@ -1,0 +1,100 @@
+using System.Globalization;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The game started as a user starts it: the command line, the content folder and the system locale.</summary>
+public sealed class CommandLineTests
+{
+    private static string FramesText => LoginTests.Frames.ToString(CultureInfo.InvariantCulture);
+
+    [Theory]
+    [InlineData("en_US.UTF-8")]
+    [InlineData("de_DE.UTF-8")]
+    [InlineData("tr_TR.UTF-8")]
+    public async Task The_game_starts_and_runs_under_a_real_locale(string locale)
+    {
+        var environment = new Dictionary<string, string> { ["LANG"] = locale, ["LC_ALL"] = locale };
+        await using GameProcess game = GameProcess.StartWithEnvironment(environment, "--frames", FramesText);
+
+        string output = await game.WaitForSuccessAsync();
+
+        Assert.Contains("[GameLuaMain] Start", output);
+        Assert.DoesNotContain("[error]", output);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public async Task Help_prints_the_usage_and_exits_with_zero(string option)
+    {
+        await using GameProcess game = GameProcess.Start(option);
+
+        (int exitCode, string output) = await game.WaitAsync();
+
+        Assert.Equal(0, exitCode);
+        Assert.StartsWith("usage: Game", output.TrimStart());
+        Assert.DoesNotContain("unknown option", output);
+    }
+
+    [Fact]
+    public async Task A_source_content_folder_stops_the_start_at_once_with_a_clear_message()
+    {
+        string source = Path.Combine(Path.GetTempPath(), "source-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(source, "LuaScript"));
+            File.WriteAllText(Path.Combine(source, "LuaScript", "GameLuaMain.lua"), "function main() return {} end");
+            await using GameProcess game = GameProcess.Start("--content", source, "--frames", FramesText);
+
+            (int exitCode, string output) = await game.WaitAsync();
+
+            Assert.NotEqual(0, exitCode);
+            Assert.Contains("is a source content folder", output);
+            Assert.Contains("tools/ContentBuilder", output);
+            Assert.DoesNotContain("[GameLuaMain]", output);
+        }
+        finally
+        {
+            Directory.Delete(source, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_content_folder_that_does_not_exist_is_refused()
+    {
+        string missing = Path.Combine(Path.GetTempPath(), "no-content-" + Guid.NewGuid().ToString("N"));
+        await using GameProcess game = GameProcess.Start("--content", missing, "--frames", FramesText);
+
+        (int exitCode, string output) = await game.WaitAsync();
+
+        Assert.NotEqual(0, exitCode);
+        Assert.Contains("does not exist", output);
+    }
+
+    [Fact]
+    public async Task An_app_package_without_the_entry_script_is_an_error_exit()
+    {
+        // The start scene of the built app package, and no scripts.
+        string package = Path.Combine(Path.GetTempPath(), "no-scripts-package-" + Guid.NewGuid().ToString("N"));
+        string scenes = Path.Combine(AppContext.BaseDirectory, "AppPackage", "Scenes");
+        Directory.CreateDirectory(Path.Combine(package, "Scenes"));
+        foreach (string scene in Directory.GetFiles(scenes))
+        {
+            File.Copy(scene, Path.Combine(package, "Scenes", Path.GetFileName(scene)));
+        }
+        try
+        {
+            await using GameProcess game = GameProcess.Start("--content", package, "--frames", "1000");
+
+            (int exitCode, string output) = await game.WaitAsync();
+
+            Assert.Equal(1, exitCode);
+            Assert.Contains("Can't find LuaScript/GameLuaMain.lua", output);
+            Assert.Contains("yielded no main table", output);
+        }
+        finally
+        {
+            Directory.Delete(package, true);
+        }
+    }
+}
