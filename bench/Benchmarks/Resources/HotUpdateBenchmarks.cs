@@ -23,7 +23,8 @@ namespace Benchmarks.Resources;
 /// writer's answer arrives in a later frame (its per-frame step), and the next transfer starts in
 /// that frame. With a transfer and the writer's work each shorter than a frame, that is two frames.
 /// </remarks>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 6)]
+[MedianColumn]
 public class HotUpdateBenchmarks
 {
     public const int Files = 200;

@@ -8,13 +8,18 @@ namespace Benchmarks.Resources;
 
 /// <summary>
 /// The first-run install of the benchmark package (200 bundles of 512 KB, half random and half
-/// repeated, about 50 MB packed) from the app package into a fresh persistent folder, with the
-/// engine's frames run back to back: the copies out of the app package, the decodes on the thread
-/// pool (side by side, as many as the install allows) and the splits into bundle files; the package
-/// packed into one archive and into four. Beside it: "xz -dc" decoding the same archives one after
-/// another into one file.
+/// repeated, about 50 MB packed) from the app package into a fresh persistent folder: the copies out
+/// of the app package, the decodes on the thread pool (side by side, as many as the install allows)
+/// and the splits into bundle files; the package packed into one archive and into four, with the
+/// engine's frames run back to back or at the game's 30 a second. Beside it: "xz -dc" decoding the
+/// same archives one after another into one file.
 /// </summary>
+/// <remarks>
+/// Frames run back to back cost the decode jobs time: millions of frames allocate gigabytes, and the
+/// collections that follow stop the pool threads too.
+/// </remarks>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[MedianColumn]
 public class InstallBenchmarks
 {
     public const int Bundles = 200;
@@ -25,8 +30,13 @@ public class InstallBenchmarks
     private string[] _archives = Array.Empty<string>();
     private int _round;
 
+    public const int FramesPerSecond = 30;
+
     [Params(1, 4)]
     public int Archives { get; set; }
+
+    [Params(false, true)]
+    public bool FramesAt30 { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -108,9 +118,20 @@ public class InstallBenchmarks
         var installer = new GameObject(DecompressPackage.OBJECT_NAME);
         installer.AddComponent<DecompressPackage>().DoDecompress(() => done = true);
         var wall = Stopwatch.StartNew();
+        int frames = 0;
         while (!done && failure.Length == 0 && wall.Elapsed < TimeSpan.FromMinutes(5))
         {
+            if (FramesAt30)
+            {
+                // Frame n starts at n / 30 s.
+                TimeSpan wait = TimeSpan.FromSeconds((double)frames / FramesPerSecond) - wall.Elapsed;
+                if (wait > TimeSpan.Zero)
+                {
+                    Thread.Sleep(wait);
+                }
+            }
             loop.RunFrame();
+            frames++;
         }
         if (!done)
         {
