@@ -244,8 +244,8 @@ public sealed class SingleFileDownloadTests : IDisposable
         Assert.All(_events, e => Assert.StartsWith(DownloadGroupEvents.COMPLETE, e.Event, StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void Leaving_low_speed_mode_ends_the_pause_after_a_chunk()
+    /// <summary>Starts a plain file's download in low-speed mode with a long pause; answers its file once the first chunk is in.</summary>
+    private (ResVO Plain, string Part) StartInLowSpeed()
     {
         (_, ResVO plain) = Publish();
         Listen(plain.name);
@@ -254,6 +254,13 @@ public sealed class SingleFileDownloadTests : IDisposable
         _component.DownLoadAsset(plain);
         string part = _w.World.PersistentPath("DynamicDown/" + plain.name);
         Assert.True(_w.RunUntil(() => File.Exists(part) && new FileInfo(part).Length > 0));
+        return (plain, part);
+    }
+
+    [Fact]
+    public void Leaving_low_speed_mode_ends_the_pause_after_a_chunk()
+    {
+        (ResVO plain, _) = StartInLowSpeed();
 
         DynamicDownManager.instance.SetLowSpeed(false);
         Pump(() => _events.Count == 1);
@@ -264,14 +271,7 @@ public sealed class SingleFileDownloadTests : IDisposable
     [Fact]
     public void Low_speed_mode_pauses_after_every_chunk_that_does_not_end_the_file()
     {
-        (_, ResVO plain) = Publish();
-        Listen(plain.name);
-        DynamicDownManager.IdleSleepMs = 60_000;
-        DynamicDownManager.instance.SetLowSpeed(true);
-
-        _component.DownLoadAsset(plain);
-        string part = _w.World.PersistentPath("DynamicDown/" + plain.name);
-        Assert.True(_w.RunUntil(() => File.Exists(part) && new FileInfo(part).Length > 0));
+        (_, string part) = StartInLowSpeed();
         _w.Frames(20);
 
         // One chunk, then the pause: the rest has not been read.
