@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using ContentBuilder;
 using DevServer.Resources;
 using Engine;
@@ -9,19 +10,32 @@ namespace Benchmarks.Resources;
 
 /// <summary>
 /// A hot update of 200 files (40 MB: zipped and unzipped bundles and plain files) from the local
-/// resource server into a fresh persistent folder, with the engine's frames run back to back, beside
-/// curl fetching the same 200 files in one process over one connection.
+/// resource server into a fresh persistent folder with the shipped settings: once with the engine's
+/// frames run back to back, once with frames at 30 a second (its frames per file are printed).
+/// Beside them: curl fetching the same 200 files in one process over one connection, and the
+/// baseline of curl followed by the durable writes the update makes (each file written to a
+/// temporary file, flushed to disk and renamed into place, then the installed list rewritten the
+/// same way).
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
+/// <remarks>
+/// The design's floor at 30 frames a second is 2 frames per file: one transfer runs at a time and is
+/// polled once per frame, so the frame that finds a transfer done hands the body to the writer; the
+/// writer's answer arrives in a later frame (its per-frame step), and the next transfer starts in
+/// that frame. With a transfer and the writer's work each shorter than a frame, that is two frames.
+/// </remarks>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 6)]
+[MedianColumn]
 public class HotUpdateBenchmarks
 {
     public const int Files = 200;
     public const int FileSize = 200 * 1024;
+    public const int FramesPerSecond = 30;
 
     private string _work = "";
     private ResourceServer _server = null!;
     private ServerSite _site = null!;
     private string _curlConfig = "";
+    private string _listText = "";
     private int _round;
 
     [GlobalSetup]
@@ -50,6 +64,7 @@ public class HotUpdateBenchmarks
         }
         string site = Path.Combine(_work, "site");
         _site.Write(site);
+        _listText = _site.ListJson();
         _server = ResourceServer.Start(site);
         _curlConfig = Path.Combine(_work, "curl.txt");
         File.WriteAllLines(_curlConfig, _site.Entries.SelectMany(e => new[] { "url = \"" + _server.BaseAddress + _site.ServerPath(e) + "\"", "output = \"/dev/null\"" }));
@@ -63,8 +78,38 @@ public class HotUpdateBenchmarks
         Directory.Delete(_work, recursive: true);
     }
 
+    [Benchmark]
+    public void Curl() => RunCurl();
+
+    /// <summary>curl, then the update's durable writes: every file and, after each, the installed list.</summary>
     [Benchmark(Baseline = true)]
-    public void Curl()
+    public void CurlPlusDurableWrites()
+    {
+        RunCurl();
+        string data = Path.Combine(_work, "writes" + _round++);
+        Directory.CreateDirectory(data);
+        string list = Path.Combine(data, "Version.txt");
+        byte[] listBytes = System.Text.Encoding.UTF8.GetBytes(_listText);
+        for (int i = 0; i < _site.Entries.Count; i++)
+        {
+            DurableWrite(Path.Combine(data, "file" + i), _site.Entries[i].Content);
+            // The installed list grows by one row a file.
+            DurableWrite(list, listBytes.AsSpan(0, (int)((long)listBytes.Length * (i + 1) / _site.Entries.Count)));
+        }
+        Directory.Delete(data, recursive: true);
+    }
+
+    [Benchmark]
+    public void HotUpdate() => RunUpdate(paced: false);
+
+    [Benchmark]
+    public void HotUpdateAt30Fps()
+    {
+        int frames = RunUpdate(paced: true);
+        Console.WriteLine($"// HotUpdateAt30Fps: {frames} frames for {Files} files, {(double)frames / Files:F2} frames per file");
+    }
+
+    private void RunCurl()
     {
         using Process curl = Process.Start(new ProcessStartInfo("curl", new[] { "-s", "-f", "--config", _curlConfig }) { UseShellExecute = false })!;
         curl.WaitForExit();
@@ -74,8 +119,19 @@ public class HotUpdateBenchmarks
         }
     }
 
-    [Benchmark]
-    public void HotUpdate()
+    private static void DurableWrite(string path, ReadOnlySpan<byte> bytes)
+    {
+        string temporary = path + ".tmp";
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    // The whole update with the shipped settings; answers the frames it took from the start to the completion.
+    private int RunUpdate(bool paced)
     {
         string data = Path.Combine(_work, "data" + _round++);
         Application.persistentDataPath = data;
@@ -89,7 +145,6 @@ public class HotUpdateBenchmarks
         ResUpdate.instance.ResetHotUpdateForTests();
         ResManager.instance.ResetForTests();
         DecompressionAndWriteFileUtil.ResetForTests();
-        DecompressionAndWriteFileUtil.IdleSleepMs = 1;
         Kelmo_Timer.ResetForTests();
         ResManager.COMPLETE_DELAY = 0f;
         GameVersion.instance.curVersionTime = "1.0.0";
@@ -99,9 +154,21 @@ public class HotUpdateBenchmarks
         ResManager.instance.HasServerResfresh(_server.BaseAddress, (newer, size) =>
             ResManager.instance.StartVersionResfresh(_server.BaseAddress, () => done = true, null, e => failure = e.msg));
         var wall = Stopwatch.StartNew();
+        int frames = 0;
         while (!done && failure == null && wall.Elapsed < TimeSpan.FromMinutes(5))
         {
+            if (paced)
+            {
+                // Frame n starts at n / 30 s.
+                TimeSpan next = TimeSpan.FromSeconds((double)frames / FramesPerSecond);
+                TimeSpan wait = next - wall.Elapsed;
+                if (wait > TimeSpan.Zero)
+                {
+                    Thread.Sleep(wait);
+                }
+            }
             loop.RunFrame();
+            frames++;
         }
         if (!done)
         {
@@ -109,5 +176,6 @@ public class HotUpdateBenchmarks
         }
         DecompressionAndWriteFileUtil.ResetForTests();
         Directory.Delete(data, recursive: true);
+        return frames;
     }
 }

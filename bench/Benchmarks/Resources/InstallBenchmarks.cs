@@ -7,30 +7,45 @@ using GameFrameWork;
 namespace Benchmarks.Resources;
 
 /// <summary>
-/// The first-run install of one packed archive of about 50 MB (200 bundles of 512 KB, half random and
-/// half repeated, as the content builder packs them) into a fresh persistent folder, with the
-/// engine's frames run back to back: the copy out of the app package, the decode on the thread pool
-/// and the split into bundle files; beside "xz -d" decoding the same archive into one file.
+/// The first-run install of the benchmark package (200 bundles of 512 KB, half random and half
+/// repeated, about 50 MB packed) from the app package into a fresh persistent folder: the copies out
+/// of the app package, the decodes on the thread pool (side by side, as many as the install allows)
+/// and the splits into bundle files; the package packed into one archive and into four, with the
+/// engine's frames run back to back or at the game's 30 a second. Beside it: "xz -dc" decoding the
+/// same archives one after another into one file.
 /// </summary>
+/// <remarks>
+/// Frames run back to back cost the decode jobs time: millions of frames allocate gigabytes, and the
+/// collections that follow stop the pool threads too.
+/// </remarks>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[MedianColumn]
 public class InstallBenchmarks
 {
     public const int Bundles = 200;
     public const int BundleSize = 512 * 1024;
 
-    // The built app package is kept between runs: packing 100 MB takes a while.
-    private static readonly string Package = Path.Combine(Path.GetTempPath(), "install-bench-package-v1");
-
     private string _work = "";
-    private string _archive = "";
+    private string _package = "";
+    private string[] _archives = Array.Empty<string>();
     private int _round;
+
+    public const int FramesPerSecond = 30;
+
+    [Params(1, 4)]
+    public int Archives { get; set; }
+
+    [Params(false, true)]
+    public bool FramesAt30 { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
         _work = Path.Combine(Path.GetTempPath(), "install-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_work);
-        if (!File.Exists(Path.Combine(Package, ".content-build")))
+        // The built app package is kept between runs: packing 100 MB takes a while.
+        _package = Path.Combine(Path.GetTempPath(), "install-bench-package-v1-" + Archives);
+        if (!File.Exists(Path.Combine(_package, ".content-build")))
         {
             string content = Path.Combine(_work, "content");
             var random = new System.Random(3);
@@ -45,13 +60,13 @@ public class InstallBenchmarks
             Directory.CreateDirectory(Path.Combine(content, "Resources"));
             File.WriteAllText(Path.Combine(content, "Resources", "DeCompress.txt"), "Assets/ResourcesData;ABAsset");
             File.WriteAllText(Path.Combine(content, "VersionTime.txt"), "1.0.0");
-            ContentBuild.Run(new BuildOptions { contentFolder = content, appPackageFolder = Package, packArchives = 1 });
+            ContentBuild.Run(new BuildOptions { contentFolder = content, appPackageFolder = _package, packArchives = Archives });
             Directory.Delete(content, recursive: true);
         }
-        _archive = Path.Combine(Package, "ABAsset.pkglzma_0");
-        Console.WriteLine("// packed archive: " + new FileInfo(_archive).Length / (1024 * 1024) + " MB");
+        _archives = Enumerable.Range(0, Archives).Select(i => Path.Combine(_package, "ABAsset.pkglzma_" + i)).ToArray();
+        Console.WriteLine("// packed archives: " + Archives + ", " + _archives.Sum(a => new FileInfo(a).Length) / (1024 * 1024) + " MB");
         Engine.Debug.PrintToStandardError = false;
-        Application.streamingAssetsPath = Package;
+        Application.streamingAssetsPath = _package;
     }
 
     [GlobalCleanup]
@@ -62,7 +77,7 @@ public class InstallBenchmarks
     {
         string output = Path.Combine(_work, "xz-out.bin");
         var start = new ProcessStartInfo("bash") { UseShellExecute = false };
-        foreach (string a in new[] { "-c", "xz -dc --format=lzma \"$0\" > \"$1\"", _archive, output })
+        foreach (string a in new[] { "-c", "xz -dc --format=lzma \"$@\" > \"$0\"", output }.Concat(_archives))
         {
             start.ArgumentList.Add(a);
         }
@@ -103,9 +118,20 @@ public class InstallBenchmarks
         var installer = new GameObject(DecompressPackage.OBJECT_NAME);
         installer.AddComponent<DecompressPackage>().DoDecompress(() => done = true);
         var wall = Stopwatch.StartNew();
+        int frames = 0;
         while (!done && failure.Length == 0 && wall.Elapsed < TimeSpan.FromMinutes(5))
         {
+            if (FramesAt30)
+            {
+                // Frame n starts at n / 30 s.
+                TimeSpan wait = TimeSpan.FromSeconds((double)frames / FramesPerSecond) - wall.Elapsed;
+                if (wait > TimeSpan.Zero)
+                {
+                    Thread.Sleep(wait);
+                }
+            }
             loop.RunFrame();
+            frames++;
         }
         if (!done)
         {

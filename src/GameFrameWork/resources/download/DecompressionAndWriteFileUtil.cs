@@ -17,7 +17,9 @@ public class DecompressionAndWriteFileUtil : Behaviour
     /// <summary>Name of the writer's scene object.</summary>
     public const string OBJECT_NAME = "ResCompress";
 
-    /// <summary>The worker's sleep when it has nothing to do, in milliseconds.</summary>
+    /// <summary>
+    /// The worker's idle wait when it has nothing to do, in milliseconds; queued work ends it at once.
+    /// </summary>
     public static int IdleSleepMs = 100;
 
     /// <summary>Idle worker passes after which the writer removes itself.</summary>
@@ -41,6 +43,7 @@ public class DecompressionAndWriteFileUtil : Behaviour
     private static readonly ConcurrentQueue<string> _saveVersionList = new();
     private static readonly ConcurrentQueue<string> _logList = new();
     private static readonly ConcurrentQueue<ResVO> _resVOList = new();
+    private static readonly WorkSignal _workArrived = new();
     private static int _workerBusy;
 
     private Thread? _thread;
@@ -73,6 +76,7 @@ public class DecompressionAndWriteFileUtil : Behaviour
         if (resVO != null)
         {
             _resVOList.Enqueue(resVO);
+            _workArrived.Set();
         }
     }
 
@@ -82,6 +86,7 @@ public class DecompressionAndWriteFileUtil : Behaviour
         if (!string.IsNullOrEmpty(versionString))
         {
             _saveVersionList.Enqueue(versionString);
+            _workArrived.Set();
         }
     }
 
@@ -97,7 +102,7 @@ public class DecompressionAndWriteFileUtil : Behaviour
             LogManager.instance.LogWarning("StreamingAsset不存在，文件地址：" + resourceFilePath + "  资源路径：" + (resVO?.name ?? ""));
             return;
         }
-        _decompressionList.Enqueue(new FileHandleVO
+        QueueForWorker(new FileHandleVO
         {
             srcData = bytes,
             srcFileName = fileName ?? "",
@@ -116,7 +121,7 @@ public class DecompressionAndWriteFileUtil : Behaviour
         item.srcData = srcData;
         item.isDynamicRes = isDynamicRes;
         item.isZip = resVO != null && !resVO.isCustomAsset && (isZip || resVO.isZip);
-        _decompressionList.Enqueue(item);
+        QueueForWorker(item);
     }
 
     /// <summary>Reads the entry's file from the app package, then decodes and stores it.</summary>
@@ -153,7 +158,7 @@ public class DecompressionAndWriteFileUtil : Behaviour
             }
             item.saveFilePath = filePath;
         }
-        _decompressionList.Enqueue(item);
+        QueueForWorker(item);
     }
 
     /// <summary>Reads a downloaded file from an absolute path on the worker, then decodes and stores it.</summary>
@@ -172,7 +177,7 @@ public class DecompressionAndWriteFileUtil : Behaviour
             item.srcFileName = resVO.name;
             item.isZip = false;
         }
-        _decompressionList.Enqueue(item);
+        QueueForWorker(item);
     }
 
     public override void Awake()
@@ -182,8 +187,10 @@ public class DecompressionAndWriteFileUtil : Behaviour
 
     public override void Update()
     {
+        bool answered = false;
         while (_callBackList.TryDequeue(out FileHandleVO? item))
         {
+            answered = true;
             Volatile.Write(ref _destoryTimeCount, 0);
             Action<string, ResVO?>? answer = item.isDecompressOk ? item.fileCompleteBack : item.fileErrorBack;
             try
@@ -194,6 +201,11 @@ public class DecompressionAndWriteFileUtil : Behaviour
             {
                 LogManager.instance.LogError("DecompressionAndWriteFileUtil answer: " + e.Message + "，堆栈：" + e.StackTrace);
             }
+        }
+        if (answered)
+        {
+            // A worker that waited for these answers to be taken goes back to counting idle passes.
+            _workArrived.Set();
         }
         while (_logList.TryDequeue(out string? log))
         {
@@ -296,6 +308,13 @@ public class DecompressionAndWriteFileUtil : Behaviour
         }
     }
 
+    // Every item for the worker goes through here, so that a waiting worker wakes at once.
+    private static void QueueForWorker(FileHandleVO item)
+    {
+        _decompressionList.Enqueue(item);
+        _workArrived.Set();
+    }
+
     private static bool IsIdle() =>
         _decompressionList.IsEmpty && _saveVersionList.IsEmpty && _resVOList.IsEmpty && _callBackList.IsEmpty
         && _logList.IsEmpty && _wwwList.Count == 0 && Volatile.Read(ref _workerBusy) == 0;
@@ -369,7 +388,7 @@ public class DecompressionAndWriteFileUtil : Behaviour
             else
             {
                 item.srcData = body;
-                _decompressionList.Enqueue(item);
+                QueueForWorker(item);
             }
         }
         _wwwList.Remove(item);
@@ -385,11 +404,18 @@ public class DecompressionAndWriteFileUtil : Behaviour
         while (!token.IsCancellationRequested && !_isThreadEnd)
         {
             PassResult result = RunPass(token);
+            if (result == PassResult.Worked)
+            {
+                continue;
+            }
+            // Nothing to do: an idle pass counts towards the writer's removal, a pass with answers
+            // still waiting for the main thread does not. Either way the wait ends as soon as work is
+            // queued, so no queued file waits for it.
             if (result == PassResult.Idle)
             {
                 Interlocked.Increment(ref _destoryTimeCount);
-                token.WaitHandle.WaitOne(Math.Max(0, IdleSleepMs));
             }
+            _workArrived.Wait(IdleSleepMs, token);
         }
     }
 

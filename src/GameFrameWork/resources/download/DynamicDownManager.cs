@@ -15,7 +15,10 @@ public class DynamicDownManager
     /// <summary>The read chunk in bytes.</summary>
     public const int bytebuff = 10240;
 
-    /// <summary>Sleep of the worker when its queue is empty, after each item and after each chunk in low-speed mode (ms).</summary>
+    /// <summary>
+    /// The worker's idle wait when its queue is empty (a queued request ends it at once), and its pause
+    /// after each chunk in low-speed mode (leaving low-speed mode ends it), in milliseconds.
+    /// </summary>
     public static int IdleSleepMs = 2000;
 
     /// <summary>Pause before another attempt on a failed item (ms).</summary>
@@ -37,6 +40,8 @@ public class DynamicDownManager
     private readonly ConcurrentQueue<DyanamicDownVO> _callBackQueue = new();
     private readonly Hashtable _removeDict = Hashtable.Synchronized(new Hashtable());
     private readonly object _takeGate = new();
+    private readonly WorkSignal _workArrived = new();
+    private readonly WorkSignal _speedRaised = new();
     private Thread? _thread;
     private CancellationTokenSource? _threadToken;
     private volatile bool _isEnd;
@@ -82,6 +87,7 @@ public class DynamicDownManager
     {
         _isEnd = false;
         _dataQueue.Enqueue(new DyanamicDownVO { url = url ?? "", resVO = resVO, complete = complete, progress = progress, error = erorr });
+        _workArrived.Set();
         CheckLoad();
     }
 
@@ -108,7 +114,14 @@ public class DynamicDownManager
         item.error?.Invoke(item.resVO, item.requestError);
     }
 
-    public void SetLowSpeed(bool value) => _lowSpeed = value;
+    public void SetLowSpeed(bool value)
+    {
+        _lowSpeed = value;
+        if (!value)
+        {
+            _speedRaised.Set();
+        }
+    }
 
     /// <summary>Marks (or unmarks) an entry whose waiting requests are dropped.</summary>
     public void RemoveData(ResVO resVO, bool isRemove)
@@ -208,16 +221,15 @@ public class DynamicDownManager
                 }
                 else if (item.resVO != null && _removeDict.ContainsKey(item.resVO.name))
                 {
-                    item = null;
+                    // Dropped without an answer; the next request, when one waits, is taken at once.
                     _curData = null;
-                    Sleep(token, IdleSleepMs);
                     continue;
                 }
                 _curData = item;
             }
             if (item == null)
             {
-                Sleep(token, IdleSleepMs);
+                _workArrived.Wait(IdleSleepMs, token);
                 continue;
             }
             while (true)
@@ -246,7 +258,7 @@ public class DynamicDownManager
                 Finish(item, token);
                 break;
             }
-            Sleep(token, IdleSleepMs);
+            // No pause after an item: the next waiting request starts at once, an empty queue idles above.
         }
     }
 
@@ -304,7 +316,7 @@ public class DynamicDownManager
                     }
                     if (_lowSpeed)
                     {
-                        Sleep(token, IdleSleepMs);
+                        LowSpeedPause(token);
                     }
                     if (_isEnd || token.IsCancellationRequested)
                     {
@@ -340,6 +352,21 @@ public class DynamicDownManager
         {
             file?.Dispose();
             response?.Abort();
+        }
+    }
+
+    // The pause after a chunk in low-speed mode; it ends early when the mode is left (or the worker stops).
+    private void LowSpeedPause(CancellationToken token)
+    {
+        long end = Environment.TickCount64 + IdleSleepMs;
+        while (_lowSpeed && !token.IsCancellationRequested)
+        {
+            long left = end - Environment.TickCount64;
+            if (left <= 0)
+            {
+                return;
+            }
+            _speedRaised.Wait((int)left, token);
         }
     }
 

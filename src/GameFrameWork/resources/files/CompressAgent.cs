@@ -9,7 +9,8 @@ namespace GameFrameWork;
 /// layout (5 property bytes, the decoded length as 8 bytes little-endian, the LZMA stream), the
 /// layout of the app package's packed archives (a length of -1 marks a stream that carries its own
 /// end marker). Output files are written beside their target and renamed into place; failures reach
-/// the caller.
+/// the caller. A decoded file is flushed once, when it is closed, not forced to disk: it is an
+/// intermediate that the install splits into files that are (and deletes afterwards).
 /// </summary>
 public class CompressAgent
 {
@@ -37,7 +38,7 @@ public class CompressAgent
     public static void CompressLzmaFile(string inFile, string outPath)
     {
         using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read);
-        WriteThroughTemporary(outPath, output =>
+        WriteThroughTemporary(outPath, durable: true, output =>
         {
             using LzmaStream encoder = LzmaStream.Create(new LzmaEncoderProperties(), false, output);
             byte[] header = new byte[HeaderLength];
@@ -102,7 +103,7 @@ public class CompressAgent
             throw new InvalidDataException("LZMA file asking for a dictionary of " + dictionary + " bytes, more than the " + MaxDictionaryBytes + " allowed");
         }
         long written = 0;
-        WriteThroughTemporary(outPath, output =>
+        WriteThroughTemporary(outPath, durable: false, output =>
         {
             if (decodedLength == 0)
             {
@@ -148,7 +149,7 @@ public class CompressAgent
         }
     }
 
-    private static void WriteThroughTemporary(string outPath, Action<FileStream> write)
+    private static void WriteThroughTemporary(string outPath, bool durable, Action<FileStream> write)
     {
         string full = Path.GetFullPath(outPath);
         string? folder = Path.GetDirectoryName(full);
@@ -162,7 +163,10 @@ public class CompressAgent
             using (var output = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 write(output);
-                output.Flush(flushToDisk: true);
+                if (durable)
+                {
+                    output.Flush(flushToDisk: true);
+                }
             }
             AtomicFile.Replace(temporary, full);
         }
@@ -175,12 +179,19 @@ public class CompressAgent
         }
     }
 
-    // The decoder's input: reports the bytes consumed so far and stops when the token is cancelled.
+    // The decoder's input, read ahead in blocks (the decoder takes it a byte at a time): reports the
+    // bytes read so far at each block and stops when the token is cancelled.
     private sealed class ReadCounter : Stream
     {
+        /// <summary>Bytes read ahead at a time.</summary>
+        internal const int BlockBytes = 1 << 16;
+
         private readonly Stream _inner;
         private readonly ICodeProgress? _progress;
         private readonly CancellationToken _token;
+        private readonly byte[] _block = new byte[BlockBytes];
+        private int _next;
+        private int _end;
         private long _read;
 
         internal ReadCounter(Stream inner, ICodeProgress? progress, CancellationToken token)
@@ -195,17 +206,44 @@ public class CompressAgent
         public override bool CanSeek => false;
         public override bool CanWrite => false;
         public override long Length => _inner.Length;
-        public override long Position { get => _read; set => throw new NotSupportedException(); }
+        public override long Position { get => _read - (_end - _next); set => throw new NotSupportedException(); }
 
         public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
         public override int Read(Span<byte> buffer)
         {
-            _token.ThrowIfCancellationRequested();
-            int n = _inner.Read(buffer);
-            _read += n;
-            _progress?.SetProgress(_read, -1);
+            if (buffer.IsEmpty)
+            {
+                return 0;
+            }
+            if (_next == _end && !Fill())
+            {
+                return 0;
+            }
+            int n = Math.Min(buffer.Length, _end - _next);
+            _block.AsSpan(_next, n).CopyTo(buffer);
+            _next += n;
             return n;
+        }
+
+        public override int ReadByte()
+        {
+            if (_next == _end && !Fill())
+            {
+                return -1;
+            }
+            return _block[_next++];
+        }
+
+        // The next block of the input; false at its end.
+        private bool Fill()
+        {
+            _token.ThrowIfCancellationRequested();
+            _next = 0;
+            _end = _inner.Read(_block);
+            _read += _end;
+            _progress?.SetProgress(_read, -1);
+            return _end > 0;
         }
 
         public override void Flush()

@@ -216,17 +216,62 @@ public sealed class SingleFileDownloadTests : IDisposable
         Assert.False(_w.InstalledExists(plain.name));
     }
 
-    [Fact]
-    public void Low_speed_mode_pauses_after_every_chunk_that_does_not_end_the_file()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Requests_never_wait_for_the_idle_length(bool queuedTogether)
+    {
+        (ResVO bundle, ResVO plain) = Publish();
+        Listen(bundle.name);
+        Listen(plain.name);
+        // An idle wait far longer than the test may take: only the wake-up gets a request going.
+        DynamicDownManager.IdleSleepMs = 600_000;
+
+        _component.DownLoadAsset(bundle);
+        if (queuedTogether)
+        {
+            _component.DownLoadAsset(plain);
+        }
+        else
+        {
+            // The second request arrives while the worker idles on its empty queue.
+            Pump(() => _events.Count == 1);
+            _w.Frames(5);
+            _component.DownLoadAsset(plain);
+        }
+        Pump(() => _events.Count == 2);
+
+        Assert.All(_events, e => Assert.StartsWith(DownloadGroupEvents.COMPLETE, e.Event, StringComparison.Ordinal));
+    }
+
+    /// <summary>Starts a plain file's download in low-speed mode with a long pause; answers its file once the first chunk is in.</summary>
+    private (ResVO Plain, string Part) StartInLowSpeed()
     {
         (_, ResVO plain) = Publish();
         Listen(plain.name);
-        DynamicDownManager.IdleSleepMs = 60_000;
+        DynamicDownManager.IdleSleepMs = 600_000;
         DynamicDownManager.instance.SetLowSpeed(true);
-
         _component.DownLoadAsset(plain);
         string part = _w.World.PersistentPath("DynamicDown/" + plain.name);
         Assert.True(_w.RunUntil(() => File.Exists(part) && new FileInfo(part).Length > 0));
+        return (plain, part);
+    }
+
+    [Fact]
+    public void Leaving_low_speed_mode_ends_the_pause_after_a_chunk()
+    {
+        (ResVO plain, _) = StartInLowSpeed();
+
+        DynamicDownManager.instance.SetLowSpeed(false);
+        Pump(() => _events.Count == 1);
+
+        Assert.Equal(DownloadGroupEvents.COMPLETE + plain.name, _events.Single().Event);
+    }
+
+    [Fact]
+    public void Low_speed_mode_pauses_after_every_chunk_that_does_not_end_the_file()
+    {
+        (_, string part) = StartInLowSpeed();
         _w.Frames(20);
 
         // One chunk, then the pause: the rest has not been read.

@@ -127,6 +127,38 @@ public sealed class WriterTests : IDisposable
         Assert.Contains("UI/Main", _w.InstalledText("ABAsset/Version.txt"), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("file")]
+    [InlineData("list save")]
+    [InlineData("entry")]
+    public void Work_queued_while_the_worker_idles_ends_its_idle_wait(string work)
+    {
+        // An idle wait far longer than the test may take: only the wake-up can get the work done.
+        DecompressionAndWriteFileUtil.IdleSleepMs = 600_000;
+        (ResVO first, byte[] firstContent) = Bundle("UI/First", "first");
+        Add(ServerSite.Lz4Block(firstContent), first);
+        Assert.True(_w.RunUntil(() => _done.Count == 1));
+        Assert.True(_w.RunUntil(() => DecompressionAndWriteFileUtil.destoryTimeCount > 0), "the worker never went idle");
+
+        (ResVO entry, byte[] content) = Bundle("UI/Second", "second");
+        switch (work)
+        {
+            case "file":
+                Add(ServerSite.Lz4Block(content), entry);
+                Assert.True(_w.RunUntil(() => _done.Count == 2));
+                break;
+            case "list save":
+                Writer.AddVersionSave("{\"abList\":[],\"notABList\":[],\"marker\":1}");
+                Assert.True(_w.RunUntil(() => _w.InstalledText("ABAsset/Version.txt").Contains("marker", StringComparison.Ordinal)));
+                break;
+            default:
+                entry.writeVersionNow = true;
+                Writer.AddResVOAndWriteFile(entry);
+                Assert.True(_w.RunUntil(() => _w.InstalledText("ABAsset/Version.txt").Contains("UI/Second", StringComparison.Ordinal)));
+                break;
+        }
+    }
+
     [Fact]
     public void An_idle_writer_removes_itself_and_the_next_use_makes_a_new_one()
     {
