@@ -171,6 +171,9 @@ public partial class SocketConnection
         _responses.Enqueue(response);
     }
 
+    /// <summary>Capacity of the reader's work buffer, which holds the kept tail between reads.</summary>
+    internal int ReaderCapacity => _receiveTempBuff.maxSize;
+
     private static bool TakesBody(int stateCode) =>
         stateCode == ResponseType.RESPONSE_CODE_SUCCESS || stateCode == ResponseType.RESPONSE_CODE_SERVER_CLOSED;
 
