@@ -13,7 +13,8 @@ namespace Benchmarks.Net;
 /// read back in reads of the client's receive size.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 2)]
+[MinColumn, MedianColumn]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class PipelinedRequestBenchmarks
 {
     private const int Requests = 10_000;
@@ -61,14 +62,18 @@ public class PipelinedRequestBenchmarks
 /// <summary>
 /// One request answered by a 1 MiB reply (sent unzipped) over the loopback address with the shipped
 /// settings, until the reply waits in the queue; the baseline is a plain TCP echo of 1 MiB read back
-/// in reads of the client's receive size.
+/// in reads of the client's receive size. The reply is built by the server for each request (its
+/// checksum alone is a serial pass over the megabyte), or built once and sent as it is, which leaves
+/// the client's own path.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[MinColumn, MedianColumn]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class LargeReplyLoopbackBenchmarks
 {
     private const int Module = 9;
     private const int Command = 2;
+    private const int PrebuiltCommand = 3;
     private const int BodySize = 1024 * 1024;
 
     private GameServer _server = null!;
@@ -82,7 +87,15 @@ public class LargeReplyLoopbackBenchmarks
         byte[] body = new byte[BodySize];
         body.AsSpan().Fill((byte)'a');
         _server = Loopback.StartServer(Module, Command, new ServerReply { Body = body, Zip = false });
+        byte[] prebuilt = DevServer.Protocol.ReplyFrameWriter.Encode(
+            new DevServer.Protocol.ReplyFrame(0, Module, PrebuiltCommand, 0, 0, 1, 2, false, body));
+        _server.Handle(Module, PrebuiltCommand, request =>
+        {
+            request.Client.SendFrame(prebuilt);
+            return null;
+        });
         AppFrame.instance.RegisterSender(Module, Command, _ => { });
+        AppFrame.instance.RegisterSender(Module, PrebuiltCommand, _ => { });
         _megabyte = [body];
         _echo = new RawEcho(SocketConnection.STREAM_BUF_LEN);
     }
@@ -101,6 +114,14 @@ public class LargeReplyLoopbackBenchmarks
     public int OneMiBReply()
     {
         AppFrame.instance.SimpleInstrSend(Module, Command, null, null, false, 0);
+        Loopback.WaitForReplies(1);
+        return ReplyFeed.Drain(SocketConnection.instance);
+    }
+
+    [Benchmark]
+    public int OneMiBPrebuiltReply()
+    {
+        AppFrame.instance.SimpleInstrSend(Module, PrebuiltCommand, null, null, false, 0);
         Loopback.WaitForReplies(1);
         return ReplyFeed.Drain(SocketConnection.instance);
     }

@@ -30,8 +30,8 @@ public class SocketThread
     public static int SendPassSleep = 30;
 
     /// <summary>
-    /// Idle wait after each frame sent (a queued frame ends it; none happens while frames wait) and, twice,
-    /// after each receive (bytes to read end it) (milliseconds).
+    /// Idle wait after each frame sent (a queued frame ends it; none happens while frames wait) and, twice
+    /// (after the receive and at the end of the pass), after each receive (bytes to read end it) (milliseconds).
     /// </summary>
     public static int StepSleep = 10;
 
@@ -44,6 +44,9 @@ public class SocketThread
     /// <summary>Time in the background (100 ns ticks) after which the connection is dropped: 180 s.</summary>
     public static long BackgroundLimitTicks = 1_800_000_000L;
 
+    /// <summary>Spins of the send thread's idle wait before it blocks.</summary>
+    private const int FrameWaitSpins = 200;
+
     /// <summary>Platform socket error code that the threads ignore.</summary>
     public const int IgnoredSocketError = 9999;
 
@@ -55,7 +58,8 @@ public class SocketThread
     private volatile bool _isEnd;
     private CancellationTokenSource _stop = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<SocketSendState> _sendQueue = new();
-    private readonly ManualResetEventSlim _frameQueued = new(false);
+    // Spins a little before it blocks, so a burst queued frame by frame does not cost a thread wake per frame.
+    private readonly ManualResetEventSlim _frameQueued = new(false, FrameWaitSpins);
     private SocketStream _receive = new();
     private volatile Socket? _mSocket;
     private long _backTime;
@@ -335,8 +339,8 @@ public class SocketThread
             else
             {
                 ReceiveOnce(socket);
-                WaitForBytes(socket, StepSleep);
-                WaitForBytes(socket, StepSleep);
+                // The pause after the receive and the one at the end of the pass, as one wait on the socket.
+                WaitForBytes(socket, 2L * StepSleep);
             }
         }
     }
@@ -346,7 +350,7 @@ public class SocketThread
     /// once when bytes are there to read (or the socket is closed or fails, which the next receive reports);
     /// no wait at all while bytes are waiting. Closing the socket on a stop ends it too.
     /// </summary>
-    private void WaitForBytes(Socket socket, int milliseconds)
+    private void WaitForBytes(Socket socket, long milliseconds)
     {
         if (milliseconds <= 0 || _isEnd)
         {
@@ -354,11 +358,8 @@ public class SocketThread
         }
         try
         {
-            if (socket.Available > 0)
-            {
-                return;
-            }
-            socket.Poll(milliseconds * 1000L > int.MaxValue ? int.MaxValue : milliseconds * 1000, SelectMode.SelectRead);
+            // Readable at once when bytes are already there.
+            socket.Poll((int)Math.Min(int.MaxValue, milliseconds * 1000), SelectMode.SelectRead);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
