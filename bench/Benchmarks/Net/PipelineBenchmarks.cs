@@ -15,48 +15,27 @@ namespace Benchmarks.Net;
 [MemoryDiagnoser]
 [MinColumn, MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
-public class PipelinedRequestBenchmarks
+public class PipelinedRequestBenchmarks : LoopbackBenchmarks
 {
     private const int Requests = 10_000;
-    private const int Module = 9;
     private const int Command = 1;
 
-    private GameServer _server = null!;
-    private RawEcho _echo = null!;
     private byte[][] _frames = [];
 
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Debug.PrintToStandardError = false;
-        _server = Loopback.StartServer(Module, Command, ServerReply.Text("1"));
-        AppFrame.instance.RegisterSender(Module, Command, _ => { });
+        Start(ServerReply.Text("1"), Command);
         _frames = Enumerable.Range(1, Requests)
             .Select(sn => SocketConnection.EncodeRequest(new Request { sn = sn, dest = Module, cmd = Command }).srcBuf!)
             .ToArray();
-        _echo = new RawEcho(SocketConnection.STREAM_BUF_LEN);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        Loopback.Stop(_server);
-        _echo.Dispose();
     }
 
     [Benchmark(Baseline = true)]
-    public long RawEchoOfTheRequests() => _echo.RoundTrip(_frames);
+    public long RawEchoOfTheRequests() => Echo.RoundTrip(_frames);
 
     [Benchmark]
-    public int TenThousandPipelinedRequests()
-    {
-        for (int i = 0; i < Requests; i++)
-        {
-            AppFrame.instance.SimpleInstrSend(Module, Command, null, null, false, 0);
-        }
-        Loopback.WaitForReplies(Requests);
-        return ReplyFeed.Drain(SocketConnection.instance);
-    }
+    public int TenThousandPipelinedRequests() => SendAndWait(Command, Requests);
 }
 
 /// <summary>
@@ -69,60 +48,79 @@ public class PipelinedRequestBenchmarks
 [MemoryDiagnoser]
 [MinColumn, MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
-public class LargeReplyLoopbackBenchmarks
+public class LargeReplyLoopbackBenchmarks : LoopbackBenchmarks
 {
-    private const int Module = 9;
     private const int Command = 2;
     private const int PrebuiltCommand = 3;
     private const int BodySize = 1024 * 1024;
 
-    private GameServer _server = null!;
-    private RawEcho _echo = null!;
     private byte[][] _megabyte = [];
 
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Debug.PrintToStandardError = false;
         byte[] body = new byte[BodySize];
         body.AsSpan().Fill((byte)'a');
-        _server = Loopback.StartServer(Module, Command, new ServerReply { Body = body, Zip = false });
+        Start(new ServerReply { Body = body, Zip = false }, Command, PrebuiltCommand);
         byte[] prebuilt = DevServer.Protocol.ReplyFrameWriter.Encode(
             new DevServer.Protocol.ReplyFrame(0, Module, PrebuiltCommand, 0, 0, 1, 2, false, body));
-        _server.Handle(Module, PrebuiltCommand, request =>
+        Server.Handle(Module, PrebuiltCommand, request =>
         {
             request.Client.SendFrame(prebuilt);
             return null;
         });
-        AppFrame.instance.RegisterSender(Module, Command, _ => { });
-        AppFrame.instance.RegisterSender(Module, PrebuiltCommand, _ => { });
         _megabyte = [body];
-        _echo = new RawEcho(SocketConnection.STREAM_BUF_LEN);
+    }
+
+    [Benchmark(Baseline = true)]
+    public long RawEchoOf1MiB() => Echo.RoundTrip(_megabyte);
+
+    [Benchmark]
+    public int OneMiBReply() => SendAndWait(Command, 1);
+
+    [Benchmark]
+    public int OneMiBPrebuiltReply() => SendAndWait(PrebuiltCommand, 1);
+}
+
+/// <summary>
+/// The one connection against a local game server, and a raw echo beside it: the frame of the loopback
+/// benchmarks.
+/// </summary>
+public abstract class LoopbackBenchmarks
+{
+    protected const int Module = 9;
+
+    protected GameServer Server { get; private set; } = null!;
+
+    internal RawEcho Echo { get; private set; } = null!;
+
+    /// <summary>Starts the server answering <paramref name="reply"/> to the first command, connects, and makes the echo.</summary>
+    protected void Start(ServerReply reply, params int[] commands)
+    {
+        Engine.Debug.PrintToStandardError = false;
+        Server = Loopback.StartServer(Module, commands[0], reply);
+        foreach (int command in commands)
+        {
+            AppFrame.instance.RegisterSender(Module, command, _ => { });
+        }
+        Echo = new RawEcho(SocketConnection.STREAM_BUF_LEN);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Loopback.Stop(_server);
-        _echo.Dispose();
+        Loopback.Stop(Server);
+        Echo.Dispose();
     }
 
-    [Benchmark(Baseline = true)]
-    public long RawEchoOf1MiB() => _echo.RoundTrip(_megabyte);
-
-    [Benchmark]
-    public int OneMiBReply()
+    /// <summary>Queues <paramref name="count"/> requests in a burst and waits until as many replies wait in the queue.</summary>
+    protected static int SendAndWait(int command, int count)
     {
-        AppFrame.instance.SimpleInstrSend(Module, Command, null, null, false, 0);
-        Loopback.WaitForReplies(1);
-        return ReplyFeed.Drain(SocketConnection.instance);
-    }
-
-    [Benchmark]
-    public int OneMiBPrebuiltReply()
-    {
-        AppFrame.instance.SimpleInstrSend(Module, PrebuiltCommand, null, null, false, 0);
-        Loopback.WaitForReplies(1);
+        for (int i = 0; i < count; i++)
+        {
+            AppFrame.instance.SimpleInstrSend(Module, command, null, null, false, 0);
+        }
+        Loopback.WaitForReplies(count);
         return ReplyFeed.Drain(SocketConnection.instance);
     }
 }

@@ -38,27 +38,15 @@ public class RoundTripBenchmarks
             SocketThread.StepSleep = 0;
             SocketThread.NotConnectedSleep = 0;
         }
-        _server = new GameServer { MaxRecordedRequests = 0 };
-        _server.Handle(Module, Command, _ => ServerReply.Text("1"));
-        _server.Start(0);
+        _server = Loopback.StartServer(Module, Command, ServerReply.Text("1"));
         AppFrame.instance.RegisterSender(Module, Command, _ => { });
         AppFrame.instance.RegisterReceiver(Module, Command, _ => _received++);
-        bool up = false;
-        SocketConnection.instance.socketEventHandler = e => up = e.type == SocketEvent.CONNECT;
-        SocketConnection.instance.Connect("127.0.0.1", _server.Port);
-        while (!up)
-        {
-            SocketConnection.instance.DispatchResponse();
-            Thread.Sleep(1);
-        }
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        SocketConnection.instance.ClearEvent();
-        SocketConnection.instance.Disconnect(false, true, 0);
-        _server.Stop();
+        Loopback.Stop(_server);
         (SocketThread.SendPassSleep, SocketThread.StepSleep, SocketThread.NotConnectedSleep) = _savedSleeps;
     }
 
