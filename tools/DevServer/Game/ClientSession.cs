@@ -64,7 +64,10 @@ public sealed class ClientSession
     internal async Task RunAsync()
     {
         CancellationToken stop = _stop.Token;
-        Task reading = ReadLoopAsync(stop);
+        // The reads block on a thread of their own: a client writing many small frames costs one thread
+        // wake per read instead of a trip through the thread pool.
+        Task reading = Task.Factory.StartNew(() => ReadLoop(stop), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
         Task writing = WriteLoopAsync(stop);
         await Task.WhenAny(reading, writing).ConfigureAwait(false);
         Close();
@@ -94,14 +97,15 @@ public sealed class ClientSession
         _socket.Dispose();
     }
 
-    private async Task ReadLoopAsync(CancellationToken stop)
+    private void ReadLoop(CancellationToken stop)
     {
         byte[] buffer = new byte[_server.ReceiveBufferSize];
         try
         {
             while (!stop.IsCancellationRequested)
             {
-                int count = await _stream.ReadAsync(buffer, stop).ConfigureAwait(false);
+                // Closing the session (also on a server stop) disposes the socket, which ends a pending read.
+                int count = _stream.Read(buffer);
                 if (count == 0)
                 {
                     _server.Log(ServerLogLevel.Info, $"client {Id}: closed the connection");
