@@ -13,8 +13,8 @@ namespace GameFrameWork.Quorvel;
 /// pair's token, and each thread ends at its next check (a receive thread waiting for data ends when
 /// the connection closes the socket).
 /// <para>
-/// The pauses of both loops are idle waits of the lengths below: the send thread's end as soon as a
-/// frame is queued (and it never pauses while frames wait), the receive thread's end as soon as the
+/// The pauses of both loops are idle waits of the lengths below: the send thread's waits end as soon as a
+/// frame is queued (and it never pauses while frames wait), the receive thread's as soon as the
 /// socket has bytes to read (so it never pauses while bytes wait), and both end on a stop.
 /// </para>
 /// </remarks>
@@ -30,8 +30,8 @@ public class SocketThread
     public static int SendPassSleep = 30;
 
     /// <summary>
-    /// Idle wait after each frame sent (a queued frame ends it; none happens while frames wait) and, twice
-    /// (after the receive and at the end of the pass), after each receive (bytes to read end it) (milliseconds).
+    /// Idle wait after each frame sent (a queued frame ends it; none happens while frames wait), and after
+    /// each receive, where it counts twice (bytes to read end it) (milliseconds).
     /// </summary>
     public static int StepSleep = 10;
 
