@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using GameFrameWork.Quorvel;
 using GameFrameWork.Tests.Net.Support;
+using HostileInput;
 
 namespace GameFrameWork.Tests.Net;
 
@@ -13,7 +14,7 @@ namespace GameFrameWork.Tests.Net;
 public class ReplyStreamMutationTests
 {
     private const int Seed = 20261227;
-    private const int Streams = 3000;
+    private const int MutantsPerSample = 300;
     private const int InflateLimit = 256 * 1024;
 
     /// <summary>Reply streams as the local server writes them for the sample game and the protocol's cases.</summary>
@@ -36,57 +37,22 @@ public class ReplyStreamMutationTests
         ];
     }
 
-    private static byte[] Mutate(byte[] sample, Random random)
+    /// <summary>The frame and body length fields of each sample set to values a reader must survive (big-endian, as on the wire).</summary>
+    private static IEnumerable<byte[]> LengthFieldMutants(List<byte[]> samples)
     {
-        var bytes = new List<byte>(sample);
-        int edits = 1 + random.Next(4);
-        for (int e = 0; e < edits && bytes.Count > 0; e++)
+        int[] values = [0, -1, 1, 38, 39, int.MaxValue, int.MinValue, 16 * 1024 * 1024, 16 * 1024 * 1024 + 1];
+        foreach (byte[] sample in samples)
         {
-            int at = random.Next(bytes.Count);
-            switch (random.Next(8))
+            foreach (int offset in new[] { 4, 43 })
             {
-                case 0:
-                    bytes[at] ^= (byte)(1 << random.Next(8));
-                    break;
-                case 1:
-                    bytes[at] = (byte)random.Next(256);
-                    break;
-                case 2:
-                    // A length field (frame or body) or any int set to a boundary value.
-                    int[] fields = [4, 43, at];
-                    int field = fields[random.Next(fields.Length)];
-                    int[] values = [0, -1, 1, 38, 39, int.MaxValue, int.MinValue, 16 * 1024 * 1024, 16 * 1024 * 1024 + 1, bytes.Count];
-                    if (field + 4 <= bytes.Count)
-                    {
-                        byte[] value = new byte[4];
-                        BinaryPrimitives.WriteInt32BigEndian(value, values[random.Next(values.Length)]);
-                        for (int i = 0; i < 4; i++)
-                        {
-                            bytes[field + i] = value[i];
-                        }
-                    }
-                    break;
-                case 3:
-                    bytes.RemoveRange(at, bytes.Count - at);
-                    break;
-                case 4:
-                    bytes.RemoveRange(at, Math.Min(1 + random.Next(16), bytes.Count - at));
-                    break;
-                case 5:
-                    bytes.InsertRange(at, Enumerable.Range(0, 1 + random.Next(16)).Select(_ => (byte)random.Next(256)));
-                    break;
-                case 6:
-                    int length = Math.Min(1 + random.Next(64), bytes.Count - at);
-                    bytes.InsertRange(random.Next(bytes.Count), bytes.GetRange(at, length));
-                    break;
-                default:
-                    // The magic number itself, or a copy of it in the middle of a frame.
-                    byte[] magic = [0x91, 0x20, 0x13, 0x14];
-                    bytes.InsertRange(at, magic);
-                    break;
+                foreach (int value in values)
+                {
+                    byte[] mutant = (byte[])sample.Clone();
+                    BinaryPrimitives.WriteInt32BigEndian(mutant.AsSpan(offset), value);
+                    yield return mutant;
+                }
             }
         }
-        return bytes.ToArray();
     }
 
     [Fact]
@@ -94,49 +60,33 @@ public class ReplyStreamMutationTests
     {
         using var scope = new NetScope(startServer: false);
         SocketConnection.MaxInflatedBodyLength = InflateLimit;
-        var random = new Random(Seed);
         List<byte[]> samples = Samples();
+        IEnumerable<byte[]> inputs = samples
+            .SelectMany((sample, i) => Mutator.Mutants(sample, MutantsPerSample, Seed + i))
+            .Concat(LengthFieldMutants(samples));
+        var splits = new Random(Seed);
         var read = new SocketStream();
         read.InitStream(4096);
-        int failed = 0;
-        var unexpected = new List<string>();
 
-        for (int n = 0; n < Streams; n++)
+        Mutator.Check(inputs, stream =>
         {
-            byte[] stream = Mutate(samples[n % samples.Count], random);
             var connection = new SocketConnection();
-            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            int fed = 0;
-            while (fed < stream.Length)
+            try
             {
-                int count = Math.Min(1 + random.Next(4096), stream.Length - fed);
-                Buffer.BlockCopy(stream, fed, read.srcBuf!, 0, count);
-                fed += count;
-                try
+                for (int fed = 0; fed < stream.Length;)
                 {
+                    int count = Math.Min(1 + splits.Next(4096), stream.Length - fed);
+                    Buffer.BlockCopy(stream, fed, read.srcBuf!, 0, count);
+                    fed += count;
                     connection.ParseResponse(read.srcBuf!, count, out _, out _);
+                    Assert.True(connection.ReaderCapacity <= Math.Max(4096, 2 * fed), "the reader holds " + connection.ReaderCapacity + " for " + fed + " bytes");
                 }
-                catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException)
-                {
-                    failed++;
-                    break;
-                }
-                catch (Exception e)
-                {
-                    unexpected.Add("stream " + n + ": " + e.GetType().Name + ": " + e.Message);
-                    break;
-                }
-                Assert.True(connection.ReaderCapacity <= Math.Max(4096, 2 * fed), "stream " + n + ": reader holds " + connection.ReaderCapacity + " for " + fed + " bytes");
             }
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-            Assert.True(allocated <= 64 * 1024 + 16L * stream.Length + 4L * InflateLimit,
-                "stream " + n + " of " + stream.Length + " bytes allocated " + allocated);
-            DrainBodies(connection);
-        }
-
-        Assert.Empty(unexpected);
-        // The mutations are not all harmless: many streams take the error path.
-        Assert.InRange(failed, Streams / 10, Streams);
+            finally
+            {
+                DrainBodies(connection);
+            }
+        }, e => e is InvalidDataException or IndexOutOfRangeException, 1024 * 1024 + 4L * InflateLimit);
     }
 
     [Fact]
