@@ -339,8 +339,12 @@ public class SocketThread
             else
             {
                 ReceiveOnce(socket);
-                // The pause after the receive and the one at the end of the pass, as one wait on the socket.
-                WaitForBytes(socket, 2L * StepSleep);
+                // The pause after the receive and the one at the end of the pass, as one wait on the socket;
+                // none after a receive that filled the whole buffer, since more bytes are most likely waiting.
+                if (hasCount < _receive.Length)
+                {
+                    WaitForBytes(socket, 2L * StepSleep);
+                }
             }
         }
     }
