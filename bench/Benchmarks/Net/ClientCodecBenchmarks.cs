@@ -52,15 +52,7 @@ public class ClientCodecBenchmarks
         _received.position = _frame.Length;
         bool failed = _connection.OnResponse(_received);
         // Hand the records back as the dispatch does, so the pools stay warm.
-        while (_connection.responese.TryDequeue(out object? item))
-        {
-            var response = (Response)item!;
-            if (response.instruction?.serverData is CJsonVO record)
-            {
-                CJsonPool.instance.AddVO(record);
-            }
-            SocketResponsePool.instance.AddVO(response);
-        }
+        ReplyFeed.Drain(_connection);
         return failed;
     }
 }

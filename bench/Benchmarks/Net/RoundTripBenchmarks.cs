@@ -9,8 +9,8 @@ namespace Benchmarks.Net;
 /// <summary>
 /// 10,000 requests through the instruction bus to the local game server over loopback and their
 /// replies dispatched back to a receive handler, as the main thread does frame by frame. Measured
-/// with the worker threads' polling sleeps as shipped (10 ms after each frame sent, which bounds the
-/// rate) and with the sleeps at 0 (the cost of the code and the loopback alone).
+/// with the worker threads' idle waits as shipped (they end when a frame is queued or bytes arrive) and
+/// with the waits at 0 (the threads poll without waiting at all).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
 public class RoundTripBenchmarks
@@ -23,7 +23,7 @@ public class RoundTripBenchmarks
     private int _received;
     private (int, int, int) _savedSleeps;
 
-    /// <summary>True: the shipped polling sleeps; false: every polling sleep 0.</summary>
+    /// <summary>True: the shipped idle waits; false: every wait 0.</summary>
     [Params(true, false)]
     public bool ShippedSleeps { get; set; }
 
@@ -38,27 +38,15 @@ public class RoundTripBenchmarks
             SocketThread.StepSleep = 0;
             SocketThread.NotConnectedSleep = 0;
         }
-        _server = new GameServer { MaxRecordedRequests = 0 };
-        _server.Handle(Module, Command, _ => ServerReply.Text("1"));
-        _server.Start(0);
+        _server = Loopback.StartServer(Module, Command, ServerReply.Text("1"));
         AppFrame.instance.RegisterSender(Module, Command, _ => { });
         AppFrame.instance.RegisterReceiver(Module, Command, _ => _received++);
-        bool up = false;
-        SocketConnection.instance.socketEventHandler = e => up = e.type == SocketEvent.CONNECT;
-        SocketConnection.instance.Connect("127.0.0.1", _server.Port);
-        while (!up)
-        {
-            SocketConnection.instance.DispatchResponse();
-            Thread.Sleep(1);
-        }
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        SocketConnection.instance.ClearEvent();
-        SocketConnection.instance.Disconnect(false, true, 0);
-        _server.Stop();
+        Loopback.Stop(_server);
         (SocketThread.SendPassSleep, SocketThread.StepSleep, SocketThread.NotConnectedSleep) = _savedSleeps;
     }
 

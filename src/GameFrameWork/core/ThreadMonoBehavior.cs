@@ -11,8 +11,9 @@ using GameFrameWork;
 /// the worker runs the queued steps one after another in queue order. Results go back through the
 /// component's own fields, which its next main-thread step applies.
 /// <para>
-/// The worker sleeps <see cref="IdleSleepMilliseconds"/> whenever the queue is empty and ends by
-/// itself once no component is enabled; queueing or <see cref="SetUpdateFun"/> starts a new one.
+/// When the queue is empty the worker waits up to <see cref="IdleSleepMilliseconds"/> for work (a queued
+/// step ends the wait at once, and it never waits while a step is queued) and ends by itself once no
+/// component is enabled; queueing or <see cref="SetUpdateFun"/> starts a new one.
 /// Each worker has its own stop token, and a new worker waits for the one before it to finish its
 /// last step, so steps never run on two threads at once.
 /// </para>
@@ -22,7 +23,7 @@ public class ThreadMonoBehavior : Behaviour
     /// <summary>The name of the worker thread.</summary>
     public const string WorkerThreadName = "ThreadMonoBehavior";
 
-    /// <summary>How long the worker sleeps when it finds the queue empty (about one frame at 30 frames per second).</summary>
+    /// <summary>Longest idle wait of the worker when it finds the queue empty (about one frame at 30 frames per second); a queued step ends it.</summary>
     public static int IdleSleepMilliseconds = 33;
 
     /// <summary>The enabled components, in the order they were enabled. Changed on the main thread under <see cref="Gate"/>.</summary>
@@ -43,8 +44,11 @@ public class ThreadMonoBehavior : Behaviour
     /// </summary>
     internal static bool synchronousSteps;
 
-    /// <summary>Times a worker found the queue empty and slept (diagnostics).</summary>
+    /// <summary>Times a worker found the queue empty and waited (diagnostics).</summary>
     internal static int _idleWaits;
+
+    /// <summary>Set when a step is queued; the idle worker waits on it.</summary>
+    private static readonly ManualResetEventSlim StepQueued = new(false);
 
     // Guards the registration list, the worker's start and end, and each dequeue, so that a worker's
     // decision to end and a new subscription or a stop never cross.
@@ -111,6 +115,7 @@ public class ThreadMonoBehavior : Behaviour
             unscaledDeltaTime = Time.unscaledDeltaTime,
             onUpdateFun = step,
         });
+        StepQueued.Set();
         InitThread();
     }
 
@@ -227,12 +232,34 @@ public class ThreadMonoBehavior : Behaviour
                     continue;
                 }
                 Interlocked.Increment(ref _idleWaits);
-                token.WaitHandle.WaitOne(Math.Max(0, IdleSleepMilliseconds));
+                WaitForStep(token);
             }
         }
         finally
         {
             stop.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The idle worker's wait: up to <see cref="IdleSleepMilliseconds"/>, ended by a queued step or a stop;
+    /// no wait at all while a step is queued.
+    /// </summary>
+    private static void WaitForStep(CancellationToken token)
+    {
+        // Reset before looking at the queue: a step queued after the look sets the signal again.
+        StepQueued.Reset();
+        if (!_updateList.IsEmpty)
+        {
+            return;
+        }
+        try
+        {
+            StepQueued.Wait(Math.Max(0, IdleSleepMilliseconds), token);
+        }
+        catch (OperationCanceledException)
+        {
+            // A stop ends the wait; the loop sees it.
         }
     }
 

@@ -8,6 +8,9 @@ public class CJsonPool
     /// <summary>The pool keeps a record only while it holds at most this many.</summary>
     public static int MaxPooled = 20;
 
+    /// <summary>An idle record keeps its buffer only up to this many bytes; a longer one is let go when the record is pooled.</summary>
+    public static int MaxKeptBufferBytes = 128 * 1024;
+
     private readonly ConcurrentQueue<CJsonVO> _pool = new();
 
     public static CJsonPool instance { get; } = new();
@@ -30,6 +33,10 @@ public class CJsonPool
         record.value = null;
         if (record.isPool && _pool.Count <= MaxPooled)
         {
+            if (record.bytes != null && record.bytes.Length > MaxKeptBufferBytes)
+            {
+                record.Dispose();
+            }
             _pool.Enqueue(record);
         }
         else

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
@@ -7,9 +8,14 @@ namespace GameFrameWork.Quorvel;
 /// The body record of one reply: the body bytes copied by the reader on the receive thread, and
 /// the decoded <see cref="value"/> made by <see cref="DoHandler"/> on the main thread.
 /// </summary>
+/// <remarks>
+/// The body buffer is rented from the shared array pool, at most about twice the body's size, and goes
+/// back to that pool when the record lets it go (<see cref="Dispose"/>, or a body that needs another
+/// size), so what a queue of waiting replies holds follows the bytes of their bodies.
+/// </remarks>
 public class CJsonVO
 {
-    /// <summary>Size of the buffer a pooled record gets for a body up to one byte smaller.</summary>
+    /// <summary>Longest body that takes an idle record from the pool; a longer one gets a new record.</summary>
     public const int DefaultBufferSize = 102400;
 
     private static byte[]? _objectOpen;
@@ -26,6 +32,9 @@ public class CJsonVO
 
     /// <summary>The body's length in <see cref="bytes"/>.</summary>
     public int byteLength;
+
+    // The buffer rented from the shared pool, while it is still the record's buffer.
+    private byte[]? _rented;
 
     public CJsonVO(int dest, int cmd)
     {
@@ -59,16 +68,28 @@ public class CJsonVO
 
     /// <summary>
     /// Copies <paramref name="contentSize"/> bytes from the buffer's position into the record's
-    /// buffer, which grows when it is missing or too short; the buffer's position does not move.
+    /// buffer; the buffer's position does not move. A buffer that is missing, too short, or more than
+    /// twice as long as the body is exchanged for one rented from the shared pool.
     /// </summary>
     public void SetBytes(SocketByte data, int contentSize)
     {
-        if (bytes == null || bytes.Length < contentSize)
+        int size = Math.Max(0, contentSize);
+        if (bytes == null || bytes.Length < size || bytes.Length > 2 * Math.Max(size, SmallestRent))
         {
-            bytes = bytes == null && contentSize <= DefaultBufferSize - 1 ? new byte[DefaultBufferSize] : new byte[contentSize];
+            ReleaseBuffer();
+            _rented = ArrayPool<byte>.Shared.Rent(size);
+            bytes = _rented;
         }
-        Array.Copy(data.srcBuf, data.position, bytes, 0, contentSize);
-        byteLength = contentSize;
+        Array.Copy(data.srcBuf, data.position, bytes, 0, size);
+        byteLength = size;
+    }
+
+    /// <summary>Makes <paramref name="body"/> (sized to the body) the record's buffer, letting go of a rented one.</summary>
+    internal void SetOwnBytes(byte[] body)
+    {
+        ReleaseBuffer();
+        bytes = body;
+        byteLength = body.Length;
     }
 
     /// <summary>
@@ -102,8 +123,23 @@ public class CJsonVO
 
     public int GetByteLength() => byteLength;
 
-    /// <summary>Forgets the buffer.</summary>
-    public void Dispose() => bytes = null;
+    /// <summary>Forgets the buffer (a rented one goes back to the shared pool).</summary>
+    public void Dispose() => ReleaseBuffer();
+
+    /// <summary>Rents below this size are not worth exchanging a buffer for.</summary>
+    private const int SmallestRent = 16;
+
+    /// <summary>Gives a rented buffer back to the shared pool and forgets the buffer.</summary>
+    private void ReleaseBuffer()
+    {
+        byte[]? rented = _rented;
+        _rented = null;
+        if (rented != null && ReferenceEquals(rented, bytes))
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+        bytes = null;
+    }
 
     /// <summary>A bool, an int32 (no "."), a float64 (with a ".") or the text itself.</summary>
     internal static object PlainValue(string text)

@@ -78,6 +78,46 @@ public class SocketByte
     }
 
     /// <summary>
+    /// Appends <paramref name="count"/> bytes of <paramref name="dataBytes"/> from <paramref name="dataPos"/>
+    /// behind the valid bytes. A buffer that is too small grows to at least twice its capacity (the valid
+    /// bytes are kept), so bytes appended one read at a time are copied a bounded number of times. The
+    /// position is not moved.
+    /// </summary>
+    internal void Append(byte[] dataBytes, int dataPos, int count)
+    {
+        int end = _realLength + count;
+        if (end > _maxSize)
+        {
+            int grown = (int)Math.Min(Array.MaxLength, Math.Max(end, 2L * Math.Max(_maxSize, 1)));
+            byte[] larger = new byte[grown];
+            Buffer.BlockCopy(_buf, 0, larger, 0, _realLength);
+            _buf = larger;
+            _maxSize = grown;
+        }
+        Buffer.BlockCopy(dataBytes, dataPos, _buf, _realLength, count);
+        _realLength = end;
+    }
+
+    /// <summary>
+    /// Drops the bytes before the position: the valid bytes from the position on move to index 0 and the
+    /// position becomes 0. Nothing moves when the position is already 0.
+    /// </summary>
+    internal void DropRead()
+    {
+        if (_pos <= 0)
+        {
+            return;
+        }
+        int rest = Math.Max(0, _realLength - _pos);
+        if (rest > 0)
+        {
+            Buffer.BlockCopy(_buf, _pos, _buf, 0, rest);
+        }
+        _realLength = rest;
+        _pos = 0;
+    }
+
+    /// <summary>
     /// The <paramref name="len"/> valid bytes at <paramref name="pos"/>: in a new array when <paramref name="len"/>
     /// is above 9 or <paramref name="isString"/>, otherwise in <see cref="tempByte"/> from its index 0.
     /// </summary>

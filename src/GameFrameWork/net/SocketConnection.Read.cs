@@ -36,94 +36,109 @@ public partial class SocketConnection
     }
 
     /// <summary>
-    /// Joins the kept tail of the previous read with <paramref name="dataAvailable"/> new bytes, cuts
-    /// every whole frame, decodes its header (and its body for the states 0 and 5), hands it to the
-    /// reply builder in stream order and keeps an incomplete tail for the next read. Stray bytes before
-    /// a magic number are skipped one at a time while at least 8 bytes remain; a frame longer than
-    /// <see cref="MaxReplyFrameLength"/> or a body inflating past <see cref="MaxInflatedBodyLength"/>
-    /// raises. <paramref name="outDest"/> and <paramref name="outCmd"/> hold the last header read.
+    /// Appends <paramref name="dataAvailable"/> new bytes behind the kept tail of the previous reads, cuts
+    /// every whole frame, decodes its header (and its body for the states 0 and 5), hands it to the reply
+    /// builder in stream order and keeps an incomplete tail in place for the next read. The tail stays in
+    /// the work buffer, which grows geometrically, so a long frame arriving in many reads is copied a
+    /// bounded number of times whatever the split. Stray bytes before a magic number are skipped one at a
+    /// time while at least 8 bytes remain; a frame longer than <see cref="MaxReplyFrameLength"/> or a body
+    /// inflating past <see cref="MaxInflatedBodyLength"/> raises, and a parse that raises keeps nothing for
+    /// the next read. <paramref name="outDest"/> and <paramref name="outCmd"/> hold the last header read.
     /// </summary>
     public void ParseResponse(byte[] srcBytes, int dataAvailable, out int outDest, out int outCmd)
     {
         outDest = 0;
         outCmd = 0;
         SocketByte work = _receiveTempBuff;
-        work.Clear();
-        int start = 0;
-        if (_buf.realLength > 0)
+        try
         {
-            work.CopyIn(_buf.srcBuf, 0, _buf.realLength, 0);
-            start = _buf.realLength;
-            _buf.Clear();
+            work.Append(srcBytes, 0, dataAvailable);
+            work.position = 0;
+            while (ParseFrame(work, ref outDest, ref outCmd))
+            {
+            }
         }
-        work.CopyIn(srcBytes, start, dataAvailable, 0);
-        work.position = 0;
-
-        while (true)
+        catch (Exception)
         {
+            work.Clear();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Decodes the frame at the work buffer's position and hands it to the reply builder: true when one
+    /// was decoded, false when the bytes left are kept for the next read.
+    /// </summary>
+    private bool ParseFrame(SocketByte work, ref int outDest, ref int outCmd)
+    {
+        if (Remaining(work) < ResponseType.PACKET_HEAD_ID_LENGTH)
+        {
+            KeepTail(work);
+            return false;
+        }
+        while (work.ReadInt() != ResponseType.PACKET_HEAD_ID)
+        {
+            work.position -= 3;
             if (Remaining(work) < ResponseType.PACKET_HEAD_ID_LENGTH)
             {
-                if (Remaining(work) >= 1)
-                {
-                    KeepTail(work);
-                }
-                return;
+                LogManager.instance.Log("读取不到数据头", LogManager.ERROR);
+                throw new InvalidDataException("读取不到数据头");
             }
-            while (work.ReadInt() != ResponseType.PACKET_HEAD_ID)
-            {
-                work.position -= 3;
-                if (Remaining(work) < ResponseType.PACKET_HEAD_ID_LENGTH)
-                {
-                    LogManager.instance.Log("读取不到数据头", LogManager.ERROR);
-                    throw new InvalidDataException("读取不到数据头");
-                }
-            }
-            int frameLength = work.ReadInt();
-            if (frameLength < 0 || frameLength > MaxReplyFrameLength)
-            {
-                throw new InvalidDataException(
-                    "reply frame length " + Num(frameLength) + " is outside 0.." + Num(MaxReplyFrameLength));
-            }
-            if (Remaining(work) < frameLength)
-            {
-                work.position -= ResponseType.PACKET_HEAD_ID_LENGTH;
-                KeepTail(work);
-                return;
-            }
-            SocketByte frame = _packageBuff;
-            frame.Clear();
-            frame.CopyIn(work.srcBuf, 0, frameLength, work.position);
-            work.position += frameLength;
-            frame.position = 0;
-
-            frame.ReadInt();
-            int sn = frame.ReadInt();
-            int dest = frame.ReadInt();
-            outDest = dest;
-            int cmd = frame.ReadInt();
-            outCmd = cmd;
-            byte bodyFormat = frame.ReadByte();
-            sbyte stateCode = frame.ReadSByte();
-            double requestSeverTime = frame.ReadDouble();
-            double serverDoTime = frame.ReadDouble();
-            bool zipped = frame.ReadBoolean();
-            int bodyLength = frame.ReadInt();
-
-            CJsonVO? body = null;
-            if (TakesBody(stateCode) && bodyLength >= 1 && bodyFormat == 0 && Remaining(frame) >= bodyLength)
-            {
-                body = CJsonPool.instance.GetVO(dest, cmd, bodyLength);
-                body.SetBytes(frame, bodyLength);
-                if (zipped)
-                {
-                    byte[] inflated = Inflate(body.bytes!, bodyLength);
-                    body.Init(dest, cmd, inflated.Length);
-                    body.bytes = inflated;
-                    body.isPool = false;
-                }
-            }
-            BuildResponse(sn, dest, cmd, stateCode, requestSeverTime, serverDoTime, body);
         }
+        int frameLength = work.ReadInt();
+        if (frameLength < 0 || frameLength > MaxReplyFrameLength)
+        {
+            throw new InvalidDataException(
+                "reply frame length " + Num(frameLength) + " is outside 0.." + Num(MaxReplyFrameLength));
+        }
+        if (Remaining(work) < frameLength)
+        {
+            work.position -= ResponseType.PACKET_HEAD_ID_LENGTH;
+            KeepTail(work);
+            return false;
+        }
+        int frameStart = work.position;
+        int frameEnd = frameStart + frameLength;
+
+        // The header is read from a copy bounded by the frame, so a frame too short for it raises.
+        SocketByte head = _packageBuff;
+        head.Clear();
+        head.CopyIn(work.srcBuf, 0, Math.Min(frameLength, ReplyHeadLength), frameStart);
+        head.position = 0;
+        head.ReadInt();
+        int sn = head.ReadInt();
+        int dest = head.ReadInt();
+        outDest = dest;
+        int cmd = head.ReadInt();
+        outCmd = cmd;
+        byte bodyFormat = head.ReadByte();
+        sbyte stateCode = head.ReadSByte();
+        double requestSeverTime = head.ReadDouble();
+        double serverDoTime = head.ReadDouble();
+        bool zipped = head.ReadBoolean();
+        int bodyLength = head.ReadInt();
+
+        CJsonVO? body = null;
+        if (TakesBody(stateCode) && bodyLength >= 1 && bodyFormat == 0 && frameLength - ReplyHeadLength >= bodyLength)
+        {
+            int bodyStart = frameStart + ReplyHeadLength;
+            body = CJsonPool.instance.GetVO(dest, cmd, bodyLength);
+            if (zipped)
+            {
+                byte[] inflated = Inflate(work.srcBuf, bodyStart, bodyLength);
+                body.Init(dest, cmd, inflated.Length);
+                body.SetOwnBytes(inflated);
+                body.isPool = false;
+            }
+            else
+            {
+                work.position = bodyStart;
+                body.SetBytes(work, bodyLength);
+            }
+        }
+        work.position = frameEnd;
+        BuildResponse(sn, dest, cmd, stateCode, requestSeverTime, serverDoTime, body);
+        return true;
     }
 
     /// <summary>Turns one decoded frame into a queued reply (receive thread).</summary>
@@ -156,22 +171,29 @@ public partial class SocketConnection
         _responses.Enqueue(response);
     }
 
+    /// <summary>Capacity of the reader's work buffer, which holds the kept tail between reads.</summary>
+    internal int ReaderCapacity => _receiveTempBuff.maxSize;
+
     private static bool TakesBody(int stateCode) =>
         stateCode == ResponseType.RESPONSE_CODE_SUCCESS || stateCode == ResponseType.RESPONSE_CODE_SERVER_CLOSED;
 
     private static int Remaining(SocketByte buffer) => buffer.realLength - buffer.position;
 
-    /// <summary>Copies the work buffer's bytes from its position to its end into the leftover, from index 0.</summary>
-    private void KeepTail(SocketByte work)
+    /// <summary>Keeps the work buffer's bytes from its position to its end, moved to its start, for the next read.</summary>
+    private static void KeepTail(SocketByte work)
     {
-        _buf.Clear();
-        _buf.CopyIn(work.srcBuf, 0, Remaining(work), work.position);
+        if (Remaining(work) < 1)
+        {
+            work.Clear();
+            return;
+        }
+        work.DropRead();
     }
 
     /// <summary>The zlib inflation of a zipped body, refused past <see cref="MaxInflatedBodyLength"/>.</summary>
-    private static byte[] Inflate(byte[] data, int length)
+    private static byte[] Inflate(byte[] data, int offset, int length)
     {
-        using var input = new MemoryStream(data, 0, length, writable: false);
+        using var input = new MemoryStream(data, offset, length, writable: false);
         using var zlib = new ZLibStream(input, CompressionMode.Decompress);
         using var output = new MemoryStream();
         byte[] chunk = new byte[16384];

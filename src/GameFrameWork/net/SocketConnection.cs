@@ -58,7 +58,6 @@ public partial class SocketConnection
     private int _serverPort;
     private int _messageSn;
     private int _sendMessgeSnId;
-    private SocketByte _buf;
     private SocketByte _receiveTempBuff;
     private SocketByte _packageBuff;
     private Dictionary<int, SocketClientVO> _clientDataTable = new();
@@ -83,7 +82,6 @@ public partial class SocketConnection
     public SocketConnection()
     {
         mainThread = Environment.CurrentManagedThreadId;
-        _buf = new SocketByte(ReaderBufferSize);
         _receiveTempBuff = new SocketByte(ReaderBufferSize);
         _packageBuff = new SocketByte(ReaderBufferSize);
     }
@@ -200,7 +198,6 @@ public partial class SocketConnection
                 client.SendBufferSize = SocketBufferSize;
                 client.ReceiveBufferSize = SocketBufferSize;
                 client.SendTimeout = SendTimeout;
-                _buf = new SocketByte(ReaderBufferSize);
                 _receiveTempBuff = new SocketByte(ReaderBufferSize);
                 _packageBuff = new SocketByte(ReaderBufferSize);
                 TcpClient attempt = client;

@@ -47,6 +47,14 @@ public class SocketRequestManager
     /// <summary>Removes the command's pending-wait entry when it belongs to this very request.</summary>
     public void RemoveRequest(int sn, int moduleId, int cmd)
     {
+        lock (_gate)
+        {
+            if (_dic.Count == 0)
+            {
+                // Most replies answer commands without a wait entry: no key to build.
+                return;
+            }
+        }
         string key = CommandKey.Of(moduleId, cmd);
         lock (_gate)
         {

@@ -9,24 +9,20 @@ public class SocketResponseQueue
 {
     private readonly Queue<object> _items = new();
 
+    // The length as of the last change, written under the lock; read without it.
+    private volatile int _count;
+
     internal object SyncRoot => _items;
 
-    public int Count
-    {
-        get
-        {
-            lock (_items)
-            {
-                return _items.Count;
-            }
-        }
-    }
+    /// <summary>The number of queued items, read without taking the queue's lock.</summary>
+    public int Count => _count;
 
     public void Enqueue(object item)
     {
         lock (_items)
         {
             _items.Enqueue(item);
+            _count = _items.Count;
         }
     }
 
@@ -34,7 +30,9 @@ public class SocketResponseQueue
     {
         lock (_items)
         {
-            return _items.TryDequeue(out item);
+            bool taken = _items.TryDequeue(out item);
+            _count = _items.Count;
+            return taken;
         }
     }
 
@@ -54,6 +52,7 @@ public class SocketResponseQueue
         {
             var all = new List<object>(_items);
             _items.Clear();
+            _count = 0;
             return all;
         }
     }

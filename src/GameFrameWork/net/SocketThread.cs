@@ -12,6 +12,11 @@ namespace GameFrameWork.Quorvel;
 /// The threads are never interrupted or joined: <see cref="Stop"/> sets the end flag and cancels the
 /// pair's token, and each thread ends at its next check (a receive thread waiting for data ends when
 /// the connection closes the socket).
+/// <para>
+/// The pauses of both loops are idle waits of the lengths below: the send thread's waits end as soon as a
+/// frame is queued (and it never pauses while frames wait), the receive thread's as soon as the
+/// socket has bytes to read (so it never pauses while bytes wait), and both end on a stop.
+/// </para>
 /// </remarks>
 public class SocketThread
 {
@@ -21,13 +26,16 @@ public class SocketThread
     /// <summary>Send calls allowed for one frame before the connection is dropped.</summary>
     public static int MaxSendCalls = 100;
 
-    /// <summary>Sleep between send passes (milliseconds).</summary>
+    /// <summary>Idle wait between send passes (milliseconds); a queued frame ends it.</summary>
     public static int SendPassSleep = 30;
 
-    /// <summary>Sleep after each frame sent and after each receive, and at the end of a receive pass (milliseconds).</summary>
+    /// <summary>
+    /// Idle wait after each frame sent (a queued frame ends it; none happens while frames wait), and after
+    /// each receive, where it counts twice (bytes to read end it) (milliseconds).
+    /// </summary>
     public static int StepSleep = 10;
 
-    /// <summary>Sleep of either thread while the socket is missing or not connected (milliseconds).</summary>
+    /// <summary>Wait of either thread while the socket is missing or not connected (milliseconds).</summary>
     public static int NotConnectedSleep = 500;
 
     /// <summary>Send time-out set on the socket (milliseconds).</summary>
@@ -35,6 +43,9 @@ public class SocketThread
 
     /// <summary>Time in the background (100 ns ticks) after which the connection is dropped: 180 s.</summary>
     public static long BackgroundLimitTicks = 1_800_000_000L;
+
+    /// <summary>Spins of the send thread's idle wait before it blocks.</summary>
+    private const int FrameWaitSpins = 200;
 
     /// <summary>Platform socket error code that the threads ignore.</summary>
     public const int IgnoredSocketError = 9999;
@@ -47,6 +58,8 @@ public class SocketThread
     private volatile bool _isEnd;
     private CancellationTokenSource _stop = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<SocketSendState> _sendQueue = new();
+    // Spins a little before it blocks, so a burst queued frame by frame does not cost a thread wake per frame.
+    private readonly ManualResetEventSlim _frameQueued = new(false, FrameWaitSpins);
     private SocketStream _receive = new();
     private volatile Socket? _mSocket;
     private long _backTime;
@@ -171,6 +184,7 @@ public class SocketThread
         else
         {
             _sendQueue.Enqueue(sendState);
+            _frameQueued.Set();
             return;
         }
         Owner.OnDisconnect(true, true, reason);
@@ -217,17 +231,43 @@ public class SocketThread
             if (socket == null || !socket.Connected)
             {
                 ClearQueue();
-                Sleep(token, NotConnectedSleep);
+                WaitForFrame(token, NotConnectedSleep);
             }
             else
             {
                 while (!_isEnd && _sendQueue.TryDequeue(out SocketSendState? frame))
                 {
                     SendFrame(socket, frame);
-                    Sleep(token, StepSleep);
+                    WaitForFrame(token, StepSleep);
                 }
             }
-            Sleep(token, SendPassSleep);
+            WaitForFrame(token, SendPassSleep);
+        }
+    }
+
+    /// <summary>
+    /// The send thread's idle wait: up to <paramref name="milliseconds"/>, ended by a queued frame or a
+    /// stop; no wait at all while a frame is queued.
+    /// </summary>
+    private void WaitForFrame(CancellationToken token, int milliseconds)
+    {
+        if (milliseconds <= 0)
+        {
+            return;
+        }
+        // Reset before looking at the queue: a frame queued after the look sets the signal again.
+        _frameQueued.Reset();
+        if (!_sendQueue.IsEmpty || _isEnd)
+        {
+            return;
+        }
+        try
+        {
+            _frameQueued.Wait(milliseconds, token);
+        }
+        catch (OperationCanceledException)
+        {
+            // A stop ends the wait; the loop sees the end flag.
         }
     }
 
@@ -294,13 +334,40 @@ public class SocketThread
             if (socket == null || !socket.Connected)
             {
                 Sleep(token, NotConnectedSleep);
+                Sleep(token, StepSleep);
             }
             else
             {
                 ReceiveOnce(socket);
-                Sleep(token, StepSleep);
+                // The pause after the receive and the one at the end of the pass, as one wait on the socket;
+                // none after a receive that filled the whole buffer, since more bytes are most likely waiting.
+                if (hasCount < _receive.Length)
+                {
+                    WaitForBytes(socket, 2L * StepSleep);
+                }
             }
-            Sleep(token, StepSleep);
+        }
+    }
+
+    /// <summary>
+    /// The receive thread's idle wait: up to <paramref name="milliseconds"/> on the socket itself, ended at
+    /// once when bytes are there to read (or the socket is closed or fails, which the next receive reports);
+    /// no wait at all while bytes are waiting. Closing the socket on a stop ends it too.
+    /// </summary>
+    private void WaitForBytes(Socket socket, long milliseconds)
+    {
+        if (milliseconds <= 0 || _isEnd)
+        {
+            return;
+        }
+        try
+        {
+            // Readable at once when bytes are already there.
+            socket.Poll((int)Math.Min(int.MaxValue, milliseconds * 1000), SelectMode.SelectRead);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // A closed or failed socket: the loop's next check or receive reports it.
         }
     }
 
@@ -310,7 +377,9 @@ public class SocketThread
         {
             if (_receive.position >= 1)
             {
-                _receive.InitStream(ReceiveSize);
+                // A clean buffer for the next receive: the bytes of the last one are zeroed in place.
+                Array.Clear(_receive.srcBuf!, 0, Math.Min(_receive.position, _receive.Length));
+                _receive.position = 0;
             }
             hasCount = 0;
             int count = socket.Receive(_receive.srcBuf!, 0, _receive.Length, SocketFlags.None);

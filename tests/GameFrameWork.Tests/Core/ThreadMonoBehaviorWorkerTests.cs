@@ -56,6 +56,22 @@ public sealed class ThreadMonoBehaviorWorkerTests : IDisposable
         Assert.True(ThreadMonoBehavior._isThreadRun);
     }
 
+    [Fact]
+    public void A_queued_step_ends_the_idle_wait_at_once()
+    {
+        // An idle wait far longer than the test's patience: only the queued step can end it.
+        ThreadMonoBehavior.IdleSleepMilliseconds = int.MaxValue;
+        Stepper s = MakeStepper("s");
+        int idle = Volatile.Read(ref ThreadMonoBehavior._idleWaits);
+        WaitUntil(() => Volatile.Read(ref ThreadMonoBehavior._idleWaits) > idle, "the worker waiting idle");
+
+        for (int frame = 1; frame <= 3; frame++)
+        {
+            ThreadMonoBehavior.StaticUpdate();
+            WaitUntil(() => s.Steps.Count == frame, "step " + frame);
+        }
+    }
+
     public static TheoryData<string, string> EndCases => new()
     {
         // how the last subscriber leaves, how the worker comes back

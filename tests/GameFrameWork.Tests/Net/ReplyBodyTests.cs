@@ -146,4 +146,65 @@ public class ReplyBodyTests
         Assert.Null(notPooled.bytes);
         Assert.Null(bodies.GetVO(1, 1, CJsonVO.DefaultBufferSize + 1).bytes);
     }
+
+    /// <summary>Name, the record's buffer before, the body's size.</summary>
+    public static TheoryData<string, int?, int> BufferCases => new()
+    {
+        { "a new record, one byte", null, 1 },
+        { "a new record, 100 KB", null, 100 * 1024 },
+        { "a pooled record's large buffer for one byte", 100 * 1024, 1 },
+        { "a pooled record's small buffer for a larger body", 64, 5000 },
+        { "a buffer that fits is kept", 40, 30 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BufferCases))]
+    public void ABodyBufferFollowsItsBodysSize(string name, int? before, int size)
+    {
+        var data = new SocketByte(size);
+        data.CopyIn(Enumerable.Range(0, size).Select(i => (byte)i).ToArray(), 0, size, 0);
+        data.position = 0;
+        var record = new CJsonVO(1, 1);
+        if (before is int length)
+        {
+            record.bytes = new byte[length];
+        }
+        byte[]? old = record.bytes;
+
+        record.SetBytes(data, size);
+
+        Assert.True(record.bytes!.Length >= size && record.bytes.Length <= 2 * Math.Max(size, 16), name + ": " + record.bytes.Length);
+        Assert.True(data.srcBuf.AsSpan(0, size).SequenceEqual(record.bytes.AsSpan(0, size)), name);
+        Assert.Equal(size, record.byteLength);
+        Assert.Equal(name == "a buffer that fits is kept", ReferenceEquals(old, record.bytes));
+    }
+
+    [Fact]
+    public void APooledRecordLetsGoOfABufferAboveTheCap()
+    {
+        var bodies = new CJsonPool();
+        var large = new CJsonVO(1, 1) { bytes = new byte[CJsonPool.MaxKeptBufferBytes + 1] };
+        var small = new CJsonVO(1, 1) { bytes = new byte[CJsonPool.MaxKeptBufferBytes] };
+
+        bodies.AddVO(large);
+        bodies.AddVO(small);
+
+        Assert.Equal(2, bodies.Count);
+        Assert.Null(large.bytes);
+        Assert.NotNull(small.bytes);
+    }
+
+    [Fact]
+    public void QueuedOneByteRepliesHoldBuffersOfTheirSizeBeyondThePooledOnes()
+    {
+        using var scope = new NetScope(startServer: false);
+        var connection = new SocketConnection();
+        byte[] one = Frames.Reply(1, "1");
+
+        Assert.False(Frames.Feed(connection, Frames.Concat(Enumerable.Repeat(one, 200).ToArray())));
+
+        List<Response> queued = Frames.Queued(connection);
+        Assert.Equal(200, queued.Count);
+        Assert.All(queued, r => Assert.True(((CJsonVO)r.instruction!.serverData!).bytes!.Length <= 32));
+    }
 }

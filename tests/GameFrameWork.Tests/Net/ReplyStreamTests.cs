@@ -107,4 +107,40 @@ public class ReplyStreamTests
 
         Assert.Single(Frames.Queued(connection));
     }
+
+    [Fact]
+    public void AFrameOfTheLargestSizeArrivingIn4KbReadsIsDecodedOnceWhenItsLastReadArrives()
+    {
+        using var scope = new NetScope(startServer: false);
+        var connection = new SocketConnection();
+        const int frameSize = 16 * 1024 * 1024;
+        byte[] body = new byte[frameSize - 47];
+        for (int i = 0; i < body.Length; i++)
+        {
+            body[i] = (byte)(i * 31 + (i >> 12));
+        }
+        // A second, small frame starts inside the last read of the large one.
+        byte[] stream = Frames.Concat(Frames.ReplyBytes(1, body, format: 0, zipped: false), Frames.Reply(2, "22"));
+        Assert.Equal(frameSize - 8, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(stream.AsSpan(4)));
+
+        var read = new SocketStream();
+        read.InitStream(4096);
+        int reads = 0;
+        for (int offset = 0; offset < stream.Length; offset += 4096)
+        {
+            int count = Math.Min(4096, stream.Length - offset);
+            read.CopyIn(stream[offset..(offset + count)], 0, count);
+            read.position = count;
+            Assert.False(connection.OnResponse(read), "read " + reads);
+            reads++;
+            int expected = offset + count >= stream.Length ? 2 : offset + count >= frameSize ? 1 : 0;
+            Assert.True(expected == connection.GetResponsesCount, "replies after read " + reads);
+        }
+
+        List<Response> queued = Frames.Queued(connection);
+        var record = Assert.IsType<CJsonVO>(queued[0].instruction!.serverData);
+        Assert.Equal(body.Length, record.byteLength);
+        Assert.True(body.AsSpan().SequenceEqual(record.bytes.AsSpan(0, record.byteLength)));
+        Assert.Equal([1, 2], queued.Select(r => r.sn));
+    }
 }

@@ -43,6 +43,9 @@ public sealed class ClientSession
     /// <summary>Sends an unsolicited frame (sequence number 0) to this client.</summary>
     public void Push(int dest, int cmd, ServerReply reply) => Send(_server.BuildFrame(0, dest, cmd, reply, null));
 
+    /// <summary>Sends bytes already encoded as a frame (or anything else) to this client as they are.</summary>
+    public void SendFrame(byte[] frame) => Send(frame);
+
     /// <summary>Closes the connection now; queued frames are not sent.</summary>
     public void Drop()
     {
@@ -61,7 +64,10 @@ public sealed class ClientSession
     internal async Task RunAsync()
     {
         CancellationToken stop = _stop.Token;
-        Task reading = ReadLoopAsync(stop);
+        // The reads block on a thread of their own: a client writing many small frames costs one thread
+        // wake per read instead of a trip through the thread pool.
+        Task reading = Task.Factory.StartNew(() => ReadLoop(stop), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
         Task writing = WriteLoopAsync(stop);
         await Task.WhenAny(reading, writing).ConfigureAwait(false);
         Close();
@@ -91,14 +97,15 @@ public sealed class ClientSession
         _socket.Dispose();
     }
 
-    private async Task ReadLoopAsync(CancellationToken stop)
+    private void ReadLoop(CancellationToken stop)
     {
         byte[] buffer = new byte[_server.ReceiveBufferSize];
         try
         {
             while (!stop.IsCancellationRequested)
             {
-                int count = await _stream.ReadAsync(buffer, stop).ConfigureAwait(false);
+                // Closing the session (also on a server stop) disposes the socket, which ends a pending read.
+                int count = _stream.Read(buffer);
                 if (count == 0)
                 {
                     _server.Log(ServerLogLevel.Info, $"client {Id}: closed the connection");
@@ -146,14 +153,21 @@ public sealed class ClientSession
                     continue;
                 }
                 WritePlan plan = _server.Control.TakePlan();
-                if (plan.IsPlain)
+                while (plan.IsPlain)
                 {
-                    await _stream.WriteAsync(first, stop).ConfigureAwait(false);
+                    // Frames already queued behind a plain one go out in the same write while their plans are plain too.
+                    (byte[] unit, int frames, byte[]? next, WritePlan? nextPlan) = JoinQueued(first, queue);
+                    await _stream.WriteAsync(unit, stop).ConfigureAwait(false);
                     await _stream.FlushAsync(stop).ConfigureAwait(false);
-                    _server.CountSent(1);
-                    continue;
+                    _server.CountSent(frames);
+                    if (next == null || nextPlan == null)
+                    {
+                        break;
+                    }
+                    first = next;
+                    plan = nextPlan;
                 }
-                if (!await WriteShapedAsync(first, plan, queue, stop).ConfigureAwait(false))
+                if (!plan.IsPlain && !await WriteShapedAsync(first, plan, queue, stop).ConfigureAwait(false))
                 {
                     return;
                 }
@@ -166,6 +180,44 @@ public sealed class ClientSession
                 _server.Log(ServerLogLevel.Info, $"client {Id}: write failed: {e.Message}");
             }
         }
+    }
+
+    /// <summary>Largest write that queued frames are joined into.</summary>
+    private const int JoinedWriteLimit = 64 * 1024;
+
+    /// <summary>
+    /// The first frame and the frames queued behind it, up to <see cref="JoinedWriteLimit"/> bytes, each taking
+    /// its plan; a frame whose plan is not plain (or that would pass the limit) is handed back with its plan.
+    /// </summary>
+    private (byte[] Unit, int Frames, byte[]? Next, WritePlan? NextPlan) JoinQueued(byte[] first, ChannelReader<byte[]> queue)
+    {
+        List<byte[]>? joined = null;
+        int total = first.Length;
+        byte[]? next = null;
+        WritePlan? nextPlan = null;
+        while (total < JoinedWriteLimit && !_server.Control.IsStalled && queue.TryRead(out byte[]? frame))
+        {
+            WritePlan plan = _server.Control.TakePlan();
+            if (!plan.IsPlain || total + frame.Length > JoinedWriteLimit)
+            {
+                (next, nextPlan) = (frame, plan);
+                break;
+            }
+            (joined ??= [first]).Add(frame);
+            total += frame.Length;
+        }
+        if (joined == null)
+        {
+            return (first, 1, next, nextPlan);
+        }
+        byte[] unit = new byte[total];
+        int at = 0;
+        foreach (byte[] frame in joined)
+        {
+            frame.CopyTo(unit, at);
+            at += frame.Length;
+        }
+        return (unit, joined.Count, next, nextPlan);
     }
 
     /// <returns>false when the plan dropped the connection.</returns>

@@ -306,12 +306,13 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
 
     private void Answer(ClientSession client, RequestFrame frame, double receivedAt)
     {
-        string command = string.Create(CultureInfo.InvariantCulture, $"{frame.Dest}_{frame.Cmd}");
+        // The command's name is made only for a log line.
+        string Command() => string.Create(CultureInfo.InvariantCulture, $"{frame.Dest}_{frame.Cmd}");
         void Reply(ServerReply answer) => client.Send(BuildFrame(frame.Sn, frame.Dest, frame.Cmd, answer, receivedAt));
 
         if (frame.Problem != null)
         {
-            Log(ServerLogLevel.Warning, $"client {client.Id}: bad request frame sn {frame.Sn} command {command}: {frame.Problem}");
+            Log(ServerLogLevel.Warning, $"client {client.Id}: bad request frame sn {frame.Sn} command {Command()}: {frame.Problem}");
             Reply(ServerReply.Error(StateCodes.ResolveError));
             return;
         }
@@ -325,7 +326,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
             }
             catch (JsonException e)
             {
-                Log(ServerLogLevel.Warning, $"client {client.Id}: request sn {frame.Sn} command {command} is not JSON: {e.Message}");
+                Log(ServerLogLevel.Warning, $"client {client.Id}: request sn {frame.Sn} command {Command()} is not JSON: {e.Message}");
                 Reply(ServerReply.Error(StateCodes.ResolveError));
                 return;
             }
@@ -333,7 +334,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
 
         if (!_handlers.TryGetValue((frame.Dest, frame.Cmd), out CommandHandler? handler))
         {
-            Log(ServerLogLevel.Warning, $"client {client.Id}: no handler for command {command}");
+            Log(ServerLogLevel.Warning, $"client {client.Id}: no handler for command {Command()}");
             Reply(ServerReply.Error(StateCodes.UnknownCommand));
             return;
         }
@@ -345,7 +346,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         }
         catch (Exception e)
         {
-            Log(ServerLogLevel.Error, $"client {client.Id}: handler of command {command} failed: {e}");
+            Log(ServerLogLevel.Error, $"client {client.Id}: handler of command {Command()} failed: {e}");
             reply = ServerReply.Error(StateCodes.Error);
         }
         if (reply != null)
