@@ -126,6 +126,9 @@ public class GameStart : Behaviour
         }
         TimeUtil.unscaledTime = Time.unscaledTime;
         TimeUtil.timeScale = Time.timeScale;
+        LayerManager.instance.init();
+        // The central UI passes (LateUpdate) take the place of the toolkit's per-object rect and panel updates.
+        UIRect.perObjectUpdate = false;
         // The plug-in bridge (free storage space for the first-run install).
         AndroidFrameWorkManager.Init();
         GameGlobalData.instance.isInitGame = true;
@@ -286,6 +289,7 @@ public class GameStart : Behaviour
         Shader.SetGlobalVector(_shaderPropertyId![0], new Vector4(t / 20f, t, 2f * t, 3f * t));
         TimeUtil.unscaledTime = t;
         TimeUtil.timeScale = Time.timeScale;
+        WinsManager.instance.Update();
         AssetManager.Update();
         bool escapeReleased = Input.GetKeyUp(KeyCode.Escape);
         LuaFunction? update = LuaManager.mainUpdate;
@@ -310,6 +314,8 @@ public class GameStart : Behaviour
 
     public override void LateUpdate()
     {
+        UIRect.StaticUpdate();
+        UIPanel.StaticLateUpdate();
         WebUIAtlasManager.instance.LoopCheck();
         if (LuaManager.lateUpdateEnabled && LuaManager.mainLateUpdate != null)
         {
