@@ -129,6 +129,8 @@ public class GameStart : Behaviour
         LayerManager.instance.init();
         // The central UI passes (LateUpdate) take the place of the toolkit's per-object rect and panel updates.
         UIRect.perObjectUpdate = false;
+        // Script values kept by event listeners are released with them.
+        UIEventListener.releaseValue = static v => (v as LuaVar)?.Dispose();
         // The plug-in bridge (free storage space for the first-run install).
         AndroidFrameWorkManager.Init();
         GameGlobalData.instance.isInitGame = true;
