@@ -121,5 +121,12 @@ internal sealed class ScriptHostScope : IDisposable
         GameFrameWork.Quorvel.SocketConnection.ResetForTests();
         AppFrame.ResetForTests();
         Kelmo_Timer.ResetForTests();
+        // The start-up component switches the UI to the central passes and registers layers and windows.
+        UIRect.perObjectUpdate = true;
+        WinsManager.ResetForTests();
+        LayerManager.ResetForTests();
+        SnManager.ResetForTests();
+        XLocalizationManager.ResetForTests();
+        XLocalizationTextPath.ChangeLg("zh-CN");
     }
 }

@@ -154,8 +154,11 @@ public class XLocalization
         return true;
     }
 
+    /// <summary>Where tables without a load function read their files (the asset loader unless a test swaps it).</summary>
+    internal static Func<string, byte[]?> fileSource = AssetManager.LoadTextFileByteSync;
+
     private byte[]? ReadBytes(string path) =>
-        loadFunction != null ? loadFunction(path) : AssetManager.LoadTextFileByteSync(path.Replace('\\', '/'));
+        loadFunction != null ? loadFunction(path) : fileSource(path.Replace('\\', '/'));
 
     /// <summary>Reads a table file; false when its header has fewer than two cells.</summary>
     public bool LoadCSV(byte[] bytes, bool merge)

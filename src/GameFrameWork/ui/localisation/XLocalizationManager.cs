@@ -325,5 +325,9 @@ public partial class XLocalizationManager
     }
 
     /// <summary>A fresh manager and start-up table (tests).</summary>
-    internal static void ResetForTests() => instance = new XLocalizationManager();
+    internal static void ResetForTests()
+    {
+        instance = new XLocalizationManager();
+        XLocalization.fileSource = AssetManager.LoadTextFileByteSync;
+    }
 }
