@@ -123,6 +123,7 @@ internal sealed class ScriptHostScope : IDisposable
         Kelmo_Timer.ResetForTests();
         // The start-up component switches the UI to the central passes and registers layers and windows.
         UIRect.perObjectUpdate = true;
+        TimeUtil.unscaledTime = 0f;
         WinsManager.ResetForTests();
         LayerManager.ResetForTests();
         SnManager.ResetForTests();
