@@ -12,6 +12,7 @@ local LocalData = GameFrameWork.LocalData
 local ServerTimeManager = GameFrameWork.ServerTimeManager
 local Quorvel = GameFrameWork.Quorvel
 local HotUpdate = require "LuaScript/Update/HotUpdate.lua"
+local GameUI = require "LuaScript/UI/GameUI.lua"
 
 local function log(text)
     LogManager.instance:LogNormal("[GameLuaMain] " .. text)
@@ -89,10 +90,17 @@ function Login.OnSocketEvent(evt)
     if evt.type == Quorvel.SocketEvent.CONNECT then
         local deviceId = Login.DeviceId()
         log("connected; logging in as " .. deviceId)
-        LuaManager.SimpleInstrSend(Login.ACCOUNT_MODULE, Login.LOGIN_CMD, { deviceId = deviceId }, nil, true, 0)
+        GameUI.OnConnectionEvent(true)
+        Login.Send(nil)
     else
         log("connection event " .. evt.type .. " (" .. evt.errorCodeId .. ")")
+        GameUI.OnConnectionEvent(false)
     end
+end
+
+-- The login request; the login window's button sends it again with the name typed in.
+function Login.Send(name)
+    LuaManager.SimpleInstrSend(Login.ACCOUNT_MODULE, Login.LOGIN_CMD, { deviceId = Login.DeviceId(), name = name }, nil, true, 0)
 end
 
 function Login.OnProtocolEvent(evt)
@@ -108,6 +116,7 @@ function Login.OnReply(instruction)
     ServerTimeManager.instance:UpdateTime(reply.serverTime)
     log(string.format("login reply: userId=%s name=%s serverTime=%.0f", tostring(reply.userId), tostring(reply.name),
         reply.serverTime or 0))
+    GameUI.OnLoginReply(reply)
 end
 
 function Login.Start()
@@ -204,6 +213,7 @@ function GameMain.Start()
     HotUpdate.Run(function(updated)
         log(updated and "running the updated content" or "running the installed content")
         HotUpdate.ShowNotice()
+        GameUI.Start(Login.Send)
         Login.Start()
     end)
 end
