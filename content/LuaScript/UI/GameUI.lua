@@ -19,6 +19,15 @@ local function log(text)
     LogManager.instance:LogNormal("[GameUI] " .. text)
 end
 
+-- A new table with the functions of a window or row script, so that each window or row keeps its own state.
+function GameUI.Instance(proto)
+    local t = {}
+    for k, v in pairs(proto) do
+        t[k] = v
+    end
+    return t
+end
+
 -- The language chosen last time, or the default.
 function GameUI.Language()
     local lg = LocalData.data:GetData(GameUI.LANGUAGE_KEY)

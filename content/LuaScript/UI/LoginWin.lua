@@ -64,9 +64,5 @@ end
 
 -- Each window or row gets its own table with the functions above.
 function main()
-    local t = {}
-    for k, v in pairs(W) do
-        t[k] = v
-    end
-    return t
+    return GameUI.Instance(W)
 end

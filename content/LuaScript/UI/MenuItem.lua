@@ -25,9 +25,5 @@ end
 
 -- Each window or row gets its own table with the functions above.
 function main()
-    local t = {}
-    for k, v in pairs(Item) do
-        t[k] = v
-    end
-    return t
+    return GameUI.Instance(Item)
 end
