@@ -11,7 +11,7 @@ public sealed class GameAlertTests : IDisposable
     {
         GameAlert._alertWindows = null;
         // The shipped built-in resources of the sample game.
-        string resources = Path.Combine(SolutionFolder(), "content", "Resources");
+        string resources = Path.Combine(GameFrameWork.Tests.Resources.SampleContent.RepositoryFolder(), "Resources");
         foreach (string file in new[] { "UI/Alert/GameAlert.prefab", "PreLanguage/Language.txt" })
         {
             string target = Path.Combine(_ui.Host.World.Package, "Resources", file);
@@ -24,18 +24,6 @@ public sealed class GameAlertTests : IDisposable
     {
         GameAlert._alertWindows = null;
         _ui.Dispose();
-    }
-
-    internal static string SolutionFolder()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx")))
-            {
-                return d.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("no solution folder above " + AppContext.BaseDirectory);
     }
 
     private GameAlert Alert => (GameAlert)_ui.Manager.GetWin(GameAlert.WINDOW_PATH)!;

@@ -14,7 +14,7 @@ public sealed class SampleWindowsTests : IDisposable
     private const string Menu = "UI/Main/MainMenu.prefab";
 
     private readonly UiWorld _ui = new();
-    private readonly string _content = Path.Combine(GameAlertTests.SolutionFolder(), "content");
+    private readonly string _content = GameFrameWork.Tests.Resources.SampleContent.RepositoryFolder();
 
     public SampleWindowsTests()
     {
