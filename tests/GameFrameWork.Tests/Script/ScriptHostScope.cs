@@ -129,5 +129,6 @@ internal sealed class ScriptHostScope : IDisposable
         SnManager.ResetForTests();
         XLocalizationManager.ResetForTests();
         XLocalizationTextPath.ChangeLg("zh-CN");
+        BaseDataManager.currentLanguage = null;
     }
 }

@@ -104,6 +104,7 @@ public sealed class LocalisationTests : IDisposable
 
         Assert.Equal(new[] { "BEFORE_ON_LOCALIZE", "CHANGE_LANGUAGE" }, order);
         Assert.Equal(lgId, XLocalizationManager.instance.GetCurrentLg());
+        Assert.Equal(lgId, BaseDataManager.currentLanguage!());
         Assert.Equal("GameData/language_F/" + lgId + "/X.txt", XLocalizationManager.ModulePath("X"));
     }
 

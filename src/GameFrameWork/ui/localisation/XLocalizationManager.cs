@@ -188,6 +188,8 @@ public partial class XLocalizationManager
         }
         ClearAllText();
         XLocalizationTextPath.ChangeLg(lgId);
+        // The data tables read their language overlays from the folder of the current language id.
+        BaseDataManager.currentLanguage = XLocalizationTextPath.GetCurrentLgId;
         EventManager.instance.SendEvent(BEFORE_ON_LOCALIZE, null, null);
         UIRoot.Broadcast("OnLocalize");
         EventManager.instance.SendEvent(CHANGE_LANGUAGE, null, null);
