@@ -87,8 +87,11 @@ public abstract class Renderer : Component
         set => _lightmapScaleOffset = value;
     }
 
-    /// <summary>True when the renderer was drawn by some camera in the last frame.</summary>
+    /// <summary>True when the renderer was in the view of some camera in the last frame.</summary>
     public bool isVisible { get; internal set; }
+
+    /// <summary>The last frame stamp in which a camera saw this renderer.</summary>
+    internal int seenStamp;
 
     /// <summary>The drawn shape's box in world space.</summary>
     public Bounds bounds
