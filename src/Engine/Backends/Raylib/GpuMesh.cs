@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace Engine;
 
 /// <summary>
-/// A mesh in GL buffers: one vertex buffer a channel (position, uv and colour always; normals, tangents,
-/// uv2, uv3, uv4 when the mesh has them), one 32-bit index buffer of all sub-meshes after each other.
+/// A mesh in GL buffers: one vertex buffer a channel (position and uv always; colours, normals,
+/// tangents, uv2, uv3, uv4 when the mesh has them), one 32-bit index buffer of all sub-meshes after each other.
 /// <see cref="Sync"/> uploads again only the channels whose counts changed, and rebuilds the buffers
 /// when the vertex count or the set of channels changed.
 /// </summary>
@@ -55,12 +55,17 @@ internal sealed unsafe class GpuMesh : IDisposable
         _uploads++;
     }
 
-    /// <summary>Draws one sub-mesh (the vertex array must be bound).</summary>
+    /// <summary>Draws one sub-mesh; a mesh without colours reads white.</summary>
     public void Draw(int subMesh)
     {
         if (subMesh < 0 || subMesh >= _subCounts.Length || _subCounts[subMesh] == 0)
         {
             return;
+        }
+        if (_buffers[(int)MeshChannel.Color] == 0)
+        {
+            var white = new System.Numerics.Vector4(1f, 1f, 1f, 1f);
+            Rlgl.SetVertexAttributeDefault((int)ColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 4);
         }
         Rlgl.EnableVertexArray(_vao);
         GlNative.DrawElements(_subCounts[subMesh], _subOffsets[subMesh] * 4L);
@@ -96,8 +101,8 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     /// <summary>Which optional channels the mesh has, as bits.</summary>
     private static int Layout(Mesh mesh) =>
-        (mesh.normalSpan.Length > 0 ? 1 : 0) | (mesh.tangentSpan.Length > 0 ? 2 : 0) | (mesh.uv2Span.Length > 0 ? 4 : 0)
-        | (mesh.uv3Span.Length > 0 ? 8 : 0) | (mesh.uv4Span.Length > 0 ? 16 : 0) | (mesh.subMeshCount << 5);
+        (mesh.colorSpan.Length > 0 ? 64 : 0) | (mesh.normalSpan.Length > 0 ? 1 : 0) | (mesh.tangentSpan.Length > 0 ? 2 : 0) | (mesh.uv2Span.Length > 0 ? 4 : 0)
+        | (mesh.uv3Span.Length > 0 ? 8 : 0) | (mesh.uv4Span.Length > 0 ? 16 : 0) | (mesh.subMeshCount << 7);
 
     private void Rebuild(Mesh mesh, int layout)
     {
@@ -121,7 +126,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    private static bool Always(MeshChannel c) => c == MeshChannel.Position || c == MeshChannel.Uv || c == MeshChannel.Color;
+    private static bool Always(MeshChannel c) => c == MeshChannel.Position || c == MeshChannel.Uv;
 
     private static int Length(Mesh mesh, MeshChannel c) => c switch
     {
@@ -130,6 +135,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         MeshChannel.Uv2 => mesh.uv2Span.Length,
         MeshChannel.Uv3 => mesh.uv3Span.Length,
         MeshChannel.Uv4 => mesh.uv4Span.Length,
+        MeshChannel.Color => mesh.colorSpan.Length,
         _ => mesh.vertexCount,
     };
 
