@@ -70,7 +70,7 @@ public static class RenderPipeline
             clearColor = camera.backgroundColor,
         };
         RenderHooks.Collect(camera.gameObject, RenderHook.RenderImage, pass.imageSteps);
-        var items = new List<(DrawItem item, int order, int index)>();
+        var items = new List<SortEntry>();
         int index = 0;
         IReadOnlyList<Renderer> renderers = RenderRegistry.renderers;
         for (int ri = 0; ri < renderers.Count; ri++)
@@ -86,7 +86,7 @@ public static class RenderPipeline
             switch (r)
             {
                 case MeshRenderer mr:
-                    mesh = mr.GetComponent<MeshFilter>()?.sharedMesh;
+                    mesh = mr.filter?.sharedMesh;
                     if (mesh == null || mesh.isDestroyed || mesh.vertexCount == 0)
                     {
                         continue;
@@ -121,7 +121,10 @@ public static class RenderPipeline
             {
                 r.seenStamp = stamp;
             }
-            RenderHooks.Send(r.gameObject, RenderHook.WillRender);
+            if (r.hasWillRenderHooks)
+            {
+                RenderHooks.Send(r.gameObject, RenderHook.WillRender);
+            }
             float depth = -view.MultiplyPoint3x4(new Vector3(world.m03, world.m13, world.m23)).z;
             switch (r)
             {
@@ -131,11 +134,11 @@ public static class RenderPipeline
                     for (int s = 0; s < mesh!.subMeshCount; s++)
                     {
                         Material? m = count == 0 ? null : mr.SharedMaterialAt(Math.Min(s, count - 1));
-                        items.Add((new DrawItem
+                        Add(items, new DrawItem
                         {
                             renderer = r, kind = DrawKind.Mesh, mesh = mesh, subMesh = s, material = m, block = r.propertyBlock,
                             localToWorld = world, renderQueue = m?.renderQueue ?? 2000, viewDepth = depth,
-                        }, r.sortingOrder, index++));
+                        }, r.sortingOrder, index++);
                     }
                     break;
                 }
@@ -152,44 +155,67 @@ public static class RenderPipeline
                     {
                         block.SetTexture(Material.MainTexId, sr.sprite!.texture);
                     }
-                    items.Add((new DrawItem
+                    Add(items, new DrawItem
                     {
                         renderer = r, kind = DrawKind.Mesh, mesh = mesh, material = m, block = block,
                         localToWorld = world, renderQueue = m?.renderQueue ?? 3000, viewDepth = depth,
-                    }, r.sortingOrder, index++));
+                    }, r.sortingOrder, index++);
                     break;
                 }
                 case TextRenderer tr:
                 {
                     Material? m = tr.sharedMaterial;
-                    items.Add((new DrawItem
+                    Add(items, new DrawItem
                     {
                         renderer = r, kind = DrawKind.Text, material = m, block = r.propertyBlock,
                         localToWorld = world, renderQueue = m?.renderQueue ?? 3000, viewDepth = depth,
-                    }, r.sortingOrder, index++));
+                    }, r.sortingOrder, index++);
                     break;
                 }
             }
         }
-        items.Sort((a, b) =>
-        {
-            int c = a.item.renderQueue.CompareTo(b.item.renderQueue);
-            if (c != 0) return c;
-            c = a.order.CompareTo(b.order);
-            if (c != 0) return c;
-            if (a.item.renderQueue >= TransparentQueueStart)
-            {
-                c = b.item.viewDepth.CompareTo(a.item.viewDepth);
-                if (c != 0) return c;
-            }
-            return a.index.CompareTo(b.index);
-        });
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Sort(default(SortEntry.Order));
         pass.items.Capacity = items.Count;
-        foreach (var x in items)
+        foreach (SortEntry x in items)
         {
             pass.items.Add(x.item);
         }
         return pass;
+    }
+
+    private static void Add(List<SortEntry> items, DrawItem item, int order, int index) =>
+        items.Add(new SortEntry
+        {
+            item = item,
+            queue = item.renderQueue,
+            order = order,
+            // Transparent items go back to front: the farther first.
+            depth = item.renderQueue >= TransparentQueueStart ? -item.viewDepth : 0f,
+            index = index,
+        });
+
+    /// <summary>A draw item with its sort keys: queue, sorting order, depth (transparent queues only), then the order found.</summary>
+    private struct SortEntry
+    {
+        public DrawItem item;
+        public int queue;
+        public int order;
+        public float depth;
+        public int index;
+
+        public readonly struct Order : IComparer<SortEntry>
+        {
+            public int Compare(SortEntry a, SortEntry b)
+            {
+                int c = a.queue.CompareTo(b.queue);
+                if (c != 0) return c;
+                c = a.order.CompareTo(b.order);
+                if (c != 0) return c;
+                c = a.depth.CompareTo(b.depth);
+                if (c != 0) return c;
+                return a.index.CompareTo(b.index);
+            }
+        }
     }
 
     /// <summary>Sets each renderer's visibility from this frame's cameras and tells the changes.</summary>
