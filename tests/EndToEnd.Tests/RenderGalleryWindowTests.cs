@@ -28,7 +28,7 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
             folder = Path.Combine(work, "package");
             if (enabled)
             {
-                ContentBuilder.ContentBuild.Run(new ContentBuilder.BuildOptions { contentFolder = GalleryContent(), appPackageFolder = folder });
+                ContentBuilder.ContentBuild.Run(new ContentBuilder.BuildOptions { contentFolder = GalleryWindowTest.GalleryContent(), appPackageFolder = folder });
             }
         }
 
@@ -140,17 +140,4 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
     private static void AssertNear(Color32 expected, Color32 actual, string what) =>
         Assert.True(Math.Abs(expected.r - actual.r) <= Tolerance && Math.Abs(expected.g - actual.g) <= Tolerance && Math.Abs(expected.b - actual.b) <= Tolerance,
             $"{what}: {actual}, expected {expected}");
-
-    /// <summary>content/Gallery of the source tree (found upwards from the test's build folder).</summary>
-    private static string GalleryContent()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx")))
-            {
-                return Path.Combine(d.FullName, "content", "Gallery");
-            }
-        }
-        throw new DirectoryNotFoundException("The solution folder was not found above " + AppContext.BaseDirectory);
-    }
 }

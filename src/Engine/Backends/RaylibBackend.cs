@@ -28,7 +28,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
     private readonly Dictionary<int, object?> _values = new();
     private readonly DynamicBatch _batch = new();
     private readonly Func<Texture?, uint> _textureId;
-    private readonly Func<Texture, int> _noPrepare = _ => 0;
     private GpuMesh? _quad;
     private RenderTexture2D _screen;
     private int _screenWidth, _screenHeight;
@@ -37,6 +36,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
     private bool _minimised;
     private bool _focused = true;
     private int _meshSweep;
+    private int _frame;
 
     /// <summary>One uploaded texture: its GL id and what it was uploaded from.</summary>
     private struct GpuTexture
@@ -219,7 +219,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             // A copy without a material replaces the target's pixels.
             ApplyState(material == null ? PassBlend.Off : gp.pass.blend, false, false);
             gp.Use();
-            gp.Bind(_values, _textureId, _noPrepare);
+            gp.Bind(_values, _textureId);
             gp.SetMatrices(Matrix4x4.identity, Matrix4x4.identity, Matrix4x4.Ortho(0, 1, 0, 1, -1, 1));
             QuadMesh().Draw(0);
         }
@@ -455,7 +455,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         _values[Material.ColorId] = Color.white;
         ApplyState(gp.pass.blend, gp.pass.depthTest, gp.pass.depthWrite ?? first.renderQueue < RenderPipeline.TransparentQueueStart);
         gp.Use();
-        gp.Bind(_values, _textureId, _noPrepare);
+        gp.Bind(_values, _textureId);
         gp.SetMatrices(Matrix4x4.identity, pass.view, pass.projection);
         _batch.Draw();
     }
@@ -476,7 +476,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         ShaderValues.Resolve(item.material, item.block, _values);
         ApplyState(gp.pass.blend, gp.pass.depthTest, gp.pass.depthWrite ?? item.renderQueue < RenderPipeline.TransparentQueueStart);
         gp.Use();
-        gp.Bind(_values, _textureId, _noPrepare);
+        gp.Bind(_values, _textureId);
         gp.SetMatrices(item.localToWorld, pass.view, pass.projection);
         gpuMesh.Draw(item.subMesh);
     }
@@ -545,7 +545,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         uint id = _screen.Texture.Id;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(id);
-        gp.Bind(_values, _ => id, _noPrepare);
+        gp.Bind(_values, _ => id);
         gp.SetMatrices(Matrix4x4.identity, Matrix4x4.identity, Matrix4x4.Ortho(0, 1, 0, 1, -1, 1));
         QuadMesh().Draw(0);
         ResetState();
@@ -689,6 +689,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
 
     // ----- resources -----
 
+    /// <summary>Frames a mesh may go undrawn before its buffers are freed (it is uploaded again when drawn again).</summary>
+    private const int UnusedMeshFrames = 600;
+
     private GpuMesh MeshFor(Mesh mesh)
     {
         if (!_meshes.TryGetValue(mesh, out GpuMesh? g))
@@ -697,23 +700,25 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             _meshes[mesh] = g;
         }
         g.Sync(mesh);
+        g.lastUsedFrame = _frame;
         return g;
     }
 
-    /// <summary>Frees, every few hundred frames, the buffers of meshes that were destroyed.</summary>
+    /// <summary>Frees, every few hundred frames, the buffers of meshes that were destroyed or not drawn for a while.</summary>
     private void SweepMeshes()
     {
+        _frame++;
         if (++_meshSweep < 300)
         {
             return;
         }
         _meshSweep = 0;
         List<Mesh>? gone = null;
-        foreach (Mesh m in _meshes.Keys)
+        foreach (var kv in _meshes)
         {
-            if (m.isDestroyed)
+            if (kv.Key.isDestroyed || _frame - kv.Value.lastUsedFrame > UnusedMeshFrames)
             {
-                (gone ??= new List<Mesh>()).Add(m);
+                (gone ??= new List<Mesh>()).Add(kv.Key);
             }
         }
         if (gone != null)

@@ -4,7 +4,12 @@ namespace Engine;
 internal static class BuiltinPrograms
 {
     /// <summary>The vertex program of the unlit programs and full-screen passes.</summary>
-    public const string Vertex = """
+    public static readonly string Vertex = VertexSource(modelPosition: false);
+
+    /// <summary>The toolkit's vertex program: the fragment program also gets the model-space position to clip by.</summary>
+    public static readonly string ToolkitVertex = VertexSource(modelPosition: true);
+
+    private static string VertexSource(bool modelPosition) => $$"""
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
@@ -13,10 +18,12 @@ internal static class BuiltinPrograms
         uniform vec4 _MainTex_ST;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        {{(modelPosition ? "out vec2 fragModelPos;" : "")}}
         void main()
         {
             fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
             fragColor = vertexColor;
+            {{(modelPosition ? "fragModelPos = vertexPosition.xy;" : "")}}
             gl_Position = uMVP * vec4(vertexPosition, 1.0);
         }
         """;
@@ -45,26 +52,6 @@ internal static class BuiltinPrograms
         void main()
         {
             finalColor = _Color * fragColor;
-        }
-        """;
-
-    /// <summary>The toolkit's vertex program: the fragment program also gets the model-space position to clip by.</summary>
-    public const string ToolkitVertex = """
-        #version 330
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        layout(location = 3) in vec4 vertexColor;
-        uniform mat4 uMVP;
-        uniform vec4 _MainTex_ST;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec2 fragModelPos;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
-            fragColor = vertexColor;
-            fragModelPos = vertexPosition.xy;
-            gl_Position = uMVP * vec4(vertexPosition, 1.0);
         }
         """;
 

@@ -12,7 +12,7 @@ namespace Engine;
 /// <item>every global, material and property-block value under its property name (a block's value over the
 /// material's, the material's over the global one): floats as float, colours and vectors as vec4, matrices
 /// as mat4, textures as sampler2D, with "NAME_TexelSize" = (1 / width, 1 / height, width, height) for
-/// each texture; unset textures are white, "_Color" is white and "_MainTex_ST" (1, 1, 0, 0) unless set.</item>
+/// each texture; "_MainTex" is white, "_Color" white and "_MainTex_ST" (1, 1, 0, 0) unless set.</item>
 /// </list>
 /// </summary>
 public static class ShaderPrograms

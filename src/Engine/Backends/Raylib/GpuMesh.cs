@@ -26,6 +26,9 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public int version { get; private set; } = -1;
 
+    /// <summary>The backend's frame count when the mesh was last drawn.</summary>
+    public int lastUsedFrame { get; set; }
+
     /// <summary>Brings the buffers up to the mesh's content.</summary>
     public void Sync(Mesh mesh)
     {

@@ -73,14 +73,14 @@ internal sealed unsafe class GpuProgram : IDisposable
     /// Binds one draw's values (the program must be in use): defaults where the values have none,
     /// textures on units from 0 ("_MainTex" always on 0, white when unset), the rest by type.
     /// </summary>
-    public void Bind(Dictionary<int, object?> values, Func<Texture?, uint> textureId, Func<Texture, int> prepare)
+    public void Bind(Dictionary<int, object?> values, Func<Texture?, uint> textureId)
     {
         foreach (var kv in defaults)
         {
             values.TryAdd(kv.Key, kv.Value);
         }
         int unit = 1;
-        BindTexture(Material.MainTexId, values.TryGetValue(Material.MainTexId, out object? main) ? main as Texture : null, 0, textureId, prepare);
+        BindTexture(Material.MainTexId, values.TryGetValue(Material.MainTexId, out object? main) ? main as Texture : null, 0, textureId);
         foreach (var kv in values)
         {
             if (kv.Key == Material.MainTexId)
@@ -91,7 +91,7 @@ internal sealed unsafe class GpuProgram : IDisposable
             {
                 if (Location(kv.Key) >= 0)
                 {
-                    BindTexture(kv.Key, t, unit++, textureId, prepare);
+                    BindTexture(kv.Key, t, unit++, textureId);
                 }
                 continue;
             }
@@ -126,7 +126,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private void BindTexture(int key, Texture? texture, int unit, Func<Texture?, uint> textureId, Func<Texture, int> prepare)
+    private void BindTexture(int key, Texture? texture, int unit, Func<Texture?, uint> textureId)
     {
         int loc = Location(key);
         if (loc < 0)
@@ -136,10 +136,6 @@ internal sealed unsafe class GpuProgram : IDisposable
         Rlgl.ActiveTextureSlot(unit);
         Rlgl.EnableTexture(textureId(texture));
         Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
-        if (texture != null)
-        {
-            prepare(texture);
-        }
         if (!_texelLocations.TryGetValue(key, out int texel))
         {
             texel = Raylib.GetShaderLocation(_shader, (Shader.IdToName(key) ?? "") + "_TexelSize");
