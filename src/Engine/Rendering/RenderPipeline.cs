@@ -70,7 +70,7 @@ public static class RenderPipeline
             clearColor = camera.backgroundColor,
         };
         RenderHooks.Collect(camera.gameObject, RenderHook.RenderImage, pass.imageSteps);
-        var items = new List<SortEntry>();
+        var items = new List<SortEntry>(RenderRegistry.renderers.Count);
         int index = 0;
         IReadOnlyList<Renderer> renderers = RenderRegistry.renderers;
         for (int ri = 0; ri < renderers.Count; ri++)

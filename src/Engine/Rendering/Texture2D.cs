@@ -204,7 +204,7 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>The image as a PNG file.</summary>
-    public byte[] EncodeToPNG() => PngEncoder.Encode(width, height, _pixels);
+    public byte[] EncodeToPNG() => PngEncoder.Encode(width, height, _raw != null ? GetPixels32() : _pixels);
 
     public Color GetPixel(int x, int y)
     {
@@ -231,9 +231,13 @@ public sealed class Texture2D : Texture
         _pixels[y * width + x] = color;
     }
 
-    public Color[] GetPixels() => _pixels.Select(p => (Color)p).ToArray();
+    /// <summary>Every pixel, bottom row first (a float texture's values unclamped).</summary>
+    public Color[] GetPixels() => _raw != null
+        ? Enumerable.Range(0, width * height).Select(FloatPixel).ToArray()
+        : _pixels.Select(p => (Color)p).ToArray();
 
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    /// <summary>Every pixel as 8-bit colour, bottom row first (a float texture's values clamped to 0..1).</summary>
+    public Color32[] GetPixels32() => _raw != null ? GetPixels().Select(c => (Color32)c).ToArray() : (Color32[])_pixels.Clone();
 
     public void SetPixels(Color[] colors)
     {

@@ -93,8 +93,10 @@ public sealed class TextureTests
         Assert.Equal(new Color(1.5f, -2f, 0.25f, 100f), t.GetPixel(0, 0));
         Assert.Equal(new Color(0f, 0.5f, 3f, 1f), t.GetPixel(1, 0));
         Assert.Equal(bytes.ToArray(), t.GetRawTextureData());
+        Assert.Equal(new Color(0f, 0.5f, 3f, 1f), t.GetPixels()[1]);
         t.SetPixel(1, 0, new Color(7f, 8f, 9f, 10f));
         Assert.Equal(new Color(7f, 8f, 9f, 10f), t.GetPixel(1, 0));
+        Assert.Equal(new Color32(255, 255, 255, 255), t.GetPixels32()[1]);
     }
 
     [Fact]
