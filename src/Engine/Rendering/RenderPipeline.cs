@@ -13,6 +13,8 @@ public static class RenderPipeline
     public const int TransparentQueueStart = 2500;
 
     private static int _stamp;
+    private static readonly List<SortEntry> SortBuffer = new();
+    private static bool _sortBufferBusy;
 
     /// <summary>The passes of every enabled camera, ordered by depth (then by creation).</summary>
     public static RenderFrame Collect()
@@ -70,7 +72,29 @@ public static class RenderPipeline
             clearColor = camera.backgroundColor,
         };
         RenderHooks.Collect(camera.gameObject, RenderHook.RenderImage, pass.imageSteps);
-        var items = new List<SortEntry>(RenderRegistry.renderers.Count);
+        // One list for every camera (drawing runs on the main thread), so a large one is not made again each
+        // frame; a camera drawn from inside another's gathering gets its own.
+        bool shared = !_sortBufferBusy;
+        List<SortEntry> items = shared ? SortBuffer : new List<SortEntry>();
+        _sortBufferBusy = true;
+        try
+        {
+            Fill(camera, stamp, frustum, view, items, pass);
+        }
+        finally
+        {
+            if (shared)
+            {
+                _sortBufferBusy = false;
+            }
+        }
+        return pass;
+    }
+
+    /// <summary>Gathers a camera's draw items into its pass, sorted.</summary>
+    private static void Fill(Camera camera, int stamp, Frustum frustum, Matrix4x4 view, List<SortEntry> items, CameraPass pass)
+    {
+        items.Clear();
         int index = 0;
         IReadOnlyList<Renderer> renderers = RenderRegistry.renderers;
         for (int ri = 0; ri < renderers.Count; ri++)
@@ -180,7 +204,7 @@ public static class RenderPipeline
         {
             pass.items.Add(x.item);
         }
-        return pass;
+        items.Clear();
     }
 
     private static void Add(List<SortEntry> items, DrawItem item, int order, int index) =>

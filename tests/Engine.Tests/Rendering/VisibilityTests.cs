@@ -92,4 +92,38 @@ public sealed class VisibilityTests : EngineTest
         Assert.True(inside.isVisible);
         Assert.False(outside.isVisible);
     }
+
+    /// <summary>Draws another camera now from inside the gathering of the current one.</summary>
+    private sealed class NestedRender : Behaviour
+    {
+        public Camera? other;
+
+        public override void OnWillRenderObject()
+        {
+            Probe.Log.Add("will:" + Camera.current?.name);
+            if (Camera.current != other)
+            {
+                other?.Render();
+            }
+        }
+    }
+
+    [Fact]
+    public void A_camera_drawn_from_a_will_render_step_leaves_the_gathering_camera_whole()
+    {
+        Camera main = OrthoCamera();
+        var capture = new RenderTexture(16, 16, 0);
+        Camera other = new GameObject("other").AddComponent<Camera>();
+        other.orthographic = true;
+        other.transform.position = new Vector3(0, 0, -10);
+        other.targetTexture = capture;
+        other.enabled = false;
+        MeshRenderer first = Quad("first", Vector3.zero);
+        first.gameObject.AddComponent<NestedRender>().other = other;
+        Quad("second", new Vector3(1, 0, 0));
+        Frames();
+        Assert.Equal(new[] { "first", "second" }, Backend.Inner.lastFrame!.passes.Single().items.Select(i => i.renderer.name));
+        Assert.Equal(new[] { "will:cam", "will:other" }, Log.Where(l => l.StartsWith("will:", StringComparison.Ordinal)));
+        Assert.Equal(main, Backend.Inner.lastFrame.passes[0].camera);
+    }
 }
