@@ -150,11 +150,14 @@ public sealed class AssetBundle : EngineObject
                 error = $"The file \"{path}\" is not a content bundle: it has no header.";
                 return null;
             }
-            BundleHeader? header;
-            using (var reader = new StreamReader(headerEntry.Open()))
+            byte[]? headerBytes = ReadBounded(headerEntry, stream.Length, out string? tooLong);
+            if (headerBytes == null)
             {
-                header = JsonUtility.FromJson<BundleHeader>(reader.ReadToEnd());
+                zip.Dispose();
+                error = $"The content bundle \"{path}\" is damaged: {tooLong}";
+                return null;
             }
+            BundleHeader? header = JsonUtility.FromJson<BundleHeader>(TextAsset.DecodeUtf8(headerBytes));
             string? problem = Check(header, zip);
             if (problem != null)
             {
@@ -164,7 +167,8 @@ public sealed class AssetBundle : EngineObject
             }
             return new AssetBundle(path, stream, zip, header!);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException
+            or FormatException or OverflowException or InvalidCastException or InvalidOperationException)
         {
             stream?.Dispose();
             error = $"Unable to open the content bundle \"{path}\": {e.Message}";
@@ -363,16 +367,53 @@ public sealed class AssetBundle : EngineObject
                 Debug.LogError($"The bundle {bundleName} has no entry {path}.");
                 return null;
             }
-            using Stream stream = zipEntry.Open();
-            using var memory = new MemoryStream(zipEntry.Length > 0 && zipEntry.Length < int.MaxValue ? (int)zipEntry.Length : 0);
-            stream.CopyTo(memory);
-            return memory.ToArray();
+            byte[]? data = ReadBounded(zipEntry, _stream?.Length ?? 0, out string? problem);
+            if (data == null)
+            {
+                Debug.LogError($"The asset {path} of the bundle {bundleName} cannot be read: {problem}");
+            }
+            return data;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ObjectDisposedException)
         {
             Debug.LogError($"The asset {path} of the bundle {bundleName} cannot be read: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The bytes of an entry, sized by what the bundle file can hold: an entry that claims more than
+    /// the whole file, or whose data runs past what it claims, gives null and the reason. Bundles are
+    /// stored uncompressed, so no entry can be longer than its file.
+    /// </summary>
+    internal static byte[]? ReadBounded(ZipArchiveEntry entry, long fileLength, out string? problem)
+    {
+        long claimed = entry.Length;
+        if (claimed < 0 || claimed > fileLength || claimed > Array.MaxLength || entry.CompressedLength > fileLength)
+        {
+            problem = $"the entry {entry.FullName} claims {claimed} bytes, more than the file's {fileLength}";
+            return null;
+        }
+        var data = new byte[claimed];
+        using Stream stream = entry.Open();
+        int filled = 0;
+        while (filled < data.Length)
+        {
+            int read = stream.Read(data, filled, data.Length - filled);
+            if (read <= 0)
+            {
+                problem = $"the entry {entry.FullName} ends after {filled} of the {claimed} bytes it claims";
+                return null;
+            }
+            filled += read;
+        }
+        if (stream.Read(new byte[1], 0, 1) > 0)
+        {
+            problem = $"the entry {entry.FullName} holds more than the {claimed} bytes it claims";
+            return null;
+        }
+        problem = null;
+        return data;
     }
 
     private void CloseFile()

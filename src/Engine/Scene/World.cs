@@ -256,6 +256,24 @@ internal static class World
             load.Fail();
             return;
         }
+        // The scene is read whole before anything changes: one that cannot be read fails to load,
+        // the current scenes stay, and the frame goes on.
+        var scene = new Scene(data.name, data.path);
+        List<GameObject> roots;
+        try
+        {
+            roots = SceneBuilder.Build(data, scene);
+        }
+        catch (TemplateFormatException e)
+        {
+            foreach (GameObject built in scene.Roots.ToArray())
+            {
+                DestroyNow(built);
+            }
+            Debug.LogError($"Scene '{data.name}' couldn't be loaded: {e.Message}");
+            load.Fail();
+            return;
+        }
         if (load.mode == LoadSceneMode.Single)
         {
             foreach (Scene old in LoadedScenes.ToArray())
@@ -263,13 +281,11 @@ internal static class World
                 UnloadNow(old, replaceActive: false);
             }
         }
-        var scene = new Scene(data.name, data.path);
         LoadedScenes.Add(scene);
         if (load.mode == LoadSceneMode.Single || LoadedScenes.Count == 1)
         {
             _activeScene = scene;
         }
-        List<GameObject> roots = SceneBuilder.Build(data, scene);
         scene.isLoaded = true;
         foreach (GameObject root in roots)
         {

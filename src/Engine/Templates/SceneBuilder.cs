@@ -3,22 +3,28 @@ namespace Engine;
 /// <summary>Builds the objects of a scene file into a scene, dormant (the caller runs their steps).</summary>
 internal static class SceneBuilder
 {
+    /// <summary>
+    /// The scene's root objects; a scene that cannot be read whole raises
+    /// <see cref="TemplateFormatException"/> (naming the file and the field), with the objects built
+    /// so far left in <paramref name="scene"/> for the caller to discard.
+    /// </summary>
     public static List<GameObject> Build(SceneData data, Scene scene)
     {
-        var reader = new TemplateReader(data.path.Length > 0 ? data.path : data.name);
+        string source = data.path.Length > 0 ? data.path : data.name;
+        var reader = new TemplateReader(source);
         var roots = new List<GameObject>();
-        foreach (System.Text.Json.JsonElement node in data.objects.EnumerateArray())
+        try
         {
-            try
+            foreach (System.Text.Json.JsonElement node in data.objects.EnumerateArray())
             {
                 roots.Add(reader.BuildObject(node, null, scene));
             }
-            catch (TemplateFormatException e)
-            {
-                Debug.LogError(e.Message);
-            }
+            reader.Finish(path => FindInRoots(roots, path));
         }
-        reader.Finish(path => FindInRoots(roots, path));
+        catch (Exception e) when (TemplateReader.IsValueFault(e))
+        {
+            throw new TemplateFormatException($"{source}: {e.Message}", e);
+        }
         return roots;
     }
 

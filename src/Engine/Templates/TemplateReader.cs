@@ -55,7 +55,7 @@ internal sealed class TemplateReader
         {
             return new TemplateReader(source).MaterialFromTemplate(root, source);
         }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException)
+        catch (Exception e) when (IsValueFault(e))
         {
             throw new TemplateFormatException($"{source}: {e.Message}", e);
         }
@@ -68,7 +68,7 @@ internal sealed class TemplateReader
         {
             throw new TemplateFormatException($"{_source}: an object entry must be a JSON object.");
         }
-        string objName = node.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
+        string objName = node.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? Field("name", "", n.GetString)! : "GameObject";
         var go = new GameObject(objName, parent == null ? scene : null);
         if (parent != null)
         {
@@ -77,11 +77,11 @@ internal sealed class TemplateReader
         }
         if (node.TryGetProperty("tag", out JsonElement tag) && tag.ValueKind == JsonValueKind.String)
         {
-            go.tag = tag.GetString()!;
+            go.tag = Field("tag", objName, tag.GetString)!;
         }
         if (node.TryGetProperty("layer", out JsonElement layer) && layer.ValueKind == JsonValueKind.Number)
         {
-            go.layer = layer.GetInt32();
+            go.layer = Field("layer", objName, layer.GetInt32);
         }
         if (node.TryGetProperty("active", out JsonElement active) && (active.ValueKind == JsonValueKind.False || active.ValueKind == JsonValueKind.True))
         {
@@ -89,7 +89,7 @@ internal sealed class TemplateReader
         }
         if (node.TryGetProperty("transform", out JsonElement tr) && tr.ValueKind == JsonValueKind.Object)
         {
-            ReadTransform(go.transform, tr);
+            Field("transform", objName, () => ReadTransform(go.transform, tr));
         }
         if (node.TryGetProperty("components", out JsonElement comps) && comps.ValueKind == JsonValueKind.Array)
         {
@@ -114,7 +114,15 @@ internal sealed class TemplateReader
         _findByPath = findByPath;
         foreach ((JsonElement value, Type type, Action<object?> assign, string where) in _refs)
         {
-            assign(ResolveRef(value, type, where));
+            try
+            {
+                assign(ResolveRef(value, type, where));
+            }
+            catch (Exception e) when (IsValueFault(e) || e is TargetInvocationException)
+            {
+                // Like a bad field value: logged, the field keeps its value.
+                Debug.LogError($"{_source}: {where}: {(e is TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message)}");
+            }
         }
         _refs.Clear();
         foreach (ISerializationCallbackReceiver r in _receivers)
@@ -130,6 +138,31 @@ internal sealed class TemplateReader
         }
         _receivers.Clear();
     }
+
+    /// <summary>Whether an exception is what reading a JSON value of the wrong kind or form raises.</summary>
+    internal static bool IsValueFault(Exception e) =>
+        e is InvalidOperationException or FormatException or OverflowException or InvalidCastException or ArgumentException or KeyNotFoundException or IndexOutOfRangeException;
+
+    // Reads one field of an object; a value of the wrong kind (a fraction for an integer, a lone
+    // surrogate in a text) is a template read error naming the file, the object and the field.
+    private T Field<T>(string field, string objName, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (IsValueFault(e))
+        {
+            string of = objName.Length > 0 ? " of \"" + objName + "\"" : "";
+            throw new TemplateFormatException($"{_source}: the field \"{field}\"{of} cannot be read: {e.Message}", e);
+        }
+    }
+
+    private void Field(string field, string objName, Action read) => Field<bool>(field, objName, () =>
+    {
+        read();
+        return true;
+    });
 
     private void ReadTransform(Transform t, JsonElement tr)
     {
@@ -156,7 +189,7 @@ internal sealed class TemplateReader
             Debug.LogError($"{_source}: a component entry of \"{go.name}\" has no type name; it is skipped.");
             return;
         }
-        string typeName = typeEl.GetString()!;
+        string typeName = Field("components.type", go.name, typeEl.GetString)!;
         Type? type = ComponentRegistry.Find(typeName);
         if (type == null)
         {

@@ -15,14 +15,22 @@ public static class Templates
     public static GameObject Load(string json, string source = "template")
     {
         System.Text.Json.JsonElement root = TemplateReader.ParseJson(json, source);
-        if (root.ValueKind == System.Text.Json.JsonValueKind.Object && root.TryGetProperty("root", out System.Text.Json.JsonElement inner))
+        try
         {
-            root = inner;
+            if (root.ValueKind == System.Text.Json.JsonValueKind.Object && root.TryGetProperty("root", out System.Text.Json.JsonElement inner))
+            {
+                root = inner;
+            }
+            var reader = new TemplateReader(source);
+            GameObject go = reader.BuildObject(root, null, null);
+            reader.Finish(path => FindRelative(go, path));
+            return go;
         }
-        var reader = new TemplateReader(source);
-        GameObject go = reader.BuildObject(root, null, null);
-        reader.Finish(path => FindRelative(go, path));
-        return go;
+        catch (Exception e) when (TemplateReader.IsValueFault(e))
+        {
+            // A value the reader did not expect anywhere in the tree (a lone surrogate in a field name).
+            throw new TemplateFormatException($"{source}: {e.Message}", e);
+        }
     }
 
     /// <summary>Loads a template file; null (logged) when it is missing or malformed.</summary>

@@ -174,18 +174,20 @@ public class CustomDataControler
     private static void ConfuseOne(string file)
     {
         byte[] bytes = File.ReadAllBytes(file);
-        string extension = Path.GetExtension(file);
-        string plainPath = file;
+        // Only the file's own name changes; folders above it keep theirs whatever they are called.
+        string folder = Path.GetDirectoryName(file) ?? "";
         string name = Path.GetFileName(file);
+        string extension = Path.GetExtension(name);
+        string plainName = name;
         if (name.Contains('_'))
         {
             bytes = AudioFileUnConfusion(bytes, name);
             string marked = MarkOf(name) ?? "";
-            plainPath = file.Replace("_" + marked, extension, StringComparison.Ordinal);
+            plainName = name.Replace("_" + marked, extension, StringComparison.Ordinal);
         }
         byte[] padded = new byte[bytes.Length + GetAliasLen()];
         bytes.CopyTo(padded, 0);
-        string target = plainPath.Replace(extension, GetAliasNameExt() + extension, StringComparison.Ordinal);
+        string target = Path.Combine(folder, plainName[..^extension.Length] + GetAliasNameExt() + extension);
         // The new file is whole before the old one goes, so a failure loses nothing.
         AtomicFile.WriteAllBytes(target, padded);
         if (!string.Equals(Path.GetFullPath(target), Path.GetFullPath(file), StringComparison.Ordinal))

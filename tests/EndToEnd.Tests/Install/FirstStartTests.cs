@@ -44,8 +44,11 @@ public sealed class FirstStartTests : IDisposable
         string[] archives = Directory.GetFiles(AppPackage, "ABAsset.pkglzma_*");
         Assert.NotEmpty(archives);
         string packagedList = File.ReadAllText(Path.Combine(AppPackage, "Resources", "Version.txt"));
+        // Zipped bundles lie in the app package as LZ4 files and are decoded on their first load.
         List<GameVersionABVO> bundles = JsonUtility.FromJson<Serialization>(packagedList)!.abList!
-            .Where(r => r.pathName != PathData.MAIN_FEAST_NAME).ToList();
+            .Where(r => r.pathName != PathData.MAIN_FEAST_NAME)
+            .Where(r => !File.Exists(Path.Combine(AppPackage, new ResVO { guidName = r.guidName, isZip = true }.pathGuid)))
+            .ToList();
         Assert.All(bundles, b => Assert.False(File.Exists(Path.Combine(AppPackage, "ABAsset", b.guidName)), b.guidName + " lies loose in the app package"));
 
         string first = await RunGame();

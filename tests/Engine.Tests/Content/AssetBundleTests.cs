@@ -147,6 +147,47 @@ public sealed class AssetBundleTests : EngineTest
         Assert.Equal(2, _files.Errors.Count);
     }
 
+    /// <summary>Sets size fields of an entry's central-directory record (offset 20: stored size, 24: size).</summary>
+    private static byte[] WithClaimedSize(byte[] bundle, string entryName, uint size, bool storedSizeToo)
+    {
+        byte[] name = ContentTestFiles.Utf8(entryName);
+        for (int at = 0; at + 46 <= bundle.Length; at++)
+        {
+            if (BitConverter.ToUInt32(bundle, at) != 0x02014b50 || BitConverter.ToUInt16(bundle, at + 28) != name.Length
+                || !bundle.AsSpan(at + 46, name.Length).SequenceEqual(name))
+            {
+                continue;
+            }
+            BitConverter.GetBytes(size).CopyTo(bundle, at + 24);
+            if (storedSizeToo)
+            {
+                BitConverter.GetBytes(size).CopyTo(bundle, at + 20);
+            }
+            return bundle;
+        }
+        throw new InvalidOperationException("no central record for " + entryName);
+    }
+
+    [Theory]
+    [InlineData(0x7FFFFFFFu, false)]
+    [InlineData(0x7FFFFFFFu, true)]
+    [InlineData(0xFFFFFFF0u, false)]
+    [InlineData(600u, false)]
+    public void An_entry_claiming_more_than_the_file_holds_is_a_read_error_and_loads_nothing(uint claimed, bool storedSizeToo)
+    {
+        string good = _files.WriteBundle("big.assetbundles", (ContentTestFiles.Note, ContentTestFiles.Utf8("fine"), null));
+        string file = _files.WriteFile("big-claim.assetbundles", WithClaimedSize(File.ReadAllBytes(good), ContentTestFiles.Note, claimed, storedSizeToo));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        AssetBundle? bundle = AssetBundle.LoadFromFile(file);
+        Assert.NotNull(bundle);
+        Assert.Null(bundle.LoadAsset("note"));
+        Assert.Empty(bundle.LoadAllAssets());
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 16L << 20);
+        Assert.Contains(_files.Errors, e => e.Contains(ContentTestFiles.Note, StringComparison.Ordinal) && e.Contains("claims", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Unloading_with_objects_destroys_what_was_read_and_without_keeps_it()
     {

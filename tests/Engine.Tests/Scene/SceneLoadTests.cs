@@ -135,6 +135,42 @@ public sealed class SceneLoadTests : EngineTest
         }
     }
 
+    [Theory]
+    [InlineData("""{"objects": [{"name": "fine"}, {"name": "bad", "layer": 1.5}]}""", "\"layer\" of \"bad\"")]
+    [InlineData("""{"objects": [{"name": "fine"}, {"tag": "\uD800"}]}""", "\"tag\"")]
+    [InlineData("""{"objects": [{"name": "fine"}, 7]}""", "an object entry must be a JSON object")]
+    public void A_scene_that_cannot_be_read_fails_to_load_and_the_current_scene_and_frames_go_on(string json, string named)
+    {
+        var errors = new List<string>();
+        Action<LogLevel, string> onLog = (level, text) =>
+        {
+            if (level == LogLevel.Error) errors.Add(text);
+        };
+        Debug.MessageLogged += onLog;
+        try
+        {
+            SceneManager.LoadScene("Level");
+            Frames();
+            SceneManager.RegisterScene("Broken", json);
+            Log.Clear();
+
+            SceneLoadRequest request = SceneManager.LoadSceneAsync("Broken");
+            Frames(3);
+
+            Assert.True(request.isDone);
+            Assert.Null(request.scene);
+            Assert.Equal("Level", SceneManager.GetActiveScene().name);
+            Assert.NotNull(GameObject.Find("level-a"));
+            Assert.Null(GameObject.Find("fine"));
+            Assert.Contains("level-a:Update", Log);
+            Assert.Contains(errors, e => e.Contains("Broken", StringComparison.Ordinal) && e.Contains(named, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Debug.MessageLogged -= onLog;
+        }
+    }
+
     [Fact]
     public void Scene_files_are_found_in_the_app_package_scene_folder()
     {

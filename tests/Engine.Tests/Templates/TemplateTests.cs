@@ -272,6 +272,54 @@ public sealed class TemplateTests : EngineTest
     }
 
     [Theory]
+    [InlineData("""{"tag": "\uD800"}""", "\"tag\"")]
+    [InlineData("""{"name": "\uDC00x"}""", "\"name\"")]
+    [InlineData("""{"layer": 1.5}""", "\"layer\"")]
+    [InlineData("""{"layer": 1e40}""", "\"layer\"")]
+    [InlineData("""{"name": "u", "transform": {"position": "far"}}""", "\"transform\" of \"u\"")]
+    [InlineData("""{"components": [{"type": "\uD800"}]}""", "\"components.type\"")]
+    [InlineData("""{"components": [{"type": "Holder", "fields": {"\uD800": 1}}]}""", "unit.prefab")]
+    [InlineData("""{"children": [{"layer": 2.5}]}""", "\"layer\"")]
+    public void A_value_of_the_wrong_kind_is_a_template_read_error_naming_the_file_and_field(string json, string named)
+    {
+        var e = Assert.Throws<TemplateFormatException>(() => Templates.Load(json, "ui/unit.prefab"));
+        Assert.Contains("ui/unit.prefab", e.Message, StringComparison.Ordinal);
+        Assert.Contains(named, e.Message, StringComparison.Ordinal);
+
+        string file = Path.Combine(Path.GetTempPath(), "bad-" + Guid.NewGuid().ToString("N") + ".prefab");
+        File.WriteAllText(file, json);
+        try
+        {
+            Assert.Null(Templates.LoadFile(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void A_reference_that_is_not_a_text_is_logged_and_the_rest_of_the_template_loads()
+    {
+        var errors = new List<string>();
+        Action<LogLevel, string> onLog = (level, text) =>
+        {
+            if (level == LogLevel.Error) errors.Add(text);
+        };
+        Debug.MessageLogged += onLog;
+        try
+        {
+            GameObject go = Templates.Load("""{"components": [{"type": "Holder", "fields": {"target": {"ref": 5}, "count": 3}}]}""", "ui/ref.prefab");
+            Assert.Equal(3, go.GetComponent<Holder>()!.count);
+            Assert.Contains(errors, e => e.Contains("ui/ref.prefab", StringComparison.Ordinal) && e.Contains("target", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Debug.MessageLogged -= onLog;
+        }
+    }
+
+    [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     public void Malformed_text_is_refused(string json) =>

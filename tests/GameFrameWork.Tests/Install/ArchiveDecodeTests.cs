@@ -142,7 +142,7 @@ public sealed class ArchiveDecodeTests : IDisposable
         AssertNothingInstalled();
     }
 
-    public static TheoryData<string> BrokenArchives => new() { "corrupt", "truncated" };
+    public static TheoryData<string> BrokenArchives => new() { "corrupt", "truncated", "endless" };
 
     [Theory]
     [MemberData(nameof(BrokenArchives))]
@@ -156,9 +156,14 @@ public sealed class ArchiveDecodeTests : IDisposable
                 archive[i] ^= 0x5A;
             }
         }
-        else
+        else if (damage == "truncated")
         {
             archive = archive[..(archive.Length / 2)];
+        }
+        else
+        {
+            // Decodes without end: each attempt stops at the piece's known length.
+            archive = Resources.CompressionTests.EndlessLzma;
         }
         File.WriteAllBytes(ArchiveFile(0), archive);
         EditIndex(index => Packages(index)["ABAsset.pkglzma_0"]!["length"] = archive.Length);
@@ -323,6 +328,46 @@ public sealed class ArchiveDecodeTests : IDisposable
         Assert.False(File.Exists(job.outPath));
         Assert.True(File.Exists(job.inFile));
         Assert.DoesNotContain(Directory.GetFiles(_world.PersistentPath("ABAsset")), f => !f.EndsWith(".txt", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("no piece")]
+    [InlineData("one bundle file name")]
+    [InlineData("negative length")]
+    public void A_packed_file_that_cannot_be_placed_is_an_install_error_named_in_the_log(string fault)
+    {
+        string last = FilesOf("ABAsset.pkg_1")[^1];
+        string named = last;
+        if (fault == "one bundle file name")
+        {
+            string first = FilesOf("ABAsset.pkg_0")[0];
+            string listFile = Path.Combine(_world.AppPackage, "Resources", "Version.txt");
+            Serialization list = JsonUtility.FromJson<Serialization>(File.ReadAllText(listFile))!;
+            list.abList!.Single(r => r.pathName == last).guidName = list.abList!.Single(r => r.pathName == first).guidName;
+            File.WriteAllText(listFile, JsonUtility.ToJson(list));
+        }
+        else
+        {
+            EditIndex(index =>
+            {
+                if (fault == "no piece")
+                {
+                    Files(index)[last]!["parentName"] = "ABAsset.pkg_9";
+                }
+                else
+                {
+                    Files(index)[last]!["length"] = -1;
+                }
+            });
+        }
+
+        DecompressPackage install = _world.StartInstall();
+        _world.RunToEnd();
+
+        Assert.Equal(DecompressPackage.STATE_DECOMPRESS_ERROR, install.state);
+        Assert.Equal("<loading8>", Assert.Single(_world.Alerts).Content);
+        Assert.Contains(_world.Errors, e => e.Contains("the packed file", StringComparison.Ordinal) && e.Contains(named, StringComparison.Ordinal));
+        AssertNothingInstalled();
     }
 
     private sealed class RecordingProgress : SharpCompress.Compressors.LZMA.ICodeProgress

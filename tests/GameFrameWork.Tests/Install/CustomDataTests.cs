@@ -124,6 +124,22 @@ public sealed class CustomDataTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Set.wem/Music.wem", "Set.wem/Music_194.wem")]
+    [InlineData("Pack_7/Music.wem", "Pack_7/Music_194.wem")]
+    [InlineData("Pack_7.bnk/Main.bnk", "Pack_7.bnk/Main_194.bnk")]
+    public void Only_the_file_names_own_mark_and_extension_change_whatever_the_folders_are_called(string file, string expected)
+    {
+        _w.World.Builtin("AliasNameExt.txt", "ab");
+        string audio = Path.Combine(_w.World.Package, "CustomDatas", "Audio");
+        _w.World.Packaged("CustomDatas/Audio/" + file, new byte[] { 1, 2, 3 });
+
+        CustomDataControler.AudioFileConfusion();
+
+        string[] files = Directory.GetFiles(audio, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(audio, f).Replace('\\', '/')).ToArray();
+        Assert.Equal(expected, Assert.Single(files));
+    }
+
+    [Theory]
     [InlineData("Music_3.wem", 2)]
     [InlineData("Sounds/Music_5.wem", 0)]
     [InlineData("Init.bnk", 5)]

@@ -97,6 +97,26 @@ public sealed class PackageIndexTests : IDisposable
         Assert.Equal((1, -1, 0), (comparer.Compare(far, near), comparer.Compare(near, far), comparer.Compare(near, new DecompressPackageFileInfo { startIndex = 5 })));
     }
 
+    [Theory]
+    [InlineData("b", "empty", "first", "same")]
+    [InlineData("same", "first", "empty", "b")]
+    [InlineData("empty", "b", "same", "first")]
+    public void Files_at_one_offset_come_in_length_then_name_order_whatever_the_index_order(params string[] listed)
+    {
+        var rows = new Dictionary<string, string>
+        {
+            ["first"] = "\"startIndex\": 0, \"length\": 10",
+            ["empty"] = "\"startIndex\": 10, \"length\": 0",
+            ["same"] = "\"startIndex\": 10, \"length\": 0",
+            ["b"] = "\"startIndex\": 10, \"length\": 5",
+        };
+        string files = string.Join(", ", listed.Select(n => "\"" + n + "\": {" + rows[n] + ", \"md5\": \"\", \"parentName\": \"ABAsset.pkg_0\"}"));
+        _world.Builtin("PackageFileInfo.txt", "{\"fileInfo\": {" + files + "}, \"packgeInfo\": {}}");
+        Index.InitFileInfo();
+
+        Assert.Equal(new[] { "first", "empty", "same", "b" }, Index.GetFileInfoByParentFile("ABAsset.pkg_0").Select(f => f.fileName));
+    }
+
     [Fact]
     public void An_installed_list_that_holds_every_packed_path_means_no_install()
     {

@@ -171,6 +171,33 @@ public sealed class CompressionTests : IDisposable
         Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
     }
 
+    /// <summary>19 bytes that decode without end: an unknown length and no end marker.</summary>
+    internal static readonly byte[] EndlessLzma = Convert.FromHexString("5D00000100" + "FFFFFFFFFFFFFFFF" + "003BB64F99FA");
+
+    public static TheoryData<string, byte[], string> HostileLzma => new()
+    {
+        { "decodes without end", EndlessLzma, "past the 1048576 bytes expected" },
+        { "dictionary of 1.8 GiB", Convert.FromHexString("5D00000070" + "0010000000000000" + "003BB64F99FA"), "dictionary of 1879048192 bytes" },
+        { "more than expected in the header", Convert.FromHexString("5D00000100" + "0000200000000000" + "003BB64F99FA"), "more than the 1048576 expected" },
+        { "properties out of range", Convert.FromHexString("FF00000100" + "0010000000000000" + "003BB64F99FA"), "does not decode" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileLzma))]
+    public void A_hostile_lzma_file_is_a_decode_error_with_bounded_output_and_memory(string what, byte[] file, string message)
+    {
+        string archive = FileWith("hostile.pkglzma", file);
+        string output = Path.Combine(_folder, "out.bin");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var e = Assert.Throws<InvalidDataException>(() => CompressAgent.DecompressLzmaFilePath(archive, output, null, CancellationToken.None, 1 << 20));
+
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64L << 20);
+        Assert.False(File.Exists(output), what);
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+    }
+
     [Fact]
     public void The_compress_record_starts_empty()
     {

@@ -146,32 +146,34 @@ public sealed class LoadFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_compressed_bundle_only_in_the_app_package_is_fetched_from_the_resource_server()
+    public void A_compressed_bundle_only_in_the_app_package_is_decoded_from_it_offline()
     {
         using var zipped = new ContentFixture(SampleContent.Standard("Assets/ResourcesData/GameData;ABAsset"));
-        using var server = DevServer.Resources.ResourceServer.Start(zipped.ServerFolder);
-        ResManager.instance.resIPAddress = server.BaseAddress;
+        // No resource server: the load must be served from the app package alone.
+        ResManager.instance.resIPAddress = "http://127.0.0.1:9/";
         var answers = new Answers();
         ResVO entry = ContentFixture.BundleOf(SampleContent.CommonY);
         Assert.True(entry.isZip);
         Assert.True(File.Exists(Path.Combine(zipped.AppPackage, entry.pathGuid)));
+        Assert.True(entry.isStreamingFile);
+        Assert.True(AssetManager.CheckResExists(entry));
 
         Assert.Null(AssetManager.LoadAssetSync(SampleContent.CommonY));
         Assert.Contains(zipped.Lines, l => l.StartsWith("暂时并不支持同步加载一个压缩的文件 ：", StringComparison.Ordinal));
-        AssetManager.LoadAsset(SampleContent.CommonY, answers.Callback, null);
-        AssetManager.LoadAsset(SampleContent.ConfigA, answers.Callback, null);
-        for (int i = 0; i < 3000 && answers.Count < 2; i++)
+        AssetManager.LoadAsset(SampleContent.CommonY, answers.Callback, "y");
+        AssetManager.LoadAsset(SampleContent.CommonY, answers.Callback, "y again");
+        AssetManager.LoadAsset(SampleContent.ConfigA, answers.Callback, "a");
+        for (int i = 0; i < 3000 && answers.Count < 3; i++)
         {
             zipped.Frames();
             Thread.Sleep(1);
         }
 
-        // The unzipped one arrives at once; the zipped one after its download was decoded and stored.
-        Assert.Equal(2, answers.Count);
-        Assert.Equal("config a", Assert.IsType<TextAsset>(answers.list[0].asset).text);
-        Assert.IsType<TextAsset>(answers.list[1].asset);
+        // The unzipped one arrives at once; the zipped one, twice in request order, once the writer
+        // decoded its packaged file into persistent storage.
+        Assert.Equal(new object?[] { "a", "y", "y again" }, answers.list.Select(a => a.parm));
+        Assert.Equal("common y", Assert.IsType<TextAsset>(answers.list[1].asset).text);
         Assert.True(PersistentFileUtil.IsExistFile("ABAsset/" + entry.guidName));
-        Assert.Contains(server.Requests, r => r.StartsWith("/AB/", StringComparison.Ordinal));
         ResManager.instance.resIPAddress = "";
     }
 }

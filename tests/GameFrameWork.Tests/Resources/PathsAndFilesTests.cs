@@ -25,6 +25,28 @@ public sealed class PathsAndFilesTests : IDisposable
     }
 
     [Fact]
+    public void The_first_start_up_of_a_process_removes_temporary_files_of_unfinished_writes_and_nothing_else()
+    {
+        string[] left = { "ABAsset/a.assetbundles.0f3c9e.tmp", "local/key.bin.77aa.tmp", "Version.txt.tmp", "GameData/Deep/x.txt.1.tmp" };
+        string[] kept = { "ABAsset/kept.txt", "ABAsset/notes.tmp.txt", "ABAsset/x.tmp2", "Obb/main.obb.temp" };
+        foreach (string file in left.Concat(kept))
+        {
+            _world.Installed(file, "x");
+        }
+        PersistentFileUtil.ResetTemporarySweepForTests();
+
+        PersistentFileUtil.InitPersistentPath();
+
+        Assert.All(left, f => Assert.False(File.Exists(_world.PersistentPath(f)), f));
+        Assert.All(kept, f => Assert.True(File.Exists(_world.PersistentPath(f)), f));
+
+        // A restart within the process runs beside the writer thread: its temporary files stay.
+        _world.Installed(left[0], "x");
+        PersistentFileUtil.InitPersistentPath();
+        Assert.True(File.Exists(_world.PersistentPath(left[0])));
+    }
+
+    [Fact]
     public void InitPersistentPath_creates_the_standard_folders_and_keeps_their_files()
     {
         _world.Installed("ABAsset/kept.txt", "k");

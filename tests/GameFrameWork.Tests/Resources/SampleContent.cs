@@ -65,6 +65,31 @@ internal sealed class SampleContent
         .Bundled(DataScript, "function main() return {} end\n")
         .Add(Bank, "{\"bank\": 1}");
 
+    /// <summary>The repository's own content folder (the sample game).</summary>
+    public static string RepositoryFolder()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string content = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(content, "LuaScript", "GameLuaMain.lua")))
+            {
+                return content;
+            }
+        }
+        throw new DirectoryNotFoundException("the repository's content folder was not found");
+    }
+
+    /// <summary>Every file of a content folder.</summary>
+    public static SampleContent FromFolder(string folder)
+    {
+        var content = new SampleContent();
+        foreach (string file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            content.Add(Path.GetRelativePath(folder, file).Replace('\\', '/'), File.ReadAllBytes(file));
+        }
+        return content;
+    }
+
     public static byte[] Png(int width, int height)
     {
         var texture = new Texture2D(width, height);

@@ -18,18 +18,7 @@ public sealed class SampleGameTests : IDisposable
 
     public void Dispose() => _scope.Dispose();
 
-    private static string ContentFolder()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string content = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(content, "LuaScript", "GameLuaMain.lua")))
-            {
-                return content;
-            }
-        }
-        throw new DirectoryNotFoundException("the repository's content folder was not found");
-    }
+    private static string ContentFolder() => GameFrameWork.Tests.Resources.SampleContent.RepositoryFolder();
 
     private Hashtable Row(object? row) => (Hashtable)LuaSamePropertyObjectUtil.CopyLuaTableToObj(Assert.IsType<LuaTable>(row))!;
 

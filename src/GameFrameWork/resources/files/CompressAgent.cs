@@ -19,6 +19,12 @@ public class CompressAgent
     // The length field of a stream whose end is marked in the stream itself.
     private const long UnknownLength = -1;
 
+    /// <summary>
+    /// The largest dictionary an archive may ask for; a larger one is refused before decoding, as the
+    /// decoder would reserve that much memory. 64 MiB covers every archive the content builder makes.
+    /// </summary>
+    public static long MaxDictionaryBytes = 64L << 20;
+
     public static void CompressFile(string inFile, string outPath) => LZCompresser.CompressFile(inFile, outPath);
 
     public static void Decompress(byte[] model, string outPath) => LZCompresser.DecompressFile(model, outPath);
@@ -63,13 +69,20 @@ public class CompressAgent
     /// </summary>
     /// <exception cref="InvalidDataException">the header is cut off or the stream does not decode to its length</exception>
     /// <exception cref="OperationCanceledException">the token was cancelled</exception>
-    public static long DecompressLzmaFilePath(string inFile, string outPath, ICodeProgress? progress, CancellationToken token)
+    public static long DecompressLzmaFilePath(string inFile, string outPath, ICodeProgress? progress, CancellationToken token) =>
+        DecompressLzmaFilePath(inFile, outPath, progress, token, long.MaxValue);
+
+    /// <summary>
+    /// The same, stopping with <see cref="InvalidDataException"/> as soon as the output would pass
+    /// <paramref name="maxLength"/> (the piece's known length), whatever the archive's own length says.
+    /// </summary>
+    public static long DecompressLzmaFilePath(string inFile, string outPath, ICodeProgress? progress, CancellationToken token, long maxLength)
     {
         using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        return DecodeLzma(input, outPath, progress, token);
+        return DecodeLzma(input, outPath, progress, token, maxLength);
     }
 
-    private static long DecodeLzma(Stream input, string outPath, ICodeProgress? progress, CancellationToken token)
+    private static long DecodeLzma(Stream input, string outPath, ICodeProgress? progress, CancellationToken token, long maxLength = long.MaxValue)
     {
         byte[] header = new byte[HeaderLength];
         input.ReadExactly(header);
@@ -79,6 +92,15 @@ public class CompressAgent
         {
             throw new InvalidDataException("LZMA file with a negative decoded length");
         }
+        if (decodedLength > maxLength)
+        {
+            throw new InvalidDataException("LZMA file of " + decodedLength + " decoded bytes, more than the " + maxLength + " expected");
+        }
+        uint dictionary = BinaryPrimitives.ReadUInt32LittleEndian(properties.AsSpan(1));
+        if (dictionary > MaxDictionaryBytes)
+        {
+            throw new InvalidDataException("LZMA file asking for a dictionary of " + dictionary + " bytes, more than the " + MaxDictionaryBytes + " allowed");
+        }
         long written = 0;
         WriteThroughTemporary(outPath, output =>
         {
@@ -87,8 +109,16 @@ public class CompressAgent
                 return;
             }
             var counted = new ReadCounter(input, progress, token);
-            using LzmaStream decoder = LzmaStream.Create(properties, counted, input.Length - HeaderLength, decodedLength, true);
-            decoder.CopyTo(output, 1 << 16);
+            try
+            {
+                using LzmaStream decoder = LzmaStream.Create(properties, counted, input.Length - HeaderLength, decodedLength, true);
+                CopyAtMost(decoder, output, maxLength);
+            }
+            catch (Exception e) when (e is not (IOException or OperationCanceledException or UnauthorizedAccessException))
+            {
+                // The library's own faults on damaged data (bad properties, a distance past the window).
+                throw new InvalidDataException("LZMA stream does not decode: " + e.Message, e);
+            }
             token.ThrowIfCancellationRequested();
             if (decodedLength != UnknownLength && output.Length != decodedLength)
             {
@@ -98,6 +128,24 @@ public class CompressAgent
             written = output.Length;
         });
         return written;
+    }
+
+    // Copies the decoded stream, failing once it would pass the limit: a damaged archive can decode
+    // without end.
+    private static void CopyAtMost(Stream decoder, Stream output, long maxLength)
+    {
+        byte[] buffer = new byte[1 << 16];
+        long total = 0;
+        int read;
+        while ((read = decoder.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            total += read;
+            if (total > maxLength)
+            {
+                throw new InvalidDataException("LZMA stream decodes past the " + maxLength + " bytes expected");
+            }
+            output.Write(buffer, 0, read);
+        }
     }
 
     private static void WriteThroughTemporary(string outPath, Action<FileStream> write)

@@ -27,8 +27,39 @@ public static class PersistentFileUtil
         SetRoots();
     }
 
-    /// <summary>Start-up: creates the standard folders.</summary>
-    public static void InitPersistentPath() => InitDirectory();
+    // Temporary files are swept once per process: later start-ups (a restart) run beside the writer.
+    private static int _temporariesSwept;
+
+    /// <summary>
+    /// Start-up: creates the standard folders and, at the first start-up of the process, removes the
+    /// temporary files of atomic writes that an earlier run was killed in.
+    /// </summary>
+    public static void InitPersistentPath()
+    {
+        InitDirectory();
+        if (Interlocked.Exchange(ref _temporariesSwept, 1) == 0)
+        {
+            RemoveTemporaries();
+        }
+    }
+
+    /// <summary>Removes the temporary files of unfinished atomic writes below the persistent root.</summary>
+    internal static void RemoveTemporaries()
+    {
+        (int deleted, List<string> failures) = AtomicFileCleanup.RemoveTemporaries(PERSISTENT_ASSETS_PATH);
+        if (deleted > 0)
+        {
+            LogManager.instance.LogNormal("PersistentFileUtil: removed " + deleted.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " temporary files of unfinished writes");
+        }
+        foreach (string failure in failures)
+        {
+            LogManager.instance.LogWarning("PersistentFileUtil: a temporary file of an unfinished write cannot be removed: " + failure);
+        }
+    }
+
+    /// <summary>Lets the next start-up sweep temporary files again (a new process, for tests).</summary>
+    internal static void ResetTemporarySweepForTests() => _temporariesSwept = 0;
 
     /// <summary>Creates the folders "AB", "ABAsset" and "CSDll" below the root when they are missing.</summary>
     public static void InitDirectory()

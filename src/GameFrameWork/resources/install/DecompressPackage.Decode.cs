@@ -157,7 +157,7 @@ public partial class DecompressPackage
                 }
                 job.progress.info = job.data;
                 job.progress.totalInSzie = new FileInfo(job.inFile).Length;
-                decoded = CompressAgent.DecompressLzmaFilePath(job.inFile, job.outPath, job.progress, job.token);
+                decoded = CompressAgent.DecompressLzmaFilePath(job.inFile, job.outPath, job.progress, job.token, expected);
             }
             catch (OperationCanceledException) when (job.token.IsCancellationRequested)
             {

@@ -209,6 +209,18 @@ public partial class DecompressPackage : Behaviour
             SetState(STATE_COPY_STREAMING_ERROR);
             return;
         }
+        List<string> faults = PackedFileProblems(_copyList);
+        if (faults.Count > 0)
+        {
+            // Such files could never be placed: the split's error, before anything is copied.
+            foreach (string fault in faults)
+            {
+                LogManager.instance.LogError(fault);
+                _errorQueue.Enqueue(fault);
+            }
+            SetState(STATE_DECOMPRESS_ERROR);
+            return;
+        }
         if (free >= MinFreeBytes)
         {
             _maxThread = JobsFor(free, SystemInfo.processorCount);
@@ -532,16 +544,8 @@ public partial class DecompressPackage : Behaviour
         UpLoadInfo(report, REPORT_DEVICE_INFO);
     }
 
-    /// <summary>The analytics reporter when one is set; otherwise the report goes to the engine console.</summary>
-    internal static void SendReport(Hashtable report)
-    {
-        if (UpdateHooks.sendReport != null)
-        {
-            UpdateHooks.sendReport(report);
-            return;
-        }
-        Engine.Debug.Log("BigDataManager.Send " + LuaManager.ObjectToJsonString(report));
-    }
+    /// <summary>Hands the report to the analytics client.</summary>
+    internal static void SendReport(Hashtable report) => UpdateHooks.SendReport(report);
 
     private void SendProgress(int stage, float value, float weight, bool flag)
     {

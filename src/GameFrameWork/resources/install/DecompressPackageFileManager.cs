@@ -24,12 +24,16 @@ public class DecompressPackageFileManager
     // Replaced whole, never changed in place, so readers on other threads see one table or the other.
     private volatile Dictionary<string, DecompressPackageFileInfo> _data = NewFiles();
     private volatile Dictionary<string, DecompressPackageBigInfo> _bigFileData = NewPackages();
+    private volatile List<string> _malformedFiles = new();
 
     /// <summary>Resource path -> the bundle file's place in its piece.</summary>
     public Dictionary<string, DecompressPackageFileInfo> data => _data;
 
     /// <summary>Member name -> archive or piece entry.</summary>
     public Dictionary<string, DecompressPackageBigInfo> bigFileData => _bigFileData;
+
+    /// <summary>The resource paths of file entries left out as malformed (the install refuses to run without them).</summary>
+    internal IReadOnlyList<string> malformedFiles => _malformedFiles;
 
     /// <summary>
     /// Reads the index, once: nothing happens while the file table holds an entry. A missing or empty
@@ -45,14 +49,16 @@ public class DecompressPackageFileManager
         if (string.IsNullOrEmpty(text))
         {
             LogManager.instance.LogNormal(MissingIndex);
+            _malformedFiles = new List<string>();
             _data = NewFiles();
             return;
         }
         var files = NewFiles();
         var packages = NewPackages();
+        var malformed = new List<string>();
         if (LuaManager.GetJsonData(text) is Hashtable root)
         {
-            ReadFiles(root["fileInfo"], files);
+            ReadFiles(root["fileInfo"], files, malformed);
             ReadPackages(root["packgeInfo"], packages);
         }
         else
@@ -60,6 +66,7 @@ public class DecompressPackageFileManager
             LogManager.instance.LogWarning("PackageFileInfo: the index is not a JSON object; no packed content is installed");
         }
         _bigFileData = packages;
+        _malformedFiles = malformed;
         _data = files;
     }
 
@@ -120,9 +127,10 @@ public class DecompressPackageFileManager
     {
         _data = NewFiles();
         _bigFileData = NewPackages();
+        _malformedFiles = new List<string>();
     }
 
-    private static void ReadFiles(object? member, Dictionary<string, DecompressPackageFileInfo> files)
+    private static void ReadFiles(object? member, Dictionary<string, DecompressPackageFileInfo> files, List<string> malformed)
     {
         if (member is not Hashtable table)
         {
@@ -147,6 +155,7 @@ public class DecompressPackageFileManager
             else
             {
                 LogManager.instance.LogWarning("PackageFileInfo: the file entry " + name + " is malformed and left out");
+                malformed.Add(name);
             }
         }
     }

@@ -78,7 +78,7 @@ public class ResManager
     /// installed content. <paramref name="action"/> gets (newer, bytes to download), unless a fetch
     /// fails, which sends "GAME_UPDATE_ERROR" instead.
     /// </summary>
-    public void HasServerResfresh(string resIP, Action<bool, int>? action)
+    public void HasServerResfresh(string resIP, Action<bool, long>? action)
     {
         if (PredefineUtil.IS_RESOURCES || string.IsNullOrEmpty(resIP))
         {
@@ -100,10 +100,11 @@ public class ResManager
             ResUpdate.instance.GetServerVersion(resIP + GameVersion.VERSION_NAME, list =>
             {
                 _list = list;
-                int size = 0;
+                // Summed in 64 bits: a few large files pass 2 GB together.
+                long size = 0;
                 foreach (ResVO entry in list.Values)
                 {
-                    size = unchecked(size + entry.size);
+                    size += entry.size;
                 }
                 action?.Invoke(true, size);
             }, error =>

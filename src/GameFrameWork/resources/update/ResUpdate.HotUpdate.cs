@@ -63,6 +63,14 @@ public sealed partial class ResUpdate
                 errorFunc?.Invoke("the server resource list of version " + stamp + " cannot be read");
                 return;
             }
+            string? refused = ListProblem(list!);
+            if (refused != null)
+            {
+                refused = "the server resource list of version " + stamp + " is refused: " + refused;
+                LogManager.instance.LogError(refused);
+                errorFunc?.Invoke(refused);
+                return;
+            }
             GameVersion.instance.InitServerVersionVO(list);
             GameVersion.instance.InitCurVersionVO(_resText.text);
             CheckHotUpdateRes();
@@ -90,16 +98,23 @@ public sealed partial class ResUpdate
         }
     }
 
-    /// <summary>Current resources the server no longer lists: to be deleted, and their rows removed.</summary>
+    /// <summary>
+    /// Current resources the server no longer lists: to be deleted, and their rows removed. Their
+    /// files are first noted in <see cref="DROPPED_FILES_PATH"/>, before any removed row can reach the
+    /// installed list on disk, so that an update killed before its end leaves no file that no list
+    /// names: the next comparison deletes the noted files the installed list no longer names.
+    /// </summary>
     public void ResetDeleteFile()
     {
         GameVersion version = GameVersion.instance;
+        DeleteFilesDroppedEarlier(version);
+        var dropped = new List<ResVO>();
         foreach ((string path, ResVO current) in version._curVersionConfigDic)
         {
             if (!version._serverVersionConfigDic.ContainsKey(path))
             {
                 _delList[path] = current;
-                _resText.RemoveResVO(current);
+                dropped.Add(current);
             }
         }
         foreach ((string path, ResVO current) in version._curNotABVersionConfigDic)
@@ -107,9 +122,93 @@ public sealed partial class ResUpdate
             if (!version._serverNotABVersionConfigDic.ContainsKey(path))
             {
                 _delList[path] = current;
-                _resText.RemoveNotABResVO(current);
+                dropped.Add(current);
             }
         }
+        NoteDroppedFiles();
+        foreach (ResVO current in dropped)
+        {
+            if (current.isCustomAsset)
+            {
+                _resText.RemoveNotABResVO(current);
+            }
+            else
+            {
+                _resText.RemoveResVO(current);
+            }
+        }
+    }
+
+    /// <summary>The files of resources an unfinished update dropped, one persistent path a line.</summary>
+    public const string DROPPED_FILES_PATH = PathData.URL_UNCOMPRESS_ASSET + "/DroppedFiles.txt";
+
+    // Notes the local files of the delete table, replacing the note of an earlier comparison.
+    private void NoteDroppedFiles()
+    {
+        var lines = new List<string>();
+        foreach (ResVO? entry in _delList.Values)
+        {
+            string? file = entry == null ? null : LocalFileOf(entry);
+            if (file != null)
+            {
+                lines.Add(file);
+            }
+        }
+        if (lines.Count == 0)
+        {
+            PersistentFileUtil.DeleteFile(DROPPED_FILES_PATH);
+        }
+        else if (!PersistentFileUtil.WriteFile(DROPPED_FILES_PATH, string.Join("\n", lines)))
+        {
+            LogManager.instance.LogError("hot update: the files of dropped resources could not be noted in " + DROPPED_FILES_PATH);
+        }
+    }
+
+    // Deletes the noted files of an earlier comparison whose update did not end, unless a current
+    // record names them again.
+    private static void DeleteFilesDroppedEarlier(GameVersion version)
+    {
+        if (!PersistentFileUtil.IsExistFile(DROPPED_FILES_PATH))
+        {
+            return;
+        }
+        string text;
+        try
+        {
+            text = PersistentFileUtil.ReadFile(DROPPED_FILES_PATH);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogManager.instance.LogWarning("hot update: " + DROPPED_FILES_PATH + " cannot be read: " + e.Message);
+            return;
+        }
+        var named = new HashSet<string>(StringComparer.Ordinal);
+        foreach (ResVO current in version._curVersionConfigDic.Values.Concat(version._curNotABVersionConfigDic.Values))
+        {
+            if (LocalFileOf(current) is { } file)
+            {
+                named.Add(file);
+            }
+        }
+        foreach (string line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!named.Contains(line) && PersistentFileUtil.IsExistFile(line))
+            {
+                LogManager.instance.LogNormal("hot update: deleting " + line + ", dropped by an update that did not end");
+                PersistentFileUtil.DeleteFile(line);
+            }
+        }
+        PersistentFileUtil.DeleteFile(DROPPED_FILES_PATH);
+    }
+
+    // The persistent path of a record's local file, or null when it has no name.
+    private static string? LocalFileOf(ResVO entry)
+    {
+        if (entry.isCustomAsset)
+        {
+            return string.IsNullOrEmpty(entry.name) ? null : entry.name;
+        }
+        return string.IsNullOrEmpty(entry.guidName) ? null : PathData.URL_UNCOMPRESS_ASSET + "/" + entry.guidName;
     }
 
     /// <summary>
@@ -143,6 +242,7 @@ public sealed partial class ResUpdate
                 LogManager.instance.LogError("hot update: the installed version stamp could not be written");
                 return false;
             }
+            PersistentFileUtil.DeleteFile(DROPPED_FILES_PATH);
         }
         Engine.Debug.Log("热更新完毕");
         return true;
@@ -219,16 +319,9 @@ public sealed partial class ResUpdate
 
     private static void DeleteLocalFile(ResVO entry)
     {
-        if (entry.isCustomAsset)
+        if (LocalFileOf(entry) is { } file)
         {
-            if (!string.IsNullOrEmpty(entry.name))
-            {
-                PersistentFileUtil.DeleteFile(entry.name);
-            }
-        }
-        else if (!string.IsNullOrEmpty(entry.guidName))
-        {
-            PersistentFileUtil.DeleteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + entry.guidName);
+            PersistentFileUtil.DeleteFile(file);
         }
         entry.ClearRealPathCache();
     }
@@ -236,6 +329,29 @@ public sealed partial class ResUpdate
     private static bool IsReadableList(Serialization? list) =>
         list?.abList != null && list.notABList != null
         && list.abList.All(r => r != null) && list.notABList.All(r => r != null);
+
+    // Why a bundle row of the list cannot be installed (an empty file name, or a file name that an
+    // earlier row holds already, so that one file would stand for two resources), or null.
+    private static string? ListProblem(Serialization list)
+    {
+        var owners = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < list.abList!.Count; i++)
+        {
+            GameVersionABVO row = list.abList[i];
+            string where = "bundle row " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + row.pathName + ")";
+            if (string.IsNullOrEmpty(row.guidName))
+            {
+                return where + " has an empty guidName";
+            }
+            if (owners.TryGetValue(row.guidName, out int first))
+            {
+                return where + " has the guidName " + row.guidName + " of bundle row "
+                    + first.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + list.abList[first].pathName + ")";
+            }
+            owners[row.guidName] = i;
+        }
+        return null;
+    }
 
     private static IEnumerator Fetch(string address, Action<string> complete, Action<string?>? error)
     {

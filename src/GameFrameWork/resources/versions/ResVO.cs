@@ -157,8 +157,22 @@ public class ResVO
         }
     }
 
-    /// <summary>The file exists in the app package.</summary>
-    public bool isStreamingFile => StreamingFileUtil.IsExistFile(isCustomAsset ? guidName : PathData.URL_UNCOMPRESS_ASSET + "/" + guidName);
+    /// <summary>
+    /// The file exists in the app package: a plain file under its name, a bundle in "ABAsset/"; a
+    /// zipped bundle also as its packaged "AB/" file, which the writer decodes into persistent storage.
+    /// </summary>
+    public bool isStreamingFile
+    {
+        get
+        {
+            if (isCustomAsset)
+            {
+                return StreamingFileUtil.IsExistFile(guidName);
+            }
+            return StreamingFileUtil.IsExistFile(PathData.URL_UNCOMPRESS_ASSET + "/" + guidName)
+                || (isZip && IsBundleFileNameSafe() && StreamingFileUtil.IsExistFile(pathGuid));
+        }
+    }
 
     /// <summary>
     /// The file exists in persistent storage; false while <see cref="realPath"/> resolved to the app package.

@@ -11,7 +11,7 @@ public sealed class HotUpdateTests : IDisposable
     private const string R = "Assets/ResourcesData/";
     private readonly UpdateWorld _w = new();
     private readonly List<string> _updateErrors = new();
-    private readonly List<(bool Newer, int Size)> _refresh = new();
+    private readonly List<(bool Newer, long Size)> _refresh = new();
     private readonly List<AsynProgressVO> _progress = new();
     private readonly List<string> _errors = new();
     private int _completions;
@@ -110,7 +110,7 @@ public sealed class HotUpdateTests : IDisposable
         Refresh();
         StartUpdate();
 
-        Assert.Equal(new[] { (false, 0), (false, 0) }, _refresh);
+        Assert.Equal(new[] { (false, 0L), (false, 0L) }, _refresh);
         Assert.Equal(1, _completions);
         Assert.Empty(_w.Server.Requests);
     }
@@ -139,6 +139,56 @@ public sealed class HotUpdateTests : IDisposable
         Refresh();
         Assert.True(_w.RunUntil(() => RefreshSettled(2)));
         Assert.True(_refresh.Single().Newer);
+    }
+
+    public static TheoryData<string, string> RefusedLists => new()
+    {
+        // what is wrong with the list, what the error names
+        { "empty guidName", "bundle row 1 (" + R + "UI/RawIcons) has an empty guidName" },
+        { "shared guidName", "bundle row 2 (" + R + "UI/New) has the guidName ui.main.assetbundles of bundle row 0 (" + R + "UI/Main)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedLists))]
+    public void A_server_list_whose_bundle_rows_do_not_name_one_file_each_is_refused_and_nothing_changes(string fault, string named)
+    {
+        _w.Install(Version1());
+        ServerSite v2 = Version2();
+        _w.Publish(v2);
+        string listFile = Path.Combine(_w.SiteRoot, "Version_" + ServerSite.VersionNumber(v2.Stamp) + ".txt");
+        Serialization list = JsonUtility.FromJson<Serialization>(File.ReadAllText(listFile))!;
+        list.abList![fault == "empty guidName" ? 1 : 2].guidName = fault == "empty guidName" ? "" : list.abList[0].guidName;
+        File.WriteAllText(listFile, JsonUtility.ToJson(list));
+        string installedList = _w.InstalledText("ABAsset/Version.txt");
+
+        Refresh();
+        Assert.True(_w.RunUntil(() => RefreshSettled(1)));
+
+        Assert.Empty(_refresh);
+        Assert.Contains(named, _updateErrors.Single(), StringComparison.Ordinal);
+        Assert.Contains(_w.World.Errors, e => e.Contains(named, StringComparison.Ordinal));
+        Assert.Equal(installedList, _w.InstalledText("ABAsset/Version.txt"));
+        Assert.True(_w.InstalledExists("GameData/gone.txt"));
+        Assert.Contains("UI/Old", ResUpdate.instance.resText.text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_download_size_is_summed_in_64_bits()
+    {
+        _w.Install(Version1());
+        ServerSite v2 = Version2();
+        _w.Publish(v2);
+        string listFile = Path.Combine(_w.SiteRoot, "Version_" + ServerSite.VersionNumber(v2.Stamp) + ".txt");
+        Serialization list = JsonUtility.FromJson<Serialization>(File.ReadAllText(listFile))!;
+        list.abList![0].size = 2_000_000_000;
+        list.abList[1].size = 2_000_000_000;
+        File.WriteAllText(listFile, JsonUtility.ToJson(list));
+
+        Refresh();
+        Assert.True(_w.RunUntil(() => RefreshSettled(1)));
+
+        long rest = list.abList.Skip(2).Sum(r => (long)r.size) + list.notABList!.Sum(r => (long)r.size);
+        Assert.Equal((true, 4_000_000_000L + rest), _refresh.Single());
     }
 
     public static TheoryData<string, string> ErrorCodes => new()
@@ -172,7 +222,7 @@ public sealed class HotUpdateTests : IDisposable
 
         Update();
 
-        Assert.Equal((false, 0), _refresh.Single());
+        Assert.Equal((false, 0L), _refresh.Single());
         Assert.Equal(1, _completions);
         Assert.Equal(0, _w.Server.RequestCount("Version_100000000.txt"));
     }
@@ -195,7 +245,7 @@ public sealed class HotUpdateTests : IDisposable
 
         string[] expected = { R + "UI/Main", R + "UI/RawIcons", R + "UI/New", R + "UI/Kept", "GameData/config.txt", "GameData/Deep/Nested/fresh.txt", "ABAsset" };
         Assert.Equal(expected.OrderBy(p => p), ResManager.instance._list.Keys.OrderBy(p => p));
-        Assert.Equal((true, v2.Entries.Sum(e => ServerSite.Served(e).Length)), _refresh.Single());
+        Assert.Equal((true, (long)v2.Entries.Sum(e => ServerSite.Served(e).Length)), _refresh.Single());
         Assert.Equal(new[] { R + "UI/Old", "GameData/gone.txt" }.OrderBy(p => p), ResUpdate.instance._delList.Keys.OrderBy(p => p));
         string builder = ResUpdate.instance.resText.text;
         Assert.DoesNotContain("UI/Old", builder, StringComparison.Ordinal);
@@ -203,6 +253,41 @@ public sealed class HotUpdateTests : IDisposable
         // Removed files stay until the update ends.
         Assert.True(_w.InstalledExists("GameData/gone.txt"));
         Assert.Equal("1.0.0", _w.InstalledText("ABAsset/VersionTime.txt"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_update_killed_before_its_end_leaves_no_file_of_a_dropped_resource_after_the_next_comparison(bool listSaved)
+    {
+        _w.Install(Version1());
+        _w.Publish(Version2());
+        Refresh();
+        Assert.True(_w.RunUntil(() => RefreshSettled(1)));
+        if (listSaved)
+        {
+            // The writer saves the installed list after the first downloaded file.
+            ResUpdate.instance.SaveVersionFile(true);
+        }
+
+        // The process is killed; the next start reads the installed list and compares again.
+        string list = _w.InstalledText("ABAsset/Version.txt");
+        ResUpdate.instance.Init();
+        ResUpdate.instance.InitPersistentVersionData(list);
+        GameVersion.instance.InitCurVersionVO(list);
+        Refresh();
+        Assert.True(_w.RunUntil(() => RefreshSettled(2)));
+
+        // Files that no saved list names are gone at once; those it still names go at the end as usual.
+        Assert.Equal(!listSaved, _w.InstalledExists("GameData/gone.txt"));
+        Assert.Equal(!listSaved, _w.InstalledExists("ABAsset/ui.old.assetbundles"));
+        Assert.True(_w.InstalledExists("GameData/config.txt"));
+        StartUpdate();
+        Assert.True(_w.RunUntil(() => _completions > 0));
+        Assert.Empty(_errors);
+        Assert.False(_w.InstalledExists("GameData/gone.txt"));
+        Assert.False(_w.InstalledExists("ABAsset/ui.old.assetbundles"));
+        Assert.False(_w.InstalledExists(ResUpdate.DROPPED_FILES_PATH));
     }
 
     [Fact]
@@ -291,7 +376,7 @@ public sealed class HotUpdateTests : IDisposable
 
         Update();
 
-        Assert.Equal((true, 0), _refresh.Single());
+        Assert.Equal((true, 0L), _refresh.Single());
         Assert.Equal(1, _completions);
         Assert.Equal("1.0.1", _w.InstalledText("ABAsset/VersionTime.txt"));
     }

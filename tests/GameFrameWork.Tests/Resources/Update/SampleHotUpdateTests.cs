@@ -49,18 +49,7 @@ public sealed class SampleHotUpdateTests : IDisposable
         UnCompressFile.instance.SetText(null);
     }
 
-    private static string ContentFolder()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string content = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(content, "LuaScript", "GameLuaMain.lua")))
-            {
-                return content;
-            }
-        }
-        throw new DirectoryNotFoundException("the repository's content folder was not found");
-    }
+    private static string ContentFolder() => GameFrameWork.Tests.Resources.SampleContent.RepositoryFolder();
 
     private bool Run(string line)
     {
