@@ -265,8 +265,11 @@ public sealed class JsonNodeTests
     [InlineData("plain", "plain")]
     [InlineData("q\"b\\s/", "q\\\"b\\\\s/")]
     [InlineData("\n\r\t\b\f", "\\n\\r\\t\\b\\f")]
-    [InlineData("\u0001é", "\u0001é")]
-    public void Escape_writes_only_the_named_escapes(string text, string escaped)
+    [InlineData("é中\u007f\u2028😀", "é中\u007f\u2028😀")]
+    // Other control characters are not allowed raw in JSON text: they get \u escapes.
+    [InlineData("\u0001é", "\\u0001é")]
+    [InlineData("a\u0000b\u000b\u001fc", "a\\u0000b\\u000b\\u001fc")]
+    public void Escape_writes_short_escapes_and_unicode_escapes_for_other_control_characters(string text, string escaped)
     {
         Assert.Equal(escaped, JSONNode.Escape(text));
         Assert.Equal(text, JSON.Parse("[\"" + escaped + "\"]")![0]!.Value);
