@@ -32,7 +32,7 @@ public sealed class SampleTableTests : IDisposable
         _content?.Dispose();
     }
 
-    private static string ContentRoot()
+    internal static string ContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
