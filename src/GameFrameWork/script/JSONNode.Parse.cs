@@ -52,6 +52,7 @@ public partial class JSONNode
         Span<int> arraySizes = stackalloc int[SizeHintLevels];
         objectSizes.Clear();
         arraySizes.Clear();
+        JSONKeyCache texts = JSONKeyCache.current;
         var stack = new Stack<JSONNode>();
         JSONNode? ctx = null;
         JSONClass? ctxObject = null;
@@ -123,7 +124,7 @@ public partial class JSONNode
                     JSONNode closed = stack.Pop();
                     if (!token.IsEmpty && ctx is not null)
                     {
-                        AddValue(ctx, ctxObject, tokenName, true, ref token, tokenIsQuoted);
+                        AddValue(ctx, ctxObject, tokenName, true, texts, ref token, tokenIsQuoted);
                     }
                     if (stack.Count < SizeHintLevels)
                     {
@@ -140,21 +141,34 @@ public partial class JSONNode
                     break;
 
                 case ':':
-                    tokenName = token.IsEmpty ? "" : JSONKeyCache.Get(token.Chars);
+                    tokenName = token.IsEmpty ? "" : texts.Key(token.Chars);
                     token.Clear();
                     tokenIsQuoted = false;
                     break;
 
                 case '"':
-                    quoteMode = true;
                     tokenIsQuoted = true;
+                    int end = text[(i + 1)..].IndexOfAny(QuotedStops);
+                    if (end >= 0 && text[i + 1 + end] == '"')
+                    {
+                        // A quoted text without escapes or line breaks: taken whole, the quotes left out.
+                        if (end > 0)
+                        {
+                            token.AppendText(i + 1, end);
+                        }
+                        i += end + 1;
+                    }
+                    else
+                    {
+                        quoteMode = true;
+                    }
                     break;
 
                 case ',':
                     if (!token.IsEmpty && ctx is not null)
                     {
                         // After a comma the pending key is used as it stands, blanks included.
-                        AddValue(ctx, ctxObject, tokenName, false, ref token, tokenIsQuoted);
+                        AddValue(ctx, ctxObject, tokenName, false, texts, ref token, tokenIsQuoted);
                     }
                     tokenName = "";
                     token.Clear();
@@ -236,7 +250,7 @@ public partial class JSONNode
     }
 
     /// <summary>Adds the token as a value node: as an item of an array, else under a non-empty key (trimmed when <paramref name="trimKey"/>).</summary>
-    private static void AddValue(JSONNode container, JSONClass? asObject, string key, bool trimKey, ref JSONToken token, bool quoted)
+    private static void AddValue(JSONNode container, JSONClass? asObject, string key, bool trimKey, JSONKeyCache texts, ref JSONToken token, bool quoted)
     {
         if (asObject is not null)
         {
@@ -246,7 +260,7 @@ public partial class JSONNode
                 return;
             }
         }
-        AddParsed(container, asObject, key, new JSONData(JSONKeyCache.GetValue(token.Chars)) { isString = quoted });
+        AddParsed(container, asObject, key, new JSONData(texts.Value(token.Chars)) { isString = quoted });
     }
 
     /// <summary>Adds a parsed node to the current container: as an item of an array, else under a non-empty key.</summary>

@@ -576,7 +576,7 @@ public class UIWidget : UIRect
         }
         // The matrix is kept while neither this transform (nor a parent) nor the panel's matrix changed.
         long stamp = transform.worldChangeStamp;
-        if (_hasLocalToPanel && stamp == _localToPanelStamp && panel == _localToPanelOf && panel.worldToLocalVersion == _localToPanelVersion)
+        if (_hasLocalToPanel && stamp == _localToPanelStamp && ReferenceEquals(panel, _localToPanelOf) && panel.worldToLocalVersion == _localToPanelVersion)
         {
             return false;
         }
