@@ -20,6 +20,12 @@ public partial class JSONNode
     private static readonly SearchValues<char> EscapedChars =
         SearchValues.Create("\"\\" + new string(Enumerable.Range(0, 0x20).Select(c => (char)c).ToArray()));
 
+    /// <summary>The control characters with a one-letter escape, and their letters.</summary>
+    private const string ShortEscapeChars = "\b\f\n\r\t";
+    private const string ShortEscapeLetters = "bfnrt";
+
+    private const string HexDigits = "0123456789abcdef";
+
     /// <summary>
     /// Reads a JSON text in one lenient pass: only quotes and brackets are tracked, everything else
     /// is collected into tokens. Returns the last container left current (null when the text held no
@@ -215,36 +221,25 @@ public partial class JSONNode
             throw new FormatException("JSON Parse: Escape character at the end of the text");
         }
         char escaped = aJSON[i];
-        switch (escaped)
+        int shortEscape = ShortEscapeLetters.IndexOf(escaped);
+        if (shortEscape >= 0)
         {
-            case 't':
-                token.AppendChar('\t');
-                break;
-            case 'r':
-                token.AppendChar('\r');
-                break;
-            case 'n':
-                token.AppendChar('\n');
-                break;
-            case 'b':
-                token.AppendChar('\b');
-                break;
-            case 'f':
-                token.AppendChar('\f');
-                break;
-            case 'u':
-                if (i + 4 >= aJSON.Length
-                    || !int.TryParse(aJSON.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int unit))
-                {
-                    throw new FormatException("JSON Parse: Bad \\u escape at position " + at.ToString(CultureInfo.InvariantCulture));
-                }
-                token.AppendChar((char)unit);
-                i += 4;
-                break;
-            default:
-                // Any other escaped character stands for itself.
-                token.AppendText(i, 1);
-                break;
+            token.AppendChar(ShortEscapeChars[shortEscape]);
+        }
+        else if (escaped == 'u')
+        {
+            if (i + 4 >= aJSON.Length
+                || !int.TryParse(aJSON.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int unit))
+            {
+                throw new FormatException("JSON Parse: Bad \\u escape at position " + at.ToString(CultureInfo.InvariantCulture));
+            }
+            token.AppendChar((char)unit);
+            i += 4;
+        }
+        else
+        {
+            // Any other escaped character stands for itself.
+            token.AppendText(i, 1);
         }
         return i;
     }
@@ -292,8 +287,6 @@ public partial class JSONNode
         return text.ToString();
     }
 
-    private const string HexDigits = "0123456789abcdef";
-
     internal static void AppendEscaped(StringBuilder aText, string aValue)
     {
         ReadOnlySpan<char> rest = aValue.AsSpan();
@@ -307,32 +300,18 @@ public partial class JSONNode
             }
             aText.Append(rest[..stop]);
             char c = rest[stop];
-            switch (c)
+            int shortEscape = ShortEscapeChars.IndexOf(c);
+            if (shortEscape >= 0)
             {
-                case '"':
-                    aText.Append("\\\"");
-                    break;
-                case '\\':
-                    aText.Append("\\\\");
-                    break;
-                case '\n':
-                    aText.Append("\\n");
-                    break;
-                case '\r':
-                    aText.Append("\\r");
-                    break;
-                case '\t':
-                    aText.Append("\\t");
-                    break;
-                case '\b':
-                    aText.Append("\\b");
-                    break;
-                case '\f':
-                    aText.Append("\\f");
-                    break;
-                default:
-                    aText.Append("\\u00").Append(HexDigits[c >> 4]).Append(HexDigits[c & 0xF]);
-                    break;
+                aText.Append('\\').Append(ShortEscapeLetters[shortEscape]);
+            }
+            else if (c is '"' or '\\')
+            {
+                aText.Append('\\').Append(c);
+            }
+            else
+            {
+                aText.Append("\\u00").Append(HexDigits[c >> 4]).Append(HexDigits[c & 0xF]);
             }
             rest = rest[(stop + 1)..];
         }
