@@ -32,7 +32,7 @@ public sealed class SampleTableTests : IDisposable
         _content?.Dispose();
     }
 
-    internal static string ContentRoot()
+    private static string ContentRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
