@@ -135,4 +135,64 @@ public sealed class PanelTests
         ui.Frame();
         Assert.Empty(ui.panel.drawCalls);
     }
+
+    public static TheoryData<string, Action<UiFixture, Transform, Transform>> TransformChanges => new()
+    {
+        // what changes, and the change (fixture, the plain holder between panel and widget, another holder)
+        { "nothing", (ui, holder, other) => { } },
+        { "the widget's position", (ui, holder, other) => holder.GetChild(0).localPosition = new Vector3(7, -3, 0) },
+        { "the widget's rotation", (ui, holder, other) => holder.GetChild(0).localRotation = Quaternion.Euler(0, 0, 30) },
+        { "the holder's position", (ui, holder, other) => holder.localPosition = new Vector3(-40, 25, 0) },
+        { "the holder's scale", (ui, holder, other) => holder.localScale = new Vector3(2, 0.5f, 1) },
+        { "the panel's position", (ui, holder, other) => ui.panel.transform.localPosition = new Vector3(100, 50, 0) },
+        { "the panel's scale", (ui, holder, other) => ui.panel.transform.localScale = new Vector3(1.5f, 1.5f, 1) },
+        { "the root's scale", (ui, holder, other) => ui.rootObject.transform.localScale *= 2f },
+        { "the widget's parent, keeping its local placement", (ui, holder, other) => holder.GetChild(0).SetParent(other, false) },
+        { "the holder's parent, keeping its world placement", (ui, holder, other) => holder.SetParent(other, true) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TransformChanges))]
+    public void Drawn_quads_follow_every_transform_change_above_the_widget(string change, Action<UiFixture, Transform, Transform> apply)
+    {
+        using var ui = new UiFixture();
+        var holder = new GameObject("holder") { layer = UiFixture.UiLayer }.transform;
+        holder.SetParent(ui.panel.transform, false);
+        holder.localPosition = new Vector3(20, 10, 0);
+        var other = new GameObject("other") { layer = UiFixture.UiLayer }.transform;
+        other.SetParent(ui.panel.transform, false);
+        other.localPosition = new Vector3(-200, -100, 0);
+        UITexture t = ui.AddWidget<UITexture>("T", 40, 20, new Vector3(5, 5, 0), holder.gameObject);
+        t.mainTexture = Texture2D.whiteTexture;
+        ui.Frame(2);
+
+        apply(ui, holder, other);
+        ui.Frame(2);
+
+        DrawItem item = Assert.Single(ui.UiItems());
+        Vector3[] drawn = item.mesh!.vertices.Select(v => item.localToWorld.MultiplyPoint3x4(v)).ToArray();
+        Vector3[] corners = t.worldCorners;
+        Assert.Equal(4, drawn.Length);
+        foreach (Vector3 corner in corners)
+        {
+            Assert.True(drawn.Any(v => (v - corner).magnitude < 1e-3f), change + ": no drawn vertex at " + corner);
+        }
+    }
+
+    [Fact]
+    public void A_frame_where_nothing_moved_keeps_every_widgets_panel_matrix()
+    {
+        using var ui = new UiFixture();
+        UITexture t = ui.AddWidget<UITexture>("T", 10, 10, new Vector3(30, 0, 0));
+        t.mainTexture = Texture2D.whiteTexture;
+        ui.Frame(2);
+
+        Assert.False(t.UpdateTransform(0));
+        t.transform.localPosition = new Vector3(31, 0, 0);
+        Assert.True(t.UpdateTransform(0));
+        Assert.False(t.UpdateTransform(0));
+        // Setting the same placement again is no move.
+        t.transform.localPosition = new Vector3(31, 0, 0);
+        Assert.False(t.UpdateTransform(0));
+    }
 }

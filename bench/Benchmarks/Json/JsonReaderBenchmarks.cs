@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using GameFrameWork;
 
@@ -8,7 +9,7 @@ namespace Benchmarks.Json;
 
 /// <summary>
 /// Reading and writing a 1 MB JSON document with the game's JSON reader beside the platform's
-/// JSON document reader on the same text.
+/// JSON document and node readers on the same text.
 /// </summary>
 [MemoryDiagnoser]
 public class JsonReaderBenchmarks
@@ -35,6 +36,14 @@ public class JsonReaderBenchmarks
         return document.RootElement.GetArrayLength();
     }
 
+    /// <summary>The platform's node reader as it hands the tree out: nested members are read on first access.</summary>
+    [Benchmark]
+    public int JsonNodeParse() => JsonNode.Parse(_text)!.AsArray().Count;
+
+    /// <summary>The platform's node reader with every node of the tree read, as the game's reader builds it.</summary>
+    [Benchmark]
+    public int JsonNodeParseTree() => CountNodes(JsonNode.Parse(_text));
+
     [Benchmark]
     public int Parse() => JSON.Parse(_text)!.Count;
 
@@ -50,6 +59,26 @@ public class JsonReaderBenchmarks
             _document!.WriteTo(writer);
         }
         return (int)stream.Length;
+    }
+
+    private static int CountNodes(JsonNode? node)
+    {
+        int count = 1;
+        if (node is JsonObject obj)
+        {
+            foreach (KeyValuePair<string, JsonNode?> member in obj)
+            {
+                count += CountNodes(member.Value);
+            }
+        }
+        else if (node is JsonArray array)
+        {
+            foreach (JsonNode? item in array)
+            {
+                count += CountNodes(item);
+            }
+        }
+        return count;
     }
 
     /// <summary>An array of records (objects, nested arrays, escaped texts, numbers) of about the given size.</summary>

@@ -14,6 +14,12 @@ public sealed class Transform : Component, IEnumerable
     private Quaternion _localRotation = Quaternion.identity;
     private Vector3 _localScale = Vector3.one;
 
+    /// <summary>The last stamp handed out by <see cref="StampChange"/>; stamps only grow.</summary>
+    private static long _lastStamp;
+
+    /// <summary>Stamp of the last change of this transform's own placement or parent.</summary>
+    private long _stamp = Interlocked.Increment(ref _lastStamp);
+
     internal Transform()
     {
         awoken = true;
@@ -24,6 +30,31 @@ public sealed class Transform : Component, IEnumerable
     /// <summary>Set whenever position, rotation, scale or parent change; code clears it when it has reacted.</summary>
     public bool hasChanged { get; set; } = true;
 
+    /// <summary>
+    /// A number that grows whenever the world placement of this transform may have changed: its own or
+    /// any parent's position, rotation or scale was set, or it or a parent moved to another parent.
+    /// While it stays the same, <see cref="localToWorldMatrix"/> gives the same matrix, so a caller can
+    /// keep matrices computed from it. It is the newest change stamp on the way up to the root.
+    /// </summary>
+    public long worldChangeStamp
+    {
+        get
+        {
+            long stamp = _stamp;
+            for (Transform? t = _parent; t != null; t = t._parent)
+            {
+                if (t._stamp > stamp)
+                {
+                    stamp = t._stamp;
+                }
+            }
+            return stamp;
+        }
+    }
+
+    /// <summary>Gives a change of this transform's own placement or parent a new stamp.</summary>
+    private void StampChange() => _stamp = Interlocked.Increment(ref _lastStamp);
+
     // ----- local values -----
 
     public Vector3 localPosition
@@ -33,6 +64,7 @@ public sealed class Transform : Component, IEnumerable
         {
             _localPosition = value;
             hasChanged = true;
+            StampChange();
         }
     }
 
@@ -43,6 +75,7 @@ public sealed class Transform : Component, IEnumerable
         {
             _localRotation = Quaternion.Normalize(value);
             hasChanged = true;
+            StampChange();
         }
     }
 
@@ -53,6 +86,7 @@ public sealed class Transform : Component, IEnumerable
         {
             _localScale = value;
             hasChanged = true;
+            StampChange();
         }
     }
 
@@ -293,6 +327,7 @@ public sealed class Transform : Component, IEnumerable
                 parentScale.z != 0f ? worldScale.z / parentScale.z : worldScale.z);
         }
         hasChanged = true;
+        StampChange();
         Lifecycle.ActivityChanged(go, wasActive);
     }
 
@@ -301,6 +336,7 @@ public sealed class Transform : Component, IEnumerable
     {
         child._parent = this;
         _children.Add(child);
+        child.StampChange();
     }
 
     internal void DetachFromParentRaw()
@@ -309,6 +345,7 @@ public sealed class Transform : Component, IEnumerable
         {
             _parent._children.Remove(this);
             _parent = null;
+            StampChange();
         }
     }
 

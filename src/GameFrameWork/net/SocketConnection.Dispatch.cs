@@ -97,7 +97,7 @@ public partial class SocketConnection
 
     /// <summary>
     /// A JSON text as a value tree: an object becomes a hash table, an array a list, a scalar its
-    /// bool, int32, int64 or text; an unreadable text is logged and gives null.
+    /// bool, int32, int64 or text; a text without a bracket is logged and gives null, and a malformed text's "JSON Parse:" error reaches the caller.
     /// </summary>
     public object? ParseJsonString(string jsonStr, int dest, int cmd)
     {

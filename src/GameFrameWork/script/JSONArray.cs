@@ -7,7 +7,18 @@ namespace GameFrameWork;
 /// <summary>A JSON array: an ordered list of nodes.</summary>
 public class JSONArray : JSONNode, IEnumerable<JSONNode>
 {
-    public List<JSONNode> m_List = new();
+    public List<JSONNode> m_List;
+
+    public JSONArray()
+    {
+        m_List = new();
+    }
+
+    /// <summary>An array with room for <paramref name="capacity"/> items before it grows.</summary>
+    internal JSONArray(int capacity)
+    {
+        m_List = new(capacity);
+    }
 
     /// <summary>The item at <paramref name="aIndex"/>, or a placeholder that appends when written through.</summary>
     [DisallowNull]

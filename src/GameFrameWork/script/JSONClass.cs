@@ -7,10 +7,21 @@ namespace GameFrameWork;
 /// <summary>A JSON object: members by key, enumerated in the order they were first added.</summary>
 public class JSONClass : JSONNode, IEnumerable<KeyValuePair<string, JSONNode>>
 {
-    public OrderedDictionary<string, JSONNode> m_Dict = new(StringComparer.Ordinal);
+    public JSONMemberMap m_Dict;
+
+    public JSONClass()
+    {
+        m_Dict = new();
+    }
+
+    /// <summary>An object with room for <paramref name="capacity"/> members before it grows.</summary>
+    internal JSONClass(int capacity)
+    {
+        m_Dict = new(capacity);
+    }
 
     /// <summary>The live collection of the object's keys.</summary>
-    public OrderedDictionary<string, JSONNode>.KeyCollection keys => m_Dict.Keys;
+    public JSONMemberMap.KeyCollection keys => m_Dict.Keys;
 
     /// <summary>The member at that position of the enumeration order, or null.</summary>
     [DisallowNull]

@@ -6,8 +6,25 @@ namespace GameFrameWork;
 
 public partial class JSONNode
 {
+    /// <summary>The characters that end a run of plain text inside quotes.</summary>
     private static readonly SearchValues<char> QuotedStops = SearchValues.Create("\"\\\r\n");
-    private static readonly SearchValues<char> EscapedChars = SearchValues.Create("\"\\\n\r\t\b\f");
+
+    /// <summary>The characters that end a run of plain text outside quotes.</summary>
+    private static readonly SearchValues<char> BareStops = SearchValues.Create("{}[]:,\"\\\r\n \t");
+
+    /// <summary>Nesting levels whose container sizes are remembered while reading, and the largest size taken over.</summary>
+    private const int SizeHintLevels = 32;
+    private const int MaxSizeHint = 32;
+
+    /// <summary>The characters a JSON string cannot hold as they are: the quote, the backslash and every control character.</summary>
+    private static readonly SearchValues<char> EscapedChars =
+        SearchValues.Create("\"\\" + new string(Enumerable.Range(0, 0x20).Select(c => (char)c).ToArray()));
+
+    /// <summary>The control characters with a one-letter escape, and their letters.</summary>
+    private const string ShortEscapeChars = "\b\f\n\r\t";
+    private const string ShortEscapeLetters = "bfnrt";
+
+    private const string HexDigits = "0123456789abcdef";
 
     /// <summary>
     /// Reads a JSON text in one lenient pass: only quotes and brackets are tracked, everything else
@@ -21,72 +38,103 @@ public partial class JSONNode
         {
             return null;
         }
+        var token = new JSONToken(aJSON);
+        try
+        {
+            return Parse(aJSON, ref token);
+        }
+        finally
+        {
+            token.Dispose();
+        }
+    }
+
+    private static JSONNode? Parse(string aJSON, ref JSONToken token)
+    {
+        ReadOnlySpan<char> text = aJSON;
+        // The size of the last container closed at each nesting level: records in a list are usually
+        // alike, so the next container at that level starts with room for as many members.
+        Span<int> objectSizes = stackalloc int[SizeHintLevels];
+        Span<int> arraySizes = stackalloc int[SizeHintLevels];
+        objectSizes.Clear();
+        arraySizes.Clear();
+        JSONKeyCache texts = JSONKeyCache.current;
         var stack = new Stack<JSONNode>();
         JSONNode? ctx = null;
-        var token = new StringBuilder();
+        JSONClass? ctxObject = null;
         string tokenName = "";
         bool quoteMode = false;
         bool tokenIsQuoted = false;
-        int length = aJSON.Length;
+        int length = text.Length;
         int i = 0;
         while (i < length)
         {
+            // Take the run of plain characters up to the next one that means something in this mode.
+            // Bare runs are short (numbers, words), so they are scanned directly; quoted runs may be long.
+            int run = quoteMode ? text[i..].IndexOfAny(QuotedStops) : BareRunLength(text[i..]);
+            if (run < 0)
+            {
+                token.AppendText(i, length - i);
+                break;
+            }
+            if (run > 0)
+            {
+                token.AppendText(i, run);
+                i += run;
+            }
+            char c = text[i];
             if (quoteMode)
             {
-                // Copy the run of plain characters inside quotes in one step.
-                int run = aJSON.AsSpan(i).IndexOfAny(QuotedStops);
-                if (run < 0)
+                if (c == '"')
                 {
-                    token.Append(aJSON, i, length - i);
-                    break;
+                    quoteMode = false;
                 }
-                if (run > 0)
+                else if (c == '\\')
                 {
-                    token.Append(aJSON, i, run);
-                    i += run;
+                    i = AppendEscape(aJSON, i, ref token);
                 }
+                // Line breaks are dropped inside quotes too.
+                ++i;
+                continue;
             }
-            char c = aJSON[i];
             switch (c)
             {
                 case '{':
                 case '[':
-                    if (quoteMode)
-                    {
-                        token.Append(c);
-                        break;
-                    }
                     if (stack.Count >= MaxDepth)
                     {
                         throw new FormatException("JSON Parse: Nesting deeper than " + MaxDepth.ToString(CultureInfo.InvariantCulture) + " levels");
                     }
-                    JSONNode opened = c == '{' ? new JSONClass() : new JSONArray();
+                    int level = stack.Count;
+                    JSONNode opened = c == '{'
+                        ? new JSONClass(level < SizeHintLevels ? objectSizes[level] : 0)
+                        : new JSONArray(level < SizeHintLevels ? arraySizes[level] : 0);
                     stack.Push(opened);
                     if (ctx is not null)
                     {
-                        AddParsed(ctx, tokenName.Trim(), opened);
+                        AddParsed(ctx, ctxObject, ctxObject is null ? tokenName : tokenName.Trim(), opened);
                     }
                     tokenName = "";
                     token.Clear();
                     tokenIsQuoted = false;
                     ctx = opened;
+                    ctxObject = opened as JSONClass;
                     break;
 
                 case '}':
                 case ']':
-                    if (quoteMode)
-                    {
-                        token.Append(c);
-                        break;
-                    }
                     if (stack.Count == 0)
                     {
                         throw new FormatException("JSON Parse: Too many closing brackets");
                     }
-                    stack.Pop();
-                    if (token.Length > 0 && ctx is not null)
+                    JSONNode closed = stack.Pop();
+                    if (!token.IsEmpty && ctx is not null)
                     {
-                        AddParsed(ctx, tokenName.Trim(), new JSONData(token.ToString()) { isString = tokenIsQuoted });
+                        AddValue(ctx, ctxObject, tokenName, true, texts, ref token, tokenIsQuoted);
+                    }
+                    if (stack.Count < SizeHintLevels)
+                    {
+                        (closed is JSONClass ? objectSizes : arraySizes)[stack.Count] = Math.Min(closed.Count, MaxSizeHint);
                     }
                     tokenName = "";
                     token.Clear();
@@ -94,97 +142,52 @@ public partial class JSONNode
                     if (stack.Count > 0)
                     {
                         ctx = stack.Peek();
+                        ctxObject = ctx as JSONClass;
                     }
                     break;
 
                 case ':':
-                    if (quoteMode)
-                    {
-                        token.Append(c);
-                        break;
-                    }
-                    tokenName = token.ToString();
+                    tokenName = token.IsEmpty ? "" : texts.Key(token.Chars);
                     token.Clear();
                     tokenIsQuoted = false;
                     break;
 
                 case '"':
-                    quoteMode = !quoteMode;
                     tokenIsQuoted = true;
+                    int end = text[(i + 1)..].IndexOfAny(QuotedStops);
+                    if (end >= 0 && text[i + 1 + end] == '"')
+                    {
+                        // A quoted text without escapes or line breaks: taken whole, the quotes left out.
+                        if (end > 0)
+                        {
+                            token.AppendText(i + 1, end);
+                        }
+                        i += end + 1;
+                    }
+                    else
+                    {
+                        quoteMode = true;
+                    }
                     break;
 
                 case ',':
-                    if (quoteMode)
-                    {
-                        token.Append(c);
-                        break;
-                    }
-                    if (token.Length > 0 && ctx is not null)
+                    if (!token.IsEmpty && ctx is not null)
                     {
                         // After a comma the pending key is used as it stands, blanks included.
-                        AddParsed(ctx, tokenName, new JSONData(token.ToString()) { isString = tokenIsQuoted });
+                        AddValue(ctx, ctxObject, tokenName, false, texts, ref token, tokenIsQuoted);
                     }
                     tokenName = "";
                     token.Clear();
                     tokenIsQuoted = false;
                     break;
 
-                case '\r':
-                case '\n':
-                    break;
-
-                case ' ':
-                case '\t':
-                    if (quoteMode)
-                    {
-                        token.Append(c);
-                    }
-                    break;
-
                 case '\\':
+                    // Outside quotes a backslash and the character after it are skipped.
                     ++i;
-                    if (quoteMode)
-                    {
-                        if (i >= length)
-                        {
-                            throw new FormatException("JSON Parse: Escape character at the end of the text");
-                        }
-                        char escaped = aJSON[i];
-                        switch (escaped)
-                        {
-                            case 't':
-                                token.Append('\t');
-                                break;
-                            case 'r':
-                                token.Append('\r');
-                                break;
-                            case 'n':
-                                token.Append('\n');
-                                break;
-                            case 'b':
-                                token.Append('\b');
-                                break;
-                            case 'f':
-                                token.Append('\f');
-                                break;
-                            case 'u':
-                                if (i + 4 >= length
-                                    || !int.TryParse(aJSON.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int unit))
-                                {
-                                    throw new FormatException("JSON Parse: Bad \\u escape at position " + (i - 1).ToString(CultureInfo.InvariantCulture));
-                                }
-                                token.Append((char)unit);
-                                i += 4;
-                                break;
-                            default:
-                                token.Append(escaped);
-                                break;
-                        }
-                    }
                     break;
 
                 default:
-                    token.Append(c);
+                    // Line breaks, blanks and tabs outside quotes are dropped.
                     break;
             }
             ++i;
@@ -196,22 +199,82 @@ public partial class JSONNode
         return ctx;
     }
 
-    /// <summary>Adds a parsed node to the current container: as an item of an array, else under a non-empty key.</summary>
-    private static void AddParsed(JSONNode container, string key, JSONNode node)
+    /// <summary>The length of the run before the first character that means something outside quotes; -1 when none comes.</summary>
+    private static int BareRunLength(ReadOnlySpan<char> rest)
     {
-        if (container is JSONArray)
+        for (int k = 0; k < rest.Length; k++)
         {
-            container.Add(node);
+            if (BareStops.Contains(rest[k]))
+            {
+                return k;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>Decodes the escape whose backslash is at <paramref name="at"/> into the token; answers the index of its last character.</summary>
+    private static int AppendEscape(string aJSON, int at, ref JSONToken token)
+    {
+        int i = at + 1;
+        if (i >= aJSON.Length)
+        {
+            throw new FormatException("JSON Parse: Escape character at the end of the text");
+        }
+        char escaped = aJSON[i];
+        int shortEscape = ShortEscapeLetters.IndexOf(escaped);
+        if (shortEscape >= 0)
+        {
+            token.AppendChar(ShortEscapeChars[shortEscape]);
+        }
+        else if (escaped == 'u')
+        {
+            if (i + 4 >= aJSON.Length
+                || !int.TryParse(aJSON.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int unit))
+            {
+                throw new FormatException("JSON Parse: Bad \\u escape at position " + at.ToString(CultureInfo.InvariantCulture));
+            }
+            token.AppendChar((char)unit);
+            i += 4;
+        }
+        else
+        {
+            // Any other escaped character stands for itself.
+            token.AppendText(i, 1);
+        }
+        return i;
+    }
+
+    /// <summary>Adds the token as a value node: as an item of an array, else under a non-empty key (trimmed when <paramref name="trimKey"/>).</summary>
+    private static void AddValue(JSONNode container, JSONClass? asObject, string key, bool trimKey, JSONKeyCache texts, ref JSONToken token, bool quoted)
+    {
+        if (asObject is not null)
+        {
+            key = trimKey ? key.Trim() : key;
+            if (key.Length == 0)
+            {
+                return;
+            }
+        }
+        AddParsed(container, asObject, key, new JSONData(texts.Value(token.Chars)) { isString = quoted });
+    }
+
+    /// <summary>Adds a parsed node to the current container: as an item of an array, else under a non-empty key.</summary>
+    private static void AddParsed(JSONNode container, JSONClass? asObject, string key, JSONNode node)
+    {
+        if (asObject is null)
+        {
+            ((JSONArray)container).m_List.Add(node);
         }
         else if (key.Length > 0)
         {
-            container.Add(key, node);
+            asObject.m_Dict[key] = node;
         }
     }
 
     /// <summary>
     /// Escapes a text for a JSON string: the double quote, the backslash, line feed, carriage return,
-    /// tab, backspace and form feed; everything else is copied unchanged.
+    /// tab, backspace and form feed get their short escapes, any other control character (below U+0020)
+    /// a "\u00XX" escape, as JSON allows none of them raw; everything else is copied unchanged.
     /// </summary>
     public static string Escape(string aText)
     {
@@ -236,16 +299,20 @@ public partial class JSONNode
                 return;
             }
             aText.Append(rest[..stop]);
-            aText.Append(rest[stop] switch
+            char c = rest[stop];
+            int shortEscape = ShortEscapeChars.IndexOf(c);
+            if (shortEscape >= 0)
             {
-                '"' => "\\\"",
-                '\\' => "\\\\",
-                '\n' => "\\n",
-                '\r' => "\\r",
-                '\t' => "\\t",
-                '\b' => "\\b",
-                _ => "\\f",
-            });
+                aText.Append('\\').Append(ShortEscapeLetters[shortEscape]);
+            }
+            else if (c is '"' or '\\')
+            {
+                aText.Append('\\').Append(c);
+            }
+            else
+            {
+                aText.Append("\\u00").Append(HexDigits[c >> 4]).Append(HexDigits[c & 0xF]);
+            }
             rest = rest[(stop + 1)..];
         }
     }

@@ -111,15 +111,23 @@ public static partial class SamePropertyObjectUtil
             case long l:
                 return new JSONData(l);
             case float f:
-                return new JSONData(f);
+                return float.IsFinite(f) ? new JSONData(f) : NotFiniteToJson(f);
             case double d:
-                return new JSONData(d);
+                return double.IsFinite(d) ? new JSONData(d) : NotFiniteToJson(d);
         }
         if (!value.GetType().IsValueType)
         {
             return ClassToJson(value, depth);
         }
         return new JSONData(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "");
+    }
+
+    /// <summary>NaN and the infinities have no JSON form: they are written as a bare null, with a warning.</summary>
+    private static JSONData NotFiniteToJson(double value)
+    {
+        LogManager.instance.LogWarning("SamePropertyObjectUtil: the number "
+            + value.ToString(CultureInfo.InvariantCulture) + " has no JSON form and is written as null");
+        return new JSONData("null") { isString = false };
     }
 
     /// <summary>Refuses trees nested deeper than <see cref="JSONNode.MaxDepth"/> (or holding themselves).</summary>

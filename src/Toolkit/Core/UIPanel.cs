@@ -57,6 +57,9 @@ public class UIPanel : UIRect
     [NonSerialized] public readonly List<UIWidget> widgets = new();
     [NonSerialized] public readonly List<UIDrawCall> drawCalls = new();
     [NonSerialized] public Matrix4x4 worldToLocal = Matrix4x4.identity;
+
+    /// <summary>Grows each time <see cref="worldToLocal"/> takes a new value; widgets keep their panel-space matrix while it stays.</summary>
+    [NonSerialized] public int worldToLocalVersion;
     [NonSerialized] public OnGeometryUpdated? onGeometryUpdated;
     [NonSerialized] public OnClippingMoved? onClipMove;
 
@@ -65,6 +68,8 @@ public class UIPanel : UIRect
     [NonSerialized] private bool _sortWidgets;
     [NonSerialized] private int _alphaFrameID = -1;
     [NonSerialized] private Matrix4x4 _lastWorldToLocal;
+    [NonSerialized] private Matrix4x4 _cachedWorldToLocal;
+    [NonSerialized] private long _cachedWorldToLocalStamp = -1;
     [NonSerialized] private Vector4 _lastClipRegion;
     [NonSerialized] private bool _updateScroll;
     [NonSerialized] private UIPanel? _parentPanel;
@@ -667,7 +672,12 @@ public class UIPanel : UIRect
     /// <summary>Takes the panel's matrix and clip region; notes when the clip region moved.</summary>
     public void UpdateTransformMatrix()
     {
-        worldToLocal = transform.worldToLocalMatrix;
+        Matrix4x4 current = CachedWorldToLocal();
+        if (current != worldToLocal)
+        {
+            worldToLocal = current;
+            worldToLocalVersion++;
+        }
         Vector4 cr = finalClipRegion;
         if (worldToLocal != _lastWorldToLocal || cr != _lastClipRegion)
         {
@@ -680,6 +690,18 @@ public class UIPanel : UIRect
                 onClipMove?.Invoke(this);
             }
         }
+    }
+
+    /// <summary>The transform's world-to-local matrix, computed again only when the transform or a parent changed.</summary>
+    private Matrix4x4 CachedWorldToLocal()
+    {
+        long stamp = transform.worldChangeStamp;
+        if (stamp != _cachedWorldToLocalStamp)
+        {
+            _cachedWorldToLocalStamp = stamp;
+            _cachedWorldToLocal = transform.worldToLocalMatrix;
+        }
+        return _cachedWorldToLocal;
     }
 
     private void UpdateWidgets()
@@ -894,7 +916,7 @@ public class UIPanel : UIRect
         UIPanel[] panels = Panels.ToArray();
         foreach (UIPanel p in panels)
         {
-            p.mResizedThisFrame = !p.isDestroyed && (p.mResized || p.finalClipRegion != p._lastClipRegion || p.transform.worldToLocalMatrix != p._lastWorldToLocal);
+            p.mResizedThisFrame = !p.isDestroyed && (p.mResized || p.finalClipRegion != p._lastClipRegion || p.CachedWorldToLocal() != p._lastWorldToLocal);
         }
         foreach (UIPanel p in panels)
         {

@@ -60,6 +60,9 @@ public class UIWidget : UIRect
     [NonSerialized] protected Vector4 mDrawRegion = new(0f, 0f, 1f, 1f);
     [NonSerialized] private Matrix4x4 _localToPanel;
     [NonSerialized] private bool _hasLocalToPanel;
+    [NonSerialized] private long _localToPanelStamp;
+    [NonSerialized] private UIPanel? _localToPanelOf;
+    [NonSerialized] private int _localToPanelVersion;
     [NonSerialized] protected bool mIsVisibleByAlpha = true;
     [NonSerialized] protected bool mIsVisibleByPanel = true;
     [NonSerialized] protected bool mIsInFront = true;
@@ -571,6 +574,15 @@ public class UIWidget : UIRect
         {
             return false;
         }
+        // The matrix is kept while neither this transform (nor a parent) nor the panel's matrix changed.
+        long stamp = transform.worldChangeStamp;
+        if (_hasLocalToPanel && stamp == _localToPanelStamp && ReferenceEquals(panel, _localToPanelOf) && panel.worldToLocalVersion == _localToPanelVersion)
+        {
+            return false;
+        }
+        _localToPanelStamp = stamp;
+        _localToPanelOf = panel;
+        _localToPanelVersion = panel.worldToLocalVersion;
         Matrix4x4 m = panel.worldToLocal * transform.localToWorldMatrix;
         if (!_hasLocalToPanel || m != _localToPanel)
         {

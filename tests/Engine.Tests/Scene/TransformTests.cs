@@ -126,4 +126,39 @@ public sealed class TransformTests : EngineTest
         t.eulerAngles = new Vector3(0, 45, 0);
         Assert.Equal(45f, t.localEulerAngles.y, 3);
     }
+
+    public static TheoryData<string, Action<Transform[]>, bool> StampCases => new()
+    {
+        // the change (transforms: grand, parent, child, grandchild, sibling, other root), whether the child's world stamp grows
+        { "nothing", t => { }, false },
+        { "child position", t => t[2].localPosition = Vector3.one, true },
+        { "child rotation", t => t[2].localRotation = Quaternion.Euler(0, 0, 10), true },
+        { "child scale", t => t[2].localScale = new Vector3(2, 2, 2), true },
+        { "parent position", t => t[1].position = new Vector3(0, 3, 0), true },
+        { "grandparent scale", t => t[0].localScale = new Vector3(3, 3, 3), true },
+        { "child to another parent", t => t[2].SetParent(t[5], false), true },
+        { "parent to another parent", t => t[1].SetParent(t[5], true), true },
+        { "child to the scene root", t => t[2].SetParent(null, true), true },
+        { "grandchild moved", t => t[3].localPosition = Vector3.one, false },
+        { "sibling moved", t => t[4].localPosition = Vector3.one, false },
+        { "other root moved", t => t[5].localPosition = Vector3.one, false },
+        { "sibling order", t => t[2].SetAsFirstSibling(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StampCases))]
+    public void The_world_change_stamp_grows_exactly_when_the_placement_may_change(string change, Action<Transform[]> apply, bool grows)
+    {
+        Transform[] t = new[] { "grand", "parent", "child", "grandchild", "sibling", "other" }.Select(n => new GameObject(n).transform).ToArray();
+        t[1].SetParent(t[0], false);
+        t[2].SetParent(t[1], false);
+        t[3].SetParent(t[2], false);
+        t[4].SetParent(t[1], false);
+        t[5].localPosition = new Vector3(9, 9, 9);
+        long before = t[2].worldChangeStamp;
+
+        apply(t);
+
+        Assert.True(grows ? t[2].worldChangeStamp > before : t[2].worldChangeStamp == before, change);
+    }
 }

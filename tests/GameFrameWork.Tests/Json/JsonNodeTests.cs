@@ -200,6 +200,39 @@ public sealed class JsonNodeTests
         Assert.Empty(obj.keys);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(40)]
+    public void Members_keep_their_order_through_replacing_and_removing_in_small_and_large_objects(int count)
+    {
+        var obj = new JSONClass();
+        for (int i = 0; i < count; i++)
+        {
+            obj["k" + i] = i;
+        }
+
+        obj["k3"] = "three";
+        obj.Remove("k1");
+        obj.Remove(0);
+        obj["late"] = "x";
+
+        var expected = Enumerable.Range(2, count - 2).Select(i => "k" + i).Append("late").ToArray();
+        Assert.Equal(expected, obj.keys);
+        Assert.Equal(expected.Length, obj.Count);
+        Assert.Equal("three", obj["k3"]!.Value);
+        Assert.Equal("three", obj[1]!.Value);
+        Assert.Equal((count - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), obj["k" + (count - 1)]!.Value);
+        Assert.Equal("x", obj["late"]!.Value);
+        Assert.True(obj["k0"] == null && obj["k1"] == null);
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (KeyValuePair<string, JSONNode> member in obj)
+            {
+                obj["more"] = 1;
+            }
+        });
+    }
+
     [Fact]
     public void Array_items_by_position()
     {
@@ -265,8 +298,11 @@ public sealed class JsonNodeTests
     [InlineData("plain", "plain")]
     [InlineData("q\"b\\s/", "q\\\"b\\\\s/")]
     [InlineData("\n\r\t\b\f", "\\n\\r\\t\\b\\f")]
-    [InlineData("\u0001é", "\u0001é")]
-    public void Escape_writes_only_the_named_escapes(string text, string escaped)
+    [InlineData("é中\u007f\u2028😀", "é中\u007f\u2028😀")]
+    // Other control characters are not allowed raw in JSON text: they get \u escapes.
+    [InlineData("\u0001é", "\\u0001é")]
+    [InlineData("a\u0000b\u000b\u001fc", "a\\u0000b\\u000b\\u001fc")]
+    public void Escape_writes_short_escapes_and_unicode_escapes_for_other_control_characters(string text, string escaped)
     {
         Assert.Equal(escaped, JSONNode.Escape(text));
         Assert.Equal(text, JSON.Parse("[\"" + escaped + "\"]")![0]!.Value);

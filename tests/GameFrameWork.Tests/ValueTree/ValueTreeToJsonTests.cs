@@ -89,6 +89,42 @@ public sealed class ValueTreeToJsonTests
         Assert.Equal(expected, Json(new ArrayList { value }));
     }
 
+    public static TheoryData<object, string> NotFiniteNumbers => new()
+    {
+        { double.NaN, "NaN" },
+        { double.PositiveInfinity, "Infinity" },
+        { double.NegativeInfinity, "-Infinity" },
+        { float.NaN, "NaN" },
+        { float.NegativeInfinity, "-Infinity" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFiniteNumbers))]
+    public void A_number_without_a_JSON_form_is_written_as_null_with_a_warning(object value, string shown)
+    {
+        using var console = new OutputCapture();
+
+        string text = Json(new Hashtable { ["v"] = value });
+
+        Assert.Equal("{\"v\":null}", text);
+        Assert.Equal("null", JSON.Parse(text)!["v"]!.Value);
+        var warning = Assert.Single(console.ConsoleLines);
+        Assert.Equal(Engine.LogLevel.Warning, warning.Level);
+        Assert.Contains(" " + shown + " ", warning.Text);
+    }
+
+    [Fact]
+    public void Control_characters_in_texts_and_keys_are_escaped_and_read_back()
+    {
+        var table = new Hashtable { ["k\u0001"] = "a\u0000b\u001f\n" };
+
+        string text = Json(table);
+
+        Assert.Equal("{\"k\\u0001\":\"a\\u0000b\\u001f\\n\"}", text);
+        Assert.DoesNotContain(text, c => c < ' ');
+        Assert.Equal("a\u0000b\u001f\n", JSON.Parse(text)!["k\u0001"]!.Value);
+    }
+
     [Fact]
     public void Numbers_are_written_with_a_decimal_point_under_any_culture()
     {
