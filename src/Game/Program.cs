@@ -31,6 +31,8 @@ public static class Program
         // name in the scene files.
         ComponentRegistry.RegisterAssembly(typeof(GameFrameWork.LogManager).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(UIRoot).Assembly);
+        // The gallery's rendering scenes (content/Gallery).
+        ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
 
         IRenderBackend backend;
         try
