@@ -147,6 +147,16 @@ public static class BindCustom
         (typeof(SocketStream), "GameFrameWork.Quorvel.SocketStream"),
         (typeof(ServerTimeManager), "GameFrameWork.ServerTimeManager"),
         (typeof(AndroidBright), "AndroidBright"),
+
+        // World map and scene rendering
+        (typeof(DynamicBakeMesh), "DynamicBakeMesh"),
+        (typeof(LightMapHandler), "LightMapHandler"),
+        (typeof(PostEffectBase), "PostEffectBase"),
+        (typeof(WaterWaveEffect), "WaterWaveEffect"),
+        (typeof(TvInterfereEffect), "TvInterfereEffect"),
+        (typeof(IgnoreTimeParticleSystem), "IgnoreTimeParticleSystem"),
+        (typeof(CityClickType), "CityClickType"),
+        (typeof(AnimatorPlayControl), "AnimatorPlayControl"),
     ];
 
     public static Action<LuaState>[] GetBindList() =>
