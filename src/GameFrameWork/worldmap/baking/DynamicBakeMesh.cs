@@ -44,7 +44,7 @@ public class DynamicBakeMesh : ThreadMonoBehavior
     public DictionaryKTransVTrans? _bindBoneNode = new();
 
     private readonly object _lock = new();
-    private string _curMotionName = "stand";
+    [SerializeField] private string _curMotionName = "stand";
     private string _curPlayClipName = "";
     private int _curFrameIndex;
     private string? _shownClipKey;
