@@ -32,6 +32,26 @@ public class PostEffectBase : Behaviour
         }
     }
 
+    /// <summary>
+    /// The shared start of an image pass: past its life time the effect copies the image and turns
+    /// itself off; without a material it copies the image. True when the pass is done that way.
+    /// </summary>
+    protected bool PassThrough(RenderTexture source, RenderTexture? destination, float elapsed, float lifeTime)
+    {
+        if (elapsed > lifeTime)
+        {
+            Graphics.Blit(source, destination);
+            enabled = false;
+            return true;
+        }
+        if (_runUseMaterial == null)
+        {
+            Graphics.Blit(source, destination);
+            return true;
+        }
+        return false;
+    }
+
     public override void OnDestroy()
     {
         if (_runUseMaterial != null)

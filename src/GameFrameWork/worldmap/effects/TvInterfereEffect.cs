@@ -24,19 +24,12 @@ public class TvInterfereEffect : PostEffectBase
     public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
         float t = Time.unscaledTime - _effectStartTime;
-        if (t > effectLifeTime)
+        if (PassThrough(source, destination, t, effectLifeTime))
         {
-            Graphics.Blit(source, destination);
-            enabled = false;
-            return;
-        }
-        if (_runUseMaterial == null)
-        {
-            Graphics.Blit(source, destination);
             return;
         }
         _gain = Gain(t);
-        _runUseMaterial.SetFloat("_Gain", _gain);
+        _runUseMaterial!.SetFloat("_Gain", _gain);
         Graphics.Blit(source, destination, _runUseMaterial);
     }
 

@@ -43,18 +43,11 @@ public class WaterWaveEffect : PostEffectBase
     public override void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
         float t = now - waveStartTime;
-        if (t > waveLifeTime)
+        if (PassThrough(source, destination, t, waveLifeTime))
         {
-            Graphics.Blit(source, destination);
-            enabled = false;
             return;
         }
-        if (_runUseMaterial == null)
-        {
-            Graphics.Blit(source, destination);
-            return;
-        }
-        _runUseMaterial.SetFloat("_distanceFactor", distanceFactor);
+        _runUseMaterial!.SetFloat("_distanceFactor", distanceFactor);
         _runUseMaterial.SetFloat("_timeFactor", timeFactor);
         _runUseMaterial.SetFloat("_totalFactor", totalFactor);
         _runUseMaterial.SetFloat("_waveWidth", waveWidth);
