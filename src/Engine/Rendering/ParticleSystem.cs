@@ -12,8 +12,9 @@ public enum ParticleSystemStopBehavior
 /// each rising along the object's up direction at <c>startSpeed</c> for <c>startLifetime</c> seconds. A
 /// system that does not loop stops emitting after <c>duration</c> seconds and is alive while particles
 /// remain. It advances by itself on game time x simulation speed, unless <see cref="Simulate"/> drives it
-/// (which pauses its own stepping, as a caller on another time base wants). The window draws live
-/// particles as small camera-facing quads.
+/// (which pauses its own stepping, as a caller on another time base wants). Live particles are drawn
+/// as quads of <c>startSize</c> facing the main camera, tinted by <c>startColor</c>, with
+/// <see cref="material"/>, through a renderer on a helper object outside the hierarchy.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -29,6 +30,9 @@ public sealed class ParticleSystem : Behaviour
     [SerializeField] private bool _playOnAwake = true;
 
     private readonly List<Particle> _particles = new();
+    private GameObject? _drawHost;
+    private Mesh? _drawMesh;
+    private Material? _material;
     private float _time;
     private float _emitCarry;
     private bool _playing;
@@ -223,7 +227,90 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    /// <summary>What the particles are drawn with (default: the transparent unlit program, white).</summary>
+    public Material material
+    {
+        get => _material ??= new Material(Shader.UnlitTransparentName) { name = "Default-Particle" };
+        set => _material = value;
+    }
+
     public override void Update() => FrameStep(Time.deltaTime);
+
+    public override void LateUpdate() => UpdateDrawMesh();
+
+    public override void OnDisable()
+    {
+        if (_drawHost != null && !_drawHost.isDestroyed)
+        {
+            _drawHost.SetActive(false);
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (_drawHost != null)
+        {
+            Destroy(_drawHost);
+            _drawHost = null;
+        }
+    }
+
+    /// <summary>Rebuilds the quads of the live particles, facing the main camera.</summary>
+    private void UpdateDrawMesh()
+    {
+        if (_particles.Count == 0 && _drawHost == null)
+        {
+            return;
+        }
+        if (_drawHost == null || _drawHost.isDestroyed)
+        {
+            _drawHost = new GameObject(name + " (particles)") { layer = gameObject.layer };
+            _drawMesh = new Mesh { name = "Particles" };
+            _drawMesh.MarkDynamic();
+            _drawHost.AddComponent<MeshFilter>().sharedMesh = _drawMesh;
+        }
+        if (!_drawHost.activeSelf)
+        {
+            _drawHost.SetActive(true);
+        }
+        MeshRenderer r = _drawHost.GetComponent<MeshRenderer>() ?? _drawHost.AddComponent<MeshRenderer>();
+        r.sharedMaterial = material;
+        Transform? view = Camera.main?.transform;
+        Vector3 right = (view?.right ?? Vector3.right) * (_startSize * 0.5f);
+        Vector3 up = (view?.up ?? Vector3.up) * (_startSize * 0.5f);
+        int n = _particles.Count;
+        var verts = new Vector3[n * 4];
+        var uvs = new Vector2[n * 4];
+        var colors = new Color[n * 4];
+        var tris = new int[n * 6];
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = _particles[i].position;
+            int v = i * 4;
+            verts[v] = p - right - up;
+            verts[v + 1] = p - right + up;
+            verts[v + 2] = p + right + up;
+            verts[v + 3] = p + right - up;
+            uvs[v] = new Vector2(0, 0);
+            uvs[v + 1] = new Vector2(0, 1);
+            uvs[v + 2] = new Vector2(1, 1);
+            uvs[v + 3] = new Vector2(1, 0);
+            colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = _startColor;
+            int t = i * 6;
+            tris[t] = v;
+            tris[t + 1] = v + 1;
+            tris[t + 2] = v + 2;
+            tris[t + 3] = v;
+            tris[t + 4] = v + 2;
+            tris[t + 5] = v + 3;
+        }
+        Mesh mesh = _drawMesh!;
+        mesh.Clear();
+        mesh.vertices = verts;
+        mesh.uv = uvs;
+        mesh.colors = colors;
+        mesh.triangles = tris;
+    }
 
     /// <summary>The engine's own step (game time x simulation speed), for playing systems that nobody drives.</summary>
     internal void FrameStep(float deltaTime)

@@ -64,4 +64,26 @@ public sealed class ParticleSystemTests : EngineTest
         Assert.False(ps.IsAlive(true));
         Assert.Equal(0, child.particleCount);
     }
+
+    [Fact]
+    public void Live_particles_are_drawn_as_quads_facing_the_camera()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.tag = "MainCamera";
+        cam.transform.position = new Vector3(0, 0, -10);
+        ParticleSystem ps = Make(loop: true);
+        ParticleSystem.MainModule m = ps.main;
+        m.startSize = 1f;
+        Frames(20);
+        MeshRenderer? r = EngineObject.FindObjectsOfType<MeshRenderer>().SingleOrDefault(x => x.gameObject.name.EndsWith("(particles)"));
+        Assert.NotNull(r);
+        Mesh mesh = r!.GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.Equal(ps.particleCount * 4, mesh.vertexCount);
+        Vector3[] v = mesh.vertices;
+        Assert.Equal(1f, v[2].x - v[0].x, 4);
+        Assert.Equal(v[0].z, v[2].z, 4);
+        EngineObject.Destroy(ps.gameObject);
+        Frames(2);
+        Assert.True(r.isDestroyed);
+    }
 }
