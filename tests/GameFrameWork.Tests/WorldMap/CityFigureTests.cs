@@ -51,9 +51,18 @@ public sealed class CityFigureTests : IDisposable
         _engine.Frames(10, 0.25);
         Assert.Equal(stoppedAt, npc.transform.position.x);
         npc.m_Animator.ResetTrigger("playWalk");
-        _engine.Frames(24, 0.25); // at most 8 s of pause: walks on from the same point
+        float paused = 2.5f;
+        while (npc._currStatus == CityNpcMoveTaskList.StatusPause && paused < 10f)
+        {
+            _engine.Frames(1, 0.25);
+            paused += 0.25f;
+        }
         Assert.Equal(CityNpcMoveTaskList.StatusPlay, npc._currStatus);
-        Assert.True(npc.transform.position.x > stoppedAt);
+        Assert.InRange(paused, 5f, 8.25f);
+        Assert.True(npc.m_Animator.GetTrigger("playWalk"));
+        Assert.Equal(stoppedAt, npc.transform.position.x);
+        _engine.Frames(1, 0.25); // walks on from the same point
+        Assert.Equal(stoppedAt + 0.25f, npc.transform.position.x, 3);
     }
 
     [Fact]
