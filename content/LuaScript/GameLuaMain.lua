@@ -12,6 +12,7 @@ local LocalData = GameFrameWork.LocalData
 local ServerTimeManager = GameFrameWork.ServerTimeManager
 local Quorvel = GameFrameWork.Quorvel
 local HotUpdate = require "LuaScript/Update/HotUpdate.lua"
+local SampleSound = require "LuaScript/Sound/SampleSound.lua"
 
 local function log(text)
     LogManager.instance:LogNormal("[GameLuaMain] " .. text)
@@ -108,6 +109,7 @@ function Login.OnReply(instruction)
     ServerTimeManager.instance:UpdateTime(reply.serverTime)
     log(string.format("login reply: userId=%s name=%s serverTime=%.0f", tostring(reply.userId), tostring(reply.name),
         reply.serverTime or 0))
+    SampleSound.Play("Play_Login")
 end
 
 function Login.Start()
@@ -200,6 +202,7 @@ function GameMain.Start()
     log("Start: the scripts own the game")
     LuaManager.fixUpdateEnabled = true
     LuaManager.lateUpdateEnabled = true
+    SampleSound.Play("Play_Startup")
     -- The content is brought up to date before the login (at once when there is nothing to fetch).
     HotUpdate.Run(function(updated)
         log(updated and "running the updated content" or "running the installed content")

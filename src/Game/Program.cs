@@ -31,6 +31,7 @@ public static class Program
         // name in the scene files.
         ComponentRegistry.RegisterAssembly(typeof(GameFrameWork.LogManager).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(UIRoot).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(Sound.SonariInitializer).Assembly);
         // The gallery's rendering scenes (content/Gallery).
         ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
 
@@ -76,6 +77,10 @@ public static class Program
         DevServer.DevServers servers = DevServer.DevServers.Start(gamePort: 0, resourceRoot: Directory.Exists(resources) ? resources : null);
         GameFrameWork.Quorvel.GameServerAddress.Set(servers.Game.Address, servers.Game.Port);
         Console.Error.WriteLine($"local game server listening on {servers.Game.EndPoint}");
+        // Analytics reports go to the local endpoint, whose log lines show each post.
+        servers.Reports.LogToConsole = true;
+        GameFrameWork.BigDataManager.ReportUrl = servers.Reports.ReportUrl;
+        Console.Error.WriteLine($"local report endpoint listening on {servers.Reports.BaseAddress}");
         if (servers.Resources != null)
         {
             // The scripts' hot update asks this address at start.

@@ -90,7 +90,9 @@ public static class ContentBuild
         }
         foreach ((string path, string file) in plain)
         {
-            byte[] data = File.ReadAllBytes(file);
+            byte[] data = file.EndsWith(Sound.ToneSpec.Extension, StringComparison.Ordinal)
+                ? Sound.ToneSpec.Render(File.ReadAllText(file))
+                : File.ReadAllBytes(file);
             bool zipped = !UnCompressFile.instance.IsNoCompressFile(path);
             app.Write(path, zipped ? LZCompresser.Encode(data) : data);
             server?.Write(path, data);
@@ -239,9 +241,13 @@ public static class ContentBuild
             return new List<(string, string)>();
         }
         return VisibleFiles(folder)
-            .Select(f => (ContentLayout.PlainFolder + "/" + Path.GetRelativePath(folder, f).Replace('\\', '/'), f))
+            .Select(f => (ContentLayout.PlainFolder + "/" + SoundFileName(Path.GetRelativePath(folder, f).Replace('\\', '/')), f))
             .ToList();
     }
+
+    // A tone description is built into the WAV file it describes.
+    private static string SoundFileName(string path) =>
+        path.EndsWith(Sound.ToneSpec.Extension, StringComparison.Ordinal) ? path[..^Sound.ToneSpec.Extension.Length] + ".wav" : path;
 
     private static void WriteResourcesMode(OutputFolder app, List<BuiltBundle> bundles)
     {

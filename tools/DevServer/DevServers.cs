@@ -1,4 +1,5 @@
 using DevServer.Game;
+using DevServer.Reports;
 using DevServer.Resources;
 
 namespace DevServer;
@@ -6,20 +7,25 @@ namespace DevServer;
 /// <summary>
 /// The local servers the game talks to during development, started together in-process (by the
 /// command line, the tests and the game's --dev-server switch): the game server and, when given a
-/// content build's server folder, the resource server.
+/// content build's server folder, the resource server; and the endpoint of the client's posts
+/// (analytics reports, log uploads, form posts).
 /// </summary>
 public sealed class DevServers : IDisposable, IAsyncDisposable
 {
-    private DevServers(GameServer game, ResourceServer? resources)
+    private DevServers(GameServer game, ResourceServer? resources, ReportServer reports)
     {
         Game = game;
         Resources = resources;
+        Reports = reports;
     }
 
     public GameServer Game { get; }
 
     /// <summary>The resource server; null when no server folder was given.</summary>
     public ResourceServer? Resources { get; }
+
+    /// <summary>The endpoint of the client's analytics reports, log uploads and form posts.</summary>
+    public ReportServer Reports { get; }
 
     /// <summary>
     /// Starts the servers on the loopback address; a port of 0 takes any free one. The resource server
@@ -30,23 +36,28 @@ public sealed class DevServers : IDisposable, IAsyncDisposable
         var game = new GameServer(time) { LogToConsole = logToConsole };
         game.Start(gamePort);
         ResourceServer? resources = null;
-        if (resourceRoot != null)
+        ReportServer? reports = null;
+        try
         {
-            try
+            if (resourceRoot != null)
             {
                 resources = ResourceServer.Start(resourceRoot, resourcePort);
             }
-            catch
-            {
-                game.Stop();
-                throw;
-            }
+            reports = ReportServer.Start();
+            reports.LogToConsole = logToConsole;
         }
-        return new DevServers(game, resources);
+        catch
+        {
+            resources?.Dispose();
+            game.Stop();
+            throw;
+        }
+        return new DevServers(game, resources, reports);
     }
 
     public async Task StopAsync()
     {
+        await Reports.DisposeAsync().ConfigureAwait(false);
         if (Resources != null)
         {
             await Resources.DisposeAsync().ConfigureAwait(false);
@@ -56,6 +67,7 @@ public sealed class DevServers : IDisposable, IAsyncDisposable
 
     public void Stop()
     {
+        Reports.Dispose();
         Resources?.Dispose();
         Game.Stop();
     }

@@ -37,6 +37,7 @@ public static class Program
         {
             Console.WriteLine($"resource server listening on {servers.Resources.BaseAddress} serving {servers.Resources.Root}");
         }
+        Console.WriteLine($"report endpoint listening on {servers.Reports.BaseAddress}");
         Console.Out.Flush();
         stop.Task.Wait();
         return 0;

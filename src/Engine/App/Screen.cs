@@ -29,6 +29,19 @@ public static class Screen
 
     public static bool fullScreen { get; set; }
 
+    /// <summary>The render resolution last asked for by <see cref="SetResolution"/>; 0 until then (the screen size).</summary>
+    public static int resolutionWidth { get; private set; }
+
+    public static int resolutionHeight { get; private set; }
+
+    /// <summary>Asks for a render resolution (the backend draws at it where it can) and the full-screen mode.</summary>
+    public static void SetResolution(int width, int height, bool fullscreen)
+    {
+        resolutionWidth = Math.Max(0, width);
+        resolutionHeight = Math.Max(0, height);
+        fullScreen = fullscreen;
+    }
+
     /// <summary>The part of the screen not covered by notches, in pixels.</summary>
     public static Rect safeArea => new(0, 0, width, height);
 
@@ -36,5 +49,7 @@ public static class Screen
     {
         sleepTimeout = SleepTimeout.SystemSetting;
         orientation = ScreenOrientation.LandscapeLeft;
+        resolutionWidth = 0;
+        resolutionHeight = 0;
     }
 }

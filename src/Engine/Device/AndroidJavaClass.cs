@@ -20,6 +20,19 @@ public sealed class AndroidJavaClass
         return implementation == null ? null : new AndroidJavaClass(className, implementation);
     }
 
+    /// <summary>Reads a static field; null when the class has no such field.</summary>
+    public T? GetStatic<T>(string fieldName)
+    {
+        try
+        {
+            return _implementation.GetStatic(fieldName) is T typed ? typed : default;
+        }
+        catch (AndroidJavaException)
+        {
+            return default;
+        }
+    }
+
     /// <summary>Calls a static method without a result.</summary>
     public void CallStatic(string methodName, params object?[] args) => _implementation.CallStatic(methodName, args ?? Array.Empty<object?>());
 

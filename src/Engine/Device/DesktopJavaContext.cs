@@ -1,9 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// The desktop answers of the publisher's context class: the version code, the file lists of the
-/// app package's folders, and copies of app-package files into the data folder with their progress
-/// (<see cref="DesktopAppPackageCopy"/>).
+/// The desktop answers of the publisher's context class: the device id, the version code, memory
+/// figures, language and country, the file lists of the app package's folders, copies of app-package
+/// files into the data folder with their progress (<see cref="DesktopAppPackageCopy"/>); the splash,
+/// the system bars, the notch and the photo album are recorded no-ops; exit and restart quit the engine.
 /// </summary>
 internal sealed class DesktopJavaContext : IJavaClass
 {
@@ -11,7 +12,17 @@ internal sealed class DesktopJavaContext : IJavaClass
 
     public object? CallStatic(string method, object?[] args) => method switch
     {
+        "Init" or "InitOpenUDID" => null,
+        "hideBottomUIMenu" or "HideSplash" or "OpenAlbum" or "DoRestart" => Recorded(method, args),
+        "GetOpenUDID" => DesktopDevice.DeviceId(),
         "GetVersionCode" => DesktopDevice.versionCode,
+        "GetMemoryThreshold" => DesktopDevice.MemoryThreshold(),
+        "GetPssInfo" => DesktopDevice.MemoryFigures(),
+        "getParentPackageName" => Application.identifier,
+        "GetLanguageAndCountry" => DesktopDevice.Language() + "_" + DesktopDevice.Country(),
+        "GetNotchHeight" => NotchHeight(),
+        "GetTextViewHeight" => 0,
+        "Exit" => Quit(),
         // The files of one app-package folder, joined by "|".
         "GetAllFileFromAssets" => string.Join("|", DesktopDevice.AppPackageFiles(args.Length > 0 ? args[0] as string ?? "" : "")),
         // Copies an app-package file (source, target, expansion-file version); the end comes back as a message.
@@ -19,6 +30,24 @@ internal sealed class DesktopJavaContext : IJavaClass
         "GetWriteFileProgess" => DesktopAppPackageCopy.ProgressOf(args.Length > 0 ? args[0] as string ?? "" : ""),
         _ => throw new AndroidJavaException($"{ClassName} has no static method {method} on the desktop."),
     };
+
+    private static object? Recorded(string method, object?[] args)
+    {
+        DesktopDevice.Record(method + (args.Length > 0 ? " " + string.Join(",", args) : ""));
+        return null;
+    }
+
+    private static object NotchHeight()
+    {
+        DesktopDevice.Record("GetNotchHeight");
+        return DesktopDevice.notchHeight;
+    }
+
+    private static object? Quit()
+    {
+        Application.Quit();
+        return null;
+    }
 
     private static object? StartCopy(object?[] args)
     {

@@ -12,4 +12,7 @@ public interface IJavaClass
     /// none). An unknown method raises <see cref="AndroidJavaException"/>.
     /// </summary>
     object? CallStatic(string method, object?[] args);
+
+    /// <summary>Reads the static field <paramref name="field"/>; an unknown field raises <see cref="AndroidJavaException"/>.</summary>
+    object? GetStatic(string field) => throw new AndroidJavaException("no static field " + field + " on the desktop.");
 }

@@ -7,6 +7,15 @@ namespace Engine;
 /// </summary>
 public static class JavaClassRegistry
 {
+    /// <summary>The engine's Java player class (static field "currentActivity").</summary>
+    public const string PlayerClassName = "com.orvex.player.OrvexPlayer";
+
+    /// <summary>The activity's clipboard service.</summary>
+    public const string ClipboardClassName = "android.content.ClipboardManager";
+
+    /// <summary>The publisher's SDK class.</summary>
+    public const string SdkClassName = "com.zazivazovu.FalUtil";
+
     private static readonly Dictionary<string, IJavaClass> Classes = new(StringComparer.Ordinal);
 
     static JavaClassRegistry()
@@ -49,6 +58,9 @@ public static class JavaClassRegistry
             Classes.Clear();
             Classes[DesktopJavaContext.ClassName] = new DesktopJavaContext();
             Classes[DesktopAndroidCustomManager.ClassName] = new DesktopAndroidCustomManager();
+            Classes[PlayerClassName] = new DesktopPlayer();
+            Classes[ClipboardClassName] = new DesktopClipboard();
+            Classes[SdkClassName] = new DesktopSdk();
         }
     }
 }

@@ -198,7 +198,11 @@ public static class RenderPipeline
                 }
             }
         }
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Sort(default(SortEntry.Order));
+        Span<SortEntry> entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        if (!SortEntry.InOrder(entries))
+        {
+            entries.Sort(default(SortEntry.Order));
+        }
         pass.items.Capacity = items.Count;
         foreach (SortEntry x in items)
         {
@@ -211,33 +215,50 @@ public static class RenderPipeline
         items.Add(new SortEntry
         {
             item = item,
-            queue = item.renderQueue,
-            order = order,
+            primary = ((ulong)Biased(item.renderQueue) << 32) | Biased(order),
             // Transparent items go back to front: the farther first.
-            depth = item.renderQueue >= TransparentQueueStart ? -item.viewDepth : 0f,
-            index = index,
+            secondary = ((ulong)(item.renderQueue >= TransparentQueueStart ? Biased(-item.viewDepth) : 0u) << 32) | (uint)index,
         });
 
-    /// <summary>A draw item with its sort keys: queue, sorting order, depth (transparent queues only), then the order found.</summary>
+    /// <summary>An int as an unsigned number of the same order.</summary>
+    private static uint Biased(int v) => (uint)v ^ 0x80000000u;
+
+    /// <summary>A float as an unsigned number of the same order (NaN last).</summary>
+    private static uint Biased(float f)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(f);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+    }
+
+    /// <summary>
+    /// A draw item with its sort keys packed: queue and sorting order, then depth (transparent queues
+    /// only) and the order found.
+    /// </summary>
     private struct SortEntry
     {
+        public ulong primary;
+        public ulong secondary;
         public DrawItem item;
-        public int queue;
-        public int order;
-        public float depth;
-        public int index;
+
+        /// <summary>Whether the entries are sorted already (the usual case for a scene that did not change).</summary>
+        public static bool InOrder(ReadOnlySpan<SortEntry> entries)
+        {
+            for (int i = 1; i < entries.Length; i++)
+            {
+                if (default(Order).Compare(entries[i - 1], entries[i]) > 0)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
 
         public readonly struct Order : IComparer<SortEntry>
         {
             public int Compare(SortEntry a, SortEntry b)
             {
-                int c = a.queue.CompareTo(b.queue);
-                if (c != 0) return c;
-                c = a.order.CompareTo(b.order);
-                if (c != 0) return c;
-                c = a.depth.CompareTo(b.depth);
-                if (c != 0) return c;
-                return a.index.CompareTo(b.index);
+                int c = a.primary.CompareTo(b.primary);
+                return c != 0 ? c : a.secondary.CompareTo(b.secondary);
             }
         }
     }

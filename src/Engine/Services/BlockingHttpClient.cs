@@ -67,6 +67,46 @@ public static class BlockingHttpClient
         }
     }
 
+    /// <summary>
+    /// Posts <paramref name="body"/> with the content type and HTTP version given, following redirects,
+    /// and answers the final status; the reply's body is not read and the connection is closed.
+    /// </summary>
+    /// <exception cref="IOException">the address is not http(s), the transfer failed or timed out</exception>
+    public static int Post(string url, byte[] body, string contentType, Version? httpVersion = null, int timeoutMs = 100000, CancellationToken token = default)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || !HttpTransport.IsHttp(uri))
+        {
+            throw new IOException("Unsupported URL: " + url);
+        }
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(token);
+        cancel.CancelAfter(Math.Max(1, timeoutMs));
+        using HttpRequestMessage message = HttpTransport.NewPost(uri, body, contentType);
+        if (httpVersion != null)
+        {
+            message.Version = httpVersion;
+            message.VersionPolicy = HttpVersionPolicy.RequestVersionExact;
+        }
+        message.Headers.ConnectionClose = true;
+        try
+        {
+            using HttpResponseMessage response = HttpTransport.Client
+                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).GetAwaiter().GetResult();
+            return (int)response.StatusCode;
+        }
+        catch (OperationCanceledException e) when (!token.IsCancellationRequested)
+        {
+            throw new IOException("The operation has timed out.", e);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new IOException(HttpTransport.ErrorText(e, uri), e);
+        }
+    }
+
+    /// <summary>Posts <paramref name="form"/> (fields and file parts) and answers the final status.</summary>
+    public static int Post(string url, HttpForm form, int timeoutMs = 100000, CancellationToken token = default) =>
+        Post(url, form.data, form.contentType, null, timeoutMs, token);
+
     // Each read of the body waits at most the read time-out.
     private sealed class TimedReadStream : Stream
     {

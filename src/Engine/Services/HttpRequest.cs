@@ -3,7 +3,7 @@ using System.Text;
 namespace Engine;
 
 /// <summary>
-/// The engine's HTTP request object: one GET whose state the game reads once per frame (progress,
+/// The engine's HTTP request object: one GET (or form POST) whose state the game reads once per frame (progress,
 /// done, error text, bytes, text). It fetches http and https addresses and reads app-package and
 /// other local files given as "file://" addresses or plain paths. A request has no time-out of its
 /// own; <see cref="Dispose"/> abandons it. A routine that yields it waits until it is done.
@@ -21,10 +21,21 @@ public sealed class HttpRequest : IAsyncRequest, IDisposable
     private string? _error;
     private long _responseCode;
     private string? _text;
+    private byte[]? _postBody;
+    private string? _postType;
 
     private HttpRequest(string url)
     {
         this.url = url ?? "";
+    }
+
+    /// <summary>Starts a POST of <paramref name="form"/> to an http or https address.</summary>
+    public static HttpRequest Post(string url, HttpForm form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        var request = new HttpRequest(url) { _postBody = form.data, _postType = form.contentType };
+        _ = Task.Run(() => request.RunAsync(-1, -1));
+        return request;
     }
 
     /// <summary>Starts a GET of the address; for the bytes from <paramref name="rangeFrom"/> on when it is 0 or more.</summary>
@@ -100,7 +111,7 @@ public sealed class HttpRequest : IAsyncRequest, IDisposable
     {
         try
         {
-            string? file = HttpTransport.LocalFileOf(url);
+            string? file = _postBody == null ? HttpTransport.LocalFileOf(url) : null;
             if (file != null)
             {
                 await ReadFileAsync(file).ConfigureAwait(false);
@@ -143,7 +154,9 @@ public sealed class HttpRequest : IAsyncRequest, IDisposable
 
     private async Task FetchAsync(Uri uri, long rangeFrom, long rangeTo)
     {
-        using HttpRequestMessage message = HttpTransport.NewGet(uri, rangeFrom, rangeTo);
+        using HttpRequestMessage message = _postBody != null
+            ? HttpTransport.NewPost(uri, _postBody, _postType!)
+            : HttpTransport.NewGet(uri, rangeFrom, rangeTo);
         using HttpResponseMessage response = await HttpTransport.Client
             .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
         Interlocked.Exchange(ref _responseCode, (long)response.StatusCode);

@@ -14,6 +14,9 @@ public static class HttpTransport
     /// <summary>How long opening a connection may take before it fails with "Connection time out".</summary>
     public static TimeSpan ConnectTimeout = TimeSpan.FromSeconds(30);
 
+    /// <summary>Most simultaneous connections to one server.</summary>
+    public static int MaxConnectionsPerServer = 20;
+
     /// <summary>Most redirects a request follows.</summary>
     public static int MaxRedirects = 5;
 
@@ -51,6 +54,14 @@ public static class HttpTransport
             message.Headers.Range = new RangeHeaderValue(rangeFrom, rangeTo >= rangeFrom ? rangeTo : null);
         }
         return message;
+    }
+
+    /// <summary>A POST of <paramref name="body"/> sent with the content type <paramref name="contentType"/>.</summary>
+    public static HttpRequestMessage NewPost(Uri uri, byte[] body, string contentType)
+    {
+        var content = new ByteArrayContent(body);
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        return new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
     }
 
     /// <summary>True for an address the HTTP client fetches (http or https).</summary>
@@ -132,6 +143,7 @@ public static class HttpTransport
             Credentials = null,
             DefaultProxyCredentials = null,
             PreAuthenticate = false,
+            MaxConnectionsPerServer = Math.Max(1, MaxConnectionsPerServer),
             AllowAutoRedirect = true,
             MaxAutomaticRedirections = Math.Max(1, MaxRedirects),
             AutomaticDecompression = DecompressionMethods.None,

@@ -69,8 +69,8 @@ public class GameStart : Behaviour
         isShowLog = false;
         isGuid = true;
         isWorldNetwork = true;
-        // The platform objects kept across scene loads (the Android bridge answers the install's copies).
-        AndroidBright.CreateBridgeObject();
+        // The platform objects kept across scene loads: the latency probe and the Android bridge.
+        PlatformManager.instance.InitPlatformInfo();
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         if (fpsCounter)
         {
@@ -126,8 +126,9 @@ public class GameStart : Behaviour
         }
         TimeUtil.unscaledTime = Time.unscaledTime;
         TimeUtil.timeScale = Time.timeScale;
-        // The plug-in bridge (free storage space for the first-run install).
-        AndroidFrameWorkManager.Init();
+        CrashReporter.userId = PlatformManager.instance.getHardWareUniqueCode;
+        // The UI root's defaults, the screen size and the plug-in bridge (free space for the install).
+        PlatformManager.instance.Init();
         GameGlobalData.instance.isInitGame = true;
         LuaManager.startupTime = Time.realtimeSinceStartup;
         _initGameStartProgressData = EventManager.instance.AddHandler(
@@ -148,6 +149,7 @@ public class GameStart : Behaviour
         {
             return;
         }
+        StartupStage.Report(StartupStage.INIT);
         // The start-up window raises "INIT_GAME_START_PROGRESS" while it is created; without it in the
         // build the hand-off begins here.
         OnInitStartGameProgress(null, GameEventType.INIT_GAME_START_PROGRESS, Array.Empty<object?>());
@@ -161,6 +163,7 @@ public class GameStart : Behaviour
             EventManager.instance.DelHandler(GameEventType.INIT_GAME_START_PROGRESS, _initGameStartProgressData);
             _initGameStartProgressData = null;
         }
+        StartupStage.Report(StartupStage.INIT);
         EventManager.instance.SendEvent(GameEventType.UPDATE_GAME_START_PROGRESS, null, new object?[] { 1, 0.1f, 0.1f, true });
         AssetManager.LoadAllManifest(OnLoadManifest);
     }
@@ -187,6 +190,7 @@ public class GameStart : Behaviour
         {
             PersistentFileUtil.WriteFile(GameVersion.StampFilePath, GameVersion.instance.resVersionTime);
         }
+        StartupStage.Report(StartupStage.INIT_LUA);
         LuaManager.InitLua(OnInitLua);
     }
 
@@ -213,6 +217,7 @@ public class GameStart : Behaviour
             (result as LuaVar)?.Dispose();
             LogManager.instance.LogError(GAME_LUA_MAIN + " yielded no main table (its global function main must return a table)");
         }
+        PlatformManager.instance.InitNotchScreen();
         if (_startGameLuaMainPending)
         {
             _startGameLuaMainPending = false;
@@ -237,6 +242,7 @@ public class GameStart : Behaviour
 
     private void HandOverToScripts()
     {
+        StartupStage.Report(StartupStage.INIT_LANGUAGE);
         GameGlobalData.instance.initLuaData();
         _startGameLuaMainData = null;
         LuaTable? main = LuaManager.mainTable;
@@ -260,6 +266,7 @@ public class GameStart : Behaviour
         FormulaRule.instance.init(FetchFunction(main, "FormulaByString"));
         EventManager.instance.SendEvent(GameEventType.UPDATE_GAME_START_PROGRESS, null, new object?[] { 1, 1.0f, 0.1f, false });
         EventManager.instance.SendEvent(GameEventType.UPDATE_GAME_START_PROGRESS, null, new object?[] { 2, 1.0f, 0.4f, false });
+        StartupStage.Report(StartupStage.RUN_LUA);
         LuaFunction? start = FetchFunction(main, "Start");
         if (start == null)
         {
@@ -358,6 +365,7 @@ public class GameStart : Behaviour
 
     public override void OnApplicationQuit()
     {
+        BigDataManager.instance.StopThread();
         Engine.Debug.Log("Socket数据资源清理----------------------");
         SocketConnection.instance.ClearEvent();
         SocketConnection.instance.Disconnect(false, true, 0);

@@ -147,6 +147,17 @@ public static class BindCustom
         (typeof(SocketStream), "GameFrameWork.Quorvel.SocketStream"),
         (typeof(ServerTimeManager), "GameFrameWork.ServerTimeManager"),
         (typeof(AndroidBright), "AndroidBright"),
+        (typeof(AndroidFrameWorkManager), "AndroidFrameWorkManager"),
+        (typeof(IosBright), "IosBright"),
+        (typeof(IOSFrameWorkManager), "IOSFrameWorkManager"),
+        (typeof(PlatformManager), "PlatformManager"),
+        (typeof(PingManager), "GameFrameWork.PingManager"),
+        (typeof(PingVO), "GameFrameWork.PingVO"),
+        (typeof(BigDataManager), "GameFrameWork.BigDataManager"),
+        (typeof(BigDataType), "GameFrameWork.BigDataType"),
+        (typeof(StartupStage), "GameFrameWork.StartupStage"),
+        (typeof(LogUpLoadManager), "GameFrameWork.LogUpLoadManager"),
+        (typeof(SonariManager), "SonariManager"),
 
         // World map and scene rendering
         (typeof(DynamicBakeMesh), "DynamicBakeMesh"),

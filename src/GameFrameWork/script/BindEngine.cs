@@ -65,6 +65,7 @@ public static class BindEngine
         (typeof(Debug), "Debug"),
         (typeof(LogLevel), "LogLevel"),
         (typeof(Preferences), "Preferences"),
+        (typeof(HttpForm), "HttpForm"),
 
         // Rendering
         (typeof(Camera), "Camera"),

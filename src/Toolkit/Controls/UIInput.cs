@@ -59,6 +59,9 @@ public class UIInput : Behaviour
     public List<EventDelegate> onSubmit = new();
     public List<EventDelegate> onChange = new();
 
+    /// <summary>Handlers of the soft keyboard's enter key, which the platform bridges report.</summary>
+    public List<EventDelegate> onKeyboardEnter = new();
+
     [NonSerialized] public OnValidate? onValidate;
 
     [SerializeField] protected string mValue = "";
@@ -212,6 +215,24 @@ public class UIInput : Behaviour
     {
         ExecuteAsCurrent(onSubmit);
         UICamera.Notify(gameObject, "OnSubmit", null);
+    }
+
+    /// <summary>
+    /// The soft keyboard's enter key: while the field's object is active, runs <see cref="onKeyboardEnter"/>
+    /// with this field as <see cref="current"/>, or leaving another current field current.
+    /// </summary>
+    public void KeyBoardEnter()
+    {
+        if (!gameObject.activeInHierarchy)
+        {
+            return;
+        }
+        if (current != null)
+        {
+            EventDelegate.Execute(onKeyboardEnter);
+            return;
+        }
+        ExecuteAsCurrent(onKeyboardEnter);
     }
 
     /// <summary>Runs delegates with this field as <see cref="current"/>; nothing while some field's delegates already run.</summary>

@@ -1,9 +1,5 @@
 using System.Collections.Concurrent;
-using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace DevServer.Resources;
 
@@ -16,16 +12,13 @@ namespace DevServer.Resources;
 /// </summary>
 public sealed class ResourceServer : IDisposable, IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private LoopbackHttpHost _host = null!;
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly ConcurrentDictionary<string, FaultRule> _faults = new(StringComparer.Ordinal);
-    private readonly CancellationTokenSource _stopping = new();
-    private volatile TaskCompletionSource _release = NewRelease();
     private volatile string _root;
 
-    private ResourceServer(WebApplication app, string root)
+    private ResourceServer(string root)
     {
-        _app = app;
         _root = Path.GetFullPath(root);
     }
 
@@ -36,7 +29,7 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
         set => _root = Path.GetFullPath(value);
     }
 
-    public int Port { get; private set; }
+    public int Port => _host.Port;
 
     /// <summary>"http://127.0.0.1:PORT/": the base address the scripts append server names to.</summary>
     public string BaseAddress => "http://127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
@@ -47,14 +40,8 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
     /// <summary>Starts serving <paramref name="root"/>; a port of 0 takes any free one.</summary>
     public static ResourceServer Start(string root, int port = 0)
     {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
-        WebApplication app = builder.Build();
-        var server = new ResourceServer(app, root);
-        app.Run(server.HandleAsync);
-        app.StartAsync().GetAwaiter().GetResult();
-        server.Port = new Uri(app.Urls.First()).Port;
+        var server = new ResourceServer(root);
+        server._host = LoopbackHttpHost.Start(server.HandleAsync, port);
         return server;
     }
 
@@ -77,25 +64,11 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
     public void ClearFaults() => _faults.Clear();
 
     /// <summary>Lets every stalled reply go on (and finish its body).</summary>
-    public void ReleaseStalls()
-    {
-        TaskCompletionSource old = _release;
-        _release = NewRelease();
-        old.TrySetResult();
-    }
+    public void ReleaseStalls() => _host.ReleaseStalls();
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    public async ValueTask DisposeAsync()
-    {
-        _stopping.Cancel();
-        _release.TrySetResult();
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
-        _stopping.Dispose();
-    }
-
-    private static TaskCompletionSource NewRelease() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public ValueTask DisposeAsync() => _host.DisposeAsync();
 
     private async Task HandleAsync(HttpContext context)
     {
@@ -149,17 +122,9 @@ public sealed class ResourceServer : IDisposable, IAsyncDisposable
                     context.Abort();
                     return;
                 }
-                using (var wait = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token))
+                if (!await _host.StallAsync(context).ConfigureAwait(false))
                 {
-                    try
-                    {
-                        await _release.Task.WaitAsync(wait.Token).ConfigureAwait(false);
-                    }
-                    catch (OperationCanceledException)
-                    {
-                        context.Abort();
-                        return;
-                    }
+                    return;
                 }
                 await response.Body.WriteAsync(body.AsMemory(body.Length / 2), context.RequestAborted).ConfigureAwait(false);
                 return;

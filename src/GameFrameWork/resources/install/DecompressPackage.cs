@@ -544,16 +544,8 @@ public partial class DecompressPackage : Behaviour
         UpLoadInfo(report, REPORT_DEVICE_INFO);
     }
 
-    /// <summary>The analytics reporter when one is set; otherwise the report goes to the engine console.</summary>
-    internal static void SendReport(Hashtable report)
-    {
-        if (UpdateHooks.sendReport != null)
-        {
-            UpdateHooks.sendReport(report);
-            return;
-        }
-        Engine.Debug.Log("BigDataManager.Send " + LuaManager.ObjectToJsonString(report));
-    }
+    /// <summary>Hands the report to the analytics client.</summary>
+    internal static void SendReport(Hashtable report) => UpdateHooks.SendReport(report);
 
     private void SendProgress(int stage, float value, float weight, bool flag)
     {

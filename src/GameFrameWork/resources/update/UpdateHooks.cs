@@ -11,10 +11,10 @@ namespace GameFrameWork;
 /// </summary>
 internal static class UpdateHooks
 {
-    /// <summary>Sends an analytics report map. Unset: nothing is sent.</summary>
+    /// <summary>Sends an analytics report map. Unset: the analytics client.</summary>
     internal static Action<Hashtable>? sendReport;
 
-    /// <summary>Sends the download-speed report text (report type "23"). Unset: nothing is sent.</summary>
+    /// <summary>Sends the download-speed report text (report type "23"). Unset: the analytics client.</summary>
     internal static Action<string>? sendDownSpeedReport;
 
     /// <summary>Restarts the application. Unset: nothing.</summary>
@@ -46,9 +46,9 @@ internal static class UpdateHooks
 
     private static RoutineHost? _fallbackHost;
 
-    internal static void SendReport(Hashtable report) => sendReport?.Invoke(report);
+    internal static void SendReport(Hashtable report) => (sendReport ?? BigDataManager.instance.Send)(report);
 
-    internal static void SendDownSpeedReport(string text) => sendDownSpeedReport?.Invoke(text);
+    internal static void SendDownSpeedReport(string text) => (sendDownSpeedReport ?? BigDataManager.instance.SendDownSpeedReport)(text);
 
     internal static void RestartGame() => restartGame?.Invoke();
 
