@@ -23,6 +23,7 @@ public sealed class EngineLoop : IDisposable
         Input.Reset();
         Time.Reset(this.clock);
         Shader.ResetGlobals();
+        LightmapSettings.Reset();
         Screen.Reset();
         Application.ResetEvents();
         RenderTexture.active = null;
