@@ -148,7 +148,7 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     /// <summary>Live and standing on the mesh.</summary>
-    public bool isOnNavMesh => isActiveAndEnabled && _placed;
+    public bool isOnNavMesh => !isDestroyed && enabled && gameObject.activeInHierarchy && _placed;
 
     public Vector3 nextPosition => _position;
 
@@ -272,7 +272,7 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Takes the object's position onto the mesh when the agent is not yet on it (or its object was moved).</summary>
     private bool EnsurePlaced()
     {
-        if (isDestroyed || !isActiveAndEnabled || NavMesh.data == null)
+        if (isDestroyed || !enabled || !gameObject.activeInHierarchy || NavMesh.data == null)
         {
             return false;
         }
@@ -412,6 +412,12 @@ public sealed class NavMeshAgent : Behaviour
             _velocity = Vector3.MoveTowards(_velocity, Vector3.zero, _acceleration * dt);
             return;
         }
+        // A corner within this step's reach counts as passed, so the agent never circles it.
+        float reach = MathF.Max(0.05f, MathF.Max(_velocity.magnitude, _speed) * dt);
+        while (_corner < _path.cornerList.Count - 1 && FlatDistance(_position, _path.cornerList[_corner]) <= reach)
+        {
+            _corner++;
+        }
         Vector3 target = steeringTarget;
         Vector3 to = new(target.x - _position.x, 0f, target.z - _position.z);
         float dist = to.magnitude;
@@ -448,10 +454,11 @@ public sealed class NavMeshAgent : Behaviour
     {
         Vector3 step = _velocity * dt;
         step.y = 0f;
-        float left = remainingDistance;
-        if (step.magnitude > left)
+        Vector3 end = _path.cornerList[^1];
+        if (_corner >= _path.cornerList.Count - 1 && FlatDistance(_position, end) <= step.magnitude)
         {
-            step = step.normalized * left;
+            KeepOnMesh(end);
+            return;
         }
         KeepOnMesh(_position + step);
     }
