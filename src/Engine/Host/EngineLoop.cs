@@ -24,6 +24,7 @@ public sealed class EngineLoop : IDisposable
         Input.Reset();
         Time.Reset(this.clock);
         Physics.ResetForNewEngine();
+        DelayedCalls.Reset();
         NavMesh.ResetForNewEngine();
         Shader.ResetGlobals();
         LightmapSettings.Reset();
@@ -103,6 +104,7 @@ public sealed class EngineLoop : IDisposable
             Time.inFixedTimeStep = false;
         }
         World.RunUpdates();
+        DelayedCalls.RunDue();
         World.RunLateUpdates();
         World.RunRoutines(endOfFrame: false);
         try

@@ -161,6 +161,14 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>Calls the method of this component named <paramref name="methodName"/> after <paramref name="time"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float time) => DelayedCalls.Add(this, methodName, time);
+
+    /// <summary>Drops the pending delayed calls of this component (of one method when named).</summary>
+    public void CancelInvoke(string? methodName = null) => DelayedCalls.Cancel(this, methodName);
+
+    public bool IsInvoking(string? methodName = null) => DelayedCalls.IsPending(this, methodName);
+
     // ----- routines -----
 
     /// <summary>
