@@ -15,6 +15,52 @@ internal static class ContactMath
         return a + ab * t;
     }
 
+    /// <summary>
+    /// Slab test of a ray (origin o, direction d, in the box's space) against the box min..max: the entry and exit
+    /// distances, and the axis and side of the entry face (axis -1 when the ray starts inside on every axis).
+    /// <paramref name="flatSlack"/> widens a flat axis for rays running along it.
+    /// </summary>
+    public static bool RaySlab(Vector3 o, Vector3 d, Vector3 min, Vector3 max, float tStart, float tEnd, float flatSlack,
+        out float tMin, out float tMax, out int hitAxis, out float hitSign)
+    {
+        tMin = tStart;
+        tMax = tEnd;
+        hitAxis = -1;
+        hitSign = 0f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = o[axis], da = d[axis], lo = min[axis], hi = max[axis];
+            if (MathF.Abs(da) < 1e-12f)
+            {
+                float slack = (hi - lo) <= 0f ? flatSlack : 0f;
+                if (oa < lo - slack || oa > hi + slack)
+                {
+                    return false;
+                }
+                continue;
+            }
+            float t1 = (lo - oa) / da, t2 = (hi - oa) / da;
+            float sign = -1f;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+                sign = 1f;
+            }
+            if (t1 > tMin)
+            {
+                tMin = t1;
+                hitAxis = axis;
+                hitSign = sign;
+            }
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax + 1e-6f)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Closest points of segments p1-q1 and p2-q2.</summary>
     public static void ClosestSegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
     {

@@ -86,37 +86,9 @@ internal struct PhysicsShape
         {
             Vector3 lo = ToBoxLocal(o);
             Vector3 ld = new(Vector3.Dot(d, axisX), Vector3.Dot(d, axisY), Vector3.Dot(d, axisZ));
-            float tMin = 0f, tMax = maxDistance;
-            int hitAxis = -1;
-            float sign = 0f;
-            for (int a = 0; a < 3; a++)
+            if (!ContactMath.RaySlab(lo, ld, -half, half, 0f, maxDistance, 0f, out float tMin, out _, out int hitAxis, out float sign) || tMin > maxDistance)
             {
-                if (MathF.Abs(ld[a]) < 1e-12f)
-                {
-                    if (lo[a] < -half[a] || lo[a] > half[a])
-                    {
-                        return false;
-                    }
-                    continue;
-                }
-                float t1 = (-half[a] - lo[a]) / ld[a], t2 = (half[a] - lo[a]) / ld[a];
-                float s = -1f;
-                if (t1 > t2)
-                {
-                    (t1, t2) = (t2, t1);
-                    s = 1f;
-                }
-                if (t1 > tMin)
-                {
-                    tMin = t1;
-                    hitAxis = a;
-                    sign = s;
-                }
-                tMax = MathF.Min(tMax, t2);
-                if (tMin > tMax)
-                {
-                    return false;
-                }
+                return false;
             }
             if (hitAxis < 0)
             {

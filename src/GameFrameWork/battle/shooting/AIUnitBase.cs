@@ -64,7 +64,7 @@ public class AIUnitBase : Behaviour
     public override void Awake()
     {
         _myAgent = GetComponent<NavMeshAgent>();
-        _animParmIds = animParmNames.Select(n => Animator.StringToHash(n ?? "")).ToArray();
+        _animParmIds = ShootingMotion.Hash(animParmNames);
     }
 
     public override void Start()
@@ -247,7 +247,7 @@ public class AIUnitBase : Behaviour
         onCollisionWallHandler?.Invoke(luaParam, other, collision.impulse);
         if (GetBool(AnimRunning))
         {
-            WallSlide(collision.impulse);
+            transform.position += ShootingMotion.WallSlide(collision.impulse, transform.forward);
         }
     }
 
@@ -259,34 +259,9 @@ public class AIUnitBase : Behaviour
         }
     }
 
-    private void WallSlide(Vector3 j)
-    {
-        Vector3 f = transform.forward;
-        float a = Vector3.SignedAngle(-j, f, Vector3.up);
-        if (a == 0f)
-        {
-            return;
-        }
-        float r = a > 0f ? 90f : -90f;
-        Vector3 slide = Quaternion.AngleAxis(r - a, Vector3.up) * f;
-        transform.position += slide * (j.magnitude * MathF.Cos((r - a) * MathF.PI / 180f)) * 0.02f;
-    }
+    protected void SetBool(int index, bool value) => ShootingMotion.SetBool(anim, _animParmIds, index, value);
 
-    protected void SetBool(int index, bool value)
-    {
-        if (anim != null && index < _animParmIds.Length)
-        {
-            anim.SetBool(_animParmIds[index], value);
-        }
-    }
+    protected bool GetBool(int index) => ShootingMotion.GetBool(anim, _animParmIds, index);
 
-    protected bool GetBool(int index) => anim != null && index < _animParmIds.Length && anim.GetBool(_animParmIds[index]);
-
-    protected void SetFloat(int index, float value)
-    {
-        if (anim != null && index < _animParmIds.Length)
-        {
-            anim.SetFloat(_animParmIds[index], value);
-        }
-    }
+    protected void SetFloat(int index, float value) => ShootingMotion.SetFloat(anim, _animParmIds, index, value);
 }

@@ -71,7 +71,7 @@ public class HeroBase : Behaviour
     {
         _roleAnim = GetComponent<Animator>();
         _rigidBody = GetComponent<Rigidbody>();
-        _animParmIds = animParmNames.Select(n => Animator.StringToHash(n ?? "")).ToArray();
+        _animParmIds = ShootingMotion.Hash(animParmNames);
     }
 
     public override void Start()
@@ -335,25 +335,13 @@ public class HeroBase : Behaviour
         }
         if (_InputMagnitude > 0f && _staticCollision.Count <= 1)
         {
-            WallSlide(collision.impulse);
+            transform.position += ShootingMotion.WallSlide(collision.impulse, _targetDirect);
         }
     }
 
     public override void OnCollisionExit(Collision collision) => _staticCollision.Remove(collision.collider.gameObject.GetInstanceID());
 
     public override void OnDisable() => _staticCollision.Clear();
-
-    private void WallSlide(Vector3 j)
-    {
-        float a = Vector3.SignedAngle(-j, _targetDirect, Vector3.up);
-        if (a == 0f)
-        {
-            return;
-        }
-        float r = a > 0f ? 90f : -90f;
-        Vector3 slide = Quaternion.AngleAxis(r - a, Vector3.up) * _targetDirect;
-        transform.position += slide * (j.magnitude * MathF.Cos((r - a) * MathF.PI / 180f)) * 0.02f;
-    }
 
     private void StopImpulse()
     {
@@ -371,27 +359,9 @@ public class HeroBase : Behaviour
     private static bool IsStatic(GameObject other) =>
         other.layer == ShootingLayerAndTags.layerWall || other.layer == ShootingLayerAndTags.layerDynamicObjs;
 
-    protected void SetFloat(int index, float value)
-    {
-        if (_roleAnim != null && index < _animParmIds.Length)
-        {
-            _roleAnim.SetFloat(_animParmIds[index], value);
-        }
-    }
+    protected void SetFloat(int index, float value) => ShootingMotion.SetFloat(_roleAnim, _animParmIds, index, value);
 
-    protected void SetBool(int index, bool value)
-    {
-        if (_roleAnim != null && index < _animParmIds.Length)
-        {
-            _roleAnim.SetBool(_animParmIds[index], value);
-        }
-    }
+    protected void SetBool(int index, bool value) => ShootingMotion.SetBool(_roleAnim, _animParmIds, index, value);
 
-    protected void SetTrigger(int index)
-    {
-        if (_roleAnim != null && index < _animParmIds.Length)
-        {
-            _roleAnim.SetTrigger(_animParmIds[index]);
-        }
-    }
+    protected void SetTrigger(int index) => ShootingMotion.SetTrigger(_roleAnim, _animParmIds, index);
 }
