@@ -4,55 +4,28 @@ using Engine;
 namespace Benchmarks.Physics;
 
 /// <summary>
-/// A 60 × 60 arena floor of 2 × 2 navigation quads with 16 pillars (2 × 4 cells each) and four walls:
-/// one fixed step with 200 agents walking paths across it and 500 bodies (spheres and capsules) moving
-/// over the floor; and one path search from corner to corner.
+/// The sample shooting arena (60 × 60, 2 × 2 navigation quads, pillars, walls): one fixed step with 200 agents
+/// walking paths across it and 500 bodies (spheres and capsules) moving over the floor; and one path search
+/// from corner to corner.
 /// </summary>
 [MemoryDiagnoser]
 public class ArenaStepBenchmarks
 {
     private const int Cells = 30;
-    private const float Cell = 2f;
+    private const float Cell = GameFrameWork.ShootingArena.CellSize;
     private EngineLoop? _loop;
     private readonly List<NavMeshAgent> _agents = new();
     private readonly NavMeshPath _path = new();
     private readonly System.Random _random = new(7);
 
-    private static bool IsPillar(int x, int z) => x % 7 == 3 && z % 7 >= 2 && z % 7 <= 5;
+    private static bool IsPillar(int x, int z) => GameFrameWork.ShootingArena.IsPillar(GameFrameWork.ShootingArena.DefaultPillars, x, z);
 
     [GlobalSetup]
     public void Setup()
     {
         Debug.PrintToStandardError = false;
         _loop = new EngineLoop(new ManualClock(), new NullBackend());
-        var polys = new List<Vector3[]>();
-        for (int x = 0; x < Cells; x++)
-        {
-            for (int z = 0; z < Cells; z++)
-            {
-                if (IsPillar(x, z))
-                {
-                    var pillar = new GameObject("pillar") { layer = LayerMask.NameToLayer("ShootingWall") };
-                    pillar.transform.position = new Vector3((x + 0.5f) * Cell, 1f, (z + 0.5f) * Cell);
-                    pillar.AddComponent<BoxCollider>().size = new Vector3(Cell, 2f, Cell);
-                    continue;
-                }
-                float x0 = x * Cell, z0 = z * Cell;
-                polys.Add(new[] { new Vector3(x0, 0f, z0), new Vector3(x0, 0f, z0 + Cell), new Vector3(x0 + Cell, 0f, z0 + Cell), new Vector3(x0 + Cell, 0f, z0) });
-            }
-        }
-        NavMesh.SetData(NavMeshData.Build(polys));
-        float size = Cells * Cell;
-        var floor = new GameObject("floor") { layer = LayerMask.NameToLayer("ShootingFloor") };
-        floor.transform.position = new Vector3(size / 2f, -0.5f, size / 2f);
-        floor.AddComponent<BoxCollider>().size = new Vector3(size, 1f, size);
-        for (int i = 0; i < 4; i++)
-        {
-            var wall = new GameObject("wall") { layer = LayerMask.NameToLayer("ShootingWall") };
-            bool alongX = i < 2;
-            wall.transform.position = alongX ? new Vector3(size / 2f, 1f, i == 0 ? -0.5f : size + 0.5f) : new Vector3(i == 2 ? -0.5f : size + 0.5f, 1f, size / 2f);
-            wall.AddComponent<BoxCollider>().size = alongX ? new Vector3(size + 2f, 2f, 1f) : new Vector3(1f, 2f, size + 2f);
-        }
+        GameFrameWork.ShootingArena.Build(Cells);
         for (int i = 0; i < 500; i++)
         {
             var go = new GameObject("body") { layer = LayerMask.NameToLayer("ShootingMonsters") };

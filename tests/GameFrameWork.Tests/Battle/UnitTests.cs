@@ -202,4 +202,30 @@ public sealed class UnitTests : IDisposable
         Assert.Equal(1, ended);
         Assert.Equal("normal", monster.GetComponent<MeshRenderer>()!.sharedMaterials[0]!.name);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_running_unit_pushed_into_a_wall_reports_it_and_slides_along_it(bool running)
+    {
+        AIUnitBase unit = Unit<AIUnitBase>();
+        unit.myAgent!.enabled = false;
+        var wall = new GameObject("wall") { layer = ShootingLayerAndTags.layerWall };
+        wall.transform.position = new Vector3(1.5f, 0f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1f, 4f, 40f);
+        var hits = new List<Vector3>();
+        unit.onCollisionWallHandler = (p, go, impulse) => hits.Add(impulse);
+        unit.transform.rotation = Quaternion.LookRotation(new Vector3(1f, 0f, 1f));
+        unit.anim!.SetBool(unit.animParmIds[0], running);
+        Rigidbody rb = unit.GetComponent<Rigidbody>()!;
+        for (int i = 0; i < 30; i++)
+        {
+            rb.velocity = new Vector3(3f, 0f, 0f);
+            Steps();
+        }
+        Assert.NotEmpty(hits);
+        Assert.True(hits[^1].x < 0f);
+        Assert.Equal(running, unit.transform.position.z > 0.1f);
+        Assert.InRange(unit.transform.position.x, 0.45f, 0.55f);
+    }
 }
