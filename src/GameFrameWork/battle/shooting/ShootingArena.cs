@@ -72,7 +72,11 @@ public static class ShootingArena
         return root;
     }
 
-    private static GameObject Block(GameObject root, string name, Vector3 center, Vector3 size, Color color, bool fade = true)
+    /// <summary>
+    /// A drawn block under the arena's root; with <paramref name="fade"/> it gets a child collider on the wall layer
+    /// and a trigger child on the camera-fade layer.
+    /// </summary>
+    public static GameObject Block(GameObject root, string name, Vector3 center, Vector3 size, Color color, bool fade = true)
     {
         GameObject block = GameObject.CreatePrimitive(PrimitiveType.Cube);
         block.name = name;
