@@ -138,12 +138,7 @@ public sealed class GalleryShootingPlay : Behaviour
         var go = new GameObject("hero") { layer = ShootingLayerAndTags.layerPlayers };
         go.transform.position = at;
         go.SetActive(false);
-        Rigidbody rb = go.AddComponent<Rigidbody>();
-        rb.useGravity = false;
-        rb.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
-        CapsuleCollider cap = go.AddComponent<CapsuleCollider>();
-        cap.height = 1f;
-        cap.radius = 0.4f;
+        AddMoverBody(go);
         go.AddComponent<Animator>();
         HeroHuman hero = go.AddComponent<HeroHuman>();
         hero.animParmNames = new[] { "InputMagnitude", "Horizontal", "Vertical", "Fire", "Strafing", "Aiming", "Dead" };
@@ -182,12 +177,7 @@ public sealed class GalleryShootingPlay : Behaviour
         NavMeshAgent agent = go.AddComponent<NavMeshAgent>();
         agent.speed = 2.5f;
         agent.radius = 0.4f;
-        Rigidbody rb = go.AddComponent<Rigidbody>();
-        rb.useGravity = false;
-        rb.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
-        CapsuleCollider cap = go.AddComponent<CapsuleCollider>();
-        cap.height = 1f;
-        cap.radius = 0.4f;
+        AddMoverBody(go);
         Animator anim = go.AddComponent<Animator>();
         MeshRenderer body = Body(go.transform, Color.red, 0.8f);
         var list = body.gameObject.AddComponent<SkinnedMaterialList>();
@@ -200,6 +190,17 @@ public sealed class GalleryShootingPlay : Behaviour
         m.isDoLookAt = true;
         go.SetActive(true);
         return m;
+    }
+
+    /// <summary>A rigid body kept on the floor plane (no gravity, no turning) and a capsule of the figures' size.</summary>
+    private static void AddMoverBody(GameObject go)
+    {
+        Rigidbody rb = go.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        CapsuleCollider cap = go.AddComponent<CapsuleCollider>();
+        cap.height = 1f;
+        cap.radius = 0.4f;
     }
 
     private static MeshRenderer Body(Transform parent, Color color, float size)
