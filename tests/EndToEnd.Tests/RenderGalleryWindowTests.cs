@@ -121,6 +121,22 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         AssertNear(new Color32(204, 204, 204, 255), shot.At(-420, -300), "the third quad");
     }
 
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task The_shooting_arena_shows_hero_monster_and_bullet_and_the_wall_before_the_hero_turns_see_through()
+    {
+        (Shot? shot, string output) = await ShootWithOutputAsync("RenderShootingArena");
+        if (shot == null)
+        {
+            return;
+        }
+        int X(string name) => int.Parse(System.Text.RegularExpressions.Regex.Match(output, @"\[ShootingArena\] " + name + @" (-?\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        AssertNear(new Color32(0, 0, 255, 255), shot.At(X("hero"), 0), "the hero, through the see-through wall");
+        AssertNear(new Color32(255, 0, 0, 255), shot.At(X("monster"), 0), "the monster");
+        AssertNear(new Color32(255, 235, 4, 255), shot.At(X("bullet"), 0), "the bullet");
+        AssertNear(new Color32(128, 128, 128, 255), shot.At(X("solid"), 0), "the wall piece off the camera's centre ray");
+    }
+
     /// <summary>A screenshot; <see cref="At"/> takes a point in window pixels from the middle.</summary>
     private sealed class Shot
     {
@@ -132,11 +148,14 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
     }
 
     /// <summary>Runs a scene in the window and reads its screenshot; null when window tests are off.</summary>
-    private async Task<Shot?> ShootAsync(string scene)
+    private async Task<Shot?> ShootAsync(string scene) => (await ShootWithOutputAsync(scene)).shot;
+
+    /// <summary>Runs a scene in the window and reads its screenshot and what the game printed.</summary>
+    private async Task<(Shot? shot, string output)> ShootWithOutputAsync(string scene)
     {
         if (!Package.enabled)
         {
-            return null;
+            return (null, "");
         }
         string shot = Path.Combine(_package.work, scene + ".png");
         string output;
@@ -149,7 +168,7 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is a PNG file");
         Assert.Equal((1280, 720), (image.width, image.height));
-        return new Shot { pixels = image.GetPixels32(), width = image.width, height = image.height };
+        return (new Shot { pixels = image.GetPixels32(), width = image.width, height = image.height }, output);
     }
 
     private static void AssertNear(Color32 expected, Color32 actual, string what) =>

@@ -41,40 +41,11 @@ public sealed class BoxCollider : Collider
         Vector3 o = toLocal.MultiplyPoint3x4(ray.origin);
         Vector3 d = toLocal.MultiplyVector(ray.direction);
         Vector3 min = _center - Abs(_size) * 0.5f, max = _center + Abs(_size) * 0.5f;
-        float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
-        int hitAxis = -1;
-        float hitSign = 0f;
-        for (int axis = 0; axis < 3; axis++)
+        // Parallel to a slab: inside it (with a little room for flat boxes) or a miss.
+        if (!ContactMath.RaySlab(o, d, min, max, float.NegativeInfinity, float.PositiveInfinity, 1e-5f,
+                out float tMin, out float tMax, out int hitAxis, out float hitSign))
         {
-            float oa = o[axis], da = d[axis], lo = min[axis], hi = max[axis];
-            if (MathF.Abs(da) < 1e-12f)
-            {
-                // Parallel to the slab: inside it (with a little room for flat boxes) or a miss.
-                float slack = (hi - lo) <= 0f ? 1e-5f : 0f;
-                if (oa < lo - slack || oa > hi + slack)
-                {
-                    return false;
-                }
-                continue;
-            }
-            float t1 = (lo - oa) / da, t2 = (hi - oa) / da;
-            float sign = -1f;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-                sign = 1f;
-            }
-            if (t1 > tMin)
-            {
-                tMin = t1;
-                hitAxis = axis;
-                hitSign = sign;
-            }
-            tMax = MathF.Min(tMax, t2);
-            if (tMin > tMax + 1e-6f)
-            {
-                return false;
-            }
+            return false;
         }
         float tLocal = tMin >= 0f ? tMin : tMax;
         if (tLocal < 0f || float.IsInfinity(tLocal))
@@ -97,6 +68,8 @@ public sealed class BoxCollider : Collider
         hitInfo = new RaycastHit { point = worldPoint, normal = n, distance = distance, collider = this };
         return true;
     }
+
+    internal override PhysicsShape GetWorldShape() => PhysicsShape.BoxOf(transform, _center, _size);
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.x), MathF.Abs(v.y), MathF.Abs(v.z));
 }
