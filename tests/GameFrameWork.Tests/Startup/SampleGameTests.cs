@@ -12,6 +12,11 @@ public sealed class SampleGameTests : IDisposable
     public SampleGameTests()
     {
         Application.streamingAssetsPath = ContentFolder();
+        // The start scene names components of the sound and toolkit assemblies, which load lazily:
+        // register them as the game's host does, so the test does not depend on what ran before it.
+        ComponentRegistry.RegisterAssembly(typeof(LogManager).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(UIRoot).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(Sound.SonariInitializer).Assembly);
         SceneManager.LoadScene("Start");
         _scope.RunUntil(() => LuaManager.mainUpdate != null, "the hand-off of the sample game");
     }
