@@ -23,6 +23,10 @@ public abstract class Behaviour : Component
     internal bool startQueued;
     internal readonly int[] listSlots = { -1, -1, -1, -1 };
     internal readonly List<Routine> routines = new();
+    private BehaviourTypeInfo? _typeInfo;
+
+    /// <summary>Which optional steps this component's type overrides.</summary>
+    internal BehaviourTypeInfo typeInfo => _typeInfo ??= BehaviourTypeInfo.Of(GetType());
 
     /// <summary>Enabled components get their update steps while their object is active.</summary>
     public bool enabled
@@ -93,6 +97,36 @@ public abstract class Behaviour : Component
     }
 
     public virtual void OnApplicationFocus(bool hasFocus)
+    {
+    }
+
+    /// <summary>A renderer on this object came into some camera's view (once per change).</summary>
+    public virtual void OnBecameVisible()
+    {
+    }
+
+    /// <summary>A renderer on this object left the view of every camera, or stopped drawing (once per change).</summary>
+    public virtual void OnBecameInvisible()
+    {
+    }
+
+    /// <summary>Before <see cref="Camera.current"/> draws a renderer on this object (after it was found in view).</summary>
+    public virtual void OnWillRenderObject()
+    {
+    }
+
+    /// <summary>On a camera's object: before the camera draws.</summary>
+    public virtual void OnPreRender()
+    {
+    }
+
+    /// <summary>
+    /// On a camera's object, an image step: the camera's drawn image arrives in <paramref name="source"/>
+    /// and the step writes <paramref name="destination"/> (null: the camera's own target, the screen when
+    /// it has none), usually with <see cref="Graphics.Blit(Texture?, RenderTexture?, Material?, int)"/>. The
+    /// steps of a camera run in component order, each one's destination the next one's source.
+    /// </summary>
+    public virtual void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
     }
 

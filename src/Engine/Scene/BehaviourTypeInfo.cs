@@ -13,7 +13,19 @@ internal sealed class BehaviourTypeInfo
         hasUpdate = Overrides(type, nameof(Behaviour.Update));
         hasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
         hasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
+        hasVisibility = Overrides(type, nameof(Behaviour.OnBecameVisible)) || Overrides(type, nameof(Behaviour.OnBecameInvisible));
+        hasWillRender = Overrides(type, nameof(Behaviour.OnWillRenderObject));
+        hasPreRender = Overrides(type, nameof(Behaviour.OnPreRender));
+        hasRenderImage = type.GetMethod(nameof(Behaviour.OnRenderImage), BindingFlags.Instance | BindingFlags.Public, new[] { typeof(RenderTexture), typeof(RenderTexture) })?.DeclaringType != typeof(Behaviour);
     }
+
+    public bool hasVisibility { get; }
+
+    public bool hasWillRender { get; }
+
+    public bool hasPreRender { get; }
+
+    public bool hasRenderImage { get; }
 
     public bool hasUpdate { get; }
 
