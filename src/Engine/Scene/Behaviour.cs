@@ -10,7 +10,10 @@ namespace Engine;
 /// <item><see cref="Start"/> — once, before the component's first update;</item>
 /// <item><see cref="FixedUpdate"/>, <see cref="Update"/>, <see cref="LateUpdate"/> — per fixed step and per frame;</item>
 /// <item><see cref="OnDestroy"/> — at destruction (after OnDisable);</item>
-/// <item><see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>, <see cref="OnApplicationQuit"/>.</item>
+/// <item><see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>, <see cref="OnApplicationQuit"/>;</item>
+/// <item><see cref="OnCollisionEnter"/>, <see cref="OnCollisionStay"/>, <see cref="OnCollisionExit"/>, <see cref="OnTriggerEnter"/>,
+/// <see cref="OnTriggerStay"/>, <see cref="OnTriggerExit"/> — after each physics step, on the objects of the colliders
+/// (and of their rigid bodies), enabled or not, while the object is active.</item>
 /// </list>
 /// A component is live when it is enabled and its object is active in the hierarchy.
 /// </summary>
@@ -131,6 +134,30 @@ public abstract class Behaviour : Component
     }
 
     public virtual void OnApplicationQuit()
+    {
+    }
+
+    public virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    public virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
+    public virtual void OnCollisionExit(Collision collision)
+    {
+    }
+
+    public virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    public virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    public virtual void OnTriggerExit(Collider other)
     {
     }
 
