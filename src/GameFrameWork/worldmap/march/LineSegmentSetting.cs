@@ -39,6 +39,7 @@ public class LineSegmentSetting : ThreadMonoBehavior
 
     public override void Start()
     {
+        WorldMapPrograms.EnsureRegistered();
         ArmyObject = transform.Find("ArmyObject");
         _filter = GetComponent<MeshFilter>();
         if (_filter != null)
