@@ -69,31 +69,13 @@ public class BirdEffectQuadSprite : WorldMapBaseQuad
         }
         TextureConfig = LookupConfig(_configTable, mat.name, spriteConfig);
         UpdateMesh();
-        if (isAnimation)
-        {
-            WorldMapUpdateManager.AddItem(this);
-        }
-        else
-        {
-            WorldMapUpdateManager.RemoveItem(this);
-        }
+        SetTicked(isAnimation);
     }
 
     /// <summary>Takes the atlas material and description from the template; false (logged) when it has none.</summary>
     public virtual bool InitTexturePackMaterial()
     {
-        TexturePackMaterial? pack = TemplateMaterial(TexturePackPrefab, nameof(BirdEffectQuadSprite));
-        if (pack == null)
-        {
-            return false;
-        }
-        mat = pack.material;
-        spriteConfig = pack.textureJsonConfig;
-        if (mr != null)
-        {
-            mr.sharedMaterial = mat;
-        }
-        return true;
+        return TakeTemplateMaterial(TexturePackPrefab, nameof(BirdEffectQuadSprite), mr, ref mat, ref spriteConfig);
     }
 
     private void UpdateMesh()
@@ -103,20 +85,8 @@ public class BirdEffectQuadSprite : WorldMapBaseQuad
         {
             return;
         }
-        FrameUvs(f, TextureConfig!.TextureWidth, TextureConfig.TextureHeight, uvList);
-        if (IsCenterSourceOrigin)
-        {
-            SourceOrigin = new Vector2(f.source_w / 2, f.source_h / 2);
-        }
-        FrameVertices(f, SourceOrigin, vList);
-        for (int i = 0; i < 4; i++)
-        {
-            vList[i] /= PixelsPreUnit;
-        }
-        if (IsResve)
-        {
-            Mirror(vList, uvList);
-        }
+        // Mirroring is a sign change of x, so it may come before or after the scaling.
+        FrameQuad(f, TextureConfig!, IsCenterSourceOrigin, ref SourceOrigin, IsResve, PixelsPreUnit, vList, uvList);
         Mesh? mesh = mf != null ? mf.sharedMesh : null;
         if (mesh != null)
         {
@@ -131,24 +101,10 @@ public class BirdEffectQuadSprite : WorldMapBaseQuad
         {
             return;
         }
-        waitTime += Time.deltaTime;
-        if (waitTime < frameTime)
+        if (StepFlipBook(SpriteNames!, IsLoop, frameTime, Time.deltaTime, ref isAnimation, ref waitTime, ref frameIndex, ref currFrameName))
         {
-            return;
+            UpdateMesh();
         }
-        if (frameIndex == SpriteNames!.Length)
-        {
-            frameIndex = 0;
-            if (!IsLoop)
-            {
-                isAnimation = false;
-                return;
-            }
-        }
-        currFrameName = SpriteNames[frameIndex];
-        frameIndex++;
-        waitTime = 0;
-        UpdateMesh();
     }
 
     public void Clear()

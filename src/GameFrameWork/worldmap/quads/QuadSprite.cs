@@ -57,31 +57,13 @@ public class QuadSprite : WorldMapBaseQuad
         }
         TextureConfig = LookupConfig(configTable, mat.name, spriteConfig);
         UpdateMesh(true);
-        if (isAnimation)
-        {
-            WorldMapUpdateManager.AddItem(this);
-        }
-        else
-        {
-            WorldMapUpdateManager.RemoveItem(this);
-        }
+        SetTicked(isAnimation);
     }
 
     /// <summary>Takes the atlas material and description from the template; false (logged) when it has none.</summary>
     public virtual bool InitTexturePackMaterial()
     {
-        TexturePackMaterial? pack = TemplateMaterial(TexturePackPrefab, nameof(QuadSprite));
-        if (pack == null)
-        {
-            return false;
-        }
-        mat = pack.material;
-        spriteConfig = pack.textureJsonConfig;
-        if (mr != null)
-        {
-            mr.sharedMaterial = mat;
-        }
-        return true;
+        return TakeTemplateMaterial(TexturePackPrefab, nameof(QuadSprite), mr, ref mat, ref spriteConfig);
     }
 
     public void UpdateMesh(bool isInit)
@@ -91,20 +73,7 @@ public class QuadSprite : WorldMapBaseQuad
         {
             return;
         }
-        FrameUvs(f, TextureConfig!.TextureWidth, TextureConfig.TextureHeight, uvList);
-        if (IsCenterSourceOrigin)
-        {
-            SourceOrigin = new Vector2(f.source_w / 2, f.source_h / 2);
-        }
-        FrameVertices(f, SourceOrigin, vList);
-        if (IsScale)
-        {
-            Mirror(vList, uvList);
-        }
-        for (int i = 0; i < 4; i++)
-        {
-            vList[i] /= PixelsPreUnit;
-        }
+        FrameQuad(f, TextureConfig!, IsCenterSourceOrigin, ref SourceOrigin, IsScale, PixelsPreUnit, vList, uvList);
         Mesh? mesh = mf != null ? mf.sharedMesh : null;
         if (mesh == null)
         {
@@ -124,24 +93,10 @@ public class QuadSprite : WorldMapBaseQuad
         {
             return;
         }
-        waitTime += Time.deltaTime;
-        if (waitTime < frameTime)
+        if (StepFlipBook(SpriteNames!, IsLoop, frameTime, Time.deltaTime, ref isAnimation, ref waitTime, ref frameIndex, ref currFrameName))
         {
-            return;
+            UpdateMesh(false);
         }
-        if (frameIndex == SpriteNames!.Length)
-        {
-            frameIndex = 0;
-            if (!IsLoop)
-            {
-                isAnimation = false;
-                return;
-            }
-        }
-        currFrameName = SpriteNames[frameIndex];
-        frameIndex++;
-        waitTime = 0;
-        UpdateMesh(false);
     }
 
     public void Clear()

@@ -110,6 +110,53 @@ public class WorldMapBaseQuad : Behaviour
         return pack;
     }
 
+    /// <summary>
+    /// One flip-book step after <paramref name="dt"/> seconds: true when the next name went on show
+    /// (the caller then updates its mesh). A non-looping book stops on its last name.
+    /// </summary>
+    internal static bool StepFlipBook(string[] names, bool isLoop, float frameTime, float dt,
+        ref bool isAnimation, ref float waitTime, ref int frameIndex, ref string? currFrameName)
+    {
+        waitTime += dt;
+        if (waitTime < frameTime)
+        {
+            return false;
+        }
+        if (frameIndex == names.Length)
+        {
+            frameIndex = 0;
+            if (!isLoop)
+            {
+                isAnimation = false;
+                return false;
+            }
+        }
+        currFrameName = names[frameIndex];
+        frameIndex++;
+        waitTime = 0;
+        return true;
+    }
+
+    /// <summary>
+    /// The template's atlas material and description, set on the renderer when there is one; false
+    /// (logged) when the template has no atlas material.
+    /// </summary>
+    internal static bool TakeTemplateMaterial(GameObject? template, string owner, Renderer? renderer, ref Material? mat, ref string? spriteConfig)
+    {
+        TexturePackMaterial? pack = TemplateMaterial(template, owner);
+        if (pack == null)
+        {
+            return false;
+        }
+        mat = pack.material;
+        spriteConfig = pack.textureJsonConfig;
+        if (renderer != null)
+        {
+            renderer.sharedMaterial = mat;
+        }
+        return true;
+    }
+
     /// <summary>The object's mesh holder and renderer, added when missing, and a mesh on the holder.</summary>
     internal static (MeshFilter filter, MeshRenderer renderer) MeshComponents(GameObject go)
     {
@@ -117,6 +164,42 @@ public class WorldMapBaseQuad : Behaviour
         filter.sharedMesh ??= new Mesh();
         MeshRenderer renderer = go.GetComponent<MeshRenderer>() ?? go.AddComponent<MeshRenderer>();
         return (filter, renderer);
+    }
+
+    /// <summary>
+    /// The corners of a frame in world units and their texture coordinates: anchored at the origin
+    /// (the untrimmed image's centre when <paramref name="centre"/>, which then becomes the origin),
+    /// mirrored left-right when asked.
+    /// </summary>
+    internal static void FrameQuad(Frame f, TexturePackConfig config, bool centre, ref Vector2 origin, bool mirror, int pixelsPerUnit, Vector3[] v, Vector2[] uv)
+    {
+        FrameUvs(f, config.TextureWidth, config.TextureHeight, uv);
+        if (centre)
+        {
+            origin = new Vector2(f.source_w / 2, f.source_h / 2);
+        }
+        FrameVertices(f, origin, v);
+        if (mirror)
+        {
+            Mirror(v, uv);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            v[i] /= pixelsPerUnit;
+        }
+    }
+
+    /// <summary>Registers with the ticker while animating, else unregisters.</summary>
+    protected void SetTicked(bool animating)
+    {
+        if (animating)
+        {
+            WorldMapUpdateManager.AddItem(this);
+        }
+        else
+        {
+            WorldMapUpdateManager.RemoveItem(this);
+        }
     }
 
     /// <summary>Texture coordinates of the four corners of a frame: top-left, bottom-left, top-right, bottom-right.</summary>
