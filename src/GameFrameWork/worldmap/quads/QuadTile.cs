@@ -17,6 +17,8 @@ public class QuadTile : WorldMapBaseQuad
     public TexturePackConfig? TextureConfig;
     public Material? mat;
     internal string? spriteConfig = "";
+    private MeshFilter? _filter;
+    private MeshRenderer? _renderer;
 
     public void ReInit()
     {
@@ -30,7 +32,7 @@ public class QuadTile : WorldMapBaseQuad
             return;
         }
         TextureConfig = LookupConfig(configTable, mat.name, spriteConfig);
-        MeshComponents(gameObject);
+        (_filter, _renderer) = MeshComponents(gameObject);
         UpdateMesh();
     }
 
@@ -73,12 +75,12 @@ public class QuadTile : WorldMapBaseQuad
         }
         Color c = ShowMask ? Masked : Plain;
         var colors = new[] { c, c, c, c };
-        MeshRenderer? renderer = GetComponent<MeshRenderer>();
+        MeshRenderer? renderer = _renderer != null && !_renderer.isDestroyed ? _renderer : GetComponent<MeshRenderer>();
         if (renderer != null)
         {
             renderer.sharedMaterial = mat;
         }
-        MeshFilter? filter = GetComponent<MeshFilter>();
+        MeshFilter? filter = _filter != null && !_filter.isDestroyed ? _filter : GetComponent<MeshFilter>();
         if (filter == null)
         {
             return;
