@@ -188,6 +188,31 @@ public static class BindCustom
         (typeof(IgnoreTimeParticleSystem), "IgnoreTimeParticleSystem"),
         (typeof(CityClickType), "CityClickType"),
         (typeof(AnimatorPlayControl), "AnimatorPlayControl"),
+
+        // World map: geometry, quads, controller, march lines, fog, cameras, mesh tools, shader motions
+        (typeof(GeomUtil), "GeomUtil"),
+        (typeof(Frame), "Frame"),
+        (typeof(TexturePackConfig), "TexturePackConfig"),
+        (typeof(TexturePackMaterial), "TexturePackMaterial"),
+        (typeof(WorldMapBaseQuad), "WorldMapBaseQuad"),
+        (typeof(QuadSprite), "QuadSprite"),
+        (typeof(UIQuadSprite), "UIQuadSprite"),
+        (typeof(QuadTile), "QuadTile"),
+        (typeof(UIQuadTile), "UIQuadTile"),
+        (typeof(BirdEffectQuadSprite), "BirdEffectQuadSprite"),
+        (typeof(WorldMapBaseSprite), "WorldMapBaseSprite"),
+        (typeof(WorldMapController), "WorldMapController"),
+        (typeof(WorldMapData), "WorldMapData"),
+        (typeof(LineSegmentSetting), "LineSegmentSetting"),
+        (typeof(WorldMapFogController), "WorldMapFogController"),
+        (typeof(FogElementSetting), "FogElementSetting"),
+        (typeof(CameraManager), "CameraManager"),
+        (typeof(CameraControler), "CameraControler"),
+        (typeof(CameraSprite), "CameraSprite"),
+        (typeof(FaceToCamera), "FaceToCamera"),
+        (typeof(MeshUtils), "MeshUtils"),
+        (typeof(ShaderPropertyType), "ShaderPropertyType"),
+        (typeof(ShaderMotionControl), "ShaderMotionControl"),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

@@ -37,6 +37,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         if (sampleCommands)
         {
             SampleGameCommands.Register(this);
+            SampleWorldMap.Register(this);
         }
     }
 
