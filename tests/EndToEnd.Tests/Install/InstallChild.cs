@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Engine;
 using GameFrameWork;
 
@@ -18,6 +19,12 @@ public static class InstallChild
 
     public const string CompletedLine = "INSTALL-COMPLETE";
 
+    /// <summary>
+    /// Printed with a running number at each step of the install the child sees: each line the install
+    /// writes to the engine console (copies, decodes, progress, records) and each new file in "ABAsset".
+    /// </summary>
+    public const string ProgressLine = "INSTALL-PROGRESS ";
+
     public static int Run(string package, string data)
     {
         using var loop = new EngineLoop(new SystemClock(), new NullBackend());
@@ -29,6 +36,19 @@ public static class InstallChild
         GameVersion.instance.InitGameVersionConfig(false);
 
         bool done = false;
+        int steps = 0;
+        var stepGate = new object();
+        void Step()
+        {
+            lock (stepGate)
+            {
+                steps++;
+                Console.WriteLine(ProgressLine + steps.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+        Engine.Debug.MessageLogged += (_, _) => Step();
+        string placed = Path.Combine(Application.persistentDataPath, PathData.URL_UNCOMPRESS_ASSET);
+        int placedCount = 0;
         Console.WriteLine(StartedLine);
         var installer = new GameObject(DecompressPackage.OBJECT_NAME);
         installer.AddComponent<DecompressPackage>().DoDecompress(() =>
@@ -40,9 +60,13 @@ public static class InstallChild
             done = true;
         });
         var wall = Stopwatch.StartNew();
-        while (!done && failure.Length == 0 && wall.Elapsed < TimeSpan.FromSeconds(120))
+        while (!done && failure.Length == 0 && wall.Elapsed < ChildRun.OrphanLimit)
         {
             loop.RunFrame();
+            for (int n = PlacedFiles(placed); placedCount < n; placedCount++)
+            {
+                Step();
+            }
             Thread.Sleep(1);
         }
         if (done)
@@ -53,4 +77,10 @@ public static class InstallChild
         Console.WriteLine("INSTALL-FAILED " + (failure.Length == 0 ? "time-out" : failure));
         return 3;
     }
+
+    // Files in place in the folder (not the ones still being written beside their target).
+    private static int PlacedFiles(string folder) =>
+        Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder).Count(f => !f.EndsWith(".part", StringComparison.Ordinal) && !f.EndsWith(".copying", StringComparison.Ordinal))
+            : 0;
 }

@@ -18,7 +18,11 @@ public static class UpdateChild
 
     public const string StartedLine = "UPDATE-STARTED";
 
-    /// <summary>Printed with the number of files completed each time it grows.</summary>
+    /// <summary>
+    /// Printed with the number of files completed when the update reports its progress with a number
+    /// it did not print before. Progress is reported while a file transfers, so a file that arrives
+    /// within a frame can pass without its number: the numbers printed only grow, but may skip.
+    /// </summary>
     public const string ProgressLine = "UPDATE-PROGRESS ";
 
     public static int Run(string package, string data, string baseAddress)
@@ -27,6 +31,9 @@ public static class UpdateChild
         ChildPaths.Set(package, data);
         ResManager.instance.Init();
         DecompressionAndWriteFileUtil.IdleSleepMs = 1;
+        // The pause between the last file and the completion adds nothing the crash test checks:
+        // the update has ended (and its stamp is written) before it.
+        ResManager.COMPLETE_DELAY = 0.1f;
         GameVersion.instance.InitGameVersionConfig(false);
         if (GameVersion.instance.IsNewApp())
         {
@@ -58,7 +65,7 @@ public static class UpdateChild
             });
         });
         var wall = Stopwatch.StartNew();
-        while (state == 0 && wall.Elapsed < TimeSpan.FromSeconds(120))
+        while (state == 0 && wall.Elapsed < ChildRun.OrphanLimit)
         {
             loop.RunFrame();
             Thread.Sleep(1);
