@@ -4,8 +4,8 @@ using System.Text;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// Runs this test assembly as a child process (Program.cs reads its command) to its end, or kills it
-/// a moment after it printed a line that marks the chosen point of its work.
+/// Runs this test assembly as a child process (Program.cs reads its command) to its end, or to the
+/// kill point its arguments give it (<see cref="ChildKill"/>).
 /// </summary>
 internal static class ChildRun
 {
@@ -22,12 +22,10 @@ internal static class ChildRun
     public static readonly TimeSpan OrphanLimit = TimeSpan.FromMinutes(10);
 
     /// <summary>
-    /// Runs the child with <paramref name="args"/>. With <paramref name="killWhen"/>, the child is
-    /// killed <paramref name="killDelay"/> after the first line of its output for which it is true
-    /// (unless it ended first). A child silent for <see cref="Silence"/> is killed and the test fails
-    /// with its output. The exit code and everything it wrote.
+    /// Runs the child with <paramref name="args"/>. A child silent for <see cref="Silence"/> is killed
+    /// and the test fails with its output. The exit code and everything it wrote.
     /// </summary>
-    public static async Task<(int Exit, string Output)> RunAsync(Func<string, bool>? killWhen, TimeSpan killDelay, params string[] args)
+    public static async Task<(int Exit, string Output)> RunAsync(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -40,10 +38,9 @@ internal static class ChildRun
             start.ArgumentList.Add(a);
         }
         var output = new StringBuilder();
-        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var process = new Process { StartInfo = start };
         var watch = new OutputWatch();
-        process.OutputDataReceived += (_, e) =>
+        void Take(object sender, DataReceivedEventArgs e)
         {
             if (e.Data == null)
             {
@@ -54,33 +51,14 @@ internal static class ChildRun
             {
                 output.AppendLine(e.Data);
             }
-            if (killWhen != null && killWhen(e.Data))
-            {
-                reached.TrySetResult();
-            }
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data == null)
-            {
-                return;
-            }
-            watch.Saw();
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-        };
+        }
+        process.OutputDataReceived += Take;
+        process.ErrorDataReceived += Take;
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         Task exited = process.WaitForExitAsync();
-        Task<bool> hung = watch.WhenSilentAsync(Silence, exited);
-        Task kill = killWhen == null
-            ? Task.Delay(Timeout.Infinite)
-            : reached.Task.ContinueWith(_ => Task.Delay(killDelay), TaskScheduler.Default).Unwrap();
-        Task first = await Task.WhenAny(exited, kill, hung);
-        if (first == hung && hung.Result)
+        if (await watch.WhenSilentAsync(Silence, exited))
         {
             process.Kill(entireProcessTree: true);
             await exited;
@@ -88,10 +66,6 @@ internal static class ChildRun
             {
                 Assert.Fail($"the child {args.FirstOrDefault()} printed nothing for {Silence}:\n{output}");
             }
-        }
-        if (first == kill && !process.HasExited)
-        {
-            process.Kill(entireProcessTree: true);
         }
         await exited;
         process.WaitForExit();

@@ -9,7 +9,8 @@ namespace EndToEnd.Tests.Install;
 /// The child process of the install crash test: starts like the game does up to the first-run
 /// install (paths, the bridge objects, the version configuration), runs the install with the desktop
 /// copies and pool-thread decoding, writes the packaged stamp after a new installation as the
-/// start-up does, and exits 0 once the install called back ("install-child PACKAGE DATA").
+/// start-up does, and exits 0 once the install called back ("install-child PACKAGE DATA"); with a
+/// kill point (<see cref="ChildKill"/>) its steps are those of <see cref="ProgressLine"/>.
 /// </summary>
 public static class InstallChild
 {
@@ -25,7 +26,7 @@ public static class InstallChild
     /// </summary>
     public const string ProgressLine = "INSTALL-PROGRESS ";
 
-    public static int Run(string package, string data)
+    public static int Run(string package, string data, ChildKill? kill)
     {
         using var loop = new EngineLoop(new SystemClock(), new NullBackend());
         ChildPaths.Set(package, data);
@@ -44,12 +45,14 @@ public static class InstallChild
             {
                 steps++;
                 Console.WriteLine(ProgressLine + steps.ToString(CultureInfo.InvariantCulture));
+                kill?.Reached(steps);
             }
         }
         Engine.Debug.MessageLogged += (_, _) => Step();
         string placed = Path.Combine(Application.persistentDataPath, PathData.URL_UNCOMPRESS_ASSET);
         int placedCount = 0;
         Console.WriteLine(StartedLine);
+        kill?.Reached(0);
         var installer = new GameObject(DecompressPackage.OBJECT_NAME);
         installer.AddComponent<DecompressPackage>().DoDecompress(() =>
         {

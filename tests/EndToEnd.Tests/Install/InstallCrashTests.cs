@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using ContentBuilder;
 using Engine;
@@ -65,7 +64,7 @@ public sealed class InstallCrashTests : IDisposable
     {
         Assert.Equal(Archives, Directory.GetFiles(_package, "ABAsset.pkglzma_*").Length);
         // One undisturbed run counts the steps of the install the child reports.
-        (int first, string firstOutput) = await RunChild(Path.Combine(_work, "measure"), null);
+        (int first, string firstOutput) = await RunChild(Path.Combine(_work, "measure"), Array.Empty<string>());
         Assert.True(first == 0, firstOutput);
         Assert.Equal(new List<string>(), Problems(Path.Combine(_work, "measure")));
         int steps = firstOutput.Split('\n').Count(l => l.StartsWith(InstallChild.ProgressLine, StringComparison.Ordinal));
@@ -79,9 +78,7 @@ public sealed class InstallCrashTests : IDisposable
             string data = Path.Combine(_work, "data" + round);
             // Killed at a random step of the install and a few milliseconds later: while an archive is
             // copied or decoded, a bundle file split off, or the records written.
-            int step = random.Next(steps);
-            var delay = TimeSpan.FromMilliseconds(random.Next(15));
-            (int exit, string output) = await RunChild(data, (step, delay));
+            (int exit, string output) = await RunChild(data, ChildKill.Arguments(random.Next(steps), random.Next(15)));
             if (exit == 0)
             {
                 Assert.Contains(InstallChild.CompletedLine, output, StringComparison.Ordinal);
@@ -92,7 +89,7 @@ public sealed class InstallCrashTests : IDisposable
                 killed++;
             }
 
-            (int again, string rerun) = await RunChild(data, null);
+            (int again, string rerun) = await RunChild(data, Array.Empty<string>());
 
             Assert.True(again == 0, $"round {round}: the restart exited with {again}:\n{rerun}");
             Assert.Contains(InstallChild.CompletedLine, rerun, StringComparison.Ordinal);
@@ -101,21 +98,9 @@ public sealed class InstallCrashTests : IDisposable
         Assert.True(killed >= Kills, $"only {killed} of {round} rounds were killed before the install ended ({steps} steps)");
     }
 
-    /// <summary>Runs the child; with a kill point it is killed that long after it reported that step (0: it began its install).</summary>
-    private Task<(int Exit, string Output)> RunChild(string data, (int Step, TimeSpan Delay)? killAt) =>
-        ChildRun.RunAsync(killAt is { } at ? line => ReachedStep(line, at.Step) : null, killAt?.Delay ?? TimeSpan.Zero,
-            InstallChild.Command, _package, data);
-
-    private static bool ReachedStep(string line, int step)
-    {
-        if (line == InstallChild.StartedLine)
-        {
-            return step == 0;
-        }
-        return line.StartsWith(InstallChild.ProgressLine, StringComparison.Ordinal)
-            && int.TryParse(line.AsSpan(InstallChild.ProgressLine.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int done)
-            && done >= step;
-    }
+    /// <summary>Runs the child to its end or to its kill point.</summary>
+    private Task<(int Exit, string Output)> RunChild(string data, string[] killAt) =>
+        ChildRun.RunAsync(new[] { InstallChild.Command, _package, data }.Concat(killAt).ToArray());
 
     /// <summary>What is wrong with an installed data folder: bundles missing or different, records, leftovers.</summary>
     private List<string> Problems(string data)

@@ -8,7 +8,8 @@ namespace EndToEnd.Tests.Update;
 /// <summary>
 /// The child process of the crash test: starts like the game does for its content (paths, version
 /// configuration, the packaged stamp after a new installation), then runs the hot update against a
-/// resource server and exits 0 once it completed ("update-child PACKAGE DATA BASE").
+/// resource server and exits 0 once it completed ("update-child PACKAGE DATA BASE"); with a kill
+/// point (<see cref="ChildKill"/>) its steps are the files completed.
 /// </summary>
 public static class UpdateChild
 {
@@ -25,7 +26,7 @@ public static class UpdateChild
     /// </summary>
     public const string ProgressLine = "UPDATE-PROGRESS ";
 
-    public static int Run(string package, string data, string baseAddress)
+    public static int Run(string package, string data, string baseAddress, ChildKill? kill)
     {
         using var loop = new EngineLoop(new SystemClock(), new NullBackend());
         ChildPaths.Set(package, data);
@@ -48,6 +49,7 @@ public static class UpdateChild
             state = -1;
         }, null, null);
         Console.WriteLine(StartedLine);
+        kill?.Reached(0);
         ResManager.instance.HasServerResfresh(baseAddress, (newer, size) =>
         {
             int shown = -1;
@@ -58,6 +60,7 @@ public static class UpdateChild
                     shown = p.curCompleteAsynNum;
                     Console.WriteLine(ProgressLine + shown.ToString(CultureInfo.InvariantCulture));
                 }
+                kill?.Reached(p.curCompleteAsynNum);
             }, e =>
             {
                 failure = e.msg;

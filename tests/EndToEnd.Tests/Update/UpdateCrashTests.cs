@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using ContentBuilder;
 using DevServer.Resources;
@@ -18,7 +17,7 @@ public sealed class UpdateCrashTests : IDisposable
 
     /// <summary>
     /// The most rounds run to reach <see cref="Kills"/>: a kill that comes only after the update ended
-    /// (the last files can go faster than the kill) is no kill, but its round is checked too.
+    /// (the last files can take less than the kill's few milliseconds) is no kill, but its round is checked too.
     /// </summary>
     public static int MaxRounds = 40;
 
@@ -81,10 +80,8 @@ public sealed class UpdateCrashTests : IDisposable
             string data = Path.Combine(_work, "data" + round);
             // Killed once a random number of files is complete, and a few milliseconds later: while
             // a file transfers, is decoded, checked or written, or while the list is saved.
-            int files = random.Next(FileCount - 1);
-            var delay = TimeSpan.FromMilliseconds(random.Next(15));
-            (int exit, string output) = await ChildRun.RunAsync(line => ReachedFiles(line, files), delay,
-                UpdateChild.Command, Path.Combine(_work, "package"), data, _server.BaseAddress);
+            string[] killAt = ChildKill.Arguments(random.Next(FileCount - 1), random.Next(15));
+            (int exit, string output) = await RunChild(data, killAt);
             if (exit == 0)
             {
                 Assert.Contains(UpdateChild.CompletedLine, output, StringComparison.Ordinal);
@@ -94,7 +91,7 @@ public sealed class UpdateCrashTests : IDisposable
                 // The update had not ended: its last step writes the server's stamp.
                 killed++;
             }
-            (int again, string rerun) = await RunChild(data);
+            (int again, string rerun) = await RunChild(data, Array.Empty<string>());
 
             Assert.True(again == 0, $"round {round}: the rerun exited with {again}:\n{rerun}");
             Assert.Contains(UpdateChild.CompletedLine + " 1.0.1", rerun, StringComparison.Ordinal);
@@ -103,21 +100,9 @@ public sealed class UpdateCrashTests : IDisposable
         Assert.True(killed >= Kills, $"only {killed} of {round} rounds were killed before the update ended");
     }
 
-    /// <summary>Whether a line of the child says that at least <paramref name="files"/> files are complete (0: the update began).</summary>
-    private static bool ReachedFiles(string line, int files)
-    {
-        if (line == UpdateChild.StartedLine)
-        {
-            return files == 0;
-        }
-        return line.StartsWith(UpdateChild.ProgressLine, StringComparison.Ordinal)
-            && int.TryParse(line.AsSpan(UpdateChild.ProgressLine.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int done)
-            && done >= files;
-    }
-
-    /// <summary>Runs the child to its end.</summary>
-    private Task<(int Exit, string Output)> RunChild(string data) =>
-        ChildRun.RunAsync(null, TimeSpan.Zero, UpdateChild.Command, Path.Combine(_work, "package"), data, _server.BaseAddress);
+    /// <summary>Runs the child to its end or to its kill point.</summary>
+    private Task<(int Exit, string Output)> RunChild(string data, string[] killAt) =>
+        ChildRun.RunAsync(new[] { UpdateChild.Command, Path.Combine(_work, "package"), data, _server.BaseAddress }.Concat(killAt).ToArray());
 
     private static string InstalledStamp(string data)
     {
