@@ -4,20 +4,28 @@ using System.Text;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// Runs this test assembly as a child process (Program.cs reads its command) to its end,
-/// or kills it a while after it printed a given line.
+/// Runs this test assembly as a child process (Program.cs reads its command) to its end, or to the
+/// kill point its arguments give it (<see cref="ChildKill"/>).
 /// </summary>
 internal static class ChildRun
 {
-    /// <summary>How long a child may run.</summary>
-    public static TimeSpan Limit { get; set; } = TimeSpan.FromSeconds(120);
+    /// <summary>
+    /// The longest a child may go without printing a line before it counts as hung: a slow child that
+    /// goes on reporting its progress is never cut short, however loaded the machine is.
+    /// </summary>
+    public static TimeSpan Silence { get; set; } = TimeSpan.FromSeconds(120);
 
     /// <summary>
-    /// Runs the child with <paramref name="args"/>. A clock starts when the child prints the line
-    /// <paramref name="mark"/>; with <paramref name="killAfter"/> the child is killed that long after
-    /// it (unless it ended first). The exit code, everything it wrote and the time from the mark to its end.
+    /// The longest a child runs by itself, so that one whose test process went away does not run on
+    /// for ever (the test notices a hung child by its silence long before).
     /// </summary>
-    public static async Task<(int Exit, string Output, TimeSpan SinceMark)> RunAsync(string? mark, TimeSpan? killAfter, params string[] args)
+    public static readonly TimeSpan OrphanLimit = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Runs the child with <paramref name="args"/>. A child silent for <see cref="Silence"/> is killed
+    /// and the test fails with its output. The exit code and everything it wrote.
+    /// </summary>
+    public static async Task<(int Exit, string Output)> RunAsync(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -30,51 +38,40 @@ internal static class ChildRun
             start.ArgumentList.Add(a);
         }
         var output = new StringBuilder();
-        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var clock = new Stopwatch();
         using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) =>
+        var watch = new OutputWatch();
+        void Take(object sender, DataReceivedEventArgs e)
         {
             if (e.Data == null)
             {
                 return;
             }
+            watch.Saw();
             lock (output)
             {
                 output.AppendLine(e.Data);
             }
-            if (e.Data == mark)
-            {
-                clock.Start();
-                reached.TrySetResult();
-            }
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-            }
-        };
+        }
+        process.OutputDataReceived += Take;
+        process.ErrorDataReceived += Take;
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        using var limit = new CancellationTokenSource(Limit);
-        Task exited = process.WaitForExitAsync(limit.Token);
-        if (killAfter is TimeSpan after)
+        Task exited = process.WaitForExitAsync();
+        if (await watch.WhenSilentAsync(Silence, exited))
         {
-            Task kill = reached.Task.ContinueWith(_ => Task.Delay(after), TaskScheduler.Default).Unwrap();
-            if (await Task.WhenAny(exited, kill) == kill && !process.HasExited)
+            process.Kill(entireProcessTree: true);
+            await exited;
+            lock (output)
             {
-                process.Kill(entireProcessTree: true);
+                Assert.Fail($"the child {args.FirstOrDefault()} printed nothing for {Silence}:\n{output}");
             }
         }
         await exited;
         process.WaitForExit();
-        clock.Stop();
         lock (output)
         {
-            return (process.ExitCode, output.ToString(), clock.Elapsed);
+            return (process.ExitCode, output.ToString());
         }
     }
 }

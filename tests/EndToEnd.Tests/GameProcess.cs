@@ -5,20 +5,24 @@ namespace EndToEnd.Tests;
 /// <summary>The built game run as a process of its own, with its console output collected.</summary>
 internal sealed class GameProcess : IAsyncDisposable
 {
-    /// <summary>How long the game may take to start, run its frames and close.</summary>
+    /// <summary>
+    /// How long the game may go without writing a line before it counts as hung (and how long a test
+    /// waits for one step of it): a slow game that goes on writing is never cut short.
+    /// </summary>
     public static TimeSpan Limit { get; set; } = TimeSpan.FromSeconds(120);
 
     private readonly Process _process;
     private readonly Task<string> _stdout;
     private readonly Task<string> _stderr;
     private readonly string _work;
+    private readonly OutputWatch _watch = new();
 
     private GameProcess(Process process, string work)
     {
         _process = process;
         _work = work;
-        _stdout = process.StandardOutput.ReadToEndAsync();
-        _stderr = process.StandardError.ReadToEndAsync();
+        _stdout = ReadAllAsync(process.StandardOutput);
+        _stderr = ReadAllAsync(process.StandardError);
     }
 
     /// <summary>The data folder of the run.</summary>
@@ -72,16 +76,14 @@ internal sealed class GameProcess : IAsyncDisposable
     /// <summary>Waits for the game to end by itself; its exit code and everything it wrote.</summary>
     public async Task<(int ExitCode, string Output)> WaitAsync()
     {
-        using var timeout = new CancellationTokenSource(Limit);
-        try
-        {
-            await _process.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
+        Task exited = _process.WaitForExitAsync();
+        if (await _watch.WhenSilentAsync(Limit, exited))
         {
             _process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not finish in time");
+            await exited;
+            Assert.Fail($"the game wrote nothing for {Limit}:\n{await _stdout}{await _stderr}");
         }
+        await exited;
         return (_process.ExitCode, await _stdout + await _stderr);
     }
 
@@ -91,6 +93,18 @@ internal sealed class GameProcess : IAsyncDisposable
         (int exitCode, string output) = await WaitAsync();
         Assert.True(exitCode == 0, $"the game exited with {exitCode}:\n{output}");
         return output;
+    }
+
+    // Everything the stream gives until its end, noting each line.
+    private async Task<string> ReadAllAsync(StreamReader reader)
+    {
+        var all = new System.Text.StringBuilder();
+        while (await reader.ReadLineAsync() is { } line)
+        {
+            _watch.Saw();
+            all.Append(line).Append('\n');
+        }
+        return all.ToString();
     }
 
     public async ValueTask DisposeAsync()

@@ -8,15 +8,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 4 && args[0] == UpdateChild.Command)
+        if (args.Length is 4 or 6 && args[0] == UpdateChild.Command)
         {
-            return UpdateChild.Run(args[1], args[2], args[3]);
+            return UpdateChild.Run(args[1], args[2], args[3], ChildKill.Parse(args, 4));
         }
-        if (args.Length == 3 && args[0] == InstallChild.Command)
+        if (args.Length is 3 or 5 && args[0] == InstallChild.Command)
         {
-            return InstallChild.Run(args[1], args[2]);
+            return InstallChild.Run(args[1], args[2], ChildKill.Parse(args, 3));
         }
-        Console.Error.WriteLine("usage: " + UpdateChild.Command + " PACKAGE DATA BASE | " + InstallChild.Command + " PACKAGE DATA");
+        Console.Error.WriteLine("usage: " + UpdateChild.Command + " PACKAGE DATA BASE [KILL-STEP KILL-MS] | "
+            + InstallChild.Command + " PACKAGE DATA [KILL-STEP KILL-MS]");
         return 2;
     }
 }

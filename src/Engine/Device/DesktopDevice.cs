@@ -48,11 +48,16 @@ public static class DesktopDevice
         }
     }
 
-    /// <summary>The memory figures in kilobytes: the managed heap, then the process's whole working set.</summary>
+    /// <summary>
+    /// The memory figures in kilobytes: the managed heap, then the process's whole memory, which holds
+    /// the heap. The whole is the working set, but never less than the heap: the heap counts memory
+    /// the system has not made resident yet (a large new array is resident only once written), and the
+    /// two are read at different moments, so the working set alone can read below its part.
+    /// </summary>
     public static int[] MemoryFigures()
     {
         long heap = GC.GetTotalMemory(false) / 1024;
-        long total = Environment.WorkingSet / 1024;
+        long total = Math.Max(heap, Environment.WorkingSet / 1024);
         return new[] { (int)Math.Min(int.MaxValue, heap), (int)Math.Min(int.MaxValue, total) };
     }
 

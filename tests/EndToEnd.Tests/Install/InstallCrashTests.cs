@@ -63,39 +63,44 @@ public sealed class InstallCrashTests : IDisposable
     public async Task The_install_survives_being_killed_at_random_points()
     {
         Assert.Equal(Archives, Directory.GetFiles(_package, "ABAsset.pkglzma_*").Length);
-        // One undisturbed run measures how long the install takes here.
-        (int first, string firstOutput, TimeSpan duration) = await RunChild(Path.Combine(_work, "measure"), killAfter: null);
+        // One undisturbed run counts the steps of the install the child reports.
+        (int first, string firstOutput) = await RunChild(Path.Combine(_work, "measure"), Array.Empty<string>());
         Assert.True(first == 0, firstOutput);
         Assert.Equal(new List<string>(), Problems(Path.Combine(_work, "measure")));
+        int steps = firstOutput.Split('\n').Count(l => l.StartsWith(InstallChild.ProgressLine, StringComparison.Ordinal));
+        Assert.True(steps > Archives, firstOutput);
 
         var random = new System.Random(20261226);
         int killed = 0;
-        for (int round = 0; killed < Kills && round < MaxRounds; round++)
+        int round = 0;
+        for (; killed < Kills && round < MaxRounds; round++)
         {
             string data = Path.Combine(_work, "data" + round);
-            TimeSpan delay = duration * (0.05 + 0.9 * random.NextDouble());
-            (int exit, string output, _) = await RunChild(data, killAfter: delay);
-            if (exit != 0)
-            {
-                killed++;
-            }
-            else
+            // Killed at a random step of the install and a few milliseconds later: while an archive is
+            // copied or decoded, a bundle file split off, or the records written.
+            (int exit, string output) = await RunChild(data, ChildKill.Arguments(random.Next(steps), random.Next(15)));
+            if (exit == 0)
             {
                 Assert.Contains(InstallChild.CompletedLine, output, StringComparison.Ordinal);
             }
+            else if (Text(Path.Combine(data, "ABAsset", "VersionTime.txt")) != "1.0.0")
+            {
+                // The install had not ended: its last step writes the packaged stamp.
+                killed++;
+            }
 
-            (int again, string rerun, _) = await RunChild(data, killAfter: null);
+            (int again, string rerun) = await RunChild(data, Array.Empty<string>());
 
             Assert.True(again == 0, $"round {round}: the restart exited with {again}:\n{rerun}");
             Assert.Contains(InstallChild.CompletedLine, rerun, StringComparison.Ordinal);
             Assert.Equal(new List<string>(), Problems(data));
         }
-        Assert.True(killed >= Kills, $"only {killed} of {MaxRounds} rounds were killed before the install ended (a run takes {duration})");
+        Assert.True(killed >= Kills, $"only {killed} of {round} rounds were killed before the install ended ({steps} steps)");
     }
 
-    /// <summary>Runs the child; with <paramref name="killAfter"/> it is killed that long after it began its install.</summary>
-    private Task<(int Exit, string Output, TimeSpan Duration)> RunChild(string data, TimeSpan? killAfter) =>
-        ChildRun.RunAsync(InstallChild.StartedLine, killAfter, InstallChild.Command, _package, data);
+    /// <summary>Runs the child to its end or to its kill point.</summary>
+    private Task<(int Exit, string Output)> RunChild(string data, string[] killAt) =>
+        ChildRun.RunAsync(new[] { InstallChild.Command, _package, data }.Concat(killAt).ToArray());
 
     /// <summary>What is wrong with an installed data folder: bundles missing or different, records, leftovers.</summary>
     private List<string> Problems(string data)

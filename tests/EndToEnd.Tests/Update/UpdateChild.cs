@@ -8,7 +8,8 @@ namespace EndToEnd.Tests.Update;
 /// <summary>
 /// The child process of the crash test: starts like the game does for its content (paths, version
 /// configuration, the packaged stamp after a new installation), then runs the hot update against a
-/// resource server and exits 0 once it completed ("update-child PACKAGE DATA BASE").
+/// resource server and exits 0 once it completed ("update-child PACKAGE DATA BASE"); with a kill
+/// point (<see cref="ChildKill"/>) its steps are the files completed.
 /// </summary>
 public static class UpdateChild
 {
@@ -18,15 +19,22 @@ public static class UpdateChild
 
     public const string StartedLine = "UPDATE-STARTED";
 
-    /// <summary>Printed with the number of files completed each time it grows.</summary>
+    /// <summary>
+    /// Printed with the number of files completed when the update reports its progress with a number
+    /// it did not print before. Progress is reported while a file transfers, so a file that arrives
+    /// within a frame can pass without its number: the numbers printed only grow, but may skip.
+    /// </summary>
     public const string ProgressLine = "UPDATE-PROGRESS ";
 
-    public static int Run(string package, string data, string baseAddress)
+    public static int Run(string package, string data, string baseAddress, ChildKill? kill)
     {
         using var loop = new EngineLoop(new SystemClock(), new NullBackend());
         ChildPaths.Set(package, data);
         ResManager.instance.Init();
         DecompressionAndWriteFileUtil.IdleSleepMs = 1;
+        // The pause between the last file and the completion adds nothing the crash test checks:
+        // the update has ended (and its stamp is written) before it.
+        ResManager.COMPLETE_DELAY = 0.1f;
         GameVersion.instance.InitGameVersionConfig(false);
         if (GameVersion.instance.IsNewApp())
         {
@@ -41,6 +49,7 @@ public static class UpdateChild
             state = -1;
         }, null, null);
         Console.WriteLine(StartedLine);
+        kill?.Reached(0);
         ResManager.instance.HasServerResfresh(baseAddress, (newer, size) =>
         {
             int shown = -1;
@@ -51,6 +60,7 @@ public static class UpdateChild
                     shown = p.curCompleteAsynNum;
                     Console.WriteLine(ProgressLine + shown.ToString(CultureInfo.InvariantCulture));
                 }
+                kill?.Reached(p.curCompleteAsynNum);
             }, e =>
             {
                 failure = e.msg;
@@ -58,7 +68,7 @@ public static class UpdateChild
             });
         });
         var wall = Stopwatch.StartNew();
-        while (state == 0 && wall.Elapsed < TimeSpan.FromSeconds(120))
+        while (state == 0 && wall.Elapsed < ChildRun.OrphanLimit)
         {
             loop.RunFrame();
             Thread.Sleep(1);

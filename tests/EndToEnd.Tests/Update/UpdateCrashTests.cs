@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using ContentBuilder;
 using DevServer.Resources;
@@ -13,8 +12,14 @@ namespace EndToEnd.Tests.Update;
 /// </summary>
 public sealed class UpdateCrashTests : IDisposable
 {
-    /// <summary>Kill-and-rerun rounds.</summary>
-    public static int Rounds = 24;
+    /// <summary>Updates killed before their end (each then run again and checked).</summary>
+    public static int Kills = 20;
+
+    /// <summary>
+    /// The most rounds run to reach <see cref="Kills"/>: a kill that comes only after the update ended
+    /// (the last files can take less than the kill's few milliseconds) is no kill, but its round is checked too.
+    /// </summary>
+    public static int MaxRounds = 40;
 
     /// <summary>Files of the content version the child installs.</summary>
     public static int FileCount = 60;
@@ -69,39 +74,40 @@ public sealed class UpdateCrashTests : IDisposable
     {
         var random = new System.Random(20261226);
         int killed = 0;
-        for (int round = 0; round < Rounds; round++)
+        int round = 0;
+        for (; killed < Kills && round < MaxRounds; round++)
         {
             string data = Path.Combine(_work, "data" + round);
-            // Killed after a random number of completed files and a few more milliseconds: while a
-            // file transfers, is decoded, checked or written, or while the list is saved.
-            var point = (random.Next(FileCount - 1), TimeSpan.FromMilliseconds(random.Next(15)));
-            (int exit, string output) = await RunChild(data, point);
-            if (exit != 0)
-            {
-                killed++;
-            }
-            else
+            // Killed once a random number of files is complete, and a few milliseconds later: while
+            // a file transfers, is decoded, checked or written, or while the list is saved.
+            string[] killAt = ChildKill.Arguments(random.Next(FileCount - 1), random.Next(15));
+            (int exit, string output) = await RunChild(data, killAt);
+            if (exit == 0)
             {
                 Assert.Contains(UpdateChild.CompletedLine, output, StringComparison.Ordinal);
             }
-            (int again, string rerun) = await RunChild(data, null);
+            else if (InstalledStamp(data) != "1.0.1")
+            {
+                // The update had not ended: its last step writes the server's stamp.
+                killed++;
+            }
+            (int again, string rerun) = await RunChild(data, Array.Empty<string>());
 
             Assert.True(again == 0, $"round {round}: the rerun exited with {again}:\n{rerun}");
             Assert.Contains(UpdateChild.CompletedLine + " 1.0.1", rerun, StringComparison.Ordinal);
             Assert.Equal(new List<string>(), Mismatches(data));
         }
-        Assert.True(killed >= 20, $"only {killed} of {Rounds} rounds were killed before the update ended");
+        Assert.True(killed >= Kills, $"only {killed} of {round} rounds were killed before the update ended");
     }
 
-    /// <summary>Runs the child; with a kill point it is killed that long after it reported that many completed files.</summary>
-    private async Task<(int Exit, string Output)> RunChild(string data, (int Files, TimeSpan Delay)? killAt)
+    /// <summary>Runs the child to its end or to its kill point.</summary>
+    private Task<(int Exit, string Output)> RunChild(string data, string[] killAt) =>
+        ChildRun.RunAsync(new[] { UpdateChild.Command, Path.Combine(_work, "package"), data, _server.BaseAddress }.Concat(killAt).ToArray());
+
+    private static string InstalledStamp(string data)
     {
-        string? killLine = killAt is { } at
-            ? (at.Files == 0 ? UpdateChild.StartedLine : UpdateChild.ProgressLine + at.Files.ToString(CultureInfo.InvariantCulture))
-            : null;
-        (int exit, string output, _) = await ChildRun.RunAsync(killLine, killAt?.Delay,
-            UpdateChild.Command, Path.Combine(_work, "package"), data, _server.BaseAddress);
-        return (exit, output);
+        string file = Path.Combine(data, "ABAsset", "VersionTime.txt");
+        return File.Exists(file) ? Encoding.UTF8.GetString(PersistentFileUtil.CleanUTF8Bom(File.ReadAllBytes(file))).Trim() : "";
     }
 
     private List<string> Mismatches(string data)

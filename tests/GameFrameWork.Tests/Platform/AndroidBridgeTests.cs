@@ -165,6 +165,20 @@ public sealed class AndroidBridgeTests : IDisposable
     }
 
     [Fact]
+    public void The_whole_memory_figure_holds_a_heap_larger_than_what_is_resident()
+    {
+        // A large new array counts in the heap at once, but its memory is resident only once written.
+        long unresident = Math.Max(0, Environment.WorkingSet - GC.GetTotalMemory(false)) + (256L << 20);
+        byte[] untouched = GC.AllocateUninitializedArray<byte>((int)Math.Min(Array.MaxLength, unresident));
+
+        int[] memory = AndroidBright.CreateBridgeObject()!.getPSSMemory();
+
+        Assert.True(memory[0] >= untouched.Length / 1024, $"heap {memory[0]} KB");
+        Assert.True(memory[1] >= memory[0], $"whole {memory[1]} KB, heap {memory[0]} KB");
+        GC.KeepAlive(untouched);
+    }
+
+    [Fact]
     public void A_failing_notch_query_is_logged_and_leaves_the_value()
     {
         JavaClassRegistry.Register(AndroidBright.JavaContextClass, new ListingContext());
