@@ -96,6 +96,7 @@ public sealed class EngineLoop : IDisposable
         World.RunUpdates();
         World.RunLateUpdates();
         World.RunRoutines(endOfFrame: false);
+        World.RunGUIs();
         try
         {
             backend.Render(RenderPipeline.Collect());

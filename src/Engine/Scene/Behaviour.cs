@@ -21,7 +21,7 @@ public abstract class Behaviour : Component
     internal bool live;
     internal bool started;
     internal bool startQueued;
-    internal readonly int[] listSlots = { -1, -1, -1, -1 };
+    internal readonly int[] listSlots = { -1, -1, -1, -1, -1 };
     internal readonly List<Routine> routines = new();
 
     /// <summary>Enabled components get their update steps while their object is active.</summary>
@@ -77,6 +77,11 @@ public abstract class Behaviour : Component
     }
 
     public virtual void LateUpdate()
+    {
+    }
+
+    /// <summary>The on-screen drawing pass: immediate-mode overlay labels (<see cref="GUI"/>) are drawn here.</summary>
+    public virtual void OnGUI()
     {
     }
 

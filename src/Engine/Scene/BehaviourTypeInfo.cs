@@ -13,7 +13,10 @@ internal sealed class BehaviourTypeInfo
         hasUpdate = Overrides(type, nameof(Behaviour.Update));
         hasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate));
         hasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate));
+        hasOnGUI = Overrides(type, nameof(Behaviour.OnGUI));
     }
+
+    public bool hasOnGUI { get; }
 
     public bool hasUpdate { get; }
 

@@ -219,5 +219,21 @@ public class GameManager
         GameAlert.CallAlertWindow(errorTips ?? "", button, _ => RestartGame(), null);
     }
 
+    /// <summary>
+    /// Points the resource subsystem's hooks at this class, the built-in alert and the start-up texts
+    /// (the downloads, the hot update and the first-run install call them).
+    /// </summary>
+    internal static void WireHooks()
+    {
+        UpdateHooks.restartGame = static () => instance.RestartGame();
+        UpdateHooks.btnFixGame = static () => instance.BtnFixGame();
+        UpdateHooks.callAlertWindow = static (content, button, onButton) => GameAlert.CallAlertWindow(content, button, onButton, null);
+        UpdateHooks.getResourcesLanguage = static key => XLocalizationManager.instance.GetResourcesLanguage(key) ?? key;
+        ResourceHooks.quitGame = static () => instance.QuitGame();
+        ResourceHooks.destoryAlertWindow = GameAlert.DestoryAlertWindow;
+        ResourceHooks.fixGame = static restart => instance.FixGame(restart);
+        ResourceHooks.restartProcess = static () => instance.DllUpdateRestartGame();
+    }
+
     internal static void ResetForTests() => instance = new GameManager();
 }

@@ -130,5 +130,13 @@ internal sealed class ScriptHostScope : IDisposable
         XLocalizationManager.ResetForTests();
         XLocalizationTextPath.ChangeLg("zh-CN");
         BaseDataManager.currentLanguage = null;
+        GameManager.ResetForTests();
+        LevelManager.ResetForTests();
+        ClientProfiler.ResetForTests();
+        UpdateHooks.ResetForTests();
+        GameStart.ShowLogSetting = false;
+        ProcessRestarter.restart = ProcessRestarter.RestartProcess;
+        CrashReporter.DisableExceptionHandler();
+        CrashReporter.reportFolder = null;
     }
 }
