@@ -111,6 +111,15 @@ public class GameManager
         _restaring = false;
         if (_restartObject)
         {
+            // The reloaded start scene brings its own copy of the overlay; the kept one serves.
+            GameObject kept = _restartObject!.transform.parent?.gameObject ?? _restartObject!;
+            foreach (GameObject copy in EngineObject.FindObjectsOfType<GameObject>(true))
+            {
+                if (copy.name == RESTART_ROOT_NAME && !ReferenceEquals(copy, kept) && copy.transform.parent == null)
+                {
+                    EngineObject.Destroy(copy);
+                }
+            }
             return;
         }
         GameObject? root = GameObject.Find(RESTART_ROOT_NAME);

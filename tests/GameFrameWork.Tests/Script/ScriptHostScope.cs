@@ -135,7 +135,8 @@ internal sealed class ScriptHostScope : IDisposable
         ClientProfiler.ResetForTests();
         UpdateHooks.ResetForTests();
         GameStart.ShowLogSetting = false;
-        ProcessRestarter.restart = ProcessRestarter.RestartProcess;
+        // A test never starts a second test process.
+        ProcessRestarter.restart = static () => Debug.Log("ProcessRestarter: restart asked for");
         CrashReporter.DisableExceptionHandler();
         CrashReporter.reportFolder = null;
     }
