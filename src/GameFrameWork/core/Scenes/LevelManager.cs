@@ -40,6 +40,8 @@ public class LevelManager
 
     internal string gameStartScene => _gameStartScene;
 
+    internal int generation => _generation;
+
     /// <summary>Remembers the start scene (the active scene with the scene-file extension).</summary>
     public void Init() => _gameStartScene = SceneManager.GetActiveScene().name + SceneManager.sceneFileExtension;
 
