@@ -11,6 +11,8 @@ public sealed class RestartTests : IDisposable
 
     public RestartTests()
     {
+        // The start scene's sound object: its component type comes from the sound assembly.
+        _ = typeof(Sound.SonariInitializer).Assembly;
         Application.streamingAssetsPath = GameFrameWork.Tests.Resources.SampleContent.RepositoryFolder();
         SceneManager.LoadScene("Start");
         _scope.RunUntil(() => LuaManager.mainUpdate != null, "the hand-off of the sample game");
@@ -44,6 +46,21 @@ public sealed class RestartTests : IDisposable
         Assert.False(GameManager.instance.restartObject!.activeSelf);
         Assert.Same(GameObject.Find("GameStart"), GameManager.instance.gameStart);
         Assert.Same(GameObject.Find("UI Root"), GameManager.instance.uiRoot);
+    }
+
+    [Fact]
+    public void The_full_bar_sets_the_login_state_which_closes_the_start_up_window_and_opens_the_login_window()
+    {
+        _scope.RunUntil(() => _scope.Host.Lines.Any(l => l.StartsWith("[GameUI] opening the login window", StringComparison.Ordinal)),
+            "the login window");
+        _scope.Host.RunFrames(2);
+
+        Assert.Equal(1.0, GameGlobalData.instance.getLuaData("LoginData.loginState"));
+        Assert.False(WinsManager.instance.isWindowShowing(GameStart.GAME_START_CONTENT_PREFAB));
+        double[] targets = _scope.ArgsOf(GameEventType.UPDATE_GAME_START_PROGRESS)
+            .Select(a => Convert.ToDouble(a[1], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(4, targets.Length);
+        Assert.Empty(_scope.Host.Errors);
     }
 
     [Fact]

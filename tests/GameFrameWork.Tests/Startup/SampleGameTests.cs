@@ -11,6 +11,8 @@ public sealed class SampleGameTests : IDisposable
 
     public SampleGameTests()
     {
+        // The start scene's sound object: its component type comes from the sound assembly.
+        _ = typeof(Sound.SonariInitializer).Assembly;
         Application.streamingAssetsPath = ContentFolder();
         SceneManager.LoadScene("Start");
         _scope.RunUntil(() => LuaManager.mainUpdate != null, "the hand-off of the sample game");
@@ -29,9 +31,10 @@ public sealed class SampleGameTests : IDisposable
         Assert.NotNull(startUp!.GetComponent<GameStart>());
         Assert.NotNull(startUp.GetComponent<WinDisposeManager>());
         Assert.Contains(_scope.Host.Lines, l => l.StartsWith("[GameLuaMain] Start", StringComparison.Ordinal));
-        Assert.Equal(3, _scope.ArgsOf(GameEventType.UPDATE_GAME_START_PROGRESS).Count());
+        // The start-up's three reports and the scripts' last stage.
+        Assert.Equal(4, _scope.ArgsOf(GameEventType.UPDATE_GAME_START_PROGRESS).Count());
         Assert.True(LuaManager.fixUpdateEnabled && LuaManager.lateUpdateEnabled);
-        Assert.Empty(_scope.Host.Errors);
+        Assert.True(!_scope.Host.Errors.Any(), string.Join("\n", _scope.Host.Errors));
     }
 
     [Fact]
