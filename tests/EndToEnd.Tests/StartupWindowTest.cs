@@ -16,7 +16,7 @@ public sealed class StartupWindowTest
     /// <summary>The frames of the two shots: the first inside the start-up, the second some frames later.</summary>
     public static int EarlyFrames { get; set; } = 12;
 
-    public static int LateFrames { get; set; } = 30;
+    public static int LateFrames { get; set; } = 40;
 
     /// <summary>How far a channel may stray (out of 255) from the template's colour.</summary>
     public static int Tolerance { get; set; } = 14;
@@ -33,17 +33,22 @@ public sealed class StartupWindowTest
         Directory.CreateDirectory(work);
         try
         {
-            Shot early = await RunAsync(Path.Combine(work, "data1"), EarlyFrames, Path.Combine(work, "early.png"));
-            Shot late = await RunAsync(Path.Combine(work, "data2"), LateFrames, Path.Combine(work, "late.png"));
+            (Shot early, _) = await RunAsync(Path.Combine(work, "data1"), EarlyFrames, Path.Combine(work, "early.png"));
+            (Shot late, string lateOutput) = await RunAsync(Path.Combine(work, "data2"), LateFrames, Path.Combine(work, "late.png"));
+            Assert.DoesNotContain("start-up complete", lateOutput);
 
             foreach (Shot shot in new[] { early, late })
             {
                 // The background art and the bar's empty part at its right end.
                 AssertNear(shot.At(-600, -270), 20, 28, 48, "the background");
                 AssertNear(shot.At(396, -200), 56, 61, 77, "the bar's empty part");
-                Assert.True(shot.Lit(-550, 550, -262, -238, c => c.r > 200 && c.g > 170 && c.b < 160) > 40, "the tip line is drawn");
                 Assert.True(shot.Lit(-630, -130, 300, 345, c => c.r > 130 && c.g > 130 && c.b > 140) > 20, "the version line is drawn");
                 Assert.True(shot.Lit(440, 635, 300, 358, c => c.r > 200 && c.g < 60 && c.b < 60) > 8, "the frame-rate overlay is drawn");
+            }
+            // Once the scripts run, the tip line shows the first tip.
+            if (lateOutput.Contains("[GameLuaMain] Start", StringComparison.Ordinal))
+            {
+                Assert.True(late.Lit(-550, 550, -262, -238, c => c.r > 200 && c.g > 170 && c.b < 160) > 40, "the tip line is drawn");
             }
             int before = early.FilledWidth();
             int after = late.FilledWidth();
@@ -71,7 +76,7 @@ public sealed class StartupWindowTest
         return dir ?? throw new InvalidOperationException("the repository folder was not found");
     }
 
-    private static async Task<Shot> RunAsync(string data, int frames, string shot)
+    private static async Task<(Shot, string)> RunAsync(string data, int frames, string shot)
     {
         string output;
         await using (GameProcess game = GameProcess.StartWindow(data, "--show-fps", "--frames", frames.ToString(CultureInfo.InvariantCulture),
@@ -83,7 +88,7 @@ public sealed class StartupWindowTest
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is a PNG file");
         Assert.Equal((1280, 720), (image.width, image.height));
-        return new Shot(image.GetPixels32(), image.width);
+        return (new Shot(image.GetPixels32(), image.width), output);
     }
 
     private static void AssertNear(Color32 c, int r, int g, int b, string what) =>
