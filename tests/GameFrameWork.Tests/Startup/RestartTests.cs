@@ -167,6 +167,23 @@ public sealed class RestartTests : IDisposable
     }
 
     [Fact]
+    public void The_resource_alerts_and_texts_reach_the_built_in_alert_and_its_quit_button_quits()
+    {
+        var installer = new GameObject("DecompressPackage").AddComponent<DecompressPackage>();
+
+        installer.CallAlertWindow(installer.GetLanguageText("loading4").Replace("[&0&]", "500MB", StringComparison.Ordinal), "",
+            "SDCardNotEnough");
+        _scope.Host.RunFrames(2);
+
+        var alert = Assert.IsType<GameAlert>(WinsManager.instance.GetWin(GameAlert.WINDOW_PATH));
+        Assert.Equal("Not enough free space: the game needs 500MB", alert.TxtContent!.text);
+        Assert.Equal("OK", alert.ButtonLabel!.text);
+        UIEventListener.Get(alert.Btn!.gameObject).onClick!(alert.Btn.gameObject);
+        _scope.Host.RunFrame();
+        Assert.True(_scope.Host.Loop.isStopped);
+    }
+
+    [Fact]
     public void Quitting_schedules_a_restart_and_quit_without_a_bridge_uses_the_engine()
     {
         GameStart start = GameObject.Find("GameStart")!.GetComponent<GameStart>()!;
