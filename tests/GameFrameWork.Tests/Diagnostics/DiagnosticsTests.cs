@@ -91,3 +91,32 @@ public sealed class DiagnosticsTests : IDisposable
         Assert.Equal(0, ClientProfiler.sampleDepth);
     }
 }
+
+/// <summary>Crash reports: kept, written into their folder and, when reported directly, put on the console.</summary>
+public sealed class CrashReporterTests : IDisposable
+{
+    private readonly ScriptHostScope _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Reports_go_to_the_console_and_into_a_file_each_and_logged_exceptions_become_reports()
+    {
+        string folder = Path.Combine(Application.persistentDataPath, "CrashReports");
+        CrashReporter.reportFolder = folder;
+        CrashReporter.userId = "device-1";
+        CrashReporter.ClearReports();
+
+        CrashReporter.ReportException("Handled", "it broke", "at A.B()");
+        CrashReporter.EnableExceptionHandler();
+        Debug.LogException(new InvalidOperationException("logged"));
+
+        Assert.Equal(new[] { "it broke", "logged" }, CrashReporter.reports.Select(r => r.message));
+        Assert.Single(_host.Errors, e => e.Contains("CrashReporter: Handled: it broke", StringComparison.Ordinal));
+        string[] files = Directory.GetFiles(folder).OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        Assert.Equal(2, files.Length);
+        string first = File.ReadAllText(files.Single(f => File.ReadAllText(f).Contains("it broke", StringComparison.Ordinal)));
+        Assert.Contains("userId: device-1", first);
+        Assert.Contains("at A.B()", first);
+    }
+}
