@@ -223,9 +223,33 @@ function GameMain.Start()
     HotUpdate.Run(function(updated)
         log(updated and "running the updated content" or "running the installed content")
         HotUpdate.ShowNotice()
-        GameUI.Start(Login.Send)
-        Login.Start()
+        GameMain.AfterStartupWindow(function()
+            GameUI.Start(Login.Send)
+            Login.Start()
+        end)
     end)
+end
+
+-- The start-up window's bar fills the rest of the way; once it is full the window sets the login
+-- state, which closes the window and goes on. Without the window the game goes on at once.
+function GameMain.AfterStartupWindow(goOn)
+    if not WinsManager.instance:HasInstance(GameMain.STARTUP_WINDOW) then
+        goOn()
+        return
+    end
+    LoginData.onReady = function()
+        log("start-up complete: closing the start-up window")
+        WinsManager.instance:CloseWin(GameMain.STARTUP_WINDOW, true)
+        goOn()
+    end
+    GameMain.ReportProgress(3, 1.0, 0.5)
+end
+
+GameMain.STARTUP_WINDOW = "UI/GameStart/GameStartContent.prefab"
+
+-- A report to the start-up window's bar: stage 3 weighs the last half.
+function GameMain.ReportProgress(stage, value, weight)
+    EventManager.instance:SendEvent("UPDATE_GAME_START_PROGRESS", nil, { stage, value, weight, false })
 end
 
 function main()

@@ -7,7 +7,7 @@ public sealed class GameOptions
 {
     public const string Usage = """
         usage: Game [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR]
-                    [--scene NAME] [--server HOST:PORT | --dev-server] [--help]
+                    [--scene NAME] [--server HOST:PORT | --dev-server] [--show-fps] [--help]
           --headless         run without a window
           --frames N         run N frames, then exit with 0
           --screenshot FILE  save the last frame as a PNG file (with --frames)
@@ -17,6 +17,7 @@ public sealed class GameOptions
                              --content content/Gallery --scene Gallery)
           --server HOST:PORT the game server to log in to ([::1]:PORT for an IPv6 address)
           --dev-server       start the local game server in-process and log in to it
+          --show-fps         keep the frame-rate overlay of the start scene (the debug setting)
           --help             print this text and exit
         """;
 
@@ -44,6 +45,9 @@ public sealed class GameOptions
 
     /// <summary>Start the local game server in-process and point the game at it.</summary>
     public bool devServer { get; private set; }
+
+    /// <summary>--show-fps: the start-up keeps its frame-rate overlay.</summary>
+    public bool showFps { get; private set; }
 
     /// <summary>The options, or null with <paramref name="error"/> set when the command line is wrong.</summary>
     public static GameOptions? Parse(string[] args, out string? error)
@@ -104,6 +108,9 @@ public sealed class GameOptions
                     break;
                 case "--dev-server":
                     o.devServer = true;
+                    break;
+                case "--show-fps":
+                    o.showFps = true;
                     break;
                 case "--help":
                 case "-h":

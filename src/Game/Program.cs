@@ -61,6 +61,7 @@ public static class Program
 
         // Without its entry script the game cannot run: stop at once with an error exit.
         string? entryError = null;
+        global::GameStart.ShowLogSetting = options.showFps;
         global::GameStart.entryScriptFailed = error =>
         {
             entryError ??= error;

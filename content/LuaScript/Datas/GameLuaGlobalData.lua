@@ -63,10 +63,18 @@ function ConfirmBoxPanelManager:OpenNoClose(text, title, onConfirm, keepOpen)
     log("confirm box: " .. tostring(text))
 end
 
+-- The login state: the start-up window sets 1 once its bar is full (every frame until it is closed);
+-- the first change to 1 runs onReady, which the entry script sets to close that window and log in.
 local LoginData = { loginState = 0 }
 
 function LoginData:SetLoginState(state)
+    local before = self.loginState
     self.loginState = state
+    if state == 1 and before ~= 1 and self.onReady then
+        local ready = self.onReady
+        self.onReady = nil
+        ready()
+    end
 end
 
 -- Configuration rows by table name.
@@ -126,6 +134,8 @@ function BaseDataManager:getBaseDataByAttrToCS(tableName, attrs, flag)
 end
 
 local UserDeviceInfo = { isGpuSkin = false, memoryLevel = 2 }
+
+_G.LoginData = LoginData
 
 function main()
     return {

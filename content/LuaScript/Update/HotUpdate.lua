@@ -1,7 +1,7 @@
 -- The sample game's hot update: at start the scripts ask the resource server whether it has newer
 -- content, fetch it with its progress shown, and report the outcome. The resource server's base
 -- address is ResManager.instance.resIPAddress (the desktop host sets it; empty: no update).
--- Without a start-up window the progress goes to the log, a line per completed file.
+-- The progress moves the start-up window's bar and goes to the log, a line per completed file.
 
 local ResManager = GameFrameWork.ResManager
 local EventManager = GameFrameWork.EventManager
@@ -46,6 +46,10 @@ function HotUpdate.Run(onDone)
             log("hot update complete")
             onDone(true)
         end, function(progress)
+            -- The update fills the first part of the start-up window's last stage.
+            local all = math.max(1, progress.allAsynNum)
+            local done = (progress.curCompleteAsynNum + progress.curAsynCompleteProgress) / all
+            EventManager.instance:SendEvent("UPDATE_GAME_START_PROGRESS", nil, { 3, done * 0.9, 0.5, false })
             if progress.curCompleteAsynNum ~= shown then
                 shown = progress.curCompleteAsynNum
                 log(string.format("progress %d/%d files", shown, progress.allAsynNum))

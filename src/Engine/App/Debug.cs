@@ -42,7 +42,14 @@ public static class Debug
         Write(LogLevel.Error, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
 
     /// <summary>Logs an exception with its stack trace as an error.</summary>
-    public static void LogException(Exception exception) => Write(LogLevel.Error, exception.ToString());
+    public static void LogException(Exception exception)
+    {
+        Write(LogLevel.Error, exception.ToString());
+        ExceptionLogged?.Invoke(exception);
+    }
+
+    /// <summary>Raised after an exception was logged (the crash reporter's exception handler listens).</summary>
+    public static event Action<Exception>? ExceptionLogged;
 
     /// <summary>Logs an error when the condition is false.</summary>
     public static void Assert(bool condition, object? message = null)

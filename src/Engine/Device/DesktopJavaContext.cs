@@ -4,7 +4,8 @@ namespace Engine;
 /// The desktop answers of the publisher's context class: the device id, the version code, memory
 /// figures, language and country, the file lists of the app package's folders, copies of app-package
 /// files into the data folder with their progress (<see cref="DesktopAppPackageCopy"/>); the splash,
-/// the system bars, the notch and the photo album are recorded no-ops; exit and restart quit the engine.
+/// the system bars, the notch and the photo album are recorded no-ops; exit quits the engine and
+/// restart restarts the process (<see cref="ProcessRestarter"/>).
 /// </summary>
 internal sealed class DesktopJavaContext : IJavaClass
 {
@@ -13,7 +14,8 @@ internal sealed class DesktopJavaContext : IJavaClass
     public object? CallStatic(string method, object?[] args) => method switch
     {
         "Init" or "InitOpenUDID" => null,
-        "hideBottomUIMenu" or "HideSplash" or "OpenAlbum" or "DoRestart" => Recorded(method, args),
+        "hideBottomUIMenu" or "HideSplash" or "OpenAlbum" => Recorded(method, args),
+        "DoRestart" => RestartProcess(args),
         "GetOpenUDID" => DesktopDevice.DeviceId(),
         "GetVersionCode" => DesktopDevice.versionCode,
         "GetMemoryThreshold" => DesktopDevice.MemoryThreshold(),
@@ -34,6 +36,13 @@ internal sealed class DesktopJavaContext : IJavaClass
     private static object? Recorded(string method, object?[] args)
     {
         DesktopDevice.Record(method + (args.Length > 0 ? " " + string.Join(",", args) : ""));
+        return null;
+    }
+
+    private static object? RestartProcess(object?[] args)
+    {
+        Recorded("DoRestart", args);
+        ProcessRestarter.Restart();
         return null;
     }
 

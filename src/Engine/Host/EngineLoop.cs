@@ -107,6 +107,7 @@ public sealed class EngineLoop : IDisposable
         DelayedCalls.RunDue();
         World.RunLateUpdates();
         World.RunRoutines(endOfFrame: false);
+        World.RunGUIs();
         try
         {
             backend.Render(RenderPipeline.Collect());

@@ -24,7 +24,7 @@ public abstract class Behaviour : Component
     internal bool live;
     internal bool started;
     internal bool startQueued;
-    internal readonly int[] listSlots = { -1, -1, -1, -1 };
+    internal readonly int[] listSlots = { -1, -1, -1, -1, -1 };
     internal readonly List<Routine> routines = new();
     private BehaviourTypeInfo? _typeInfo;
 
@@ -84,6 +84,11 @@ public abstract class Behaviour : Component
     }
 
     public virtual void LateUpdate()
+    {
+    }
+
+    /// <summary>The on-screen drawing pass: immediate-mode overlay labels (<see cref="GUI"/>) are drawn here.</summary>
+    public virtual void OnGUI()
     {
     }
 

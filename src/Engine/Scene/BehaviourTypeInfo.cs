@@ -23,7 +23,10 @@ internal sealed class BehaviourTypeInfo
         hasWillRender = Overrides(type, nameof(Behaviour.OnWillRenderObject));
         hasPreRender = Overrides(type, nameof(Behaviour.OnPreRender));
         hasRenderImage = type.GetMethod(nameof(Behaviour.OnRenderImage), BindingFlags.Instance | BindingFlags.Public, new[] { typeof(RenderTexture), typeof(RenderTexture) })?.DeclaringType != typeof(Behaviour);
+        hasOnGUI = Overrides(type, nameof(Behaviour.OnGUI));
     }
+
+    public bool hasOnGUI { get; }
 
     public bool hasVisibility { get; }
 

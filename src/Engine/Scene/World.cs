@@ -15,6 +15,7 @@ internal static class World
     public static readonly BehaviourList Updates = new(1);
     public static readonly BehaviourList LateUpdates = new(2);
     public static readonly BehaviourList FixedUpdates = new(3);
+    public static readonly BehaviourList GUIs = new(4);
     public static readonly List<Behaviour> PendingStarts = new();
     public static readonly List<Routine> Routines = new();
     public static readonly List<SceneLoadRequest> PendingLoads = new();
@@ -84,6 +85,10 @@ internal static class World
         {
             FixedUpdates.Add(b);
         }
+        if (info.hasOnGUI)
+        {
+            GUIs.Add(b);
+        }
     }
 
     public static void RemoveLive(Behaviour b)
@@ -92,6 +97,7 @@ internal static class World
         Updates.Remove(b);
         LateUpdates.Remove(b);
         FixedUpdates.Remove(b);
+        GUIs.Remove(b);
     }
 
     /// <summary>Start steps of components that became live and have not started; ones added meanwhile start too.</summary>
@@ -119,6 +125,14 @@ internal static class World
     public static void RunUpdates() => RunFrameStep(Updates, static b => b.Update());
 
     public static void RunLateUpdates() => RunFrameStep(LateUpdates, static b => b.LateUpdate());
+
+    /// <summary>The drawing pass: every started live component's overlay labels, then unused labels are hidden.</summary>
+    public static void RunGUIs()
+    {
+        GUI.BeginPass();
+        RunFrameStep(GUIs, static b => b.OnGUI());
+        GUI.EndPass();
+    }
 
     /// <summary>Calls a per-frame step on each started live component of a list.</summary>
     private static void RunFrameStep(BehaviourList list, Action<Behaviour> step)
@@ -339,6 +353,8 @@ internal static class World
         Updates.Clear();
         LateUpdates.Clear();
         FixedUpdates.Clear();
+        GUIs.Clear();
+        GUI.Reset();
         PendingStarts.Clear();
         PendingDestroys.Clear();
         foreach (Routine r in Routines)

@@ -20,6 +20,24 @@ public class GameStart : Behaviour
     /// <summary>The global shader vector set every frame from the unscaled time.</summary>
     public const string REAL_TIME_PROPERTY = "_RealTime";
 
+    /// <summary>The built-in template of the start-up window.</summary>
+    public const string GAME_START_CONTENT = "UI/GameStart/GameStartContent";
+
+    /// <summary>The start-up window's name in the window framework.</summary>
+    public const string GAME_START_CONTENT_PREFAB = "UI/GameStart/GameStartContent.prefab";
+
+    /// <summary>The language stored by the scripts' language switch.</summary>
+    public const string LOCAL_LANGUAGE_KEY = "LocalLanguageKey";
+
+    /// <summary>The crash reporter's application id (a setting of the platform integration).</summary>
+    public static string CrashReporterAppId = "";
+
+    /// <summary>
+    /// The desktop build's debug setting: keeps the frame-rate overlay (and the logging flag) although
+    /// the start-up forces the shipped flags.
+    /// </summary>
+    public static bool ShowLogSetting;
+
     /// <summary>The frame rate the start-up asks the engine for.</summary>
     public static int TargetFrameRate = 30;
 
@@ -75,6 +93,7 @@ public class GameStart : Behaviour
         isShowLog = false;
         isGuid = true;
         isWorldNetwork = true;
+        isShowLog = ShowLogSetting;
         // The platform objects kept across scene loads: the latency probe and the Android bridge.
         PlatformManager.instance.InitPlatformInfo();
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
@@ -111,11 +130,14 @@ public class GameStart : Behaviour
         UIAtlas.materialLoader = WebUIAtlasManager.instance;
         _shaderPropertyId ??= new[] { Shader.PropertyToID(REAL_TIME_PROPERTY) };
         PoolManager.instance.ClearPool();
+        GameManager.instance.InitRestartObject();
+        GameManager.WireHooks();
         LuaManager.isDebugDevelop = isDebugDevelop;
         LuaManager.isShowLog = isShowLog;
         LuaManager.isGuid = isGuid;
         LuaManager.isWorldNetwork = isWorldNetwork;
         ServerTimeManager.instance.InitTime();
+        LevelManager.instance.Init();
         _isLoadObb = ObbHttpManager.instance.NeedLoadObb(this);
         if (_isLoadObb)
         {
@@ -124,15 +146,17 @@ public class GameStart : Behaviour
         }
         ObbHttpManager.instance.CloseObbDown();
         GameVersion.instance.InitGameVersionConfig(false);
+        InitCrashReporter();
         DontDestroyOnLoad(gameObject);
         GameObject? uiRoot = GameObject.Find("UI Root");
         if (uiRoot)
         {
             DontDestroyOnLoad(uiRoot!);
         }
+        GameManager.instance.gameStart = gameObject;
+        GameManager.instance.uiRoot = uiRoot;
         TimeUtil.unscaledTime = Time.unscaledTime;
         TimeUtil.timeScale = Time.timeScale;
-        CrashReporter.userId = PlatformManager.instance.getHardWareUniqueCode;
         LayerManager.instance.init();
         // The central UI passes (LateUpdate) take the place of the toolkit's per-object rect and panel updates.
         UIRect.perObjectUpdate = false;
@@ -160,10 +184,41 @@ public class GameStart : Behaviour
         {
             return;
         }
+        if (BuiltinResources.Load<GameObject>(GAME_START_CONTENT) is GameObject template)
+        {
+            // The window's creation step raises "INIT_GAME_START_PROGRESS": the hand-off begins inside this call.
+            GameObject window = Instantiate(template);
+            WinsManager.instance.RealyOpenWin(window, GAME_START_CONTENT_PREFAB, LayerManager.instance.MENU, null, null);
+        }
+        else
+        {
+            // An app package without the window (tests, tools): the hand-off begins here.
+            LogManager.instance.LogWarning("GameStart: the start-up window " + GAME_START_CONTENT + " is missing; the start-up goes on without it");
+            StartupStage.Report(StartupStage.INIT);
+            if (_initGameStartProgressData != null)
+            {
+                OnInitStartGameProgress(null, GameEventType.INIT_GAME_START_PROGRESS, Array.Empty<object?>());
+            }
+            return;
+        }
         StartupStage.Report(StartupStage.INIT);
-        // The start-up window raises "INIT_GAME_START_PROGRESS" while it is created; without it in the
-        // build the hand-off begins here.
-        OnInitStartGameProgress(null, GameEventType.INIT_GAME_START_PROGRESS, Array.Empty<object?>());
+    }
+
+    /// <summary>The crash reporter: handled exceptions are reported, into persistent storage and the console.</summary>
+    private static void InitCrashReporter()
+    {
+        string version = GameVersion.instance.curVersionTime;
+        CrashReporter.debugMode = false;
+        CrashReporter.autoQuitAfterReport = false;
+        CrashReporter.channel = "";
+        CrashReporter.version = version;
+        CrashReporter.userId = PlatformManager.instance.getHardWareUniqueCode;
+        CrashReporter.delay = 0f;
+        CrashReporter.autoReportLevel = LogLevel.Error;
+        CrashReporter.reportFolder = Path.Combine(Application.persistentDataPath, "CrashReports");
+        CrashReporter.Init(CrashReporterAppId);
+        CrashReporter.SetSceneData("Appversion", Application.version);
+        CrashReporter.EnableExceptionHandler();
     }
 
     /// <summary>The first "INIT_GAME_START_PROGRESS": drops its handler, shows the first progress and goes on.</summary>
@@ -257,6 +312,7 @@ public class GameStart : Behaviour
     {
         StartupStage.Report(StartupStage.INIT_LANGUAGE);
         GameGlobalData.instance.initLuaData();
+        InitLanguage();
         _startGameLuaMainData = null;
         LuaTable? main = LuaManager.mainTable;
         if (main == null)
@@ -295,6 +351,69 @@ public class GameStart : Behaviour
             start.Dispose();
         }
     }
+
+    /// <summary>
+    /// Chooses the language: the stored choice, else the system language ("Unknown" asks the
+    /// platform); the scripts' language row gives the localisation to select, "en" without one.
+    /// </summary>
+    internal void InitLanguage()
+    {
+        string? name = LocalData.data.GetData(LOCAL_LANGUAGE_KEY) as string;
+        if (string.IsNullOrEmpty(name))
+        {
+            name = Application.systemLanguage.ToString();
+            if (name == "Chinese")
+            {
+                name = "ChineseSimplified";
+            }
+        }
+        if (name == "Unknown")
+        {
+            name = PlatformManager.instance.getLanguage();
+        }
+        object? row = LanguageRow(name);
+        if (row == null)
+        {
+            name = "ChineseSimplified";
+            row = LanguageRow(name);
+        }
+        string? dataName = DataName(row);
+        LuaCallResult.Release(row);
+        if (!string.IsNullOrEmpty(dataName))
+        {
+            XLocalizationManager.instance.ChangeLg(dataName);
+        }
+        else
+        {
+            // A row without "dataName" counts as no row.
+            LogManager.instance.LogWarning("languagetable is null == " + name);
+            LogManager.instance.WriteLog(true);
+            XLocalizationManager.instance.ChangeLg("en");
+        }
+        EventManager.instance.SendEvent(GameEventType.START_GAME_START_PROGRESS_TIPS, null, Array.Empty<object?>());
+    }
+
+    private static object? LanguageRow(string name) =>
+        GameGlobalData.instance.callLuaFun("BaseDataManager", "getSingleBaseDataByAttr", "LanguageChange",
+            new System.Collections.Hashtable { ["language"] = name }, false);
+
+    private static string? DataName(object? row)
+    {
+        if (row is not LuaTable table)
+        {
+            return null;
+        }
+        object? value = table["dataName"];
+        if (value is string text)
+        {
+            return text;
+        }
+        (value as LuaVar)?.Dispose();
+        return null;
+    }
+
+    /// <summary>An alert-button callback that quits the application.</summary>
+    public void QuitGame(object? param) => GameManager.instance.QuitGame();
 
     public override void Update()
     {
@@ -382,7 +501,9 @@ public class GameStart : Behaviour
 
     public override void OnApplicationQuit()
     {
+        Engine.Debug.Log("上报数据资源清理----------------------");
         BigDataManager.instance.StopThread();
+        GameManager.instance.RestartGame();
         Engine.Debug.Log("Socket数据资源清理----------------------");
         SocketConnection.instance.ClearEvent();
         SocketConnection.instance.Disconnect(false, true, 0);

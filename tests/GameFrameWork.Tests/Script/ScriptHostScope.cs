@@ -130,5 +130,14 @@ internal sealed class ScriptHostScope : IDisposable
         XLocalizationManager.ResetForTests();
         XLocalizationTextPath.ChangeLg("zh-CN");
         BaseDataManager.currentLanguage = null;
+        GameManager.ResetForTests();
+        LevelManager.ResetForTests();
+        ClientProfiler.ResetForTests();
+        UpdateHooks.ResetForTests();
+        GameStart.ShowLogSetting = false;
+        // A test never starts a second test process.
+        ProcessRestarter.restart = static () => Debug.Log("ProcessRestarter: restart asked for");
+        CrashReporter.DisableExceptionHandler();
+        CrashReporter.reportFolder = null;
     }
 }

@@ -33,7 +33,8 @@ public sealed class GameStartTests : IDisposable
         end
         """;
 
-    private const string GlobalData = "function main() return { Manager = { Ping = function(self) return 'pong' end } } end";
+    private const string GlobalData = "function main() return { Manager = { Ping = function(self) return 'pong' end }, " +
+        "BaseDataManager = { getSingleBaseDataByAttr = function(self, name, attr) return { dataName = 'en' } end } } end";
 
     private readonly StartupScope _scope = new();
 

@@ -11,6 +11,8 @@ public sealed class SampleGameTests : IDisposable
 
     public SampleGameTests()
     {
+        // The start scene's sound object: its component type comes from the sound assembly.
+        _ = typeof(Sound.SonariInitializer).Assembly;
         Application.streamingAssetsPath = ContentFolder();
         // The start scene names components of the sound and toolkit assemblies, which load lazily:
         // register them as the game's host does, so the test does not depend on what ran before it.
@@ -34,9 +36,10 @@ public sealed class SampleGameTests : IDisposable
         Assert.NotNull(startUp!.GetComponent<GameStart>());
         Assert.NotNull(startUp.GetComponent<WinDisposeManager>());
         Assert.Contains(_scope.Host.Lines, l => l.StartsWith("[GameLuaMain] Start", StringComparison.Ordinal));
-        Assert.Equal(3, _scope.ArgsOf(GameEventType.UPDATE_GAME_START_PROGRESS).Count());
+        // The start-up's three reports and the scripts' last stage.
+        Assert.Equal(4, _scope.ArgsOf(GameEventType.UPDATE_GAME_START_PROGRESS).Count());
         Assert.True(LuaManager.fixUpdateEnabled && LuaManager.lateUpdateEnabled);
-        Assert.Empty(_scope.Host.Errors);
+        Assert.True(!_scope.Host.Errors.Any(), string.Join("\n", _scope.Host.Errors));
     }
 
     [Fact]

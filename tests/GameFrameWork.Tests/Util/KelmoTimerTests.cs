@@ -376,4 +376,26 @@ public sealed class KelmoTimerTests : IDisposable
         Assert.Equal(3f, watch.Duration, 3);
         Assert.Equal(Kelmo_Timer.StopwatchDelay, watch.Delay, 0);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void A_callback_may_empty_the_lists_and_schedule_anew_from_inside_the_step(int iterations)
+    {
+        var runs = new List<string>();
+        // An event still waiting when the lists are emptied never runs.
+        Kelmo_Timer.In(1.5f, () => runs.Add("dropped"), null, true);
+        Kelmo_Timer.In(0.5f, () =>
+        {
+            runs.Add("tear-down");
+            Kelmo_Timer.CancelAll();
+            Kelmo_Timer.DestroyAll();
+            Kelmo_Timer.In(0.5f, () => runs.Add("new"), null, true);
+        }, iterations, null, true);
+
+        Run(3);
+
+        Assert.Equal(new[] { "tear-down", "new" }, runs);
+        Assert.Equal(0, Kelmo_Timer.EditorGetStats().Active);
+    }
 }

@@ -1,0 +1,188 @@
+using Engine;
+using GameFrameWork;
+
+/// <summary>
+/// Switches the engine scenes: tells the scene objects of the old and the new scene when they are
+/// about to go and come, loads the new scene's shared assets and content bundle, asks the engine to
+/// load the scene in single mode and, once the engine reports it loaded, disposes the old scene,
+/// cleans up windows and assets and initialises the new one.
+/// </summary>
+public class LevelManager
+{
+    public const string START_SCENE_FOLDER = "Assets/ResourcesLib/Resources/";
+    public const string SCENE_FOLDER = "Assets/ResourcesData/Scenes/";
+
+    public static LevelManager instance { get; private set; } = new();
+
+    private readonly Dictionary<string, IScene> _sceneMap = new(StringComparer.Ordinal);
+    private string? _lastSceneName;
+    private bool _isSceneChange;
+    private string[]? _curCommonAssetPaths;
+    private string _gameStartScene = "";
+    private long _startTime;
+
+    // Counts the switches and the tear-downs: an asset answer of an older switch (one from before a
+    // restart) is ignored instead of loading its scene over the new start-up.
+    private int _generation;
+
+    public LevelManager()
+    {
+        SceneManager.sceneLoaded += OnSceneLoaded;
+    }
+
+    public string? curSceneName { get; private set; }
+
+    public IScene? curScene => GetSceneByName(curSceneName);
+
+    internal bool isSceneChange => _isSceneChange;
+
+    internal string[]? curCommonAssetPaths => _curCommonAssetPaths;
+
+    internal string gameStartScene => _gameStartScene;
+
+    internal int generation => _generation;
+
+    /// <summary>Remembers the start scene (the active scene with the scene-file extension).</summary>
+    public void Init() => _gameStartScene = SceneManager.GetActiveScene().name + SceneManager.sceneFileExtension;
+
+    public void AddSVO(string? name, IScene? scene)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            LogManager.instance.LogWarning("场景名称不能为空");
+            return;
+        }
+        if (_sceneMap.ContainsKey(name))
+        {
+            LogManager.instance.LogWarning("已经包含场景：" + name);
+            return;
+        }
+        if (scene != null)
+        {
+            _sceneMap[name] = scene;
+        }
+    }
+
+    public IScene? GetSceneByName(string? name) =>
+        string.IsNullOrEmpty(name) ? null : _sceneMap.GetValueOrDefault(name);
+
+    /// <summary>Switches scenes; ignored while a bundle-backed switch is running.</summary>
+    public void LoadLevel(string sceneName, string[]? commonAssetPaths, bool isClearSceneAsset)
+    {
+        if (_isSceneChange)
+        {
+            return;
+        }
+        _lastSceneName = curSceneName;
+        curSceneName = sceneName;
+        GetSceneByName(_lastSceneName)?.BeforeDispose(curSceneName == _lastSceneName);
+        GetSceneByName(curSceneName)?.BeforeInit(_lastSceneName == curSceneName);
+        _generation++;
+        if (curSceneName == _gameStartScene)
+        {
+            _startTime = DateTime.Now.Ticks;
+            SceneManager.LoadScene(GetSceneName(curSceneName), LoadSceneMode.Single);
+            return;
+        }
+        _isSceneChange = true;
+        if (PredefineUtil.IS_RESOURCES)
+        {
+            commonAssetPaths = null;
+        }
+        if (commonAssetPaths is { Length: > 0 })
+        {
+            _curCommonAssetPaths = commonAssetPaths;
+            AssetManager.LoadAssets(commonAssetPaths, SceneCommonAssetComplete, null, _generation);
+            return;
+        }
+        _curCommonAssetPaths = null;
+        AssetManager.LoadAsset(ScenePath(sceneName), SceneLoadComplete, _generation);
+    }
+
+    /// <summary>The asset path of a scene's content.</summary>
+    public string ScenePath(string name) => (name == _gameStartScene ? START_SCENE_FOLDER : SCENE_FOLDER) + name;
+
+    internal void SceneCommonAssetComplete(object? parm)
+    {
+        if (IsStale(parm))
+        {
+            return;
+        }
+        AssetManager.LoadAsset(ScenePath(curSceneName!), SceneLoadComplete, parm);
+    }
+
+    internal void SceneLoadComplete(object? asset, object? parm)
+    {
+        if (IsStale(parm))
+        {
+            return;
+        }
+        _isSceneChange = false;
+        if (asset == null)
+        {
+            // The switch stays usable: the next LoadLevel is taken.
+            LogManager.instance.LogError("LevelManager: the content of scene " + curSceneName + " could not be loaded; the scene is not switched");
+            return;
+        }
+        _startTime = DateTime.Now.Ticks;
+        SceneManager.LoadScene(GetSceneName(curSceneName!), LoadSceneMode.Single);
+    }
+
+    private bool IsStale(object? parm)
+    {
+        if (parm is int generation && generation == _generation)
+        {
+            return false;
+        }
+        Engine.Debug.Log("LevelManager: an answer of an earlier scene switch is ignored");
+        return true;
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => LevelLoadComplete();
+
+    /// <summary>The engine has loaded a scene: dispose the old one, clean up, initialise the new one, report timings.</summary>
+    internal void LevelLoadComplete()
+    {
+        GetSceneByName(_lastSceneName)?.Dispose(curSceneName == _lastSceneName);
+        EventManager.instance.SendEvent(GameEventType.SCENE_CHANGE_DISPOSE, null, Array.Empty<object?>());
+        long t0 = DateTime.Now.Ticks;
+        WinsManager.instance.CheckDispose(false);
+        long t1 = DateTime.Now.Ticks;
+        CommonAssetManager.CheckAssetDestroy();
+        BuiltinResources.UnloadUnusedAssets();
+        WebUIAtlasManager.instance.CheckUnLoad();
+        long t2 = DateTime.Now.Ticks;
+        GetSceneByName(curSceneName)?.Init(_lastSceneName == curSceneName);
+        long t3 = DateTime.Now.Ticks;
+        EventManager.instance.SendEvent(GameEventType.UPLOAD_INFO, null, new object?[]
+        {
+            BigDataType.SCENE_CHANGE_TIME, (t2 - t0) / 10000, (t1 - t0) / 10000, (t3 - _startTime) / 10000,
+        });
+    }
+
+    /// <summary>Disposes the current scene and forgets every scene (the restart's tear-down).</summary>
+    public void Destroy()
+    {
+        IScene? current = curScene;
+        current?.BeforeDispose(true);
+        current?.Dispose(true);
+        curSceneName = null;
+        _sceneMap.Clear();
+        // A switch left unfinished must not swallow the restart's load of the start scene.
+        _isSceneChange = false;
+        _curCommonAssetPaths = null;
+        _generation++;
+    }
+
+    /// <summary>Switches to the start scene.</summary>
+    public void ResetLoginScene() => LoadLevel(_gameStartScene, null, true);
+
+    /// <summary>The file name of a path without its extension.</summary>
+    public static string GetSceneName(string path) => Path.GetFileNameWithoutExtension(path.Replace('\\', '/'));
+
+    internal static void ResetForTests()
+    {
+        SceneManager.sceneLoaded -= instance.OnSceneLoaded;
+        instance = new LevelManager();
+    }
+}
