@@ -13,6 +13,7 @@ local ServerTimeManager = GameFrameWork.ServerTimeManager
 local Quorvel = GameFrameWork.Quorvel
 local HotUpdate = require "LuaScript/Update/HotUpdate.lua"
 local SampleSound = require "LuaScript/Sound/SampleSound.lua"
+local GameUI = require "LuaScript/UI/GameUI.lua"
 
 local function log(text)
     LogManager.instance:LogNormal("[GameLuaMain] " .. text)
@@ -90,10 +91,17 @@ function Login.OnSocketEvent(evt)
     if evt.type == Quorvel.SocketEvent.CONNECT then
         local deviceId = Login.DeviceId()
         log("connected; logging in as " .. deviceId)
-        LuaManager.SimpleInstrSend(Login.ACCOUNT_MODULE, Login.LOGIN_CMD, { deviceId = deviceId }, nil, true, 0)
+        GameUI.OnConnectionEvent(true)
+        Login.Send(nil)
     else
         log("connection event " .. tostring(evt.type) .. " (" .. tostring(evt.errorCodeId) .. ")")
+        GameUI.OnConnectionEvent(false)
     end
+end
+
+-- The login request; the login window's button sends it again with the name typed in.
+function Login.Send(name)
+    LuaManager.SimpleInstrSend(Login.ACCOUNT_MODULE, Login.LOGIN_CMD, { deviceId = Login.DeviceId(), name = name }, nil, true, 0)
 end
 
 function Login.OnProtocolEvent(evt)
@@ -117,6 +125,7 @@ function Login.OnReply(instruction)
     log(string.format("login reply: userId=%s name=%s serverTime=%s", tostring(reply.userId), tostring(reply.name),
         serverTime and string.format("%.0f", serverTime) or "none"))
     SampleSound.Play("Play_Login")
+    GameUI.OnLoginReply(reply)
 end
 
 function Login.Start()
@@ -214,6 +223,7 @@ function GameMain.Start()
     HotUpdate.Run(function(updated)
         log(updated and "running the updated content" or "running the installed content")
         HotUpdate.ShowNotice()
+        GameUI.Start(Login.Send)
         Login.Start()
     end)
 end

@@ -133,6 +133,11 @@ public class GameStart : Behaviour
         TimeUtil.unscaledTime = Time.unscaledTime;
         TimeUtil.timeScale = Time.timeScale;
         CrashReporter.userId = PlatformManager.instance.getHardWareUniqueCode;
+        LayerManager.instance.init();
+        // The central UI passes (LateUpdate) take the place of the toolkit's per-object rect and panel updates.
+        UIRect.perObjectUpdate = false;
+        // Script values kept by event listeners are released with them.
+        UIEventListener.releaseValue = static v => (v as LuaVar)?.Dispose();
         // The UI root's defaults, the screen size and the plug-in bridge (free space for the install).
         PlatformManager.instance.Init();
         GameGlobalData.instance.isInitGame = true;
@@ -301,6 +306,7 @@ public class GameStart : Behaviour
         Shader.SetGlobalVector(_shaderPropertyId![0], new Vector4(t / 20f, t, 2f * t, 3f * t));
         TimeUtil.unscaledTime = t;
         TimeUtil.timeScale = Time.timeScale;
+        WinsManager.instance.Update();
         AssetManager.Update();
         bool escapeReleased = Input.GetKeyUp(KeyCode.Escape);
         LuaFunction? update = LuaManager.mainUpdate;
@@ -325,6 +331,8 @@ public class GameStart : Behaviour
 
     public override void LateUpdate()
     {
+        UIRect.StaticUpdate();
+        UIPanel.StaticLateUpdate();
         WebUIAtlasManager.instance.LoopCheck();
         if (LuaManager.lateUpdateEnabled && LuaManager.mainLateUpdate != null)
         {

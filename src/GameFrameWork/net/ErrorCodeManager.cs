@@ -32,8 +32,9 @@ public class ErrorCodeManager
     }
 
     /// <summary>
-    /// The text of a result. No localisation table of "ErrorCode.txt" is loaded in this build, so the
-    /// answer is what a missing key gives: the key itself.
+    /// The localised text of a result from "ErrorCode.txt" of the current language: the key itself when
+    /// the file lacks it, null when the file is missing.
     /// </summary>
-    public string? GetErrorCodeTxt(int dest, int selfDest, int result) => ErrorCodeKey(dest, selfDest, result);
+    public string? GetErrorCodeTxt(int dest, int selfDest, int result) =>
+        XLocalizationManager.instance.GetValue(ERROR_CODE_FILE, ErrorCodeKey(dest, selfDest, result), null);
 }

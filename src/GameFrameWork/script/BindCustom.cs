@@ -49,6 +49,7 @@ public static class BindCustom
         (typeof(UIPivot), "UIPivot"),
         // UI toolkit: panels, root, camera and events
         (typeof(UIPanel), "UIPanel"),
+        (typeof(RenderQueueManage), "RenderQueueManage"),
         (typeof(UIRoot), "UIRoot"),
         (typeof(UICamera), "UICamera"),
         (typeof(UICamera.MouseOrTouch), "UICamera.MouseOrTouch"),
@@ -158,6 +159,25 @@ public static class BindCustom
         (typeof(StartupStage), "GameFrameWork.StartupStage"),
         (typeof(LogUpLoadManager), "GameFrameWork.LogUpLoadManager"),
         (typeof(SonariManager), "SonariManager"),
+
+        // UI framework: windows, layers, script-driven windows and items, localisation, alert
+        (typeof(Windows), "Windows"),
+        (typeof(WindowsOperData), "WindowsOperData"),
+        (typeof(WinsManager), "WinsManager"),
+        (typeof(SnManager), "SnManager"),
+        (typeof(LayerManager), "LayerManager"),
+        (typeof(LuaWindows), "LuaWindows"),
+        (typeof(LuaItems), "LuaItems"),
+        (typeof(LuaItemsParams), "LuaItemsParams"),
+        (typeof(LuaToolTips), "LuaToolTips"),
+        (typeof(XLocalization), "XLocalization"),
+        (typeof(XLocalizationTextPath), "XLocalizationTextPath"),
+        (typeof(XLocalizationManager), "XLocalizationManager"),
+        (typeof(LocationParmVO), "LocationParmVO"),
+        (typeof(XUILocalize), "XUILocalize"),
+        (typeof(GameAlert), "GameAlert"),
+        (typeof(GameConfirmWindows), "GameConfirmWindows"),
+        (typeof(WinsPreFabType), "WinsPreFabType"),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

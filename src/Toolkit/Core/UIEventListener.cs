@@ -188,8 +188,13 @@ public sealed class UIEventListener : Behaviour
         else onTooltip?.Invoke(gameObject, show);
     }
 
+    /// <summary>Releases a script value held in <see cref="parameter"/> or <see cref="delegateObject"/> when the listener goes (set by the script host).</summary>
+    public static Action<object>? releaseValue;
+
     public override void OnDestroy()
     {
+        if (parameter != null) releaseValue?.Invoke(parameter);
+        if (delegateObject != null && !ReferenceEquals(delegateObject, parameter)) releaseValue?.Invoke(delegateObject);
         parameter = null;
         delegateObject = null;
     }

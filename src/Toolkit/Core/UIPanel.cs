@@ -71,6 +71,12 @@ public class UIPanel : UIRect
     [NonSerialized] private bool _parentPanelFound;
     [NonSerialized] private readonly List<(Vector4, Vector2)> _clips = new();
 
+    /// <summary>The foreign renderers bound to this panel.</summary>
+    [NonSerialized] public readonly List<RenderQueueManage> _listRenderQueueManage = new();
+
+    /// <summary>Draw-call index to the bound components drawn just before it (the draw-call count: after the last).</summary>
+    [NonSerialized] public readonly Dictionary<int, List<RenderQueueManage>> _renderQueueMap = new();
+
     /// <summary>Enabled panels sorted by depth.</summary>
     public static List<UIPanel> list => Panels;
 
@@ -409,6 +415,8 @@ public class UIPanel : UIRect
         }
         var old = new List<UIDrawCall>(drawCalls);
         drawCalls.Clear();
+        _renderQueueMap.Clear();
+        List<RenderQueueManage>? pending = _listRenderQueueManage.Count > 0 ? new List<RenderQueueManage>(_listRenderQueueManage) : null;
         UIDrawCall? dc = null;
         int count = 0;
         foreach (UIWidget w in widgets)
@@ -420,7 +428,8 @@ public class UIPanel : UIRect
             }
             Material? mat = w.material;
             Texture? tex = w.mainTexture;
-            if (dc == null || dc.baseMaterial != mat || dc.mainTexture != tex)
+            bool renderersBefore = pending != null && PlaceRenderQueues(pending, w.depth, dc == null ? 0 : drawCalls.Count);
+            if (dc == null || renderersBefore || dc.baseMaterial != mat || dc.mainTexture != tex)
             {
                 if (dc != null)
                 {
@@ -440,11 +449,79 @@ public class UIPanel : UIRect
         {
             FinishDrawCall(dc, count);
         }
+        if (pending != null && pending.Count > 0)
+        {
+            pending.Sort(SortRenderQueue);
+            if (!_renderQueueMap.TryGetValue(drawCalls.Count, out List<RenderQueueManage>? after))
+            {
+                after = new List<RenderQueueManage>();
+                _renderQueueMap[drawCalls.Count] = after;
+            }
+            after.AddRange(pending);
+            after.Sort(SortRenderQueue);
+        }
         foreach (UIDrawCall unused in old)
         {
             unused.Destroy();
         }
         onGeometryUpdated?.Invoke();
+    }
+
+    /// <summary>
+    /// Moves the pending bound components whose depth is at most <paramref name="widgetDepth"/> to the
+    /// map list of draw call <paramref name="index"/>; true when any moved (the widget then starts a new draw call).
+    /// </summary>
+    private bool PlaceRenderQueues(List<RenderQueueManage> pending, int widgetDepth, int index)
+    {
+        List<RenderQueueManage>? placed = null;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            RenderQueueManage rq = pending[i];
+            if (rq.depth > widgetDepth)
+            {
+                continue;
+            }
+            rq.drawCallID = index;
+            pending.RemoveAt(i--);
+            if (placed == null)
+            {
+                placed = new List<RenderQueueManage>();
+                _renderQueueMap[index] = placed;
+            }
+            placed.Add(rq);
+        }
+        if (placed == null)
+        {
+            return false;
+        }
+        // Stable: components of equal depth keep their binding order.
+        RenderQueueManage[] sorted = placed.OrderBy(r => r.depth).ToArray();
+        placed.Clear();
+        placed.AddRange(sorted);
+        return true;
+    }
+
+    /// <summary>Orders bound components by depth: 1 when a's is greater, -1 when smaller, 0 when equal.</summary>
+    public static int SortRenderQueue(RenderQueueManage a, RenderQueueManage b) => a.depth > b.depth ? 1 : a.depth < b.depth ? -1 : 0;
+
+    /// <summary>Binds a foreign-renderer component to this panel (once).</summary>
+    public void addRenderQueueManage(RenderQueueManage rq)
+    {
+        if (!_listRenderQueueManage.Contains(rq))
+        {
+            _listRenderQueueManage.Add(rq);
+            mRebuild = true;
+        }
+    }
+
+    /// <summary>Unbinds a component; the placement map is cleared so the next rebuild places the rest again.</summary>
+    public void removeRenderQueueManage(RenderQueueManage rq)
+    {
+        if (_listRenderQueueManage.Remove(rq))
+        {
+            _renderQueueMap.Clear();
+            mRebuild = true;
+        }
     }
 
     private UIDrawCall TakeDrawCall(List<UIDrawCall> old, Material? mat, Texture? tex)
@@ -498,11 +575,32 @@ public class UIPanel : UIRect
     public void UpdateDrawCalls()
     {
         BuildClipList();
-        for (int i = 0; i < drawCalls.Count; i++)
+        int offset = 0;
+        for (int i = 0; i <= drawCalls.Count; i++)
         {
+            if (_renderQueueMap.TryGetValue(i, out List<RenderQueueManage>? bound) && bound.Count > 0)
+            {
+                // Components of equal depth share a queue value; each greater depth takes the next.
+                int running = bound[0].depth;
+                for (int k = 0; k < bound.Count; k++)
+                {
+                    RenderQueueManage rq = bound[k];
+                    if (k > 0 && rq.depth > running)
+                    {
+                        offset++;
+                        running = rq.depth;
+                    }
+                    rq.FillDrawCall(startingRenderQueue + i + offset);
+                }
+                offset++;
+            }
+            if (i == drawCalls.Count)
+            {
+                break;
+            }
             UIDrawCall dc = drawCalls[i];
             dc.SyncTransform();
-            dc.renderQueue = renderQueue == RenderQueue.Explicit ? startingRenderQueue : startingRenderQueue + i;
+            dc.renderQueue = renderQueue == RenderQueue.Explicit ? startingRenderQueue : startingRenderQueue + i + offset;
             dc.sortingOrder = mSortingOrder * 1000 + i;
             dc.SetClipping(_clips);
         }
@@ -818,17 +916,39 @@ public class UIPanel : UIRect
             }
             p.UpdateDrawCalls();
             int count = p.drawCalls.Count;
+            int bound = p._listRenderQueueManage.Count;
             if (p.renderQueue == RenderQueue.Automatic)
             {
-                rq += count;
+                rq += count + bound;
             }
             else if (count != 0)
             {
-                // A panel at an explicit queue uses one value; one starting at a queue, one a draw call.
-                rq = Math.Max(rq, p.startingRenderQueue + (p.renderQueue == RenderQueue.StartAt ? count : 1));
+                // A panel at an explicit queue uses one value; one starting at a queue, one a draw call or bound component.
+                rq = Math.Max(rq, p.startingRenderQueue + (p.renderQueue == RenderQueue.StartAt ? count + bound : 1));
             }
         }
     }
+
+    /// <summary>
+    /// The central panel pass, once per frame after the rect pass: <see cref="Custom_LateUpdate"/> of the
+    /// panels listed at the start (the work itself runs once per frame, whichever panel calls first).
+    /// </summary>
+    public static void StaticLateUpdate()
+    {
+        int count = Panels.Count;
+        if (count == 0)
+        {
+            return;
+        }
+        UIPanel[] snapshot = Panels.ToArray();
+        for (int i = 0; i < count; i++)
+        {
+            snapshot[i].Custom_LateUpdate();
+        }
+    }
+
+    /// <summary>The panel's share of the central pass: the frame's panel work, once per frame.</summary>
+    public void Custom_LateUpdate() => RunLateUpdate();
 
     /// <summary>Forgets the frame the shared pass last ran (a new engine loop restarts frame numbers).</summary>
     public static void ResetFrame() => _updateFrame = -1;

@@ -79,6 +79,41 @@ public abstract class UIRect : Behaviour
     /// <summary>Enabled rects in the order they were enabled.</summary>
     public static IReadOnlyList<UIRect> registry => Registry;
 
+    /// <summary>The enabled rects in the order they were enabled, as the central pass walks them.</summary>
+    public static List<UIRect> _monos => Registry;
+
+    /// <summary>
+    /// The central rect pass, once per frame after all updates: <see cref="CustomUpdate"/> of every
+    /// enabled rect in enable order, over a copy taken at the start (a rect enabled during the pass
+    /// runs next frame, one disabled or destroyed during it is skipped).
+    /// </summary>
+    public static void StaticUpdate()
+    {
+        int count = Registry.Count;
+        if (count == 0)
+        {
+            return;
+        }
+        UIRect[] snapshot = System.Buffers.ArrayPool<UIRect>.Shared.Rent(count);
+        Registry.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                UIRect r = snapshot[i];
+                if (r.isActiveAndEnabled)
+                {
+                    r.CustomUpdate();
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<UIRect>.Shared.Return(snapshot);
+        }
+    }
+
     public AnchorPoint leftAnchor = new(0f);
     public AnchorPoint rightAnchor = new(1f);
     public AnchorPoint bottomAnchor = new(0f);
@@ -460,6 +495,9 @@ public abstract class UIRect : Behaviour
             OnUpdate();
         }
     }
+
+    /// <summary>The per-rect step of the central pass.</summary>
+    public virtual void CustomUpdate() => RunUpdate();
 
     /// <summary>The rect's own per-frame work.</summary>
     protected virtual void OnUpdate()

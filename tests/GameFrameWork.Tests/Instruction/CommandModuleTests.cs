@@ -196,6 +196,9 @@ public sealed class CommandModuleTests : IDisposable
     public void ErrorCodesFloatTheirTextForNegativeResults(int result, bool fly, int customModule, bool answer, string? shown)
     {
         LoginModule();
+        // An "ErrorCode.txt" without rows: each result shows its key.
+        XLocalizationManager.ResetForTests();
+        XLocalizationManager.instance.GetModuleLocal("ErrorCode.txt").loadFunction = _ => System.Text.Encoding.UTF8.GetBytes("KEY,en\n");
 
         object? got = _host.Eval(customModule == 0
             ? $"return m7:FlyErrorCode({result}, {fly.ToString().ToLowerInvariant()})"

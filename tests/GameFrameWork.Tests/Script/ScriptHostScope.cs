@@ -121,5 +121,14 @@ internal sealed class ScriptHostScope : IDisposable
         GameFrameWork.Quorvel.SocketConnection.ResetForTests();
         AppFrame.ResetForTests();
         Kelmo_Timer.ResetForTests();
+        // The start-up component switches the UI to the central passes and registers layers and windows.
+        UIRect.perObjectUpdate = true;
+        TimeUtil.unscaledTime = 0f;
+        WinsManager.ResetForTests();
+        LayerManager.ResetForTests();
+        SnManager.ResetForTests();
+        XLocalizationManager.ResetForTests();
+        XLocalizationTextPath.ChangeLg("zh-CN");
+        BaseDataManager.currentLanguage = null;
     }
 }

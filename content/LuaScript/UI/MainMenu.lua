@@ -1,0 +1,31 @@
+-- The main menu: a list of script-driven rows (MenuItem.lua) and a language switch.
+
+local W = {}
+
+function W:StartWindow(win)
+    self.picked = win:getChild("Picked"):GetComponent("XUILocalize")
+    UIEventListener.Get(win:getChild("LanguageBtn")).onClick = function(go)
+        GameUI.SetLanguage(XLocalizationManager.instance:GetCurrentLg() == "de" and "en" or "de")
+    end
+    GameUI.mainMenu = self
+    return 2
+end
+
+-- A row was clicked: its key names the entry.
+function W:OnPicked(key)
+    local name = XLocalizationManager.instance:GetValue("Menu.txt", key, nil)
+    self.picked:ChangeKeyAndReplace("menu_picked", { { name } })
+end
+
+function W:OpenWins(data)
+    GameFrameWork.LogManager.instance:LogNormal("[GameUI] main menu open")
+end
+
+function W:Dispose()
+    GameUI.mainMenu = nil
+end
+
+-- Each window or row gets its own table with the functions above.
+function main()
+    return GameUI.Instance(W)
+end

@@ -1,0 +1,100 @@
+using Engine;
+using Lunex;
+
+namespace GameFrameWork.Tests.UI;
+
+/// <summary>
+/// The sample game's login window and main menu with their own scripts, templates and texts from the
+/// repository's content folder: the button sends the login, the reply reaches the status label, the
+/// menu's rows are script-driven and its language switch changes every text in the same frame.
+/// </summary>
+public sealed class SampleWindowsTests : IDisposable
+{
+    private const string Login = "UI/Login/LoginWin.prefab";
+    private const string Menu = "UI/Main/MainMenu.prefab";
+
+    private readonly UiWorld _ui = new();
+    private readonly string _content = GameFrameWork.Tests.Resources.SampleContent.RepositoryFolder();
+
+    public SampleWindowsTests()
+    {
+        foreach (string script in Directory.GetFiles(Path.Combine(_content, "LuaScript", "UI")))
+        {
+            _ui.Host.Files["LuaScript/UI/" + Path.GetFileName(script)] = File.ReadAllText(script);
+        }
+        _ui.Host.StartWithMain("LuaScript/TestMain.lua", "local M = {} function M.AddUpdateFun(f, o) owners[o] = f end function M.RemoveUpdateFun(a, b) owners[b or a] = nil end owners = {} function main() return M end");
+        LuaManager.addLuaUpdate = (LuaFunction)LuaManager.mainTable!["AddUpdateFun"]!;
+        LuaManager.removeLuaUpdate = (LuaFunction)LuaManager.mainTable!["RemoveUpdateFun"]!;
+        foreach (string path in new[] { Login, Menu })
+        {
+            _ui.Templates.ByPath[path] = Templates.LoadFile(Path.Combine(_content, path))!;
+        }
+        XLocalization.fileSource = path =>
+        {
+            string file = Path.Combine(_content, path);
+            return File.Exists(file) ? File.ReadAllBytes(file) : null;
+        };
+        _ui.Host.Eval("""
+            sent = {}
+            require "LuaScript/UI/GameUI.lua"
+            GameUI.Start(function(name) sent[#sent + 1] = tostring(name) end)
+            """);
+        _ui.RunFrames(4);
+    }
+
+    public void Dispose() => _ui.Dispose();
+
+    private Windows Win(string path) => _ui.Manager.GetWin(path) ?? throw new Xunit.Sdk.XunitException(path + " is not open:\n" + string.Join("\n", _ui.Host.Lines));
+
+    private string Text(string path, string child) => Win(path).getChild(child)!.GetComponent<UILabel>()!.text;
+
+    private void Click(string path, string child) => UIEventListener.Get(Win(path).getChild(child)!).OnClick();
+
+    /// <summary>Runs frames, giving the sample's per-frame window functions the frame time as the main script does.</summary>
+    private void RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            _ui.RunFrame();
+            _ui.Host.Eval("for owner, f in pairs(owners) do f(owner, 250) end");
+        }
+    }
+
+    [Fact]
+    public void The_login_button_sends_the_login_and_the_reply_shows_in_the_status_then_the_menu_opens()
+    {
+        Assert.Equal(("Sign in", "Log in", "Connecting to the game server..."), (Text(Login, "Title"), Text(Login, "Label"), Text(Login, "Status")));
+        Win(Login).getChild("NameInput")!.GetComponent<UIInput>()!.value = "Ada";
+
+        Click(Login, "LoginBtn");
+        Assert.Equal("Signing in...", Text(Login, "Status"));
+        Assert.Equal("Ada", (string)((LuaTable)_ui.Host.Eval("return sent")!)[1]!);
+
+        _ui.Host.Eval("GameUI.OnLoginReply({ name = 'Player10001' })");
+        Assert.Equal("Signed in as Player10001", Text(Login, "Status"));
+
+        RunFrames(12);
+        Assert.False(Win(Login).isAlive);
+        Assert.True(Win(Menu).isAlive);
+        Assert.Equal(("Main menu", "Main city", "World map"), (Text(Menu, "Title"), LabelOf("City"), LabelOf("World")));
+    }
+
+    private string LabelOf(string row) => Win(Menu).getChild(row)!.transform.Find("Label")!.gameObject.GetComponent<UILabel>()!.text;
+
+    [Fact]
+    public void The_menu_language_switch_changes_every_text_at_once_and_rows_answer_clicks()
+    {
+        _ui.Host.Eval("GameUI.OpenMainMenu()");
+        RunFrames(6);
+        Click(Menu, "City");
+        Assert.Equal("You picked: Main city", Text(Menu, "Picked"));
+
+        Click(Menu, "LanguageBtn");
+
+        Assert.Equal("de", XLocalizationManager.instance.GetCurrentLg());
+        Assert.Equal(("Hauptmenü", "Hauptstadt", "Belagerung", "English"),
+            (Text(Menu, "Title"), LabelOf("City"), LabelOf("Battle"), Win(Menu).getChild("LanguageBtn")!.transform.Find("Label")!.gameObject.GetComponent<UILabel>()!.text));
+        Assert.Equal("Gewählt: Main city", Text(Menu, "Picked"));
+        Assert.Empty(_ui.Host.Errors);
+    }
+}
