@@ -282,8 +282,8 @@ public partial class CustomGrid
         {
             topY += _uiPanel.clipSoftness.y;
         }
-        Vector4 clip = _uiPanel.finalClipRegion;
-        return topY - (clip.w / 2f + clip.y + _uiPanel.clipOffset.y);
+        // The final clip region already holds the clip offset; its centre here is the base region's.
+        return topY - (_uiPanel.finalClipRegion.w / 2f + _uiPanel.baseClipRegion.y + _uiPanel.clipOffset.y);
     }
 
     public float GetPanelPosY() => GetCurrentDistance();
