@@ -130,11 +130,12 @@ public sealed class CustomGridTests : IDisposable
     {
         (CustomGrid grid, UIScrollView view) = Grid(100);
         _ui.RunFrame();
+        Assert.Equal(1f, grid.GetCurrentDistance(), 0.01f); // the top marker's half height
         long before = Convert.ToInt64(_ui.Host.State["setDataCalls"]);
-        view.MoveRelative(new Vector3(0f, 79f, 0f));
+        view.MoveRelative(new Vector3(0f, 78f, 0f));
         _ui.RunFrame();
         Assert.Equal(before, Convert.ToInt64(_ui.Host.State["setDataCalls"]));
-        view.MoveRelative(new Vector3(0f, 1f, 0f));
+        view.MoveRelative(new Vector3(0f, 2f, 0f));
         _ui.RunFrame();
         Assert.True(Convert.ToInt64(_ui.Host.State["setDataCalls"]) > before);
     }
