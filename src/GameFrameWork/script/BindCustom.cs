@@ -178,6 +178,17 @@ public static class BindCustom
         (typeof(GameAlert), "GameAlert"),
         (typeof(GameConfirmWindows), "GameConfirmWindows"),
         (typeof(WinsPreFabType), "WinsPreFabType"),
+
+        // UI framework: lists, rich text, widgets, tweens
+        (typeof(CustomGrid), "CustomGrid"),
+        (typeof(CustomGridItem), "CustomGridItem"),
+        (typeof(CustomGridPosVO), "CustomGridPosVO"),
+        (typeof(UITableSimple), "UITableSimple"),
+        (typeof(RichLabel), "RichLabel"),
+        (typeof(RichLabelManager), "RichLabelManager"),
+        (typeof(RichEDataVO), "RichEDataVO"),
+        (typeof(KeyboardTest), "KeyboardTest"),
+        (typeof(TweenSettingManager), "TweenSettingManager"),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

@@ -7,186 +7,37 @@ namespace GameFrameWork;
 /// <summary>
 /// The vertical list for long scrolling lists: every data entry has a layout record, only the entries
 /// near the visible region exist as items, and items that leave that range are parked and reused.
-/// Sits on the content object of a scroll view (scroll view and panel on the grandparent, an anchor on
-/// the parent, a box collider on its own object).
 /// </summary>
-public partial class CustomGrid : Behaviour
+public class CustomGrid : RecyclingGrid
 {
-    public const string NO_ITEM_ERROR = "perfab:没有继承CustomGridItem,组件无法初始化";
-
     public int itemMinHeight = 20;
     public bool fixedHeight;
-    public int moreItem = 2;
-    public int totalItemCount;
-    public readonly List<object> _dataList = new();
-    public CustomGridItem? _itemObject;
-    public GameObject? _copyItem;
-    public GameObject? _tempItem;
-    public int totalWidth;
-    public int totalHeight;
-    public bool _init;
-    public readonly Dictionary<object, CustomGridPosVO> _dict = new();
-    public readonly List<CustomGridPosVO> _posList = new();
-    private readonly HashSet<object> _tempHash = new();
-    public Vector2 _size;
-    public Vector2 _offV2;
-    public UIPanel? _uiPanel;
-    public Vector4 _render;
     public int itemMaxHeight = 100;
-    public readonly Dictionary<object, CustomGridItem> _itemDic = new();
-    public readonly List<CustomGridItem> _cacheList = new();
-    public string? _itemType;
-    public BoxCollider? box;
-    public GameObject? top;
-    public GameObject? bottom;
-    public readonly Dictionary<string, LuaFunction> _funMap = new(StringComparer.Ordinal);
     public int bottomY;
-    public UIAnchor? _anchor;
-    public bool isAwake;
-    public bool isInit;
-    public GameObject? oriObj;
-    public Vector3 posV3 = Vector3.zero;
-    public UIScrollView? scrollView;
-    private readonly Dictionary<int, CustomGridItem> _tempMap = new();
-    private readonly List<CustomGridItem> _parked = new();
 
-    public List<object> dataList => _dataList;
+    public GameObject? top => _startMarker;
+
+    public GameObject? bottom => _endMarker;
 
     public int getBttomY => bottomY;
 
-    public bool GetIsAwake => isAwake;
+    protected override bool horizontal => false;
 
-    public override void Awake()
+    protected override bool fixedSize => fixedHeight;
+
+    protected override (int width, int height) FixedEntrySize => (0, itemMinHeight);
+
+    protected override int maxEntrySize
     {
-        isAwake = true;
-        UIScrollView? view = transform.parent?.parent?.GetComponent<UIScrollView>();
-        if (view != null)
-        {
-            Subscribe(view);
-        }
-        TryInit();
+        get => itemMaxHeight;
+        set => itemMaxHeight = value;
     }
 
-    public override void Start()
-    {
-        if (scrollView == null)
-        {
-            string parentName = "null";
-            try
-            {
-                Transform grandparent = transform.parent!.parent!;
-                parentName = grandparent.name;
-                Subscribe(grandparent.GetComponent<UIScrollView>() ?? throw new InvalidOperationException("no scroll view"));
-            }
-            catch (Exception e)
-            {
-                LogManager.instance.LogWarning("CustomGrid:Start scrollView == null parentName:" + parentName + "," + e.Message + "," + e.StackTrace);
-                return;
-            }
-        }
-        TryInit();
-    }
+    public static (int start, int count) LiveRange(IReadOnlyList<CustomGridPosVO> records, float offset, float visibleHeight,
+        int itemMaxHeight, int moreItem, int entries) =>
+        RecyclingGrid.LiveRange(records, offset, visibleHeight, itemMaxHeight, moreItem, entries);
 
-    private void Subscribe(UIScrollView view)
-    {
-        scrollView = view;
-        view.onDragStarted += OnDragStarted;
-        view.onStoppedMoving += OnStoppedMoving;
-    }
-
-    private void OnDragStarted(object? parmSelf) => Call("DragStarted", this);
-
-    private void OnStoppedMoving(object? parmSelf) => Call("StoppedMoving", this);
-
-    public void RegisterMethod(string key, LuaFunction fun) => _funMap.TryAdd(key, fun);
-
-    public void SetDestroyInfo(Transform trans, Vector3 info)
-    {
-    }
-
-    public void initGameObjGrid(GameObject template)
-    {
-        oriObj = template;
-        TryInit();
-    }
-
-    private void TryInit()
-    {
-        if (isInit || oriObj == null || !isAwake || scrollView == null)
-        {
-            return;
-        }
-        isInit = true;
-        _anchor = transform.parent!.GetComponent<UIAnchor>();
-        _uiPanel = scrollView.GetComponent<UIPanel>();
-        _size = ClipSize();
-        _offV2 = Vector2.zero;
-        box = GetComponent<BoxCollider>();
-        top = Marker();
-        bottom = Marker();
-        if (_anchor != null)
-        {
-            _anchor.enabled = true;
-        }
-        _tempItem = Instantiate(oriObj);
-        _tempItem.transform.SetParent(LayerManager.instance.LAYER_POOL?.transform, false);
-        _tempItem.transform.localScale = Vector3.one;
-        _tempItem.transform.localPosition = Vector3.zero;
-        _tempItem.SetActive(false);
-        _itemObject = _tempItem.GetComponent<CustomGridItem>();
-        if (_itemObject == null)
-        {
-            LogManager.instance.LogError(NO_ITEM_ERROR);
-            return;
-        }
-        _itemType = _itemObject.DataName();
-        _copyItem = oriObj;
-        _itemObject.Init(_funMap);
-        _init = true;
-        Relayout();
-        if (_funMap.TryGetValue("InitComplete", out LuaFunction? complete))
-        {
-            if (_funMap.TryGetValue("InitCompleteParam", out LuaFunction? param))
-            {
-                complete.call(param);
-            }
-            else
-            {
-                complete.call();
-            }
-        }
-    }
-
-    private GameObject Marker()
-    {
-        var go = new GameObject("") { layer = TessraLayer.value };
-        go.transform.SetParent(transform, false);
-        go.transform.localScale = Vector3.one;
-        go.transform.localPosition = Vector3.zero;
-        UIWidget w = go.AddComponent<UIWidget>();
-        w.width = 1;
-        w.height = 1;
-        go.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 0f);
-        return go;
-    }
-
-    private Vector2 ClipSize()
-    {
-        if (_uiPanel == null)
-        {
-            return Vector2.zero;
-        }
-        Vector4 clip = _uiPanel.finalClipRegion;
-        return new Vector2(clip.z, clip.w);
-    }
-
-    private void Relayout()
-    {
-        UpdateMapData();
-        SetBoxInfo();
-        UpdateItem();
-    }
-
+    /// <summary>Script tables compare by identity: two tables with equal contents are two entries.</summary>
     public object? ToCustomLuaTable(object? value)
     {
         switch (value)
@@ -208,50 +59,62 @@ public partial class CustomGrid : Behaviour
         }
     }
 
-    public void SetData(object? data, bool end)
+    protected override object? Prepare(object? data) => ToCustomLuaTable(data);
+
+    public override void SetBoxInfo()
     {
-        object? prepared = ToCustomLuaTable(data);
-        if (prepared is IList list)
+        if (box != null)
         {
-            var items = list.Cast<object?>().Where(o => o != null).Cast<object>().ToList();
-            if (end)
-            {
-                _dataList.AddRange(items);
-            }
-            else
-            {
-                _dataList.InsertRange(0, items);
-            }
+            box.size = new Vector3(box.size.x, totalHeight, box.size.z);
+            box.center = new Vector3(box.center.x, -totalHeight / 2, box.center.z);
         }
-        else if (prepared != null)
+        float max = _size.y > totalHeight ? _size.y : totalHeight;
+        bottomY = (int)MathF.Round(-max);
+        if (bottom != null)
         {
-            if (end)
-            {
-                _dataList.Add(prepared);
-            }
-            else
-            {
-                _dataList.Insert(0, prepared);
-            }
+            bottom.transform.localPosition = new Vector3(0f, -max, 0f);
         }
-        if (_init)
-        {
-            Relayout();
-        }
+        scrollView?.InvalidateBounds();
     }
 
-    public void ClearData() => _dataList.Clear();
-
-    public void ResetSize()
+    /// <summary>How far the list is scrolled down: 0 with its top at the top of the view.</summary>
+    public float GetCurrentDistance()
     {
-        if (_anchor != null)
+        if (scrollView == null || _uiPanel == null)
         {
-            _anchor.enabled = true;
+            return 0f;
         }
-        _size = ClipSize();
-        _offV2 = Vector2.zero;
-        SetData(null, true);
+        float topY = scrollView.bounds.max.y;
+        if (_uiPanel.clipping == UIPanel.Clipping.SoftClip)
+        {
+            topY += _uiPanel.clipSoftness.y;
+        }
+        // The final clip region already holds the clip offset; its centre here is the base region's.
+        return topY - (_uiPanel.finalClipRegion.w / 2f + _uiPanel.baseClipRegion.y + _uiPanel.clipOffset.y);
     }
 
-    public CustomGridPosVO[] GetPosListByLua() => _posList.ToArray();
+    public float GetPanelPosY() => GetCurrentDistance();
+
+    public bool CheckInBottom() => GetCurrentDistance() >= Math.Abs(bottomY) - _size.y;
+
+    public Vector2 GetScrollViewInfo() =>
+        scrollView == null ? Vector2.zero : new Vector2(MathF.Abs(scrollView.bounds.size.y), _size.y);
+
+    public override void Update()
+    {
+        if (_uiPanel == null || !_init)
+        {
+            return;
+        }
+        float distance = GetCurrentDistance();
+        if (ClipSize().y != _size.y)
+        {
+            ResetSize();
+        }
+        if (MathF.Abs(distance - _render.z) >= itemMinHeight * moreItem)
+        {
+            _render.z = distance;
+            MovedTo(distance, bottomY);
+        }
+    }
 }

@@ -130,7 +130,7 @@ public sealed class CustomGridTests : IDisposable
     {
         (CustomGrid grid, UIScrollView view) = Grid(100);
         _ui.RunFrame();
-        Assert.Equal(1f, grid.GetCurrentDistance(), 0.01f); // the top marker's half height
+        Assert.Equal(1f, grid.GetCurrentDistance(), 0.01f); // the top marker sticks out by half its height
         long before = Convert.ToInt64(_ui.Host.State["setDataCalls"]);
         view.MoveRelative(new Vector3(0f, 78f, 0f));
         _ui.RunFrame();

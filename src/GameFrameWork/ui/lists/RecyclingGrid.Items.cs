@@ -3,95 +3,32 @@ using Lunex;
 
 namespace GameFrameWork;
 
-public partial class CustomGrid
+public abstract partial class RecyclingGrid
 {
-    /// <summary>Lays every entry out: one record per entry (measured once), running positions, the tallest height.</summary>
-    public void UpdateMapData()
-    {
-        _tempHash.Clear();
-        foreach (object entry in _dataList)
-        {
-            _tempHash.Add(entry);
-        }
-        foreach (object gone in _dict.Keys.Where(k => !_tempHash.Contains(k)).ToList())
-        {
-            PoolManager.instance.Add(_dict[gone], "");
-            _dict.Remove(gone);
-        }
-        itemMaxHeight = 0;
-        totalWidth = 0;
-        totalHeight = 0;
-        _posList.Clear();
-        for (int i = 0; i < _dataList.Count; i++)
-        {
-            object entry = _dataList[i];
-            if (!_dict.TryGetValue(entry, out CustomGridPosVO? record))
-            {
-                record = PoolManager.instance.GetData<CustomGridPosVO>();
-                _dict[entry] = record;
-                if (fixedHeight)
-                {
-                    record.width = 0;
-                    record.height = itemMinHeight;
-                }
-                else
-                {
-                    _itemObject!.CalSize(entry);
-                    record.width = _itemObject.itemWidth;
-                    record.height = _itemObject.itemHeight;
-                }
-            }
-            itemMaxHeight = Math.Max(itemMaxHeight, record.height);
-            record.index = i;
-            record.x = totalWidth;
-            record.y = totalHeight;
-            record.MarkDirty();
-            _posList.Add(record);
-            totalWidth += record.width;
-            totalHeight += record.height;
-        }
-    }
-
-    /// <summary>Stretches the drag area and the bottom marker over the whole list.</summary>
-    public void SetBoxInfo()
-    {
-        if (box != null)
-        {
-            box.size = new Vector3(box.size.x, totalHeight, box.size.z);
-            box.center = new Vector3(box.center.x, -totalHeight / 2, box.center.z);
-        }
-        float max = _size.y > totalHeight ? _size.y : totalHeight;
-        bottomY = (int)MathF.Round(-max);
-        if (bottom != null)
-        {
-            bottom.transform.localPosition = new Vector3(0f, -max, 0f);
-        }
-        scrollView?.InvalidateBounds();
-    }
-
     /// <summary>
     /// The range of entries that must exist as items for a scroll offset: the visible ones plus
-    /// <paramref name="moreItem"/> on each side. An entry still reaching below the offset shows even
+    /// <paramref name="moreItem"/> on each side. An entry still reaching past the offset shows even
     /// when it is the only one left in the range.
     /// </summary>
-    public static (int start, int count) LiveRange(IReadOnlyList<CustomGridPosVO> records, float offset, float visibleHeight,
-        int itemMaxHeight, int moreItem, int entries)
+    public static (int start, int count) LiveRange(IReadOnlyList<CustomGridPosVO> records, float offset, float visible, int maxSize,
+        int moreItem, int entries, bool horizontal = false)
     {
         int n = records.Count;
         int last = n > 0 ? records[n - 1].index : 0;
-        int first = itemMaxHeight > 0 ? Math.Max((int)MathF.Floor(offset / itemMaxHeight), 0) : 0;
-        float endLine = MathF.Ceiling(offset + visibleHeight);
+        int first = maxSize > 0 ? Math.Max((int)MathF.Floor(offset / maxSize), 0) : 0;
+        float endLine = MathF.Ceiling(offset + visible);
         int stop = last;
         if (first < n)
         {
             for (int i = first; i < n; i++)
             {
                 CustomGridPosVO r = records[i];
-                if (offset > r.y)
+                int at = horizontal ? r.x : r.y;
+                if (offset > at)
                 {
                     first = r.index;
                 }
-                if (r.y > endLine)
+                if (at > endLine)
                 {
                     stop = r.index;
                     break;
@@ -105,7 +42,7 @@ public partial class CustomGrid
         {
             count = end - start + 1;
         }
-        else if (end == start && start < n && records[start].y + records[start].height > offset)
+        else if (end == start && start < n && ReachesPast(records[start], offset, horizontal))
         {
             count = 1;
         }
@@ -129,10 +66,15 @@ public partial class CustomGrid
         return (start, count);
     }
 
+    private static bool ReachesPast(CustomGridPosVO r, float offset, bool horizontal) =>
+        horizontal ? r.x + r.width > offset : r.y + r.height > offset;
+
     /// <summary>Makes the items of the live range exist (reusing, unparking or copying) and hands them to "SetData".</summary>
     public void UpdateItem()
     {
-        (int start, int count) = LiveRange(_posList, _offV2.y, _size.y, itemMaxHeight, moreItem, _dataList.Count);
+        float offset = horizontal ? _offV2.x : _offV2.y;
+        float visible = horizontal ? _size.x : _size.y;
+        (int start, int count) = LiveRange(_posList, offset, visible, maxEntrySize, moreItem, _dataList.Count, horizontal);
         _tempMap.Clear();
         _parked.Clear();
         foreach (KeyValuePair<object, CustomGridItem> pair in _itemDic)
@@ -201,13 +143,17 @@ public partial class CustomGrid
         return -1;
     }
 
-    private void Park(CustomGridItem item)
+    /// <summary>Parks an item that left the range: hidden by zero scale, kept for reuse.</summary>
+    protected virtual void Park(CustomGridItem item)
     {
         _cacheList.Add(item);
         item.transform.SetParent(transform, false);
         item.transform.localPosition = posV3;
         item.transform.localScale = posV3;
     }
+
+    /// <summary>A new copy of the template for the range.</summary>
+    protected virtual GameObject CopyTemplate() => Instantiate(_copyItem!);
 
     private CustomGridItem GetGridItem()
     {
@@ -219,8 +165,7 @@ public partial class CustomGrid
         }
         else
         {
-            GameObject go = Instantiate(_copyItem!);
-            item = go.GetComponent<CustomGridItem>()!;
+            item = CopyTemplate().GetComponent<CustomGridItem>()!;
         }
         item.transform.SetParent(transform, false);
         item.transform.localScale = Vector3.one;
@@ -246,7 +191,7 @@ public partial class CustomGrid
         totalItemCount = items.Length;
         if (!_funMap.TryGetValue("SetData", out LuaFunction? fun))
         {
-            LogManager.instance.LogError("CustomGrid: no \"SetData\" registered; " + items.Length + " items were not filled");
+            LogManager.instance.LogError(GetType().Name + ": no \"SetData\" registered; " + items.Length + " items were not filled");
             return;
         }
         fun.call(items, datas, tables);
@@ -270,57 +215,22 @@ public partial class CustomGrid
         }
     }
 
-    /// <summary>How far the list is scrolled down: 0 with its top at the top of the view.</summary>
-    public float GetCurrentDistance()
+    /// <summary>A re-layout after the offset moved far enough, then the handler of the end the offset passed.</summary>
+    protected void MovedTo(float offset, float endLimit)
     {
-        if (scrollView == null || _uiPanel == null)
+        _offV2 = horizontal ? new Vector2(offset, 0f) : new Vector2(0f, offset);
+        UpdateItem();
+        if (offset < 0f)
         {
-            return 0f;
+            Call("TopHandler", this, offset);
         }
-        float topY = scrollView.bounds.max.y;
-        if (_uiPanel.clipping == UIPanel.Clipping.SoftClip)
+        else if (offset > MathF.Abs(endLimit))
         {
-            topY += _uiPanel.clipSoftness.y;
-        }
-        // The final clip region already holds the clip offset; its centre here is the base region's.
-        return topY - (_uiPanel.finalClipRegion.w / 2f + _uiPanel.baseClipRegion.y + _uiPanel.clipOffset.y);
-    }
-
-    public float GetPanelPosY() => GetCurrentDistance();
-
-    public bool CheckInBottom() => GetCurrentDistance() >= Math.Abs(bottomY) - _size.y;
-
-    public Vector2 GetScrollViewInfo() =>
-        scrollView == null ? Vector2.zero : new Vector2(MathF.Abs(scrollView.bounds.size.y), _size.y);
-
-    public override void Update()
-    {
-        if (_uiPanel == null || !_init)
-        {
-            return;
-        }
-        float distance = GetCurrentDistance();
-        if (ClipSize().y != _size.y)
-        {
-            ResetSize();
-        }
-        if (MathF.Abs(distance - _render.z) >= itemMinHeight * moreItem)
-        {
-            _offV2 = new Vector2(0f, distance);
-            _render.z = distance;
-            UpdateItem();
-            if (distance < 0f)
-            {
-                Call("TopHandler", this, distance);
-            }
-            else if (distance > Math.Abs(bottomY))
-            {
-                Call("BottomHandler", this, distance);
-            }
+            Call("BottomHandler", this, offset);
         }
     }
 
-    private void Call(string key, params object?[] args)
+    protected void Call(string key, params object?[] args)
     {
         if (_funMap.TryGetValue(key, out LuaFunction? fun))
         {
@@ -328,12 +238,12 @@ public partial class CustomGrid
         }
     }
 
+    /// <summary>Releases the template, the copies and the items; the layout records go back to the pool.</summary>
     public override void OnDestroy()
     {
         if (scrollView != null)
         {
-            scrollView.onDragStarted -= OnDragStarted;
-            scrollView.onStoppedMoving -= OnStoppedMoving;
+            Unsubscribe(scrollView);
         }
         if (_tempItem != null)
         {
