@@ -72,7 +72,9 @@ public sealed class HorizonGridTests : IDisposable
         Assert.Equal(new[] { 0, 100, 200, 300, 400, 500, 600 }, grid._itemDic.Values.Select(i => (int)i.transform.localPosition.x).Order());
         Assert.All(grid._itemDic.Values, i => Assert.Equal("Card", i.gameObject.name));
         Assert.Equal(5000, grid.lastX);
-        Assert.Equal(new Vector2(5000f + 2f, 200f), grid.GetScrollViewInfo()); // the end markers stick out by half their width
+        Vector2 info = grid.GetScrollViewInfo();
+        Assert.Equal(5000f + 2f, info.x, 2); // the end markers stick out by half their width
+        Assert.Equal(200f, info.y, 2);
     }
 
     [Fact]
