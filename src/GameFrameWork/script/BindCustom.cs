@@ -183,6 +183,7 @@ public static class BindCustom
         (typeof(CustomGrid), "CustomGrid"),
         (typeof(CustomGridItem), "CustomGridItem"),
         (typeof(CustomGridPosVO), "CustomGridPosVO"),
+        (typeof(HorizonGrid), "HorizonGrid"),
         (typeof(UITableSimple), "UITableSimple"),
         (typeof(RichLabel), "RichLabel"),
         (typeof(RichLabelManager), "RichLabelManager"),
