@@ -190,6 +190,9 @@ public static class BindCustom
         (typeof(RichEDataVO), "RichEDataVO"),
         (typeof(KeyboardTest), "KeyboardTest"),
         (typeof(TweenSettingManager), "TweenSettingManager"),
+        (typeof(UIController), "UIController"),
+        (typeof(UIControllerOper), "UIControllerOper"),
+        (typeof(UIControllerItem), "UIControllerItem"),
     ];
 
     public static Action<LuaState>[] GetBindList() =>
