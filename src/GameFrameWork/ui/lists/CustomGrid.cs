@@ -100,21 +100,9 @@ public class CustomGrid : RecyclingGrid
     public Vector2 GetScrollViewInfo() =>
         scrollView == null ? Vector2.zero : new Vector2(MathF.Abs(scrollView.bounds.size.y), _size.y);
 
-    public override void Update()
-    {
-        if (_uiPanel == null || !_init)
-        {
-            return;
-        }
-        float distance = GetCurrentDistance();
-        if (ClipSize().y != _size.y)
-        {
-            ResetSize();
-        }
-        if (MathF.Abs(distance - _render.z) >= itemMinHeight * moreItem)
-        {
-            _render.z = distance;
-            MovedTo(distance, bottomY);
-        }
-    }
+    protected override float CurrentOffset() => GetCurrentDistance();
+
+    protected override float relayoutStep => itemMinHeight * moreItem;
+
+    protected override float endLimit => bottomY;
 }

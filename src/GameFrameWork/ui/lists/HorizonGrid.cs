@@ -104,23 +104,11 @@ public class HorizonGrid : RecyclingGrid
         return _uiPanel.clipOffset.x + _uiPanel.baseClipRegion.x - _uiPanel.finalClipRegion.z / 2f - scrollView.bounds.min.x;
     }
 
-    public override void Update()
-    {
-        if (_uiPanel == null || !_init)
-        {
-            return;
-        }
-        float offset = GetOffset();
-        if (ClipSize().x != _size.x)
-        {
-            ResetSize();
-        }
-        if (MathF.Abs(offset - _render.w) >= itemMaxWidth)
-        {
-            _render.w = offset;
-            MovedTo(offset, lastX);
-        }
-    }
+    protected override float CurrentOffset() => GetOffset();
+
+    protected override float relayoutStep => itemMaxWidth;
+
+    protected override float endLimit => lastX;
 
     private void OnDragFinished(object? parmSelf)
     {

@@ -215,8 +215,48 @@ public abstract partial class RecyclingGrid
         }
     }
 
+    /// <summary>The scroll offset along the list: 0 with its start at the start of the view.</summary>
+    protected abstract float CurrentOffset();
+
+    /// <summary>How far the offset must move before the live range is computed again.</summary>
+    protected abstract float relayoutStep { get; }
+
+    /// <summary>The end marker's position: offsets past it call "BottomHandler".</summary>
+    protected abstract float endLimit { get; }
+
+    /// <summary>
+    /// Once per frame: a new clip size lays the whole list out again; an offset that moved by at least
+    /// <see cref="relayoutStep"/> since the last re-layout recomputes the live range.
+    /// </summary>
+    public override void Update()
+    {
+        if (_uiPanel == null || !_init)
+        {
+            return;
+        }
+        float offset = CurrentOffset();
+        Vector2 clip = ClipSize();
+        if (horizontal ? clip.x != _size.x : clip.y != _size.y)
+        {
+            ResetSize();
+        }
+        float last = horizontal ? _render.w : _render.z;
+        if (MathF.Abs(offset - last) >= relayoutStep)
+        {
+            if (horizontal)
+            {
+                _render.w = offset;
+            }
+            else
+            {
+                _render.z = offset;
+            }
+            MovedTo(offset);
+        }
+    }
+
     /// <summary>A re-layout after the offset moved far enough, then the handler of the end the offset passed.</summary>
-    protected void MovedTo(float offset, float endLimit)
+    private void MovedTo(float offset)
     {
         _offV2 = horizontal ? new Vector2(offset, 0f) : new Vector2(0f, offset);
         UpdateItem();
