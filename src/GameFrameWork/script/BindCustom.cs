@@ -190,6 +190,7 @@ public static class BindCustom
         (typeof(RichEDataVO), "RichEDataVO"),
         (typeof(KeyboardTest), "KeyboardTest"),
         (typeof(TweenSettingManager), "TweenSettingManager"),
+        (typeof(HUDWindow), "HUDWindow"),
         (typeof(UIController), "UIController"),
         (typeof(UIControllerOper), "UIControllerOper"),
         (typeof(UIControllerItem), "UIControllerItem"),
