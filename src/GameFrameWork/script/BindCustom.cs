@@ -189,6 +189,8 @@ public static class BindCustom
         (typeof(RichLabelManager), "RichLabelManager"),
         (typeof(RichEDataVO), "RichEDataVO"),
         (typeof(KeyboardTest), "KeyboardTest"),
+        (typeof(ExtendButton), "ExtendButton"),
+        (typeof(DragTabEventHandler), "DragTabEventHandler"),
         (typeof(TweenSettingManager), "TweenSettingManager"),
         (typeof(HUDWindow), "HUDWindow"),
         (typeof(UIController), "UIController"),
