@@ -24,11 +24,14 @@ public partial class RichLabelManager
             value = "";
         }
         // Each caller measures with its own font: a label of another font would otherwise break lines by wrong widths.
-        label.bitmapFont = font;
-        label.fontSize = fontSize;
-        label.text = value;
-        label.ProcessText();
-        return label.width;
+        if (label.bitmapFont != font)
+        {
+            label.bitmapFont = font;
+        }
+        // The width the label takes when it resizes to the text, laid out without touching the label itself.
+        TextSettings settings = label.BuildSettings(Math.Max(0, fontSize));
+        TextLayout.Wrap(value, settings, out string wrapped);
+        return (int)MathF.Ceiling(TextLayout.Measure(wrapped, settings).x);
     }
 
     private UILabel MeasureLabel()
