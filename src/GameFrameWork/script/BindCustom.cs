@@ -179,6 +179,24 @@ public static class BindCustom
         (typeof(GameConfirmWindows), "GameConfirmWindows"),
         (typeof(WinsPreFabType), "WinsPreFabType"),
 
+        // UI framework: lists, rich text, widgets, tweens
+        (typeof(CustomGrid), "CustomGrid"),
+        (typeof(CustomGridItem), "CustomGridItem"),
+        (typeof(CustomGridPosVO), "CustomGridPosVO"),
+        (typeof(HorizonGrid), "HorizonGrid"),
+        (typeof(UITableSimple), "UITableSimple"),
+        (typeof(RichLabel), "RichLabel"),
+        (typeof(RichLabelManager), "RichLabelManager"),
+        (typeof(RichEDataVO), "RichEDataVO"),
+        (typeof(KeyboardTest), "KeyboardTest"),
+        (typeof(ExtendButton), "ExtendButton"),
+        (typeof(DragTabEventHandler), "DragTabEventHandler"),
+        (typeof(TweenSettingManager), "TweenSettingManager"),
+        (typeof(HUDWindow), "HUDWindow"),
+        (typeof(UIController), "UIController"),
+        (typeof(UIControllerOper), "UIControllerOper"),
+        (typeof(UIControllerItem), "UIControllerItem"),
+
         // World map and scene rendering
         (typeof(DynamicBakeMesh), "DynamicBakeMesh"),
         (typeof(LightMapHandler), "LightMapHandler"),

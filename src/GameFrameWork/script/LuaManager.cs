@@ -97,7 +97,11 @@ public partial class LuaManager
     public static bool isLuaDisposed;
 
     /// <summary>Height of the screen notch in pixels; the screen anchors lower their top edge by it.</summary>
-    public static int windowsTopAnchorSize;
+    public static int windowsTopAnchorSize
+    {
+        get => UIAnchor.windowsTopAnchorSize;
+        set => UIAnchor.windowsTopAnchorSize = value;
+    }
 
     // The proxy made for the server being started; it becomes _luaGameObj when that server is ready.
     private static GameObject? _pendingProxy;

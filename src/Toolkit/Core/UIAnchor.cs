@@ -40,7 +40,23 @@ public class UIAnchor : Behaviour
     /// <summary>Offset in UI pixels (screen pixels in the camera case).</summary>
     public Vector2 pixelOffset = Vector2.zero;
 
+    /// <summary>Lower the anchor by the notch offset on notched iPhones.</summary>
+    public bool anchorIphoneX;
+
+    /// <summary>The vertical pixel offset after the notch offset was applied (0 without it).</summary>
+    [NonSerialized] public float _initPixelOffsetY;
+
+    /// <summary>Pixels the notch offset lowers an <see cref="anchorIphoneX"/> anchor by.</summary>
+    public const float IphoneXOffset = 26f;
+
+    /// <summary>Whether the device is a notched iPhone (the host's platform facade answers).</summary>
+    public static Func<bool> isIphoneX = () => false;
+
+    /// <summary>The notch height in screen pixels that screen-wide anchors keep free at the top.</summary>
+    public static int windowsTopAnchorSize;
+
     [NonSerialized] private bool _started;
+    [NonSerialized] private bool _wasEnabled;
     [NonSerialized] private UIRoot? _root;
     [NonSerialized] private bool _subscribed;
 
@@ -48,7 +64,20 @@ public class UIAnchor : Behaviour
     {
         UICamera.onScreenResize += ScreenSizeChanged;
         _subscribed = true;
+        if (anchorIphoneX && isIphoneX())
+        {
+            pixelOffset.y += IphoneXOffset;
+            _initPixelOffsetY = pixelOffset.y;
+        }
     }
+
+    public override void OnEnable() => _wasEnabled = true;
+
+    public void ResetPixelOffsetY() => pixelOffset.y = _initPixelOffsetY;
+
+    /// <summary>Where the anchor would put its object for another pixel offset (no notch margins); nothing moves.</summary>
+    public Vector3 GetOffByPixOff(Vector2 dataV2) =>
+        _wasEnabled && TryCalculatePosition(dataV2, out Vector3 position, out _, false) ? position : Vector3.zero;
 
     public override void OnDestroy()
     {
@@ -108,8 +137,12 @@ public class UIAnchor : Behaviour
     /// <paramref name="local"/>: the screen case with an orthographic camera and a parent, rounded to
     /// whole numbers) or a world position. False when there is neither a container nor a camera.
     /// </summary>
-    public bool TryCalculatePosition(Vector2 offset, out Vector3 position, out bool local)
+    public bool TryCalculatePosition(Vector2 offset, out Vector3 position, out bool local) =>
+        TryCalculatePosition(offset, out position, out local, true);
+
+    private bool TryCalculatePosition(Vector2 offset, out Vector3 position, out bool local, bool notch)
     {
+        float margin = notch ? windowsTopAnchorSize : 0f;
         position = Vector3.zero;
         local = false;
         UIWidget? widget = container != null ? container.GetComponent<UIWidget>() : null;
@@ -133,7 +166,7 @@ public class UIAnchor : Behaviour
                 UIRoot? root = _root ?? gameObject.GetComponentInParent<UIRoot>(true);
                 float s = root != null ? root.activeHeight / (float)Math.Max(1, Screen.height) * 0.5f : 0.5f;
                 float halfW = s * Screen.width, halfH = s * Screen.height;
-                rect = Rect.MinMaxRect(-halfW, -halfH, halfW, halfH);
+                rect = Rect.MinMaxRect(-halfW, -halfH, halfW, halfH - s * 2f * margin);
             }
             else
             {
@@ -151,6 +184,10 @@ public class UIAnchor : Behaviour
         {
             screen = true;
             rect = uiCamera.pixelRect;
+            if (side is Side.TopLeft or Side.Top or Side.TopRight)
+            {
+                rect = new Rect(rect.x, rect.y, rect.width, rect.height - margin);
+            }
         }
         else
         {

@@ -124,9 +124,11 @@ public partial class UISprite : UIBasicSprite
         {
             return;
         }
-        // Sprite rectangles are in texture pixels from the top-left corner.
-        var outer = new Rect(sp.x, sp.y, sp.width, sp.height);
-        var inner = new Rect(sp.x + sp.borderLeft, sp.y + sp.borderTop, sp.width - sp.borderLeft - sp.borderRight, sp.height - sp.borderTop - sp.borderBottom);
+        // Sprite rectangles are in texture pixels (of the full texture) from the top-left corner.
+        float s = LowScale(tex);
+        var outer = new Rect(sp.x / s, sp.y / s, sp.width / s, sp.height / s);
+        var inner = new Rect((sp.x + sp.borderLeft) / s, (sp.y + sp.borderTop) / s, (sp.width - sp.borderLeft - sp.borderRight) / s,
+            (sp.height - sp.borderTop - sp.borderBottom) / s);
         Fill(verts, uvs, cols, ToTexCoords(outer, tex.width, tex.height), ToTexCoords(inner, tex.width, tex.height));
     }
 
