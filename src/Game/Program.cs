@@ -43,6 +43,8 @@ public static class Program
         ComponentRegistry.RegisterAssembly(typeof(GameFrameWork.LogManager).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(UIRoot).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Sound.SonariInitializer).Assembly);
+        // The gallery's rendering scenes (content/Gallery).
+        ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
 
         IRenderBackend backend;
         try

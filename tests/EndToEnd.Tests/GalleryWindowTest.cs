@@ -79,7 +79,7 @@ public sealed class GalleryWindowTest
     }
 
     /// <summary>content/Gallery of the source tree (found upwards from the test's build folder).</summary>
-    private static string GalleryContent()
+    internal static string GalleryContent()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
         {

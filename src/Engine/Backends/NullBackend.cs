@@ -2,8 +2,10 @@ namespace Engine;
 
 /// <summary>
 /// A backend without a window, for tests and servers: it keeps the last frame's render state
-/// (<see cref="lastFrame"/>) and counts frames; the screen it "shows" is the clear colour of the first
-/// screen camera that clears to a colour (black without one).
+/// (<see cref="lastFrame"/>, with each pass's image-step calls), counts frames, and notes every draw
+/// and full-screen pass with the program and uniform values the window backend would bind
+/// (<see cref="draws"/>, <see cref="blitDraws"/>); the screen it "shows" is the clear colour of the
+/// first screen camera that clears to a colour (black without one).
 /// </summary>
 public sealed class NullBackend : IRenderBackend
 {
@@ -32,6 +34,15 @@ public sealed class NullBackend : IRenderBackend
     /// <summary>Full-screen passes made, in order.</summary>
     public List<(Texture? source, RenderTexture? dest, Material? material)> blits { get; } = new();
 
+    /// <summary>The draws of the last frame (and of passes drawn since), when <see cref="recordDraws"/> is on.</summary>
+    public List<DrawRecord> draws { get; } = new();
+
+    /// <summary>Every full-screen pass made, with its program, pass and values, when <see cref="recordDraws"/> is on.</summary>
+    public List<DrawRecord> blitDraws { get; } = new();
+
+    /// <summary>Whether draws are noted (on by default; servers may turn it off).</summary>
+    public bool recordDraws { get; set; } = true;
+
     public void Attach(EngineLoop loop)
     {
     }
@@ -54,6 +65,7 @@ public sealed class NullBackend : IRenderBackend
     {
         lastFrame = frame;
         framesRendered++;
+        draws.Clear();
         bool screenCleared = false;
         foreach (CameraPass pass in frame.passes)
         {
@@ -67,14 +79,25 @@ public sealed class NullBackend : IRenderBackend
         }
     }
 
-    public void RenderPass(CameraPass pass)
+    public void RenderPass(CameraPass pass) => ImageSteps.Run(pass, DrawPass);
+
+    private void DrawPass(CameraPass pass, RenderTexture? target)
     {
-        if (pass.target != null && (pass.clearFlags == CameraClearFlags.SolidColor || pass.clearFlags == CameraClearFlags.Skybox))
+        if (target != null && (pass.clearFlags == CameraClearFlags.SolidColor || pass.clearFlags == CameraClearFlags.Skybox))
         {
-            var fill = new Color32[pass.target.width * pass.target.height];
+            var fill = new Color32[target.width * target.height];
             Array.Fill(fill, (Color32)pass.clearColor);
-            pass.target.pixels = fill;
-            pass.target.MarkChanged();
+            target.pixels = fill;
+            target.MarkChanged();
+        }
+        if (!recordDraws)
+        {
+            return;
+        }
+        foreach (DrawItem item in pass.items)
+        {
+            ShaderProgram program = ShaderPrograms.Of(item.material);
+            draws.Add(new DrawRecord(item.renderer, pass.camera, program.name, program.VariantOf(item.material), 0, ShaderValues.ByName(program, item.material, item.block)));
         }
     }
 
@@ -93,9 +116,21 @@ public sealed class NullBackend : IRenderBackend
         return screen;
     }
 
-    public void Blit(Texture? source, RenderTexture? dest, Material? material)
+    public void Blit(Texture? source, RenderTexture? dest, Material? material) => Blit(source, dest, material, -1);
+
+    public void Blit(Texture? source, RenderTexture? dest, Material? material, int pass)
     {
         blits.Add((source, dest, material));
+        if (recordDraws)
+        {
+            ShaderProgram program = material != null ? ShaderPrograms.Of(material) : ShaderPrograms.Resolve(Shader.UnlitTextureName);
+            Dictionary<string, object?> values = ShaderValues.ByName(program, material, null);
+            if (source != null)
+            {
+                values["_MainTex"] = source;
+            }
+            blitDraws.Add(new DrawRecord(null, null, program.name, program.VariantOf(material), pass, values));
+        }
         if (dest != null && source is RenderTexture src && src.pixels != null && src.width == dest.width && src.height == dest.height)
         {
             dest.pixels = (Color32[])src.pixels.Clone();

@@ -1,32 +1,50 @@
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
-using RlTexture = Raylib_cs.Texture2D;
 using RlFont = Raylib_cs.Font;
-using NumMatrix = System.Numerics.Matrix4x4;
 
 namespace Engine;
 
 /// <summary>
-/// Draws in a real, resizable window. Cameras draw in depth order into the window or their render
-/// textures; meshes, sprites and texts are drawn with the window's GL context (back-face culling off,
-/// since meshes may wind either way). Minimising the window pauses the application and restoring it
-/// returns; input goes to <see cref="Input"/>. Escape is an ordinary key: only closing the window quits.
-/// All calls must come from the thread that opened the window.
+/// Draws in a real, resizable window. Meshes live in GL buffers (<see cref="GpuMesh"/>), uploaded again
+/// only when they change; consecutive small meshes of one batchable material are drawn as one
+/// (<see cref="DynamicBatch"/>); every shader name draws with its program from
+/// <see cref="ShaderPrograms"/> (keyword variants compiled on first use), with the global, material and
+/// block values bound by uniform name. Cameras draw in depth order into their render textures or into
+/// an off-screen image of the window, which is copied to the window at the end of the frame (and read
+/// back for screenshots); a camera with image steps draws into a temporary texture that its steps
+/// turn into its target. Back faces are not culled: meshes may wind either way. Minimising the
+/// window pauses the application and restoring it returns; input goes to <see cref="Input"/>. Escape
+/// is an ordinary key: only closing the window quits. All calls must come from the thread that
+/// opened the window.
 /// </summary>
 public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
 {
-    private readonly Dictionary<Texture, (RlTexture tex, int version, int width, int height)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<uint, (FilterMode filter, TextureWrapMode wrap)> _samplers = new();
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(ShaderProgram program, int pass, string variant), GpuProgram?> _programs = new();
     private readonly Dictionary<int, (byte[] coverage, int width, int height)?> _builtinGlyphs = new();
+    private readonly Dictionary<int, object?> _values = new();
+    private readonly DynamicBatch _batch = new();
+    private readonly Func<Texture?, uint> _textureId;
+    private GpuMesh? _quad;
+    private RenderTexture2D _screen;
+    private int _screenWidth, _screenHeight;
     private EngineLoop? _loop;
-    private Raylib_cs.Shader _texturedShader;
-    private Raylib_cs.Shader _colorShader;
-    private Raylib_cs.Shader _clipShader;
-    private ClipLocations _clipLocs;
-    private RenderFrame? _lastFrame;
     private bool _open;
     private bool _minimised;
     private bool _focused = true;
+    private int _meshSweep;
+    private int _frame;
+
+    /// <summary>One uploaded texture: its GL id and what it was uploaded from.</summary>
+    private struct GpuTexture
+    {
+        public uint id;
+        public int version, width, height;
+        public PixelFormat format;
+    }
 
     public RaylibBackend(int width = 1280, int height = 720, string title = "GameClient")
     {
@@ -38,33 +56,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             throw new InvalidOperationException("The window could not be opened (is a display with OpenGL 3.3 available?).");
         }
         _open = true;
+        _textureId = TextureId;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(320, 240);
-        _texturedShader = LoadShader(RaylibShaders.UnlitTexture);
-        _colorShader = LoadShader(RaylibShaders.UnlitColor);
-        _clipShader = Raylib.LoadShaderFromMemory(RaylibShaders.ModelVertex, RaylibShaders.ClippedTexture);
-        _clipLocs = new ClipLocations
-        {
-            model = Raylib.GetShaderLocation(_clipShader, "uModel"),
-            count = Raylib.GetShaderLocation(_clipShader, "clipCount"),
-            range0 = Raylib.GetShaderLocation(_clipShader, "clipRange0"),
-            args0 = Raylib.GetShaderLocation(_clipShader, "clipArgs0"),
-            range1 = Raylib.GetShaderLocation(_clipShader, "clipRange1"),
-            args1 = Raylib.GetShaderLocation(_clipShader, "clipArgs1"),
-        };
     }
-
-    /// <summary>Uniform locations of the clipping program.</summary>
-    private struct ClipLocations
-    {
-        public int model, count, range0, args0, range1, args1;
-    }
-
-    private static readonly int ClipRange0Id = Shader.PropertyToID("_ClipRange0");
-    private static readonly int ClipArgs0Id = Shader.PropertyToID("_ClipArgs0");
-    private static readonly int ClipRange1Id = Shader.PropertyToID("_ClipRange1");
-    private static readonly int ClipArgs1Id = Shader.PropertyToID("_ClipArgs1");
 
     public int width => _open ? Math.Max(1, Raylib.GetScreenWidth()) : 1;
 
@@ -135,21 +131,28 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         {
             return;
         }
-        _lastFrame = frame;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        EnsureScreen();
+        BindTarget(null);
+        Rlgl.Viewport(0, 0, _screenWidth, _screenHeight);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+        _batch.NewFrame();
         foreach (CameraPass pass in frame.passes)
         {
-            DrawPass(pass, null);
+            RenderPass(pass);
         }
+        Present();
         Raylib.EndDrawing();
+        SweepMeshes();
     }
 
     public void RenderPass(CameraPass pass)
     {
         if (_open)
         {
-            DrawPass(pass, null);
+            EnsureScreen();
+            ImageSteps.Run(pass, DrawPass);
         }
     }
 
@@ -160,28 +163,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         {
             return null;
         }
-        RenderTexture2D target;
-        bool temporary = false;
-        if (source != null)
-        {
-            target = TargetFor(source);
-        }
-        else
-        {
-            // The window's back buffer is gone once a frame is shown: draw the last frame again off screen.
-            target = Raylib.LoadRenderTexture(width, height);
-            temporary = true;
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-            Raylib.EndTextureMode();
-            if (_lastFrame != null)
-            {
-                foreach (CameraPass pass in _lastFrame.passes)
-                {
-                    DrawPass(pass, pass.target == null ? target : null);
-                }
-            }
-        }
+        EnsureScreen();
+        Rlgl.DrawRenderBatchActive();
+        RenderTexture2D target = source != null ? TargetFor(source) : _screen;
         Image image = Raylib.LoadImageFromTexture(target.Texture);
         try
         {
@@ -201,56 +185,58 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         finally
         {
             Raylib.UnloadImage(image);
-            if (temporary)
-            {
-                Raylib.UnloadRenderTexture(target);
-            }
         }
     }
 
-    public void Blit(Texture? source, RenderTexture? dest, Material? material)
+    public void Blit(Texture? source, RenderTexture? dest, Material? material) => Blit(source, dest, material, -1);
+
+    public void Blit(Texture? source, RenderTexture? dest, Material? material, int pass)
     {
         if (!_open)
         {
             return;
         }
-        int w = dest?.width ?? width, h = dest?.height ?? height;
-        if (dest != null)
+        EnsureScreen();
+        ShaderProgram program = material != null ? ShaderPrograms.Of(material) : ShaderPrograms.Resolve(Shader.UnlitTextureName);
+        if (pass >= program.passCount)
         {
-            Raylib.BeginTextureMode(TargetFor(dest));
+            Debug.LogError($"Graphics.Blit: shader \"{program.name}\" has no pass {pass}.");
+            return;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.SetMatrixProjection(ToNumerics(Matrix4x4.Ortho(0, 1, 0, 1, -1, 1)));
-        Rlgl.SetMatrixModelView(NumMatrix.Identity);
-        Rlgl.DisableDepthTest();
-        Color tint = material?.color ?? Color.white;
-        Texture? tex = source ?? material?.mainTexture;
-        Raylib.BeginShaderMode(_texturedShader);
-        Rlgl.SetTexture(tex != null ? TextureId(tex) : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Color32 c = tint;
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-        Quad(0, 0, 1, 1, 0, 0, 1, 1);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
-        if (dest != null)
+        Texture? image = source ?? material?.mainTexture;
+        BindTarget(dest);
+        Rlgl.Viewport(0, 0, dest?.width ?? _screenWidth, dest?.height ?? _screenHeight);
+        string variant = program.VariantOf(material);
+        for (int p = pass < 0 ? 0 : pass; p < (pass < 0 ? program.passCount : pass + 1); p++)
         {
-            Raylib.EndTextureMode();
-            dest.MarkChanged();
+            GpuProgram? gp = ProgramFor(program, p, variant);
+            if (gp == null)
+            {
+                continue;
+            }
+            ShaderValues.Resolve(material, null, _values);
+            _values[Material.MainTexId] = image;
+            // A copy without a material replaces the target's pixels.
+            ApplyState(material == null ? PassBlend.Off : gp.pass.blend, false, false);
+            gp.Use();
+            gp.Bind(_values, _textureId);
+            gp.SetMatrices(Matrix4x4.identity, Matrix4x4.identity, Matrix4x4.Ortho(0, 1, 0, 1, -1, 1));
+            QuadMesh().Draw(0);
         }
+        ResetState();
+        dest?.MarkChanged();
     }
 
     public void ReleaseTexture(Texture texture)
     {
-        if (_textures.Remove(texture, out var entry) && _open)
+        if (_textures.Remove(texture, out GpuTexture entry) && _open)
         {
-            Raylib.UnloadTexture(entry.tex);
+            Rlgl.UnloadTexture(entry.id);
+            _samplers.Remove(entry.id);
         }
         if (texture is RenderTexture rt && _targets.Remove(rt, out RenderTexture2D target) && _open)
         {
+            _samplers.Remove(target.Texture.Id);
             Raylib.UnloadRenderTexture(target);
         }
     }
@@ -261,19 +247,32 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         {
             return;
         }
-        foreach (var entry in _textures.Values)
+        foreach (GpuTexture entry in _textures.Values)
         {
-            Raylib.UnloadTexture(entry.tex);
+            Rlgl.UnloadTexture(entry.id);
         }
         foreach (RenderTexture2D t in _targets.Values)
         {
             Raylib.UnloadRenderTexture(t);
         }
+        foreach (GpuMesh m in _meshes.Values)
+        {
+            m.Dispose();
+        }
+        foreach (GpuProgram? p in _programs.Values)
+        {
+            p?.Dispose();
+        }
+        _quad?.Dispose();
+        _batch.Dispose();
+        if (_screenWidth > 0)
+        {
+            Raylib.UnloadRenderTexture(_screen);
+        }
         _textures.Clear();
         _targets.Clear();
-        Raylib.UnloadShader(_texturedShader);
-        Raylib.UnloadShader(_colorShader);
-        Raylib.UnloadShader(_clipShader);
+        _meshes.Clear();
+        _programs.Clear();
         Raylib.CloseWindow();
         _open = false;
     }
@@ -321,18 +320,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
 
     // ----- drawing -----
 
-    private void DrawPass(CameraPass pass, RenderTexture2D? screenOverride)
+    /// <summary>Draws a pass into a target (null: the window's image); a target other than the pass's own is filled whole.</summary>
+    private void DrawPass(CameraPass pass, RenderTexture? target)
     {
-        RenderTexture2D? target = pass.target != null ? TargetFor(pass.target) : screenOverride;
-        if (target != null)
-        {
-            Raylib.BeginTextureMode(target.Value);
-        }
-        int targetWidth = pass.target?.width ?? width;
-        int targetHeight = pass.target?.height ?? height;
-        Rect r = pass.pixelRect;
+        BindTarget(target);
+        int targetWidth = target?.width ?? _screenWidth;
+        int targetHeight = target?.height ?? _screenHeight;
+        Rect r = target == pass.target ? pass.pixelRect : new Rect(0, 0, targetWidth, targetHeight);
         int vx = (int)r.x, vy = (int)r.y, vw = Math.Max(1, (int)r.width), vh = Math.Max(1, (int)r.height);
-        Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, vw, vh);
         bool partial = vx > 0 || vy > 0 || vw < targetWidth || vh < targetHeight;
         if (partial)
@@ -356,139 +351,246 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
                 Rlgl.ColorMask(true, true, true, true);
                 break;
         }
-        Rlgl.SetMatrixProjection(ToNumerics(pass.projection));
-        Rlgl.SetMatrixModelView(ToNumerics(pass.view));
+        // Texts go through the window library's own batch, which reads these matrices.
+        Rlgl.SetMatrixProjection(GpuProgram.ToNumerics(pass.projection));
+        Rlgl.SetMatrixModelView(GpuProgram.ToNumerics(pass.view));
         Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableDepthTest();
-        foreach (DrawItem item in pass.items)
+        List<DrawItem> items = pass.items;
+        int i = 0;
+        while (i < items.Count)
         {
-            bool transparent = item.renderQueue >= RenderPipeline.TransparentQueueStart;
-            if (transparent)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableDepthMask();
-            }
+            DrawItem item = items[i];
             if (item.kind == DrawKind.Text)
             {
+                ApplyState(PassBlend.Alpha, true, item.renderQueue < RenderPipeline.TransparentQueueStart);
                 DrawText(item);
+                i++;
+                continue;
+            }
+            ShaderProgram program = ShaderPrograms.Of(item.material);
+            int end = i + 1;
+            if (program.batchable && DynamicBatch.Fits(item.mesh!))
+            {
+                while (end < items.Count && Joins(item, items[end]))
+                {
+                    end++;
+                }
+            }
+            if (end - i > 1)
+            {
+                DrawBatch(pass, items, i, end, program);
             }
             else
             {
-                DrawMesh(item);
+                DrawMesh(pass, item, program);
             }
-            if (transparent)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableDepthMask();
-            }
+            i = end;
         }
         Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
-        Rlgl.SetTexture(0);
-        Rlgl.DisableDepthTest();
+        ResetState();
         if (partial)
         {
             Rlgl.DisableScissorTest();
         }
-        if (target != null)
-        {
-            Raylib.EndTextureMode();
-            pass.target?.MarkChanged();
-        }
-        else
-        {
-            Rlgl.Viewport(0, 0, width, height);
-        }
+        target?.MarkChanged();
     }
 
-    private void DrawMesh(DrawItem item)
+    /// <summary>Whether an item may join a batch begun by another: a small mesh, the same material, the same block values apart from "_Color".</summary>
+    private static bool Joins(DrawItem first, DrawItem next) =>
+        next.kind == DrawKind.Mesh && ReferenceEquals(next.material, first.material) && next.renderQueue == first.renderQueue
+        && DynamicBatch.Fits(next.mesh!) && SameBlockApartFromColor(first.block, next.block);
+
+    private static bool SameBlockApartFromColor(MaterialPropertyBlock? a, MaterialPropertyBlock? b)
     {
-        Mesh mesh = item.mesh!;
-        ReadOnlySpan<Vector3> verts = mesh.vertexSpan;
-        ReadOnlySpan<Vector2> uv = mesh.uvSpan;
-        ReadOnlySpan<Color> colors = mesh.colorSpan;
-        ReadOnlySpan<int> tris = mesh.TriangleSpan(item.subMesh);
-        if (tris.Length == 0)
+        if (ReferenceEquals(a, b))
+        {
+            return true;
+        }
+        int countA = a == null ? 0 : a.table.Count - (a.HasProperty(Material.ColorId) ? 1 : 0);
+        int countB = b == null ? 0 : b.table.Count - (b.HasProperty(Material.ColorId) ? 1 : 0);
+        if (countA != countB)
+        {
+            return false;
+        }
+        if (countA == 0)
+        {
+            return true;
+        }
+        foreach (var kv in a!.table.Entries)
+        {
+            if (kv.Key != Material.ColorId && !Equals(kv.Value, b!.table.Get(kv.Key)))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void DrawBatch(CameraPass pass, List<DrawItem> items, int start, int end, ShaderProgram program)
+    {
+        DrawItem first = items[start];
+        GpuProgram? gp = ProgramFor(program, 0, program.VariantOf(first.material));
+        if (gp == null)
         {
             return;
         }
-        string shaderName = item.material?.shader.name ?? Shader.UnlitColorName;
-        bool colorOnly = RaylibShaders.IsColorOnly(shaderName);
-        bool clipped = !colorOnly && item.material != null && RaylibShaders.ClipsByRange(shaderName);
-        Texture? tex = colorOnly ? null : item.texture;
-        uint texId = tex != null ? TextureId(tex) : Rlgl.GetTextureIdDefault();
-        Color tint = item.tint;
-        Vector4 st = item.material?.mainTextureSt ?? Material.NoScaleOffset;
-        Matrix4x4 m = item.localToWorld;
-        if (clipped)
+        ShaderValues.Resolve(first.material, first.block, _values);
+        // The colour of renderers without one of their own: the material's or the global one.
+        Color shared = Color.white;
+        if (first.material != null && first.material.HasProperty(Material.ColorId))
         {
-            // Vertices go in their own space and the model matrix is the program's: the clip rectangles
-            // are in that space. The batch is drawn before and after, since the uniforms hold per item.
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginShaderMode(_clipShader);
-            SetClipUniforms(item.material!, m);
-            m = Matrix4x4.identity;
+            shared = first.material.GetColor(Material.ColorId);
+        }
+        else if (Shader.GetGlobal(Material.ColorId) != null)
+        {
+            shared = Shader.GetGlobalVector(Material.ColorId);
+        }
+        _batch.Clear();
+        for (int k = start; k < end; k++)
+        {
+            DrawItem it = items[k];
+            Color tint = it.block != null && it.block.HasProperty(Material.ColorId) ? it.block.GetColor(Material.ColorId) : shared;
+            _batch.Append(it.mesh!, it.subMesh, it.localToWorld, tint);
+        }
+        _values[Material.ColorId] = Color.white;
+        ApplyState(gp.pass.blend, gp.pass.depthTest, gp.pass.depthWrite ?? first.renderQueue < RenderPipeline.TransparentQueueStart);
+        gp.Use();
+        gp.Bind(_values, _textureId);
+        gp.SetMatrices(Matrix4x4.identity, pass.view, pass.projection);
+        _batch.Draw();
+    }
+
+    private void DrawMesh(CameraPass pass, DrawItem item, ShaderProgram program)
+    {
+        Mesh mesh = item.mesh!;
+        if (mesh.TriangleSpan(item.subMesh).Length == 0)
+        {
+            return;
+        }
+        GpuProgram? gp = ProgramFor(program, 0, program.VariantOf(item.material));
+        if (gp == null)
+        {
+            return;
+        }
+        GpuMesh gpuMesh = MeshFor(mesh);
+        ShaderValues.Resolve(item.material, item.block, _values);
+        ApplyState(gp.pass.blend, gp.pass.depthTest, gp.pass.depthWrite ?? item.renderQueue < RenderPipeline.TransparentQueueStart);
+        gp.Use();
+        gp.Bind(_values, _textureId);
+        gp.SetMatrices(item.localToWorld, pass.view, pass.projection);
+        gpuMesh.Draw(item.subMesh);
+    }
+
+    private static void ApplyState(PassBlend blend, bool depthTest, bool depthWrite)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (blend == PassBlend.Off)
+        {
+            Rlgl.DisableColorBlend();
         }
         else
         {
-            Raylib.BeginShaderMode(colorOnly ? _colorShader : _texturedShader);
-        }
-        // Triangles go in as quads whose last corner repeats the third: the batch keeps its texture only
-        // for quads, and a repeated corner makes the second half of the quad empty.
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i + 2 < tris.Length; i += 3)
-        {
-            if (Rlgl.CheckRenderBatchLimit(4))
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(blend switch
             {
-                Rlgl.SetTexture(texId);
-            }
-            for (int k = 0; k < 4; k++)
-            {
-                int v = tris[i + Math.Min(k, 2)];
-                Color c = colors.Length > v ? colors[v] * tint : tint;
-                Color32 c32 = c;
-                Rlgl.Color4ub(c32.r, c32.g, c32.b, c32.a);
-                if (uv.Length > v)
-                {
-                    Rlgl.TexCoord2f(uv[v].x * st.x + st.z, uv[v].y * st.y + st.w);
-                }
-                Vector3 p = m.MultiplyPoint3x4(verts[v]);
-                Rlgl.Vertex3f(p.x, p.y, p.z);
-            }
+                PassBlend.Additive => BlendMode.Additive,
+                PassBlend.Multiply => BlendMode.Multiplied,
+                PassBlend.Premultiplied => BlendMode.AlphaPremultiply,
+                _ => BlendMode.Alpha,
+            });
         }
-        Rlgl.End();
-        if (clipped)
+        if (depthTest)
         {
-            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
         }
-        Rlgl.SetTexture(0);
+        else
+        {
+            Rlgl.DisableDepthTest();
+        }
+        if (depthWrite)
+        {
+            Rlgl.EnableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableDepthMask();
+        }
     }
 
-    /// <summary>The clipping program's model matrix and the material's clip rectangles (none, one or two).</summary>
-    private void SetClipUniforms(Material material, Matrix4x4 model)
+    /// <summary>The state the window library's own drawing expects.</summary>
+    private static void ResetState()
     {
-        Raylib.SetShaderValueMatrix(_clipShader, _clipLocs.model, ToNumerics(model));
-        int count = material.HasProperty(ClipRange0Id) ? (material.HasProperty(ClipRange1Id) ? 2 : 1) : 0;
-        Raylib.SetShaderValue(_clipShader, _clipLocs.count, count, ShaderUniformDataType.Int);
-        if (count > 0)
-        {
-            SetVector(_clipLocs.range0, material.GetVector(ClipRange0Id));
-            SetVector(_clipLocs.args0, ClipArgs(material, ClipArgs0Id));
-        }
-        if (count > 1)
-        {
-            SetVector(_clipLocs.range1, material.GetVector(ClipRange1Id));
-            SetVector(_clipLocs.args1, ClipArgs(material, ClipArgs1Id));
-        }
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
     }
 
-    /// <summary>A clip rectangle's sharpness and turn; without them a hard edge and no turn.</summary>
-    private static Vector4 ClipArgs(Material material, int id) =>
-        material.HasProperty(id) ? material.GetVector(id) : new Vector4(1000f, 1000f, 0f, 1f);
+    /// <summary>Copies the window's image to the window.</summary>
+    private void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        GpuProgram? gp = ProgramFor(ShaderPrograms.Resolve(Shader.UnlitTextureName), 0, "");
+        if (gp == null)
+        {
+            return;
+        }
+        _values.Clear();
+        ApplyState(PassBlend.Off, false, false);
+        gp.Use();
+        uint id = _screen.Texture.Id;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(id);
+        gp.Bind(_values, _ => id);
+        gp.SetMatrices(Matrix4x4.identity, Matrix4x4.identity, Matrix4x4.Ortho(0, 1, 0, 1, -1, 1));
+        QuadMesh().Draw(0);
+        ResetState();
+        // The window library's own frame end expects its matrices for the window.
+        Rlgl.SetMatrixProjection(System.Numerics.Matrix4x4.CreateOrthographicOffCenter(0, _screenWidth, _screenHeight, 0, -1, 1));
+        Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
+    }
 
-    private void SetVector(int location, Vector4 v) =>
-        Raylib.SetShaderValue(_clipShader, location, new System.Numerics.Vector4(v.x, v.y, v.z, v.w), ShaderUniformDataType.Vec4);
+    private void BindTarget(RenderTexture? target)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(target != null ? TargetFor(target).Id : _screen.Id);
+    }
+
+    /// <summary>The off-screen image of the window, made again when the window's size changed.</summary>
+    private void EnsureScreen()
+    {
+        int w = width, h = height;
+        if (w == _screenWidth && h == _screenHeight)
+        {
+            return;
+        }
+        if (_screenWidth > 0)
+        {
+            Raylib.UnloadRenderTexture(_screen);
+        }
+        _screen = Raylib.LoadRenderTexture(w, h);
+        _screenWidth = w;
+        _screenHeight = h;
+    }
+
+    /// <summary>A unit quad (0..1 in x and y, uv alike) for full-screen passes.</summary>
+    private GpuMesh QuadMesh()
+    {
+        if (_quad == null)
+        {
+            var m = new Mesh();
+            m.vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(1, 0, 0) };
+            m.uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) };
+            m.triangles = new[] { 0, 1, 2, 0, 2, 3 };
+            _quad = new GpuMesh();
+            _quad.Sync(m);
+        }
+        return _quad;
+    }
 
     private void DrawText(DrawItem item)
     {
@@ -504,7 +606,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         Vector2 origin = text.AnchorOffset(blockWidth, blockHeight);
         Color32 c = text.color * item.tint;
         Matrix4x4 m = item.localToWorld;
-        Raylib.BeginShaderMode(_texturedShader);
         Rlgl.SetTexture(font.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         float texW = font.Texture.Width, texH = font.Texture.Height;
@@ -586,62 +687,141 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         Rlgl.Vertex3f(p.x, p.y, p.z);
     }
 
-    private static void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1)
-    {
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex3f(x0, y0, 0);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex3f(x0, y1, 0);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex3f(x1, y1, 0);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex3f(x1, y0, 0);
-    }
-
     // ----- resources -----
 
-    private uint TextureId(Texture texture)
+    /// <summary>Frames a mesh may go undrawn before its buffers are freed (it is uploaded again when drawn again).</summary>
+    private const int UnusedMeshFrames = 600;
+
+    private GpuMesh MeshFor(Mesh mesh)
     {
-        if (texture is RenderTexture rt)
+        if (!_meshes.TryGetValue(mesh, out GpuMesh? g))
         {
-            return TargetFor(rt).Texture.Id;
+            g = new GpuMesh();
+            _meshes[mesh] = g;
         }
-        if (texture is not Texture2D t2d || texture.isDestroyed)
+        g.Sync(mesh);
+        g.lastUsedFrame = _frame;
+        return g;
+    }
+
+    /// <summary>Frees, every few hundred frames, the buffers of meshes that were destroyed or not drawn for a while.</summary>
+    private void SweepMeshes()
+    {
+        _frame++;
+        if (++_meshSweep < 300)
+        {
+            return;
+        }
+        _meshSweep = 0;
+        List<Mesh>? gone = null;
+        foreach (var kv in _meshes)
+        {
+            if (kv.Key.isDestroyed || _frame - kv.Value.lastUsedFrame > UnusedMeshFrames)
+            {
+                (gone ??= new List<Mesh>()).Add(kv.Key);
+            }
+        }
+        if (gone != null)
+        {
+            foreach (Mesh m in gone)
+            {
+                _meshes[m].Dispose();
+                _meshes.Remove(m);
+            }
+        }
+    }
+
+    /// <summary>A compiled pass of a program's variant; a program that does not compile draws with the unlit one.</summary>
+    private GpuProgram? ProgramFor(ShaderProgram program, int pass, string variant)
+    {
+        var key = (program, pass, variant);
+        if (!_programs.TryGetValue(key, out GpuProgram? gp))
+        {
+            gp = GpuProgram.Compile(program, pass, variant);
+            _programs[key] = gp;
+        }
+        if (gp == null && program.name != Shader.UnlitTextureName)
+        {
+            return ProgramFor(ShaderPrograms.Resolve(Shader.UnlitTextureName), 0, "");
+        }
+        return gp;
+    }
+
+    private uint TextureId(Texture? texture)
+    {
+        if (texture == null || texture.isDestroyed)
         {
             return Rlgl.GetTextureIdDefault();
         }
-        if (_textures.TryGetValue(texture, out var entry) && entry.version == texture.version)
+        if (texture is RenderTexture rt)
         {
-            return entry.tex.Id;
+            uint rtId = TargetFor(rt).Texture.Id;
+            ApplySampler(rtId, texture);
+            return rtId;
         }
-        Color32[] pixels = t2d.rawPixels;
-        fixed (Color32* data = pixels)
+        if (texture is not Texture2D t2d)
         {
-            if (_textures.TryGetValue(texture, out entry) && entry.width == t2d.width && entry.height == t2d.height)
+            return Rlgl.GetTextureIdDefault();
+        }
+        bool known = _textures.TryGetValue(texture, out GpuTexture entry);
+        if (known && entry.version == texture.version)
+        {
+            ApplySampler(entry.id, texture);
+            return entry.id;
+        }
+        PixelFormat format = t2d.format switch
+        {
+            TextureFormat.RGBAHalf => PixelFormat.UncompressedR16G16B16A16,
+            TextureFormat.RGBAFloat => PixelFormat.UncompressedR32G32B32A32,
+            _ => PixelFormat.UncompressedR8G8B8A8,
+        };
+        fixed (byte* raw = t2d.rawData)
+        fixed (Color32* pixels = t2d.rawPixels)
+        {
+            void* data = t2d.isFloat ? raw : pixels;
+            if (known && entry.width == t2d.width && entry.height == t2d.height && entry.format == format)
             {
-                Raylib.UpdateTexture(entry.tex, data);
+                Rlgl.UpdateTexture(entry.id, 0, 0, t2d.width, t2d.height, format, data);
             }
             else
             {
-                if (_textures.TryGetValue(texture, out entry))
+                if (known)
                 {
-                    Raylib.UnloadTexture(entry.tex);
+                    Rlgl.UnloadTexture(entry.id);
+                    _samplers.Remove(entry.id);
                 }
-                var image = new Image
-                {
-                    Data = data,
-                    Width = t2d.width,
-                    Height = t2d.height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                entry.tex = Raylib.LoadTextureFromImage(image);
+                entry.id = Rlgl.LoadTexture(data, t2d.width, t2d.height, format, 1);
             }
         }
-        Raylib.SetTextureFilter(entry.tex, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(entry.tex, texture.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : texture.wrapMode == TextureWrapMode.Mirror ? TextureWrap.MirrorRepeat : TextureWrap.Clamp);
-        _textures[texture] = (entry.tex, texture.version, t2d.width, t2d.height);
-        return entry.tex.Id;
+        entry.version = texture.version;
+        entry.width = t2d.width;
+        entry.height = t2d.height;
+        entry.format = format;
+        _textures[texture] = entry;
+        ApplySampler(entry.id, texture);
+        return entry.id;
+    }
+
+    /// <summary>Sets a GL texture's filtering and wrapping to the texture's when they differ from what was set.</summary>
+    private void ApplySampler(uint id, Texture texture)
+    {
+        var want = (texture.filterMode, texture.wrapMode);
+        if (_samplers.TryGetValue(id, out var have) && have == want)
+        {
+            return;
+        }
+        _samplers[id] = want;
+        int filter = texture.filterMode == FilterMode.Point ? GlNative.Nearest : GlNative.Linear;
+        int wrap = texture.wrapMode switch
+        {
+            TextureWrapMode.Repeat => GlNative.Repeat,
+            TextureWrapMode.Mirror => GlNative.MirroredRepeat,
+            _ => GlNative.ClampToEdge,
+        };
+        Rlgl.TextureParameters(id, GlNative.TextureMagFilter, filter);
+        Rlgl.TextureParameters(id, GlNative.TextureMinFilter, filter);
+        Rlgl.TextureParameters(id, GlNative.TextureWrapS, wrap);
+        Rlgl.TextureParameters(id, GlNative.TextureWrapT, wrap);
     }
 
     private RenderTexture2D TargetFor(RenderTexture rt)
@@ -654,17 +834,4 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         }
         return target;
     }
-
-    private static Raylib_cs.Shader LoadShader(string fragment)
-    {
-        Raylib_cs.Shader s = Raylib.LoadShaderFromMemory(RaylibShaders.Vertex, fragment);
-        return s;
-    }
-
-    /// <summary>Our matrix (mRC = row R, column C, column vectors) in the layout the window library reads.</summary>
-    private static NumMatrix ToNumerics(Matrix4x4 m) => new(
-        m.m00, m.m01, m.m02, m.m03,
-        m.m10, m.m11, m.m12, m.m13,
-        m.m20, m.m21, m.m22, m.m23,
-        m.m30, m.m31, m.m32, m.m33);
 }

@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// The engine's frame driver. One frame, in order: window events and input; main-thread work
 /// (<see cref="MainThread.RunPending"/>); scene loads requested earlier; start steps; fixed steps
-/// (as many as the elapsed game time needs, at <see cref="Time.fixedDeltaTime"/>); updates; late
+/// (as many as the elapsed game time needs, at <see cref="Time.fixedDeltaTime"/>; each runs the fixed updates,
+/// then steers the navigation agents, then the physics step with its contact messages); updates; late
 /// updates; routines; drawing; end-of-frame routines and screenshots; deferred destroys; saving
 /// changed preferences. Tests drive frames by hand on a <see cref="ManualClock"/>:
 /// <code>using var loop = new EngineLoop(new ManualClock(), new NullBackend()); loop.RunFrame(0.033);</code>
@@ -22,6 +23,8 @@ public sealed class EngineLoop : IDisposable
         RenderRegistry.Reset();
         Input.Reset();
         Time.Reset(this.clock);
+        Physics.ResetForNewEngine();
+        NavMesh.ResetForNewEngine();
         Shader.ResetGlobals();
         Screen.Reset();
         Application.ResetEvents();
@@ -87,6 +90,11 @@ public sealed class EngineLoop : IDisposable
             while (Time.NextFixedStep())
             {
                 World.RunFixedUpdates();
+                NavMeshAgent.StepAll(Time.fixedDeltaTime);
+                if (Physics.autoSimulation)
+                {
+                    Physics.Simulate(Time.fixedDeltaTime);
+                }
             }
         }
         finally

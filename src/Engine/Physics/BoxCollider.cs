@@ -98,5 +98,7 @@ public sealed class BoxCollider : Collider
         return true;
     }
 
+    internal override PhysicsShape GetWorldShape() => PhysicsShape.BoxOf(transform, _center, _size);
+
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.x), MathF.Abs(v.y), MathF.Abs(v.z));
 }

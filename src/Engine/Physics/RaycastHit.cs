@@ -13,9 +13,14 @@ public struct RaycastHit
 
     public Vector2 textureCoord;
 
+    /// <summary>Where on the hit triangle (mesh colliders only).</summary>
+    public Vector3 barycentricCoordinate;
+
     public Collider? collider;
 
     public readonly Transform? transform => collider?.transform;
 
     public readonly GameObject? gameObject => collider?.gameObject;
+
+    public readonly Rigidbody? rigidbody => collider?.attachedRigidbody;
 }

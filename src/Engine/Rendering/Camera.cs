@@ -37,6 +37,12 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>The camera being collected for drawing (set while its before-render steps and renderers' steps run), else null.</summary>
+    public static Camera? current { get; internal set; }
+
+    /// <summary>Called before each camera draws (after the culling groups were tested, before its renderers are gathered).</summary>
+    public static Action<Camera>? onPreRender { get; set; }
+
     /// <summary>Enabled cameras on active objects.</summary>
     public static Camera[] allCameras => RenderRegistry.cameras.Where(c => c.live).ToArray();
 

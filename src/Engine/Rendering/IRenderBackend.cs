@@ -34,6 +34,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>A full-screen pass: draws <paramref name="source"/> into <paramref name="dest"/> (null: the screen) through a material.</summary>
     void Blit(Texture? source, RenderTexture? dest, Material? material);
 
+    /// <summary>A full-screen pass through one pass of the material's program (-1: every pass in turn).</summary>
+    void Blit(Texture? source, RenderTexture? dest, Material? material, int pass) => Blit(source, dest, material);
+
     /// <summary>Forgets what the backend holds for a texture.</summary>
     void ReleaseTexture(Texture texture);
 }

@@ -1,8 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// An indexed triangle mesh: vertices with optional uv, uv2, colours and normals, and one or more
-/// triangle lists (sub-meshes). Triangles may wind either way (drawing does not cull back faces).
+/// An indexed triangle mesh: vertices with optional uv, uv2, uv3, uv4, colours, normals and tangents,
+/// and one or more triangle lists (sub-meshes). Triangles may wind either way (drawing does not cull
+/// back faces). Every change counts up <see cref="version"/> and the changed channel's own count, so a
+/// backend uploads again only what changed.
 /// </summary>
 public sealed class Mesh : EngineObject
 {
@@ -13,6 +15,10 @@ public sealed class Mesh : EngineObject
     private Vector2[] _uv2 = Array.Empty<Vector2>();
     private Color[] _colors = Array.Empty<Color>();
     private Vector3[] _normals = Array.Empty<Vector3>();
+    private Vector4[] _tangents = Array.Empty<Vector4>();
+    private Vector2[] _uv3 = Array.Empty<Vector2>();
+    private Vector2[] _uv4 = Array.Empty<Vector2>();
+    private readonly int[] _channelVersions = new int[(int)MeshChannel.Count];
     private List<int[]> _subMeshes = new() { Array.Empty<int>() };
     private Bounds _bounds;
 
@@ -35,26 +41,26 @@ public sealed class Mesh : EngineObject
         {
             _vertices = (Vector3[])(value ?? Array.Empty<Vector3>()).Clone();
             RecalculateBounds();
-            Changed();
+            Changed(MeshChannel.Position);
         }
     }
 
     public Vector2[] uv
     {
         get => (Vector2[])_uv.Clone();
-        set => SetChannel(ref _uv, value);
+        set => SetChannel(ref _uv, value, MeshChannel.Uv);
     }
 
     public Vector2[] uv2
     {
         get => (Vector2[])_uv2.Clone();
-        set => SetChannel(ref _uv2, value);
+        set => SetChannel(ref _uv2, value, MeshChannel.Uv2);
     }
 
     public Color[] colors
     {
         get => (Color[])_colors.Clone();
-        set => SetChannel(ref _colors, value);
+        set => SetChannel(ref _colors, value, MeshChannel.Color);
     }
 
     public Color32[] colors32
@@ -66,7 +72,26 @@ public sealed class Mesh : EngineObject
     public Vector3[] normals
     {
         get => (Vector3[])_normals.Clone();
-        set => SetChannel(ref _normals, value);
+        set => SetChannel(ref _normals, value, MeshChannel.Normal);
+    }
+
+    public Vector2[] uv3
+    {
+        get => (Vector2[])_uv3.Clone();
+        set => SetChannel(ref _uv3, value, MeshChannel.Uv3);
+    }
+
+    public Vector2[] uv4
+    {
+        get => (Vector2[])_uv4.Clone();
+        set => SetChannel(ref _uv4, value, MeshChannel.Uv4);
+    }
+
+    /// <summary>Tangents: xyz the direction, w the sign of the bitangent.</summary>
+    public Vector4[] tangents
+    {
+        get => (Vector4[])_tangents.Clone();
+        set => SetChannel(ref _tangents, value, MeshChannel.Tangent);
     }
 
     /// <summary>All triangle indices of every sub-mesh, in order.</summary>
@@ -90,7 +115,7 @@ public sealed class Mesh : EngineObject
             {
                 _subMeshes.RemoveRange(n, _subMeshes.Count - n);
             }
-            Changed();
+            Changed(MeshChannel.Index);
         }
     }
 
@@ -113,6 +138,19 @@ public sealed class Mesh : EngineObject
     public ReadOnlySpan<Vector2> uvSpan => _uv;
 
     public ReadOnlySpan<Color> colorSpan => _colors;
+
+    public ReadOnlySpan<Vector2> uv2Span => _uv2;
+
+    public ReadOnlySpan<Vector2> uv3Span => _uv3;
+
+    public ReadOnlySpan<Vector2> uv4Span => _uv4;
+
+    public ReadOnlySpan<Vector3> normalSpan => _normals;
+
+    public ReadOnlySpan<Vector4> tangentSpan => _tangents;
+
+    /// <summary>How many times one channel (or the index lists) changed.</summary>
+    public int ChannelVersion(MeshChannel channel) => _channelVersions[(int)channel];
 
     public ReadOnlySpan<int> TriangleSpan(int subMesh) => _subMeshes[subMesh];
 
@@ -142,7 +180,7 @@ public sealed class Mesh : EngineObject
             subMeshCount = subMesh + 1;
         }
         _subMeshes[subMesh] = (int[])triangles.Clone();
-        Changed();
+        Changed(MeshChannel.Index);
     }
 
     public void SetTriangles(List<int> triangles, int subMesh) => SetTriangles(triangles.ToArray(), subMesh);
@@ -151,17 +189,19 @@ public sealed class Mesh : EngineObject
 
     public void SetVertices(List<Vector3> inVertices) => vertices = inVertices.ToArray();
 
+    /// <summary>Sets texture coordinates of channel 0 (uv) to 3 (uv4); other channels are ignored.</summary>
     public void SetUVs(int channel, List<Vector2> uvs)
     {
-        if (channel == 0)
+        switch (channel)
         {
-            uv = uvs.ToArray();
-        }
-        else if (channel == 1)
-        {
-            uv2 = uvs.ToArray();
+            case 0: uv = uvs.ToArray(); break;
+            case 1: uv2 = uvs.ToArray(); break;
+            case 2: uv3 = uvs.ToArray(); break;
+            case 3: uv4 = uvs.ToArray(); break;
         }
     }
+
+    public void SetTangents(List<Vector4> inTangents) => tangents = inTangents.ToArray();
 
     public void SetColors(List<Color> inColors) => colors = inColors.ToArray();
 
@@ -177,9 +217,15 @@ public sealed class Mesh : EngineObject
         _uv2 = Array.Empty<Vector2>();
         _colors = Array.Empty<Color>();
         _normals = Array.Empty<Vector3>();
+        _tangents = Array.Empty<Vector4>();
+        _uv3 = Array.Empty<Vector2>();
+        _uv4 = Array.Empty<Vector2>();
         _subMeshes = new List<int[]> { Array.Empty<int>() };
         _bounds = default;
-        Changed();
+        for (int c = 0; c < (int)MeshChannel.Count; c++)
+        {
+            Changed((MeshChannel)c);
+        }
     }
 
     public void RecalculateBounds()
@@ -219,7 +265,7 @@ public sealed class Mesh : EngineObject
             n[i] = n[i].normalized;
         }
         _normals = n;
-        Changed();
+        Changed(MeshChannel.Normal);
     }
 
     /// <summary>Lets the mesh be changed often (a hint; nothing to do here).</summary>
@@ -227,7 +273,7 @@ public sealed class Mesh : EngineObject
     {
     }
 
-    public void UploadMeshData(bool markNoLongerReadable) => Changed();
+    public void UploadMeshData(bool markNoLongerReadable) => version++;
 
     protected override EngineObject CloneAsset()
     {
@@ -237,12 +283,15 @@ public sealed class Mesh : EngineObject
         m._uv2 = (Vector2[])_uv2.Clone();
         m._colors = (Color[])_colors.Clone();
         m._normals = (Vector3[])_normals.Clone();
+        m._tangents = (Vector4[])_tangents.Clone();
+        m._uv3 = (Vector2[])_uv3.Clone();
+        m._uv4 = (Vector2[])_uv4.Clone();
         m._subMeshes = _subMeshes.Select(t => (int[])t.Clone()).ToList();
         m._bounds = _bounds;
         return m;
     }
 
-    private void SetChannel<T>(ref T[] field, T[]? value)
+    private void SetChannel<T>(ref T[] field, T[]? value, MeshChannel channel)
     {
         value ??= Array.Empty<T>();
         if (value.Length != 0 && value.Length != _vertices.Length)
@@ -251,10 +300,14 @@ public sealed class Mesh : EngineObject
             return;
         }
         field = (T[])value.Clone();
-        Changed();
+        Changed(channel);
     }
 
-    private void Changed() => version++;
+    private void Changed(MeshChannel channel)
+    {
+        version++;
+        _channelVersions[(int)channel]++;
+    }
 
     /// <summary>A shared built-in mesh: a 1 x 1 quad in the xy plane, a unit cube, or a 10 x 10 plane in the xz plane.</summary>
     public static Mesh GetPrimitive(PrimitiveType type)

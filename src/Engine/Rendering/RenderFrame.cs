@@ -28,6 +28,12 @@ public sealed class CameraPass
     public Color clearColor { get; init; }
 
     public List<DrawItem> items { get; } = new();
+
+    /// <summary>The camera's image steps (live components of its object that override the step), in component order.</summary>
+    public List<Behaviour> imageSteps { get; } = new();
+
+    /// <summary>The image steps run when the pass was drawn.</summary>
+    public List<ImageStepCall> imageStepCalls { get; } = new();
 }
 
 /// <summary>What a draw item is.</summary>

@@ -1,81 +1,174 @@
 namespace Engine;
 
-/// <summary>Collects what the cameras see into a <see cref="RenderFrame"/> for the backend.</summary>
+/// <summary>
+/// Collects what the cameras see into a <see cref="RenderFrame"/> for the backend. Per frame: the
+/// culling groups are tested; then for each camera in depth order its before-render steps run, the
+/// renderers of its layers whose boxes meet its view volume are gathered (their objects' will-render
+/// steps run) and sorted; last, each renderer's visibility is updated and a change is told to its
+/// object's components once (became visible / became invisible).
+/// </summary>
 public static class RenderPipeline
 {
     /// <summary>Queues from this one on are drawn back to front.</summary>
     public const int TransparentQueueStart = 2500;
 
+    private static int _stamp;
+    private static readonly List<SortEntry> SortBuffer = new();
+    private static bool _sortBufferBusy;
+
     /// <summary>The passes of every enabled camera, ordered by depth (then by creation).</summary>
     public static RenderFrame Collect()
     {
         var frame = new RenderFrame { frameCount = Time.frameCount };
-        foreach (Renderer r in RenderRegistry.renderers)
-        {
-            r.isVisible = false;
-        }
+        CullingGroup.UpdateAll();
+        int stamp = ++_stamp;
         // The sort is stable: cameras of equal depth keep their creation order.
         foreach (Camera camera in Camera.allCameras.OrderBy(c => c.depth))
         {
-            frame.passes.Add(CollectCamera(camera));
+            frame.passes.Add(CollectCamera(camera, stamp));
         }
+        UpdateVisibility(stamp);
         return frame;
     }
 
-    /// <summary>One camera's pass.</summary>
-    public static CameraPass CollectCamera(Camera camera)
+    /// <summary>One camera's pass (outside a frame: visibility is not changed).</summary>
+    public static CameraPass CollectCamera(Camera camera) => CollectCamera(camera, 0);
+
+    private static CameraPass CollectCamera(Camera camera, int stamp)
     {
+        Camera.current = camera;
+        try
+        {
+            return Gather(camera, stamp);
+        }
+        finally
+        {
+            Camera.current = null;
+        }
+    }
+
+    private static CameraPass Gather(Camera camera, int stamp)
+    {
+        try
+        {
+            Camera.onPreRender?.Invoke(camera);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        RenderHooks.Send(camera.gameObject, RenderHook.PreRender);
         Matrix4x4 view = camera.worldToCameraMatrix;
+        Matrix4x4 projection = camera.projectionMatrix;
+        var frustum = new Frustum(projection * view);
         var pass = new CameraPass
         {
             camera = camera,
             target = camera.targetTexture,
             pixelRect = camera.pixelRect,
             view = view,
-            projection = camera.projectionMatrix,
+            projection = projection,
             clearFlags = camera.clearFlags,
             clearColor = camera.backgroundColor,
         };
-        var items = new List<(DrawItem item, int order, int index)>();
-        int index = 0;
-        foreach (Renderer r in RenderRegistry.renderers)
+        RenderHooks.Collect(camera.gameObject, RenderHook.RenderImage, pass.imageSteps);
+        // One list for every camera (drawing runs on the main thread), so a large one is not made again each
+        // frame; a camera drawn from inside another's gathering gets its own.
+        bool shared = !_sortBufferBusy;
+        List<SortEntry> items = shared ? SortBuffer : new List<SortEntry>();
+        _sortBufferBusy = true;
+        try
         {
+            Fill(camera, stamp, frustum, view, items, pass);
+        }
+        finally
+        {
+            if (shared)
+            {
+                _sortBufferBusy = false;
+            }
+        }
+        return pass;
+    }
+
+    /// <summary>Gathers a camera's draw items into its pass, sorted.</summary>
+    private static void Fill(Camera camera, int stamp, Frustum frustum, Matrix4x4 view, List<SortEntry> items, CameraPass pass)
+    {
+        items.Clear();
+        int index = 0;
+        IReadOnlyList<Renderer> renderers = RenderRegistry.renderers;
+        for (int ri = 0; ri < renderers.Count; ri++)
+        {
+            Renderer r = renderers[ri];
             if (!r.drawable || (camera.cullingMask & (1 << r.gameObject.layer)) == 0)
             {
                 continue;
             }
             Matrix4x4 world = r.transform.localToWorldMatrix;
+            Mesh? mesh = null;
+            Bounds local;
+            switch (r)
+            {
+                case MeshRenderer mr:
+                    mesh = mr.filter?.sharedMesh;
+                    if (mesh == null || mesh.isDestroyed || mesh.vertexCount == 0)
+                    {
+                        continue;
+                    }
+                    local = mesh.bounds;
+                    break;
+                case SpriteRenderer sr:
+                    mesh = sr.BuildQuad();
+                    if (mesh == null)
+                    {
+                        continue;
+                    }
+                    local = mesh.bounds;
+                    break;
+                case TextRenderer tr:
+                    if (tr.text.Length == 0)
+                    {
+                        continue;
+                    }
+                    // The width is a guess before the font measures it: test a box twice as large.
+                    local = tr.localBounds;
+                    local.extents *= 2f;
+                    break;
+                default:
+                    continue;
+            }
+            if (!frustum.Intersects(Frustum.Transform(local, world)))
+            {
+                continue;
+            }
+            if (stamp != 0)
+            {
+                r.seenStamp = stamp;
+            }
+            if (r.hasWillRenderHooks)
+            {
+                RenderHooks.Send(r.gameObject, RenderHook.WillRender);
+            }
             float depth = -view.MultiplyPoint3x4(new Vector3(world.m03, world.m13, world.m23)).z;
             switch (r)
             {
                 case MeshRenderer mr:
                 {
-                    Mesh? mesh = mr.GetComponent<MeshFilter>()?.sharedMesh;
-                    if (mesh == null || mesh.isDestroyed || mesh.vertexCount == 0)
-                    {
-                        continue;
-                    }
                     int count = mr.materialCount;
-                    for (int s = 0; s < mesh.subMeshCount; s++)
+                    for (int s = 0; s < mesh!.subMeshCount; s++)
                     {
                         Material? m = count == 0 ? null : mr.SharedMaterialAt(Math.Min(s, count - 1));
-                        items.Add((new DrawItem
+                        Add(items, new DrawItem
                         {
                             renderer = r, kind = DrawKind.Mesh, mesh = mesh, subMesh = s, material = m, block = r.propertyBlock,
                             localToWorld = world, renderQueue = m?.renderQueue ?? 2000, viewDepth = depth,
-                        }, r.sortingOrder, index++));
+                        }, r.sortingOrder, index++);
                     }
                     break;
                 }
                 case SpriteRenderer sr:
                 {
-                    Mesh? quad = sr.BuildQuad();
-                    if (quad == null)
-                    {
-                        continue;
-                    }
                     Material? m = sr.sharedMaterial;
-                    Material? drawn = m;
                     MaterialPropertyBlock block = sr.drawBlock;
                     block.Clear();
                     if (r.propertyBlock != null)
@@ -86,44 +179,113 @@ public static class RenderPipeline
                     {
                         block.SetTexture(Material.MainTexId, sr.sprite!.texture);
                     }
-                    items.Add((new DrawItem
+                    Add(items, new DrawItem
                     {
-                        renderer = r, kind = DrawKind.Mesh, mesh = quad, material = drawn, block = block,
+                        renderer = r, kind = DrawKind.Mesh, mesh = mesh, material = m, block = block,
                         localToWorld = world, renderQueue = m?.renderQueue ?? 3000, viewDepth = depth,
-                    }, r.sortingOrder, index++));
+                    }, r.sortingOrder, index++);
                     break;
                 }
                 case TextRenderer tr:
                 {
-                    if (tr.text.Length == 0)
-                    {
-                        continue;
-                    }
                     Material? m = tr.sharedMaterial;
-                    items.Add((new DrawItem
+                    Add(items, new DrawItem
                     {
                         renderer = r, kind = DrawKind.Text, material = m, block = r.propertyBlock,
                         localToWorld = world, renderQueue = m?.renderQueue ?? 3000, viewDepth = depth,
-                    }, r.sortingOrder, index++));
+                    }, r.sortingOrder, index++);
                     break;
                 }
             }
-            r.isVisible = true;
         }
-        items.Sort((a, b) =>
+        Span<SortEntry> entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        if (!SortEntry.InOrder(entries))
         {
-            int c = a.item.renderQueue.CompareTo(b.item.renderQueue);
-            if (c != 0) return c;
-            c = a.order.CompareTo(b.order);
-            if (c != 0) return c;
-            if (a.item.renderQueue >= TransparentQueueStart)
-            {
-                c = b.item.viewDepth.CompareTo(a.item.viewDepth);
-                if (c != 0) return c;
-            }
-            return a.index.CompareTo(b.index);
+            entries.Sort(default(SortEntry.Order));
+        }
+        pass.items.Capacity = items.Count;
+        foreach (SortEntry x in items)
+        {
+            pass.items.Add(x.item);
+        }
+        items.Clear();
+    }
+
+    private static void Add(List<SortEntry> items, DrawItem item, int order, int index) =>
+        items.Add(new SortEntry
+        {
+            item = item,
+            primary = ((ulong)Biased(item.renderQueue) << 32) | Biased(order),
+            // Transparent items go back to front: the farther first.
+            secondary = ((ulong)(item.renderQueue >= TransparentQueueStart ? Biased(-item.viewDepth) : 0u) << 32) | (uint)index,
         });
-        pass.items.AddRange(items.Select(x => x.item));
-        return pass;
+
+    /// <summary>An int as an unsigned number of the same order.</summary>
+    private static uint Biased(int v) => (uint)v ^ 0x80000000u;
+
+    /// <summary>A float as an unsigned number of the same order (NaN last).</summary>
+    private static uint Biased(float f)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(f);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+    }
+
+    /// <summary>
+    /// A draw item with its sort keys packed: queue and sorting order, then depth (transparent queues
+    /// only) and the order found.
+    /// </summary>
+    private struct SortEntry
+    {
+        public ulong primary;
+        public ulong secondary;
+        public DrawItem item;
+
+        /// <summary>Whether the entries are sorted already (the usual case for a scene that did not change).</summary>
+        public static bool InOrder(ReadOnlySpan<SortEntry> entries)
+        {
+            for (int i = 1; i < entries.Length; i++)
+            {
+                if (default(Order).Compare(entries[i - 1], entries[i]) > 0)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        public readonly struct Order : IComparer<SortEntry>
+        {
+            public int Compare(SortEntry a, SortEntry b)
+            {
+                int c = a.primary.CompareTo(b.primary);
+                return c != 0 ? c : a.secondary.CompareTo(b.secondary);
+            }
+        }
+    }
+
+    /// <summary>Sets each renderer's visibility from this frame's cameras and tells the changes.</summary>
+    private static void UpdateVisibility(int stamp)
+    {
+        List<Renderer>? changed = null;
+        foreach (Renderer r in RenderRegistry.renderers)
+        {
+            bool now = r.seenStamp == stamp;
+            if (now != r.isVisible)
+            {
+                r.isVisible = now;
+                (changed ??= new List<Renderer>()).Add(r);
+            }
+        }
+        if (changed == null)
+        {
+            return;
+        }
+        foreach (Renderer r in changed)
+        {
+            if (!r.isDestroyed)
+            {
+                RenderHooks.Send(r.gameObject, r.isVisible ? RenderHook.BecameVisible : RenderHook.BecameInvisible);
+            }
+        }
     }
 }

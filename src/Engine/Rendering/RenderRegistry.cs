@@ -28,5 +28,7 @@ internal static class RenderRegistry
     {
         RendererList.Clear();
         CameraList.Clear();
+        CullingGroup.ResetAll();
+        Camera.onPreRender = null;
     }
 }

@@ -87,8 +87,29 @@ public abstract class Renderer : Component
         set => _lightmapScaleOffset = value;
     }
 
-    /// <summary>True when the renderer was drawn by some camera in the last frame.</summary>
+    /// <summary>True when the renderer was in the view of some camera in the last frame.</summary>
     public bool isVisible { get; internal set; }
+
+    /// <summary>The last frame stamp in which a camera saw this renderer.</summary>
+    internal int seenStamp;
+
+    private int _hookScanCount = -1;
+    private bool _hasWillRender;
+
+    /// <summary>Whether a component of the object has a will-render step (looked at again when the component count changes).</summary>
+    internal bool hasWillRenderHooks
+    {
+        get
+        {
+            List<Component> list = gameObject.ComponentList;
+            if (list.Count != _hookScanCount)
+            {
+                _hookScanCount = list.Count;
+                _hasWillRender = list.Exists(c => c is Behaviour b && b.typeInfo.hasWillRender);
+            }
+            return _hasWillRender;
+        }
+    }
 
     /// <summary>The drawn shape's box in world space.</summary>
     public Bounds bounds

@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// A shader by name, the process-wide table of shader property ids, and the global shader properties
-/// that every material sees. The backends map names to their own programs ("Unlit/Color",
-/// "Unlit/Texture", "Unlit/Transparent", "Sprites/Default"; unknown names draw as textured unlit).
+/// that every material sees. Names find their programs in <see cref="ShaderPrograms"/> ("Unlit/Color",
+/// "Unlit/Texture", "Unlit/Transparent", "Sprites/Default" and what is registered there; unknown names
+/// are logged once and draw as textured unlit).
 /// </summary>
 public sealed class Shader : EngineObject
 {
@@ -26,6 +27,9 @@ public sealed class Shader : EngineObject
             ? 3000
             : 2000;
     }
+
+    /// <summary>Whether a program draws this shader (false: it draws as textured unlit).</summary>
+    public bool isSupported => ShaderPrograms.Find(name) != null;
 
     /// <summary>The queue a material of this shader draws in unless it sets its own (2000 opaque, 3000 transparent).</summary>
     public int renderQueue { get; }
@@ -76,6 +80,7 @@ public sealed class Shader : EngineObject
     public static void SetGlobalTexture(int id, Texture? value) => SetGlobal(id, value);
     public static void SetGlobalTexture(string name, Texture? value) => SetGlobal(PropertyToID(name), value);
     public static void SetGlobalMatrix(string name, Matrix4x4 value) => SetGlobal(PropertyToID(name), value);
+    public static void SetGlobalMatrix(int id, Matrix4x4 value) => SetGlobal(id, value);
 
     public static Vector4 GetGlobalVector(int id) => GetGlobal(id) switch { Vector4 v => v, Color c => c, float f => new Vector4(f, f, f, f), _ => Vector4.zero };
     public static Vector4 GetGlobalVector(string name) => GetGlobalVector(PropertyToID(name));
@@ -114,6 +119,18 @@ public sealed class Shader : EngineObject
         lock (Gate)
         {
             return Globals.TryGetValue(id, out object? v) ? v : null;
+        }
+    }
+
+    /// <summary>Copies every global value into <paramref name="into"/> (over what it holds).</summary>
+    internal static void CopyGlobals(Dictionary<int, object?> into)
+    {
+        lock (Gate)
+        {
+            foreach (var kv in Globals)
+            {
+                into[kv.Key] = kv.Value;
+            }
         }
     }
 

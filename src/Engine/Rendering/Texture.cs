@@ -31,4 +31,7 @@ public abstract class Texture : EngineObject
     public int version { get; protected set; }
 
     public Vector2 texelSize => new(width > 0 ? 1f / width : 0f, height > 0 ? 1f / height : 0f);
+
+    /// <summary>A destroyed texture lets the running backend free what it uploaded.</summary>
+    protected override void OnAssetDestroyed() => Graphics.backend?.ReleaseTexture(this);
 }

@@ -5,13 +5,16 @@ namespace Engine;
 /// <summary>
 /// A 2D image kept as 8-bit RGBA pixels in memory, row 0 at the bottom (texture coordinate (0, 0) is
 /// the lower-left corner). PNG and JPEG files decode with <see cref="LoadImage"/>; <see cref="Apply"/>
-/// tells the backend that the pixels changed.
+/// tells the backend that the pixels changed. Float textures (<see cref="TextureFormat.RGBAHalf"/>,
+/// <see cref="TextureFormat.RGBAFloat"/>) hold their raw bytes instead (<see cref="LoadRawTextureData"/>),
+/// have no mip maps and sample with point filtering unless told otherwise.
 /// </summary>
 public sealed class Texture2D : Texture
 {
     private static Texture2D? _white;
     private static Texture2D? _black;
     private Color32[] _pixels;
+    private byte[]? _raw;
 
     public Texture2D(int width, int height)
         : this(width, height, TextureFormat.RGBA32, false)
@@ -27,7 +30,106 @@ public sealed class Texture2D : Texture
         this.width = width;
         this.height = height;
         format = textureFormat;
-        _pixels = new Color32[width * height];
+        if (IsFloatFormat(textureFormat))
+        {
+            _raw = new byte[width * height * BytesPerPixel(textureFormat)];
+            _pixels = Array.Empty<Color32>();
+            filterMode = FilterMode.Point;
+        }
+        else
+        {
+            _pixels = new Color32[width * height];
+        }
+    }
+
+    /// <summary>A texture whose values are not colour-corrected (all textures here are; the flag is kept for callers).</summary>
+    public Texture2D(int width, int height, TextureFormat textureFormat, bool mipChain, bool linear)
+        : this(width, height, textureFormat, mipChain)
+    {
+    }
+
+    /// <summary>True for the half and full float layouts.</summary>
+    public bool isFloat => _raw != null;
+
+    /// <summary>The raw bytes of a float texture (for backends), or null for an 8-bit one.</summary>
+    public byte[]? rawData => _raw;
+
+    public static bool IsFloatFormat(TextureFormat f) => f == TextureFormat.RGBAHalf || f == TextureFormat.RGBAFloat;
+
+    private static int BytesPerPixel(TextureFormat f) => f == TextureFormat.RGBAFloat ? 16 : f == TextureFormat.RGBAHalf ? 8 : 4;
+
+    /// <summary>
+    /// Fills the texture from raw bytes in its own layout (bottom row first): for the float layouts four
+    /// little-endian halves or floats a pixel, for the 8-bit ones RGBA bytes. Bytes of the wrong length are
+    /// refused (logged) and the texture stays as it was.
+    /// </summary>
+    public void LoadRawTextureData(byte[] data)
+    {
+        int expected = width * height * BytesPerPixel(format);
+        if (data == null || data.Length != expected)
+        {
+            Debug.LogError($"LoadRawTextureData: {data?.Length ?? 0} bytes given, {expected} needed for a {width} x {height} {format} texture.");
+            return;
+        }
+        if (_raw != null)
+        {
+            Buffer.BlockCopy(data, 0, _raw, 0, data.Length);
+        }
+        else
+        {
+            for (int i = 0; i < _pixels.Length; i++)
+            {
+                _pixels[i] = new Color32(data[i * 4], data[i * 4 + 1], data[i * 4 + 2], data[i * 4 + 3]);
+            }
+        }
+        version++;
+    }
+
+    /// <summary>A copy of the texture's bytes in its own layout.</summary>
+    public byte[] GetRawTextureData()
+    {
+        if (_raw != null)
+        {
+            return (byte[])_raw.Clone();
+        }
+        var bytes = new byte[_pixels.Length * 4];
+        for (int i = 0; i < _pixels.Length; i++)
+        {
+            bytes[i * 4] = _pixels[i].r;
+            bytes[i * 4 + 1] = _pixels[i].g;
+            bytes[i * 4 + 2] = _pixels[i].b;
+            bytes[i * 4 + 3] = _pixels[i].a;
+        }
+        return bytes;
+    }
+
+    private void SetFloatPixel(int index, Color c)
+    {
+        float[] v = { c.r, c.g, c.b, c.a };
+        for (int k = 0; k < 4; k++)
+        {
+            if (format == TextureFormat.RGBAFloat)
+            {
+                BitConverter.TryWriteBytes(_raw.AsSpan(index * 16 + k * 4, 4), v[k]);
+            }
+            else
+            {
+                BitConverter.TryWriteBytes(_raw.AsSpan(index * 8 + k * 2, 2), BitConverter.HalfToUInt16Bits((Half)v[k]));
+            }
+        }
+    }
+
+    /// <summary>The value of a float texture's pixel, unclamped.</summary>
+    private Color FloatPixel(int index)
+    {
+        var c = new float[4];
+        for (int k = 0; k < 4; k++)
+        {
+            c[k] = format == TextureFormat.RGBAFloat
+                ? BitConverter.ToSingle(_raw!, index * 16 + k * 4)
+                : (float)BitConverter.UInt16BitsToHalf(BitConverter.ToUInt16(_raw!, index * 8 + k * 2));
+        }
+        return new Color(c[0], c[1], c[2], c[3]);
     }
 
     /// <summary>The largest number of pixels a texture may have.</summary>
@@ -96,18 +198,19 @@ public sealed class Texture2D : Texture
         height = image.Height;
         format = TextureFormat.RGBA32;
         _pixels = pixels;
+        _raw = null;
         version++;
         return true;
     }
 
     /// <summary>The image as a PNG file.</summary>
-    public byte[] EncodeToPNG() => PngEncoder.Encode(width, height, _pixels);
+    public byte[] EncodeToPNG() => PngEncoder.Encode(width, height, _raw != null ? GetPixels32() : _pixels);
 
     public Color GetPixel(int x, int y)
     {
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
-        return _pixels[y * width + x];
+        return _raw != null ? FloatPixel(y * width + x) : _pixels[y * width + x];
     }
 
     /// <summary>The colour at normalised coordinates (nearest texel).</summary>
@@ -120,12 +223,21 @@ public sealed class Texture2D : Texture
         {
             return;
         }
+        if (_raw != null)
+        {
+            SetFloatPixel(y * width + x, color);
+            return;
+        }
         _pixels[y * width + x] = color;
     }
 
-    public Color[] GetPixels() => _pixels.Select(p => (Color)p).ToArray();
+    /// <summary>Every pixel, bottom row first (a float texture's values unclamped).</summary>
+    public Color[] GetPixels() => _raw != null
+        ? Enumerable.Range(0, width * height).Select(FloatPixel).ToArray()
+        : _pixels.Select(p => (Color)p).ToArray();
 
-    public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+    /// <summary>Every pixel as 8-bit colour, bottom row first (a float texture's values clamped to 0..1).</summary>
+    public Color32[] GetPixels32() => _raw != null ? GetPixels().Select(c => (Color32)c).ToArray() : (Color32[])_pixels.Clone();
 
     public void SetPixels(Color[] colors)
     {
@@ -160,7 +272,14 @@ public sealed class Texture2D : Texture
         }
         width = newWidth;
         height = newHeight;
-        _pixels = new Color32[newWidth * newHeight];
+        if (_raw != null)
+        {
+            _raw = new byte[newWidth * newHeight * BytesPerPixel(format)];
+        }
+        else
+        {
+            _pixels = new Color32[newWidth * newHeight];
+        }
         version++;
         return true;
     }
@@ -169,7 +288,7 @@ public sealed class Texture2D : Texture
     public void ReadPixels(Rect source, int destX, int destY)
     {
         Color32[]? src = Graphics.ReadPixels(RenderTexture.active, out int srcWidth, out int srcHeight);
-        if (src == null)
+        if (src == null || _raw != null)
         {
             return;
         }
@@ -192,6 +311,10 @@ public sealed class Texture2D : Texture
     {
         var t = new Texture2D(width, height, format, false) { name = name, filterMode = filterMode, wrapMode = wrapMode };
         Array.Copy(_pixels, t._pixels, _pixels.Length);
+        if (_raw != null)
+        {
+            Buffer.BlockCopy(_raw, 0, t._raw!, 0, _raw.Length);
+        }
         return t;
     }
 }

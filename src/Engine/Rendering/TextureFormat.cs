@@ -1,10 +1,16 @@
 namespace Engine;
 
-/// <summary>Pixel layouts a texture may be made with (the engine keeps every texture as 8-bit RGBA).</summary>
+/// <summary>
+/// Pixel layouts a texture may be made with. The 8-bit layouts are kept as 8-bit RGBA; the float
+/// layouts (<see cref="RGBAHalf"/>, 16-bit floats, and <see cref="RGBAFloat"/>, 32-bit floats, four
+/// channels each) keep their raw bytes and reach programs unchanged.
+/// </summary>
 public enum TextureFormat
 {
     Alpha8 = 1,
     RGB24 = 3,
     RGBA32 = 4,
     ARGB32 = 5,
+    RGBAHalf = 17,
+    RGBAFloat = 20,
 }

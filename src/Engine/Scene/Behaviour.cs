@@ -10,7 +10,10 @@ namespace Engine;
 /// <item><see cref="Start"/> — once, before the component's first update;</item>
 /// <item><see cref="FixedUpdate"/>, <see cref="Update"/>, <see cref="LateUpdate"/> — per fixed step and per frame;</item>
 /// <item><see cref="OnDestroy"/> — at destruction (after OnDisable);</item>
-/// <item><see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>, <see cref="OnApplicationQuit"/>.</item>
+/// <item><see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>, <see cref="OnApplicationQuit"/>;</item>
+/// <item><see cref="OnCollisionEnter"/>, <see cref="OnCollisionStay"/>, <see cref="OnCollisionExit"/>, <see cref="OnTriggerEnter"/>,
+/// <see cref="OnTriggerStay"/>, <see cref="OnTriggerExit"/> — after each physics step, on the objects of the colliders
+/// (and of their rigid bodies), enabled or not, while the object is active.</item>
 /// </list>
 /// A component is live when it is enabled and its object is active in the hierarchy.
 /// </summary>
@@ -23,6 +26,10 @@ public abstract class Behaviour : Component
     internal bool startQueued;
     internal readonly int[] listSlots = { -1, -1, -1, -1 };
     internal readonly List<Routine> routines = new();
+    private BehaviourTypeInfo? _typeInfo;
+
+    /// <summary>Which optional steps this component's type overrides.</summary>
+    internal BehaviourTypeInfo typeInfo => _typeInfo ??= BehaviourTypeInfo.Of(GetType());
 
     /// <summary>Enabled components get their update steps while their object is active.</summary>
     public bool enabled
@@ -96,7 +103,61 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>A renderer on this object came into some camera's view (once per change).</summary>
+    public virtual void OnBecameVisible()
+    {
+    }
+
+    /// <summary>A renderer on this object left the view of every camera, or stopped drawing (once per change).</summary>
+    public virtual void OnBecameInvisible()
+    {
+    }
+
+    /// <summary>Before <see cref="Camera.current"/> draws a renderer on this object (after it was found in view).</summary>
+    public virtual void OnWillRenderObject()
+    {
+    }
+
+    /// <summary>On a camera's object: before the camera draws.</summary>
+    public virtual void OnPreRender()
+    {
+    }
+
+    /// <summary>
+    /// On a camera's object, an image step: the camera's drawn image arrives in <paramref name="source"/>
+    /// and the step writes <paramref name="destination"/> (null: the camera's own target, the screen when
+    /// it has none), usually with <see cref="Graphics.Blit(Texture?, RenderTexture?, Material?, int)"/>. The
+    /// steps of a camera run in component order, each one's destination the next one's source.
+    /// </summary>
+    public virtual void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+    }
+
     public virtual void OnApplicationQuit()
+    {
+    }
+
+    public virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    public virtual void OnCollisionStay(Collision collision)
+    {
+    }
+
+    public virtual void OnCollisionExit(Collision collision)
+    {
+    }
+
+    public virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    public virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    public virtual void OnTriggerExit(Collider other)
     {
     }
 

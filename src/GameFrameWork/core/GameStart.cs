@@ -316,6 +316,7 @@ public class GameStart : Behaviour
             CallAndRelease(update, (int)milliseconds, escapeReleased, ServerTimeManager.instance.curTime);
         }
         ThreadMonoBehavior.StaticUpdate();
+        WorldMapUpdateManager.Update();
         if (_checkSocketState < 1)
         {
             SocketConnection.instance.DispatchResponse();

@@ -73,4 +73,39 @@ public sealed class TextureTests
         Assert.True(s.bounds.min == Vector3.zero);
         Assert.True(s.bounds.max == new Vector3(1, 1, 0));
     }
+    [Theory]
+    [InlineData(TextureFormat.RGBAHalf)]
+    [InlineData(TextureFormat.RGBAFloat)]
+    public void A_float_texture_keeps_values_beyond_one_from_raw_bytes(TextureFormat format)
+    {
+        float[] values = { 1.5f, -2f, 0.25f, 100f, 0f, 0.5f, 3f, 1f };
+        var bytes = new List<byte>();
+        foreach (float v in values)
+        {
+            bytes.AddRange(format == TextureFormat.RGBAFloat ? BitConverter.GetBytes(v) : BitConverter.GetBytes(BitConverter.HalfToUInt16Bits((Half)v)));
+        }
+        var t = new Texture2D(2, 1, format, false, true);
+        Assert.True(t.isFloat);
+        Assert.Equal(FilterMode.Point, t.filterMode);
+        int version = t.version;
+        t.LoadRawTextureData(bytes.ToArray());
+        Assert.True(t.version > version);
+        Assert.Equal(new Color(1.5f, -2f, 0.25f, 100f), t.GetPixel(0, 0));
+        Assert.Equal(new Color(0f, 0.5f, 3f, 1f), t.GetPixel(1, 0));
+        Assert.Equal(bytes.ToArray(), t.GetRawTextureData());
+        Assert.Equal(new Color(0f, 0.5f, 3f, 1f), t.GetPixels()[1]);
+        t.SetPixel(1, 0, new Color(7f, 8f, 9f, 10f));
+        Assert.Equal(new Color(7f, 8f, 9f, 10f), t.GetPixel(1, 0));
+        Assert.Equal(new Color32(255, 255, 255, 255), t.GetPixels32()[1]);
+    }
+
+    [Fact]
+    public void Raw_bytes_of_the_wrong_length_leave_the_texture_as_it_was()
+    {
+        var t = new Texture2D(2, 2, TextureFormat.RGBAHalf, false);
+        int version = t.version;
+        t.LoadRawTextureData(new byte[31]);
+        Assert.Equal(version, t.version);
+        Assert.Equal(new byte[32], t.GetRawTextureData());
+    }
 }

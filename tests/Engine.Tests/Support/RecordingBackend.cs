@@ -36,6 +36,8 @@ public sealed class RecordingBackend : IRenderBackend
 
     public void Blit(Texture? source, RenderTexture? dest, Material? material) => Inner.Blit(source, dest, material);
 
+    public void Blit(Texture? source, RenderTexture? dest, Material? material, int pass) => Inner.Blit(source, dest, material, pass);
+
     public void ReleaseTexture(Texture texture) => Inner.ReleaseTexture(texture);
 
     public void Dispose() => Inner.Dispose();

@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>
+/// The one GL call the window library does not wrap in the form needed: indexed drawing with 32-bit
+/// indices (its own wrapper draws 16-bit ones, too few for large meshes). Found in the system's GL
+/// library, which dispatches to the current context.
+/// </summary>
+internal static unsafe class GlNative
+{
+    public const uint Triangles = 0x0004;
+    public const uint UnsignedInt = 0x1405;
+    public const int Float = 0x1406;
+    public const int UnsignedByte = 0x1401;
+    public const int TextureMagFilter = 0x2800;
+    public const int TextureMinFilter = 0x2801;
+    public const int TextureWrapS = 0x2802;
+    public const int TextureWrapT = 0x2803;
+    public const int Nearest = 0x2600;
+    public const int Linear = 0x2601;
+    public const int Repeat = 0x2901;
+    public const int ClampToEdge = 0x812F;
+    public const int MirroredRepeat = 0x8370;
+
+    private static delegate* unmanaged<uint, int, uint, void*, void> _drawElements;
+    private static bool _tried;
+
+    /// <summary>Whether 32-bit indexed drawing is available (looked up once).</summary>
+    public static bool available
+    {
+        get
+        {
+            if (!_tried)
+            {
+                _tried = true;
+                Load();
+            }
+            return _drawElements != null;
+        }
+    }
+
+    /// <summary>Draws <paramref name="count"/> 32-bit indices from <paramref name="byteOffset"/> of the bound index buffer as triangles.</summary>
+    public static void DrawElements(int count, long byteOffset)
+    {
+        if (available)
+        {
+            _drawElements(Triangles, count, UnsignedInt, (void*)byteOffset);
+        }
+    }
+
+    private static void Load()
+    {
+        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
+        foreach (string name in names)
+        {
+            if (NativeLibrary.TryLoad(name, out IntPtr lib) && NativeLibrary.TryGetExport(lib, "glDrawElements", out IntPtr fn))
+            {
+                _drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)fn;
+                return;
+            }
+        }
+        Debug.LogError("The GL library's glDrawElements was not found: meshes cannot be drawn.");
+    }
+}

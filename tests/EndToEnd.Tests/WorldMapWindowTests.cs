@@ -1,0 +1,90 @@
+using System.Globalization;
+using Engine;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The sample world map of the gallery (content/Gallery, WorldMap*.scene) in the game's real window,
+/// checked by the pixels of its screenshots: the ground tiles, a city's house and the march line where
+/// the cell geometry puts them (60 window pixels a world unit, the view centred on world (20, -20)),
+/// the fog darkening the cells east of x 26, and a scripted drag that moves the view by its pixels.
+/// Runs only when WINDOW_SMOKE is "1"; otherwise it passes at once.
+/// </summary>
+public sealed class WorldMapWindowTests : IClassFixture<RenderGalleryWindowTests.Package>
+{
+    private readonly RenderGalleryWindowTests.Package _package;
+
+    public WorldMapWindowTests(RenderGalleryWindowTests.Package package) => _package = package;
+
+    // World point of the map to window pixels from the middle, y up.
+    private static (int x, int y) Screen(float wx, float wy, float viewX = 20) => ((int)MathF.Round((wx - viewX) * 60), (int)MathF.Round((wy + 20) * 60));
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task The_map_draws_tiles_a_house_the_march_line_and_fog()
+    {
+        Func<int, int, Color32>? at = await ShootAsync("WorldMap");
+        if (at == null)
+        {
+            return;
+        }
+        // The first city stands on cell (16, 36), world (16, -18); its house rises 1.5 units above it.
+        (int hx, int hy) = Screen(16, -18);
+        Color32 house = at(hx, hy + 45);
+        Assert.True(house.r > 170 && house.g < 80 && house.b < 80, $"the house is {house}");
+        // Halfway along the march line from (16, -18) to (24, -20).
+        (int lx, int ly) = Screen(20, -19);
+        Color32 line = at(lx + 30, ly - 7);
+        Assert.True(line.b > 190 && line.r < 170, $"the march line is {line}");
+        // Open ground west of the cities, and the same kind of ground under the fog.
+        (int gx, int gy) = Screen(12, -24);
+        Color32 ground = at(gx, gy);
+        Assert.True(ground.g > 120 && ground.r < 110 && ground.b < 100, $"the ground is {ground}");
+        (int fx, int fy) = Screen(28.5f, -24);
+        Color32 fog = at(fx, fy);
+        Assert.True(fog.r < 60 && fog.g < 60 && fog.b < 60, $"the fogged ground is {fog}");
+        Color32 edge = at(Screen(25.5f, -24).x, fy);
+        Assert.True(edge.g > 120, $"the ground just west of the fog is {edge}");
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_drag_moves_the_view_by_its_pixels()
+    {
+        Func<int, int, Color32>? at = await ShootAsync("WorldMapDrag");
+        if (at == null)
+        {
+            return;
+        }
+        // The scripted drag pulls the map 200 pixels to the left: the house follows the pointer.
+        (int hx, int hy) = Screen(16, -18);
+        Color32 moved = at(hx - 200, hy + 45), before = at(hx, hy + 45);
+        Assert.True(moved.r > 170 && moved.g < 80, $"the house is not 200 pixels further left: {moved}");
+        Assert.False(before.r > 170 && before.g < 80, $"the house is still where it was: {before}");
+        // Its left edge (0.75 units west of its cell) lies 200 pixels further left too.
+        Color32 justInside = at(hx - 200 - 43, hy + 45), justOutside = at(hx - 200 - 47, hy + 45);
+        Assert.True(justInside.r > 170 && !(justOutside.r > 170 && justOutside.g < 80), $"the house's edge: {justInside} {justOutside}");
+    }
+
+    private async Task<Func<int, int, Color32>?> ShootAsync(string scene)
+    {
+        if (!RenderGalleryWindowTests.Package.enabled)
+        {
+            return null;
+        }
+        string shot = Path.Combine(_package.work, scene + ".png");
+        string output;
+        await using (GameProcess game = GameProcess.StartWindow(Path.Combine(_package.work, "data-" + scene), "--content", _package.folder, "--scene", scene,
+            "--frames", 12.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
+        {
+            output = await game.WaitForSuccessAsync();
+        }
+        Assert.True(File.Exists(shot), "the screenshot was saved:\n" + output);
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is a PNG file");
+        Assert.Equal((1280, 720), (image.width, image.height));
+        Color32[] px = image.GetPixels32();
+        int w = image.width, h = image.height;
+        return (x, y) => px[(y + h / 2) * w + x + w / 2];
+    }
+}

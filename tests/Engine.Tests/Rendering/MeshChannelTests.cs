@@ -1,0 +1,56 @@
+using Engine;
+
+namespace Engine.Tests;
+
+/// <summary>Mesh channels and the per-channel change counts that decide what a backend uploads again.</summary>
+public sealed class MeshChannelTests : EngineTest
+{
+    private static Mesh Quad()
+    {
+        var m = new Mesh();
+        m.vertices = new[] { Vector3.zero, Vector3.up, Vector3.one, Vector3.right };
+        m.triangles = new[] { 1, 2, 3, 2, 1, 0 };
+        return m;
+    }
+
+    [Fact]
+    public void Changing_one_channel_counts_only_that_channel()
+    {
+        Mesh m = Quad();
+        int[] before = Enumerable.Range(0, (int)MeshChannel.Count).Select(c => m.ChannelVersion((MeshChannel)c)).ToArray();
+        int version = m.version;
+        m.uv = new Vector2[4];
+        Assert.True(m.version > version);
+        for (int c = 0; c < (int)MeshChannel.Count; c++)
+        {
+            Assert.Equal(before[c] + (c == (int)MeshChannel.Uv ? 1 : 0), m.ChannelVersion((MeshChannel)c));
+        }
+    }
+
+    [Fact]
+    public void Tangents_uv3_and_uv4_are_kept_copied_and_cleared()
+    {
+        Mesh m = Quad();
+        var tangents = new[] { new Vector4(1, 0, 0, 1), new Vector4(1, 0, 0, -1), new Vector4(0, 1, 0, 1), new Vector4(0, 0, 1, 1) };
+        m.tangents = tangents;
+        m.SetUVs(2, new List<Vector2> { new(1, 1), new(2, 2), new(3, 3), new(4, 4) });
+        m.SetUVs(3, new List<Vector2> { new(5, 5), new(6, 6), new(7, 7), new(8, 8) });
+        tangents[0] = default;
+        Mesh copy = EngineObject.Instantiate(m);
+        Assert.Equal(new Vector4(1, 0, 0, 1), copy.tangents[0]);
+        Assert.Equal(new Vector2(3, 3), copy.uv3[2]);
+        Assert.Equal(new Vector2(8, 8), copy.uv4[3]);
+        m.Clear();
+        Assert.Empty(m.tangents);
+        Assert.Empty(m.uv3);
+        Assert.Empty(m.uv4);
+    }
+
+    [Fact]
+    public void A_channel_of_the_wrong_length_is_refused()
+    {
+        Mesh m = Quad();
+        m.tangents = new Vector4[3];
+        Assert.Empty(m.tangents);
+    }
+}
