@@ -49,6 +49,10 @@ public class FakeBackEndArmy : SiegeArmyBehaviorBase
 
     public override SiegeMotionType GetCurMotionType() => playing;
 
+    public int deadUpdates;
+
+    public override void DeadUpdate() => deadUpdates++;
+
     public override void CustomUpdate()
     {
         base.CustomUpdate();
