@@ -106,6 +106,21 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         AssertNear(new Color32(128, 255, 128, 255), shot.At(200, 0), "the full float texture");
     }
 
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_batch_kept_across_frames_shows_a_moved_and_a_recoloured_quad()
+    {
+        Shot? shot = await ShootAsync("RenderBatchedQuads");
+        if (shot == null)
+        {
+            return;
+        }
+        AssertNear(new Color32(255, 0, 0, 255), shot.At(500, 300), "the first quad where it moved to");
+        AssertNear(new Color32(26, 26, 31, 255), shot.At(-500, -300), "where the first quad was");
+        AssertNear(new Color32(0, 0, 255, 255), shot.At(-460, -300), "the second quad, recoloured");
+        AssertNear(new Color32(204, 204, 204, 255), shot.At(-420, -300), "the third quad");
+    }
+
     /// <summary>A screenshot; <see cref="At"/> takes a point in window pixels from the middle.</summary>
     private sealed class Shot
     {

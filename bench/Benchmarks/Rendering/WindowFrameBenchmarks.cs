@@ -18,6 +18,8 @@ namespace Benchmarks.Rendering;
 /// </list>
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
+[MinColumn]
+[MedianColumn]
 public class WindowFrameBenchmarks
 {
     /// <summary>The triangles of every generated quad: clockwise, as the world map winds them.</summary>

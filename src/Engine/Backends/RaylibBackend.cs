@@ -137,7 +137,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         Rlgl.Viewport(0, 0, _screenWidth, _screenHeight);
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
-        _batch.NewFrame();
         foreach (CameraPass pass in frame.passes)
         {
             RenderPass(pass);
@@ -355,6 +354,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         Rlgl.SetMatrixProjection(GpuProgram.ToNumerics(pass.projection));
         Rlgl.SetMatrixModelView(GpuProgram.ToNumerics(pass.view));
         Rlgl.DisableBackfaceCulling();
+        _batch.BeginPass(pass.camera);
         List<DrawItem> items = pass.items;
         int i = 0;
         while (i < items.Count)
@@ -445,7 +445,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         {
             shared = Shader.GetGlobalVector(Material.ColorId);
         }
-        _batch.Clear();
+        _batch.Begin();
         for (int k = start; k < end; k++)
         {
             DrawItem it = items[k];
@@ -713,6 +713,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             return;
         }
         _meshSweep = 0;
+        _batch.Sweep();
         List<Mesh>? gone = null;
         foreach (var kv in _meshes)
         {

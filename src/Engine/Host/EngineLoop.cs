@@ -26,6 +26,7 @@ public sealed class EngineLoop : IDisposable
         Physics.ResetForNewEngine();
         NavMesh.ResetForNewEngine();
         Shader.ResetGlobals();
+        LightmapSettings.Reset();
         Screen.Reset();
         Application.ResetEvents();
         RenderTexture.active = null;

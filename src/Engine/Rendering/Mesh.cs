@@ -6,7 +6,7 @@ namespace Engine;
 /// back faces). Every change counts up <see cref="version"/> and the changed channel's own count, so a
 /// backend uploads again only what changed.
 /// </summary>
-public sealed class Mesh : EngineObject
+public sealed partial class Mesh : EngineObject
 {
     private static readonly Dictionary<PrimitiveType, Mesh> Primitives = new();
 
@@ -288,6 +288,7 @@ public sealed class Mesh : EngineObject
         m._uv4 = (Vector2[])_uv4.Clone();
         m._subMeshes = _subMeshes.Select(t => (int[])t.Clone()).ToList();
         m._bounds = _bounds;
+        CopySkinTo(m);
         return m;
     }
 

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Base of components that draw: materials, a property block, an order and an enabled flag.</summary>
-public abstract class Renderer : Component
+public abstract partial class Renderer : Component
 {
     [SerializeField] private bool _enabled = true;
     [SerializeField] private Material?[] _materials = Array.Empty<Material?>();

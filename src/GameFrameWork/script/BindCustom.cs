@@ -178,6 +178,15 @@ public static class BindCustom
         (typeof(GameAlert), "GameAlert"),
         (typeof(GameConfirmWindows), "GameConfirmWindows"),
         (typeof(WinsPreFabType), "WinsPreFabType"),
+        // World map and scene rendering
+        (typeof(DynamicBakeMesh), "DynamicBakeMesh"),
+        (typeof(LightMapHandler), "LightMapHandler"),
+        (typeof(PostEffectBase), "PostEffectBase"),
+        (typeof(WaterWaveEffect), "WaterWaveEffect"),
+        (typeof(TvInterfereEffect), "TvInterfereEffect"),
+        (typeof(IgnoreTimeParticleSystem), "IgnoreTimeParticleSystem"),
+        (typeof(CityClickType), "CityClickType"),
+        (typeof(AnimatorPlayControl), "AnimatorPlayControl"),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

@@ -1,0 +1,90 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using ContentBuilder;
+using Engine;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Benchmarks.Rendering;
+
+/// <summary>
+/// One frame of 500 baked crowd figures (the content builder's soldier, playing "walk"): the central
+/// per-frame loop queues their time steps and the main-thread steps swap the baked meshes, the worker's
+/// steps run, and the window backend collects and submits the pass. The worker's steps run on the
+/// benchmark thread through the dispatcher's synchronous switch, so the figure is the CPU time of both
+/// threads' work without the worker's idle wait; the buffer swap happens between iterations. Needs a display: <c>xvfb-run -a -s "-screen 0 1280x720x24"
+/// dotnet run -c Release --project bench/Benchmarks -- --filter '*CrowdFrame*'</c>.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
+public class CrowdFrameBenchmarks
+{
+    private const int Figures = 500;
+
+    private EngineLoop? _loop;
+    private RaylibBackend? _backend;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        ThreadMonoBehavior.synchronousSteps = true;
+        _backend = new RaylibBackend(1280, 720, "bench");
+        _loop = new EngineLoop(new ManualClock(), _backend);
+        Camera cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 12f;
+        cam.transform.position = new Vector3(0f, 0f, -20f);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0.25f, 0.45f, 0.25f, 1f);
+        byte[] glb = FigureModels.Build("soldier");
+        var material = new Material(Shader.UnlitTextureName);
+        for (int i = 0; i < Figures; i++)
+        {
+            GameObject fig = GltfModel.Load(glb, "soldier", material);
+            fig.SetActive(false);
+            fig.transform.position = new Vector3(-20f + i % 25 * 1.6f, -11f + i / 25 * 1.1f, 0f);
+            fig.transform.rotation = Quaternion.Euler(0f, 90f, 0f);
+            var baker = fig.AddComponent<DynamicBakeMesh>();
+            baker.curAnimationName = "soldier";
+            fig.SetActive(true);
+            baker.ChangeMotion("walk", true);
+            baker.SetMotionSpeed("walk", 0.5f + i % 7 * 0.1f);
+        }
+        _loop.RunFrames(3, 1.0 / 30.0);
+    }
+
+    [IterationSetup]
+    public void BeginFrame() => Raylib.BeginDrawing();
+
+    [IterationCleanup]
+    public void EndFrame() => Raylib.EndDrawing();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _loop?.Dispose();
+        DynamicBakeMesh.ClearBakeMeshCache();
+        ThreadMonoBehavior.synchronousSteps = false;
+    }
+
+    /// <summary>The figures' share of a frame alone: meshes swapped, steps queued and run.</summary>
+    [Benchmark]
+    public int Steps()
+    {
+        ThreadMonoBehavior.StaticUpdate();
+        return ThreadMonoBehavior._monos.Count;
+    }
+
+    /// <summary>One frame: meshes swapped and steps queued, the worker's steps run, the pass drawn.</summary>
+    [Benchmark]
+    public int Frame()
+    {
+        ThreadMonoBehavior.StaticUpdate();
+        RenderFrame frame = RenderPipeline.Collect();
+        foreach (CameraPass pass in frame.passes)
+        {
+            _backend!.RenderPass(pass);
+        }
+        Rlgl.DrawRenderBatchActive();
+        return frame.passes.Count;
+    }
+}

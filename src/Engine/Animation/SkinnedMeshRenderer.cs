@@ -1,0 +1,98 @@
+namespace Engine;
+
+/// <summary>
+/// A renderer whose mesh follows bones: each vertex is moved by up to four bones' current transforms
+/// relative to their bind poses (linear blend skinning on the CPU). <see cref="BakeMesh"/> writes the
+/// current pose into a plain mesh, in the renderer's own space without its scale. The window build
+/// draws the skinned pose through <see cref="BakeMesh"/> only when asked; crowd figures bake instead.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    public Mesh? sharedMesh;
+
+    public Transform?[] bones = Array.Empty<Transform?>();
+
+    public Transform? rootBone;
+
+    public override Bounds localBounds => sharedMesh?.bounds ?? default;
+
+    /// <summary>Skins the shared mesh at the bones' current pose into <paramref name="mesh"/> (positions, normals, uv, colours, triangles).</summary>
+    public void BakeMesh(Mesh mesh)
+    {
+        Mesh? src = sharedMesh;
+        if (src == null)
+        {
+            mesh.Clear();
+            return;
+        }
+        Matrix4x4[] skin = SkinMatrices(src);
+        ReadOnlySpan<Vector3> v = src.vertexSpan;
+        Vector3[] normalsIn = src.normals;
+        BoneWeight[] weights = src.rawBoneWeights;
+        var outV = new Vector3[v.Length];
+        var outN = normalsIn.Length == v.Length ? new Vector3[v.Length] : Array.Empty<Vector3>();
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (weights.Length != v.Length)
+            {
+                outV[i] = v[i];
+                if (outN.Length > 0)
+                {
+                    outN[i] = normalsIn[i];
+                }
+                continue;
+            }
+            BoneWeight w = weights[i];
+            outV[i] = Blend(skin, w, v[i], point: true);
+            if (outN.Length > 0)
+            {
+                outN[i] = Blend(skin, w, normalsIn[i], point: false).normalized;
+            }
+        }
+        mesh.Clear();
+        mesh.vertices = outV;
+        mesh.normals = outN;
+        mesh.uv = src.uv;
+        mesh.colors = src.colors;
+        mesh.subMeshCount = src.subMeshCount;
+        for (int s = 0; s < src.subMeshCount; s++)
+        {
+            mesh.SetTriangles(src.GetTriangles(s), s);
+        }
+    }
+
+    /// <summary>Per bone: renderer space (unscaled) from bind-pose mesh space, at the current pose.</summary>
+    private Matrix4x4[] SkinMatrices(Mesh src)
+    {
+        Matrix4x4[] bind = src.rawBindposes;
+        Transform t = transform;
+        Matrix4x4 toLocal = Matrix4x4.TRS(t.position, t.rotation, Vector3.one).inverse;
+        var m = new Matrix4x4[bones.Length];
+        for (int b = 0; b < bones.Length; b++)
+        {
+            Transform? bone = bones[b];
+            Matrix4x4 bp = b < bind.Length ? bind[b] : Matrix4x4.identity;
+            m[b] = bone == null ? Matrix4x4.identity : toLocal * bone.localToWorldMatrix * bp;
+        }
+        return m;
+    }
+
+    private static Vector3 Blend(Matrix4x4[] skin, BoneWeight w, Vector3 p, bool point)
+    {
+        Vector3 r = Vector3.zero;
+        r += Part(skin, w.boneIndex0, w.weight0, p, point);
+        r += Part(skin, w.boneIndex1, w.weight1, p, point);
+        r += Part(skin, w.boneIndex2, w.weight2, p, point);
+        r += Part(skin, w.boneIndex3, w.weight3, p, point);
+        return r;
+    }
+
+    private static Vector3 Part(Matrix4x4[] skin, int bone, float weight, Vector3 p, bool point)
+    {
+        if (weight == 0f || bone < 0 || bone >= skin.Length)
+        {
+            return Vector3.zero;
+        }
+        return (point ? skin[bone].MultiplyPoint3x4(p) : skin[bone].MultiplyVector(p)) * weight;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+using Engine;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The scene-rendering scenes of the gallery in the game's real window, checked by their screenshots'
+/// pixels: baked city figures walking (their pixels move between two shots), a lighting-set switch
+/// (the same boxes in the day and the night colour), and a water ripple image step. Runs only when
+/// WINDOW_SMOKE is "1"; otherwise it passes at once.
+/// </summary>
+public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindowTests.Package>
+{
+    private const int Tolerance = 12;
+
+    private readonly RenderGalleryWindowTests.Package _package;
+
+    public SceneRenderingWindowTests(RenderGalleryWindowTests.Package package) => _package = package;
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task Walking_figures_move_between_two_shots()
+    {
+        Color32[]? early = await ShootAsync("SceneCityFigures", 15, "early");
+        Color32[]? late = await ShootAsync("SceneCityFigures", 75, "late");
+        if (early == null || late == null)
+        {
+            return;
+        }
+        Color32 ground = early[5 * 1280 + 5];
+        // The rows of the top figure's trousers: the figure's pixels lie further right in the later shot.
+        float a = FigureColumn(early, ground, 100, 260), b = FigureColumn(late, ground, 100, 260);
+        Assert.True(a > 0 && b > 0, $"no figure seen: {a} {b}");
+        Assert.True(b - a > 40f, $"the figure did not walk: from x {a} to {b}");
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task Switching_the_lighting_set_changes_the_scenes_colours()
+    {
+        Color32[]? day = await ShootAsync("SceneLightingDay", 10, "day");
+        Color32[]? night = await ShootAsync("SceneLightingNight", 10, "night");
+        if (day == null || night == null)
+        {
+            return;
+        }
+        AssertNear(Scale(0.9f, 0.75f, 0.45f), day[360 * 1280 + 390], "the left box by day");
+        AssertNear(Scale(0.15f, 0.2f, 0.55f), night[360 * 1280 + 390], "the left box by night");
+        AssertNear(Scale(0f, 0f, 0f), night[10 * 1280 + 10], "the background");
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_water_ripple_is_visible_around_its_centre()
+    {
+        Color32[]? shot = await ShootAsync("SceneWaterWave", 20, "wave");
+        if (shot == null)
+        {
+            return;
+        }
+        Color32 centre = shot[360 * 1280 + 640], corner = shot[710 * 1280 + 1270];
+        AssertNear(Scale(0.5f, 0.5f, 0.5f), corner, "a far corner, untouched");
+        Assert.True(centre.r > corner.r + 30, $"the ripple's centre {centre} is not brighter than the corner {corner}");
+    }
+
+    private static Color32 Scale(float r, float g, float b) => new((byte)(r * 255 + 0.5f), (byte)(g * 255 + 0.5f), (byte)(b * 255 + 0.5f), 255);
+
+    /// <summary>The mean column of pixels unlike the ground in a band of rows counted from the top.</summary>
+    private static float FigureColumn(Color32[] pixels, Color32 ground, int top, int bottom)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int yTop = top; yTop < bottom; yTop++)
+        {
+            int y = 719 - yTop;
+            for (int x = 0; x < 1280; x++)
+            {
+                Color32 c = pixels[y * 1280 + x];
+                if (Math.Abs(c.r - ground.r) + Math.Abs(c.g - ground.g) + Math.Abs(c.b - ground.b) > 60)
+                {
+                    sum += x;
+                    n++;
+                }
+            }
+        }
+        return n == 0 ? -1f : (float)(sum / n);
+    }
+
+    private async Task<Color32[]?> ShootAsync(string scene, int frames, string label)
+    {
+        if (!RenderGalleryWindowTests.Package.enabled)
+        {
+            return null;
+        }
+        string shot = Path.Combine(_package.work, scene + "-" + label + ".png");
+        string output;
+        await using (GameProcess game = GameProcess.StartWindow(Path.Combine(_package.work, "data-" + scene + "-" + label), "--content", _package.folder, "--scene", scene,
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
+        {
+            output = await game.WaitForSuccessAsync();
+        }
+        Assert.True(File.Exists(shot), "the screenshot was saved:\n" + output);
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is a PNG file");
+        Assert.Equal((1280, 720), (image.width, image.height));
+        return image.GetPixels32();
+    }
+
+    private static void AssertNear(Color32 expected, Color32 actual, string what) =>
+        Assert.True(Math.Abs(expected.r - actual.r) <= Tolerance && Math.Abs(expected.g - actual.g) <= Tolerance && Math.Abs(expected.b - actual.b) <= Tolerance,
+            $"{what}: {actual}, expected {expected}");
+}

@@ -1,0 +1,60 @@
+using ContentBuilder;
+using Engine;
+
+namespace Tools.Tests.ContentBuilder;
+
+/// <summary>The builder's figures read back by the engine, with no window.</summary>
+public sealed class FigureModelTests : IDisposable
+{
+    private readonly EngineLoop _loop = new(new ManualClock(), new NullBackend());
+
+    public void Dispose() => _loop.Dispose();
+
+    [Theory]
+    [InlineData("soldier", 7, 144)] // 3 boxes of 24 vertices, 4 cylinders of 18
+    [InlineData("villager", 7, 120)]
+    [InlineData("horse", 8, 168)]
+    public void A_written_figure_reads_back_with_its_bones_clips_and_vertices(string name, int bones, int vertices)
+    {
+        GameObject fig = GltfModel.Load(FigureModels.Build(name), name);
+        var smr = fig.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.Equal(bones, smr.bones.Length);
+        Assert.All(smr.bones, b => Assert.NotNull(b));
+        Assert.Equal(vertices, smr.sharedMesh!.vertexCount);
+        Assert.Equal(vertices, smr.sharedMesh.boneWeights.Length);
+        var anim = fig.GetComponent<Animation>()!;
+        var states = anim.Cast<AnimationState>().ToList();
+        Assert.Equal(FigureModels.ClipNames, states.Select(s => s.name));
+        Assert.All(states, s => Assert.True(s.length > 0.5f));
+        Assert.Equal(WrapMode.Once, anim["die"]!.clip.wrapMode);
+        Assert.Equal(WrapMode.Loop, anim["walk"]!.clip.wrapMode);
+    }
+
+    [Fact]
+    public void The_bind_pose_bakes_to_the_rest_shape_and_a_clip_moves_it()
+    {
+        GameObject fig = GltfModel.Load(FigureModels.Build("soldier"), "soldier");
+        var smr = fig.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        var rest = new Mesh();
+        smr.BakeMesh(rest);
+        Vector3[] src = smr.sharedMesh!.vertices, baked = rest.vertices;
+        for (int i = 0; i < src.Length; i++)
+        {
+            Assert.True((src[i] - baked[i]).magnitude < 1e-4f, $"vertex {i}: {src[i]} vs {baked[i]}");
+        }
+        Assert.Equal(1.0f, fig.GetComponent<Animation>()!["walk"]!.length, 3);
+        var anim = fig.GetComponent<Animation>()!;
+        anim.Play("walk");
+        anim["walk"]!.time = 0.5f;
+        anim.Sample();
+        var posed = new Mesh();
+        smr.BakeMesh(posed);
+        Assert.Contains(Enumerable.Range(0, src.Length), i => (posed.vertices[i] - src[i]).magnitude > 0.1f);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_model_is_refused_clearly()
+    {
+        Assert.Throws<InvalidDataException>(() => GltfModel.Load(new byte[] { 1, 2, 3, 4 }, "broken"));
+    }
+}

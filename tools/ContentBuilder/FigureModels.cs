@@ -1,0 +1,327 @@
+using System.Runtime.InteropServices;
+using System.Text.Json.Nodes;
+using SharpGLTF.Memory;
+using SharpGLTF.Schema2;
+using NMatrix = System.Numerics.Matrix4x4;
+using NQuat = System.Numerics.Quaternion;
+using NVec2 = System.Numerics.Vector2;
+using NVec3 = System.Numerics.Vector3;
+using NVec4 = System.Numerics.Vector4;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// The sample game's low-poly skinned figures, made here by code and written as binary glTF: a soldier,
+/// a villager and a horse, each boxes and cylinders on a small skeleton, every part moved by one bone,
+/// with the clips "walk", "idle", "attack", "die" and "cheer". Authored in glTF's space (+y up, the
+/// figure facing -z, which the engine reads as facing +z).
+/// </summary>
+public static class FigureModels
+{
+    /// <summary>The folder of the app package that holds the figures.</summary>
+    public const string Folder = "Models";
+
+    public static readonly string[] Names = { "soldier", "villager", "horse" };
+
+    public static readonly string[] ClipNames = { "walk", "idle", "attack", "die", "cheer" };
+
+    /// <summary>Writes every figure as "{name}.glb" into <paramref name="app"/>'s <see cref="Folder"/>.</summary>
+    internal static void WriteAll(OutputFolder app)
+    {
+        foreach (string name in Names)
+        {
+            app.Write(Folder + "/" + name + ".glb", Build(name));
+        }
+    }
+
+    /// <summary>One figure as .glb bytes.</summary>
+    public static byte[] Build(string name)
+    {
+        Figure f = name switch
+        {
+            "soldier" => Humanoid(new NVec4(0.7f, 0.15f, 0.15f, 1), new NVec4(0.55f, 0.55f, 0.6f, 1), weapon: true),
+            "villager" => Humanoid(new NVec4(0.45f, 0.6f, 0.25f, 1), new NVec4(0.5f, 0.35f, 0.2f, 1), weapon: false),
+            "horse" => Horse(),
+            _ => throw new ArgumentException("No figure named " + name, nameof(name)),
+        };
+        return Write(name, f);
+    }
+
+    private sealed class Bone
+    {
+        public string name = "";
+        public int parent = -1;
+        public NVec3 offset;
+    }
+
+    private sealed class Figure
+    {
+        public readonly List<Bone> bones = new();
+        public readonly List<NVec3> positions = new();
+        public readonly List<NVec3> normals = new();
+        public readonly List<NVec4> colors = new();
+        public readonly List<int> joints = new();
+        public readonly List<int> indices = new();
+
+        // bone name -> clip -> rotation keys
+        public readonly Dictionary<string, Dictionary<float, NQuat>>[] rotations =
+            ClipNames.Select(_ => new Dictionary<string, Dictionary<float, NQuat>>()).ToArray();
+        public readonly Dictionary<string, Dictionary<float, NVec3>>[] translations =
+            ClipNames.Select(_ => new Dictionary<string, Dictionary<float, NVec3>>()).ToArray();
+
+        public int AddBone(string name, int parent, NVec3 offset)
+        {
+            bones.Add(new Bone { name = name, parent = parent, offset = offset });
+            return bones.Count - 1;
+        }
+
+        public NVec3 WorldOf(int bone)
+        {
+            NVec3 p = NVec3.Zero;
+            for (int b = bone; b >= 0; b = bones[b].parent)
+            {
+                p += bones[b].offset;
+            }
+            return p;
+        }
+
+        public void Box(int bone, NVec3 center, NVec3 size, NVec4 color)
+        {
+            NVec3 h = size / 2;
+            NVec3[] dirs = { NVec3.UnitX, -NVec3.UnitX, NVec3.UnitY, -NVec3.UnitY, NVec3.UnitZ, -NVec3.UnitZ };
+            foreach (NVec3 n in dirs)
+            {
+                NVec3 u = MathF.Abs(n.Y) > 0.5f ? NVec3.UnitX : NVec3.UnitY;
+                NVec3 r = NVec3.Cross(n, u);
+                int b = positions.Count;
+                foreach ((float su, float sr) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+                {
+                    positions.Add(center + (n + u * su + r * sr) * h);
+                    normals.Add(n);
+                    colors.Add(color);
+                    joints.Add(bone);
+                }
+                indices.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+            }
+        }
+
+        /// <summary>An upright eight-sided cylinder from <paramref name="bottom"/> up by <paramref name="height"/>.</summary>
+        public void Cylinder(int bone, NVec3 bottom, float radius, float height, NVec4 color, bool alongZ = false)
+        {
+            const int Sides = 8;
+            int b = positions.Count;
+            for (int i = 0; i <= Sides; i++)
+            {
+                float a = MathF.PI * 2 * i / Sides;
+                var ring = new NVec3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
+                var up = new NVec3(0, height, 0);
+                NVec3 n = NVec3.Normalize(ring);
+                if (alongZ)
+                {
+                    ring = new NVec3(ring.X, ring.Z, 0);
+                    up = new NVec3(0, 0, height);
+                    n = new NVec3(n.X, n.Z, 0);
+                }
+                positions.Add(bottom + ring);
+                positions.Add(bottom + ring + up);
+                normals.Add(n);
+                normals.Add(n);
+                colors.Add(color);
+                colors.Add(color);
+                joints.Add(bone);
+                joints.Add(bone);
+            }
+            for (int i = 0; i < Sides; i++)
+            {
+                int v = b + i * 2;
+                indices.AddRange(new[] { v, v + 1, v + 3, v, v + 3, v + 2 });
+            }
+        }
+
+        public void Rotate(string clip, string bone, float time, NVec3 axis, float degrees)
+        {
+            var table = rotations[Array.IndexOf(ClipNames, clip)];
+            if (!table.TryGetValue(bone, out var keys))
+            {
+                table[bone] = keys = new Dictionary<float, NQuat>();
+            }
+            keys[time] = NQuat.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
+        }
+
+        public void Move(string clip, string bone, float time, NVec3 offset)
+        {
+            var table = translations[Array.IndexOf(ClipNames, clip)];
+            if (!table.TryGetValue(bone, out var keys))
+            {
+                table[bone] = keys = new Dictionary<float, NVec3>();
+            }
+            keys[time] = bones[bones.FindIndex(b => b.name == bone)].offset + offset;
+        }
+    }
+
+    private static Figure Humanoid(NVec4 cloth, NVec4 trousers, bool weapon)
+    {
+        var f = new Figure();
+        var skin = new NVec4(0.95f, 0.8f, 0.65f, 1);
+        int hips = f.AddBone("Hips", -1, new NVec3(0, 0.9f, 0));
+        int spine = f.AddBone("Spine", hips, new NVec3(0, 0.1f, 0));
+        int head = f.AddBone("Head", spine, new NVec3(0, 0.6f, 0));
+        int armL = f.AddBone("ArmL", spine, new NVec3(-0.3f, 0.55f, 0));
+        int armR = f.AddBone("ArmR", spine, new NVec3(0.3f, 0.55f, 0));
+        int legL = f.AddBone("LegL", hips, new NVec3(-0.12f, 0, 0));
+        int legR = f.AddBone("LegR", hips, new NVec3(0.12f, 0, 0));
+        f.Box(spine, f.WorldOf(spine) + new NVec3(0, 0.3f, 0), new NVec3(0.45f, 0.6f, 0.25f), cloth);
+        f.Box(head, f.WorldOf(head) + new NVec3(0, 0.15f, 0), new NVec3(0.25f, 0.25f, 0.25f), skin);
+        f.Cylinder(armL, f.WorldOf(armL) - new NVec3(0, 0.55f, 0), 0.06f, 0.55f, cloth);
+        f.Cylinder(armR, f.WorldOf(armR) - new NVec3(0, 0.55f, 0), 0.06f, 0.55f, cloth);
+        f.Cylinder(legL, f.WorldOf(legL) - new NVec3(0, 0.9f, 0), 0.08f, 0.9f, trousers);
+        f.Cylinder(legR, f.WorldOf(legR) - new NVec3(0, 0.9f, 0), 0.08f, 0.9f, trousers);
+        if (weapon)
+        {
+            f.Box(armR, f.WorldOf(armR) + new NVec3(0, -0.45f, -0.3f), new NVec3(0.04f, 0.04f, 0.7f), new NVec4(0.8f, 0.8f, 0.85f, 1));
+        }
+        NVec3 x = NVec3.UnitX, z = NVec3.UnitZ;
+        foreach (float t in new[] { 0f, 0.5f, 1f })
+        {
+            float s = t == 0.5f ? -1 : 1;
+            f.Rotate("walk", "LegL", t, x, 30 * s);
+            f.Rotate("walk", "LegR", t, x, -30 * s);
+            f.Rotate("walk", "ArmL", t, x, -25 * s);
+            f.Rotate("walk", "ArmR", t, x, 25 * s);
+        }
+        foreach (float t in new[] { 0f, 1f, 2f })
+        {
+            f.Move("idle", "Spine", t, new NVec3(0, t == 1f ? -0.03f : 0f, 0));
+            f.Rotate("idle", "Head", t, NVec3.UnitY, t == 1f ? 15 : 0);
+        }
+        f.Rotate("attack", "ArmR", 0f, x, 0);
+        f.Rotate("attack", "ArmR", 0.3f, x, 150);
+        f.Rotate("attack", "ArmR", 0.5f, x, -40);
+        f.Rotate("attack", "ArmR", 0.8f, x, 0);
+        f.Rotate("die", "Hips", 0f, x, 0);
+        f.Rotate("die", "Hips", 1f, x, -90);
+        f.Move("die", "Hips", 0f, NVec3.Zero);
+        f.Move("die", "Hips", 1f, new NVec3(0, -0.75f, 0));
+        foreach (float t in new[] { 0f, 0.5f, 1f })
+        {
+            float up = t == 0.5f ? 170 : 140;
+            f.Rotate("cheer", "ArmL", t, z, -up);
+            f.Rotate("cheer", "ArmR", t, z, up);
+            f.Move("cheer", "Hips", t, new NVec3(0, t == 0.5f ? 0.08f : 0, 0));
+        }
+        return f;
+    }
+
+    private static Figure Horse()
+    {
+        var f = new Figure();
+        var coat = new NVec4(0.55f, 0.35f, 0.2f, 1);
+        var mane = new NVec4(0.2f, 0.12f, 0.08f, 1);
+        int body = f.AddBone("Body", -1, new NVec3(0, 1.1f, 0));
+        int neck = f.AddBone("Neck", body, new NVec3(0, 0.15f, -0.6f));
+        int head = f.AddBone("Head", neck, new NVec3(0, 0.5f, -0.15f));
+        int tail = f.AddBone("Tail", body, new NVec3(0, 0.1f, 0.65f));
+        string[] legs = { "LegFL", "LegFR", "LegBL", "LegBR" };
+        var legBones = new int[4];
+        for (int i = 0; i < 4; i++)
+        {
+            legBones[i] = f.AddBone(legs[i], body, new NVec3(i % 2 == 0 ? -0.2f : 0.2f, -0.15f, i < 2 ? -0.5f : 0.5f));
+        }
+        f.Box(body, f.WorldOf(body), new NVec3(0.5f, 0.45f, 1.4f), coat);
+        f.Box(neck, f.WorldOf(neck) + new NVec3(0, 0.25f, 0), new NVec3(0.22f, 0.55f, 0.25f), coat);
+        f.Box(head, f.WorldOf(head) + new NVec3(0, 0.05f, -0.2f), new NVec3(0.2f, 0.22f, 0.5f), coat);
+        f.Box(tail, f.WorldOf(tail) + new NVec3(0, -0.2f, 0.1f), new NVec3(0.08f, 0.45f, 0.08f), mane);
+        foreach (int leg in legBones)
+        {
+            f.Cylinder(leg, f.WorldOf(leg) - new NVec3(0, 0.95f, 0), 0.07f, 0.95f, coat);
+        }
+        NVec3 x = NVec3.UnitX;
+        foreach (float t in new[] { 0f, 0.4f, 0.8f })
+        {
+            float s = t == 0.4f ? -1 : 1;
+            f.Rotate("walk", "LegFL", t, x, 25 * s);
+            f.Rotate("walk", "LegBR", t, x, 25 * s);
+            f.Rotate("walk", "LegFR", t, x, -25 * s);
+            f.Rotate("walk", "LegBL", t, x, -25 * s);
+        }
+        foreach (float t in new[] { 0f, 1.5f, 3f })
+        {
+            f.Rotate("idle", "Tail", t, NVec3.UnitZ, t == 1.5f ? 20 : -20);
+            f.Rotate("idle", "Neck", t, x, t == 1.5f ? -15 : 0);
+        }
+        f.Rotate("attack", "Body", 0f, x, 0);
+        f.Rotate("attack", "Body", 0.4f, x, 30);
+        f.Rotate("attack", "Body", 0.8f, x, 0);
+        f.Rotate("die", "Body", 0f, NVec3.UnitZ, 0);
+        f.Rotate("die", "Body", 1f, NVec3.UnitZ, 90);
+        f.Move("die", "Body", 0f, NVec3.Zero);
+        f.Move("die", "Body", 1f, new NVec3(0, -0.8f, 0));
+        foreach (float t in new[] { 0f, 0.5f, 1f })
+        {
+            f.Rotate("cheer", "Neck", t, x, t == 0.5f ? 25 : 0);
+            f.Rotate("cheer", "Tail", t, NVec3.UnitZ, t == 0.5f ? 35 : -35);
+        }
+        return f;
+    }
+
+    private static byte[] Write(string name, Figure f)
+    {
+        ModelRoot model = ModelRoot.CreateModel();
+        SharpGLTF.Schema2.Scene scene = model.UseScene("Default");
+        Node root = scene.CreateNode(name);
+        var nodes = new Node[f.bones.Count];
+        for (int i = 0; i < f.bones.Count; i++)
+        {
+            Bone b = f.bones[i];
+            nodes[i] = (b.parent < 0 ? root : nodes[b.parent]).CreateNode(b.name);
+            nodes[i].LocalMatrix = NMatrix.CreateTranslation(b.offset);
+        }
+        SharpGLTF.Schema2.Mesh mesh = model.CreateMesh(name + "_mesh");
+        MeshPrimitive prim = mesh.CreatePrimitive();
+        prim.SetVertexAccessor("POSITION", Vertex(model, f.positions.ToArray(), DimensionType.VEC3, EncodingType.FLOAT));
+        prim.SetVertexAccessor("NORMAL", Vertex(model, f.normals.ToArray(), DimensionType.VEC3, EncodingType.FLOAT));
+        prim.SetVertexAccessor("COLOR_0", Vertex(model, f.colors.ToArray(), DimensionType.VEC4, EncodingType.FLOAT));
+        prim.SetVertexAccessor("TEXCOORD_0", Vertex(model, new NVec2[f.positions.Count], DimensionType.VEC2, EncodingType.FLOAT));
+        byte[] joints = f.joints.SelectMany(j => new[] { (byte)j, (byte)0, (byte)0, (byte)0 }).ToArray();
+        prim.SetVertexAccessor("JOINTS_0", Vertex(model, joints, DimensionType.VEC4, EncodingType.UNSIGNED_BYTE));
+        prim.SetVertexAccessor("WEIGHTS_0", Vertex(model, f.joints.Select(_ => new NVec4(1, 0, 0, 0)).ToArray(), DimensionType.VEC4, EncodingType.FLOAT));
+        Accessor idx = model.CreateAccessor();
+        byte[] indexBytes = MemoryMarshal.AsBytes(f.indices.Select(i => (uint)i).ToArray().AsSpan()).ToArray();
+        idx.SetIndexData(model.UseBufferView(indexBytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER), 0, f.indices.Count, IndexEncodingType.UNSIGNED_INT);
+        prim.SetIndexAccessor(idx);
+        prim.DrawPrimitiveType = SharpGLTF.Schema2.PrimitiveType.TRIANGLES;
+
+        Skin skin = model.CreateSkin(name + "_skin");
+        skin.BindJoints(NMatrix.Identity, nodes);
+        Node body = root.CreateNode("Body");
+        body.Mesh = mesh;
+        body.Skin = skin;
+
+        for (int c = 0; c < ClipNames.Length; c++)
+        {
+            SharpGLTF.Schema2.Animation anim = model.CreateAnimation(ClipNames[c]);
+            foreach ((string bone, Dictionary<float, NQuat> keys) in f.rotations[c])
+            {
+                anim.CreateRotationChannel(nodes[f.bones.FindIndex(b => b.name == bone)], keys, true);
+            }
+            foreach ((string bone, Dictionary<float, NVec3> keys) in f.translations[c])
+            {
+                anim.CreateTranslationChannel(nodes[f.bones.FindIndex(b => b.name == bone)], keys, true);
+            }
+            bool once = ClipNames[c] is "attack" or "die";
+            anim.Extras = new JsonObject { ["wrapMode"] = once ? "Once" : "Loop" };
+        }
+        return model.WriteGLB().ToArray();
+    }
+
+    private static Accessor Vertex<T>(ModelRoot model, T[] data, DimensionType dim, EncodingType enc)
+        where T : struct
+    {
+        byte[] bytes = MemoryMarshal.AsBytes(data.AsSpan()).ToArray();
+        int stride = bytes.Length / Math.Max(1, dim == DimensionType.VEC4 && enc == EncodingType.UNSIGNED_BYTE ? data.Length / 4 : data.Length);
+        int count = dim == DimensionType.VEC4 && enc == EncodingType.UNSIGNED_BYTE ? data.Length / 4 : data.Length;
+        Accessor a = model.CreateAccessor();
+        a.SetVertexData(model.UseBufferView(bytes, 0, null, stride, BufferMode.ARRAY_BUFFER), 0, count, new AttributeFormat(dim, enc, false));
+        return a;
+    }
+}
