@@ -159,6 +159,33 @@ public sealed class SiegeTroopTests : IDisposable
         _f = new SiegeFixture();
     }
 
+    [Fact]
+    public void Tearing_down_the_interpreter_drops_the_static_script_delegates()
+    {
+        SiegeArmyBehaviorBase.isPriorAttack = _ => true;
+        SiegeTroopBase.onClientSimulateSearchTarget = _ => { };
+        LuaManager.DestoryLua();
+        Assert.Null(SiegeArmyBehaviorBase.isPriorAttack);
+        Assert.Null(SiegeTroopBase.onClientSimulateSearchTarget);
+    }
+
+    [Fact]
+    public void With_a_priority_troop_first_only_its_soldiers_are_candidates_even_out_of_range()
+    {
+        SiegeNormalTroop att = _f.Troop<SiegeNormalTroop>(new Vector3(0, 0, 0.5f));
+        SiegeNormalTroop far = _f.Troop<SiegeNormalTroop>(new Vector3(0, 0, 50f), isAttack: false);
+        SiegeNormalTroop near = _f.Troop<SiegeNormalTroop>(new Vector3(0, 0, 1f), isAttack: false);
+        att.SetAttackTargets(0, new[] { far, near });
+        att.isOrderAttack = true;
+        FakeBackEndArmy a = _f.Soldier(att, Vector3.zero, 0f, 1f);
+        SiegeArmyBehaviorBase farOne = _f.Soldier<SiegeArmyBehaviorBase>(far, Vector3.zero);
+        _f.Soldier<SiegeArmyBehaviorBase>(near, Vector3.zero);
+        SiegeArmyBehaviorBase.isPriorAttack = t => t == far;
+        SiegeBattleData.isBattling = true;
+        _f.Frames(1);
+        Assert.Same(farOne, a.attackTargetArmy);
+    }
+
     /// <summary>Two armies of 100 soldiers fight to the end; the hash of every soldier's position and state, each frame.</summary>
     private static List<int> Battle(int seed)
     {

@@ -233,6 +233,16 @@ public partial class SiegeArmyBehaviorBase : ThreadMonoBehavior
         }
     }
 
+    /// <summary>
+    /// Drops the static script delegates of the siege battle (the priority test and the troops' search
+    /// callback) when the interpreter they belong to is torn down, so that no later battle calls into it.
+    /// </summary>
+    public static void ReleaseScriptStatics()
+    {
+        isPriorAttack = null;
+        SiegeTroopBase.onClientSimulateSearchTarget = null;
+    }
+
     internal static bool IsZero(Vector3 v) => v.sqrMagnitude < 1e-10f;
 
     internal static bool Same(Vector3 a, Vector3 b) => (a - b).sqrMagnitude < 1e-10f;
