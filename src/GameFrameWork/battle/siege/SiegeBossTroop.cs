@@ -45,30 +45,10 @@ public class SiegeBossTroop : SiegeTroopBase
         }
     }
 
-    public override void CustomUpdate()
-    {
-        lock (SiegeBattleLock.Sync)
-        {
-            if (_isDead || isDamaging)
-            {
-                return;
-            }
-            UpdateMoveToTarget();
-            UpdateBattleState();
-        }
-    }
+    public override void CustomUpdate() => StepFrame(UpdateBattleState);
 
     private void UpdateBattleState()
     {
-        if (!SiegeBattleData.isBattling || !isCanAttack)
-        {
-            return;
-        }
-        _isOrderAttack = false;
-        if (_isReadyCelebrate)
-        {
-            return;
-        }
         PruneTargets(fromLast: true);
         if (_attackTargets.Count == 0)
         {

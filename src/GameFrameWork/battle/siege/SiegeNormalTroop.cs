@@ -6,30 +6,10 @@ public class SiegeNormalTroop : SiegeTroopBase
     internal Vector3 _distanceVec1;
     internal Vector3 _distanceVec2;
 
-    public override void CustomUpdate()
-    {
-        lock (SiegeBattleLock.Sync)
-        {
-            if (_isDead || isDamaging)
-            {
-                return;
-            }
-            UpdateMoveToTarget();
-            UpdateBattleState();
-        }
-    }
+    public override void CustomUpdate() => StepFrame(UpdateBattleState);
 
     private void UpdateBattleState()
     {
-        if (!SiegeBattleData.isBattling || !isCanAttack)
-        {
-            return;
-        }
-        _isOrderAttack = false;
-        if (_isReadyCelebrate)
-        {
-            return;
-        }
         PruneTargets(fromLast: false);
         if (_attackTargets.Count == 0)
         {

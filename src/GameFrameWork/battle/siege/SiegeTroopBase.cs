@@ -77,16 +77,10 @@ public class SiegeTroopBase : ThreadMonoBehavior
         get => _maxMoveSpeed;
         set
         {
-            lock (SiegeBattleLock.Sync)
-            {
-                _maxMoveSpeed = value;
-                // A normal speed of 0 would divide by zero: the run animation then keeps its own speed.
-                float factor = normalMoveSpeed > 0f ? value / normalMoveSpeed : 1f;
-                foreach (SiegeArmyBehaviorBase army in _armyList)
-                {
-                    army.maxMoveMovieSpeed = factor;
-                }
-            }
+            _maxMoveSpeed = value;
+            // A normal speed of 0 would divide by zero: the run animation then keeps its own speed.
+            float factor = normalMoveSpeed > 0f ? value / normalMoveSpeed : 1f;
+            ForEachArmy(army => army.maxMoveMovieSpeed = factor);
         }
     }
 
@@ -95,14 +89,8 @@ public class SiegeTroopBase : ThreadMonoBehavior
         get => _isIgnoreTimeScale;
         set
         {
-            lock (SiegeBattleLock.Sync)
-            {
-                _isIgnoreTimeScale = value;
-                foreach (SiegeArmyBehaviorBase army in _armyList)
-                {
-                    army.isIgnoreTimeScale = value;
-                }
-            }
+            _isIgnoreTimeScale = value;
+            ForEachArmy(army => army.isIgnoreTimeScale = value);
         }
     }
 
@@ -111,14 +99,8 @@ public class SiegeTroopBase : ThreadMonoBehavior
         get => _moveSpeedPercent;
         set
         {
-            lock (SiegeBattleLock.Sync)
-            {
-                _moveSpeedPercent = value;
-                foreach (SiegeArmyBehaviorBase army in _armyList)
-                {
-                    army.moviePlaySpeed = value;
-                }
-            }
+            _moveSpeedPercent = value;
+            ForEachArmy(army => army.moviePlaySpeed = value);
         }
     }
 
@@ -126,6 +108,45 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public override void CustomUpdate()
     {
+    }
+
+    /// <summary>Applies a change to every soldier of the list, under the battle lock.</summary>
+    private void ForEachArmy(Action<SiegeArmyBehaviorBase> change)
+    {
+        lock (SiegeBattleLock.Sync)
+        {
+            foreach (SiegeArmyBehaviorBase army in _armyList.ToArray())
+            {
+                change(army);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The per-frame step of the concrete troops: nothing when dead or damaging; otherwise the anchor
+    /// glide and, while the battle runs and the troop may attack and does not celebrate, the decision.
+    /// </summary>
+    protected void StepFrame(Action decide)
+    {
+        lock (SiegeBattleLock.Sync)
+        {
+            if (_isDead || isDamaging)
+            {
+                return;
+            }
+            UpdateMoveToTarget();
+            if (!SiegeBattleData.isBattling || !isCanAttack)
+            {
+                return;
+            }
+            // The order to attack is renewed every frame.
+            _isOrderAttack = false;
+            if (_isReadyCelebrate)
+            {
+                return;
+            }
+            decide();
+        }
     }
 
     public override void OnDestroy()
@@ -189,17 +210,27 @@ public class SiegeTroopBase : ThreadMonoBehavior
         }
     }
 
+    /// <summary>Starts a move order of the anchor; false when the troop cannot move. Move orders end the order to attack.</summary>
+    private bool BeginMoveOrder(Vector3 target, bool isRandom)
+    {
+        if (!isCanMove)
+        {
+            return false;
+        }
+        _isOrderAttack = false;
+        _isRandomMove = isRandom;
+        _moveTargetPos = target;
+        return true;
+    }
+
     public void MoveTo(Vector3 targetPosVec3)
     {
         lock (SiegeBattleLock.Sync)
         {
-            if (!isCanMove)
+            if (!BeginMoveOrder(targetPosVec3, isRandom: false))
             {
                 return;
             }
-            _isOrderAttack = false;
-            _isRandomMove = false;
-            _moveTargetPos = targetPosVec3;
             foreach (SiegeArmyBehaviorBase army in _armyList.ToArray())
             {
                 army.MoveTo(targetPosVec3 + army.troopOffsetPos);
@@ -212,13 +243,10 @@ public class SiegeTroopBase : ThreadMonoBehavior
     {
         lock (SiegeBattleLock.Sync)
         {
-            if (!isCanMove)
+            if (!BeginMoveOrder(targetPosVec3, isRandom: false))
             {
                 return;
             }
-            _isOrderAttack = false;
-            _isRandomMove = false;
-            _moveTargetPos = targetPosVec3;
             var order = new SiegeMoveOrder(this, callBack, parm, withArrival: true);
             foreach (SiegeArmyBehaviorBase army in _armyList.ToArray())
             {
@@ -236,13 +264,10 @@ public class SiegeTroopBase : ThreadMonoBehavior
     {
         lock (SiegeBattleLock.Sync)
         {
-            if (!isCanMove)
+            if (!BeginMoveOrder(targetPosVec3, isRandom: true))
             {
                 return;
             }
-            _isOrderAttack = false;
-            _isRandomMove = true;
-            _moveTargetPos = targetPosVec3;
             foreach (SiegeArmyBehaviorBase army in _armyList.ToArray())
             {
                 float r = Engine.Random.Range(0f, radius);
