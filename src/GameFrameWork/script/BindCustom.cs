@@ -187,6 +187,22 @@ public static class BindCustom
         (typeof(IgnoreTimeParticleSystem), "IgnoreTimeParticleSystem"),
         (typeof(CityClickType), "CityClickType"),
         (typeof(AnimatorPlayControl), "AnimatorPlayControl"),
+
+        // Siege battles
+        (typeof(SiegeBattleData), "SiegeBattleData"),
+        (typeof(SiegeMotionType), "SiegeMotionType"),
+        (typeof(SiegeArmyBehaviorBase), "SiegeArmyBehaviorBase"),
+        (typeof(SiegeCompatibleArmyBehavior), "SiegeCompatibleArmyBehavior"),
+        (typeof(SiegeCompatibleAnimatorBehavior), "SiegeCompatibleAnimatorBehavior"),
+        (typeof(SiegeCompatibleBossBehavior), "SiegeCompatibleBossBehavior"),
+        (typeof(SiegeTroopBase), "SiegeTroopBase"),
+        (typeof(SiegeNormalTroop), "SiegeNormalTroop"),
+        (typeof(SiegeBossTroop), "SiegeBossTroop"),
+        (typeof(SiegeBulletBase), "SiegeBulletBase"),
+        (typeof(SiegeCameraControler), "SiegeCameraControler"),
+        (typeof(SiegeWallBehavior), "SiegeWallBehavior"),
+        (typeof(SiegeSimpleAnimatorControl), "SiegeSimpleAnimatorControl"),
+        (typeof(SiegeAnimatorEventTriger), "SiegeAnimatorEventTriger"),
     ];
 
     public static Action<LuaState>[] GetBindList() =>
