@@ -231,6 +231,22 @@ public static class BindCustom
         (typeof(MeshUtils), "MeshUtils"),
         (typeof(ShaderPropertyType), "ShaderPropertyType"),
         (typeof(ShaderMotionControl), "ShaderMotionControl"),
+
+        // Siege battles
+        (typeof(SiegeBattleData), "SiegeBattleData"),
+        (typeof(SiegeMotionType), "SiegeMotionType"),
+        (typeof(SiegeArmyBehaviorBase), "SiegeArmyBehaviorBase"),
+        (typeof(SiegeCompatibleArmyBehavior), "SiegeCompatibleArmyBehavior"),
+        (typeof(SiegeCompatibleAnimatorBehavior), "SiegeCompatibleAnimatorBehavior"),
+        (typeof(SiegeCompatibleBossBehavior), "SiegeCompatibleBossBehavior"),
+        (typeof(SiegeTroopBase), "SiegeTroopBase"),
+        (typeof(SiegeNormalTroop), "SiegeNormalTroop"),
+        (typeof(SiegeBossTroop), "SiegeBossTroop"),
+        (typeof(SiegeBulletBase), "SiegeBulletBase"),
+        (typeof(SiegeCameraControler), "SiegeCameraControler"),
+        (typeof(SiegeWallBehavior), "SiegeWallBehavior"),
+        (typeof(SiegeSimpleAnimatorControl), "SiegeSimpleAnimatorControl"),
+        (typeof(SiegeAnimatorEventTriger), "SiegeAnimatorEventTriger"),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

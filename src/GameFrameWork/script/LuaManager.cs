@@ -154,6 +154,7 @@ public partial class LuaManager
         Drop(ref cjsonFormatFun);
         Drop(ref cjsonFun);
         GameGlobalData.instance.DisposeLuaData();
+        SiegeArmyBehaviorBase.ReleaseScriptStatics();
         Drop(ref gamePublicManger);
         Drop(ref mainTable);
         if (luaSvr != null)
