@@ -10,7 +10,8 @@ namespace Game.City;
 /// The sample game's main city: a ground lit by the city's lighting set (a <see cref="LightMapHandler"/>
 /// switched to <see cref="lightingKey"/>) and baked figures of the content builder's models walking their
 /// paths to and fro, each a <see cref="CityNpcMoveTaskList"/> of two segments. Every
-/// <see cref="logEveryFrames"/> frames the figures' positions are logged, so a run shows them walking.
+/// <see cref="logEveryFrames"/> frames and at the application's end the figures' positions are logged,
+/// so a run shows them walking.
 /// </summary>
 public sealed class MainCityStage : Behaviour
 {
@@ -60,10 +61,17 @@ public sealed class MainCityStage : Behaviour
 
     public override void Update()
     {
-        if (logEveryFrames <= 0 || _frames++ % logEveryFrames != 0)
+        if (logEveryFrames > 0 && _frames++ % logEveryFrames == 0)
         {
-            return;
+            LogPositions();
         }
+    }
+
+    /// <summary>The positions of the last frame drawn (the one a closing screenshot shows).</summary>
+    public override void OnApplicationQuit() => LogPositions();
+
+    private void LogPositions()
+    {
         var line = new StringBuilder("[MainCity] figures at");
         foreach (Transform t in _figures)
         {
