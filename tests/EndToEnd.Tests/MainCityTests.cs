@@ -61,18 +61,5 @@ public sealed class MainCityTests
             .ToList();
 
     /// <summary>Writes the menu pick into the game's local store before its start.</summary>
-    internal static void StoreMenuPick(string data, string key)
-    {
-        Directory.CreateDirectory(data);
-        string old = Application.persistentDataPath;
-        Application.persistentDataPath = Path.GetFullPath(data);
-        try
-        {
-            new GameFrameWork.LocalFile().SetData(AutoPickKey, key);
-        }
-        finally
-        {
-            Application.persistentDataPath = old;
-        }
-    }
+    internal static void StoreMenuPick(string data, string key) => GameProcess.StoreLocal(data, AutoPickKey, key);
 }

@@ -71,23 +71,8 @@ public sealed class MainCityWindowTest
     /// <summary>The mean column of pixels unlike the ground in the top figure's rows (counted from the top).</summary>
     private static float FigureColumn(Color32[] pixels)
     {
-        Color32 ground = pixels[5 * 1280 + 5];
-        double sum = 0;
-        int n = 0;
-        for (int yTop = 100; yTop < 260; yTop++)
-        {
-            int y = 719 - yTop;
-            for (int x = 0; x < 1280; x++)
-            {
-                Color32 c = pixels[y * 1280 + x];
-                if (Math.Abs(c.r - ground.r) + Math.Abs(c.g - ground.g) + Math.Abs(c.b - ground.b) > 60)
-                {
-                    sum += x;
-                    n++;
-                }
-            }
-        }
-        Assert.True(n > 0, "no figure seen in the top figure's rows");
-        return (float)(sum / n);
+        float x = SceneRenderingWindowTests.FigureColumn(pixels, pixels[5 * 1280 + 5], 100, 260);
+        Assert.True(x >= 0f, "no figure seen in the top figure's rows");
+        return x;
     }
 }

@@ -50,12 +50,7 @@ public sealed class MainCityStage : Behaviour
             walk.m_MyItemList = new[] { walk.m_MyItemList[0], new MoveTaskItem { fromPos = b, toPos = a, speed = GalleryCityFigures.Speed } };
             _figures.Add(walk.transform);
         }
-        var lighting = new GameObject("Lighting");
-        lighting.SetActive(false);
-        var handler = lighting.AddComponent<LightMapHandler>();
-        handler.srcEnvironmentColor = new DictionaryKStringVColor { ["day"] = Day, ["night"] = Night };
-        lighting.SetActive(true);
-        handler.ChangeLightMap(lightingKey);
+        GalleryLightingSet.Lighting(Day, Night, lightingKey);
         Debug.Log("[MainCity] loaded: " + _figures.Count.ToString(CultureInfo.InvariantCulture) + " figures walking, lighting " + lightingKey);
     }
 
