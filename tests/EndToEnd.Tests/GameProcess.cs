@@ -73,6 +73,22 @@ internal sealed class GameProcess : IAsyncDisposable
         return new GameProcess(Process.Start(start)!, work) { Data = data };
     }
 
+    /// <summary>Writes a value into the local store of the data folder <paramref name="data"/> before a run.</summary>
+    public static void StoreLocal(string data, string key, string value)
+    {
+        Directory.CreateDirectory(data);
+        string old = Engine.Application.persistentDataPath;
+        Engine.Application.persistentDataPath = Path.GetFullPath(data);
+        try
+        {
+            new GameFrameWork.LocalFile().SetData(key, value);
+        }
+        finally
+        {
+            Engine.Application.persistentDataPath = old;
+        }
+    }
+
     /// <summary>Waits for the game to end by itself; its exit code and everything it wrote.</summary>
     public async Task<(int ExitCode, string Output)> WaitAsync()
     {

@@ -66,19 +66,7 @@ public sealed class LoginWindowTest
     }
 
     /// <summary>Writes the language choice into the game's local store, as the main menu's language switch does.</summary>
-    private static void SetStoredLanguage(string data, string language)
-    {
-        string old = Application.persistentDataPath;
-        Application.persistentDataPath = Path.GetFullPath(data);
-        try
-        {
-            new GameFrameWork.LocalFile().SetData(LanguageKey, language);
-        }
-        finally
-        {
-            Application.persistentDataPath = old;
-        }
-    }
+    private static void SetStoredLanguage(string data, string language) => GameProcess.StoreLocal(data, LanguageKey, language);
 
     private sealed class Shot(Color32[] pixels, int width)
     {

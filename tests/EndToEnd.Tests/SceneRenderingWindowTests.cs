@@ -66,7 +66,7 @@ public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindo
     private static Color32 Scale(float r, float g, float b) => new((byte)(r * 255 + 0.5f), (byte)(g * 255 + 0.5f), (byte)(b * 255 + 0.5f), 255);
 
     /// <summary>The mean column of pixels unlike the ground in a band of rows counted from the top.</summary>
-    private static float FigureColumn(Color32[] pixels, Color32 ground, int top, int bottom)
+    internal static float FigureColumn(Color32[] pixels, Color32 ground, int top, int bottom)
     {
         double sum = 0;
         int n = 0;

@@ -9,6 +9,10 @@ local GameUI = {
     DEFAULT_LANGUAGE = "en",
     LOGIN_WIN = "UI/Login/LoginWin.prefab",
     MAIN_MENU = "UI/Main/MainMenu.prefab",
+    MAIN_CITY_SCENE = "MainCity",
+    -- A menu row key kept in the local store under this key is picked as soon as the main menu stands
+    -- (after the first login reply): a headless run reaches that entry without a click.
+    AUTO_PICK_KEY = "SampleAutoPick",
     -- Milliseconds the login window shows a button login's reply before the main menu opens.
     MENU_DELAY_MS = 1500,
 }
@@ -32,7 +36,14 @@ end
 function GameUI.Language()
     local lg = LocalData.data:GetData(GameUI.LANGUAGE_KEY)
     if type(lg) ~= "string" or lg == "" then
-        return GameUI.DEFAULT_LANGUAGE
+        -- The main city replaces the start scene; the UI root and the start-up objects stay.
+function GameUI.OpenMainCity()
+    log("opening the main city")
+    WinsManager.instance:CloseWin(GameUI.MAIN_MENU, false)
+    SceneManager.LoadScene(GameUI.MAIN_CITY_SCENE, LoadSceneMode.Single)
+end
+
+return GameUI.DEFAULT_LANGUAGE
     end
     return lg
 end
@@ -47,6 +58,9 @@ end
 -- sendLogin(name) sends the login request; the reply comes back through GameUI.OnLoginReply.
 function GameUI.Start(sendLogin)
     GameUI.sendLogin = sendLogin
+    local pick = LocalData.data:GetData(GameUI.AUTO_PICK_KEY)
+    GameUI.autoPick = (type(pick) == "string" and pick ~= "") and pick or nil
+    GameUI.menuRows = {}
     XLocalizationManager.instance:ChangeLg(GameUI.Language())
     log("opening the login window in " .. GameUI.Language())
     WinsManager.instance:OpenWin(GameUI.LOGIN_WIN, LayerManager.instance.UI)
@@ -64,11 +78,22 @@ function GameUI.OnConnectionEvent(connected)
     end
 end
 
+-- Milliseconds from a login reply to the main menu: a button login's pause, at once for a stored
+-- pick, nil (the login window stays) otherwise.
+function GameUI.MenuDelay()
+    if GameUI.buttonLogin then
+        return GameUI.MENU_DELAY_MS
+    elseif GameUI.autoPick then
+        return 0
+    end
+    return nil
+end
+
 function GameUI.OnLoginReply(reply)
     GameUI.lastReply = reply
     local window = GameUI.loginWindow
     if window then
-        window:ShowReply(reply, GameUI.buttonLogin and GameUI.MENU_DELAY_MS or nil)
+        window:ShowReply(reply, GameUI.MenuDelay())
     end
     GameUI.buttonLogin = false
 end
@@ -77,6 +102,13 @@ function GameUI.OpenMainMenu()
     log("opening the main menu")
     WinsManager.instance:CloseWin(GameUI.LOGIN_WIN, false)
     WinsManager.instance:OpenWin(GameUI.MAIN_MENU, LayerManager.instance.UI)
+end
+
+-- The main city replaces the start scene; the UI root and the start-up objects stay.
+function GameUI.OpenMainCity()
+    log("opening the main city")
+    WinsManager.instance:CloseWin(GameUI.MAIN_MENU, false)
+    SceneManager.LoadScene(GameUI.MAIN_CITY_SCENE, LoadSceneMode.Single)
 end
 
 return GameUI

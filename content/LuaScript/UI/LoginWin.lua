@@ -20,7 +20,7 @@ function W:StartWindow(win)
     GameUI.loginWindow = self
     -- The connection may have come (and the first reply too) while the window was loading.
     if GameUI.lastReply then
-        self:ShowReply(GameUI.lastReply, nil)
+        self:ShowReply(GameUI.lastReply, GameUI.MenuDelay())
     elseif GameUI.connected ~= nil then
         self:ShowConnection(GameUI.connected)
     end

@@ -11,10 +11,25 @@ function W:StartWindow(win)
     return 2
 end
 
--- A row was clicked: its key names the entry.
+-- A row was clicked: its key names the entry. The main city opens; the other entries are only named.
 function W:OnPicked(key)
+    if key == "menu_city" then
+        GameUI.OpenMainCity()
+        return
+    end
     local name = XLocalizationManager.instance:GetValue("Menu.txt", key, nil)
     self.picked:ChangeKeyAndReplace("menu_picked", { { name } })
+end
+
+-- A stored pick clicks its row once the rows stand.
+function W:Update(deltaMs)
+    local key = GameUI.autoPick
+    local row = key and GameUI.menuRows and GameUI.menuRows[key]
+    if row then
+        GameUI.autoPick = nil
+        GameFrameWork.LogManager.instance:LogNormal("[GameUI] picking the stored row " .. key)
+        UIEventListener.Get(row):OnClick()
+    end
 end
 
 function W:OpenWins(data)

@@ -9,6 +9,9 @@ end
 
 function Item:StartItem(item)
     self.key = item:GetParamsIndex(0)
+    if GameUI.menuRows then
+        GameUI.menuRows[self.key] = item.gameObject
+    end
     item.transform:Find("Label").gameObject:GetComponent("XUILocalize"):Text(self.key)
     UIEventListener.Get(item.gameObject).onClick = function(go)
         if GameUI.mainMenu then

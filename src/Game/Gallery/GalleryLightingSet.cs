@@ -22,11 +22,18 @@ public sealed class GalleryLightingSet : Behaviour
         var white = new Material(EffectPrograms.DiffuseName) { color = Color.white };
         GalleryStage.Quad("Left", new Vector2(-250, 0), new Vector2(300, 300), white);
         GalleryStage.Quad("Right", new Vector2(250, 0), new Vector2(300, 300), white);
+        Lighting(Day, Night, key);
+    }
+
+    /// <summary>A lighting set of a "day" and a "night" ambient colour, switched to <paramref name="key"/>.</summary>
+    public static LightMapHandler Lighting(Color day, Color night, string key)
+    {
         var go = new GameObject("Lighting");
         go.SetActive(false);
         var handler = go.AddComponent<LightMapHandler>();
-        handler.srcEnvironmentColor = new DictionaryKStringVColor { ["day"] = Day, ["night"] = Night };
+        handler.srcEnvironmentColor = new DictionaryKStringVColor { ["day"] = day, ["night"] = night };
         go.SetActive(true);
         handler.ChangeLightMap(key);
+        return handler;
     }
 }

@@ -86,15 +86,34 @@ public sealed class SampleWindowsTests : IDisposable
     {
         _ui.Host.Eval("GameUI.OpenMainMenu()");
         RunFrames(6);
-        Click(Menu, "City");
-        Assert.Equal("You picked: Main city", Text(Menu, "Picked"));
+        Click(Menu, "World");
+        Assert.Equal("You picked: World map", Text(Menu, "Picked"));
 
         Click(Menu, "LanguageBtn");
 
         Assert.Equal("de", XLocalizationManager.instance.GetCurrentLg());
         Assert.Equal(("Hauptmenü", "Hauptstadt", "Belagerung", "English"),
             (Text(Menu, "Title"), LabelOf("City"), LabelOf("Battle"), Win(Menu).getChild("LanguageBtn")!.transform.Find("Label")!.gameObject.GetComponent<UILabel>()!.text));
-        Assert.Equal("Gewählt: Main city", Text(Menu, "Picked"));
+        Assert.Equal("Gewählt: World map", Text(Menu, "Picked"));
+        Assert.Empty(_ui.Host.Errors);
+    }
+
+    [Fact]
+    public void The_city_row_closes_the_menu_and_loads_the_main_city_scene()
+    {
+        SceneManager.RegisterScene("MainCity", """{"name": "MainCity", "objects": [{"name": "City"}]}""");
+        // The start-up keeps the UI root and the window pump across scene loads.
+        EngineObject.DontDestroyOnLoad(_ui.Root);
+        EngineObject.DontDestroyOnLoad(GameObject.Find("Pump"));
+        _ui.Host.Eval("GameUI.OpenMainMenu()");
+        RunFrames(6);
+
+        Click(Menu, "City");
+        RunFrames(12);
+
+        Assert.Equal("MainCity", SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.Find("City"));
+        Assert.False(_ui.Manager.GetWin(Menu)?.isAlive ?? false, "the main menu is still open");
         Assert.Empty(_ui.Host.Errors);
     }
 }
