@@ -1,4 +1,5 @@
 using EndToEnd.Tests.Install;
+using EndToEnd.Tests.Modes;
 using EndToEnd.Tests.Update;
 
 namespace EndToEnd.Tests;
@@ -11,6 +12,10 @@ public static class Program
         if (args.Length == 4 && args[0] == UpdateChild.Command)
         {
             return UpdateChild.Run(args[1], args[2], args[3]);
+        }
+        if (args.Length == 3 && args[0] == ModeChild.Command)
+        {
+            return ModeChild.Run(args[1], args[2]);
         }
         if (args.Length == 3 && args[0] == InstallChild.Command)
         {
