@@ -97,4 +97,17 @@ public sealed class SampleWindowsTests : IDisposable
         Assert.Equal("Gewählt: Main city", Text(Menu, "Picked"));
         Assert.Empty(_ui.Host.Errors);
     }
+
+    [Fact]
+    public void The_mode_rows_show_their_texts_in_both_languages()
+    {
+        _ui.Host.Eval("GameUI.OpenMainMenu()");
+        RunFrames(6);
+        Assert.Equal(("World map", "Shooting arena"), (LabelOf("World"), LabelOf("Shooting")));
+
+        Click(Menu, "LanguageBtn");
+
+        Assert.Equal(("Weltkarte", "Schießarena"), (LabelOf("World"), LabelOf("Shooting")));
+        Assert.Empty(_ui.Host.Errors);
+    }
 }
