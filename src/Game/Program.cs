@@ -10,6 +10,9 @@ public static class Program
     /// <summary>The content build's resource-server folder beside the executable.</summary>
     public const string ResServerFolder = "ResServer";
 
+    /// <summary>Called once the first scene is loaded, before the first frame (tests that run the game in their own process drive it from here).</summary>
+    public static Action<EngineLoop>? started { get; set; }
+
     public static int Main(string[] args)
     {
         GameOptions? options = GameOptions.Parse(args, out string? error);
@@ -73,6 +76,7 @@ public static class Program
             firstScene = options.scene ?? StartScene,
             frames = options.frames,
             screenshotPath = options.screenshot,
+            started = started,
         });
         if (entryError != null)
         {

@@ -1,4 +1,5 @@
 using EndToEnd.Tests.Install;
+using EndToEnd.Tests.Modes;
 using EndToEnd.Tests.Update;
 
 namespace EndToEnd.Tests;
@@ -11,6 +12,10 @@ public static class Program
         if (args.Length is 4 or 6 && args[0] == UpdateChild.Command)
         {
             return UpdateChild.Run(args[1], args[2], args[3], ChildKill.Parse(args, 4));
+        }
+        if (args.Length == 3 && args[0] == ModeChild.Command)
+        {
+            return ModeChild.Run(args[1], args[2]);
         }
         if (args.Length is 3 or 5 && args[0] == InstallChild.Command)
         {

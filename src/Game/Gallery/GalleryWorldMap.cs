@@ -30,6 +30,12 @@ public sealed class GalleryWorldMap : Behaviour
     /// <summary>Window pixels to drag the view by (a scripted drag), 0 for none.</summary>
     public float scriptedDragX;
 
+    /// <summary>
+    /// Whether the map steps the worker-thread main-thread steps and the animated quads itself (true
+    /// when the scene runs without the start-up component, false inside the game, which steps them).
+    /// </summary>
+    public bool stepsLoops = true;
+
     private readonly List<QuadTile> _tiles = new();
     private readonly Dictionary<(int, int), QuadTile> _shown = new();
     private GameObject? _template;
@@ -42,6 +48,9 @@ public sealed class GalleryWorldMap : Behaviour
     private int _frame;
 
     public int visibleTiles => _shown.Count;
+
+    /// <summary>The camera that shows the map.</summary>
+    public Camera? mapCamera => _camera;
 
     public override void Awake()
     {
@@ -175,9 +184,12 @@ public sealed class GalleryWorldMap : Behaviour
 
     public override void LateUpdate()
     {
-        // The scene runs without the start-up component, so it steps the map's central loops itself.
-        ThreadMonoBehavior.StaticUpdate();
-        WorldMapUpdateManager.Update();
+        // Without the start-up component the scene steps the map's central loops itself.
+        if (stepsLoops)
+        {
+            ThreadMonoBehavior.StaticUpdate();
+            WorldMapUpdateManager.Update();
+        }
     }
 
     private void PointerDown(Vector3 screen)

@@ -247,6 +247,29 @@ public static class BindCustom
         (typeof(SiegeWallBehavior), "SiegeWallBehavior"),
         (typeof(SiegeSimpleAnimatorControl), "SiegeSimpleAnimatorControl"),
         (typeof(SiegeAnimatorEventTriger), "SiegeAnimatorEventTriger"),
+
+        // Shooting mode: layers, hero, units, weapons and bullets, camera, trigger areas, path dots, materials
+        (typeof(ShootingLayerAndTags), "ShootingLayerAndTags"),
+        (typeof(ShootingArena), "ShootingArena"),
+        (typeof(HeroBase), "HeroBase"),
+        (typeof(HeroHuman), "HeroHuman"),
+        (typeof(HeroAreaFollower), "HeroAreaFollower"),
+        (typeof(AIUnitBase), "AIUnitBase"),
+        (typeof(AttendantBase), "AttendantBase"),
+        (typeof(MonsterBase), "MonsterBase"),
+        (typeof(CheckDistanceData), "CheckDistanceData"),
+        (typeof(IBulletOwer), "IBulletOwer"),
+        (typeof(WeaponBase), "WeaponBase"),
+        (typeof(BulletBase), "BulletBase"),
+        (typeof(BulletEntity), "BulletEntity"),
+        (typeof(BulletTrack), "BulletTrack"),
+        (typeof(ShootingCameraControl), "ShootingCameraControl"),
+        (typeof(ShootingCameraRevert), "ShootingCameraRevert"),
+        (typeof(ShootingAreaCollider), "ShootingAreaCollider"),
+        (typeof(ShootingAreaStayCollider), "ShootingAreaStayCollider"),
+        (typeof(JingjidiPathCtrl), "JingjidiPathCtrl"),
+        (typeof(SkinnedMaterialList), "SkinnedMaterialList"),
+        (typeof(ToggleData), "ToggleData"),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

@@ -116,4 +116,17 @@ public sealed class SampleWindowsTests : IDisposable
         Assert.False(_ui.Manager.GetWin(Menu)?.isAlive ?? false, "the main menu is still open");
         Assert.Empty(_ui.Host.Errors);
     }
+
+    [Fact]
+    public void The_mode_rows_show_their_texts_in_both_languages()
+    {
+        _ui.Host.Eval("GameUI.OpenMainMenu()");
+        RunFrames(6);
+        Assert.Equal(("World map", "Shooting arena"), (LabelOf("World"), LabelOf("Shooting")));
+
+        Click(Menu, "LanguageBtn");
+
+        Assert.Equal(("Weltkarte", "Schießarena"), (LabelOf("World"), LabelOf("Shooting")));
+        Assert.Empty(_ui.Host.Errors);
+    }
 }

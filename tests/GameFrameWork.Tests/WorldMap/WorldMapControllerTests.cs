@@ -169,13 +169,15 @@ public class WorldMapControllerTests
         using var content = new Resources.ContentFixture(resourcesMode: true);
         PredefineUtil.SetForTests(true, true, false);
         File.WriteAllText(Path.Combine(content.AppPackage, "tiletex.txt"), "{\"a\":1}");
+        // The built sample content carries a tile configuration: take it away for the missing case.
+        string file = Path.Combine(content.AppPackage, WorldMapData.TileConfigPath);
+        File.Delete(file);
         List<object?> missing = WorldMapData.instance.LoadTileConfigData(null, "tiletex.txt");
         Assert.Null(missing[0]);
         Assert.IsType<Hashtable>(missing[1]);
         Assert.Contains(content.Scope.Errors, e => e.Contains(WorldMapData.TileConfigPath));
 
         byte[] raw = System.Text.Encoding.UTF8.GetBytes("{\"cells\":[1,2,3]}");
-        string file = Path.Combine(content.AppPackage, WorldMapData.TileConfigPath);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, LZCompresser.Encode(raw));
         Assert.Equal(raw, (byte[])WorldMapData.instance.LoadTileConfigData(null, "tiletex.txt")[0]!);
