@@ -949,6 +949,8 @@ public class UIPanel : UIRect
                 rq = Math.Max(rq, p.startingRenderQueue + (p.renderQueue == RenderQueue.StartAt ? count + bound : 1));
             }
         }
+        // Labels filled above may have placed new glyphs: their pixels must reach the texture before this frame draws.
+        GlyphAtlas.FlushAll();
     }
 
     /// <summary>
