@@ -89,4 +89,49 @@ public sealed class GlyphUploadTests
         Assert.Equal(quads * 4, draw.mesh!.vertexCount);
         Assert.Equal(0, cache.BlankQuads(draw));
     }
+
+    [Fact]
+    public void Labels_filled_before_the_glyph_texture_is_emptied_fill_again_in_that_frame()
+    {
+        if (!File.Exists(FontFile))
+        {
+            return;
+        }
+        using var ui = new UiFixture();
+        TrueTypeFont font = TrueTypeFont.FromBytes("Emptied test", File.ReadAllBytes(FontFile));
+        UILabel first = BigLabel(ui, font, "First", 0, "ABCDEFGHIJKLMNOPQRSTUVWXYZ");
+        UILabel second = BigLabel(ui, font, "Second", 1, "a");
+        ui.Frame(2);
+        int version = font.textureVersion;
+
+        // The second label's new characters do not fit beside the first's: the texture starts again empty.
+        second.text = "bcdefghijklmnopqrstu";
+        ui.Frame();
+
+        Assert.NotEqual(version, font.textureVersion);
+        foreach (UILabel label in new[] { first, second })
+        {
+            List<Vector2> uvs = label.geometry.uvs;
+            string shown = label.text;
+            Assert.Equal(shown.Length * 4, uvs.Count);
+            for (int i = 0; i < shown.Length; i++)
+            {
+                Assert.True(font.GetGlyph(shown[i], label.finalFontSize, out UIGlyph g));
+                IEnumerable<Vector2> quad = uvs.Skip(i * 4).Take(4);
+                Assert.Equal((g.uv0.x, g.uv0.y, g.uv1.x, g.uv1.y), (quad.Min(u => u.x), quad.Min(u => u.y), quad.Max(u => u.x), quad.Max(u => u.y)));
+            }
+        }
+    }
+
+    private static UILabel BigLabel(UiFixture ui, TrueTypeFont font, string name, int depth, string text)
+    {
+        // Clamped (not resized): the text is laid out when the panels fill, not when it is set.
+        UILabel label = ui.AddWidget<UILabel>(name, 8000, 300);
+        label.trueTypeFont = font;
+        label.overflowMethod = UILabel.Overflow.ClampContent;
+        label.fontSize = 256;
+        label.depth = depth;
+        label.text = text;
+        return label;
+    }
 }
