@@ -57,7 +57,7 @@ public sealed class GalleryWindowsSceneTest
         }
     }
 
-    private static int Count(Func<int, int, Color32> at, int x0, int x1, int y0, int y1, Func<Color32, bool> lit)
+    internal static int Count(Func<int, int, Color32> at, int x0, int x1, int y0, int y1, Func<Color32, bool> lit)
     {
         int n = 0;
         for (int y = y0; y < y1; y++)

@@ -918,12 +918,13 @@ public class UIPanel : UIRect
         {
             p.mResizedThisFrame = !p.isDestroyed && (p.mResized || p.finalClipRegion != p._lastClipRegion || p.CachedWorldToLocal() != p._lastWorldToLocal);
         }
-        foreach (UIPanel p in panels)
+        int clears = GlyphAtlas.clearCount;
+        UpdatePanels(panels);
+        if (GlyphAtlas.clearCount != clears)
         {
-            if (!p.isDestroyed)
-            {
-                p.UpdateSelf();
-            }
+            // A glyph texture was emptied while labels filled: those filled before it point at old places.
+            UILabel.RefillMovedGlyphs();
+            UpdatePanels(panels);
         }
         int rq = 3000;
         foreach (UIPanel p in panels)
@@ -947,6 +948,19 @@ public class UIPanel : UIRect
             {
                 // A panel at an explicit queue uses one value; one starting at a queue, one a draw call or bound component.
                 rq = Math.Max(rq, p.startingRenderQueue + (p.renderQueue == RenderQueue.StartAt ? count + bound : 1));
+            }
+        }
+        // Labels filled above may have placed new glyphs: their pixels must reach the texture before this frame draws.
+        GlyphAtlas.FlushAll();
+    }
+
+    private static void UpdatePanels(UIPanel[] panels)
+    {
+        foreach (UIPanel p in panels)
+        {
+            if (!p.isDestroyed)
+            {
+                p.UpdateSelf();
             }
         }
     }

@@ -38,6 +38,11 @@ public sealed class GlyphAtlas
 
     public int version { get; private set; }
 
+    /// <summary>Counts the times any glyph atlas was emptied (glyphs handed out before moved).</summary>
+    public static int clearCount => _clearCount;
+
+    private static int _clearCount;
+
     /// <summary>Places a coverage bitmap (rows top first); returns its lower-left pixel, or null when it can never fit.</summary>
     public (int x, int y)? Add(byte[] coverage, int w, int h)
     {
@@ -85,6 +90,7 @@ public sealed class GlyphAtlas
         _shelfX = _shelfY = _shelfHeight = 0;
         ReserveSolid();
         version++;
+        Interlocked.Increment(ref _clearCount);
         _dirty = true;
     }
 

@@ -485,6 +485,20 @@ public class UILabel : UIWidget
     protected override void OnUpdate()
     {
         base.OnUpdate();
+        RefillIfGlyphsMoved();
+    }
+
+    /// <summary>Marks every label whose glyphs moved (its font's texture was emptied after it filled) to fill again.</summary>
+    public static void RefillMovedGlyphs()
+    {
+        foreach (UILabel label in Labels)
+        {
+            label.RefillIfGlyphsMoved();
+        }
+    }
+
+    private void RefillIfGlyphsMoved()
+    {
         if (_fontVersion != activeFont.textureVersion)
         {
             // The glyph texture was rebuilt: every glyph must be placed again.
