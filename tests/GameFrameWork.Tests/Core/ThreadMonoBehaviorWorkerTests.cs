@@ -61,8 +61,9 @@ public sealed class ThreadMonoBehaviorWorkerTests : IDisposable
     {
         // An idle wait far longer than the test's patience: only the queued step can end it.
         ThreadMonoBehavior.IdleSleepMilliseconds = int.MaxValue;
-        Stepper s = MakeStepper("s");
+        // Counted before the worker starts: it may reach its first (endless) idle wait at once.
         int idle = Volatile.Read(ref ThreadMonoBehavior._idleWaits);
+        Stepper s = MakeStepper("s");
         WaitUntil(() => Volatile.Read(ref ThreadMonoBehavior._idleWaits) > idle, "the worker waiting idle");
 
         for (int frame = 1; frame <= 3; frame++)
