@@ -86,15 +86,15 @@ public sealed class SampleWindowsTests : IDisposable
     {
         _ui.Host.Eval("GameUI.OpenMainMenu()");
         RunFrames(6);
-        Click(Menu, "World");
-        Assert.Equal("You picked: World map", Text(Menu, "Picked"));
+        Click(Menu, "Battle");
+        Assert.Equal("You picked: Siege battle", Text(Menu, "Picked"));
 
         Click(Menu, "LanguageBtn");
 
         Assert.Equal("de", XLocalizationManager.instance.GetCurrentLg());
         Assert.Equal(("Hauptmenü", "Hauptstadt", "Belagerung", "English"),
             (Text(Menu, "Title"), LabelOf("City"), LabelOf("Battle"), Win(Menu).getChild("LanguageBtn")!.transform.Find("Label")!.gameObject.GetComponent<UILabel>()!.text));
-        Assert.Equal("Gewählt: World map", Text(Menu, "Picked"));
+        Assert.Equal("Gewählt: Siege battle", Text(Menu, "Picked"));
         Assert.Empty(_ui.Host.Errors);
     }
 
