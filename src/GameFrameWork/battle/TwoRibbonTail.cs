@@ -62,13 +62,21 @@ public static class TwoRibbonTail
         for (int i = 0; i < Sections; i++)
         {
             float r = halfWidth(i);
-            Vector3 l = points[i];
-            v[14 - 2 * i] = l + up * r;
-            v[15 - 2 * i] = l - up * r;
-            v[30 - 2 * i] = l + right * r;
-            v[31 - 2 * i] = l - right * r;
+            SetSection(v, i, points[i], up * r, right * r);
         }
         mesh.vertices = v;
+    }
+
+    /// <summary>
+    /// Writes section i (0 = far end, 7 = head) at local point <paramref name="local"/> with the half-widths
+    /// <paramref name="up"/> and <paramref name="right"/> of the upright and the flat ribbon.
+    /// </summary>
+    public static void SetSection(Vector3[] vertices, int i, Vector3 local, Vector3 up, Vector3 right)
+    {
+        vertices[14 - 2 * i] = local + up;
+        vertices[15 - 2 * i] = local - up;
+        vertices[30 - 2 * i] = local + right;
+        vertices[31 - 2 * i] = local - right;
     }
 
     /// <summary>Every vertex at one point (a collapsed tail).</summary>

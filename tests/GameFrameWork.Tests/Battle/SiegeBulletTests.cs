@@ -126,7 +126,7 @@ public sealed class SiegeBulletTests : IDisposable
     [Fact]
     public void The_tail_mesh_has_two_ribbons_of_eight_sections_and_shrinks_to_a_point_on_arrival()
     {
-        Mesh m = SiegeTailMesh.Build();
+        Mesh m = TwoRibbonTail.Build();
         Assert.Equal(32, m.vertexCount);
         Assert.Equal(84, m.triangles.Length);
         Assert.Equal(new[] { 0, 1, 2, 2, 1, 3 }, m.triangles.Take(6));

@@ -56,7 +56,7 @@ public class SiegeBulletBase : ThreadMonoBehavior
         _tweens = GetComponentsInChildren<UITweener>(true);
         if (tail != null)
         {
-            _tailMesh = SiegeTailMesh.Build();
+            _tailMesh = TwoRibbonTail.Build();
             _tailVertices = _tailMesh.vertices;
             tail.sharedMesh = _tailMesh;
         }
@@ -363,12 +363,12 @@ public class SiegeBulletBase : ThreadMonoBehavior
         Transform tt = tail!.transform;
         Vector3 upDir = tt.up;
         Vector3 rightDir = tt.right;
-        for (int i = 0; i < SiegeTailMesh.Sections; i++)
+        for (int i = 0; i < TwoRibbonTail.Sections; i++)
         {
             Vector3 point = i == 7 ? head : GetFlyPosition(i == 0 ? s : s + (i + 1) * step, h);
             Vector3 local = tt.InverseTransformPoint(point);
             float r = 0.01f + 0.005f * i;
-            SiegeTailMesh.SetSection(_tailVertices!, i, local, upDir * r, rightDir * r);
+            TwoRibbonTail.SetSection(_tailVertices!, i, local, upDir * r, rightDir * r);
         }
         _tailMesh!.vertices = _tailVertices!;
     }
