@@ -9,8 +9,12 @@ public sealed class RestartTests : IDisposable
 
     private readonly StartupScope _scope = new(new AppPackageScriptFiles());
 
+    private readonly SystemLanguage _language = Application.systemLanguage;
+
     public RestartTests()
     {
+        // The built-in start-up texts follow the device's language; the expected texts are the English ones.
+        Application.systemLanguage = SystemLanguage.English;
         // The start scene's sound object: its component type comes from the sound assembly.
         _ = typeof(Sound.SonariInitializer).Assembly;
         Application.streamingAssetsPath = GameFrameWork.Tests.Resources.SampleContent.RepositoryFolder();
@@ -19,7 +23,11 @@ public sealed class RestartTests : IDisposable
         _scope.Host.RunFrames(2);
     }
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose()
+    {
+        _scope.Dispose();
+        Application.systemLanguage = _language;
+    }
 
     private int Starts() => _scope.Host.Lines.Count(l => l.StartsWith(StartMark, StringComparison.Ordinal));
 
