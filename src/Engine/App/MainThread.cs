@@ -14,6 +14,9 @@ public static class MainThread
     /// <summary>Marks the calling thread as the main thread. The engine loop calls this when it starts.</summary>
     public static void Capture() => _thread = Thread.CurrentThread;
 
+    /// <summary>Forgets the main thread once its loop stopped; until the next capture every thread counts as main.</summary>
+    public static void Release() => _thread = null;
+
     /// <summary>True on the main thread, and on any thread before a main thread was captured.</summary>
     public static bool IsMainThread
     {

@@ -184,6 +184,11 @@ public sealed class EngineLoop : IDisposable
         {
             isStopped = true;
             backend.Dispose();
+            if (current == this)
+            {
+                // No loop runs the queue any more: work handed over from now on runs where it is handed over.
+                MainThread.Release();
+            }
         }
     }
 

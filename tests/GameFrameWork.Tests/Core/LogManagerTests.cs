@@ -10,6 +10,7 @@ public sealed class LogManagerTests : IDisposable
     private static readonly DateTime Start = new(2026, 3, 4, 5, 6, 7);
 
     private readonly TempStore _store;
+    private readonly MainThreadScope _mainThread = new();
     private readonly List<string> _handedOver = new();
     private readonly string _oldStamp = GameVersion.instance.curVersionTime;
     private DateTime _now = Start;
@@ -27,6 +28,7 @@ public sealed class LogManagerTests : IDisposable
         LogManager.LocalNow = () => DateTime.Now;
         GameVersion.instance.curVersionTime = _oldStamp;
         _store.Dispose();
+        _mainThread.Dispose();
     }
 
     private static LogManager Log => LogManager.instance;
