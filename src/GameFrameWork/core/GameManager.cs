@@ -64,6 +64,7 @@ public class GameManager
     {
         _restaring = false;
         EventManager.instance.SendEvent(GameEventType.APPLICATION_RESTART, null, Array.Empty<object?>());
+        ExtendButton.onPublicPressEvent = null;
         Engine.Debug.Log("WebUIAtlasManager数据资源清理----------------------");
         WebUIAtlasManager.instance.DestroyAll();
         Engine.Debug.Log("WinsManager数据资源清理----------------------");
@@ -89,6 +90,7 @@ public class GameManager
         Engine.Debug.Log("AssetManager数据资源清理----------------------");
         AssetManager.DestroyAll();
         LevelManager.instance.ResetLoginScene();
+        WorldMapBaseQuad.configTable.Clear();
         SocketConnection.instance.Disconnect(false, true, 0);
         if (LuaManager.OPEN_DYNAMIC_DOWN)
         {

@@ -136,6 +136,7 @@ public class GameStart : Behaviour
         LuaManager.isShowLog = isShowLog;
         LuaManager.isGuid = isGuid;
         LuaManager.isWorldNetwork = isWorldNetwork;
+        CameraManager.instance.init();
         ServerTimeManager.instance.InitTime();
         LevelManager.instance.Init();
         _isLoadObb = ObbHttpManager.instance.NeedLoadObb(this);
@@ -493,6 +494,7 @@ public class GameStart : Behaviour
         }
         Engine.Debug.Log("GameStart OnDestroy----------------------");
         ThreadMonoBehavior.DestroyThread();
+        CameraManager.instance.Destroy();
         GameCommandBase.Destroy();
         AppFrame.instance.InitGame();
         SocketConnection.instance.ClearEvent();

@@ -15,6 +15,10 @@ public sealed class LevelManagerTests : IDisposable
     {
         SceneManager.RegisterScene("First", "{\"name\": \"First\", \"objects\": []}");
         SceneManager.RegisterScene("Second", "{\"name\": \"Second\", \"objects\": []}");
+        SceneManager.RegisterScene("Filmed", """
+            {"name": "Filmed", "objects": [
+              {"name": "Eye", "tag": "MainCamera", "components": [{"type": "Camera", "fields": {}}]}]}
+            """);
         SceneManager.LoadScene("First");
         _host.RunFrame();
         LevelManager.instance.Init();
@@ -73,6 +77,23 @@ public sealed class LevelManagerTests : IDisposable
         object?[] upload = _uploads[^1];
         Assert.Equal(BigDataType.SCENE_CHANGE_TIME, upload[0]);
         Assert.All(upload.Skip(1), t => Assert.IsType<long>(t));
+    }
+
+    [Theory]
+    [InlineData("Filmed", "Eye")]
+    [InlineData("Second", null)]
+    public void A_scene_object_makes_the_camera_manager_find_the_new_scenes_main_camera(string scene, string? camera)
+    {
+        _ = new SceneBase("Filmed");
+        _ = new SceneBase("Second");
+        Switch("Filmed");
+        Switch(scene == "Filmed" ? "Second" : "Filmed");
+
+        Switch(scene);
+
+        Camera? found = CameraManager.instance.main_camera;
+        Assert.Equal(camera, found?.gameObject.name);
+        Assert.False(found?.gameObject.isDestroyed ?? false, "the camera of the scene just unloaded is forgotten");
     }
 
     [Fact]

@@ -99,6 +99,28 @@ public sealed class RestartTests : IDisposable
     }
 
     [Fact]
+    public void A_restart_drops_the_press_hook_and_the_atlas_descriptions_and_the_camera_manager_follows_the_reloaded_scene()
+    {
+        Camera? firstCamera = CameraManager.instance.main_camera;
+        Assert.Same(GameObject.FindWithTag(CameraManager.MainCameraTag), firstCamera?.gameObject);
+        ExtendButton.onPublicPressEvent = (_, _, _) => { };
+        // A hook set again by a script's restart handler is dropped too: the tear-down tells the scripts first.
+        EventManager.instance.AddHandler(GameEventType.APPLICATION_RESTART,
+            (_, _, _) => ExtendButton.onPublicPressEvent = (_, _, _) => { }, null, null);
+        WorldMapBaseQuad.configTable["WorldMapAtlas"] = "an atlas description";
+
+        RestartAndWait();
+
+        Assert.Null(ExtendButton.onPublicPressEvent);
+        Assert.Empty(WorldMapBaseQuad.configTable);
+        Camera? camera = CameraManager.instance.main_camera;
+        Assert.NotNull(camera);
+        Assert.NotSame(firstCamera, camera);
+        Assert.False(camera!.gameObject.isDestroyed);
+        Assert.Same(GameObject.FindWithTag(CameraManager.MainCameraTag), camera.gameObject);
+    }
+
+    [Fact]
     public void A_restart_at_time_scale_zero_still_happens()
     {
         Time.timeScale = 0f;

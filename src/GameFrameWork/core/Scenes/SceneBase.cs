@@ -13,9 +13,10 @@ public class SceneBase : IScene
     {
     }
 
-    /// <summary>The camera manager finds the main camera of the new scene (once the camera manager exists).</summary>
+    /// <summary>The camera manager finds the main camera of the new scene.</summary>
     public virtual void Init(bool isSameScene)
     {
+        CameraManager.instance.InitMainCamera();
     }
 
     public virtual void BeforeDispose(bool isSameScene)
