@@ -1,5 +1,6 @@
 using EndToEnd.Tests.Install;
 using EndToEnd.Tests.Modes;
+using EndToEnd.Tests.Startup;
 using EndToEnd.Tests.Update;
 
 namespace EndToEnd.Tests;
@@ -16,6 +17,10 @@ public static class Program
         if (args.Length == 3 && args[0] == ModeChild.Command)
         {
             return ModeChild.Run(args[1], args[2]);
+        }
+        if (args.Length == 4 && args[0] == StartupWindowChild.Command)
+        {
+            return StartupWindowChild.Run(args[1], args[2], args[3]);
         }
         if (args.Length is 3 or 5 && args[0] == InstallChild.Command)
         {

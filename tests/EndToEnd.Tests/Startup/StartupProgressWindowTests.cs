@@ -1,0 +1,134 @@
+using System.Globalization;
+using Engine;
+
+namespace EndToEnd.Tests.Startup;
+
+/// <summary>
+/// The start-up window in the game's real window while the first-run install and the hot update run
+/// (held still by <see cref="StartupWindowChild"/>): the bar's filled width in the screenshot is the
+/// progress the window was told at that moment; and with too little free space for the install, the
+/// built-in alert's box, message and button are drawn. Runs only when WINDOW_SMOKE is "1".
+/// </summary>
+public sealed class StartupProgressWindowTests
+{
+    /// <summary>How far the bar's end may stray from the reported progress, in pixels.</summary>
+    private const int BarTolerance = 3;
+
+    // The bar of the start-up window template: 800 pixels wide around x 0, its middle at y -200; its
+    // thumb (8 pixels wide) is centred on the end of the filled part.
+    private const int BarLeft = -400;
+    private const int BarWidth = 800;
+    private const int BarRow = -205;
+    private const int ThumbHalf = 4;
+
+    private static Dictionary<string, Dictionary<string, string>> Shots(string output) =>
+        output.Split('\n')
+            .Where(l => l.StartsWith(StartupWindowChild.ShotLine, StringComparison.Ordinal))
+            .Select(l => l[StartupWindowChild.ShotLine.Length..].Trim().Split(' '))
+            .ToDictionary(p => p[0], p => p.Skip(1).Select(kv => kv.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]));
+
+    private static async Task<Dictionary<string, Dictionary<string, string>>> RunChildAsync(string mode, ScratchFolder work)
+    {
+        (int exit, string output) = await ChildRun.RunAsync(StartupWindowChild.Command, mode, work["data"], work["shots"]);
+        Assert.True(exit == 0, $"the child exited with {exit}:\n{output}");
+        var shots = Shots(output);
+        foreach (Dictionary<string, string> shot in shots.Values)
+        {
+            shot["output"] = output;
+        }
+        return shots;
+    }
+
+    private static float F(string text) => float.Parse(text, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Where the filled part ends, from the bar's left end: the run of fill (or thumb) pixels along a
+    /// row of the bar, less half the thumb when the run ends in the thumb.
+    /// </summary>
+    internal static int FillEnd(WindowShot shot)
+    {
+        int end = 0;
+        bool endsInThumb = false;
+        for (int x = BarLeft; x < BarLeft + BarWidth + ThumbHalf; x++)
+        {
+            Color32 c = shot.At(x, BarRow);
+            bool fill = c.g > 150 && c.r < 120 && c.b < 140;
+            bool thumb = c.r > 200 && c.g > 200 && c.b > 200;
+            if (!fill && !thumb)
+            {
+                break;
+            }
+            end++;
+            endsInThumb = thumb;
+        }
+        return endsInThumb ? end - ThumbHalf : end;
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task The_bar_shows_the_reported_progress_during_the_install_and_during_the_hot_update()
+    {
+        if (!WindowShot.enabled)
+        {
+            return;
+        }
+        using var work = new ScratchFolder("startup-progress");
+        var shots = await RunChildAsync(StartupWindowChild.Progress, work);
+
+        foreach (string phase in new[] { "install", "update" })
+        {
+            Assert.True(shots.TryGetValue(phase, out Dictionary<string, string>? s), $"the {phase} shot was taken:\n{shots.Values.FirstOrDefault()?["output"]}");
+            float value = F(s!["value"]), target = F(s["target"]), shown = F(s["shown"]);
+            // The install's decode stage is absolute; the update fills stage 3 after stages 1 and 2 (0.1 and 0.4).
+            float expected = s["stage"] == "7" ? value : 0.5f + value * F(s["weight"]);
+            Assert.True(Math.Abs(target - expected) < 1e-4, $"{phase}: the window aims at {target}, the report makes {expected}");
+            Assert.Equal(target, shown);
+            Assert.InRange(target, 0.02f, 0.98f);
+            WindowShot shot = WindowShot.Load(s["file"], s["output"]);
+            int end = FillEnd(shot);
+            int wanted = (int)MathF.Round(target * BarWidth);
+            Assert.True(Math.Abs(end - wanted) <= BarTolerance, $"{phase}: the bar is filled {end} pixels for a progress of {target} ({wanted} pixels)");
+            // The empty part of the bar beyond the thumb.
+            WindowShot.AssertNear(shot.At(BarLeft + wanted + 20, BarRow), 56, 61, 77, 14, phase + ": the bar's empty part");
+        }
+        Assert.Contains("[HotUpdate] new content: ", shots["update"]["output"], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task Too_little_free_space_shows_the_built_in_alert_with_its_text_and_button()
+    {
+        if (!WindowShot.enabled)
+        {
+            return;
+        }
+        using var work = new ScratchFolder("startup-no-space");
+        var shots = await RunChildAsync(StartupWindowChild.NoSpace, work);
+
+        Assert.True(shots.TryGetValue("alert", out Dictionary<string, string>? s), "the alert shot was taken:\n" + shots.Values.FirstOrDefault()?["output"]);
+        Assert.Equal("Not enough free space: the game needs 500MB", Uri.UnescapeDataString(s!["text"]));
+        Assert.Equal("OK", Uri.UnescapeDataString(s["button"]));
+        WindowShot shot = WindowShot.Load(s["file"], s["output"]);
+        int[] box = Rect(s["box"]), message = Rect(s["message"]), button = Rect(s["btn"]);
+
+        // The box: its dark colour inside its corners, the start-up window's art just outside them.
+        foreach ((int x, int y) in new[] { (box[0] + 6, box[1] + 6), (box[2] - 6, box[3] - 6), (box[0] + 6, box[3] - 6) })
+        {
+            WindowShot.AssertNear(shot.At(x, y), 30, 35, 50, 12, $"the alert box at ({x}, {y})");
+        }
+        Assert.False(WindowShot.Near(shot.At(box[2] + 6, box[3] - 6), 30, 35, 50, 4), "the window's art shows beside the box");
+        // The message: light text on the box, inside the message's rectangle and nowhere below it on the box.
+        static bool Light(Color32 c) => c.r + c.g + c.b > 500;
+        Assert.True(shot.Count(message[0], message[2], message[1], message[3], Light) > 200, "the message is drawn");
+        Assert.Equal(0, shot.Count(box[0] + 4, box[2] - 4, box[1] + 4, button[1] - 2, Light));
+        // The button: its blue face and its dark label.
+        WindowShot.AssertNear(shot.At(button[0] + 6, button[1] + 6), 92, 153, 255, 14, "the button");
+        Assert.True(shot.Count(button[0], button[2], button[1], button[3], c => c.r < 60 && c.g < 60 && c.b < 90) > 30, "the button's label is drawn");
+    }
+
+    private static int[] Rect(string text)
+    {
+        Assert.NotEqual("none", text);
+        return text.Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+    }
+}
