@@ -13,6 +13,9 @@ public static class Program
     /// <summary>Called once the first scene is loaded, before the first frame (tests that run the game in their own process drive it from here).</summary>
     public static Action<EngineLoop>? started { get; set; }
 
+    /// <summary>The clock of the run, null for the system clock (tests that run the game in their own process pass a manual one for frame-exact time).</summary>
+    public static IClock? clock { get; set; }
+
     public static int Main(string[] args)
     {
         GameOptions? options = GameOptions.Parse(args, out string? error);
@@ -73,6 +76,7 @@ public static class Program
         int exitCode = EngineHost.Run(new EngineHostOptions
         {
             backend = backend,
+            clock = clock,
             firstScene = options.scene ?? StartScene,
             frames = options.frames,
             screenshotPath = options.screenshot,

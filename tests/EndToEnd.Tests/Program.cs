@@ -18,6 +18,10 @@ public static class Program
         {
             return ModeChild.Run(args[1], args[2]);
         }
+        if (args.Length == 6 && args[0] == WindowFramesChild.Command)
+        {
+            return WindowFramesChild.Run(args[1], args[2], args[3], args[4], args[5]);
+        }
         if (args.Length == 4 && args[0] == StartupWindowChild.Command)
         {
             return StartupWindowChild.Run(args[1], args[2], args[3]);

@@ -66,6 +66,47 @@ public sealed class WorldMapWindowTests : IClassFixture<RenderGalleryWindowTests
         Assert.True(justInside.r > 170 && !(justOutside.r > 170 && justOutside.g < 80), $"the house's edge: {justInside} {justOutside}");
     }
 
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_flip_book_stops_stepping_out_of_view_and_goes_on_from_the_same_tile_when_seen_again()
+    {
+        if (!RenderGalleryWindowTests.Package.enabled)
+        {
+            return;
+        }
+        // Frame 39: the last one in view; 100: out of view; 160: back; 205: stepping again.
+        const int before = 39, away = 100, back = 160, later = 205;
+        string shots = Path.Combine(_package.work, "flip-book");
+        (int exit, string output) = await ChildRun.RunAsync(WindowFramesChild.Command, _package.folder, "WorldMapFlipBook",
+            Path.Combine(_package.work, "data-flip-book"), shots, string.Join(",", new[] { before, away, back, later }));
+        Assert.True(exit == 0, $"the child exited with {exit}:\n{output}");
+        int Tile(int frame)
+        {
+            WindowShot shot = WindowShot.Load(WindowFramesChild.ShotFile(shots, frame), output);
+            (int x, int y) = Screen(Game.Gallery.GalleryFlipBook.Place.x, Game.Gallery.GalleryFlipBook.Place.y);
+            Color32 c = shot.At(x, y);
+            for (int n = 0; n < Game.Gallery.GalleryFlipBook.TileCount; n++)
+            {
+                Color32 t = Game.Gallery.GalleryFlipBook.TileColour(n);
+                if (WindowShot.Near(c, t.r, t.g, t.b, 12))
+                {
+                    return n;
+                }
+            }
+            return -1;
+        }
+        int Steps(int from, int to) => (to - from + Game.Gallery.GalleryFlipBook.TileCount) % Game.Gallery.GalleryFlipBook.TileCount;
+
+        int first = Tile(before), gone = Tile(away), seen = Tile(back), last = Tile(later);
+
+        Assert.True(first >= 0, "the flip-book shows one of its tiles before it leaves the view:\n" + output);
+        Assert.Equal(-1, gone);
+        // At most the step due in the frame it left; stepping on out of view would be 6 tiles further.
+        Assert.True(seen >= 0 && Steps(first, seen) <= 2, $"back in view it shows tile {seen}, having left on tile {first}");
+        Assert.True(last >= 0 && Steps(seen, last) >= 2, $"it goes on stepping once seen again: tile {seen}, then {last}");
+        Assert.Contains("[FlipBook] frame 160: back in view", output, StringComparison.Ordinal);
+    }
+
     private async Task<Func<int, int, Color32>?> ShootAsync(string scene)
     {
         if (!RenderGalleryWindowTests.Package.enabled)
