@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace EndToEnd.Tests;
@@ -21,61 +20,33 @@ public sealed class GalleryWindowTest
     [Trait("Category", "Window")]
     public async Task The_window_shows_the_toolkit_gallery()
     {
-        if (Environment.GetEnvironmentVariable("WINDOW_SMOKE") != "1")
+        if (!WindowShot.enabled)
         {
             return;
         }
-        string work = Path.Combine(Path.GetTempPath(), "gallery-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(work);
-        try
-        {
-            string shot = Path.Combine(work, "shot.png");
-            string package = Path.Combine(work, "package");
-            ContentBuilder.ContentBuild.Run(new ContentBuilder.BuildOptions { contentFolder = GalleryContent(), appPackageFolder = package });
-            Assert.True(File.Exists(Path.Combine(package, "Scenes", "Gallery.scene")), "the gallery's package has its scene");
-            string output;
-            await using (GameProcess game = GameProcess.StartWindow(Path.Combine(work, "data"), "--content", package, "--scene", "Gallery",
-                "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
-            {
-                output = await game.WaitForSuccessAsync();
-            }
-            Assert.True(File.Exists(shot), "the screenshot was saved:\n" + output);
+        using var work = new ScratchFolder("gallery-window");
+        string package = work["package"];
+        ContentBuilder.ContentBuild.Run(new ContentBuilder.BuildOptions { contentFolder = GalleryContent(), appPackageFolder = package });
+        Assert.True(File.Exists(Path.Combine(package, "Scenes", "Gallery.scene")), "the gallery's package has its scene");
+        WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames, "--content", package, "--scene", "Gallery");
+        // UI point (x, y) of the gallery (1280 × 720 UI pixels, origin in the middle) to a pixel.
+        Color32 At(int x, int y) => shot.At(x, y);
 
-            var image = new Texture2D(1, 1);
-            Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is a PNG file");
-            Assert.Equal((1280, 720), (image.width, image.height));
-            Color32[] px = image.GetPixels32();
-            // UI point (x, y) of the gallery (1280 × 720 UI pixels, origin in the middle) to a pixel.
-            Color32 At(int x, int y) => px[(y + 360) * image.width + x + 640];
+        // The seventh row of the list reaches below the clip region (at y -270): there the list's frame
+        // shows, as beside the rows; inside the region the row is drawn.
+        Color32 clipped = At(-140, -276), frame = At(-560, -276), row = At(-140, 200);
+        Assert.True(Near(clipped, frame), $"the row shows outside the clip region: {clipped} against the frame {frame}");
+        Assert.False(Near(row, frame), $"a row inside the region is not drawn: {row} against the frame {frame}");
 
-            // The seventh row of the list reaches below the clip region (at y -270): there the list's frame
-            // shows, as beside the rows; inside the region the row is drawn.
-            Color32 clipped = At(-140, -276), frame = At(-560, -276), row = At(-140, 200);
-            Assert.True(Near(clipped, frame), $"the row shows outside the clip region: {clipped} against the frame {frame}");
-            Assert.False(Near(row, frame), $"a row inside the region is not drawn: {row} against the frame {frame}");
+        // Sprites drawn from the atlas texture: the star's yellow, the gem's blue, the heart's red.
+        Color32 star = At(130, 190), gem = At(230, 196), heart = At(330, 190);
+        Assert.True(star.r > 200 && star.g > 150 && star.b < 110, $"the star is {star}");
+        Assert.True(gem.b > 200 && gem.r < 150, $"the gem is {gem}");
+        Assert.True(heart.r > 180 && heart.g < 110 && heart.b < 120, $"the heart is {heart}");
 
-            // Sprites drawn from the atlas texture: the star's yellow, the gem's blue, the heart's red.
-            Color32 star = At(130, 190), gem = At(230, 196), heart = At(330, 190);
-            Assert.True(star.r > 200 && star.g > 150 && star.b < 110, $"the star is {star}");
-            Assert.True(gem.b > 200 && gem.r < 150, $"the gem is {gem}");
-            Assert.True(heart.r > 180 && heart.g < 110 && heart.b < 120, $"the heart is {heart}");
-
-            // The title's text: light pixels in its line.
-            int lit = 0;
-            for (int y = 290; y < 322; y++)
-            {
-                for (int x = -200; x < 200; x++)
-                {
-                    Color32 c = At(x, y);
-                    lit += c.r + c.g + c.b > 500 ? 1 : 0;
-                }
-            }
-            Assert.True(lit > 300, $"the title shows {lit} light pixels");
-        }
-        finally
-        {
-            Directory.Delete(work, true);
-        }
+        // The title's text: light pixels in its line.
+        int lit = shot.Count(-200, 200, 290, 322, c => c.r + c.g + c.b > 500);
+        Assert.True(lit > 300, $"the title shows {lit} light pixels");
     }
 
     /// <summary>content/Gallery of the source tree (found upwards from the test's build folder).</summary>
@@ -91,6 +62,5 @@ public sealed class GalleryWindowTest
         throw new DirectoryNotFoundException("The solution folder was not found above " + AppContext.BaseDirectory);
     }
 
-    private bool Near(Color32 a, Color32 b) =>
-        Math.Abs(a.r - b.r) <= Tolerance && Math.Abs(a.g - b.g) <= Tolerance && Math.Abs(a.b - b.b) <= Tolerance;
+    private static bool Near(Color32 a, Color32 b) => WindowShot.Near(a, b.r, b.g, b.b, Tolerance);
 }

@@ -24,45 +24,30 @@ public sealed class LoginWindowTest
     [Trait("Category", "Window")]
     public async Task The_login_window_shows_its_panel_title_and_button_and_follows_the_language()
     {
-        if (Environment.GetEnvironmentVariable("WINDOW_SMOKE") != "1")
+        if (!WindowShot.enabled)
         {
             return;
         }
-        string work = Path.Combine(Path.GetTempPath(), "login-window-" + Guid.NewGuid().ToString("N"));
+        using var scratch = new ScratchFolder("login-window");
+        string work = scratch.path;
         string data = Path.Combine(work, "data");
-        Directory.CreateDirectory(work);
-        try
-        {
-            Shot english = await RunAsync(data, Path.Combine(work, "en.png"));
-            english.CheckLayout();
+        Shot english = await RunAsync(data, Path.Combine(work, "en.png"));
+        english.CheckLayout();
 
-            SetStoredLanguage(data, "de");
-            Shot german = await RunAsync(data, Path.Combine(work, "de.png"));
-            german.CheckLayout();
+        SetStoredLanguage(data, "de");
+        Shot german = await RunAsync(data, Path.Combine(work, "de.png"));
+        german.CheckLayout();
 
-            // "Anmelden" is longer than "Sign in", "Einloggen" than "Log in".
-            Assert.True(german.TitleWidth > english.TitleWidth + 20, $"title width {german.TitleWidth} in German against {english.TitleWidth} in English");
-            Assert.True(german.ButtonTextWidth > english.ButtonTextWidth + 20, $"button text width {german.ButtonTextWidth} against {english.ButtonTextWidth}");
-        }
-        finally
-        {
-            Directory.Delete(work, true);
-        }
+        // "Anmelden" is longer than "Sign in", "Einloggen" than "Log in".
+        Assert.True(german.TitleWidth > english.TitleWidth + 20, $"title width {german.TitleWidth} in German against {english.TitleWidth} in English");
+        Assert.True(german.ButtonTextWidth > english.ButtonTextWidth + 20, $"button text width {german.ButtonTextWidth} against {english.ButtonTextWidth}");
     }
 
     private static async Task<Shot> RunAsync(string data, string shot)
     {
-        string output;
-        await using (GameProcess game = GameProcess.StartWindow(data, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
-        {
-            output = await game.WaitForSuccessAsync();
-        }
-        Assert.True(File.Exists(shot), "the screenshot was saved:\n" + output);
-        Assert.Contains("[GameUI] opening the login window", output);
-        var image = new Texture2D(1, 1);
-        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is a PNG file");
-        Assert.Equal((1280, 720), (image.width, image.height));
-        return new Shot(image.GetPixels32(), image.width);
+        WindowShot image = await WindowShot.RunAsync(data, shot, Frames);
+        Assert.Contains("[GameUI] opening the login window", image.output);
+        return new Shot(image.pixels, image.width);
     }
 
     /// <summary>Writes the language choice into the game's local store, as the main menu's language switch does.</summary>
@@ -115,7 +100,6 @@ public sealed class LoginWindowTest
         private static void AssertNear(Color32 c, int r, int g, int b, string what) =>
             Assert.True(Near(c, r, g, b), $"{what} is {c}, not ({r}, {g}, {b})");
 
-        private static bool Near(Color32 c, int r, int g, int b) =>
-            Math.Abs(c.r - r) <= Tolerance && Math.Abs(c.g - g) <= Tolerance && Math.Abs(c.b - b) <= Tolerance;
+        private static bool Near(Color32 c, int r, int g, int b) => WindowShot.Near(c, r, g, b, Tolerance);
     }
 }

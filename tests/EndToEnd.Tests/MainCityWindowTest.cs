@@ -22,30 +22,21 @@ public sealed class MainCityWindowTest
     [Trait("Category", "Window")]
     public async Task A_walking_figure_of_the_main_city_moves_between_two_shots()
     {
-        if (Environment.GetEnvironmentVariable("WINDOW_SMOKE") != "1")
+        if (!WindowShot.enabled)
         {
             return;
         }
-        string work = Path.Combine(Path.GetTempPath(), "main-city-window-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            (float logged, float seen) a = await ShootAsync(Path.Combine(work, "a"), Frames.First);
-            (float logged, float seen) b = await ShootAsync(Path.Combine(work, "b"), Frames.Second);
+        using var scratch = new ScratchFolder("main-city-window");
+        string work = scratch.path;
+        (float logged, float seen) a = await ShootAsync(Path.Combine(work, "a"), Frames.First);
+        (float logged, float seen) b = await ShootAsync(Path.Combine(work, "b"), Frames.Second);
 
-            foreach ((float logged, float seen) shot in new[] { a, b })
-            {
-                Assert.True(Math.Abs(shot.seen - shot.logged) < Slack, $"the top figure's pixels are at x {shot.seen}, its logged position at {shot.logged}");
-            }
-            Assert.True(Math.Abs((b.seen - a.seen) - (b.logged - a.logged)) < Slack,
-                $"the figure's pixels moved from {a.seen} to {b.seen}, its position from {a.logged} to {b.logged}");
-        }
-        finally
+        foreach ((float logged, float seen) shot in new[] { a, b })
         {
-            if (Directory.Exists(work))
-            {
-                Directory.Delete(work, true);
-            }
+            Assert.True(Math.Abs(shot.seen - shot.logged) < Slack, $"the top figure's pixels are at x {shot.seen}, its logged position at {shot.logged}");
         }
+        Assert.True(Math.Abs((b.seen - a.seen) - (b.logged - a.logged)) < Slack,
+            $"the figure's pixels moved from {a.seen} to {b.seen}, its position from {a.logged} to {b.logged}");
     }
 
     /// <summary>One run up to its last frame: the top figure's last logged position and its mean pixel column, both in pixels.</summary>
@@ -53,19 +44,12 @@ public sealed class MainCityWindowTest
     {
         string data = Path.Combine(folder, "data"), shot = Path.Combine(folder, "city.png");
         MainCityTests.StoreMenuPick(data, "menu_city");
-        string output;
-        await using (GameProcess game = GameProcess.StartWindow(data, "--dev-server", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
-        {
-            output = await game.WaitForSuccessAsync();
-        }
+        WindowShot image = await WindowShot.RunAsync(data, shot, frames, "--dev-server");
+        string output = image.output;
         Assert.True(output.Contains("[MainCity] loaded", StringComparison.Ordinal), "the main city was not loaded:\n" + output);
-        Assert.True(File.Exists(shot), "the screenshot was saved:\n" + output);
         MatchCollection logs = Regex.Matches(output, @"\[MainCity\] figures at (-?\d+\.\d)");
         float logged = 640f + float.Parse(logs[^1].Groups[1].Value, CultureInfo.InvariantCulture);
-        var image = new Texture2D(1, 1);
-        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is a PNG file");
-        Assert.Equal((1280, 720), (image.width, image.height));
-        return (logged, FigureColumn(image.GetPixels32()));
+        return (logged, FigureColumn(image.pixels));
     }
 
     /// <summary>The mean column of pixels unlike the ground in the top figure's rows (counted from the top).</summary>

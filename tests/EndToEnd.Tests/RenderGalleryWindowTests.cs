@@ -32,7 +32,7 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
             }
         }
 
-        public static bool enabled => Environment.GetEnvironmentVariable("WINDOW_SMOKE") == "1";
+        public static bool enabled => WindowShot.enabled;
 
         public string work { get; }
 
@@ -51,7 +51,7 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
     [Trait("Category", "Window")]
     public async Task Two_renderers_of_one_material_show_their_blocks_floats()
     {
-        Shot? shot = await ShootAsync("RenderBlockPrograms");
+        WindowShot? shot = await ShootAsync("RenderBlockPrograms");
         if (shot == null)
         {
             return;
@@ -65,7 +65,7 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
     [Trait("Category", "Window")]
     public async Task A_second_cameras_target_is_shown_blurred()
     {
-        Shot? shot = await ShootAsync("RenderBlurTarget");
+        WindowShot? shot = await ShootAsync("RenderBlurTarget");
         if (shot == null)
         {
             return;
@@ -82,7 +82,7 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
     [Trait("Category", "Window")]
     public async Task An_image_step_inverts_the_colours()
     {
-        Shot? shot = await ShootAsync("RenderInvertStep");
+        WindowShot? shot = await ShootAsync("RenderInvertStep");
         if (shot == null)
         {
             return;
@@ -96,7 +96,7 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
     [Trait("Category", "Window")]
     public async Task A_program_reads_float_textures_values()
     {
-        Shot? shot = await ShootAsync("RenderFloatTexture");
+        WindowShot? shot = await ShootAsync("RenderFloatTexture");
         if (shot == null)
         {
             return;
@@ -110,7 +110,7 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
     [Trait("Category", "Window")]
     public async Task A_batch_kept_across_frames_shows_a_moved_and_a_recoloured_quad()
     {
-        Shot? shot = await ShootAsync("RenderBatchedQuads");
+        WindowShot? shot = await ShootAsync("RenderBatchedQuads");
         if (shot == null)
         {
             return;
@@ -125,7 +125,7 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
     [Trait("Category", "Window")]
     public async Task The_shooting_arena_shows_hero_monster_and_bullet_and_the_wall_before_the_hero_turns_see_through()
     {
-        (Shot? shot, string output) = await ShootWithOutputAsync("RenderShootingArena");
+        (WindowShot? shot, string output) = await ShootWithOutputAsync("RenderShootingArena");
         if (shot == null)
         {
             return;
@@ -137,38 +137,19 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         AssertNear(new Color32(128, 128, 128, 255), shot.At(X("solid"), 0), "the wall piece off the camera's centre ray");
     }
 
-    /// <summary>A screenshot; <see cref="At"/> takes a point in window pixels from the middle.</summary>
-    private sealed class Shot
-    {
-        public required Color32[] pixels;
-        public required int width;
-        public required int height;
-
-        public Color32 At(int x, int y) => pixels[(y + height / 2) * width + x + width / 2];
-    }
-
     /// <summary>Runs a scene in the window and reads its screenshot; null when window tests are off.</summary>
-    private async Task<Shot?> ShootAsync(string scene) => (await ShootWithOutputAsync(scene)).shot;
+    private async Task<WindowShot?> ShootAsync(string scene) => (await ShootWithOutputAsync(scene)).shot;
 
     /// <summary>Runs a scene in the window and reads its screenshot and what the game printed.</summary>
-    private async Task<(Shot? shot, string output)> ShootWithOutputAsync(string scene)
+    private async Task<(WindowShot? shot, string output)> ShootWithOutputAsync(string scene)
     {
         if (!Package.enabled)
         {
             return (null, "");
         }
-        string shot = Path.Combine(_package.work, scene + ".png");
-        string output;
-        await using (GameProcess game = GameProcess.StartWindow(Path.Combine(_package.work, "data-" + scene), "--content", _package.folder, "--scene", scene,
-            "--frames", 10.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
-        {
-            output = await game.WaitForSuccessAsync();
-        }
-        Assert.True(File.Exists(shot), "the screenshot was saved:\n" + output);
-        var image = new Texture2D(1, 1);
-        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is a PNG file");
-        Assert.Equal((1280, 720), (image.width, image.height));
-        return (new Shot { pixels = image.GetPixels32(), width = image.width, height = image.height }, output);
+        WindowShot shot = await WindowShot.RunAsync(Path.Combine(_package.work, "data-" + scene), Path.Combine(_package.work, scene + ".png"), 10,
+            "--content", _package.folder, "--scene", scene);
+        return (shot, shot.output);
     }
 
     private static void AssertNear(Color32 expected, Color32 actual, string what) =>

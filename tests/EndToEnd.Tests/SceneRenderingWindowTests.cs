@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace EndToEnd.Tests;
@@ -92,18 +91,9 @@ public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindo
         {
             return null;
         }
-        string shot = Path.Combine(_package.work, scene + "-" + label + ".png");
-        string output;
-        await using (GameProcess game = GameProcess.StartWindow(Path.Combine(_package.work, "data-" + scene + "-" + label), "--content", _package.folder, "--scene", scene,
-            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
-        {
-            output = await game.WaitForSuccessAsync();
-        }
-        Assert.True(File.Exists(shot), "the screenshot was saved:\n" + output);
-        var image = new Texture2D(1, 1);
-        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is a PNG file");
-        Assert.Equal((1280, 720), (image.width, image.height));
-        return image.GetPixels32();
+        WindowShot shot = await WindowShot.RunAsync(Path.Combine(_package.work, "data-" + scene + "-" + label), Path.Combine(_package.work, scene + "-" + label + ".png"),
+            frames, "--content", _package.folder, "--scene", scene);
+        return shot.pixels;
     }
 
     private static void AssertNear(Color32 expected, Color32 actual, string what) =>

@@ -25,44 +25,37 @@ public sealed class StartupWindowTest
     [Trait("Category", "Window")]
     public async Task The_start_up_window_shows_a_growing_bar_its_texts_and_the_frame_rate()
     {
-        if (Environment.GetEnvironmentVariable("WINDOW_SMOKE") != "1")
+        if (!WindowShot.enabled)
         {
             return;
         }
-        string work = Path.Combine(Path.GetTempPath(), "startup-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(work);
-        try
-        {
-            (Shot early, _) = await RunAsync(Path.Combine(work, "data1"), EarlyFrames, Path.Combine(work, "early.png"));
-            (Shot late, string lateOutput) = await RunAsync(Path.Combine(work, "data2"), LateFrames, Path.Combine(work, "late.png"));
-            Assert.DoesNotContain("start-up complete", lateOutput);
+        using var scratch = new ScratchFolder("startup-window");
+        string work = scratch.path;
+        (Shot early, _) = await RunAsync(Path.Combine(work, "data1"), EarlyFrames, Path.Combine(work, "early.png"));
+        (Shot late, string lateOutput) = await RunAsync(Path.Combine(work, "data2"), LateFrames, Path.Combine(work, "late.png"));
+        Assert.DoesNotContain("start-up complete", lateOutput);
 
-            foreach (Shot shot in new[] { early, late })
-            {
-                // The background art and the bar's empty part at its right end.
-                AssertNear(shot.At(-600, -270), 20, 28, 48, "the background");
-                AssertNear(shot.At(396, -200), 56, 61, 77, "the bar's empty part");
-                Assert.True(shot.Lit(-630, -130, 300, 345, c => c.r > 130 && c.g > 130 && c.b > 140) > 20, "the version line is drawn");
-                Assert.True(shot.Lit(440, 635, 300, 358, c => c.r > 200 && c.g < 60 && c.b < 60) > 8, "the frame-rate overlay is drawn");
-            }
-            // Once the scripts run, the tip line shows the first tip.
-            if (lateOutput.Contains("[GameLuaMain] Start", StringComparison.Ordinal))
-            {
-                Assert.True(late.Lit(-550, 550, -262, -238, c => c.r > 200 && c.g > 170 && c.b < 160) > 40, "the tip line is drawn");
-            }
-            int before = early.FilledWidth();
-            int after = late.FilledWidth();
-            Assert.True(after > before, $"the bar grows: {before} then {after} of 800 pixels");
-            if (Environment.GetEnvironmentVariable("SAVE_README_SCREENSHOT") == "1")
-            {
-                string docs = Path.Combine(RepositoryFolder(), "docs");
-                Directory.CreateDirectory(docs);
-                File.Copy(Path.Combine(work, "late.png"), Path.Combine(docs, "startup-window.png"), true);
-            }
-        }
-        finally
+        foreach (Shot shot in new[] { early, late })
         {
-            Directory.Delete(work, true);
+            // The background art and the bar's empty part at its right end.
+            AssertNear(shot.At(-600, -270), 20, 28, 48, "the background");
+            AssertNear(shot.At(396, -200), 56, 61, 77, "the bar's empty part");
+            Assert.True(shot.Lit(-630, -130, 300, 345, c => c.r > 130 && c.g > 130 && c.b > 140) > 20, "the version line is drawn");
+            Assert.True(shot.Lit(440, 635, 300, 358, c => c.r > 200 && c.g < 60 && c.b < 60) > 8, "the frame-rate overlay is drawn");
+        }
+        // Once the scripts run, the tip line shows the first tip.
+        if (lateOutput.Contains("[GameLuaMain] Start", StringComparison.Ordinal))
+        {
+            Assert.True(late.Lit(-550, 550, -262, -238, c => c.r > 200 && c.g > 170 && c.b < 160) > 40, "the tip line is drawn");
+        }
+        int before = early.FilledWidth();
+        int after = late.FilledWidth();
+        Assert.True(after > before, $"the bar grows: {before} then {after} of 800 pixels");
+        if (Environment.GetEnvironmentVariable("SAVE_README_SCREENSHOT") == "1")
+        {
+            string docs = Path.Combine(RepositoryFolder(), "docs");
+            Directory.CreateDirectory(docs);
+            File.Copy(Path.Combine(work, "late.png"), Path.Combine(docs, "startup-window.png"), true);
         }
     }
 
@@ -78,22 +71,11 @@ public sealed class StartupWindowTest
 
     private static async Task<(Shot, string)> RunAsync(string data, int frames, string shot)
     {
-        string output;
-        await using (GameProcess game = GameProcess.StartWindow(data, "--show-fps", "--frames", frames.ToString(CultureInfo.InvariantCulture),
-            "--screenshot", shot))
-        {
-            output = await game.WaitForSuccessAsync();
-        }
-        Assert.True(File.Exists(shot), "the screenshot was saved:\n" + output);
-        var image = new Texture2D(1, 1);
-        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is a PNG file");
-        Assert.Equal((1280, 720), (image.width, image.height));
-        return (new Shot(image.GetPixels32(), image.width), output);
+        WindowShot image = await WindowShot.RunAsync(data, shot, frames, "--show-fps");
+        return (new Shot(image.pixels, image.width), image.output);
     }
 
-    private static void AssertNear(Color32 c, int r, int g, int b, string what) =>
-        Assert.True(Math.Abs(c.r - r) <= Tolerance && Math.Abs(c.g - g) <= Tolerance && Math.Abs(c.b - b) <= Tolerance,
-            $"{what}: {c} is not near ({r}, {g}, {b})");
+    private static void AssertNear(Color32 c, int r, int g, int b, string what) => WindowShot.AssertNear(c, r, g, b, Tolerance, what);
 
     private sealed class Shot(Color32[] pixels, int width)
     {

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Engine;
-
 namespace EndToEnd.Tests;
 
 /// <summary>
@@ -16,31 +13,14 @@ public sealed class WindowSmokeTest
     [Trait("Category", "Window")]
     public async Task The_window_shows_the_start_scene()
     {
-        if (Environment.GetEnvironmentVariable("WINDOW_SMOKE") != "1")
+        if (!WindowShot.enabled)
         {
             return;
         }
-        string work = Path.Combine(Path.GetTempPath(), "window-smoke-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(work);
-        try
-        {
-            string shot = Path.Combine(work, "shot.png");
-            await using (GameProcess game = GameProcess.StartWindow(Path.Combine(work, "data"),
-                "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
-            {
-                await game.WaitForSuccessAsync();
-            }
-            Assert.True(File.Exists(shot), "the screenshot was saved");
+        using var work = new ScratchFolder("window-smoke");
+        WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames);
 
-            var image = new Texture2D(1, 1);
-            Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is a PNG file");
-            Assert.Equal(1280, image.width);
-            int distinct = image.GetPixels32().Select(c => (c.r, c.g, c.b)).Distinct().Count();
-            Assert.True(distinct >= 3, $"the screenshot shows only {distinct} colours");
-        }
-        finally
-        {
-            Directory.Delete(work, true);
-        }
+        int distinct = shot.pixels.Select(c => (c.r, c.g, c.b)).Distinct().Count();
+        Assert.True(distinct >= 3, $"the screenshot shows only {distinct} colours");
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace EndToEnd.Tests;
@@ -113,19 +112,8 @@ public sealed class WorldMapWindowTests : IClassFixture<RenderGalleryWindowTests
         {
             return null;
         }
-        string shot = Path.Combine(_package.work, scene + ".png");
-        string output;
-        await using (GameProcess game = GameProcess.StartWindow(Path.Combine(_package.work, "data-" + scene), "--content", _package.folder, "--scene", scene,
-            "--frames", 12.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
-        {
-            output = await game.WaitForSuccessAsync();
-        }
-        Assert.True(File.Exists(shot), "the screenshot was saved:\n" + output);
-        var image = new Texture2D(1, 1);
-        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is a PNG file");
-        Assert.Equal((1280, 720), (image.width, image.height));
-        Color32[] px = image.GetPixels32();
-        int w = image.width, h = image.height;
-        return (x, y) => px[(y + h / 2) * w + x + w / 2];
+        WindowShot shot = await WindowShot.RunAsync(Path.Combine(_package.work, "data-" + scene), Path.Combine(_package.work, scene + ".png"), 12,
+            "--content", _package.folder, "--scene", scene);
+        return shot.At;
     }
 }
