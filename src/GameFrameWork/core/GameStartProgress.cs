@@ -359,10 +359,15 @@ public class GameStartProgress : Windows
         }
     }
 
-    // The UI root the window lives under (the camera manager's UI root in the full game).
+    // The camera manager's UI root; without one (a window made outside the start-up), the one it lives under.
     private UIRoot? UiRoot()
     {
-        UIRoot? root = GetComponentInParent<UIRoot>();
+        UIRoot? root = CameraManager.instance.ui_root;
+        if (root != null && !root.gameObject.isDestroyed)
+        {
+            return root;
+        }
+        root = GetComponentInParent<UIRoot>();
         if (root == null && UIRoot.list.Count > 0)
         {
             root = UIRoot.list[0];
