@@ -49,6 +49,8 @@ public static class StartupWindowChild
         {
             // One decode job at a time: the share reported grows by at most one archive between frames.
             DecompressPackage.OneJobBelowBytes = long.MaxValue;
+            // A stalled transfer is held for the whole run instead of being restarted after its stall window.
+            DownRequest.STALL_SECONDS = float.MaxValue;
             server = ResourceServer.Start(Path.Combine(AppContext.BaseDirectory, Game.Program.ResServerFolder));
             foreach (string file in ContentFiles(server.Root))
             {
