@@ -1,12 +1,14 @@
 using System.Globalization;
 using Engine;
+using Game.Gallery;
 
 namespace EndToEnd.Tests;
 
 /// <summary>
 /// The scene-rendering scenes of the gallery in the game's real window, checked by their screenshots'
 /// pixels: baked city figures walking (their pixels move between two shots), a lighting-set switch
-/// (the same boxes in the day and the night colour), and a water ripple image step. Runs only when
+/// (the same boxes in the day and the night colour), renderers lit by their own lightmap and by a
+/// probe, and a water ripple image step. Runs only when
 /// WINDOW_SMOKE is "1"; otherwise it passes at once.
 /// </summary>
 public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindowTests.Package>
@@ -47,6 +49,26 @@ public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindo
         AssertNear(Scale(0.9f, 0.75f, 0.45f), day[360 * 1280 + 390], "the left box by day");
         AssertNear(Scale(0.15f, 0.2f, 0.55f), night[360 * 1280 + 390], "the left box by night");
         AssertNear(Scale(0f, 0f, 0f), night[10 * 1280 + 10], "the background");
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task Renderers_draw_with_their_own_lightmap_and_the_probe_light()
+    {
+        Color32[]? shot = await ShootAsync("SceneRendererLightmaps", 10, "lightmaps");
+        if (shot == null)
+        {
+            return;
+        }
+        Color32 Expect(Color c) => Scale(c.r, c.g, c.b);
+        AssertNear(Expect(GalleryRendererLightmaps.LightmapRed), shot[360 * 1280 + 240], "the quad of lightmap 0");
+        AssertNear(Expect(GalleryRendererLightmaps.LightmapYellow), shot[360 * 1280 + 600], "the quad of lightmap 1, left side");
+        AssertNear(Expect(GalleryRendererLightmaps.LightmapYellow), shot[360 * 1280 + 760], "the quad of lightmap 1, right side");
+        var sh = new SphericalHarmonicsL2();
+        sh.AddAmbientLight(GalleryRendererLightmaps.Ambient);
+        sh.AddDirectionalLight(Vector3.back, GalleryRendererLightmaps.LightColor, 1f);
+        AssertNear(Expect(sh.Evaluate(Mesh.GetPrimitive(PrimitiveType.Quad).normals[0])), shot[360 * 1280 + 1040], "the probe-lit quad");
+        AssertNear(Scale(0f, 0f, 0f), shot[360 * 1280 + 440], "between the quads");
     }
 
     [Fact]
