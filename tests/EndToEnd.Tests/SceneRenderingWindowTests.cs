@@ -6,7 +6,8 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// The scene-rendering scenes of the gallery in the game's real window, checked by their screenshots'
-/// pixels: baked city figures walking (their pixels move between two shots), a lighting-set switch
+/// pixels: baked city figures walking (their pixels move between two shots), a figure skinned by its
+/// bones in two poses, a lighting-set switch
 /// (the same boxes in the day and the night colour), renderers lit by their own lightmap and by a
 /// probe, and a water ripple image step. Runs only when
 /// WINDOW_SMOKE is "1"; otherwise it passes at once.
@@ -34,6 +35,25 @@ public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindo
         float a = FigureColumn(early, ground, 100, 260), b = FigureColumn(late, ground, 100, 260);
         Assert.True(a > 0 && b > 0, $"no figure seen: {a} {b}");
         Assert.True(b - a > 40f, $"the figure did not walk: from x {a} to {b}");
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_skinned_figure_is_drawn_in_the_pose_of_its_bones()
+    {
+        Color32[]? spread = await ShootAsync("SceneSkinnedFigure", 10, "spread");
+        Color32[]? together = await ShootAsync("SceneSkinnedFigure", 30, "together");
+        if (spread == null || together == null)
+        {
+            return;
+        }
+        Color32 ground = spread[5 * 1280 + 5];
+        // Near the feet: the legs stand far apart in the first pose and side by side in the second.
+        (int left, int right) a = FigureSpan(spread, ground, 500, 530), b = FigureSpan(together, ground, 500, 530);
+        Assert.True(a.right - a.left > 150, $"the legs are not apart in the first pose: {a}");
+        Assert.True(b.right > b.left && b.right - b.left < 60, $"the legs are not together in the second pose: {b}");
+        (int left, int right) head = FigureSpan(together, ground, 150, 200);
+        Assert.True(head.right > head.left, "the head is drawn");
     }
 
     [Fact]
@@ -92,6 +112,29 @@ public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindo
     {
         double sum = 0;
         int n = 0;
+        foreach (int x in FigureColumns(pixels, ground, top, bottom))
+        {
+            sum += x;
+            n++;
+        }
+        return n == 0 ? -1f : (float)(sum / n);
+    }
+
+    /// <summary>The leftmost and rightmost columns of pixels unlike the ground in a band of rows counted from the top.</summary>
+    private static (int left, int right) FigureSpan(Color32[] pixels, Color32 ground, int top, int bottom)
+    {
+        int left = int.MaxValue, right = -1;
+        foreach (int x in FigureColumns(pixels, ground, top, bottom))
+        {
+            left = Math.Min(left, x);
+            right = Math.Max(right, x);
+        }
+        return (left, right);
+    }
+
+    /// <summary>The column of every pixel unlike the ground in a band of rows counted from the top.</summary>
+    private static IEnumerable<int> FigureColumns(Color32[] pixels, Color32 ground, int top, int bottom)
+    {
         for (int yTop = top; yTop < bottom; yTop++)
         {
             int y = 719 - yTop;
@@ -100,12 +143,10 @@ public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindo
                 Color32 c = pixels[y * 1280 + x];
                 if (Math.Abs(c.r - ground.r) + Math.Abs(c.g - ground.g) + Math.Abs(c.b - ground.b) > 60)
                 {
-                    sum += x;
-                    n++;
+                    yield return x;
                 }
             }
         }
-        return n == 0 ? -1f : (float)(sum / n);
     }
 
     private async Task<Color32[]?> ShootAsync(string scene, int frames, string label)
