@@ -49,6 +49,19 @@ internal sealed class ContentAsset
         return masked ? MaskedScriptFile.Mask(data) : data;
     }
 
+    /// <summary>Lays the asset's own bytes (unmasked) as a loose file.</summary>
+    public void CopyTo(string file)
+    {
+        if (_generated != null)
+        {
+            File.WriteAllBytes(file, _generated);
+        }
+        else
+        {
+            File.Copy(sourceFile, file, overwrite: true);
+        }
+    }
+
     /// <summary>The sprite sheet beside an image, or null.</summary>
     public SpriteSheet? ReadSpriteSheet(List<string> problems)
     {

@@ -265,13 +265,13 @@ public static class ContentBuild
         {
             string relative = asset.resourcePath[(PathData.URL_RESOURCES.Length + 1)..];
             // The built-in folder addresses assets without extension; loose scripts are read as ".txt" files.
-            File.Copy(asset.sourceFile, app.FileOf(ContentLayout.BuiltinFolder + "/" + relative), overwrite: true);
+            asset.CopyTo(app.FileOf(ContentLayout.BuiltinFolder + "/" + relative));
             string sidecar = asset.sourceFile + SpriteSheet.SidecarSuffix;
             if (File.Exists(sidecar))
             {
                 File.Copy(sidecar, app.FileOf(ContentLayout.BuiltinFolder + "/" + relative + SpriteSheet.SidecarSuffix), overwrite: true);
             }
-            File.Copy(asset.sourceFile, app.FileOf(relative.Replace(".lua", ".txt", StringComparison.Ordinal)), overwrite: true);
+            asset.CopyTo(app.FileOf(relative.Replace(".lua", ".txt", StringComparison.Ordinal)));
         }
     }
 
