@@ -9,7 +9,7 @@ namespace EndToEnd.Tests;
 /// pixels: baked city figures walking (their pixels move between two shots), a figure skinned by its
 /// bones in two poses, a lighting-set switch
 /// (the same boxes in the day and the night colour), renderers lit by their own lightmap and by a
-/// probe, and a water ripple image step. Runs only when
+/// probe, a water ripple and a television interference image step. Runs only when
 /// WINDOW_SMOKE is "1"; otherwise it passes at once.
 /// </summary>
 public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindowTests.Package>
@@ -103,6 +103,23 @@ public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindo
         Color32 centre = shot[360 * 1280 + 640], corner = shot[710 * 1280 + 1270];
         AssertNear(Scale(0.5f, 0.5f, 0.5f), corner, "a far corner, untouched");
         Assert.True(centre.r > corner.r + 30, $"the ripple's centre {centre} is not brighter than the corner {corner}");
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_television_interference_turns_the_picture_grey_with_bright_bars()
+    {
+        Color32[]? shot = await ShootAsync("SceneTvInterfere", 20, "interference");
+        if (shot == null)
+        {
+            return;
+        }
+        Color bg = GalleryTvInterfere.Background;
+        float grey = 0.299f * bg.r + 0.587f * bg.g + 0.114f * bg.b;
+        // Rows counted from the bottom: each band of 60 rows is plain grey below and barred above.
+        AssertNear(Scale(grey, grey, grey), shot[15 * 1280 + 640], "a row between the bars");
+        AssertNear(Scale(grey + 0.35f, grey + 0.35f, grey + 0.35f), shot[45 * 1280 + 640], "a row of a bar");
+        AssertNear(Scale(grey + 0.35f, grey + 0.35f, grey + 0.35f), shot[405 * 1280 + 100], "a row of a bar higher up");
     }
 
     private static Color32 Scale(float r, float g, float b) => new((byte)(r * 255 + 0.5f), (byte)(g * 255 + 0.5f), (byte)(b * 255 + 0.5f), 255);
