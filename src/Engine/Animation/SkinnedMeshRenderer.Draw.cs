@@ -39,19 +39,10 @@ public sealed partial class SkinnedMeshRenderer
             // The skin's shape changed: everything but the pose is copied again.
             _drawSource = src;
             _drawSourceVersion = src.version;
-            _drawMesh.Clear();
             _skinVertices = new Vector3[src.vertexCount];
             _skinNormals = src.normalSpan.Length == src.vertexCount ? new Vector3[src.vertexCount] : Array.Empty<Vector3>();
             Skin(src, _skinVertices, _skinNormals);
-            _drawMesh.vertices = _skinVertices;
-            _drawMesh.normals = _skinNormals;
-            _drawMesh.uv = src.uv;
-            _drawMesh.colors = src.colors;
-            _drawMesh.subMeshCount = src.subMeshCount;
-            for (int s = 0; s < src.subMeshCount; s++)
-            {
-                _drawMesh.SetTriangles(src.GetTriangles(s), s);
-            }
+            Fill(_drawMesh, src, _skinVertices, _skinNormals);
             return _drawMesh;
         }
         Skin(src, _skinVertices, _skinNormals);

@@ -28,9 +28,15 @@ public sealed partial class SkinnedMeshRenderer : Renderer
         var outV = new Vector3[src.vertexCount];
         var outN = src.normalSpan.Length == src.vertexCount ? new Vector3[src.vertexCount] : Array.Empty<Vector3>();
         Skin(src, outV, outN);
+        Fill(mesh, src, outV, outN);
+    }
+
+    /// <summary>Empties <paramref name="mesh"/> and gives it skinned positions and normals with the rest of <paramref name="src"/>.</summary>
+    private static void Fill(Mesh mesh, Mesh src, Vector3[] positions, Vector3[] normals)
+    {
         mesh.Clear();
-        mesh.vertices = outV;
-        mesh.normals = outN;
+        mesh.vertices = positions;
+        mesh.normals = normals;
         mesh.uv = src.uv;
         mesh.colors = src.colors;
         mesh.subMeshCount = src.subMeshCount;
