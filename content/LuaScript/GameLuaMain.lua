@@ -146,6 +146,7 @@ function GameMain.Update(deltaMs, escapeReleased, serverTime)
     stats.elapsed = stats.elapsed + deltaMs
     if escapeReleased then
         log("escape released")
+        GameUI.OnEscape()
     end
     callOwners(updateFuns, deltaMs, escapeReleased, serverTime)
     if stats.elapsed >= 1000 then

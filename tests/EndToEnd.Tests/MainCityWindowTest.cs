@@ -7,7 +7,8 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// The sample game in its real window, logged in and switched to the main city through the menu's
 /// stored pick, shot at two frame counts: in each shot the top figure's pixels stand where the city
-/// logged it on its last frame, and between the shots its pixels move as far as its logged position.
+/// logged it on its last frame, and between the shots its pixels move as far as its logged position;
+/// the back button stands at the top left.
 /// Runs only when WINDOW_SMOKE is "1" (CI runs it under a virtual X server); otherwise it passes at once.
 /// </summary>
 public sealed class MainCityWindowTest
@@ -49,7 +50,11 @@ public sealed class MainCityWindowTest
         Assert.True(output.Contains("[MainCity] loaded", StringComparison.Ordinal), "the main city was not loaded:\n" + output);
         MatchCollection logs = Regex.Matches(output, @"\[MainCity\] figures at (-?\d+\.\d)");
         float logged = 640f + float.Parse(logs[^1].Groups[1].Value, CultureInfo.InvariantCulture);
-        return (logged, FigureColumn(image.pixels));
+        Color32[] pixels = image.pixels;
+        // The back button's face at the top left, beside its label (row 50 from the top, column 25).
+        Color32 button = pixels[(719 - 50) * 1280 + 25];
+        Assert.True(Math.Abs(button.r - 61) <= 12 && Math.Abs(button.g - 77) <= 12 && Math.Abs(button.b - 112) <= 12, $"the back button is not shown: {button}");
+        return (logged, FigureColumn(pixels));
     }
 
     /// <summary>The mean column of pixels unlike the ground in the top figure's rows (counted from the top).</summary>

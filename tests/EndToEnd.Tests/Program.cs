@@ -26,6 +26,10 @@ public static class Program
         {
             return StartupWindowChild.Run(args[1], args[2], args[3]);
         }
+        if (args.Length == 3 && args[0] == City.CityBackChild.Command)
+        {
+            return City.CityBackChild.Run(args[1], args[2]);
+        }
         if (args.Length is 3 or 5 && args[0] == InstallChild.Command)
         {
             return InstallChild.Run(args[1], args[2], ChildKill.Parse(args, 3));

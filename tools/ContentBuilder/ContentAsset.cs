@@ -16,6 +16,15 @@ internal sealed class ContentAsset
         kind = AssetKinds.FromPath(storedPath);
     }
 
+    /// <summary>An asset made by the builder itself (no file in the content folder).</summary>
+    public ContentAsset(string resourcePath, byte[] generated)
+        : this("(made by the builder) " + resourcePath, resourcePath)
+    {
+        _generated = generated;
+    }
+
+    private readonly byte[]? _generated;
+
     /// <summary>The file in the content folder.</summary>
     public string sourceFile { get; }
 
@@ -36,15 +45,28 @@ internal sealed class ContentAsset
     /// <summary>The bytes as stored in the bundle.</summary>
     public byte[] StoredBytes()
     {
-        byte[] data = File.ReadAllBytes(sourceFile);
+        byte[] data = _generated ?? File.ReadAllBytes(sourceFile);
         return masked ? MaskedScriptFile.Mask(data) : data;
+    }
+
+    /// <summary>Lays the asset's own bytes (unmasked) as a loose file.</summary>
+    public void CopyTo(string file)
+    {
+        if (_generated != null)
+        {
+            File.WriteAllBytes(file, _generated);
+        }
+        else
+        {
+            File.Copy(sourceFile, file, overwrite: true);
+        }
     }
 
     /// <summary>The sprite sheet beside an image, or null.</summary>
     public SpriteSheet? ReadSpriteSheet(List<string> problems)
     {
         string sidecar = sourceFile + SpriteSheet.SidecarSuffix;
-        if (kind != AssetKind.Texture || !File.Exists(sidecar))
+        if (kind != AssetKind.Texture || _generated != null || !File.Exists(sidecar))
         {
             return null;
         }

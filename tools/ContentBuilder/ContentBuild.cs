@@ -39,7 +39,8 @@ public static class ContentBuild
         string? noCompress = ReadText(Path.Combine(builtin, UnCompressFile.UN_COMPRESS_FILE_NAME + ".txt"));
         UnCompressFile.instance.SetText(noCompress);
 
-        List<BuiltBundle> bundles = PlanBundles(content, result.warnings);
+        IReadOnlyDictionary<string, byte[]> figures = FigureModels.BuildAll();
+        List<BuiltBundle> bundles = PlanBundles(content, figures, result.warnings);
         FindDependencies(bundles, result.warnings);
         foreach (BuiltBundle bundle in bundles)
         {
@@ -109,7 +110,7 @@ public static class ContentBuild
         {
             app.CopyTree(scenes, ContentLayout.ScenesFolder);
         }
-        FigureModels.WriteAll(app);
+        FigureModels.WriteAll(app, figures);
         WorldMapTiles.Write(app);
         app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_NAME, Encoding.UTF8.GetBytes(listText));
         app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_TIME_NAME, Encoding.UTF8.GetBytes(stamp));
@@ -145,9 +146,19 @@ public static class ContentBuild
 
     private static string? ReadText(string file) => File.Exists(file) ? new TextAsset(File.ReadAllBytes(file)).text : null;
 
-    private static List<BuiltBundle> PlanBundles(string content, List<string> warnings)
+    /// <summary>The bundles of the content's bundled folders, and of the figure models under "Models/" (by file name).</summary>
+    private static List<BuiltBundle> PlanBundles(string content, IReadOnlyDictionary<string, byte[]> figures, List<string> warnings)
     {
         var byPath = new SortedDictionary<string, BuiltBundle>(StringComparer.Ordinal);
+        void Add(ContentAsset asset)
+        {
+            if (!byPath.TryGetValue(asset.bundlePath, out BuiltBundle? bundle))
+            {
+                bundle = new BuiltBundle(asset.bundlePath, GuidNameOf(asset.bundlePath));
+                byPath.Add(asset.bundlePath, bundle);
+            }
+            bundle.assets.Add(asset);
+        }
         IEnumerable<string> folders = Directory.EnumerateDirectories(content)
             .Where(d => ContentLayout.IsBundledFolder(Path.GetFileName(d)))
             .OrderBy(d => d, StringComparer.Ordinal);
@@ -158,13 +169,11 @@ public static class ContentBuild
             {
                 continue;
             }
-            var asset = new ContentAsset(file, PathData.URL_RESOURCES + "/" + relative);
-            if (!byPath.TryGetValue(asset.bundlePath, out BuiltBundle? bundle))
-            {
-                bundle = new BuiltBundle(asset.bundlePath, GuidNameOf(asset.bundlePath));
-                byPath.Add(asset.bundlePath, bundle);
-            }
-            bundle.assets.Add(asset);
+            Add(new ContentAsset(file, PathData.URL_RESOURCES + "/" + relative));
+        }
+        foreach ((string fileName, byte[] bytes) in figures)
+        {
+            Add(new ContentAsset(PathData.URL_RESOURCES + "/" + FigureModels.Folder + "/" + fileName, bytes));
         }
         foreach (BuiltBundle bundle in byPath.Values)
         {
@@ -256,13 +265,13 @@ public static class ContentBuild
         {
             string relative = asset.resourcePath[(PathData.URL_RESOURCES.Length + 1)..];
             // The built-in folder addresses assets without extension; loose scripts are read as ".txt" files.
-            File.Copy(asset.sourceFile, app.FileOf(ContentLayout.BuiltinFolder + "/" + relative), overwrite: true);
+            asset.CopyTo(app.FileOf(ContentLayout.BuiltinFolder + "/" + relative));
             string sidecar = asset.sourceFile + SpriteSheet.SidecarSuffix;
             if (File.Exists(sidecar))
             {
                 File.Copy(sidecar, app.FileOf(ContentLayout.BuiltinFolder + "/" + relative + SpriteSheet.SidecarSuffix), overwrite: true);
             }
-            File.Copy(asset.sourceFile, app.FileOf(relative.Replace(".lua", ".txt", StringComparison.Ordinal)), overwrite: true);
+            asset.CopyTo(app.FileOf(relative.Replace(".lua", ".txt", StringComparison.Ordinal)));
         }
     }
 

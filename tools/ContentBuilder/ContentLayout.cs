@@ -14,6 +14,8 @@ namespace ContentBuilder;
 /// loaded from) and also bundled like other content ("Assets/ResourcesData/Scenes/...", the scenes
 /// a scene switch loads from bundles);</item>
 /// <item>"VersionTime.txt": the version stamp of the build.</item>
+/// <item>no folder: the figure models made by the builder, bundled as "Assets/ResourcesData/Models/..."
+/// (see <see cref="FigureModels"/>).</item>
 /// </list>
 /// Files at the top of the content folder other than the stamp are not content. Files named like an
 /// image plus ".sprites.json" describe that image's sprites; hidden files are skipped.

@@ -14,7 +14,9 @@ namespace ContentBuilder;
 /// The sample game's low-poly skinned figures, made here by code and written as binary glTF: a soldier,
 /// a villager and a horse, each boxes and cylinders on a small skeleton, every part moved by one bone,
 /// with the clips "walk", "idle", "attack", "die" and "cheer". Authored in glTF's space (+y up, the
-/// figure facing -z, which the engine reads as facing +z).
+/// figure facing -z, which the engine reads as facing +z). The build packs them into the bundles as
+/// "Assets/ResourcesData/Models/{name}.glb", the way the game loads them, and also lays them loose in
+/// the app package's "Models" folder.
 /// </summary>
 public static class FigureModels
 {
@@ -25,12 +27,23 @@ public static class FigureModels
 
     public static readonly string[] ClipNames = { "walk", "idle", "attack", "die", "cheer" };
 
-    /// <summary>Writes every figure as "{name}.glb" into <paramref name="app"/>'s <see cref="Folder"/>.</summary>
-    internal static void WriteAll(OutputFolder app)
+    /// <summary>Every figure's .glb bytes by file name ("{name}.glb").</summary>
+    public static IReadOnlyDictionary<string, byte[]> BuildAll()
     {
+        var all = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (string name in Names)
         {
-            app.Write(Folder + "/" + name + ".glb", Build(name));
+            all[name + ".glb"] = Build(name);
+        }
+        return all;
+    }
+
+    /// <summary>Writes the figures as loose files into <paramref name="app"/>'s <see cref="Folder"/> (the gallery reads them there).</summary>
+    internal static void WriteAll(OutputFolder app, IReadOnlyDictionary<string, byte[]> figures)
+    {
+        foreach ((string fileName, byte[] bytes) in figures)
+        {
+            app.Write(Folder + "/" + fileName, bytes);
         }
     }
 

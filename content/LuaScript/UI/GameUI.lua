@@ -10,6 +10,9 @@ local GameUI = {
     LOGIN_WIN = "UI/Login/LoginWin.prefab",
     MAIN_MENU = "UI/Main/MainMenu.prefab",
     MAIN_CITY_SCENE = "MainCity",
+    CITY_BACK = "UI/City/CityBack.prefab",
+    -- The scene behind the main menu when the player comes back to it from the main city.
+    MENU_SCENE = "Menu",
     -- A menu row key kept in the local store under this key is picked as soon as the main menu stands
     -- (after the first login reply): a headless run reaches that entry without a click.
     AUTO_PICK_KEY = "SampleAutoPick",
@@ -36,14 +39,7 @@ end
 function GameUI.Language()
     local lg = LocalData.data:GetData(GameUI.LANGUAGE_KEY)
     if type(lg) ~= "string" or lg == "" then
-        -- The main city replaces the start scene; the UI root and the start-up objects stay.
-function GameUI.OpenMainCity()
-    log("opening the main city")
-    WinsManager.instance:CloseWin(GameUI.MAIN_MENU, false)
-    SceneManager.LoadScene(GameUI.MAIN_CITY_SCENE, LoadSceneMode.Single)
-end
-
-return GameUI.DEFAULT_LANGUAGE
+        return GameUI.DEFAULT_LANGUAGE
     end
     return lg
 end
@@ -104,11 +100,33 @@ function GameUI.OpenMainMenu()
     WinsManager.instance:OpenWin(GameUI.MAIN_MENU, LayerManager.instance.UI)
 end
 
--- The main city replaces the start scene; the UI root and the start-up objects stay.
+-- The main city replaces the start scene; the UI root and the start-up objects stay. Its back button
+-- (and the Escape key) lead back to the main menu.
 function GameUI.OpenMainCity()
     log("opening the main city")
     WinsManager.instance:CloseWin(GameUI.MAIN_MENU, false)
     SceneManager.LoadScene(GameUI.MAIN_CITY_SCENE, LoadSceneMode.Single)
+    WinsManager.instance:OpenWin(GameUI.CITY_BACK, LayerManager.instance.UI)
+    GameUI.inCity = true
+end
+
+-- From the main city back to the main menu over its backdrop scene.
+function GameUI.BackFromCity()
+    if not GameUI.inCity then
+        return
+    end
+    GameUI.inCity = false
+    log("back from the main city to the main menu")
+    WinsManager.instance:CloseWin(GameUI.CITY_BACK, false)
+    SceneManager.LoadScene(GameUI.MENU_SCENE, LoadSceneMode.Single)
+    GameUI.OpenMainMenu()
+end
+
+-- The Escape key was released: in the main city it leads back to the main menu.
+function GameUI.OnEscape()
+    if GameUI.inCity then
+        GameUI.BackFromCity()
+    end
 end
 
 return GameUI

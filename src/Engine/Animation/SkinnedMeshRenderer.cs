@@ -3,10 +3,10 @@ namespace Engine;
 /// <summary>
 /// A renderer whose mesh follows bones: each vertex is moved by up to four bones' current transforms
 /// relative to their bind poses (linear blend skinning on the CPU). <see cref="BakeMesh"/> writes the
-/// current pose into a plain mesh, in the renderer's own space without its scale. The window build
-/// draws the skinned pose through <see cref="BakeMesh"/> only when asked; crowd figures bake instead.
+/// current pose into a plain mesh, in the renderer's own space without its scale; drawing skins the
+/// same way once a frame (SkinnedMeshRenderer.Draw.cs).
 /// </summary>
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed partial class SkinnedMeshRenderer : Renderer
 {
     public Mesh? sharedMesh;
 
@@ -25,18 +25,41 @@ public sealed class SkinnedMeshRenderer : Renderer
             mesh.Clear();
             return;
         }
+        var outV = new Vector3[src.vertexCount];
+        var outN = src.normalSpan.Length == src.vertexCount ? new Vector3[src.vertexCount] : Array.Empty<Vector3>();
+        Skin(src, outV, outN);
+        Fill(mesh, src, outV, outN);
+    }
+
+    /// <summary>Empties <paramref name="mesh"/> and gives it skinned positions and normals with the rest of <paramref name="src"/>.</summary>
+    private static void Fill(Mesh mesh, Mesh src, Vector3[] positions, Vector3[] normals)
+    {
+        mesh.Clear();
+        mesh.vertices = positions;
+        mesh.normals = normals;
+        mesh.uv = src.uv;
+        mesh.colors = src.colors;
+        mesh.subMeshCount = src.subMeshCount;
+        for (int s = 0; s < src.subMeshCount; s++)
+        {
+            mesh.SetTriangles(src.GetTriangles(s), s);
+        }
+    }
+
+    /// <summary>Writes the skinned positions (and normals, when <paramref name="outN"/> has one a vertex) of <paramref name="src"/>.</summary>
+    private void Skin(Mesh src, Vector3[] outV, Vector3[] outN)
+    {
         Matrix4x4[] skin = SkinMatrices(src);
         ReadOnlySpan<Vector3> v = src.vertexSpan;
-        Vector3[] normalsIn = src.normals;
+        ReadOnlySpan<Vector3> normalsIn = src.normalSpan;
         BoneWeight[] weights = src.rawBoneWeights;
-        var outV = new Vector3[v.Length];
-        var outN = normalsIn.Length == v.Length ? new Vector3[v.Length] : Array.Empty<Vector3>();
+        bool normals = outN.Length == v.Length && normalsIn.Length == v.Length;
         for (int i = 0; i < v.Length; i++)
         {
             if (weights.Length != v.Length)
             {
                 outV[i] = v[i];
-                if (outN.Length > 0)
+                if (normals)
                 {
                     outN[i] = normalsIn[i];
                 }
@@ -44,20 +67,10 @@ public sealed class SkinnedMeshRenderer : Renderer
             }
             BoneWeight w = weights[i];
             outV[i] = Blend(skin, w, v[i], point: true);
-            if (outN.Length > 0)
+            if (normals)
             {
                 outN[i] = Blend(skin, w, normalsIn[i], point: false).normalized;
             }
-        }
-        mesh.Clear();
-        mesh.vertices = outV;
-        mesh.normals = outN;
-        mesh.uv = src.uv;
-        mesh.colors = src.colors;
-        mesh.subMeshCount = src.subMeshCount;
-        for (int s = 0; s < src.subMeshCount; s++)
-        {
-            mesh.SetTriangles(src.GetTriangles(s), s);
         }
     }
 

@@ -3,8 +3,9 @@ namespace Engine;
 /// <summary>
 /// Programs of the scene-rendering effects, registered by name on first use: the water ripple and the
 /// television interference (full-screen image steps), an unlit program that multiplies a lightmap in
-/// ("_LightMap", "_LightMapST" per material) and a diffuse program lit by the ambient colour and one
-/// light ("_AmbientColor", "_LightDir", "_LightColor").
+/// ("_LightMap", "_LightMapST": a renderer's own lightmap, or the material's) and a diffuse program lit by
+/// the nearest light probe where the scene has probes, else by the ambient colour and one light
+/// ("_AmbientColor", "_LightDir", "_LightColor").
 /// </summary>
 public static class EffectPrograms
 {
@@ -35,7 +36,11 @@ public static class EffectPrograms
         });
         ShaderPrograms.Register(new ShaderProgram(DiffuseName, new ShaderPass(LitVertex, Diffuse))
         {
-            defaults = new Dictionary<string, object> { ["_LightDir"] = new Vector4(0, 1, 0, 0), ["_LightColor"] = new Vector4(0, 0, 0, 1) },
+            defaults = new Dictionary<string, object>
+            {
+                ["_LightDir"] = new Vector4(0, 1, 0, 0), ["_LightColor"] = new Vector4(0, 0, 0, 1), [Renderer.ProbeLitName] = 0f,
+            },
+            readsLightProbes = true,
         });
     }
 
@@ -95,12 +100,41 @@ public static class EffectPrograms
         uniform vec4 _AmbientColor;
         uniform vec4 _LightDir;
         uniform vec4 _LightColor;
+        uniform float _ProbeLit;
+        uniform vec4 _ProbeSH0;
+        uniform vec4 _ProbeSH1;
+        uniform vec4 _ProbeSH2;
+        uniform vec4 _ProbeSH3;
+        uniform vec4 _ProbeSH4;
+        uniform vec4 _ProbeSH5;
+        uniform vec4 _ProbeSH6;
+        uniform vec4 _ProbeSH7;
+        uniform vec4 _ProbeSH8;
         out vec4 finalColor;
+        // The light of the nearest probe received by a surface facing n (the basis of the coefficients).
+        vec3 probeLight(vec3 n)
+        {
+            vec3 l = _ProbeSH0.rgb * 0.282095;
+            l += _ProbeSH1.rgb * (0.488603 * n.y) + _ProbeSH2.rgb * (0.488603 * n.z) + _ProbeSH3.rgb * (0.488603 * n.x);
+            l += _ProbeSH4.rgb * (1.092548 * n.x * n.y) + _ProbeSH5.rgb * (1.092548 * n.y * n.z);
+            l += _ProbeSH6.rgb * (0.315392 * (3.0 * n.z * n.z - 1.0)) + _ProbeSH7.rgb * (1.092548 * n.x * n.z);
+            l += _ProbeSH8.rgb * (0.546274 * (n.x * n.x - n.y * n.y));
+            return max(l, vec3(0.0));
+        }
         void main()
         {
             vec4 c = texture(_MainTex, fragTexCoord) * _Color * fragColor;
-            float lambert = max(dot(normalize(fragNormal), normalize(_LightDir.xyz)), 0.0);
-            vec3 light = _AmbientColor.rgb + _LightColor.rgb * lambert;
+            vec3 n = normalize(fragNormal);
+            vec3 light;
+            if (_ProbeLit > 0.5)
+            {
+                light = probeLight(n);
+            }
+            else
+            {
+                float lambert = max(dot(n, normalize(_LightDir.xyz)), 0.0);
+                light = _AmbientColor.rgb + _LightColor.rgb * lambert;
+            }
             finalColor = vec4(c.rgb * light, c.a);
         }
         """;

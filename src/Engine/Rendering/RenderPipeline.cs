@@ -125,6 +125,15 @@ public static class RenderPipeline
                     }
                     local = mesh.bounds;
                     break;
+                case SkinnedMeshRenderer skinned:
+                    mesh = skinned.SkinnedForDraw();
+                    if (mesh == null)
+                    {
+                        continue;
+                    }
+                    world = skinned.drawMatrix;
+                    local = mesh.bounds;
+                    break;
                 case TextRenderer tr:
                     if (tr.text.Length == 0)
                     {
@@ -152,15 +161,16 @@ public static class RenderPipeline
             float depth = -view.MultiplyPoint3x4(new Vector3(world.m03, world.m13, world.m23)).z;
             switch (r)
             {
-                case MeshRenderer mr:
+                case MeshRenderer or SkinnedMeshRenderer:
                 {
-                    int count = mr.materialCount;
+                    int count = r.materialCount;
+                    MaterialPropertyBlock? lit = r.LitBlock(world);
                     for (int s = 0; s < mesh!.subMeshCount; s++)
                     {
-                        Material? m = count == 0 ? null : mr.SharedMaterialAt(Math.Min(s, count - 1));
+                        Material? m = count == 0 ? null : r.SharedMaterialAt(Math.Min(s, count - 1));
                         Add(items, new DrawItem
                         {
-                            renderer = r, kind = DrawKind.Mesh, mesh = mesh, subMesh = s, material = m, block = r.propertyBlock,
+                            renderer = r, kind = DrawKind.Mesh, mesh = mesh, subMesh = s, material = m, block = lit,
                             localToWorld = world, renderQueue = m?.renderQueue ?? 2000, viewDepth = depth,
                         }, r.sortingOrder, index++);
                     }

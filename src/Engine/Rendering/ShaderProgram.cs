@@ -37,6 +37,9 @@ public sealed class ShaderProgram
 
     public bool batchable { get; init; }
 
+    /// <summary>Whether the program lights by the scene's light probes (renderers then bind the nearest probe's values).</summary>
+    public bool readsLightProbes { get; init; }
+
     /// <summary>
     /// The keywords of this program enabled for a material (by the material or globally), in the
     /// program's order, space-separated: the name of the variant drawn; empty for the plain one.

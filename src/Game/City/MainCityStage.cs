@@ -8,8 +8,8 @@ namespace Game.City;
 
 /// <summary>
 /// The sample game's main city: a ground lit by the city's lighting set (a <see cref="LightMapHandler"/>
-/// switched to <see cref="lightingKey"/>) and baked figures of the content builder's models walking their
-/// paths to and fro, each a <see cref="CityNpcMoveTaskList"/> of two segments. Every
+/// switched to <see cref="lightingKey"/>) and baked figures of the content builder's models (loaded from
+/// the game's bundles through the asset manager) walking their paths to and fro, each a <see cref="CityNpcMoveTaskList"/> of two segments. Every
 /// <see cref="logEveryFrames"/> frames and at the application's end the figures' positions are logged,
 /// so a run shows them walking.
 /// </summary>
@@ -45,14 +45,23 @@ public sealed class MainCityStage : Behaviour
             Quad("Road", new Vector2(0f, y - 80f), new Vector2(1200f, 40f), road, 0.5f);
             var a = new Vector3(from, y - 80f, 0f);
             var b = new Vector3(to, y - 80f, 0f);
-            DynamicBakeMesh baker = GalleryCityFigures.Walker(model, figures, a, b);
+            byte[]? glb = (AssetManager.LoadAssetSync(ModelPath(model)) as TextAsset)?.bytes;
+            if (glb == null)
+            {
+                LogManager.instance.LogError("[MainCity] the figure model " + ModelPath(model) + " could not be loaded; that figure is left out");
+                continue;
+            }
+            DynamicBakeMesh baker = GalleryCityFigures.Walker(model, glb, figures, a, b);
             CityNpcMoveTaskList walk = baker.GetComponentInParent<CityNpcMoveTaskList>()!;
-            walk.m_MyItemList = new[] { walk.m_MyItemList[0], new MoveTaskItem { fromPos = b, toPos = a, speed = GalleryCityFigures.Speed } };
+            walk.m_MyItemList = new[] { walk.m_MyItemList[0], GalleryCityFigures.Leg(b, a) };
             _figures.Add(walk.transform);
         }
         GalleryLightingSet.Lighting(Day, Night, lightingKey);
         Debug.Log("[MainCity] loaded: " + _figures.Count.ToString(CultureInfo.InvariantCulture) + " figures walking, lighting " + lightingKey);
     }
+
+    /// <summary>A figure model's path in the game's bundles (below "Assets/ResourcesData").</summary>
+    public static string ModelPath(string model) => "Models/" + model + ".glb";
 
     public override void Update()
     {

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Engine.Tests;
 
-/// <summary>CPU skinning of a two-bone strip, baked into a plain mesh.</summary>
+/// <summary>CPU skinning of a two-bone strip, baked into a plain mesh and drawn.</summary>
 public sealed class SkinningTests : EngineTest
 {
     // Bone 0 at the origin, bone 1 at (0, 1, 0) below it. Vertices: (0,0) on bone 0, (0,2) on bone 1,
@@ -69,6 +69,46 @@ public sealed class SkinningTests : EngineTest
         var baked = new Mesh();
         smr.BakeMesh(baked);
         AssertNear(new Vector3(-5, 2, 0), baked.vertices[1]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void Drawing_shows_the_pose_of_each_frame_in_world_space(Vector3 offset, float bend, Vector3 tip, Vector3 middle)
+    {
+        (SkinnedMeshRenderer smr, Transform b0, Transform b1) = Build();
+        smr.sharedMaterial = new Material(Shader.UnlitColorName);
+        // The renderer's own place and size do not move the drawn figure: the bones place it.
+        smr.transform.localPosition = new Vector3(0.5f, 0, 0);
+        smr.transform.localScale = new Vector3(3, 3, 3);
+        new GameObject("cam").AddComponent<Camera>().transform.position = new Vector3(0, 0, -10);
+        Frames();
+        AssertNear(new Vector3(0, 2, 0), DrawnVertex(smr, 1));
+        b0.localPosition = offset;
+        b1.localRotation = Quaternion.Euler(0, 0, bend);
+        Frames();
+        AssertNear(offset, DrawnVertex(smr, 0));
+        AssertNear(tip, DrawnVertex(smr, 1));
+        AssertNear(middle, DrawnVertex(smr, 2));
+    }
+
+    [Fact]
+    public void A_skinned_renderer_without_a_mesh_or_out_of_view_draws_nothing()
+    {
+        (SkinnedMeshRenderer smr, Transform b0, _) = Build();
+        new GameObject("cam").AddComponent<Camera>().transform.position = new Vector3(0, 0, -10);
+        b0.localPosition = new Vector3(0, 0, -50); // behind the camera
+        Frames();
+        Assert.DoesNotContain(Backend.Inner.lastFrame!.passes[0].items, i => i.renderer == smr);
+        b0.localPosition = Vector3.zero;
+        smr.sharedMesh = null;
+        Frames();
+        Assert.DoesNotContain(Backend.Inner.lastFrame!.passes[0].items, i => i.renderer == smr);
+    }
+
+    private Vector3 DrawnVertex(SkinnedMeshRenderer smr, int index)
+    {
+        DrawItem item = Backend.Inner.lastFrame!.passes[0].items.Single(i => i.renderer == smr);
+        return item.localToWorld.MultiplyPoint3x4(item.mesh!.vertices[index]);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

@@ -51,6 +51,10 @@ public sealed class DynamicBakeMeshTests : IDisposable
         GameObject model = BakeFixture.Model("m", ("stand", 1f, WrapMode.Loop));
         var extra = new GameObject("Skeleton");
         DynamicBakeMesh baker = BakeFixture.Bake(model, "soldier", b => b.destoryList = new[] { extra });
+        Camera cam = new GameObject("cam").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        // Until the frame's end the skinned renderer (in view at the origin) is still there, but it is not drawn.
+        Assert.DoesNotContain(RenderPipeline.CollectCamera(cam).items, i => i.renderer is SkinnedMeshRenderer);
         _engine.Frames(1, 0.001);
         Assert.Null(model.GetComponent<Animation>());
         Assert.Null(model.GetComponentInChildren<SkinnedMeshRenderer>());

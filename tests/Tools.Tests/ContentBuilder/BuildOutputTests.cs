@@ -60,11 +60,37 @@ public sealed class BuildOutputTests : IClassFixture<BuiltContent>
         Assert.Equal(new[] { Download("UI/icon_A.png") }, manifest.GetAllDependencies(Download("UI/Plain/plain.prefab")));
         Assert.Equal(new[] { Download("UI/Common_A") }, manifest.GetAllDependencies(Download("UI/Plain/uses.mat")));
         Assert.Empty(manifest.GetAllDependencies(Download("GameData/config")));
-        Assert.Equal(13, manifest.GetAllAssetBundles().Length);
+        Assert.Equal(16, manifest.GetAllAssetBundles().Length); // with the builder's three figures
 
         GameVersionABVO manifestRow = _built.Row("ABAsset");
         Assert.Equal("ABAsset", manifestRow.guidName);
         Assert.True(File.Exists(Path.Combine(_built.Server, "AB", "ABAsset_100020003.zip")));
+    }
+
+    [Theory]
+    [InlineData("soldier")]
+    [InlineData("villager")]
+    [InlineData("horse")]
+    public void The_builders_figures_are_bundled_under_the_models_folder_as_the_client_finds_them(string figure)
+    {
+        string full = "Assets/ResourcesData/Models/" + figure + ".glb";
+        string bundlePath = TypeAB.isOneFile(full) ? full : TypeAB.GetFileABPath(full);
+        GameVersionABVO row = _built.Row(bundlePath);
+        var vo = new ResVO { name = row.pathName, guidName = row.guidName, abHashStr = row.abHash, isZip = !UnCompressFile.instance.IsNoCompressFile(row.pathName) };
+        byte[] packaged = File.ReadAllBytes(Path.Combine(_built.App, vo.pathGuid));
+        string file = Path.Combine(_built.Root, figure + ".bundle");
+        File.WriteAllBytes(file, vo.isZip ? LZCompresser.DecompressForByte(packaged) : packaged);
+        AssetBundle bundle = AssetBundle.LoadFromFile(file)!;
+        try
+        {
+            var asset = bundle.LoadAsset<TextAsset>(TypeAB.GetFileABName(full));
+            Assert.NotNull(asset);
+            Assert.Equal(global::ContentBuilder.FigureModels.Build(figure), asset!.bytes);
+        }
+        finally
+        {
+            bundle.Unload(false);
+        }
     }
 
     [Fact]

@@ -141,6 +141,8 @@ public class DynamicBakeMesh : ThreadMonoBehavior
             {
                 Destroy(animation);
             }
+            // The baked renderer takes its place at once: the skinned one is not drawn in the frame it goes.
+            skinned.enabled = false;
             Destroy(skinned);
         }
         if (destoryList != null)
