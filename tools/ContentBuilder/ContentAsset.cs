@@ -6,8 +6,9 @@ namespace ContentBuilder;
 /// <summary>One content file that goes into a bundle, with the names and form it is stored under.</summary>
 internal sealed class ContentAsset
 {
-    public ContentAsset(string sourceFile, string resourcePath)
+    public ContentAsset(string sourceFile, string resourcePath, byte[]? generated = null)
     {
+        this.generated = generated;
         this.sourceFile = sourceFile;
         this.resourcePath = resourcePath;
         storedPath = MaskedScriptFile.StoredPath(resourcePath);
@@ -15,6 +16,9 @@ internal sealed class ContentAsset
         bundlePath = ResourcePaths.BundlePathOf(storedPath);
         kind = AssetKinds.FromPath(storedPath);
     }
+
+    /// <summary>The bytes of an asset the builder drew by code (it has no file in the content folder), or null.</summary>
+    public byte[]? generated { get; }
 
     /// <summary>The file in the content folder.</summary>
     public string sourceFile { get; }
@@ -36,7 +40,7 @@ internal sealed class ContentAsset
     /// <summary>The bytes as stored in the bundle.</summary>
     public byte[] StoredBytes()
     {
-        byte[] data = File.ReadAllBytes(sourceFile);
+        byte[] data = generated ?? File.ReadAllBytes(sourceFile);
         return masked ? MaskedScriptFile.Mask(data) : data;
     }
 
@@ -44,7 +48,7 @@ internal sealed class ContentAsset
     public SpriteSheet? ReadSpriteSheet(List<string> problems)
     {
         string sidecar = sourceFile + SpriteSheet.SidecarSuffix;
-        if (kind != AssetKind.Texture || !File.Exists(sidecar))
+        if (kind != AssetKind.Texture || generated != null || !File.Exists(sidecar))
         {
             return null;
         }

@@ -166,6 +166,16 @@ public static class ContentBuild
             }
             bundle.assets.Add(asset);
         }
+        foreach ((string relative, byte[] bytes) in GeneratedAssets(content))
+        {
+            var asset = new ContentAsset("", PathData.URL_RESOURCES + "/" + relative, bytes);
+            if (!byPath.TryGetValue(asset.bundlePath, out BuiltBundle? bundle))
+            {
+                bundle = new BuiltBundle(asset.bundlePath, GuidNameOf(asset.bundlePath));
+                byPath.Add(asset.bundlePath, bundle);
+            }
+            bundle.assets.Add(asset);
+        }
         foreach (BuiltBundle bundle in byPath.Values)
         {
             bundle.zipped = !UnCompressFile.instance.IsNoCompressFile(bundle.bundlePath);
@@ -175,6 +185,15 @@ public static class ContentBuild
             }
         }
         return byPath.Values.ToList();
+    }
+
+    /// <summary>Assets drawn by code, by path below the content folder: each only when its folder is in the content.</summary>
+    private static IEnumerable<(string relative, byte[] bytes)> GeneratedAssets(string content)
+    {
+        if (Directory.Exists(Path.Combine(content, Path.GetDirectoryName(ChatEmojiAtlas.ResourcePath)!)))
+        {
+            yield return (ChatEmojiAtlas.ResourcePath, ChatEmojiAtlas.Png());
+        }
     }
 
     private static void FindDependencies(List<BuiltBundle> bundles, List<string> warnings)
@@ -256,6 +275,12 @@ public static class ContentBuild
         {
             string relative = asset.resourcePath[(PathData.URL_RESOURCES.Length + 1)..];
             // The built-in folder addresses assets without extension; loose scripts are read as ".txt" files.
+            if (asset.generated != null)
+            {
+                app.Write(ContentLayout.BuiltinFolder + "/" + relative, asset.generated);
+                app.Write(relative, asset.generated);
+                continue;
+            }
             File.Copy(asset.sourceFile, app.FileOf(ContentLayout.BuiltinFolder + "/" + relative), overwrite: true);
             string sidecar = asset.sourceFile + SpriteSheet.SidecarSuffix;
             if (File.Exists(sidecar))
