@@ -76,4 +76,46 @@ public sealed class UISamplesTests
         // Ten rows fit the view; two more on each side exist as items, never thousands.
         Assert.InRange(int.Parse(row.Groups[6].Value, CultureInfo.InvariantCulture), 10, 16);
     }
+
+    [Fact]
+    public async Task The_card_pager_springs_a_whole_card_on_for_each_next()
+    {
+        string output = await RunAsync("menu_ui/ui_cards/cards_next/cards_next");
+
+        Assert.Contains("[Cards] cards window open", output);
+        Assert.DoesNotContain("[error]", output);
+        Assert.Contains("[Cards] card 1 of 12 at the left edge", output);
+        Assert.Contains("[Cards] card 3 of 12 at the left edge", output);
+        Assert.DoesNotContain("[Cards] card 4 of 12", output);
+        // It comes to rest with card 3 at the left edge: two cards on (each 300 wide).
+        Match rest = Regex.Matches(output, @"\[Cards\] at rest at offset (-?\d+)").Last();
+        Assert.InRange(int.Parse(rest.Groups[1].Value, CultureInfo.InvariantCulture), 598, 603);
+    }
+
+    [Fact]
+    public async Task The_simple_table_stacks_its_rows_by_the_given_heights()
+    {
+        string output = await RunAsync("menu_ui/ui_table");
+
+        Assert.DoesNotContain("[error]", output);
+        // Heights 36, 36, 36, 72, 36, 36 with a gap of 4.
+        int[] tops = Regex.Matches(output, @"\[Table\] row \d \(\w+\) at (-?\d+)").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(new[] { 0, -40, -80, -120, -196, -236 }, tops);
+        Assert.Contains("[Table] total 252", output);
+    }
+
+    [Fact]
+    public async Task The_hud_puts_name_plates_over_the_buildings_of_its_scene()
+    {
+        string output = await RunAsync("menu_ui/ui_hud");
+
+        Assert.DoesNotContain("[error]", output);
+        Assert.Contains("[Hud] hud window open", output);
+        var plates = Regex.Matches(output, @"\[Hud\] plate (\w+) at (-?\d+) (-?\d+) scale (\d+\.\d+)")
+            .ToDictionary(m => m.Groups[1].Value, m => (x: int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), y: int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)));
+        Assert.Equal(new[] { "Barracks", "Keep", "Tower" }, plates.Keys.Order());
+        // The keep stands left of the barracks, the tower right of it; all on the screen.
+        Assert.True(plates["Keep"].x < plates["Barracks"].x && plates["Barracks"].x < plates["Tower"].x, string.Join(" ", plates));
+        Assert.All(plates.Values, p => Assert.True(Math.Abs(p.x) < 640 && Math.Abs(p.y) < 360, string.Join(" ", plates)));
+    }
 }

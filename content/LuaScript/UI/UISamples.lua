@@ -7,7 +7,11 @@ local UISamples = {
     windows = {
         ui_chat = "UI/Chat/ChatWin.prefab",
         ui_rank = "UI/Samples/RankWin.prefab",
+        ui_cards = "UI/Samples/CardsWin.prefab",
+        ui_table = "UI/Samples/TableWin.prefab",
     },
+    HUD = "UI/Samples/HudWin.prefab",
+    HUD_SCENE = "UIHud",
     PLAYER_CARD = "UI/Chat/PlayerCard.prefab",
 }
 GameUI.UISamples = UISamples
@@ -23,12 +27,30 @@ function UISamples.Open(key)
         open(UISamples.HUB)
         return true
     end
+    if key == "ui_hud" then
+        UISamples.OpenHud()
+        return true
+    end
     local path = UISamples.windows[key]
     if path then
         open(path)
         return true
     end
     return false
+end
+
+-- The HUD sample replaces the menu: its scene loads over the start scene, its window shows the plates.
+function UISamples.OpenHud()
+    WinsManager.instance:CloseWin(UISamples.HUB, false)
+    WinsManager.instance:CloseWin(GameUI.MAIN_MENU, false)
+    SceneManager.LoadScene(UISamples.HUD_SCENE, LoadSceneMode.Additive)
+    open(UISamples.HUD)
+end
+
+function UISamples.CloseHud()
+    WinsManager.instance:CloseWin(UISamples.HUD, false)
+    SceneManager.UnloadScene(UISamples.HUD_SCENE)
+    GameUI.OpenMainMenu()
 end
 
 function UISamples.OpenPlayerCard(player)
