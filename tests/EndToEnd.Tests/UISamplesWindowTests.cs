@@ -81,6 +81,60 @@ public sealed class UISamplesWindowTests
         Assert.True(w == 640 && h == 46, "the row's size");
     }
 
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task The_card_pager_shows_the_third_and_fourth_cards_after_two_turns()
+    {
+        (Shot? shot, string output) = await ShootAsync("menu_ui/ui_cards/cards_next/cards_next", "cards");
+        if (shot == null)
+        {
+            return;
+        }
+        Assert.Contains("[Cards] at rest at offset 600", output);
+        // The view's left half shows card 3 (blue, cavalry), its right half card 4 (ochre); card 2 is gone.
+        AssertNear(shot.At(-290, 200), 77, 97, 153, "card 3 at the view's left edge");
+        AssertNear(shot.At(-30, 200), 77, 97, 153, "card 3's right edge");
+        AssertNear(shot.At(-10, 200), 31, 33, 46, "the gap between the cards");
+        AssertNear(shot.At(10, 200), 140, 115, 51, "card 4");
+        AssertNear(shot.At(-310, 200), 31, 33, 46, "the panel left of the view");
+    }
+
+    /// <summary>The unlit colours of the HUD scene's buildings (Scenes/UIHud.scene).</summary>
+    private static readonly Dictionary<string, (int r, int g, int b)> Buildings = new()
+    {
+        ["Keep"] = (191, 179, 153),
+        ["Barracks"] = (179, 89, 64),
+        ["Tower"] = (128, 128, 153),
+    };
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task The_hud_draws_each_name_plate_where_it_placed_it()
+    {
+        (Shot? shot, string output) = await ShootAsync("menu_ui/ui_hud", "hud");
+        if (shot == null)
+        {
+            return;
+        }
+        MatchCollection plates = Regex.Matches(output, @"\[Hud\] plate (\w+) at (-?\d+) (-?\d+) scale (\d+\.\d+)");
+        Assert.Equal(3, plates.Count);
+        foreach (Match plate in plates)
+        {
+            int x = Int(plate, 2), y = Int(plate, 3);
+            float scale = float.Parse(plate.Groups[4].Value, CultureInfo.InvariantCulture);
+            int half = (int)(80 * scale);
+            // The plate's dark box near its left end, and its name's light gold letters in its middle.
+            Color32 box = shot.At(x - half, y);
+            Assert.True(box.r < 70 && box.g < 70 && box.b < 80, $"{plate.Groups[1].Value}'s plate at its left end is {box}");
+            int letters = GalleryWindowsSceneTest.Count(shot.At, x - half, x + half, y - (int)(15 * scale), y + (int)(15 * scale),
+                c => c.r > 200 && c.g > 170 && c.b < 160);
+            Assert.True(letters > 20, $"{plate.Groups[1].Value}'s name has {letters} pixels");
+            // Just below the plate: the building whose top point it follows.
+            (int r, int g, int b) = Buildings[plate.Groups[1].Value];
+            AssertNear(shot.At(x, y - (int)(20 * scale) - 12), r, g, b, plate.Groups[1].Value + " below its plate");
+        }
+    }
+
     private static int Int(Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     /// <summary>The four numbers of the first log line matching <paramref name="pattern"/>.</summary>

@@ -13,7 +13,29 @@ local function log(text)
     GameFrameWork.LogManager.instance:LogNormal("[Hud] " .. text)
 end
 
+-- The sample scene's camera (the start scene keeps its own main camera).
+local CAMERA = "HudCamera"
+
 local W = {}
+
+-- The plates follow the points as the sample scene's camera sees them, until the window closes.
+function W:FollowCamera(camera)
+    self.oldWorldToUI, self.oldDistance = HUDWindow.worldToUI, HUDWindow.cameraDistance
+    HUDWindow.worldToUI = function(world, scale)
+        local screen = camera:WorldToScreenPoint(world)
+        local point = UICamera.mainCamera:ScreenToWorldPoint(Vector3(screen.x, screen.y, 0))
+        return Vector3(point.x * scale, point.y * scale, 0)
+    end
+    HUDWindow.cameraDistance = function(world)
+        return Vector3.Distance(camera.transform.position, world)
+    end
+end
+
+function W:Dispose()
+    if self.oldWorldToUI then
+        HUDWindow.worldToUI, HUDWindow.cameraDistance = self.oldWorldToUI, self.oldDistance
+    end
+end
 
 function W:StartWindow(win)
     self.win = win
@@ -32,6 +54,7 @@ function W:Update(deltaMs)
         if first == nil then
             return
         end
+        self:FollowCamera(GameObject.Find(CAMERA):GetComponent("Camera"))
         for i, plate in ipairs(PLATES) do
             local go = self.win:getChild("Plate" .. i)
             go.transform:Find("Label"):GetComponent("UILabel").text = plate.name
