@@ -175,6 +175,10 @@ public static class ContentBuild
         {
             Add(new ContentAsset(PathData.URL_RESOURCES + "/" + FigureModels.Folder + "/" + fileName, bytes));
         }
+        foreach ((string relative, byte[] bytes) in GeneratedAssets(content))
+        {
+            Add(new ContentAsset(PathData.URL_RESOURCES + "/" + relative, bytes));
+        }
         foreach (BuiltBundle bundle in byPath.Values)
         {
             bundle.zipped = !UnCompressFile.instance.IsNoCompressFile(bundle.bundlePath);
@@ -184,6 +188,15 @@ public static class ContentBuild
             }
         }
         return byPath.Values.ToList();
+    }
+
+    /// <summary>Assets drawn by code, by path below the content folder: each only when its folder is in the content.</summary>
+    private static IEnumerable<(string relative, byte[] bytes)> GeneratedAssets(string content)
+    {
+        if (Directory.Exists(Path.Combine(content, Path.GetDirectoryName(ChatEmojiAtlas.ResourcePath)!)))
+        {
+            yield return (ChatEmojiAtlas.ResourcePath, ChatEmojiAtlas.Png());
+        }
     }
 
     private static void FindDependencies(List<BuiltBundle> bundles, List<string> warnings)

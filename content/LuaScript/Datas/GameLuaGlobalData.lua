@@ -84,11 +84,26 @@ local BaseDataManager = {
             { id = 1, language = "English", dataName = "en" },
             { id = 2, language = "ChineseSimplified", dataName = "cn" },
         },
+        -- The chat's colours by colour tag ([#C2] ... [#CEND]).
         ChatColor = {
-            { id = 1, colorType = 1, color = "#FFFFFF" },
-            { id = 2, colorType = 2, color = "#FFD700" },
+            { id = 1, colorType = "#C1", color = "#FFFFFF" },
+            { id = 2, colorType = "#C2", color = "#FFD700" },
+            { id = 3, colorType = "#C3", color = "#FF4040" },
+            { id = 4, colorType = "#C4", color = "#40E040" },
+            { id = 5, colorType = "#C5", color = "#40A0FF" },
+            { id = 6, colorType = "#C6", color = "#FF80FF" },
         },
-        ChatEmojiSetting = {},
+        -- The chat's emoji by token ([#1]): sprites of the emoji atlas (UI/Chat/ChatEmoji.png).
+        ChatEmojiSetting = {
+            { id = 1, changeUnicodeDec = "[#1]", baseKey = "ChatEmoji", spriteName = "emoji_smile", emojiSize = "[32,32]" },
+            { id = 2, changeUnicodeDec = "[#2]", baseKey = "ChatEmoji", spriteName = "emoji_angry", emojiSize = "[32,32]" },
+            { id = 3, changeUnicodeDec = "[#3]", baseKey = "ChatEmoji", spriteName = "emoji_sad", emojiSize = "[32,32]" },
+            { id = 4, changeUnicodeDec = "[#4]", baseKey = "ChatEmoji", spriteName = "emoji_sick", emojiSize = "[32,32]" },
+            { id = 5, changeUnicodeDec = "[#5]", baseKey = "ChatEmoji", spriteName = "emoji_cool", emojiSize = "[32,32]" },
+            { id = 6, changeUnicodeDec = "[#6]", baseKey = "ChatEmoji", spriteName = "emoji_love", emojiSize = "[32,32]" },
+            { id = 7, changeUnicodeDec = "[#7]", baseKey = "ChatEmoji", spriteName = "emoji_ghost", emojiSize = "[32,32]" },
+            { id = 8, changeUnicodeDec = "[#8]", baseKey = "ChatEmoji", spriteName = "emoji_alien", emojiSize = "[32,32]" },
+        },
     },
 }
 

@@ -1,5 +1,7 @@
 -- The main menu: a list of script-driven rows (MenuItem.lua) and a language switch.
 
+local UISamples = require "LuaScript/UI/UISamples.lua"
+
 local W = {}
 
 function W:StartWindow(win)
@@ -17,16 +19,20 @@ function W:OnPicked(key)
         GameUI.OpenMainCity()
         return
     end
+    if UISamples.Open(key) then
+        return
+    end
     local name = XLocalizationManager.instance:GetValue("Menu.txt", key, nil)
     self.picked:ChangeKeyAndReplace("menu_picked", { { name } })
 end
 
--- A stored pick clicks its row once the rows stand.
+-- A stored pick clicks its row once the rows stand; a pick "a/b" clicks a, then b once b stands
+-- (a row of a window that a opened).
 function W:Update(deltaMs)
-    local key = GameUI.autoPick
+    local key, rest = string.match(GameUI.autoPick or "", "^([^/]+)/?(.*)$")
     local row = key and GameUI.menuRows and GameUI.menuRows[key]
     if row then
-        GameUI.autoPick = nil
+        GameUI.autoPick = rest ~= "" and rest or nil
         GameFrameWork.LogManager.instance:LogNormal("[GameUI] picking the stored row " .. key)
         UIEventListener.Get(row):OnClick()
     end

@@ -107,7 +107,7 @@ public sealed class SampleGameTests : IDisposable
         GameGlobalData data = GameGlobalData.instance;
 
         var rows = Assert.IsType<ArrayList>(data.callLuaFun("BaseDataManager", "getBaseDataByAttrToCS", "ChatColor",
-            _scope.Host.Eval("return { colorType = 2 }"), false));
+            _scope.Host.Eval("return { colorType = '#C2' }"), false));
         Assert.Equal("#FFD700", Row(Assert.Single(rows.Cast<object?>()))["color"]);
         Assert.Empty(Assert.IsType<ArrayList>(data.callLuaFun("BaseDataManager", "getBaseDataByAttrToCS", "ChatEmojiSetting",
             _scope.Host.Eval("return { unicode = '/ud83d' }"), false)));
