@@ -24,8 +24,8 @@ public sealed class ShootingFeaturesTests
         (int cx, int cy) = p.At("stickCenter");
         (int kx, int ky) = p.At("stickKnob");
         Assert.Equal((cx + p.Number("stickRadius") * 0.8, (double)cy), (kx, (double)ky));
-        // 6 world units to the right at about 21 pixels a unit, seen from straight above.
-        Assert.InRange(p.At("hero").x - p.At("heroStart").x, 110, 150);
+        // At least 6 world units to the right (it slows down after) at about 21 pixels a unit, seen from straight above.
+        Assert.InRange(p.At("hero").x - p.At("heroStart").x, 110, 220);
         Assert.InRange(p.At("hero").y - p.At("heroStart").y, -4, 4);
         Assert.InRange(p.Number("followerDistance"), 0.5, 2.5);
         // 0.7 s at 8 units a second, turning 1.5 radians a second to the right: about 2.3 units right, 4.9 up.

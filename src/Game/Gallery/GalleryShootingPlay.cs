@@ -51,6 +51,12 @@ public sealed class GalleryShootingPlay : Behaviour
 
     public WeaponBase? weapon => _hero?.weapon;
 
+    /// <summary>Bullets of a kind waiting in their gun's pool.</summary>
+    public int PooledBullets(string bulletType) => _pools.TryGetValue(bulletType, out Stack<BulletBase>? pool) ? pool.Count : 0;
+
+    /// <summary>Hits a monster has taken since it last died.</summary>
+    public int HitsOf(MonsterBase monster) => _hits.GetValueOrDefault(monster);
+
     /// <summary>The dotted path toward the middle while it exists.</summary>
     public JingjidiPathCtrl? pathDots => _path != null && !_path.isDestroyed ? _path : null;
 

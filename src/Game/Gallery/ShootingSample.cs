@@ -18,11 +18,14 @@ internal static class ShootingSample
     public static readonly Color HomingColor = new(1f, 0.5f, 0f, 1f);
     public static readonly Color DotColor = Color.magenta;
 
-    /// <summary>Player bullets pass through the players, each other, the camera-fade triggers and the default layer (trigger areas).</summary>
+    /// <summary>
+    /// Player bullets pass through the players, each other, the camera-fade triggers, the default layer (trigger
+    /// areas) and the floor: they aim at the figures' feet, which stand on it.
+    /// </summary>
     public static void IgnoreBulletContacts()
     {
         int bullets = ShootingLayerAndTags.layerPlayerBullets;
-        foreach (int other in new[] { ShootingLayerAndTags.layerPlayers, bullets, ShootingLayerAndTags.layerCameraFade, ShootingLayerAndTags.layerDefault })
+        foreach (int other in new[] { ShootingLayerAndTags.layerPlayers, bullets, ShootingLayerAndTags.layerCameraFade, ShootingLayerAndTags.layerDefault, ShootingLayerAndTags.layerFloor })
         {
             Physics.IgnoreLayerCollision(bullets, other);
         }
@@ -130,9 +133,9 @@ internal static class ShootingSample
         var go = new GameObject("monster" + index.ToString(System.Globalization.CultureInfo.InvariantCulture)) { layer = ShootingLayerAndTags.layerMonsters };
         go.SetActive(false);
         AddAgent(go, 2.5f);
-        AddMoverBody(go);
+        AddMoverBody(go, onFloor: true);
         Animator anim = go.AddComponent<Animator>();
-        MeshRenderer body = Body(go.transform, MonsterColor, 0.8f);
+        MeshRenderer body = Body(go.transform, MonsterColor, 0.8f, onFloor: true);
         var list = body.gameObject.AddComponent<SkinnedMaterialList>();
         list.materials = new Material?[] { new Material(Shader.UnlitColorName) { color = MonsterColor }, new Material(Shader.UnlitTransparentName) { color = MonsterColor } };
         MonsterBase m = go.AddComponent<MonsterBase>();
@@ -154,9 +157,9 @@ internal static class ShootingSample
         var go = new GameObject("follower" + index.ToString(System.Globalization.CultureInfo.InvariantCulture)) { layer = ShootingLayerAndTags.layerPlayers };
         go.SetActive(false);
         AddAgent(go, 5f);
-        AddMoverBody(go);
+        AddMoverBody(go, onFloor: true);
         Animator anim = go.AddComponent<Animator>();
-        Body(go.transform, FollowerColor, 0.7f);
+        Body(go.transform, FollowerColor, 0.7f, onFloor: true);
         AttendantBase f = go.AddComponent<AttendantBase>();
         f.anim = anim;
         f.animParmNames = new[] { "Run", "Dead", "Speed" };
@@ -225,22 +228,34 @@ internal static class ShootingSample
         return ctrl;
     }
 
-    /// <summary>A rigid body kept on the floor plane (no gravity, no turning) and a capsule of the figures' size.</summary>
-    private static void AddMoverBody(GameObject go)
+    /// <summary>
+    /// A rigid body kept on the floor plane (no gravity, no turning) and a capsule of the figures' size. Figures
+    /// walked by an agent stand with their origin on the floor (<paramref name="onFloor"/>); their capsule reaches
+    /// up to 1.5, where homing bullets fly.
+    /// </summary>
+    private static void AddMoverBody(GameObject go, bool onFloor = false)
     {
         Rigidbody rb = go.AddComponent<Rigidbody>();
         rb.useGravity = false;
         rb.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
         CapsuleCollider cap = go.AddComponent<CapsuleCollider>();
-        cap.height = 1f;
+        cap.height = onFloor ? 2f : 1f;
         cap.radius = 0.4f;
+        if (onFloor)
+        {
+            cap.center = new Vector3(0f, 0.5f, 0f);
+        }
     }
 
-    public static MeshRenderer Body(Transform parent, Color color, float size)
+    public static MeshRenderer Body(Transform parent, Color color, float size, bool onFloor = false)
     {
         GameObject cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
         cube.name = "body";
         cube.transform.SetParent(parent, false);
+        if (onFloor)
+        {
+            cube.transform.localPosition = new Vector3(0f, size / 2f, 0f);
+        }
         cube.transform.localScale = new Vector3(size, size, size);
         MeshRenderer r = cube.GetComponent<MeshRenderer>()!;
         r.sharedMaterial!.color = color;
