@@ -137,17 +137,48 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         AssertNear(new Color32(128, 128, 128, 255), shot.At(X("solid"), 0), "the wall piece off the camera's centre ray");
     }
 
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task The_virtual_stick_drags_the_hero_the_follower_keeps_near_and_the_homing_bullet_bends()
+    {
+        (WindowShot? shot, string output) = await ShootWithOutputAsync("ShootingFeatures", ShootingFeaturesTests.Frames);
+        if (shot == null)
+        {
+            return;
+        }
+        var p = new ShootingFeaturesTests.Points(output);
+        Color32 At((int x, int y) point) => shot.At(point.x, point.y);
+        var floor = new Color32(64, 77, 64, 255);
+        var stickBase = new Color32(77, 77, 89, 255);
+        (int cx, int cy) = p.At("stickCenter");
+        int r = (int)p.Number("stickRadius");
+        AssertNear(stickBase, shot.At(cx - r * 7 / 10, cy), "the stick's base left of its centre");
+        AssertNear(stickBase, shot.At(cx, cy), "the stick's centre, the knob dragged away from it");
+        AssertNear(new Color32(242, 242, 242, 255), At(p.At("stickKnob")), "the stick's knob, dragged right");
+        Assert.True(p.At("stickKnob").x - cx > r / 2, "the knob was not dragged:\n" + output);
+        AssertNear(new Color32(0, 0, 255, 255), At(p.At("hero")), "the hero where the stick moved it");
+        AssertNear(floor, At(p.At("heroStart")), "the floor where the hero started");
+        Assert.True(p.At("hero").x - p.At("heroStart").x > 100, "the hero did not move right:\n" + output);
+        AssertNear(new Color32(0, 255, 0, 255), At(p.At("follower")), "the follower");
+        Assert.True(p.Number("followerDistance") <= 2.5, "the follower is not near the hero:\n" + output);
+        AssertNear(new Color32(255, 128, 0, 255), At(p.At("bullet")), "the homing bullet on its bent path");
+        AssertNear(floor, At(p.At("bulletStraight")), "the floor where the bullet would be, had it flown straight");
+        Assert.True(p.At("bullet").x - p.At("bulletStart").x > 20, "the homing bullet did not bend right:\n" + output);
+        AssertNear(new Color32(255, 0, 255, 255), At(p.At("dot1")), "the first path dot");
+        AssertNear(new Color32(255, 0, 255, 255), At(p.At("dot3")), "the third path dot");
+    }
+
     /// <summary>Runs a scene in the window and reads its screenshot; null when window tests are off.</summary>
     private async Task<WindowShot?> ShootAsync(string scene) => (await ShootWithOutputAsync(scene)).shot;
 
     /// <summary>Runs a scene in the window and reads its screenshot and what the game printed.</summary>
-    private async Task<(WindowShot? shot, string output)> ShootWithOutputAsync(string scene)
+    private async Task<(WindowShot? shot, string output)> ShootWithOutputAsync(string scene, int frames = 10)
     {
         if (!Package.enabled)
         {
             return (null, "");
         }
-        WindowShot shot = await WindowShot.RunAsync(Path.Combine(_package.work, "data-" + scene), Path.Combine(_package.work, scene + ".png"), 10,
+        WindowShot shot = await WindowShot.RunAsync(Path.Combine(_package.work, "data-" + scene), Path.Combine(_package.work, scene + ".png"), frames,
             "--content", _package.folder, "--scene", scene);
         return (shot, shot.output);
     }

@@ -33,7 +33,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    /// <summary>Slab test in the box's own space; the distance is measured along the world ray.</summary>
+    /// <summary>Slab test in the box's own space; the distance is measured along the world ray. From inside: no hit.</summary>
     public override bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
     {
         hitInfo = default;
@@ -43,11 +43,12 @@ public sealed class BoxCollider : Collider
         Vector3 min = _center - Abs(_size) * 0.5f, max = _center + Abs(_size) * 0.5f;
         // Parallel to a slab: inside it (with a little room for flat boxes) or a miss.
         if (!ContactMath.RaySlab(o, d, min, max, float.NegativeInfinity, float.PositiveInfinity, 1e-5f,
-                out float tMin, out float tMax, out int hitAxis, out float hitSign))
+                out float tMin, out _, out int hitAxis, out float hitSign))
         {
             return false;
         }
-        float tLocal = tMin >= 0f ? tMin : tMax;
+        // A ray starting inside the box does not hit it, as with the other shapes.
+        float tLocal = tMin;
         if (tLocal < 0f || float.IsInfinity(tLocal))
         {
             return false;

@@ -6,40 +6,20 @@ namespace Game.Gallery;
 /// <summary>
 /// The shooting arena seen through the shooting camera rig: a small arena, the hero (blue) in the middle of the
 /// screen behind a wall piece, a monster (red) to its left and a bullet (yellow) to its right. The rig's centre ray
-/// meets the wall piece, so the rig turns it see-through ("CLIPMASK_ON" of the "Gallery/ShootingWall" program
-/// discards it); a second wall piece off the centre ray stays solid grey. The screen x of each checked point is
+/// meets the wall piece, so the rig turns it see-through ("CLIPMASK_ON" of the arena's see-through wall program,
+/// registered by the arena itself, discards it); a second wall piece off the centre ray stays solid grey. The screen x of each checked point is
 /// logged as "[ShootingArena] name x".
 /// </summary>
 public sealed class GalleryShootingArena : Behaviour
 {
-    public const string WallShader = "Gallery/ShootingWall";
-
-    private const string Fragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform vec4 _Color;
-        out vec4 finalColor;
-        void main()
-        {
-        #ifdef CLIPMASK_ON
-            discard;
-        #endif
-            finalColor = _Color;
-        }
-        """;
-
     private Camera? _camera;
 
     public override void Awake()
     {
-        ShaderPrograms.Register(new ShaderProgram(WallShader, new ShaderPass(GalleryStage.Vertex, Fragment) { blend = PassBlend.Off })
-        {
-            keywords = new[] { ShootingCameraControl.CLIPMASK_KEYWORD },
-        });
         GameObject root = ShootingArena.Build(10, new[] { (1, 1, 1, 1) });
         var grey = new Color(0.5f, 0.5f, 0.5f, 1f);
-        Wall(root, "seeThrough", new Vector3(10f, 2f, 2f), new Vector3(2f, 4f, 0.5f), grey);
-        Wall(root, "solid", new Vector3(14.5f, 2f, 2f), new Vector3(2f, 4f, 0.5f), grey);
+        ShootingArena.Block(root, "seeThrough", new Vector3(10f, 2f, 2f), new Vector3(2f, 4f, 0.5f), grey);
+        ShootingArena.Block(root, "solid", new Vector3(14.5f, 2f, 2f), new Vector3(2f, 4f, 0.5f), grey);
         var hero = new GameObject("hero");
         hero.transform.position = new Vector3(10f, 0f, 8f);
         Figure(hero.transform, Color.blue);
@@ -72,12 +52,6 @@ public sealed class GalleryShootingArena : Behaviour
     {
         Vector3 p = _camera!.WorldToScreenPoint(world);
         Debug.Log("[ShootingArena] " + name + " " + ((int)MathF.Round(p.x - Screen.width / 2f)).ToString(System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    private static void Wall(GameObject root, string name, Vector3 center, Vector3 size, Color color)
-    {
-        GameObject wall = ShootingArena.Block(root, name, center, size, color);
-        wall.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(WallShader) { color = color };
     }
 
     /// <summary>A cube of the colour standing on the point of <paramref name="at"/>.</summary>

@@ -4,90 +4,137 @@ using GameFrameWork;
 namespace Game.Gallery;
 
 /// <summary>
-/// A playable shooting round in the sample arena: the hero moves with WASD or the arrow keys and fires ballistic
-/// bullets at the nearest monster with Space (the first press aims); monsters spawn on a ring around the hero and
-/// chase it; hit monsters flash and are knocked back, the third hit kills one and it fades out and spawns again.
-/// The camera rig follows the hero and makes the walls between them see-through.
+/// A playable shooting round in the sample arena. The hero moves with WASD, the arrow keys or the virtual stick in
+/// the lower left corner (mouse or finger); Space fires at the nearest monster (the first press aims) and Tab
+/// switches between three guns: straight bullets, ballistic bullets with a tail and homing bullets that start
+/// turned aside and bend toward their target. Monsters spawn on a ring around the hero and chase it; hit monsters
+/// flash and are knocked back, the third hit kills one and it fades out and spawns again. Two followers keep near
+/// the hero and go for a monster that comes close to them. A dotted path leads from the start to the trigger area
+/// in the middle and shrinks away once the hero stands in the area. The camera rig follows the hero and makes the
+/// walls between them see-through.
 /// </summary>
 public sealed class GalleryShootingPlay : Behaviour
 {
+    public const string StraightGun = "straight";
+    public const string BallisticGun = "ballistic";
+    public const string HomingGun = "homing";
+
     private const int MonsterCount = 4;
+    private const int FollowerCount = 2;
     private const int BulletCount = 6;
 
+    /// <summary>Seconds a homing bullet flies before the round ends it.</summary>
+    private const float HomingLife = 4f;
+
+    private static readonly Vector3 HeroStart = new(30f, 0.5f, 12f);
+
     private HeroHuman? _hero;
-    private WeaponBase? _weapon;
+    private VirtualStick? _stick;
+    private Camera? _camera;
+    private JingjidiPathCtrl? _path;
+    private readonly List<WeaponBase> _weapons = new();
+    private int _weaponIndex;
+    private int _homingSide = 1;
     private readonly List<MonsterBase> _monsters = new();
+    private readonly List<AttendantBase> _followers = new();
     private readonly Dictionary<MonsterBase, int> _hits = new();
-    private readonly Stack<BulletEntity> _bullets = new();
+    private readonly Dictionary<string, Stack<BulletBase>> _pools = new();
+    private readonly List<BulletTrack> _homingFlying = new();
 
     public HeroHuman? hero => _hero;
 
     public IReadOnlyList<MonsterBase> monsters => _monsters;
 
+    public IReadOnlyList<AttendantBase> followers => _followers;
+
+    public VirtualStick? stick => _stick;
+
+    public WeaponBase? weapon => _hero?.weapon;
+
+    /// <summary>Bullets of a kind waiting in their gun's pool.</summary>
+    public int PooledBullets(string bulletType) => _pools.TryGetValue(bulletType, out Stack<BulletBase>? pool) ? pool.Count : 0;
+
+    /// <summary>Hits a monster has taken since it last died.</summary>
+    public int HitsOf(MonsterBase monster) => _hits.GetValueOrDefault(monster);
+
+    /// <summary>The dotted path toward the middle while it exists.</summary>
+    public JingjidiPathCtrl? pathDots => _path != null && !_path.isDestroyed ? _path : null;
+
     public override void Awake()
     {
-        ShootingArena.Build();
-        _hero = MakeHero(new Vector3(30f, 0.5f, 12f));
-        _weapon = new GameObject("weapon").AddComponent<WeaponBase>();
-        _weapon.onFireHandler = (_, _, h) => Shoot();
-        _weapon.onDamageHandler = (_, bullet, _, target, _) => Damage(target);
-        _hero.EquipWeapon(_weapon);
-        for (int i = 0; i < BulletCount; i++)
-        {
-            _bullets.Push(MakeBullet());
-        }
+        GameObject arena = ShootingArena.Build();
+        ShootingSample.IgnoreBulletContacts();
+        _hero = ShootingSample.MakeHero(HeroStart);
+        _weapons.Add(MakeWeapon(StraightGun, () => ShootingSample.MakeBullet(StraightGun, 0f, 20f, withTail: false)));
+        _weapons.Add(MakeWeapon(BallisticGun, () => ShootingSample.MakeBullet(BallisticGun, -4f, 12f, withTail: true)));
+        _weapons.Add(MakeWeapon(HomingGun, () => ShootingSample.MakeHomingBullet(HomingGun, 1.3f)));
+        _hero.EquipWeapon(_weapons[0]);
         for (int i = 0; i < MonsterCount; i++)
         {
-            MonsterBase m = MakeMonster(i);
+            MonsterBase m = ShootingSample.MakeMonster(i);
             _monsters.Add(m);
             m.onDeadEndHandler = _ => m.InitBesideTarget(_hero.transform, 12f, null, 0);
             m.InitBesideTarget(_hero.transform, 12f, null, 90 * i);
         }
+        for (int i = 0; i < FollowerCount; i++)
+        {
+            AttendantBase f = ShootingSample.MakeFollower(i, _hero.transform, 2f);
+            CheckDistanceData toMonster = f.checkMonsterData;
+            toMonster.isCheckDistance = true;
+            toMonster.checkDistance = 3f;
+            toMonster.checkInterval = 0.5f;
+            toMonster.onCheckCallBack = (_, _) => f.isFocusMaster = false;
+            f.InitBesideTarget(_hero.transform, 3f, null, 180 * i);
+            _followers.Add(f);
+        }
+        _path = ShootingSample.MakePathDots(HeroStart, arena.transform.Find("area")!.position, 1.5f);
+        arena.transform.Find("area")!.GetComponent<ShootingAreaStayCollider>()!.onStay = (_, other) => OnAreaStay(other);
+        _stick = new GameObject("stick").AddComponent<VirtualStick>();
         MakeRig(_hero.transform);
     }
 
     public override void Update()
     {
-        if (_hero == null)
+        if (_hero == null || _camera == null)
         {
             return;
         }
-        Vector3 dir = Vector3.zero;
-        if (Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow))
+        ShootingSample.Steer(_hero, _stick, _camera.transform);
+        if (Input.GetKeyDown(KeyCode.Tab))
         {
-            dir.z += 1f;
-        }
-        if (Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow))
-        {
-            dir.z -= 1f;
-        }
-        if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow))
-        {
-            dir.x -= 1f;
-        }
-        if (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow))
-        {
-            dir.x += 1f;
-        }
-        if (dir != Vector3.zero)
-        {
-            _hero.MoveDirect(dir, 6f);
-        }
-        else
-        {
-            _hero.StopMove();
+            NextWeapon();
         }
         if (Input.GetKeyDown(KeyCode.Space))
         {
             Fire();
         }
+        UpdateFollowers();
+        for (int i = _homingFlying.Count - 1; i >= 0; i--)
+        {
+            BulletTrack b = _homingFlying[i];
+            if (!b.isAlive)
+            {
+                _homingFlying.RemoveAt(i);
+            }
+            else if (b.flyTime > HomingLife)
+            {
+                b.ChangeTarget(-1);
+            }
+        }
+    }
+
+    /// <summary>Equips the next of the three guns.</summary>
+    public void NextWeapon()
+    {
+        _weaponIndex = (_weaponIndex + 1) % _weapons.Count;
+        _hero?.EquipWeapon(_weapons[_weaponIndex]);
     }
 
     /// <summary>Faces the nearest live monster (strafing) and fires.</summary>
     public void Fire()
     {
-        MonsterBase? target = Nearest();
-        if (_hero == null || target == null)
+        MonsterBase? target = Nearest(_hero!.transform.position);
+        if (target == null)
         {
             return;
         }
@@ -96,20 +143,51 @@ public sealed class GalleryShootingPlay : Behaviour
         _hero.Fire();
     }
 
-    private MonsterBase? Nearest() =>
+    private MonsterBase? Nearest(Vector3 from) =>
         _monsters.Where(m => m.isAlive && m.isInitSkinShow && m.gameObject.activeInHierarchy)
-            .OrderBy(m => Vector3.Distance(m.transform.position, _hero!.transform.position)).FirstOrDefault();
+            .OrderBy(m => Vector3.Distance(m.transform.position, from)).FirstOrDefault();
 
-    private void Shoot()
+    /// <summary>A gun of one bullet kind with its pool; a recycled bullet goes back to the pool.</summary>
+    private WeaponBase MakeWeapon(string bulletType, Func<BulletBase> make)
     {
-        MonsterBase? target = Nearest();
-        if (target == null || _bullets.Count == 0 || _hero == null)
+        WeaponBase w = new GameObject(bulletType + "Gun").AddComponent<WeaponBase>();
+        var pool = new Stack<BulletBase>();
+        _pools[bulletType] = pool;
+        for (int i = 0; i < BulletCount; i++)
+        {
+            BulletBase b = make();
+            b.onRecycleHandler = o =>
+            {
+                if (o is BulletBase back && !pool.Contains(back))
+                {
+                    pool.Push(back);
+                }
+            };
+            pool.Push(b);
+        }
+        w.myBullet = pool.Peek();
+        w.onFireHandler = (_, type, _) => Shoot(w, type);
+        w.onDamageHandler = (_, _, _, target, _) => Damage(target);
+        return w;
+    }
+
+    private void Shoot(WeaponBase weapon, string? bulletType)
+    {
+        MonsterBase? target = Nearest(_hero!.transform.position);
+        if (target == null || bulletType == null || !_pools.TryGetValue(bulletType, out Stack<BulletBase>? pool) || pool.Count == 0)
         {
             return;
         }
-        BulletEntity b = _bullets.Pop();
-        b.InitBullet(_weapon);
+        BulletBase b = pool.Pop();
+        b.InitBullet(weapon);
         b.ReadyShot(_hero.transform, null, new Vector3(0f, 0.5f, 0.6f));
+        if (b is BulletTrack homing)
+        {
+            // Homing bullets leave turned aside, alternately left and right, and bend toward the target.
+            homing.transform.localRotation = Quaternion.Euler(0f, 50f * _homingSide, 0f);
+            _homingSide = -_homingSide;
+            _homingFlying.Add(homing);
+        }
         b.Shot(target.transform, target.transform.position, isGlobal: true);
     }
 
@@ -133,98 +211,34 @@ public sealed class GalleryShootingPlay : Behaviour
         }
     }
 
-    private static HeroHuman MakeHero(Vector3 at)
+    /// <summary>Each follower watches the monster nearest to it; one that went for a monster comes back when that monster dies.</summary>
+    private void UpdateFollowers()
     {
-        var go = new GameObject("hero") { layer = ShootingLayerAndTags.layerPlayers };
-        go.transform.position = at;
-        go.SetActive(false);
-        AddMoverBody(go);
-        go.AddComponent<Animator>();
-        HeroHuman hero = go.AddComponent<HeroHuman>();
-        hero.animParmNames = new[] { "InputMagnitude", "Horizontal", "Vertical", "Fire", "Strafing", "Aiming", "Dead" };
-        Body(go.transform, Color.blue, 0.8f);
-        var hand = new GameObject("hand").transform;
-        hand.SetParent(go.transform, false);
-        hero.weaponPos = hand;
-        go.SetActive(true);
-        return hero;
+        foreach (AttendantBase f in _followers)
+        {
+            MonsterBase? near = Nearest(f.transform.position);
+            f.checkMonsterData.checkTarget = near?.transform;
+            if (!f.isFocusMaster && (f.focusTarget == null || f.focusTarget.GetComponent<MonsterBase>() is not { isAlive: true }))
+            {
+                f.isFocusMaster = true;
+            }
+        }
     }
 
-    private static BulletEntity MakeBullet()
+    private void OnAreaStay(GameObject other)
     {
-        var go = new GameObject("bullet") { layer = ShootingLayerAndTags.layerPlayerBullets };
-        go.SetActive(false);
-        SphereCollider c = go.AddComponent<SphereCollider>();
-        c.radius = 0.2f;
-        c.isTrigger = true;
-        go.AddComponent<Rigidbody>().isKinematic = true;
-        BulletEntity b = go.AddComponent<BulletEntity>();
-        b.flyTimeDamp = 12f;
-        b.gravity = -4f;
-        var tail = new GameObject("tail");
-        b.tail = tail.AddComponent<MeshFilter>();
-        tail.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.UnlitColorName) { color = new Color(1f, 0.8f, 0.2f, 1f) };
-        Body(go.transform, Color.yellow, 0.3f);
-        go.SetActive(true);
-        b.onRecycleHandler = _ => { };
-        return b;
+        if (_hero != null && other == _hero.gameObject && pathDots is { isPlaying: false } path)
+        {
+            path.PlayHide();
+        }
     }
 
-    private MonsterBase MakeMonster(int index)
-    {
-        var go = new GameObject("monster" + index.ToString(System.Globalization.CultureInfo.InvariantCulture)) { layer = ShootingLayerAndTags.layerMonsters };
-        go.SetActive(false);
-        NavMeshAgent agent = go.AddComponent<NavMeshAgent>();
-        agent.speed = 2.5f;
-        agent.radius = 0.4f;
-        AddMoverBody(go);
-        Animator anim = go.AddComponent<Animator>();
-        MeshRenderer body = Body(go.transform, Color.red, 0.8f);
-        var list = body.gameObject.AddComponent<SkinnedMaterialList>();
-        list.materials = new Material?[] { new Material(Shader.UnlitColorName) { color = Color.red }, new Material(Shader.UnlitTransparentName) { color = Color.red } };
-        MonsterBase m = go.AddComponent<MonsterBase>();
-        m.anim = anim;
-        m.animParmNames = new[] { "Run", "Dead", "Speed" };
-        m.skinMatList = list;
-        m.shaderParmNames = new[] { "_FlashColor", "_FadeColor" };
-        m.isDoLookAt = true;
-        go.SetActive(true);
-        return m;
-    }
-
-    /// <summary>A rigid body kept on the floor plane (no gravity, no turning) and a capsule of the figures' size.</summary>
-    private static void AddMoverBody(GameObject go)
-    {
-        Rigidbody rb = go.AddComponent<Rigidbody>();
-        rb.useGravity = false;
-        rb.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
-        CapsuleCollider cap = go.AddComponent<CapsuleCollider>();
-        cap.height = 1f;
-        cap.radius = 0.4f;
-    }
-
-    private static MeshRenderer Body(Transform parent, Color color, float size)
-    {
-        GameObject cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
-        cube.name = "body";
-        cube.transform.SetParent(parent, false);
-        cube.transform.localScale = new Vector3(size, size, size);
-        MeshRenderer r = cube.GetComponent<MeshRenderer>()!;
-        r.sharedMaterial!.color = color;
-        return r;
-    }
-
-    private static void MakeRig(Transform hero)
+    private void MakeRig(Transform hero)
     {
         var rig = new GameObject("rig");
         rig.transform.position = hero.position + new Vector3(0f, 12f, -10f);
         rig.transform.LookAt(hero.position);
-        var camGo = new GameObject("camera");
-        camGo.transform.SetParent(rig.transform, false);
-        Camera cam = camGo.AddComponent<Camera>();
-        cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new Color(0.1f, 0.1f, 0.15f, 1f);
-        cam.farClipPlane = 200f;
+        _camera = ShootingSample.WorldCamera(rig.transform);
         rig.AddComponent<ShootingCameraControl>().focusObj = hero;
     }
 }

@@ -70,6 +70,42 @@ public sealed class RaycastLayerTests : EngineTest
         }
     }
 
+    /// <summary>A ray starting inside a shape passes out of it without a hit, whatever the shape; from outside it hits.</summary>
+    [Theory]
+    [InlineData("box", 0f, false)]
+    [InlineData("sphere", 0f, false)]
+    [InlineData("capsule", 0f, false)]
+    [InlineData("box", -3f, true)]
+    [InlineData("sphere", -3f, true)]
+    [InlineData("capsule", -3f, true)]
+    public void A_ray_from_inside_a_shape_does_not_hit_it(string shape, float startZ, bool hits)
+    {
+        var go = new GameObject(shape);
+        switch (shape)
+        {
+            case "box":
+                go.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 2f);
+                break;
+            case "sphere":
+                go.AddComponent<SphereCollider>().radius = 1f;
+                break;
+            default:
+                CapsuleCollider cap = go.AddComponent<CapsuleCollider>();
+                cap.direction = 2;
+                cap.height = 2f;
+                cap.radius = 1f;
+                break;
+        }
+        var ray = new Ray(new Vector3(0f, 0f, startZ), Vector3.forward);
+        bool hit = Physics.Raycast(ray, out RaycastHit info, 100f);
+        Assert.Equal(hits, hit);
+        Assert.Equal(hits ? 1 : 0, Physics.RaycastAll(ray, 100f).Length);
+        if (hits)
+        {
+            Assert.Equal(2f, info.distance, 3);
+        }
+    }
+
     [Fact]
     public void The_shooting_layers_and_the_engine_layers_have_their_numbers()
     {

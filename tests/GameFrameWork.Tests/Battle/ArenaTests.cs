@@ -28,6 +28,25 @@ public sealed class ArenaTests : IDisposable
     }
 
     [Fact]
+    public void Walls_and_pillars_draw_with_a_material_of_their_own_of_the_registered_see_through_program()
+    {
+        GameObject root = ShootingArena.Build();
+        ShaderProgram? program = ShaderPrograms.Find(ShootingWallProgram.Name);
+        Assert.NotNull(program);
+        Assert.Contains(ShootingCameraControl.CLIPMASK_KEYWORD, program!.keywords);
+        MeshRenderer[] walls = root.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.name.StartsWith("wall", StringComparison.Ordinal) || r.name.StartsWith("pillar", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(4 + ShootingArena.DefaultPillars.Length, walls.Length);
+        Assert.All(walls, r => Assert.Equal(ShootingWallProgram.Name, r.sharedMaterial!.shader.name));
+        // One material a wall: making one see-through leaves the others solid.
+        Assert.Equal(walls.Length, walls.Select(r => r.sharedMaterial).Distinct().Count());
+        walls[0].sharedMaterial!.EnableKeyword(ShootingCameraControl.CLIPMASK_KEYWORD);
+        Assert.Equal(ShootingCameraControl.CLIPMASK_KEYWORD, program.VariantOf(walls[0].sharedMaterial));
+        Assert.Equal("", program.VariantOf(walls[1].sharedMaterial));
+        Assert.NotEqual(ShootingWallProgram.Name, root.transform.Find("floor")!.GetComponent<MeshRenderer>()!.sharedMaterial!.shader.name);
+    }
+
+    [Fact]
     public void A_hero_walking_into_the_outer_wall_is_held_inside_the_arena()
     {
         ShootingArena.Build();

@@ -73,8 +73,8 @@ public static class ShootingArena
     }
 
     /// <summary>
-    /// A drawn block under the arena's root; with <paramref name="fade"/> it gets a child collider on the wall layer
-    /// and a trigger child on the camera-fade layer.
+    /// A drawn block under the arena's root; with <paramref name="fade"/> it draws with its own material of the
+    /// see-through wall program and gets a child collider on the wall layer and a trigger child on the camera-fade layer.
     /// </summary>
     public static GameObject Block(GameObject root, string name, Vector3 center, Vector3 size, Color color, bool fade = true)
     {
@@ -83,11 +83,13 @@ public static class ShootingArena
         block.transform.SetParent(root.transform, false);
         block.transform.position = center;
         block.transform.localScale = size;
-        block.GetComponent<MeshRenderer>()!.sharedMaterial!.color = color;
+        MeshRenderer renderer = block.GetComponent<MeshRenderer>()!;
         if (!fade)
         {
+            renderer.sharedMaterial!.color = color;
             return block;
         }
+        renderer.sharedMaterial = ShootingWallProgram.NewMaterial(color);
         var solid = new GameObject(name + "_collider") { layer = ShootingLayerAndTags.layerWall };
         solid.transform.SetParent(block.transform, false);
         solid.AddComponent<BoxCollider>();

@@ -1,0 +1,133 @@
+using Engine;
+using GameFrameWork;
+
+namespace Game.Gallery;
+
+/// <summary>
+/// The virtual stick, a follower, a homing bullet and path dots in a small arena seen from straight above.
+/// A scripted finger takes the stick and drags its knob to the right; the stick moves the hero (blue) to the
+/// right until it has gone 6 units, the follower (green) walks after it. A homing bullet (orange) leaves heading
+/// up the screen toward a point to the right and bends toward it; it is stopped after 0.7 s of flight. A dotted
+/// path (magenta) lies still. Once all that is done the game time stops (the finger stays on the stick) and the
+/// screen points are logged as "[ShootingFeatures] name x y" from the middle of the screen, y up.
+/// </summary>
+public sealed class GalleryShootingFeatures : Behaviour
+{
+    private const int Finger = 7;
+    private const float HeroRun = 6f;
+    private const float BulletFlight = 0.7f;
+
+    private static readonly Vector3 HeroStart = new(6f, 0.5f, 6f);
+    private static readonly Vector3 BulletStart = new(4f, 2f, 14f);
+    private static readonly Vector3 BulletAim = new(20f, 2f, 14f);
+
+    private HeroHuman? _hero;
+    private AttendantBase? _follower;
+    private BulletTrack? _bullet;
+    private JingjidiPathCtrl? _path;
+    private VirtualStick? _stick;
+    private Camera? _camera;
+    private int _frame;
+    private bool _heroDone;
+    private float _heroDoneTime;
+    private bool _frozen;
+
+    public override void Awake()
+    {
+        ShootingArena.Build(12, Array.Empty<(int, int, int, int)>());
+        ShootingSample.IgnoreBulletContacts();
+        _hero = ShootingSample.MakeHero(HeroStart);
+        _follower = ShootingSample.MakeFollower(0, _hero.transform, 2f);
+        _follower.InitBesideTarget(_hero.transform, 3f, null, 0);
+        _path = ShootingSample.MakePathDots(new Vector3(16f, 0f, 4f), new Vector3(21f, 0f, 9f), 1.5f);
+        _bullet = ShootingSample.MakeHomingBullet("homing", 0.2f);
+        _bullet.minSpeed = _bullet.maxSpeed = 8f;
+        _bullet.rSpeed = 1.5f;
+        _bullet.ReadyShot(null, null, BulletStart);
+        _bullet.transform.rotation = Quaternion.identity;
+        var aim = new GameObject("aim").transform;
+        aim.position = BulletAim;
+        _bullet.Shot(aim, BulletAim, isGlobal: true);
+        _stick = new GameObject("stick").AddComponent<VirtualStick>();
+        var view = new GameObject("view");
+        view.transform.position = new Vector3(12f, 30f, 12f);
+        view.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+        _camera = ShootingSample.WorldCamera(view.transform);
+    }
+
+    public override void OnDestroy() => Time.timeScale = 1f;
+
+    public override void Update()
+    {
+        if (_hero == null || _stick == null || _camera == null || _frozen)
+        {
+            return;
+        }
+        _frame++;
+        DriveFinger();
+        if (!_heroDone && _hero.transform.position.x - HeroStart.x >= HeroRun)
+        {
+            _heroDone = true;
+            _heroDoneTime = Time.time;
+        }
+        if (_heroDone)
+        {
+            _hero.StopMove();
+        }
+        else
+        {
+            ShootingSample.Steer(_hero, _stick, _camera.transform);
+        }
+        if (_bullet != null && _bullet.enabled && _bullet.flyTime >= BulletFlight)
+        {
+            _bullet.enabled = false;
+        }
+        bool followerNear = Vector3.Distance(_follower!.transform.position, _hero.transform.position) <= 2.5f;
+        if (_heroDone && _bullet is { enabled: false } && (followerNear || Time.time - _heroDoneTime > 3f))
+        {
+            Freeze();
+        }
+    }
+
+    /// <summary>The finger lands on the stick in frame 3 and slides 80 % of the stick's radius to the right over five frames.</summary>
+    private void DriveFinger()
+    {
+        Vector2 c = _stick!.center;
+        if (_frame == 3)
+        {
+            InputSimulation.BeginTouch(Finger, c);
+        }
+        else if (_frame > 3 && _frame <= 8)
+        {
+            InputSimulation.MoveTouch(Finger, c + new Vector2(_stick.radius * 0.8f * (_frame - 3) / 5f, 0f));
+        }
+    }
+
+    private void Freeze()
+    {
+        _frozen = true;
+        Time.timeScale = 0f;
+        Camera cam = _camera!;
+        Log("hero", ShootingSample.ScreenFromMiddle(cam, _hero!.transform.position + Vector3.up * 0.4f));
+        Log("heroStart", ShootingSample.ScreenFromMiddle(cam, HeroStart + Vector3.up * 0.4f));
+        Log("follower", ShootingSample.ScreenFromMiddle(cam, _follower!.transform.position + Vector3.up * 0.35f));
+        Log("followerDistance", Vector3.Distance(_follower.transform.position, _hero.transform.position).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        Log("bullet", ShootingSample.ScreenFromMiddle(cam, _bullet!.transform.position));
+        Log("bulletStart", ShootingSample.ScreenFromMiddle(cam, BulletStart));
+        // Where the bullet would be, had it flown straight on.
+        float flown = Vector3.Distance(_bullet.transform.position, BulletStart);
+        Log("bulletStraight", ShootingSample.ScreenFromMiddle(cam, BulletStart + Vector3.forward * flown));
+        if (_path != null)
+        {
+            Log("dots", _path.dotCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Log("dot1", ShootingSample.ScreenFromMiddle(cam, _path.transform.Find("dian1")!.position));
+            Log("dot3", ShootingSample.ScreenFromMiddle(cam, _path.transform.Find("dian3")!.position));
+        }
+        Vector2 k = _stick!.knobPosition, c = _stick.center;
+        Log("stickCenter", ShootingSample.Whole(c.x - Screen.width / 2f) + " " + ShootingSample.Whole(c.y - Screen.height / 2f));
+        Log("stickKnob", ShootingSample.Whole(k.x - Screen.width / 2f) + " " + ShootingSample.Whole(k.y - Screen.height / 2f));
+        Log("stickRadius", ShootingSample.Whole(_stick.radius));
+    }
+
+    private static void Log(string name, string value) => Debug.Log("[ShootingFeatures] " + name + " " + value);
+}
