@@ -71,6 +71,9 @@ public static class TravexBake
                 anim.bones[i].childrenBonesIndices = Enumerable.Range(0, anim.bones.Length).Where(c => anim.bones[c].parentBoneIndex == i).ToArray();
             }
 
+            // Each frame starts from the rest pose, so bones one clip leaves alone do not keep another's pose.
+            Transform[] all = root.GetComponentsInChildren<Transform>(true);
+            (Vector3 p, Quaternion r, Vector3 s)[] rest = all.Select(t => (t.localPosition, t.localRotation, t.localScale)).ToArray();
             var clips = new List<TravexClip>();
             var frames = new List<Matrix4x4[]>();
             int pixel = 0;
@@ -86,6 +89,12 @@ public static class TravexBake
                 baked.frames = new TravexFrame[count];
                 for (int f = 0; f < count; f++)
                 {
+                    for (int t = 0; t < all.Length; t++)
+                    {
+                        all[t].localPosition = rest[t].p;
+                        all[t].localRotation = rest[t].r;
+                        all[t].localScale = rest[t].s;
+                    }
                     clip.SampleAnimation(root, (float)f / Fps);
                     Matrix4x4[] m = SkinMatrices(smr, bones, bindposes);
                     baked.frames[f] = new TravexFrame { matrices = m };
