@@ -135,6 +135,8 @@ end
 
 local UserDeviceInfo = { isGpuSkin = false, memoryLevel = 2 }
 
+local SiegeBattleControler = require "LuaScript/Battle/SiegeBattleControler.lua"
+
 _G.LoginData = LoginData
 
 function main()
@@ -145,5 +147,6 @@ function main()
         LoginData = LoginData,
         BaseDataManager = BaseDataManager,
         UserDeviceInfo = UserDeviceInfo,
+        SiegeBattleControler = SiegeBattleControler,
     }
 end
