@@ -41,11 +41,10 @@ public static class SiegeSampleField
     /// <summary>A flat lit ground of one colour.</summary>
     public static GameObject Ground(Vector3 center, Vector2 size, Color color)
     {
-        EffectPrograms.Ensure();
         var go = new GameObject("Ground");
         go.transform.position = center;
         go.AddComponent<MeshFilter>().sharedMesh = Boxes(new[] { (new Vector3(0, -0.05f, 0), new Vector3(size.x, 0.1f, size.y), color) });
-        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(EffectPrograms.DiffuseName) { color = Color.white };
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.UnlitColorName) { color = Color.white };
         return go;
     }
 
@@ -77,7 +76,7 @@ public static class SiegeSampleField
         go.SetActive(false);
         go.transform.position = new Vector3(0f, 0f, WallZ);
         go.AddComponent<MeshFilter>().sharedMesh = Boxes(parts);
-        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(EffectPrograms.DiffuseName) { color = Color.white };
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.UnlitColorName) { color = Color.white };
         var wall = go.AddComponent<SiegeWallBehavior>();
         go.SetActive(true);
         return wall;
@@ -142,6 +141,7 @@ public static class SiegeSampleField
         go.AddComponent<MeshFilter>().sharedMesh = Boxes(new[] { (Vector3.zero, size, body) });
         go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.UnlitColorName) { color = Color.white };
         var tailGo = new GameObject("tail");
+        tailGo.transform.SetParent(go.transform, false);
         tailGo.transform.localScale = new Vector3(10f, 10f, 10f);
         MeshFilter tailMesh = tailGo.AddComponent<MeshFilter>();
         tailGo.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.UnlitColorName) { color = tail };
@@ -157,7 +157,7 @@ public static class SiegeSampleField
         return bullet;
     }
 
-    /// <summary>One mesh of coloured boxes (centre, size, colour) with face normals.</summary>
+    /// <summary>One mesh of coloured boxes (centre, size, colour) with face normals, shaded by a light from above and the left.</summary>
     public static Mesh Boxes(IEnumerable<(Vector3 c, Vector3 s, Color col)> boxes)
     {
         var v = new List<Vector3>();
@@ -178,7 +178,8 @@ public static class SiegeSampleField
                     Vector3 p = d + u * su + r * sr;
                     v.Add(center + new Vector3(p.x * h.x, p.y * h.y, p.z * h.z));
                     n.Add(d);
-                    c.Add(col);
+                    float shade = 0.7f + 0.3f * Mathf.Max(0f, Vector3.Dot(d, new Vector3(-0.3f, 0.9f, -0.3f)));
+                    c.Add(new Color(col.r * shade, col.g * shade, col.b * shade, col.a));
                 }
                 t.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
             }
