@@ -111,6 +111,7 @@ public static class ContentBuild
             app.CopyTree(scenes, ContentLayout.ScenesFolder);
         }
         FigureModels.WriteAll(app, figures);
+        TravexBake.WriteAll(app);
         WorldMapTiles.Write(app);
         app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_NAME, Encoding.UTF8.GetBytes(listText));
         app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_TIME_NAME, Encoding.UTF8.GetBytes(stamp));

@@ -150,6 +150,8 @@ end
 
 local UserDeviceInfo = { isGpuSkin = false, memoryLevel = 2 }
 
+local SiegeBattleControler = require "LuaScript/Battle/SiegeBattleControler.lua"
+
 _G.LoginData = LoginData
 
 function main()
@@ -160,5 +162,6 @@ function main()
         LoginData = LoginData,
         BaseDataManager = BaseDataManager,
         UserDeviceInfo = UserDeviceInfo,
+        SiegeBattleControler = SiegeBattleControler,
     }
 end

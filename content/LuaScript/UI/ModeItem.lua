@@ -7,6 +7,9 @@ local Item = {}
 function Item:StartItem(item)
     self.key = item:GetParamsIndex(0)
     self.scene = item:GetParamsIndex(1)
+    if GameUI.menuRows then
+        GameUI.menuRows[self.key] = item.gameObject
+    end
     item.transform:Find("Label").gameObject:GetComponent("XUILocalize"):Text(self.key)
     UIEventListener.Get(item.gameObject).onClick = function(go)
         GameUI.OpenMode(self.scene)

@@ -436,6 +436,7 @@ public class GameStart : Behaviour
             CallAndRelease(update, (int)milliseconds, escapeReleased, ServerTimeManager.instance.curTime);
         }
         ThreadMonoBehavior.StaticUpdate();
+        TravexPlayerMono.StaticUpdate();
         WorldMapUpdateManager.Update();
         if (_checkSocketState < 1)
         {

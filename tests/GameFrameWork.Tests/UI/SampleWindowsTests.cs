@@ -86,7 +86,8 @@ public sealed class SampleWindowsTests : IDisposable
     {
         _ui.Host.Eval("GameUI.OpenMainMenu()");
         RunFrames(6);
-        Click(Menu, "Battle");
+        // Every row opens its mode now; the picked line still answers a pick of an entry without one.
+        _ui.Host.Eval("GameUI.mainMenu:OnPicked('menu_battle')");
         Assert.Equal("You picked: Siege battle", Text(Menu, "Picked"));
 
         Click(Menu, "LanguageBtn");

@@ -12,7 +12,10 @@ public class SiegeTroopBase : ThreadMonoBehavior
     public static Action<SiegeTroopBase>? onClientSimulateSearchTarget;
 
     /// <summary>Where a troop's death is reported; the scripts' "SiegeBattleControler" by default.</summary>
-    internal static Action<SiegeTroopBase> reportTroopDead = troop =>
+    internal static Action<SiegeTroopBase> reportTroopDead = ReportTroopDeadToScripts;
+
+    /// <summary>The scripts hear of a troop's death: "SiegeBattleControler".TroopDead (troop).</summary>
+    internal static void ReportTroopDeadToScripts(SiegeTroopBase troop) =>
         GameGlobalData.instance.callLuaFun("SiegeBattleControler", "TroopDead", troop);
 
     public bool isBeset = true;

@@ -1,0 +1,247 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Engine;
+
+/// <summary>
+/// The stored form of a baked animation: a JSON text with the skeleton, the clips (frame counts, texel
+/// offsets, events) and the figure's mesh (bone indices in uv3, weights in uv4), beside the raw bytes of
+/// the bone texture (half-float RGBA). The frames' matrices are read back from those bytes.
+/// </summary>
+public static class TravexAnimationFile
+{
+    /// <summary>The JSON of an asset with its mesh.</summary>
+    public static string Write(TravexAnimation anim, Mesh mesh)
+    {
+        var root = new JsonObject
+        {
+            ["guid"] = anim.guid,
+            ["name"] = anim.name,
+            ["totalBonesNum"] = anim.totalBonesNum,
+            ["rootBoneIndex"] = anim.rootBoneIndex,
+            ["textureWidth"] = anim.textureWidth,
+            ["textureHeight"] = anim.textureHeight,
+            ["sphereRadius"] = anim.sphereRadius,
+            ["boundsCenter"] = Floats(V(anim.bounds.center)),
+            ["boundsSize"] = Floats(V(anim.bounds.size)),
+            ["lodDistances"] = Floats(anim.lodDistances),
+        };
+        var bones = new JsonArray();
+        foreach (TravexBone b in anim.bones)
+        {
+            bones.Add(new JsonObject
+            {
+                ["name"] = b.name,
+                ["guid"] = b.guid,
+                ["parentBoneIndex"] = b.parentBoneIndex,
+                ["childrenBonesIndices"] = new JsonArray(b.childrenBonesIndices.Select(i => (JsonNode)i).ToArray()),
+                ["isExposed"] = b.isExposed,
+                ["bindpose"] = Floats(M(b.bindpose)),
+            });
+        }
+        root["bones"] = bones;
+        var clips = new JsonArray();
+        foreach (TravexClip c in anim.clips)
+        {
+            clips.Add(new JsonObject
+            {
+                ["name"] = c.name,
+                ["length"] = c.length,
+                ["fps"] = c.fps,
+                ["wrapMode"] = (int)c.wrapMode,
+                ["frameCount"] = c.frames.Length,
+                ["pixelSegmentation"] = c.pixelSegmentation,
+                ["rootMotionEnabled"] = c.rootMotionEnabled,
+                ["individualDifferenceEnabled"] = c.individualDifferenceEnabled,
+                ["events"] = new JsonArray(c.events.Select(e => (JsonNode)new JsonObject { ["frameIndex"] = e.frameIndex, ["eventId"] = e.eventId }).ToArray()),
+            });
+        }
+        root["clips"] = clips;
+        root["mesh"] = new JsonObject
+        {
+            ["vertices"] = Floats(mesh.vertices.SelectMany(V)),
+            ["normals"] = Floats(mesh.normals.SelectMany(V)),
+            ["colors"] = Floats(mesh.colors.SelectMany(c => new[] { c.r, c.g, c.b, c.a })),
+            ["uv"] = Floats(mesh.uv.SelectMany(V2)),
+            ["boneIndices"] = Floats(mesh.uv3.SelectMany(V2)),
+            ["boneWeights"] = Floats(mesh.uv4.SelectMany(V2)),
+            ["triangles"] = new JsonArray(mesh.triangles.Select(i => (JsonNode)i).ToArray()),
+        };
+        return root.ToJsonString();
+    }
+
+    /// <summary>
+    /// Reads an asset and its mesh; the frames' matrices come from <paramref name="texture"/> when it holds
+    /// them (else the frames are empty). A text that is not an asset raises <see cref="FormatException"/>.
+    /// </summary>
+    public static (TravexAnimation anim, Mesh mesh) Read(string json, byte[]? texture)
+    {
+        JsonObject root;
+        try
+        {
+            root = JsonNode.Parse(json) as JsonObject ?? throw new FormatException("The baked animation is not a JSON object.");
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new FormatException("The baked animation is not valid JSON: " + e.Message, e);
+        }
+        var anim = new TravexAnimation
+        {
+            guid = Text(root, "guid"),
+            name = Text(root, "name"),
+            totalBonesNum = Int(root, "totalBonesNum"),
+            rootBoneIndex = Int(root, "rootBoneIndex"),
+            textureWidth = Int(root, "textureWidth"),
+            textureHeight = Int(root, "textureHeight"),
+            sphereRadius = root["sphereRadius"] is JsonNode r ? r.GetValue<float>() : 1f,
+            lodDistances = FloatArray(root, "lodDistances"),
+        };
+        float[] bc = FloatArray(root, "boundsCenter");
+        float[] bs = FloatArray(root, "boundsSize");
+        if (bc.Length == 3 && bs.Length == 3)
+        {
+            anim.bounds = new Bounds(new Vector3(bc[0], bc[1], bc[2]), new Vector3(bs[0], bs[1], bs[2]));
+        }
+        anim.bones = (root["bones"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().Select(b => new TravexBone
+        {
+            name = Text(b, "name"),
+            guid = Text(b, "guid"),
+            parentBoneIndex = b["parentBoneIndex"] is JsonNode p ? p.GetValue<int>() : -1,
+            childrenBonesIndices = (b["childrenBonesIndices"] as JsonArray ?? new JsonArray()).Select(n => n!.GetValue<int>()).ToArray(),
+            isExposed = b["isExposed"]?.GetValue<bool>() ?? false,
+            bindpose = ToMatrix(FloatArray(b, "bindpose")),
+        }).ToArray();
+        anim.clips = (root["clips"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().Select(c => ReadClip(c, anim, texture)).ToArray();
+        return (anim, ReadMesh(root["mesh"] as JsonObject, anim.name));
+    }
+
+    private static TravexClip ReadClip(JsonObject c, TravexAnimation anim, byte[]? texture)
+    {
+        var clip = new TravexClip
+        {
+            name = Text(c, "name"),
+            length = c["length"]?.GetValue<float>() ?? 0f,
+            fps = Int(c, "fps"),
+            wrapMode = (TravexWrapMode)Int(c, "wrapMode"),
+            pixelSegmentation = Int(c, "pixelSegmentation"),
+            rootMotionEnabled = c["rootMotionEnabled"]?.GetValue<bool>() ?? false,
+            individualDifferenceEnabled = c["individualDifferenceEnabled"]?.GetValue<bool>() ?? false,
+            events = (c["events"] as JsonArray ?? new JsonArray()).OfType<JsonObject>()
+                .Select(e => new TravexAnimEvent { frameIndex = Int(e, "frameIndex"), eventId = Int(e, "eventId") }).ToArray(),
+        };
+        int frames = Math.Max(0, Int(c, "frameCount"));
+        clip.frames = new TravexFrame[frames];
+        for (int f = 0; f < frames; f++)
+        {
+            clip.frames[f] = new TravexFrame { matrices = FrameMatrices(anim, clip.pixelSegmentation, f, texture) };
+        }
+        return clip;
+    }
+
+    /// <summary>The bone matrices of one frame from the texture bytes (none when the bytes do not reach that far).</summary>
+    public static Matrix4x4[] FrameMatrices(TravexAnimation anim, int pixelSegmentation, int frame, byte[]? texture)
+    {
+        int bones = anim.totalBonesNum;
+        long first = pixelSegmentation + (long)frame * bones * TravexAnimation.PixelsPerBone;
+        if (texture == null || bones <= 0 || first < 0 || (first + (long)bones * TravexAnimation.PixelsPerBone) * TravexAnimation.BytesPerPixel > texture.Length)
+        {
+            return Array.Empty<Matrix4x4>();
+        }
+        var result = new Matrix4x4[bones];
+        for (int b = 0; b < bones; b++)
+        {
+            Matrix4x4 m = Matrix4x4.identity;
+            for (int row = 0; row < 3; row++)
+            {
+                long at = (first + b * TravexAnimation.PixelsPerBone + row) * TravexAnimation.BytesPerPixel;
+                for (int col = 0; col < 4; col++)
+                {
+                    m[row, col] = (float)BitConverter.ToHalf(texture, (int)at + col * 2);
+                }
+            }
+            result[b] = m;
+        }
+        return result;
+    }
+
+    /// <summary>Writes one bone matrix (its first three rows) as half floats at texel <paramref name="pixel"/>.</summary>
+    public static void PutMatrix(byte[] texture, long pixel, Matrix4x4 m)
+    {
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 4; col++)
+            {
+                BitConverter.TryWriteBytes(texture.AsSpan((int)((pixel + row) * TravexAnimation.BytesPerPixel + col * 2), 2), (Half)m[row, col]);
+            }
+        }
+    }
+
+    private static Mesh ReadMesh(JsonObject? m, string name)
+    {
+        var mesh = new Mesh { name = name };
+        if (m == null)
+        {
+            return mesh;
+        }
+        mesh.vertices = Vec3(FloatArray(m, "vertices"));
+        Vector3[] normals = Vec3(FloatArray(m, "normals"));
+        if (normals.Length == mesh.vertexCount)
+        {
+            mesh.normals = normals;
+        }
+        float[] c = FloatArray(m, "colors");
+        if (c.Length == mesh.vertexCount * 4)
+        {
+            mesh.colors = Enumerable.Range(0, mesh.vertexCount).Select(i => new Color(c[i * 4], c[i * 4 + 1], c[i * 4 + 2], c[i * 4 + 3])).ToArray();
+        }
+        foreach ((string key, int channel) in new[] { ("uv", 0), ("boneIndices", 3), ("boneWeights", 4) })
+        {
+            Vector2[] v = Vec2(FloatArray(m, key));
+            if (v.Length != mesh.vertexCount)
+            {
+                continue;
+            }
+            switch (channel)
+            {
+                case 0: mesh.uv = v; break;
+                case 3: mesh.uv3 = v; break;
+                default: mesh.uv4 = v; break;
+            }
+        }
+        mesh.triangles = (m["triangles"] as JsonArray ?? new JsonArray()).Select(n => n!.GetValue<int>()).ToArray();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private static JsonArray Floats(IEnumerable<float> values) =>
+        new(values.Select(f => (JsonNode)JsonValue.Create(MathF.Round(f, 5))!).ToArray());
+
+    private static float[] FloatArray(JsonObject o, string key) =>
+        (o[key] as JsonArray ?? new JsonArray()).Select(n => n!.GetValue<float>()).ToArray();
+
+    private static string Text(JsonObject o, string key) => o[key]?.GetValue<string>() ?? "";
+
+    private static int Int(JsonObject o, string key) => o[key] is JsonNode n ? Convert.ToInt32(n.GetValue<double>(), CultureInfo.InvariantCulture) : 0;
+
+    private static float[] V(Vector3 v) => new[] { v.x, v.y, v.z };
+
+    private static float[] V2(Vector2 v) => new[] { v.x, v.y };
+
+    private static float[] M(Matrix4x4 m) => Enumerable.Range(0, 16).Select(i => m[i / 4, i % 4]).ToArray();
+
+    private static Matrix4x4 ToMatrix(float[] f)
+    {
+        Matrix4x4 m = Matrix4x4.identity;
+        if (f.Length == 16)
+        {
+            for (int i = 0; i < 16; i++)
+            {
+                m[i / 4, i % 4] = f[i];
+            }
+        }
+        return m;
+    }
+
+    private static Vector3[] Vec3(float[] f) => Enumerable.Range(0, f.Length / 3).Select(i => new Vector3(f[i * 3], f[i * 3 + 1], f[i * 3 + 2])).ToArray();
+
+    private static Vector2[] Vec2(float[] f) => Enumerable.Range(0, f.Length / 2).Select(i => new Vector2(f[i * 2], f[i * 2 + 1])).ToArray();
+}
