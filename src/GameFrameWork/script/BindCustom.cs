@@ -193,6 +193,8 @@ public static class BindCustom
         (typeof(DragTabEventHandler), "DragTabEventHandler"),
         (typeof(TweenSettingManager), "TweenSettingManager"),
         (typeof(HUDWindow), "HUDWindow"),
+        (typeof(ShowScreenshotBG), "ShowScreenshotBG"),
+        (typeof(RenderTexureUtils), "RenderTexureUtils"),
         (typeof(UIController), "UIController"),
         (typeof(UIControllerOper), "UIControllerOper"),
         (typeof(UIControllerItem), "UIControllerItem"),
