@@ -80,6 +80,27 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
 
     [Fact]
     [Trait("Category", "Window")]
+    public async Task A_full_screen_window_shows_a_soft_still_picture_of_the_scene_behind_it()
+    {
+        Shot? shot = await ShootAsync("RenderScreenshotBackground");
+        if (shot == null)
+        {
+            return;
+        }
+        // The captured white square covered -150..150; the live scene moved a red square to x 400 since.
+        Color32 centre = shot.At(0, 0), inside = shot.At(110, 0), edge = shot.At(150, 0), outside = shot.At(190, 0), far = shot.At(-500, 0), live = shot.At(400, 0);
+        Assert.True(centre.r > 230 && centre.g > 230 && centre.b > 230, $"the centre is {centre}");
+        Assert.True(edge.r > 50 && edge.r < 205, $"the edge is not soft: {edge}");
+        Assert.True(inside.r > edge.r + 10 && edge.r > outside.r + 10, $"no fall-off across the edge: {inside} {edge} {outside}");
+        // A sharp copy would jump from white to the ground within a pixel or two.
+        Color32 a = shot.At(146, 0), b = shot.At(154, 0);
+        Assert.True(Math.Abs(a.r - b.r) < 60, $"the edge steps sharply: {a} {b}");
+        Assert.True(far.r < 40 && far.g < 40, $"far from the square is {far}");
+        Assert.True(live.r < 60, $"the live red square shows through: {live}");
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
     public async Task An_image_step_inverts_the_colours()
     {
         WindowShot? shot = await ShootAsync("RenderInvertStep");

@@ -9,6 +9,7 @@ namespace Benchmarks.UI;
 /// from scratch (parse, measure, break, place), and showing them again from the layout cache.
 /// </summary>
 [MemoryDiagnoser]
+[ShortRunJob]
 public class RichTextBenchmarks
 {
     private EngineLoop? _loop;

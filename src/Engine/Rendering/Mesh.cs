@@ -187,14 +187,25 @@ public sealed partial class Mesh : EngineObject
 
     public void SetIndices(int[] indices, int subMesh) => SetTriangles(indices, subMesh);
 
-    public void SetVertices(List<Vector3> inVertices) => vertices = inVertices.ToArray();
+    /// <summary>Sets the vertices from a list, reusing the mesh's own array when the count stays.</summary>
+    public void SetVertices(List<Vector3> inVertices)
+    {
+        ReadOnlySpan<Vector3> src = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(inVertices);
+        if (_vertices.Length != src.Length)
+        {
+            _vertices = new Vector3[src.Length];
+        }
+        src.CopyTo(_vertices);
+        RecalculateBounds();
+        Changed(MeshChannel.Position);
+    }
 
     /// <summary>Sets texture coordinates of channel 0 (uv) to 3 (uv4); other channels are ignored.</summary>
     public void SetUVs(int channel, List<Vector2> uvs)
     {
         switch (channel)
         {
-            case 0: uv = uvs.ToArray(); break;
+            case 0: SetChannel(ref _uv, uvs, MeshChannel.Uv); break;
             case 1: uv2 = uvs.ToArray(); break;
             case 2: uv3 = uvs.ToArray(); break;
             case 3: uv4 = uvs.ToArray(); break;
@@ -203,7 +214,7 @@ public sealed partial class Mesh : EngineObject
 
     public void SetTangents(List<Vector4> inTangents) => tangents = inTangents.ToArray();
 
-    public void SetColors(List<Color> inColors) => colors = inColors.ToArray();
+    public void SetColors(List<Color> inColors) => SetChannel(ref _colors, inColors, MeshChannel.Color);
 
     public void SetColors(List<Color32> inColors) => colors32 = inColors.ToArray();
 
@@ -301,6 +312,23 @@ public sealed partial class Mesh : EngineObject
             return;
         }
         field = (T[])value.Clone();
+        Changed(channel);
+    }
+
+    /// <summary>A channel from a list, copied into the channel's own array when the count stays.</summary>
+    private void SetChannel<T>(ref T[] field, List<T>? value, MeshChannel channel)
+    {
+        ReadOnlySpan<T> src = value == null ? default : System.Runtime.InteropServices.CollectionsMarshal.AsSpan(value);
+        if (src.Length != 0 && src.Length != _vertices.Length)
+        {
+            Debug.LogError($"Mesh.{typeof(T).Name}: the array must have one entry per vertex ({_vertices.Length}).");
+            return;
+        }
+        if (field.Length != src.Length)
+        {
+            field = src.Length == 0 ? Array.Empty<T>() : new T[src.Length];
+        }
+        src.CopyTo(field);
         Changed(channel);
     }
 

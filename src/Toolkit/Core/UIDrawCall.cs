@@ -116,28 +116,42 @@ public sealed class UIDrawCall
 
     public bool isActive => _renderer != null && _renderer.enabled && _go != null && !_go.isDestroyed;
 
-    /// <summary>Builds the mesh from the buffers: two triangles a quad.</summary>
+    /// <summary>
+    /// Builds the mesh from the buffers: two triangles a quad. While the vertex count stays, the mesh's
+    /// arrays are refilled in place and the triangles kept, so a batch whose widgets only move allocates nothing.
+    /// </summary>
     public void UpdateGeometry()
     {
         EnsureObject();
         _mesh ??= new Mesh { name = "[UI] mesh" };
         int quads = verts.Count / 4;
-        var tris = new int[quads * 6];
-        for (int q = 0, t = 0; q < quads; q++)
+        bool sameLayout = _mesh.vertexCount == verts.Count && _mesh.subMeshCount == 1 && _mesh.TriangleSpan(0).Length == quads * 6
+            && uvs.Count == verts.Count && cols.Count == verts.Count;
+        if (sameLayout)
         {
-            int v = q * 4;
-            tris[t++] = v;
-            tris[t++] = v + 1;
-            tris[t++] = v + 2;
-            tris[t++] = v + 2;
-            tris[t++] = v + 3;
-            tris[t++] = v;
+            _mesh.SetVertices(verts);
+            _mesh.SetUVs(0, uvs);
+            _mesh.SetColors(cols);
         }
-        _mesh.Clear();
-        _mesh.vertices = verts.ToArray();
-        _mesh.uv = uvs.ToArray();
-        _mesh.colors = cols.ToArray();
-        _mesh.SetTriangles(tris, 0);
+        else
+        {
+            var tris = new int[quads * 6];
+            for (int q = 0, t = 0; q < quads; q++)
+            {
+                int v = q * 4;
+                tris[t++] = v;
+                tris[t++] = v + 1;
+                tris[t++] = v + 2;
+                tris[t++] = v + 2;
+                tris[t++] = v + 3;
+                tris[t++] = v;
+            }
+            _mesh.Clear();
+            _mesh.SetVertices(verts);
+            _mesh.SetUVs(0, uvs);
+            _mesh.SetColors(cols);
+            _mesh.SetTriangles(tris, 0);
+        }
         _filter!.sharedMesh = _mesh;
         _renderer!.enabled = verts.Count > 0;
         isDirty = false;

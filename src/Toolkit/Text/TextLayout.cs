@@ -31,6 +31,18 @@ public static class TextLayout
         return adv;
     }
 
+    /// <summary>
+    /// Adds one code point to a running line width, as <see cref="MeasureLine(string, TextSettings)"/> counts it:
+    /// returns its advance (with spacing and kerning after the first glyph) and moves <paramref name="prev"/> and <paramref name="glyphs"/> on.
+    /// </summary>
+    public static float AddToLine(TextSettings s, int cp, ref int prev, ref int glyphs)
+    {
+        float adv = Advance(s, prev, cp, glyphs);
+        prev = cp;
+        glyphs++;
+        return adv;
+    }
+
     private static int CodepointAt(string text, int i, out int units)
     {
         if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))

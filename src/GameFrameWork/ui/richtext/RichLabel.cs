@@ -136,6 +136,9 @@ public partial class RichLabel : UIWidget
 
     private int Measure(string run) => RichLabelManager.intance.GetTextWidth(run, fontSize, uiFont);
 
+    // The growing runs of the piece being broken into lines, measured by extension.
+    private readonly RichLabelManager.RunWidths _runWidths = new();
+
     private RichLineVO LineAt(int number)
     {
         if (!lineMap!.TryGetValue(number, out RichLineVO? line))
@@ -185,7 +188,7 @@ public partial class RichLabel : UIWidget
                 int ie = iconHeight > 0 ? iconHeight : e.height;
                 if (r != null)
                 {
-                    line.list.Add(r);
+                    line.list.Add(Finished(r, str));
                 }
                 if (w < ie + rw + tempLen)
                 {
@@ -205,12 +208,12 @@ public partial class RichLabel : UIWidget
                 r = null;
                 continue;
             }
-            string t = str.Substring(a, n - a + 1);
-            int tw = Measure(t);
+            int tw = _runWidths.Width(str, a, n, fontSize, uiFont);
             bool firstOfLine = tempLen == 0 && r == null;
             if (w < tempLen + tw && !firstOfLine)
             {
                 int next;
+                string t = str.Substring(a, n - a + 1);
                 if (IsWordBreak(t))
                 {
                     int space = a + t.LastIndexOf(' ');
@@ -232,7 +235,7 @@ public partial class RichLabel : UIWidget
                 {
                     if (r != null)
                     {
-                        line.list.Add(r);
+                        line.list.Add(Finished(r, str));
                     }
                     next = n;
                 }
@@ -245,7 +248,6 @@ public partial class RichLabel : UIWidget
                 continue;
             }
             r ??= new RichStringVO();
-            r.str = t;
             r.startIndex = a;
             r.endIndex = n;
             r.otherInfo = piece;
@@ -257,13 +259,21 @@ public partial class RichLabel : UIWidget
         }
         if (r != null)
         {
-            line.list.Add(r);
+            line.list.Add(Finished(r, str));
         }
         if (line.list.Count > 0)
         {
             lineMap![row] = line;
         }
         tempLen += rw;
+        _runWidths.Reset();
+    }
+
+    /// <summary>A run as it joins its line: its text is cut from the piece once, when it is final.</summary>
+    private static RichStringVO Finished(RichStringVO r, string str)
+    {
+        r.str = str.Substring(r.startIndex, r.endIndex - r.startIndex + 1);
+        return r;
     }
 
     private RichLineVO NextLine(RichLineVO line)

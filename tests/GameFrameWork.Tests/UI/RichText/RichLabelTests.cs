@@ -162,4 +162,26 @@ public sealed class RichLabelTests : IDisposable
         var list = (Lunex.LuaTable)_fx.Ui.Host.State["seenLinks"]!;
         Assert.Equal(expected, list[1] as string ?? "");
     }
+
+    /// <summary>Growing runs measured by extension give the widths the whole runs measure, whatever the text holds.</summary>
+    [Theory]
+    [InlineData("hello world, how are you")]
+    [InlineData("一二三 mixed 四五")]
+    [InlineData("pair \U0001F600 split")]
+    [InlineData("lone \uD83D here and \uDE00 there")]
+    [InlineData("code [ff0000]red[-] after")]
+    [InlineData("AVAVA WAWA Ty.")]
+    public void Runs_measured_by_extension_match_whole_runs(string text)
+    {
+        var runs = new RichLabelManager.RunWidths();
+        foreach (int start in new[] { 0, 3 })
+        {
+            for (int end = start; end < text.Length; end++)
+            {
+                Assert.Equal(RichLabelManager.intance.GetTextWidth(text.Substring(start, end - start + 1), 20, null), runs.Width(text, start, end, 20, null));
+            }
+        }
+        Assert.Equal(Width("hello"), runs.Width("hello", 0, 4, 20, null));
+        Assert.NotEqual(Width("hello"), runs.Width("hello", 0, 4, 40, null));
+    }
 }
