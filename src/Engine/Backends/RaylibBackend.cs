@@ -356,6 +356,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         Rlgl.DisableBackfaceCulling();
         _batch.BeginPass(pass.camera);
         List<DrawItem> items = pass.items;
+        // Consecutive items mostly share a material: look its program up once for them.
+        Material? lastMaterial = null;
+        ShaderProgram? lastProgram = null;
         int i = 0;
         while (i < items.Count)
         {
@@ -367,7 +370,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
                 i++;
                 continue;
             }
-            ShaderProgram program = ShaderPrograms.Of(item.material);
+            ShaderProgram program = lastProgram != null && ReferenceEquals(item.material, lastMaterial) ? lastProgram : ShaderPrograms.Of(item.material);
+            lastMaterial = item.material;
+            lastProgram = program;
             int end = i + 1;
             if (program.batchable && DynamicBatch.Fits(item.mesh!))
             {
