@@ -39,7 +39,7 @@ public sealed partial class Mesh : EngineObject
         get => (Vector3[])_vertices.Clone();
         set
         {
-            _vertices = (Vector3[])(value ?? Array.Empty<Vector3>()).Clone();
+            _vertices = Store(_vertices, value);
             RecalculateBounds();
             Changed(MeshChannel.Position);
         }
@@ -179,7 +179,7 @@ public sealed partial class Mesh : EngineObject
         {
             subMeshCount = subMesh + 1;
         }
-        _subMeshes[subMesh] = (int[])triangles.Clone();
+        _subMeshes[subMesh] = Store(_subMeshes[subMesh], triangles);
         Changed(MeshChannel.Index);
     }
 
@@ -300,8 +300,26 @@ public sealed partial class Mesh : EngineObject
             Debug.LogError($"Mesh.{typeof(T).Name}: the array must have one entry per vertex ({_vertices.Length}).");
             return;
         }
-        field = (T[])value.Clone();
+        field = Store(field, value);
         Changed(channel);
+    }
+
+    /// <summary>
+    /// A private copy of a set array: written into the one held when the length is the same (no array
+    /// of a mesh is handed out, so nothing else sees the old one change), a new copy otherwise.
+    /// </summary>
+    private static T[] Store<T>(T[] held, T[]? value)
+    {
+        if (value == null || value.Length == 0)
+        {
+            return Array.Empty<T>();
+        }
+        if (held.Length == value.Length)
+        {
+            value.AsSpan().CopyTo(held);
+            return held;
+        }
+        return (T[])value.Clone();
     }
 
     private void Changed(MeshChannel channel)
