@@ -119,6 +119,7 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         AssertNear(new Color32(26, 26, 31, 255), shot.At(-500, -300), "where the first quad was");
         AssertNear(new Color32(0, 0, 255, 255), shot.At(-460, -300), "the second quad, recoloured");
         AssertNear(new Color32(204, 204, 204, 255), shot.At(-420, -300), "the third quad");
+        AssertNear(new Color32(255, 235, 4, 255), shot.At(-140, 60), "the last quad, in its material copy's colour");
     }
 
     [Fact]
