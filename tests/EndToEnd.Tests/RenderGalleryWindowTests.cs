@@ -82,7 +82,7 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
     [Trait("Category", "Window")]
     public async Task A_full_screen_window_shows_a_soft_still_picture_of_the_scene_behind_it()
     {
-        Shot? shot = await ShootAsync("RenderScreenshotBackground");
+        WindowShot? shot = await ShootAsync("RenderScreenshotBackground");
         if (shot == null)
         {
             return;
@@ -140,6 +140,7 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         AssertNear(new Color32(26, 26, 31, 255), shot.At(-500, -300), "where the first quad was");
         AssertNear(new Color32(0, 0, 255, 255), shot.At(-460, -300), "the second quad, recoloured");
         AssertNear(new Color32(204, 204, 204, 255), shot.At(-420, -300), "the third quad");
+        AssertNear(new Color32(255, 235, 4, 255), shot.At(-140, 60), "the last quad, in its material copy's colour");
     }
 
     [Fact]

@@ -16,6 +16,7 @@ namespace Benchmarks.Rendering;
 /// dotnet run -c Release --project bench/Benchmarks -- --filter '*CrowdFrame*'</c>.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
+[MedianColumn]
 public class CrowdFrameBenchmarks
 {
     private const int Figures = 500;
@@ -72,6 +73,14 @@ public class CrowdFrameBenchmarks
     {
         ThreadMonoBehavior.StaticUpdate();
         return ThreadMonoBehavior._monos.Count;
+    }
+
+    /// <summary>The part of a frame before any GL call: the figures' steps and the pass collected.</summary>
+    [Benchmark]
+    public int Collect()
+    {
+        ThreadMonoBehavior.StaticUpdate();
+        return RenderPipeline.Collect().passes.Count;
     }
 
     /// <summary>One frame: meshes swapped and steps queued, the worker's steps run, the pass drawn.</summary>

@@ -16,6 +16,8 @@ namespace Benchmarks.Rendering;
 /// 2,000 quad renderers with a colour of their own (property block), all wound clockwise.</item>
 /// <item><see cref="ScrollingMesh"/>: one mesh of 20,000 quads whose uv is rewritten every frame.</item>
 /// </list>
+/// <see cref="Collect"/> is the frame's share before any GL call, so that <see cref="Frame"/> minus it is
+/// the time spent submitting (the driver's own work included).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
 [MinColumn]
@@ -137,6 +139,21 @@ public class WindowFrameBenchmarks
     [Benchmark]
     public int Frame()
     {
+        RenderFrame frame = Gather();
+        foreach (CameraPass pass in frame.passes)
+        {
+            _backend!.RenderPass(pass);
+        }
+        Rlgl.DrawRenderBatchActive();
+        return frame.passes.Count;
+    }
+
+    /// <summary>The part of a frame before any GL call: (for the big mesh, the uv scroll) the passes collected.</summary>
+    [Benchmark]
+    public int Collect() => Gather().passes.Count;
+
+    private RenderFrame Gather()
+    {
         if (_bigMesh != null)
         {
             float offset = ++_frame * 0.01f;
@@ -149,12 +166,6 @@ public class WindowFrameBenchmarks
             }
             _bigMesh.uv = _bigUv;
         }
-        RenderFrame frame = RenderPipeline.Collect();
-        foreach (CameraPass pass in frame.passes)
-        {
-            _backend!.RenderPass(pass);
-        }
-        Rlgl.DrawRenderBatchActive();
-        return frame.passes.Count;
+        return RenderPipeline.Collect();
     }
 }

@@ -94,10 +94,28 @@ public sealed class NullBackend : IRenderBackend
         {
             return;
         }
+        // Nothing changes values while a pass is drawn: consecutive items of one material and block share
+        // their program, variant and (read-only) values.
+        Material? lastMaterial = null;
+        MaterialPropertyBlock? lastBlock = null;
+        ShaderProgram? program = null;
+        string variant = "";
+        IReadOnlyDictionary<string, object?>? values = null;
         foreach (DrawItem item in pass.items)
         {
-            ShaderProgram program = ShaderPrograms.Of(item.material);
-            draws.Add(new DrawRecord(item.renderer, pass.camera, program.name, program.VariantOf(item.material), 0, ShaderValues.ByName(program, item.material, item.block)));
+            if (program == null || !ReferenceEquals(item.material, lastMaterial))
+            {
+                program = ShaderPrograms.Of(item.material);
+                variant = program.VariantOf(item.material);
+                values = null;
+            }
+            if (values == null || !ReferenceEquals(item.block, lastBlock))
+            {
+                values = ShaderValues.ByName(program, item.material, item.block);
+            }
+            lastMaterial = item.material;
+            lastBlock = item.block;
+            draws.Add(new DrawRecord(item.renderer, pass.camera, program.name, variant, 0, values));
         }
     }
 

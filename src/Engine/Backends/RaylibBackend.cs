@@ -48,6 +48,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
 
     public RaylibBackend(int width = 1280, int height = 720, string title = "GameClient")
     {
+        NativeHeap.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
@@ -356,6 +357,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         Rlgl.DisableBackfaceCulling();
         _batch.BeginPass(pass.camera);
         List<DrawItem> items = pass.items;
+        // Consecutive items mostly share a material: look its program up once for them.
+        Material? lastMaterial = null;
+        ShaderProgram? lastProgram = null;
         int i = 0;
         while (i < items.Count)
         {
@@ -367,7 +371,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
                 i++;
                 continue;
             }
-            ShaderProgram program = ShaderPrograms.Of(item.material);
+            ShaderProgram program = lastProgram != null && ReferenceEquals(item.material, lastMaterial) ? lastProgram : ShaderPrograms.Of(item.material);
+            lastMaterial = item.material;
+            lastProgram = program;
             int end = i + 1;
             if (program.batchable && DynamicBatch.Fits(item.mesh!))
             {
@@ -395,10 +401,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         target?.MarkChanged();
     }
 
-    /// <summary>Whether an item may join a batch begun by another: a small mesh, the same material, the same block values apart from "_Color".</summary>
+    /// <summary>
+    /// Whether an item may join a batch begun by another: a small mesh, the same material (or a copy
+    /// that differs only in "_Color"), the same block values apart from "_Color".
+    /// </summary>
     private static bool Joins(DrawItem first, DrawItem next) =>
-        next.kind == DrawKind.Mesh && ReferenceEquals(next.material, first.material) && next.renderQueue == first.renderQueue
+        next.kind == DrawKind.Mesh && next.renderQueue == first.renderQueue && SameMaterialApartFromColor(first.material, next.material)
         && DynamicBatch.Fits(next.mesh!) && SameBlockApartFromColor(first.block, next.block);
+
+    private static bool SameMaterialApartFromColor(Material? a, Material? b) =>
+        ReferenceEquals(a, b) || (a != null && b != null && a.SameDrawingApartFromColor(b));
 
     private static bool SameBlockApartFromColor(MaterialPropertyBlock? a, MaterialPropertyBlock? b)
     {
@@ -435,20 +447,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             return;
         }
         ShaderValues.Resolve(first.material, first.block, _values);
-        // The colour of renderers without one of their own: the material's or the global one.
-        Color shared = Color.white;
-        if (first.material != null && first.material.HasProperty(Material.ColorId))
-        {
-            shared = first.material.GetColor(Material.ColorId);
-        }
-        else if (Shader.GetGlobal(Material.ColorId) != null)
-        {
-            shared = Shader.GetGlobalVector(Material.ColorId);
-        }
+        // The colour of renderers without one of their own: their material's, else the global one.
+        Color global = Shader.GetGlobal(Material.ColorId) != null ? Shader.GetGlobalVector(Material.ColorId) : Color.white;
+        Material? tintOf = null;
+        Color shared = global;
         _batch.Begin();
         for (int k = start; k < end; k++)
         {
             DrawItem it = items[k];
+            if (k == start || !ReferenceEquals(it.material, tintOf))
+            {
+                tintOf = it.material;
+                shared = tintOf != null && tintOf.HasProperty(Material.ColorId) ? tintOf.GetColor(Material.ColorId) : global;
+            }
             Color tint = it.block != null && it.block.HasProperty(Material.ColorId) ? it.block.GetColor(Material.ColorId) : shared;
             _batch.Append(it.mesh!, it.subMesh, it.localToWorld, tint);
         }

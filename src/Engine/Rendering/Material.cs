@@ -149,6 +149,37 @@ public sealed class Material : EngineObject
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     /// <summary>Takes over another material's values, keywords and queue (the shader stays).</summary>
+    /// <summary>
+    /// Whether this material draws exactly like <paramref name="other"/> apart from "_Color": the same
+    /// shader, queue and keywords, and the same values for every other property. Copies of one material
+    /// that only tint differently can then be drawn together, each with its colour in its vertices.
+    /// </summary>
+    internal bool SameDrawingApartFromColor(Material other)
+    {
+        if (ReferenceEquals(this, other))
+        {
+            return true;
+        }
+        if (!ReferenceEquals(shader, other.shader) || renderQueue != other.renderQueue || !_keywords.SetEquals(other._keywords))
+        {
+            return false;
+        }
+        int count = _properties.Count - (_properties.Has(ColorId) ? 1 : 0);
+        int otherCount = other._properties.Count - (other._properties.Has(ColorId) ? 1 : 0);
+        if (count != otherCount)
+        {
+            return false;
+        }
+        foreach (var kv in _properties.Entries)
+        {
+            if (kv.Key != ColorId && (!other._properties.Has(kv.Key) || !Equals(kv.Value, other._properties.Get(kv.Key))))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     public void CopyPropertiesFromMaterial(Material other)
     {
         _properties = other._properties.Copy();

@@ -39,7 +39,7 @@ public sealed partial class Mesh : EngineObject
         get => (Vector3[])_vertices.Clone();
         set
         {
-            _vertices = (Vector3[])(value ?? Array.Empty<Vector3>()).Clone();
+            _vertices = Store(_vertices, value);
             RecalculateBounds();
             Changed(MeshChannel.Position);
         }
@@ -179,7 +179,7 @@ public sealed partial class Mesh : EngineObject
         {
             subMeshCount = subMesh + 1;
         }
-        _subMeshes[subMesh] = (int[])triangles.Clone();
+        _subMeshes[subMesh] = Store(_subMeshes[subMesh], triangles);
         Changed(MeshChannel.Index);
     }
 
@@ -311,7 +311,7 @@ public sealed partial class Mesh : EngineObject
             Debug.LogError($"Mesh.{typeof(T).Name}: the array must have one entry per vertex ({_vertices.Length}).");
             return;
         }
-        field = (T[])value.Clone();
+        field = Store(field, value);
         Changed(channel);
     }
 
@@ -324,12 +324,26 @@ public sealed partial class Mesh : EngineObject
             Debug.LogError($"Mesh.{typeof(T).Name}: the array must have one entry per vertex ({_vertices.Length}).");
             return;
         }
-        if (field.Length != src.Length)
-        {
-            field = src.Length == 0 ? Array.Empty<T>() : new T[src.Length];
-        }
-        src.CopyTo(field);
+        field = Store(field, src);
         Changed(channel);
+    }
+
+    /// <summary>
+    /// A private copy of a set array: written into the one held when the length is the same (no array
+    /// of a mesh is handed out, so nothing else sees the old one change), a new copy otherwise.
+    /// </summary>
+    private static T[] Store<T>(T[] held, ReadOnlySpan<T> value)
+    {
+        if (value.Length == 0)
+        {
+            return Array.Empty<T>();
+        }
+        if (held.Length != value.Length)
+        {
+            held = new T[value.Length];
+        }
+        value.CopyTo(held);
+        return held;
     }
 
     private void Changed(MeshChannel channel)

@@ -165,7 +165,27 @@ public static class RenderPipeline
                 {
                     int count = r.materialCount;
                     MaterialPropertyBlock? lit = r.LitBlock(world);
-                    for (int s = 0; s < mesh!.subMeshCount; s++)
+                    int subMeshes = mesh!.subMeshCount;
+                    if (subMeshes == 1)
+                    {
+                        // A renderer that draws the same as last time hands out its last item again (items do not change).
+                        Material? m = count == 0 ? null : r.SharedMaterialAt(0);
+                        DrawItem? last = r.lastItem;
+                        if (last == null || !ReferenceEquals(last.mesh, mesh) || !ReferenceEquals(last.material, m)
+                            || !ReferenceEquals(last.block, lit) || last.renderQueue != (m?.renderQueue ?? 2000)
+                            || last.viewDepth != depth || !last.localToWorld.Equals(world))
+                        {
+                            last = new DrawItem
+                            {
+                                renderer = r, kind = DrawKind.Mesh, mesh = mesh, subMesh = 0, material = m, block = lit,
+                                localToWorld = world, renderQueue = m?.renderQueue ?? 2000, viewDepth = depth,
+                            };
+                            r.lastItem = last;
+                        }
+                        Add(items, last, r.sortingOrder, index++);
+                        break;
+                    }
+                    for (int s = 0; s < subMeshes; s++)
                     {
                         Material? m = count == 0 ? null : r.SharedMaterialAt(Math.Min(s, count - 1));
                         Add(items, new DrawItem
@@ -211,7 +231,7 @@ public static class RenderPipeline
         Span<SortEntry> entries = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
         if (!SortEntry.InOrder(entries))
         {
-            entries.Sort(default(SortEntry.Order));
+            SortEntry.Sort(entries);
         }
         pass.items.Capacity = items.Count;
         foreach (SortEntry x in items)
@@ -261,6 +281,91 @@ public static class RenderPipeline
                 }
             }
             return true;
+        }
+
+        /// <summary>Queues and orders used in one frame of buckets; more than this and the entries are sorted at once.</summary>
+        private const int MaxBuckets = 32;
+
+        [ThreadStatic]
+        private static SortEntry[]? _scratch;
+
+        /// <summary>
+        /// Sorts the entries. A frame usually holds only a few distinct queue-and-order keys, and within
+        /// one key the entries come in the order found (or, for the transparent queues, mostly in depth
+        /// order already): the entries are spread stably into buckets by key, and a bucket is sorted only
+        /// when it is not in order.
+        /// </summary>
+        public static void Sort(Span<SortEntry> entries)
+        {
+            Span<ulong> keys = stackalloc ulong[MaxBuckets];
+            Span<int> counts = stackalloc int[MaxBuckets];
+            int distinct = 0;
+            for (int i = 0; i < entries.Length; i++)
+            {
+                ulong key = entries[i].primary;
+                int b = 0;
+                while (b < distinct && keys[b] != key)
+                {
+                    b++;
+                }
+                if (b == distinct)
+                {
+                    if (distinct == MaxBuckets)
+                    {
+                        entries.Sort(default(Order));
+                        return;
+                    }
+                    keys[distinct] = key;
+                    counts[distinct++] = 0;
+                }
+                counts[b]++;
+            }
+            // Bucket starts in key order.
+            Span<int> order = stackalloc int[distinct];
+            for (int b = 0; b < distinct; b++)
+            {
+                order[b] = b;
+            }
+            for (int i = 1; i < distinct; i++)
+            {
+                int v = order[i], j = i - 1;
+                while (j >= 0 && keys[order[j]] > keys[v])
+                {
+                    order[j + 1] = order[j];
+                    j--;
+                }
+                order[j + 1] = v;
+            }
+            Span<int> starts = stackalloc int[distinct];
+            int at = 0;
+            foreach (int b in order)
+            {
+                starts[b] = at;
+                at += counts[b];
+            }
+            SortEntry[] scratch = _scratch is { } s && s.Length >= entries.Length ? s : (_scratch = new SortEntry[Math.Max(entries.Length, 64)]);
+            Span<int> next = stackalloc int[distinct];
+            starts.CopyTo(next);
+            for (int i = 0; i < entries.Length; i++)
+            {
+                ulong key = entries[i].primary;
+                int b = 0;
+                while (keys[b] != key)
+                {
+                    b++;
+                }
+                scratch[next[b]++] = entries[i];
+            }
+            scratch.AsSpan(0, entries.Length).CopyTo(entries);
+            Array.Clear(scratch, 0, entries.Length);
+            for (int b = 0; b < distinct; b++)
+            {
+                Span<SortEntry> bucket = entries.Slice(starts[b], counts[b]);
+                if (!InOrder(bucket))
+                {
+                    bucket.Sort(default(Order));
+                }
+            }
         }
 
         public readonly struct Order : IComparer<SortEntry>

@@ -93,6 +93,9 @@ public abstract partial class Renderer : Component
     /// <summary>The last frame stamp in which a camera saw this renderer.</summary>
     internal int seenStamp;
 
+    /// <summary>The draw item this renderer was last gathered as (handed out again while it would be the same).</summary>
+    internal DrawItem? lastItem;
+
     private int _hookScanCount = -1;
     private bool _hasWillRender;
 

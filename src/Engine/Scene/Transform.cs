@@ -20,6 +20,16 @@ public sealed class Transform : Component, IEnumerable
     /// <summary>Stamp of the last change of this transform's own placement or parent.</summary>
     private long _stamp = Interlocked.Increment(ref _lastStamp);
 
+    // The world placement, worked out on first use after a change. A change of this transform's own
+    // values or parent clears it here and in every descendant that holds one; a descendant only holds
+    // one while all its parents do, so clearing stops at the first child that has none.
+    private Matrix4x4 _world;
+    private Matrix4x4 _worldInverse;
+    private Quaternion _worldRotation;
+    private Vector3 _worldScale;
+    private bool _worldKnown;
+    private bool _worldInverseKnown;
+
     internal Transform()
     {
         awoken = true;
@@ -52,8 +62,52 @@ public sealed class Transform : Component, IEnumerable
         }
     }
 
-    /// <summary>Gives a change of this transform's own placement or parent a new stamp.</summary>
-    private void StampChange() => _stamp = Interlocked.Increment(ref _lastStamp);
+    /// <summary>Gives a change of this transform's own placement or parent a new stamp, and forgets the world placement below it.</summary>
+    private void StampChange()
+    {
+        _stamp = Interlocked.Increment(ref _lastStamp);
+        ForgetWorld();
+    }
+
+    private void ForgetWorld()
+    {
+        if (!_worldKnown)
+        {
+            return;
+        }
+        _worldKnown = false;
+        _worldInverseKnown = false;
+        List<Transform> children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].ForgetWorld();
+        }
+    }
+
+    /// <summary>Works out the world matrix, rotation and scale from the parent's (the same products as step by step up the chain).</summary>
+    private void KnowWorld()
+    {
+        if (_worldKnown)
+        {
+            return;
+        }
+        Matrix4x4 local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
+        Transform? p = _parent;
+        if (p == null)
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            p.KnowWorld();
+            _world = p._world * local;
+            _worldRotation = p._worldRotation * _localRotation;
+            _worldScale = Vector3.Scale(p._worldScale, _localScale);
+        }
+        _worldKnown = true;
+    }
 
     // ----- local values -----
 
@@ -106,7 +160,15 @@ public sealed class Transform : Component, IEnumerable
 
     public Quaternion rotation
     {
-        get => _parent == null ? _localRotation : _parent.rotation * _localRotation;
+        get
+        {
+            if (_parent == null)
+            {
+                return _localRotation;
+            }
+            KnowWorld();
+            return _worldRotation;
+        }
         set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
@@ -117,18 +179,41 @@ public sealed class Transform : Component, IEnumerable
     }
 
     /// <summary>The world scale, ignoring any skew that rotated parents introduce.</summary>
-    public Vector3 lossyScale => _parent == null ? _localScale : Vector3.Scale(_parent.lossyScale, _localScale);
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_parent == null)
+            {
+                return _localScale;
+            }
+            KnowWorld();
+            return _worldScale;
+        }
+    }
 
     public Matrix4x4 localToWorldMatrix
     {
         get
         {
-            Matrix4x4 local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
-            return _parent == null ? local : _parent.localToWorldMatrix * local;
+            KnowWorld();
+            return _world;
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => localToWorldMatrix.inverse;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (!_worldInverseKnown)
+            {
+                KnowWorld();
+                _worldInverse = _world.inverse;
+                _worldInverseKnown = true;
+            }
+            return _worldInverse;
+        }
+    }
 
     public Vector3 forward
     {
@@ -303,6 +388,7 @@ public sealed class Transform : Component, IEnumerable
             go.scene?.RemoveRoot(go);
         }
         _parent = newParent;
+        ForgetWorld();
         if (newParent != null)
         {
             newParent._children.Add(this);

@@ -53,4 +53,35 @@ public sealed class MeshChannelTests : EngineTest
         m.tangents = new Vector4[3];
         Assert.Empty(m.tangents);
     }
+
+    [Fact]
+    public void Setting_a_channel_again_keeps_copies_apart()
+    {
+        Mesh m = Quad();
+        var first = new[] { new Vector2(1, 1), new Vector2(2, 2), new Vector2(3, 3), new Vector2(4, 4) };
+        m.uv = first;
+        Mesh copy = EngineObject.Instantiate(m);
+        Vector2[] read = m.uv;
+        var second = new[] { new Vector2(5, 5), new Vector2(6, 6), new Vector2(7, 7), new Vector2(8, 8) };
+        var moved = new[] { Vector3.one, Vector3.zero, Vector3.up, Vector3.right };
+        var triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        int uvVersion = m.ChannelVersion(MeshChannel.Uv);
+
+        m.uv = second;
+        m.vertices = moved;
+        m.triangles = triangles;
+        first[0] = second[1] = default;
+        moved[0] = default;
+        triangles[0] = 3;
+
+        Assert.Equal(new[] { new Vector2(5, 5), new Vector2(6, 6), new Vector2(7, 7), new Vector2(8, 8) }, m.uv);
+        Assert.Equal(uvVersion + 1, m.ChannelVersion(MeshChannel.Uv));
+        Assert.Equal(Vector3.one, m.vertices[0]);
+        Assert.Equal(new Bounds(new Vector3(0.5f, 0.5f, 0.5f), Vector3.one), m.bounds);
+        Assert.Equal(new[] { 0, 1, 2, 0, 2, 3 }, m.triangles);
+        Assert.Equal(new Vector2(1, 1), read[0]);
+        Assert.Equal(new[] { new Vector2(1, 1), new Vector2(2, 2), new Vector2(3, 3), new Vector2(4, 4) }, copy.uv);
+        Assert.Equal(Vector3.zero, copy.vertices[0]);
+        Assert.Equal(new[] { 1, 2, 3, 2, 1, 0 }, copy.triangles);
+    }
 }

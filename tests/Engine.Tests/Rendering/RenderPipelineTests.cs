@@ -61,6 +61,63 @@ public sealed class RenderPipelineTests : EngineTest
         Assert.Equal(new[] { "opaque", "glass-far", "glass-near", "overlay" }, Backend.Inner.lastFrame!.passes[0].items.Select(i => i.renderer.name));
     }
 
+    [Theory]
+    [InlineData(3, 2)]
+    [InlineData(40, 1)]
+    [InlineData(6, 9)]
+    public void Many_items_sort_as_one_ordering_of_queue_order_depth_and_gathering(int queues, int orders)
+    {
+        Cam("cam", 0);
+        var rng = new System.Random(7);
+        var made = new List<(string name, int queue, int order, float z)>();
+        for (int i = 0; i < 120; i++)
+        {
+            int queue = (rng.Next(queues) % 2 == 0 ? 2000 : 3000) + rng.Next(queues);
+            int order = rng.Next(orders) - orders / 2;
+            float z = rng.Next(4);
+            Quad("q" + i, queue: queue, z: z, order: order);
+            made.Add(("q" + i, queue, order, z));
+        }
+        // Registry order breaks the remaining ties; transparent queues go far to near.
+        string[] expected = made.Select((m, i) => (m, i))
+            .OrderBy(x => x.m.queue).ThenBy(x => x.m.order)
+            .ThenByDescending(x => x.m.queue >= RenderPipeline.TransparentQueueStart ? x.m.z : 0f).ThenBy(x => x.i)
+            .Select(x => x.m.name).ToArray();
+        Frames();
+        Assert.Equal(expected, Backend.Inner.lastFrame!.passes[0].items.Select(i => i.renderer.name));
+        Frames();
+        Assert.Equal(expected, Backend.Inner.lastFrame!.passes[0].items.Select(i => i.renderer.name));
+    }
+
+    [Fact]
+    public void A_renderer_changed_between_frames_is_drawn_with_its_new_values()
+    {
+        Cam("cam", 0);
+        MeshRenderer r = Quad("q", queue: 2000);
+        Frames();
+        DrawItem first = Backend.Inner.lastFrame!.passes[0].items.Single();
+        var other = new Material(Shader.UnlitTextureName) { renderQueue = 2100 };
+        var block = new MaterialPropertyBlock();
+        block.SetColor(Material.ColorId, Color.red);
+        Mesh mesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+
+        r.transform.position = new Vector3(1, 2, 0);
+        Frames();
+        DrawItem moved = Backend.Inner.lastFrame!.passes[0].items.Single();
+        r.sharedMaterial = other;
+        r.SetPropertyBlock(block);
+        r.GetComponent<MeshFilter>()!.sharedMesh = mesh;
+        Frames();
+        DrawItem changed = Backend.Inner.lastFrame!.passes[0].items.Single();
+
+        Assert.Equal(new Vector3(0, 0, 0), first.localToWorld.MultiplyPoint3x4(Vector3.zero));
+        Assert.Equal(new Vector3(1, 2, 0), moved.localToWorld.MultiplyPoint3x4(Vector3.zero));
+        Assert.Same(other, changed.material);
+        Assert.Equal(2100, changed.renderQueue);
+        Assert.Same(mesh, changed.mesh);
+        Assert.Equal(Color.red, changed.tint);
+    }
+
     [Fact]
     public void Inactive_disabled_and_meshless_renderers_are_not_drawn()
     {

@@ -161,4 +161,69 @@ public sealed class TransformTests : EngineTest
 
         Assert.True(grows ? t[2].worldChangeStamp > before : t[2].worldChangeStamp == before, change);
     }
+
+    public static TheoryData<string, Action<Transform[]>> PlacementChanges => new()
+    {
+        // transforms: grand, parent, child, grandchild, sibling, other root
+        { "child local position", t => t[2].localPosition = new Vector3(1, 2, 3) },
+        { "child local rotation", t => t[2].localRotation = Quaternion.Euler(10, 20, 30) },
+        { "child local scale", t => t[2].localScale = new Vector3(2, 3, 4) },
+        { "parent moved in the world", t => t[1].position = new Vector3(0, 3, 0) },
+        { "grandparent rotated", t => t[0].rotation = Quaternion.Euler(0, 0, 45) },
+        { "grandparent scaled", t => t[0].localScale = new Vector3(3, 1, 2) },
+        { "child moved under another parent, world kept", t => t[2].SetParent(t[5], true) },
+        { "child moved under another parent, local kept", t => t[2].SetParent(t[5], false) },
+        { "parent moved under another parent, local kept", t => t[1].SetParent(t[5], false) },
+        { "child to the scene root", t => t[2].SetParent(null, true) },
+        { "other root moved after taking the child", t => { t[2].SetParent(t[5], false); _ = t[2].position; t[5].localPosition = Vector3.one; } },
+        { "parent destroyed", t => EngineObject.DestroyImmediate(t[1].gameObject) },
+        { "grand destroyed, then the parent moved", t => { EngineObject.DestroyImmediate(t[0].gameObject); t[1].localPosition = new Vector3(-1, 0, 0); } },
+        { "translated and rotated", t => { t[1].Translate(1, 0, 0); t[2].Rotate(0, 30, 0, Space.World); } },
+    };
+
+    /// <summary>The world matrix multiplied out up the chain, without anything kept from before.</summary>
+    private static Matrix4x4 ChainMatrix(Transform t) =>
+        t.parent == null ? Matrix4x4.TRS(t.localPosition, t.localRotation, t.localScale)
+            : ChainMatrix(t.parent) * Matrix4x4.TRS(t.localPosition, t.localRotation, t.localScale);
+
+    private static Quaternion ChainRotation(Transform t) => t.parent == null ? t.localRotation : ChainRotation(t.parent) * t.localRotation;
+
+    private static Vector3 ChainScale(Transform t) => t.parent == null ? t.localScale : Vector3.Scale(ChainScale(t.parent), t.localScale);
+
+    [Theory]
+    [MemberData(nameof(PlacementChanges))]
+    public void World_values_read_before_a_change_are_not_served_after_it(string change, Action<Transform[]> apply)
+    {
+        Transform[] t = new[] { "grand", "parent", "child", "grandchild", "sibling", "other" }.Select(n => new GameObject(n).transform).ToArray();
+        t[1].SetParent(t[0], false);
+        t[2].SetParent(t[1], false);
+        t[3].SetParent(t[2], false);
+        t[4].SetParent(t[1], false);
+        for (int i = 0; i < t.Length; i++)
+        {
+            t[i].localPosition = new Vector3(i, 1, -i);
+            t[i].localRotation = Quaternion.Euler(0, 15 * i, 5 * i);
+            t[i].localScale = new Vector3(1 + 0.5f * i, 1, 1);
+        }
+        foreach (Transform x in t)
+        {
+            // Read every world value once, so whatever is kept is filled.
+            _ = x.localToWorldMatrix;
+            _ = x.worldToLocalMatrix;
+            _ = x.rotation;
+            _ = x.lossyScale;
+        }
+
+        apply(t);
+
+        foreach (Transform x in t)
+        {
+            Matrix4x4 expected = ChainMatrix(x);
+            Assert.True(expected.Equals(x.localToWorldMatrix), $"{change}: matrix of {x.name}");
+            Assert.True(expected.inverse.Equals(x.worldToLocalMatrix), $"{change}: inverse of {x.name}");
+            Assert.True(ChainRotation(x).Equals(x.rotation), $"{change}: rotation of {x.name}");
+            Assert.Equal(ChainScale(x), x.lossyScale);
+            Near(expected.MultiplyPoint3x4(Vector3.zero), x.position);
+        }
+    }
 }

@@ -93,6 +93,9 @@ internal sealed unsafe class BatchSlot : IDisposable
     private Color32[] _colors = new Color32[1024];
     private int[] _indices = new int[1536];
     private int _vertexCount, _indexCount;
+
+    /// <summary>How many vertices and indices at the start the GL buffers hold as they are now (not written again).</summary>
+    private int _keptVertices, _keptIndices;
     private int _matched;
     private bool _rebuilding;
     private bool _uploaded;
@@ -102,13 +105,15 @@ internal sealed unsafe class BatchSlot : IDisposable
     /// <summary>One sub-mesh of the batch as it was put in.</summary>
     private readonly struct Entry
     {
-        public Entry(Mesh mesh, int version, int subMesh, Matrix4x4 matrix, Color tint)
+        public Entry(Mesh mesh, int version, int subMesh, Matrix4x4 matrix, Color tint, int vertexEnd, int indexEnd)
         {
             this.mesh = mesh;
             this.version = version;
             this.subMesh = subMesh;
             this.matrix = matrix;
             this.tint = tint;
+            this.vertexEnd = vertexEnd;
+            this.indexEnd = indexEnd;
         }
 
         public readonly Mesh mesh;
@@ -116,6 +121,9 @@ internal sealed unsafe class BatchSlot : IDisposable
         public readonly int subMesh;
         public readonly Matrix4x4 matrix;
         public readonly Color tint;
+
+        /// <summary>Where the piece's vertices and indices end in the batch's arrays.</summary>
+        public readonly int vertexEnd, indexEnd;
 
         public bool Same(Mesh m, int sub, in Matrix4x4 mat, Color t) =>
             ReferenceEquals(mesh, m) && version == m.version && subMesh == sub && tint == t && matrix.Equals(mat);
@@ -131,16 +139,16 @@ internal sealed unsafe class BatchSlot : IDisposable
     {
         if (!_rebuilding)
         {
-            if (_matched < _entries.Count && _entries[_matched].Same(mesh, subMesh, m, tint))
+            if (_matched < _entries.Count && System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_entries)[_matched].Same(mesh, subMesh, m, tint))
             {
                 _matched++;
                 return;
             }
             StartRebuild();
         }
-        _entries.Add(new Entry(mesh, mesh.version, subMesh, m, tint));
-        _matched++;
         Put(mesh, subMesh, m, tint);
+        _entries.Add(new Entry(mesh, mesh.version, subMesh, m, tint, _vertexCount, _indexCount));
+        _matched++;
     }
 
     public void Draw()
@@ -179,17 +187,18 @@ internal sealed unsafe class BatchSlot : IDisposable
         _uploaded = false;
     }
 
-    /// <summary>The batch differs from last time from the current piece on: build again the pieces that matched, keep the rest out.</summary>
+    /// <summary>
+    /// The batch differs from last time from the current piece on: the pieces that matched stay where
+    /// they are in the arrays, the rest is dropped and built again as it comes.
+    /// </summary>
     private void StartRebuild()
     {
         _rebuilding = true;
         _entries.RemoveRange(_matched, _entries.Count - _matched);
-        _vertexCount = 0;
-        _indexCount = 0;
-        foreach (Entry e in _entries)
-        {
-            Put(e.mesh, e.subMesh, e.matrix, e.tint);
-        }
+        _vertexCount = _matched == 0 ? 0 : _entries[_matched - 1].vertexEnd;
+        _indexCount = _matched == 0 ? 0 : _entries[_matched - 1].indexEnd;
+        _keptVertices = _vertexCount;
+        _keptIndices = _indexCount;
     }
 
     private void Put(Mesh mesh, int subMesh, in Matrix4x4 m, Color tint)
@@ -204,54 +213,90 @@ internal sealed unsafe class BatchSlot : IDisposable
         Grow(ref _colors, _vertexCount + n);
         Grow(ref _indices, _indexCount + tris.Length);
         int b = _vertexCount;
-        bool hasUv = uv.Length == n, hasColor = colors.Length == n;
-        Color32 plain = tint;
-        for (int i = 0; i < n; i++)
+        // The matrix in locals: the stores below cannot change it, and the loop need not read it again.
+        float m00 = m.m00, m01 = m.m01, m02 = m.m02, m03 = m.m03;
+        float m10 = m.m10, m11 = m.m11, m12 = m.m12, m13 = m.m13;
+        float m20 = m.m20, m21 = m.m21, m22 = m.m22, m23 = m.m23;
+        Span<Vector3> positions = _positions.AsSpan(b, n);
+        for (int i = 0; i < positions.Length; i++)
         {
             Vector3 p = verts[i];
-            _positions[b + i] = new Vector3(
-                m.m00 * p.x + m.m01 * p.y + m.m02 * p.z + m.m03,
-                m.m10 * p.x + m.m11 * p.y + m.m12 * p.z + m.m13,
-                m.m20 * p.x + m.m21 * p.y + m.m22 * p.z + m.m23);
-            _uvs[b + i] = hasUv ? uv[i] : default;
-            _colors[b + i] = hasColor ? (Color32)(colors[i] * tint) : plain;
+            positions[i] = new Vector3(
+                m00 * p.x + m01 * p.y + m02 * p.z + m03,
+                m10 * p.x + m11 * p.y + m12 * p.z + m13,
+                m20 * p.x + m21 * p.y + m22 * p.z + m23);
         }
-        int at = _indexCount;
-        for (int i = 0; i < tris.Length; i++)
+        Span<Vector2> uvs = _uvs.AsSpan(b, n);
+        if (uv.Length == n)
         {
-            _indices[at + i] = tris[i] + b;
+            uv.CopyTo(uvs);
+        }
+        else
+        {
+            uvs.Clear();
+        }
+        Span<Color32> tinted = _colors.AsSpan(b, n);
+        if (colors.Length == n)
+        {
+            for (int i = 0; i < tinted.Length; i++)
+            {
+                tinted[i] = colors[i] * tint;
+            }
+        }
+        else
+        {
+            tinted.Fill(tint);
+        }
+        Span<int> indices = _indices.AsSpan(_indexCount, tris.Length);
+        for (int i = 0; i < indices.Length; i++)
+        {
+            indices[i] = tris[i] + b;
         }
         _vertexCount += n;
         _indexCount += tris.Length;
     }
 
+    /// <summary>Writes to the GL buffers what they do not hold yet: everything after the kept start.</summary>
     private void Upload()
     {
+        bool whole = !_uploaded;
         _uploaded = true;
         if (_vertexCount > _vertexCapacity || _indexCount > _indexCapacity)
         {
             Create(Math.Max(_vertexCount, _vertexCapacity * 2), Math.Max(_indexCount, _indexCapacity * 2));
+            whole = true;
         }
+        int fromVertex = whole ? 0 : Math.Min(_keptVertices, _vertexCount);
+        int fromIndex = whole ? 0 : Math.Min(_keptIndices, _indexCount);
+        _keptVertices = _vertexCount;
+        _keptIndices = _indexCount;
         if (_indexCount == 0)
         {
             return;
         }
+        int vertices = _vertexCount - fromVertex, indices = _indexCount - fromIndex;
         Rlgl.EnableVertexArray(_vao);
-        fixed (Vector3* p = _positions)
+        if (vertices > 0)
         {
-            Rlgl.UpdateVertexBuffer(_positionBuffer, p, _vertexCount * 12, 0);
+            fixed (Vector3* p = _positions)
+            {
+                Rlgl.UpdateVertexBuffer(_positionBuffer, p + fromVertex, vertices * 12, fromVertex * 12);
+            }
+            fixed (Vector2* p = _uvs)
+            {
+                Rlgl.UpdateVertexBuffer(_uvBuffer, p + fromVertex, vertices * 8, fromVertex * 8);
+            }
+            fixed (Color32* p = _colors)
+            {
+                Rlgl.UpdateVertexBuffer(_colorBuffer, p + fromVertex, vertices * 4, fromVertex * 4);
+            }
         }
-        fixed (Vector2* p = _uvs)
+        if (indices > 0)
         {
-            Rlgl.UpdateVertexBuffer(_uvBuffer, p, _vertexCount * 8, 0);
-        }
-        fixed (Color32* p = _colors)
-        {
-            Rlgl.UpdateVertexBuffer(_colorBuffer, p, _vertexCount * 4, 0);
-        }
-        fixed (int* p = _indices)
-        {
-            Rlgl.UpdateVertexBufferElements(_indexBuffer, p, _indexCount * 4, 0);
+            fixed (int* p = _indices)
+            {
+                Rlgl.UpdateVertexBufferElements(_indexBuffer, p + fromIndex, indices * 4, fromIndex * 4);
+            }
         }
         Rlgl.DisableVertexArray();
     }
