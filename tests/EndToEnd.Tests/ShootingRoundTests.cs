@@ -146,6 +146,21 @@ public sealed class ShootingRoundTests : IDisposable
     }
 
     [Fact]
+    public void A_follower_goes_for_a_monster_that_comes_near_it_and_back_to_the_hero_when_it_dies()
+    {
+        AttendantBase f = _round.followers[0];
+        MonsterBase m = OnlyMonsterAt(f.transform.position + new Vector3(2f, 0f, 0f));
+        m.isFollowTarget = false; // it holds still beside the follower
+        Seconds(1f);
+        Assert.False(f.isFocusMaster);
+        Assert.Same(m.transform, f.focusTarget);
+        m.Dead(Vector3.zero);
+        Seconds(0.1f);
+        Assert.True(f.isFocusMaster);
+        Assert.Same(Hero.transform, f.focusTarget);
+    }
+
+    [Fact]
     public void The_dotted_path_leads_to_the_middle_and_shrinks_away_once_the_hero_stands_there()
     {
         JingjidiPathCtrl? path = _round.pathDots;

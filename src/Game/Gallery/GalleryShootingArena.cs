@@ -6,9 +6,9 @@ namespace Game.Gallery;
 /// <summary>
 /// The shooting arena seen through the shooting camera rig: a small arena, the hero (blue) in the middle of the
 /// screen behind a wall piece, a monster (red) to its left and a bullet (yellow) to its right. The rig's centre ray
-/// meets the wall piece, so the rig turns it see-through ("CLIPMASK_ON" of the arena's see-through wall program,
-/// registered by the arena itself, discards it); a second wall piece off the centre ray stays solid grey. The screen x of each checked point is
-/// logged as "[ShootingArena] name x".
+/// meets the wall piece, so the rig turns it see-through ("CLIPMASK_ON" of the see-through wall program, which the
+/// arena registers itself, discards it); a second wall piece off the centre ray stays solid grey. The screen x of
+/// each checked point is logged as "[ShootingArena] name x".
 /// </summary>
 public sealed class GalleryShootingArena : Behaviour
 {

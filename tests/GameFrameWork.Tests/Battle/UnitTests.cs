@@ -46,21 +46,27 @@ public sealed class UnitTests : IDisposable
         return t;
     }
 
+    /// <summary>A target standing above the mesh (a figure's centre) still gives a spot on the ring, not a walk of restarts.</summary>
     [Theory]
-    [InlineData(null)]
-    [InlineData(new[] { 3, 1, 2 })]
-    [InlineData(new int[0])]
-    public void A_unit_spawns_on_the_ring_around_its_target_and_follows_it(int[]? sectors)
+    [InlineData(null, 0f)]
+    [InlineData(new[] { 3, 1, 2 }, 0f)]
+    [InlineData(new int[0], 0f)]
+    [InlineData(null, 0.5f)]
+    [InlineData(new[] { 3, 1, 2 }, 1f)]
+    public void A_unit_spawns_on_the_ring_around_its_target_and_follows_it(int[]? sectors, float targetHeight)
     {
         Floor(20f);
         AIUnitBase unit = Unit<AIUnitBase>();
-        Transform target = Target(new Vector3(1f, 0f, 2f));
+        Transform target = Target(new Vector3(1f, targetHeight, 2f));
         unit.InitBesideTarget(target, 5f, sectors, 0);
-        Assert.Equal(5f, Vector3.Distance(unit.transform.position, target.position), 2);
-        Assert.True(NavMesh.IsOnMesh(unit.transform.position));
+        Vector3 flat = unit.transform.position - target.position;
+        flat.y = 0f;
+        Assert.Equal(5f, flat.magnitude, 2);
+        Assert.True(NavMesh.SamplePosition(unit.transform.position, out NavMeshHit under, 2f));
+        Assert.Equal(0f, Vector2.Distance(new Vector2(under.position.x, under.position.z), new Vector2(unit.transform.position.x, unit.transform.position.z)), 3);
         Assert.DoesNotContain(_engine.Lines, l => l.StartsWith("RandomBornPos", StringComparison.Ordinal));
         Steps(150);
-        Assert.True(Vector3.Distance(unit.transform.position, target.position) < 0.5f);
+        Assert.True(Vector3.Distance(unit.transform.position, target.position) < 0.5f + targetHeight);
     }
 
     [Theory]

@@ -143,7 +143,7 @@ public class AIUnitBase : Behaviour
                 Debug.Log("RandomBornPos递归数量达到最大" + limit.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
             transform.position = candidate;
-            bool onMesh = NavMesh.IsOnMesh(candidate);
+            bool onMesh = StandsOnMesh(candidate);
             if (onMesh || limitReached || restarts >= MaxBornRestarts)
             {
                 return;
@@ -152,6 +152,20 @@ public class AIUnitBase : Behaviour
             r = 0;
             list = angelDirAry is { Count: > 0 } ? angelDirAry : null;
         }
+    }
+
+    /// <summary>
+    /// An agent put at <paramref name="p"/> stands on the mesh: the mesh lies straight under (or over) it within the
+    /// agents' snap height. Units are placed at their target's height, which is often a figure's centre above the floor.
+    /// </summary>
+    private static bool StandsOnMesh(Vector3 p)
+    {
+        if (!NavMesh.SamplePosition(p, out NavMeshHit hit, NavMesh.SnapDistance) || !hit.hit)
+        {
+            return false;
+        }
+        float dx = hit.position.x - p.x, dz = hit.position.z - p.z;
+        return dx * dx + dz * dz <= NavMesh.ArriveTolerance * NavMesh.ArriveTolerance;
     }
 
     private static int ToInt(object? value) => value switch
