@@ -80,31 +80,9 @@ public sealed class UIGalleryWindowTests
     /// <summary>A gallery scene in the window, its screenshot read with x right and y up from the centre; null when window tests are off.</summary>
     private static async Task<(Func<int, int, Color32>? at, string output)> ShootAsync(string scene)
     {
-        if (Environment.GetEnvironmentVariable("WINDOW_SMOKE") != "1")
-        {
-            return (null, "");
-        }
-        string work = Path.Combine(Path.GetTempPath(), "ui-gallery-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(work);
-        try
-        {
-            string file = Path.Combine(work, "shot.png");
-            string output;
-            await using (GameProcess game = GameProcess.StartWindow(Path.Combine(work, "data"), "--content", GalleryWindowTest.GalleryContent(),
-                "--scene", scene, "--frames", "12", "--screenshot", file))
-            {
-                output = await game.WaitForSuccessAsync();
-            }
-            var image = new Texture2D(1, 1);
-            Assert.True(image.LoadImage(File.ReadAllBytes(file)), "the screenshot is a PNG file:\n" + output);
-            Color32[] px = image.GetPixels32();
-            int width = image.width;
-            return ((x, y) => px[(y + 360) * width + x + 640], output);
-        }
-        finally
-        {
-            Directory.Delete(work, true);
-        }
+        (UISamplesWindowTests.Shot? shot, string output) = await UISamplesWindowTests.ShootWindowAsync(null,
+            "--content", GalleryWindowTest.GalleryContent(), "--scene", scene, "--frames", "12");
+        return (shot == null ? null : shot.At, output);
     }
 
     private static int Int(Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
