@@ -28,7 +28,7 @@ public sealed class UISamplesWindowTests
     [Trait("Category", "Window")]
     public async Task The_chat_draws_its_emoji_and_coloured_runs_where_the_layout_puts_them()
     {
-        (Shot? shot, string output) = await ShootAsync("menu_ui/ui_chat", "chat");
+        (Shot? shot, string output) = await ShootAsync("menu_ui/ui_chat");
         if (shot == null)
         {
             return;
@@ -60,7 +60,7 @@ public sealed class UISamplesWindowTests
     [Trait("Category", "Window")]
     public async Task The_ranking_draws_row_5000_where_the_list_put_it_after_the_scroll()
     {
-        (Shot? shot, string output) = await ShootAsync("menu_ui/ui_rank/rank_mine", "rank");
+        (Shot? shot, string output) = await ShootAsync("menu_ui/ui_rank/rank_mine");
         if (shot == null)
         {
             return;
@@ -85,7 +85,7 @@ public sealed class UISamplesWindowTests
     [Trait("Category", "Window")]
     public async Task The_card_pager_shows_the_third_and_fourth_cards_after_two_turns()
     {
-        (Shot? shot, string output) = await ShootAsync("menu_ui/ui_cards/cards_next/cards_next", "cards");
+        (Shot? shot, string output) = await ShootAsync("menu_ui/ui_cards/cards_next/cards_next");
         if (shot == null)
         {
             return;
@@ -111,7 +111,7 @@ public sealed class UISamplesWindowTests
     [Trait("Category", "Window")]
     public async Task The_hud_draws_each_name_plate_where_it_placed_it()
     {
-        (Shot? shot, string output) = await ShootAsync("menu_ui/ui_hud", "hud");
+        (Shot? shot, string output) = await ShootAsync("menu_ui/ui_hud");
         if (shot == null)
         {
             return;
@@ -150,7 +150,7 @@ public sealed class UISamplesWindowTests
             $"{what} is {c}, not ({r}, {g}, {b})");
 
     /// <summary>A screenshot, read with x right and y up from the window's centre.</summary>
-    private sealed class Shot
+    internal sealed class Shot
     {
         public required Color32[] pixels;
         public required int width;
@@ -160,19 +160,27 @@ public sealed class UISamplesWindowTests
     }
 
     /// <summary>A window run with a stored menu pick and a screenshot at its last frame; null when window tests are off.</summary>
-    private static async Task<(Shot? shot, string output)> ShootAsync(string pick, string name)
+    private static Task<(Shot? shot, string output)> ShootAsync(string pick) =>
+        ShootWindowAsync(data => MainCityTests.StoreMenuPick(data, pick), "--dev-server", "--frames", Frames.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// The game in its window with these options and a screenshot at its last frame (its data folder
+    /// prepared first, when asked); null when window tests are off.
+    /// </summary>
+    internal static async Task<(Shot? shot, string output)> ShootWindowAsync(Action<string>? prepareData, params string[] options)
     {
         if (Environment.GetEnvironmentVariable("WINDOW_SMOKE") != "1")
         {
             return (null, "");
         }
-        string work = Path.Combine(Path.GetTempPath(), "ui-samples-window-" + Guid.NewGuid().ToString("N"));
+        string work = Path.Combine(Path.GetTempPath(), "ui-window-" + Guid.NewGuid().ToString("N"));
         try
         {
-            string data = Path.Combine(work, "data"), file = Path.Combine(work, name + ".png");
-            MainCityTests.StoreMenuPick(data, pick);
+            string data = Path.Combine(work, "data"), file = Path.Combine(work, "shot.png");
+            Directory.CreateDirectory(work);
+            prepareData?.Invoke(data);
             string output;
-            await using (GameProcess game = GameProcess.StartWindow(data, "--dev-server", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", file))
+            await using (GameProcess game = GameProcess.StartWindow(data, options.Concat(new[] { "--screenshot", file }).ToArray()))
             {
                 output = await game.WaitForSuccessAsync();
             }
