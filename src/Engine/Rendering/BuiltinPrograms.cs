@@ -4,29 +4,10 @@ namespace Engine;
 internal static class BuiltinPrograms
 {
     /// <summary>The vertex program of the unlit programs and full-screen passes.</summary>
-    public static readonly string Vertex = VertexSource(modelPosition: false);
+    public static readonly string Vertex = VertexStage.Source();
 
     /// <summary>The toolkit's vertex program: the fragment program also gets the model-space position to clip by.</summary>
-    public static readonly string ToolkitVertex = VertexSource(modelPosition: true);
-
-    private static string VertexSource(bool modelPosition) => $$"""
-        #version 330
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        layout(location = 3) in vec4 vertexColor;
-        uniform mat4 uMVP;
-        uniform vec4 _MainTex_ST;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        {{(modelPosition ? "out vec2 fragModelPos;" : "")}}
-        void main()
-        {
-            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
-            fragColor = vertexColor;
-            {{(modelPosition ? "fragModelPos = vertexPosition.xy;" : "")}}
-            gl_Position = uMVP * vec4(vertexPosition, 1.0);
-        }
-        """;
+    public static readonly string ToolkitVertex = VertexStage.Source(outputs: ["out vec2 fragModelPos;"], body: ["fragModelPos = vertexPosition.xy;"]);
 
     /// <summary>Texture times "_Color" times vertex colour.</summary>
     public const string UnlitTexture = """
@@ -137,7 +118,7 @@ internal static class BuiltinPrograms
     public const string TwoPassBlurName = "Custom/TwoPassBlur";
 
     /// <summary>A pass that replaces the target's pixels, without depth.</summary>
-    private static ShaderPass FullScreen(string fragment) => new(Vertex, fragment) { blend = PassBlend.Off, depthTest = false, depthWrite = false };
+    internal static ShaderPass FullScreen(string fragment) => new(Vertex, fragment) { blend = PassBlend.Off, depthTest = false, depthWrite = false };
 
     public static IEnumerable<ShaderProgram> All()
     {

@@ -28,8 +28,8 @@ public static class EffectPrograms
             }
             _registered = true;
         }
-        ShaderPrograms.Register(new ShaderProgram(WaterWaveName, FullScreen(WaterWave)));
-        ShaderPrograms.Register(new ShaderProgram(TvInterfereName, FullScreen(TvInterfere)));
+        ShaderPrograms.Register(new ShaderProgram(WaterWaveName, BuiltinPrograms.FullScreen(WaterWave)));
+        ShaderPrograms.Register(new ShaderProgram(TvInterfereName, BuiltinPrograms.FullScreen(TvInterfere)));
         ShaderPrograms.Register(new ShaderProgram(UnlitLightmapName, new ShaderPass(LitVertex, UnlitLightmap))
         {
             defaults = new Dictionary<string, object> { ["_LightMapST"] = new Vector4(1, 1, 0, 0) },
@@ -44,33 +44,11 @@ public static class EffectPrograms
         });
     }
 
-    private static ShaderPass FullScreen(string fragment) =>
-        new(BuiltinPrograms.Vertex, fragment) { blend = PassBlend.Off, depthTest = false, depthWrite = false };
-
-    private const string LitVertex = """
-        #version 330
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        layout(location = 2) in vec3 vertexNormal;
-        layout(location = 3) in vec4 vertexColor;
-        layout(location = 5) in vec2 vertexTexCoord2;
-        uniform mat4 uMVP;
-        uniform mat4 uModel;
-        uniform vec4 _MainTex_ST;
-        uniform vec4 _LightMapST;
-        out vec2 fragTexCoord;
-        out vec2 fragLightCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
-            fragLightCoord = vertexTexCoord2 * _LightMapST.xy + _LightMapST.zw;
-            fragNormal = normalize(mat3(uModel) * vertexNormal);
-            fragColor = vertexColor;
-            gl_Position = uMVP * vec4(vertexPosition, 1.0);
-        }
-        """;
+    private static readonly string LitVertex = VertexStage.Source(
+        inputs: ["layout(location = 2) in vec3 vertexNormal;", "layout(location = 5) in vec2 vertexTexCoord2;"],
+        uniforms: ["uniform mat4 uModel;", "uniform vec4 _LightMapST;"],
+        outputs: ["out vec2 fragLightCoord;", "out vec3 fragNormal;"],
+        body: ["fragLightCoord = vertexTexCoord2 * _LightMapST.xy + _LightMapST.zw;", "fragNormal = normalize(mat3(uModel) * vertexNormal);"]);
 
     private const string UnlitLightmap = """
         #version 330

@@ -11,17 +11,7 @@ public sealed class GalleryFloatTexture : Behaviour
 {
     public const string ShaderName = "Gallery/FloatRead";
 
-    private const string Fragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D _MainTex;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 t = texture(_MainTex, fragTexCoord);
-            finalColor = vec4(t.r / 4.0, -t.g, t.b * 2.0, 1.0);
-        }
-        """;
+    private static readonly string Fragment = GalleryStage.TexelFragment("vec4(t.r / 4.0, -t.g, t.b * 2.0, 1.0)");
 
     public override void Awake()
     {

@@ -10,17 +10,7 @@ public sealed class GalleryInvertStep : Behaviour
 {
     public const string ShaderName = "Gallery/Invert";
 
-    private const string Fragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D _MainTex;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(_MainTex, fragTexCoord);
-            finalColor = vec4(1.0 - c.rgb, 1.0);
-        }
-        """;
+    private static readonly string Fragment = GalleryStage.TexelFragment("vec4(1.0 - t.rgb, 1.0)");
 
     private Material? _invert;
 

@@ -24,6 +24,21 @@ internal static class GalleryStage
         return cam;
     }
 
+    /// <summary>
+    /// A pixel camera carrying an image effect of the named program. The effect is set up by
+    /// <paramref name="setup"/> while the camera is still inactive, so it wakes with its settings.
+    /// </summary>
+    public static T EffectCamera<T>(Color background, string shaderName, Action<T> setup) where T : PostEffectBase
+    {
+        Camera cam = PixelCamera("Camera", background);
+        cam.gameObject.SetActive(false);
+        var effect = cam.gameObject.AddComponent<T>();
+        effect.shader = Shader.Find(shaderName);
+        setup(effect);
+        cam.gameObject.SetActive(true);
+        return effect;
+    }
+
     /// <summary>A quad of that size centred at a point, drawn with a material.</summary>
     public static MeshRenderer Quad(string name, Vector2 center, Vector2 size, Material material, int layer = 0)
     {
@@ -47,6 +62,19 @@ internal static class GalleryStage
         {
             fragTexCoord = vertexTexCoord;
             gl_Position = uMVP * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>A fragment program that shows <paramref name="color"/>, an expression of "t", the texel of "_MainTex" under the fragment.</summary>
+    public static string TexelFragment(string color) => $$"""
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D _MainTex;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = texture(_MainTex, fragTexCoord);
+            finalColor = {{color}};
         }
         """;
 }

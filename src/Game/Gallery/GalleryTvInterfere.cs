@@ -12,13 +12,11 @@ public sealed class GalleryTvInterfere : Behaviour
 
     public override void Awake()
     {
-        Camera cam = GalleryStage.PixelCamera("Camera", Background);
-        cam.gameObject.SetActive(false);
-        var effect = cam.gameObject.AddComponent<TvInterfereEffect>();
-        effect.shader = Shader.Find(EffectPrograms.TvInterfereName);
-        effect.effectLifeTime = 60f;
-        effect.smoothTime = 0.01f;
-        cam.gameObject.SetActive(true);
+        var effect = GalleryStage.EffectCamera<TvInterfereEffect>(Background, EffectPrograms.TvInterfereName, e =>
+        {
+            e.effectLifeTime = 60f;
+            e.smoothTime = 0.01f;
+        });
         effect.Interfere();
     }
 }

@@ -7,13 +7,11 @@ public sealed class GalleryWaterWave : Behaviour
 {
     public override void Awake()
     {
-        Camera cam = GalleryStage.PixelCamera("Camera", new Color(0.5f, 0.5f, 0.5f, 1f));
-        cam.gameObject.SetActive(false);
-        var wave = cam.gameObject.AddComponent<WaterWaveEffect>();
-        wave.shader = Shader.Find(EffectPrograms.WaterWaveName);
-        wave.waveLifeTime = 60f;
-        wave.waveSpeed = 0.05f;
-        cam.gameObject.SetActive(true);
+        var wave = GalleryStage.EffectCamera<WaterWaveEffect>(new Color(0.5f, 0.5f, 0.5f, 1f), EffectPrograms.WaterWaveName, w =>
+        {
+            w.waveLifeTime = 60f;
+            w.waveSpeed = 0.05f;
+        });
         wave.Wave(Vector3.zero, true);
     }
 }

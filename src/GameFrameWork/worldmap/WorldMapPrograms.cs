@@ -21,25 +21,10 @@ public static class WorldMapPrograms
     private static readonly object Gate = new();
     private static bool _registered;
 
-    private const string Vertex = """
-        #version 330
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        layout(location = 3) in vec4 vertexColor;
-        layout(location = 5) in vec2 vertexTexCoord2;
-        uniform mat4 uMVP;
-        uniform vec4 _MainTex_ST;
-        out vec2 fragTexCoord;
-        out vec2 fragTexCoord2;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
-            fragTexCoord2 = vertexTexCoord2;
-            fragColor = vertexColor;
-            gl_Position = uMVP * vec4(vertexPosition, 1.0);
-        }
-        """;
+    private static readonly string Vertex = VertexStage.Source(
+        inputs: ["layout(location = 5) in vec2 vertexTexCoord2;"],
+        outputs: ["out vec2 fragTexCoord2;"],
+        body: ["fragTexCoord2 = vertexTexCoord2;"]);
 
     private const string FogPatch = """
         #version 330

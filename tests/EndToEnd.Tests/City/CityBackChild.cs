@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using GameFrameWork;
 
@@ -23,13 +22,7 @@ public static class CityBackChild
         using var server = new DevServer.Game.GameServer();
         server.Start();
         MainCityTests.StoreMenuPick(data, "menu_city");
-        SceneManager.sceneLoaded += (scene, mode) => Console.WriteLine("scene loaded: " + scene.name + " " + mode);
-        Game.Program.started = loop => new GameObject("CityBackDriver").AddComponent<Driver>().way = way;
-        return Game.Program.Main(new[]
-        {
-            "--headless", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data", data,
-            "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture),
-        });
+        return HeadlessGameChild.Run(server, Frames, data, () => new GameObject("CityBackDriver").AddComponent<Driver>().way = way);
     }
 
     /// <summary>Goes back from the city 10 frames after it loaded and reports 10 frames after that.</summary>

@@ -22,13 +22,7 @@ public static class ModeChild
     {
         using var server = new DevServer.Game.GameServer();
         server.Start();
-        SceneManager.sceneLoaded += (scene, mode) => Console.WriteLine("scene loaded: " + scene.name + " " + mode);
-        Game.Program.started = loop => new GameObject("MenuRowDriver").AddComponent<MenuRowDriver>().row = row;
-        int exit = Game.Program.Main(new[]
-        {
-            "--headless", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data", data,
-            "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture),
-        });
+        int exit = HeadlessGameChild.Run(server, Frames, data, () => new GameObject("MenuRowDriver").AddComponent<MenuRowDriver>().row = row);
         foreach (DevServer.Game.RecordedRequest r in server.Requests)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"request {r.Frame.Dest}/{r.Frame.Cmd} {Encoding.UTF8.GetString(r.Frame.JsonBytes)}"));

@@ -121,8 +121,14 @@ public sealed class StartupProgressWindowTests
         static bool Light(Color32 c) => c.r + c.g + c.b > 500;
         Assert.True(shot.Count(message[0], message[2], message[1], message[3], Light) > 200, "the message is drawn");
         Assert.Equal(0, shot.Count(box[0] + 4, box[2] - 4, box[1] + 4, button[1] - 2, Light));
-        // The button: its blue face and its dark label.
+        // The button: its blue face and its dark label, the one button centred under the box.
         WindowShot.AssertNear(shot.At(button[0] + 6, button[1] + 6), 92, 153, 255, 14, "the button");
+        int boxMiddle = (box[0] + box[2]) / 2;
+        Assert.InRange((button[0] + button[2]) / 2 - boxMiddle, -2, 2);
+        foreach (int x in new[] { boxMiddle - 90, boxMiddle + 90 })
+        {
+            WindowShot.AssertNear(shot.At(x, button[1] + 6), 92, 153, 255, 14, $"the button's face at x {x}");
+        }
         Assert.True(shot.Count(button[0], button[2], button[1], button[3], c => c.r < 60 && c.g < 60 && c.b < 90) > 30, "the button's label is drawn");
     }
 

@@ -72,6 +72,32 @@ public sealed class GameAlertTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1, new float[] { 0f })]
+    [InlineData(2, new float[] { -110f, 110f })]
+    public void The_buttons_sit_centred_under_the_box(int type, float[] offsets)
+    {
+        if (type == 1)
+        {
+            GameAlert.CallAlertWindow("msg", "ok", null, null);
+        }
+        else
+        {
+            GameAlert.CallAlertWindowTwo("msg", "ok", null, null);
+        }
+        _ui.RunFrame();
+
+        GameAlert alert = Alert;
+        Transform box = alert.transform.Find("Box")!;
+        var buttons = new[] { alert.Btn!, alert.Btn1! }.Where(b => b.gameObject.activeSelf).ToArray();
+        Assert.Equal(offsets.Length, buttons.Length);
+        for (int i = 0; i < offsets.Length; i++)
+        {
+            // In the box's own pixels, from its centre.
+            Assert.Equal(offsets[i], box.InverseTransformPoint(buttons[i].transform.position).x, 3);
+        }
+    }
+
     [Fact]
     public void Two_calls_reuse_one_window_and_a_reopen_while_open_sends_no_open_event()
     {

@@ -42,16 +42,10 @@ public class BirdEffectQuadSprite : WorldMapBaseQuad
 
     public void ReInit()
     {
-        if (TexturePackPrefab == null || SpriteNames == null || SpriteNames.Length == 0)
+        if (!ResetFlipBook(TexturePackPrefab, SpriteNames, FPS, ref isAnimation, ref waitTime, ref frameIndex, ref currFrameName, ref TextureConfig, ref frameTime))
         {
             return;
         }
-        isAnimation = SpriteNames.Length > 1;
-        waitTime = 0;
-        frameIndex = 0;
-        currFrameName = SpriteNames[0];
-        TextureConfig = null;
-        frameTime = 1f / FPS;
         (mf, mr) = MeshComponents(gameObject);
         Mesh mesh = mf.sharedMesh!;
         for (int i = 0; i < 4; i++)

@@ -39,16 +39,10 @@ public class QuadSprite : WorldMapBaseQuad
 
     public void ReInit()
     {
-        if (TexturePackPrefab == null || SpriteNames == null || SpriteNames.Length == 0)
+        if (!ResetFlipBook(TexturePackPrefab, SpriteNames, FPS, ref isAnimation, ref waitTime, ref frameIndex, ref currFrameName, ref TextureConfig, ref frameTime))
         {
             return;
         }
-        isAnimation = SpriteNames.Length > 1;
-        waitTime = 0;
-        frameIndex = 0;
-        currFrameName = SpriteNames[0];
-        TextureConfig = null;
-        frameTime = 1f / FPS;
         mf?.sharedMesh?.Clear();
         (mf, mr) = MeshComponents(gameObject);
         if (!InitTexturePackMaterial() || mat == null)

@@ -111,6 +111,27 @@ public class WorldMapBaseQuad : Behaviour
     }
 
     /// <summary>
+    /// Puts a flip-book back on its first name before the quad is rebuilt: false when there is no
+    /// template or no name, and then nothing is touched.
+    /// </summary>
+    internal static bool ResetFlipBook(GameObject? template, string[]? names, int fps,
+        ref bool isAnimation, ref float waitTime, ref int frameIndex, ref string? currFrameName,
+        ref TexturePackConfig? config, ref float frameTime)
+    {
+        if (template == null || names == null || names.Length == 0)
+        {
+            return false;
+        }
+        isAnimation = names.Length > 1;
+        waitTime = 0;
+        frameIndex = 0;
+        currFrameName = names[0];
+        config = null;
+        frameTime = 1f / fps;
+        return true;
+    }
+
+    /// <summary>
     /// One flip-book step after <paramref name="dt"/> seconds: true when the next name went on show
     /// (the caller then updates its mesh). A non-looping book stops on its last name.
     /// </summary>

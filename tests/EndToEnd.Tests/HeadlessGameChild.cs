@@ -1,0 +1,23 @@
+using System.Globalization;
+using Engine;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// Runs the sample game headless in this (child) process against <paramref name="server"/> on
+/// 127.0.0.1 for a number of frames, printing each scene it loads ("scene loaded: NAME MODE"). The
+/// test's driver is made by <paramref name="makeDriver"/> once the game loop has started.
+/// </summary>
+internal static class HeadlessGameChild
+{
+    public static int Run(DevServer.Game.GameServer server, int frames, string data, Action makeDriver)
+    {
+        SceneManager.sceneLoaded += (scene, mode) => Console.WriteLine("scene loaded: " + scene.name + " " + mode);
+        Game.Program.started = loop => makeDriver();
+        return Game.Program.Main(new[]
+        {
+            "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data", data,
+            "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture),
+        });
+    }
+}
