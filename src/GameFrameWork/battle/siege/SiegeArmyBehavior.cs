@@ -141,6 +141,7 @@ public class SiegeArmyBehavior : SiegeAnimatedArmyBase
         foreach (TravexPlayer p in Players)
         {
             p.mpb.SetColor(_hitShaderColorId, color);
+            p.meshRenderer.SetPropertyBlock(p.mpb);
         }
     }
 
@@ -149,6 +150,7 @@ public class SiegeArmyBehavior : SiegeAnimatedArmyBase
         foreach (TravexPlayer p in Players)
         {
             p.mpb.SetFloat(_receiveLightShaderId, isLight ? 0f : 1f);
+            p.meshRenderer.SetPropertyBlock(p.mpb);
         }
     }
 
@@ -190,6 +192,7 @@ public class SiegeArmyBehavior : SiegeAnimatedArmyBase
             {
                 p.mpb.SetFloat(id, v);
             }
+            p.meshRenderer.SetPropertyBlock(p.mpb);
         }
     }
 
