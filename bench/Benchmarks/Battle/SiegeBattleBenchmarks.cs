@@ -22,8 +22,20 @@ public class SiegeBattleBenchmarks
     {
         ThreadMonoBehavior.synchronousSteps = true;
         _loop = new EngineLoop(new ManualClock(), new NullBackend());
+        _soldiers.AddRange(Armies(Soldiers, sgo => sgo.AddComponent<SiegeCompatibleArmyBehavior>()));
+        _loop.RunFrames(60, 1.0 / 30);
+    }
+
+    /// <summary>
+    /// Ten troops of <paramref name="soldiers"/> / 10 soldiers each, five a side, every troop targeting
+    /// the other side's; <paramref name="addBackEnd"/> puts the back end on a soldier's object (inactive
+    /// until it returns). The battle is on.
+    /// </summary>
+    internal static List<SiegeArmyBehaviorBase> Armies(int soldiers, Func<GameObject, SiegeArmyBehaviorBase> addBackEnd)
+    {
         SiegeBattleData.gridSizeY = 1f;
         var troops = new List<SiegeNormalTroop>();
+        var all = new List<SiegeArmyBehaviorBase>();
         for (int k = 0; k < 10; k++)
         {
             var go = new GameObject("troop");
@@ -37,17 +49,19 @@ public class SiegeBattleBenchmarks
             t.armySize = 0.2f;
             t.maxMoveSpeed = 100f;
             troops.Add(t);
-            for (int i = 0; i < Soldiers / 10; i++)
+            for (int i = 0; i < soldiers / 10; i++)
             {
                 var sgo = new GameObject("soldier");
+                sgo.SetActive(false);
                 var off = new Vector3(i % 20 * 0.5f - 5, 0, i / 20 * 0.5f - 2.5f);
                 sgo.transform.position = pos + off;
-                SiegeCompatibleArmyBehavior a = sgo.AddComponent<SiegeCompatibleArmyBehavior>();
+                SiegeArmyBehaviorBase a = addBackEnd(sgo);
+                sgo.SetActive(true);
                 a.InitTroop(t, off);
                 a.minAttackDistance = 0.2f;
                 a.maxAttackDistance = 1f;
                 t.armyList.Add(a);
-                _soldiers.Add(a);
+                all.Add(a);
             }
         }
         for (int k = 0; k < 5; k++)
@@ -56,7 +70,7 @@ public class SiegeBattleBenchmarks
             troops[k + 5].SetAttackTargets(0, troops.Take(5).ToList());
         }
         SiegeBattleData.isBattling = true;
-        _loop.RunFrames(60, 1.0 / 30);
+        return all;
     }
 
     [IterationSetup(Target = nameof(WorkerStepOfAllSoldiers))]

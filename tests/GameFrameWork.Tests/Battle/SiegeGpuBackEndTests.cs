@@ -135,12 +135,23 @@ public sealed class SiegeGpuBackEndTests : IDisposable
     }
 
     [Fact]
-    public void The_hit_flash_goes_into_the_players_property_blocks()
+    public void The_hit_flash_and_the_light_reach_the_renderers_while_the_frame_stands_still()
     {
         SiegeArmyBehavior a = Soldier<SiegeArmyBehavior>(Troop(), 2);
         _f.Frames(1, 0.05);
+        foreach (TravexPlayerMono m in a._anims)
+        {
+            m.player!.Stop();
+        }
         a.GetHitEffect();
+        a.Light(true);
         _f.Frames(2, 0.05);
-        Assert.All(a._anims, m => Assert.Equal(0f, m.player!.mpb.GetColor("_Color").g, 3));
+        var drawn = new MaterialPropertyBlock();
+        Assert.All(a._anims, m =>
+        {
+            m.player!.meshRenderer.GetPropertyBlock(drawn);
+            Assert.Equal(0f, drawn.GetColor("_Color").g, 3);
+            Assert.Equal(0f, drawn.GetFloat("_IsReceiveLight"));
+        });
     }
 }

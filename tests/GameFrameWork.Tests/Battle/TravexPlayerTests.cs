@@ -223,6 +223,21 @@ public class TravexPlayerTests
     }
 
     [Fact]
+    public void A_figure_made_before_the_camera_is_seen_once_the_camera_comes()
+    {
+        using var f = new TravexFixture();
+        TravexPlayerMono mono = f.Figure();
+        mono.player!.CullingMode = TravexCullingMode.CullUpdateTransforms;
+        f.Frames(2);
+        Assert.False(mono.player.Visible);
+        var cam = new GameObject("Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0f, 0f, -10f);
+        f.Frames(3);
+        Assert.True(mono.player.Visible);
+        Assert.True(mono.player.mpb.HasProperty(TravexPlayerResources.FrameIndexId));
+    }
+
+    [Fact]
     public void Events_sort_later_frames_first_and_equal_only_to_themselves()
     {
         var a = new TravexAnimEvent { frameIndex = 3 };

@@ -8,8 +8,7 @@ using GameFrameWork;
 /// </summary>
 public class SiegeArmyBehavior : SiegeAnimatedArmyBase
 {
-    internal readonly Dictionary<string, Action<object?, SiegeArmyBehaviorBase>> _onMotionIn = new();
-    internal readonly Dictionary<string, Action<object?, SiegeArmyBehaviorBase>> _onMotionOut = new();
+    internal readonly SiegeMotionCallbacks<string> _motionCallbacks = new();
     internal TravexPlayerMono[] _anims = Array.Empty<TravexPlayerMono>();
 
     protected override void OnCreate()
@@ -59,9 +58,9 @@ public class SiegeArmyBehavior : SiegeAnimatedArmyBase
         return SiegeMotion.TryParse(p.PlayingClipName, out SiegeMotionType m) ? m : SiegeMotionType.stand;
     }
 
-    public void SetMotionInCallBack(SiegeMotionType motion, Action<object?, SiegeArmyBehaviorBase> callBack) => _onMotionIn[SiegeMotion.Name(motion)] = callBack;
+    public void SetMotionInCallBack(SiegeMotionType motion, Action<object?, SiegeArmyBehaviorBase> callBack) => _motionCallbacks.SetIn(SiegeMotion.Name(motion), callBack);
 
-    public void SetMotionOutCallBack(SiegeMotionType motion, Action<object?, SiegeArmyBehaviorBase> callBack) => _onMotionOut[SiegeMotion.Name(motion)] = callBack;
+    public void SetMotionOutCallBack(SiegeMotionType motion, Action<object?, SiegeArmyBehaviorBase> callBack) => _motionCallbacks.SetOut(SiegeMotion.Name(motion), callBack);
 
     public override void PlayerMotion(string motionName, bool isResetTime)
     {
@@ -98,14 +97,7 @@ public class SiegeArmyBehavior : SiegeAnimatedArmyBase
         {
             return;
         }
-        if (!string.IsNullOrEmpty(previous) && _onMotionOut.TryGetValue(previous, out var outCb))
-        {
-            outCb(parmSelf, this);
-        }
-        if (_onMotionIn.TryGetValue(motionName, out var inCb))
-        {
-            inCb(parmSelf, this);
-        }
+        _motionCallbacks.Raise(!string.IsNullOrEmpty(previous), previous ?? "", motionName, parmSelf, this);
     }
 
     protected override void ApplyRunSpeed(float factor)
@@ -149,6 +141,7 @@ public class SiegeArmyBehavior : SiegeAnimatedArmyBase
         foreach (TravexPlayer p in Players)
         {
             p.mpb.SetColor(_hitShaderColorId, color);
+            p.meshRenderer.SetPropertyBlock(p.mpb);
         }
     }
 
@@ -157,6 +150,7 @@ public class SiegeArmyBehavior : SiegeAnimatedArmyBase
         foreach (TravexPlayer p in Players)
         {
             p.mpb.SetFloat(_receiveLightShaderId, isLight ? 0f : 1f);
+            p.meshRenderer.SetPropertyBlock(p.mpb);
         }
     }
 
@@ -198,6 +192,7 @@ public class SiegeArmyBehavior : SiegeAnimatedArmyBase
             {
                 p.mpb.SetFloat(id, v);
             }
+            p.meshRenderer.SetPropertyBlock(p.mpb);
         }
     }
 
@@ -224,7 +219,6 @@ public class SiegeArmyBehavior : SiegeAnimatedArmyBase
                 m.player.onAnimEvent -= OnAnimEvent;
             }
         }
-        _onMotionIn.Clear();
-        _onMotionOut.Clear();
+        _motionCallbacks.Clear();
     }
 }

@@ -13,8 +13,7 @@ public class SiegeCompatibleAnimatorBehavior : SiegeAnimatedArmyBase
     internal Material[] _skinMaterials = Array.Empty<Material>();
     internal Shader?[] _skinShaders = Array.Empty<Shader?>();
     internal string _curMotionString = "";
-    internal readonly Dictionary<int, Action<object?, SiegeArmyBehaviorBase>> _onMotionIn = new();
-    internal readonly Dictionary<int, Action<object?, SiegeArmyBehaviorBase>> _onMotionOut = new();
+    internal readonly SiegeMotionCallbacks<int> _motionCallbacks = new();
 
     private float _pendingSpeed = -1f;
     private float _pendingRun = -1f;
@@ -54,9 +53,9 @@ public class SiegeCompatibleAnimatorBehavior : SiegeAnimatedArmyBase
         _curMotionString = clips.Length > 0 ? clips[0].clip?.name ?? "" : "";
     }
 
-    public void SetMotionInCallBack(SiegeMotionType motion, Action<object?, SiegeArmyBehaviorBase> callBack) => _onMotionIn[(int)motion] = callBack;
+    public void SetMotionInCallBack(SiegeMotionType motion, Action<object?, SiegeArmyBehaviorBase> callBack) => _motionCallbacks.SetIn((int)motion, callBack);
 
-    public void SetMotionOutCallBack(SiegeMotionType motion, Action<object?, SiegeArmyBehaviorBase> callBack) => _onMotionOut[(int)motion] = callBack;
+    public void SetMotionOutCallBack(SiegeMotionType motion, Action<object?, SiegeArmyBehaviorBase> callBack) => _motionCallbacks.SetOut((int)motion, callBack);
 
     public override void PlayerMotion(string motionName, bool isResetTime)
     {
@@ -81,14 +80,7 @@ public class SiegeCompatibleAnimatorBehavior : SiegeAnimatedArmyBase
         {
             return;
         }
-        if (_onMotionOut.TryGetValue((int)key, out var outCb))
-        {
-            outCb(parmSelf, this);
-        }
-        if (_onMotionIn.TryGetValue((int)motion, out var inCb))
-        {
-            inCb(parmSelf, this);
-        }
+        _motionCallbacks.Raise(true, (int)key, (int)motion, parmSelf, this);
     }
 
     public override void UpdateAnim(SiegeMotionType motionType, bool isResetTime, float movieSpeedPercent)
@@ -231,7 +223,6 @@ public class SiegeCompatibleAnimatorBehavior : SiegeAnimatedArmyBase
     public override void OnDestroy()
     {
         base.OnDestroy();
-        _onMotionIn.Clear();
-        _onMotionOut.Clear();
+        _motionCallbacks.Clear();
     }
 }

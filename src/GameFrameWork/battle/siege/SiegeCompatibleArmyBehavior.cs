@@ -11,8 +11,7 @@ public class SiegeCompatibleArmyBehavior : SiegeAnimatedArmyBase
 
     private static Shader? _litShader;
 
-    internal readonly Dictionary<string, Action<object?, SiegeArmyBehaviorBase>> _onMotionIn = new();
-    internal readonly Dictionary<string, Action<object?, SiegeArmyBehaviorBase>> _onMotionOut = new();
+    internal readonly SiegeMotionCallbacks<string> _motionCallbacks = new();
     internal DynamicBakeMesh[] _anims = Array.Empty<DynamicBakeMesh>();
 
     protected override void OnCreate()
@@ -30,9 +29,9 @@ public class SiegeCompatibleArmyBehavior : SiegeAnimatedArmyBase
     protected override SiegeMotionType ReadPlayingMotion() =>
         SiegeMotion.TryParse(_anims[0].curMotionName, out SiegeMotionType m) ? m : SiegeMotionType.stand;
 
-    public void SetMotionInCallBack(SiegeMotionType motion, Action<object?, SiegeArmyBehaviorBase> callBack) => _onMotionIn[SiegeMotion.Name(motion)] = callBack;
+    public void SetMotionInCallBack(SiegeMotionType motion, Action<object?, SiegeArmyBehaviorBase> callBack) => _motionCallbacks.SetIn(SiegeMotion.Name(motion), callBack);
 
-    public void SetMotionOutCallBack(SiegeMotionType motion, Action<object?, SiegeArmyBehaviorBase> callBack) => _onMotionOut[SiegeMotion.Name(motion)] = callBack;
+    public void SetMotionOutCallBack(SiegeMotionType motion, Action<object?, SiegeArmyBehaviorBase> callBack) => _motionCallbacks.SetOut(SiegeMotion.Name(motion), callBack);
 
     public override void PlayerMotion(string motionName, bool isResetTime)
     {
@@ -49,14 +48,7 @@ public class SiegeCompatibleArmyBehavior : SiegeAnimatedArmyBase
         {
             return;
         }
-        if (!string.IsNullOrEmpty(previous) && _onMotionOut.TryGetValue(previous, out var outCb))
-        {
-            outCb(parmSelf, this);
-        }
-        if (_onMotionIn.TryGetValue(motionName, out var inCb))
-        {
-            inCb(parmSelf, this);
-        }
+        _motionCallbacks.Raise(!string.IsNullOrEmpty(previous), previous ?? "", motionName, parmSelf, this);
     }
 
     protected override void ApplyRunSpeed(float factor)
@@ -170,7 +162,6 @@ public class SiegeCompatibleArmyBehavior : SiegeAnimatedArmyBase
                 m.onAnimEvent -= OnAnimEvent;
             }
         }
-        _onMotionIn.Clear();
-        _onMotionOut.Clear();
+        _motionCallbacks.Clear();
     }
 }

@@ -332,6 +332,11 @@ public sealed class TravexPlayer
             meshRenderer.SetPropertyBlock(_mpb);
             MoveJoints(frame);
         }
+        else
+        {
+            // A group made before the scene had its camera sees nothing until it is pointed at one.
+            res.PointAtMainCamera();
+        }
         if (!culled || _cullingMode != TravexCullingMode.CullCompletely)
         {
             RootMotion(i, frame, fadeFrame, b);

@@ -106,7 +106,7 @@ public sealed class TravexPlayerResources
     }
 
     /// <summary>The main camera is the group's camera and distance reference (found again while there is none).</summary>
-    private void PointAtMainCamera()
+    internal void PointAtMainCamera()
     {
         Camera? main = Camera.main;
         if (cullingGroup == null || main == null || cullingGroup.targetCamera == main)

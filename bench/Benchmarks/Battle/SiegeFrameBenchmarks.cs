@@ -1,0 +1,110 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using ContentBuilder;
+using Engine;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Benchmarks.Battle;
+
+/// <summary>
+/// One whole frame of a siege battle of 2,000 GPU-skinned soldiers (the content builder's baked soldier)
+/// in ten troops fighting, seen by a perspective camera: the central loop's main-thread steps and the
+/// worker's steps (run on the benchmark thread through the dispatcher's synchronous switch), the figures'
+/// loop, and the window backend collecting and submitting the pass. The buffer swap happens between
+/// iterations. Needs a display: <c>xvfb-run -a -s "-screen 0 1280x720x24"
+/// dotnet run -c Release --project bench/Benchmarks -- --filter '*SiegeFrame*'</c>.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
+public class SiegeFrameBenchmarks
+{
+    private const int Soldiers = 2000;
+
+    private EngineLoop? _loop;
+    private RaylibBackend? _backend;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        ThreadMonoBehavior.synchronousSteps = true;
+        _backend = new RaylibBackend(1280, 720, "bench");
+        _loop = new EngineLoop(new ManualClock(), _backend);
+        Camera cam = new GameObject("Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.farClipPlane = 300f;
+        cam.transform.position = new Vector3(0f, 26f, -22f);
+        cam.transform.LookAt(new Vector3(0f, 0f, 6f));
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0.42f, 0.55f, 0.3f, 1f);
+
+        (string json, byte[] texture) = TravexBake.Bake("soldier");
+        (TravexAnimation anim, Mesh mesh) = TravexAnimationFile.Read(json, texture);
+        TravexPrograms.EnsureRegistered();
+        var material = new Material(TravexPrograms.SkinningName);
+        var raw = new TextAsset(texture);
+
+        SiegeBattleBenchmarks.Armies(Soldiers, sgo =>
+        {
+            var body = new GameObject("body");
+            body.transform.SetParent(sgo.transform, false);
+            var mono = body.AddComponent<TravexPlayerMono>();
+            mono.anim = anim;
+            mono.mesh = mesh;
+            mono.mtrl = material;
+            mono.textureRawData = raw;
+            return sgo.AddComponent<SiegeArmyBehavior>();
+        });
+        _loop.RunFrames(60, 1.0 / 30);
+    }
+
+    [IterationSetup]
+    public void BeginFrame() => Raylib.BeginDrawing();
+
+    [IterationCleanup]
+    public void EndFrame() => Raylib.EndDrawing();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _loop?.Dispose();
+        ThreadMonoBehavior.synchronousSteps = false;
+        SiegeBattleData.isBattling = false;
+    }
+
+    /// <summary>The soldiers' and figures' share of a frame alone: main and worker steps, the figures' loop.</summary>
+    [Benchmark]
+    public int Steps()
+    {
+        ThreadMonoBehavior.StaticUpdate();
+        TravexPlayerMono.StaticUpdate();
+        return ThreadMonoBehavior._monos.Count;
+    }
+
+    /// <summary>Collecting and submitting the pass alone.</summary>
+    [Benchmark]
+    public int Draw()
+    {
+        RenderFrame frame = RenderPipeline.Collect();
+        foreach (CameraPass pass in frame.passes)
+        {
+            _backend!.RenderPass(pass);
+        }
+        Rlgl.DrawRenderBatchActive();
+        return frame.passes.Count;
+    }
+
+    /// <summary>One frame: soldiers' main and worker steps, the figures' loop, the pass collected and drawn.</summary>
+    [Benchmark]
+    public int Frame()
+    {
+        ThreadMonoBehavior.StaticUpdate();
+        TravexPlayerMono.StaticUpdate();
+        RenderFrame frame = RenderPipeline.Collect();
+        foreach (CameraPass pass in frame.passes)
+        {
+            _backend!.RenderPass(pass);
+        }
+        Rlgl.DrawRenderBatchActive();
+        return frame.passes.Count;
+    }
+}
