@@ -21,6 +21,8 @@ public class RecyclingListBenchmarks
     private EngineLoop? _loop;
     private LuaSvr? _server;
     private CustomGrid? _grid;
+
+    internal CustomGrid Grid => _grid!;
     private UIScrollView? _view;
     private float _step = Screen;
 

@@ -94,13 +94,12 @@ public static class UIMath
             {
                 continue;
             }
-            foreach (Vector3 corner in w.worldCorners)
-            {
-                Vector3 p = toLocal.MultiplyPoint3x4(corner);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-                any = true;
-            }
+            w.GetWorldCorners(out Vector3 c0, out Vector3 c1, out Vector3 c2, out Vector3 c3);
+            Include(toLocal.MultiplyPoint3x4(c0));
+            Include(toLocal.MultiplyPoint3x4(c1));
+            Include(toLocal.MultiplyPoint3x4(c2));
+            Include(toLocal.MultiplyPoint3x4(c3));
+            any = true;
         }
         if (!any)
         {
@@ -109,6 +108,12 @@ public static class UIMath
         var b = new Bounds();
         b.SetMinMax(min, max);
         return b;
+
+        void Include(Vector3 p)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
     }
 
     /// <summary>The relative bounds of <paramref name="content"/> in its own space.</summary>
