@@ -78,6 +78,9 @@ public static class UIMath
     /// <summary>Rounds each component to whole numbers.</summary>
     public static Vector3 Round(Vector3 v) => new(MathF.Round(v.x), MathF.Round(v.y), MathF.Round(v.z));
 
+    // The widgets of one bounds measure (main thread only; nothing runs inside the measure).
+    private static readonly List<UIWidget> BoundsScratch = new();
+
     /// <summary>
     /// The bounds of every active widget under <paramref name="content"/> (itself included), in the space of
     /// <paramref name="relativeTo"/>; empty bounds at the origin when there is none.
@@ -88,7 +91,9 @@ public static class UIMath
         var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
         var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
         Matrix4x4 toLocal = relativeTo.worldToLocalMatrix;
-        foreach (UIWidget w in content.gameObject.GetComponentsInChildren<UIWidget>(considerInactive))
+        List<UIWidget> widgets = BoundsScratch;
+        content.gameObject.GetComponentsInChildren(considerInactive, widgets);
+        foreach (UIWidget w in widgets)
         {
             if (!considerInactive && !w.enabled)
             {
@@ -101,6 +106,7 @@ public static class UIMath
             Include(toLocal.MultiplyPoint3x4(c3));
             any = true;
         }
+        widgets.Clear();
         if (!any)
         {
             return new Bounds(Vector3.zero, Vector3.zero);
