@@ -85,6 +85,32 @@ public sealed class PanelTests
         Assert.Equal(8, items[0].mesh!.vertexCount);
     }
 
+    [Fact]
+    public void A_batch_refilled_in_place_shows_moved_widgets_and_a_changed_count_builds_new_triangles()
+    {
+        using var ui = new UiFixture();
+        UITexture a = ui.AddWidget<UITexture>("A", 10, 10, new Vector3(0, 0, 0));
+        UITexture b = ui.AddWidget<UITexture>("B", 10, 10, new Vector3(40, 0, 0));
+        a.mainTexture = b.mainTexture = Texture2D.whiteTexture;
+        ui.Frame(2);
+        Mesh mesh = ui.panel.drawCalls.Single().mesh!;
+        int[] triangles = mesh.triangles;
+        float before = mesh.vertices.Max(v => v.x);
+
+        b.transform.localPosition = new Vector3(100, 0, 0);
+        ui.Frame(1);
+        Assert.Same(mesh, ui.panel.drawCalls.Single().mesh);
+        Assert.Equal(before + 60f, mesh.vertices.Max(v => v.x), 3);
+        Assert.Equal(triangles, mesh.triangles);
+
+        b.enabled = false;
+        ui.Frame(1);
+        Assert.Equal(4, mesh.vertexCount);
+        Assert.Equal(new[] { 0, 1, 2, 2, 3, 0 }, mesh.triangles);
+        Assert.Equal(4, mesh.uv.Length);
+        Assert.Equal(4, mesh.colors.Length);
+    }
+
     public static IEnumerable<object[]> QueueCases => new[]
     {
         // second panel's mode and starting queue, expected queues of the two panels' draw calls, third panel's first queue

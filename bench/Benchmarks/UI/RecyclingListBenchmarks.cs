@@ -70,7 +70,9 @@ public class RecyclingListBenchmarks
         _grid.RegisterMethod("SetData", (LuaFunction)state.doString("return function(items, datas, tables) end")!);
         _grid.RegisterMethod("RemoveItem", (LuaFunction)state.doString("return function(a, b) end")!);
 
+        // The row template, as a loaded template is: outside the scene's drawing, so it gets no panel of its own.
         var template = new GameObject("Row") { layer = 5 };
+        template.SetActive(false);
         template.AddComponent<CustomGridItem>().itemName = "Row";
         UITexture background = template.AddComponent<UITexture>();
         background.mainTexture = Texture2D.whiteTexture;

@@ -243,13 +243,26 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>The components of that kind here and below, in the same order, into <paramref name="results"/> (emptied first).</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        CollectInChildren(this, includeInactive, results);
+    }
+
     private static void CollectInChildren<T>(GameObject go, bool includeInactive, List<T> list) where T : class
     {
         if (!includeInactive && !go._activeSelf)
         {
             return;
         }
-        list.AddRange(go.GetComponents<T>());
+        foreach (Component c in go._components)
+        {
+            if (!c.isDestroyed && c is T t)
+            {
+                list.Add(t);
+            }
+        }
         foreach (Transform child in go.transform.ChildList)
         {
             CollectInChildren(child.gameObject, includeInactive, list);

@@ -78,6 +78,9 @@ public static class UIMath
     /// <summary>Rounds each component to whole numbers.</summary>
     public static Vector3 Round(Vector3 v) => new(MathF.Round(v.x), MathF.Round(v.y), MathF.Round(v.z));
 
+    // The widgets of one bounds measure (main thread only; nothing runs inside the measure).
+    private static readonly List<UIWidget> BoundsScratch = new();
+
     /// <summary>
     /// The bounds of every active widget under <paramref name="content"/> (itself included), in the space of
     /// <paramref name="relativeTo"/>; empty bounds at the origin when there is none.
@@ -88,20 +91,22 @@ public static class UIMath
         var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
         var max = new Vector3(float.MinValue, float.MinValue, float.MinValue);
         Matrix4x4 toLocal = relativeTo.worldToLocalMatrix;
-        foreach (UIWidget w in content.gameObject.GetComponentsInChildren<UIWidget>(considerInactive))
+        List<UIWidget> widgets = BoundsScratch;
+        content.gameObject.GetComponentsInChildren(considerInactive, widgets);
+        foreach (UIWidget w in widgets)
         {
             if (!considerInactive && !w.enabled)
             {
                 continue;
             }
-            foreach (Vector3 corner in w.worldCorners)
-            {
-                Vector3 p = toLocal.MultiplyPoint3x4(corner);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-                any = true;
-            }
+            w.GetWorldCorners(out Vector3 c0, out Vector3 c1, out Vector3 c2, out Vector3 c3);
+            Include(toLocal.MultiplyPoint3x4(c0));
+            Include(toLocal.MultiplyPoint3x4(c1));
+            Include(toLocal.MultiplyPoint3x4(c2));
+            Include(toLocal.MultiplyPoint3x4(c3));
+            any = true;
         }
+        widgets.Clear();
         if (!any)
         {
             return new Bounds(Vector3.zero, Vector3.zero);
@@ -109,6 +114,12 @@ public static class UIMath
         var b = new Bounds();
         b.SetMinMax(min, max);
         return b;
+
+        void Include(Vector3 p)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
     }
 
     /// <summary>The relative bounds of <paramref name="content"/> in its own space.</summary>

@@ -358,8 +358,8 @@ public class UIPanel : UIRect
         {
             return true;
         }
-        Vector3[] c = w.worldCorners;
-        return IsVisible(c[0], c[1], c[2], c[3]);
+        w.GetWorldCorners(out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d);
+        return IsVisible(a, b, c, d);
     }
 
     // ----- widgets and draw calls -----
@@ -411,6 +411,9 @@ public class UIPanel : UIRect
         mRebuild = true;
     }
 
+    // The draw calls before a rebuild, reused by it or destroyed after it.
+    private readonly List<UIDrawCall> _oldDrawCalls = new();
+
     /// <summary>Rebuilds every draw call from the widgets in order, batching neighbours of the same material and texture.</summary>
     public void FillAllDrawCalls()
     {
@@ -418,7 +421,9 @@ public class UIPanel : UIRect
         {
             SortWidgets();
         }
-        var old = new List<UIDrawCall>(drawCalls);
+        List<UIDrawCall> old = _oldDrawCalls;
+        old.Clear();
+        old.AddRange(drawCalls);
         drawCalls.Clear();
         _renderQueueMap.Clear();
         List<RenderQueueManage>? pending = _listRenderQueueManage.Count > 0 ? new List<RenderQueueManage>(_listRenderQueueManage) : null;
@@ -469,6 +474,7 @@ public class UIPanel : UIRect
         {
             unused.Destroy();
         }
+        old.Clear();
         onGeometryUpdated?.Invoke();
     }
 

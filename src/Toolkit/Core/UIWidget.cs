@@ -237,14 +237,23 @@ public class UIWidget : UIRect
     {
         get
         {
-            Vector3[] c = localCorners;
-            Matrix4x4 m = transform.localToWorldMatrix;
-            for (int i = 0; i < 4; i++)
-            {
-                c[i] = m.MultiplyPoint3x4(c[i]);
-            }
+            var c = new Vector3[4];
+            GetWorldCorners(out c[0], out c[1], out c[2], out c[3]);
             return c;
         }
+    }
+
+    /// <summary>The corners in world space (bottom-left, top-left, top-right, bottom-right) without making an array.</summary>
+    public void GetWorldCorners(out Vector3 bottomLeft, out Vector3 topLeft, out Vector3 topRight, out Vector3 bottomRight)
+    {
+        Vector2 offset = pivotOffset;
+        float x0 = -offset.x * mWidth, y0 = -offset.y * mHeight;
+        float x1 = x0 + mWidth, y1 = y0 + mHeight;
+        Matrix4x4 m = transform.localToWorldMatrix;
+        bottomLeft = m.MultiplyPoint3x4(new Vector3(x0, y0, 0f));
+        topLeft = m.MultiplyPoint3x4(new Vector3(x0, y1, 0f));
+        topRight = m.MultiplyPoint3x4(new Vector3(x1, y1, 0f));
+        bottomRight = m.MultiplyPoint3x4(new Vector3(x1, y0, 0f));
     }
 
     public override Vector3[] GetSides(Transform? relativeTo) => GetCornerSides(worldCorners, relativeTo);

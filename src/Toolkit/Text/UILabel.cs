@@ -527,15 +527,23 @@ public class UILabel : UIWidget
         }
     }
 
+    private readonly List<Vector3> _printVerts = new();
+    private readonly List<Vector2> _printUvs = new();
+    private readonly List<Color> _printCols = new();
+
     private void FillText(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
     {
         ProcessIfNeeded();
         TextSettings s = BuildSettings(_finalFontSize);
         s.tint = drawingColor;
         s.alignWidth = mOverflow == Overflow.ResizeFreely ? _printedSize.x : mWidth;
-        var gv = new List<Vector3>();
-        var gu = new List<Vector2>();
-        var gc = new List<Color>();
+        // The printed quads before placing; kept lists, emptied for each fill.
+        List<Vector3> gv = _printVerts;
+        List<Vector2> gu = _printUvs;
+        List<Color> gc = _printCols;
+        gv.Clear();
+        gu.Clear();
+        gc.Clear();
         _chars.Clear();
         _urls.Clear();
         TextLayout.Print(_processedText, s, gv, gu, gc, _chars, _urls, _sourceIndex);

@@ -47,6 +47,34 @@ public sealed class MeshChannelTests : EngineTest
     }
 
     [Fact]
+    public void Channels_set_from_lists_are_copies_counted_as_changes_and_checked_for_length()
+    {
+        Mesh m = Quad();
+        var verts = new List<Vector3> { Vector3.one, Vector3.one, Vector3.one, new(5, 6, 7) };
+        var uvs = new List<Vector2> { new(1, 1), new(2, 2), new(3, 3), new(4, 4) };
+        var cols = new List<Color> { Color.red, Color.red, Color.red, Color.blue };
+        int position = m.ChannelVersion(MeshChannel.Position), uv = m.ChannelVersion(MeshChannel.Uv), color = m.ChannelVersion(MeshChannel.Color);
+        for (int round = 0; round < 2; round++)
+        {
+            m.SetVertices(verts);
+            m.SetUVs(0, uvs);
+            m.SetColors(cols);
+            verts[3] = new Vector3(8, 8, 8);
+        }
+        verts[3] = default;
+        Assert.Equal(new Vector3(8, 8, 8), m.vertices[3]);
+        Assert.Equal(new Vector3(8, 8, 8), m.bounds.max);
+        Assert.Equal(new Vector2(4, 4), m.uv[3]);
+        Assert.Equal(Color.blue, m.colors[3]);
+        Assert.Equal((position + 2, uv + 2, color + 2), (m.ChannelVersion(MeshChannel.Position), m.ChannelVersion(MeshChannel.Uv), m.ChannelVersion(MeshChannel.Color)));
+
+        m.SetColors(new List<Color> { Color.green });
+        Assert.Equal(Color.blue, m.colors[3]);
+        m.SetVertices(new List<Vector3> { Vector3.zero, Vector3.up });
+        Assert.Equal(2, m.vertexCount);
+    }
+
+    [Fact]
     public void A_channel_of_the_wrong_length_is_refused()
     {
         Mesh m = Quad();
