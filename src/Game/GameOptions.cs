@@ -6,10 +6,11 @@ namespace Game;
 public sealed class GameOptions
 {
     public const string Usage = """
-        usage: Game [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR]
+        usage: Game [--headless] [--frames N [--frames-after TEXT]] [--screenshot FILE] [--data DIR] [--content DIR]
                     [--scene NAME] [--server HOST:PORT | --dev-server] [--show-fps] [--help]
           --headless         run without a window
           --frames N         run N frames, then exit with 0
+          --frames-after TEXT count the N frames from the first console line holding TEXT
           --screenshot FILE  save the last frame as a PNG file (with --frames)
           --data DIR         the persistent data folder
           --content DIR      the app-package folder (default: AppPackage beside the executable)
@@ -27,6 +28,9 @@ public sealed class GameOptions
     public bool headless { get; private set; }
 
     public int frames { get; private set; }
+
+    /// <summary>With --frames: the frames are counted from the first console line holding this text.</summary>
+    public string? framesAfter { get; private set; }
 
     public string? screenshot { get; private set; }
 
@@ -79,6 +83,9 @@ public sealed class GameOptions
                     }
                     o.frames = count;
                     break;
+                case "--frames-after":
+                    o.framesAfter = Value() ?? Fail("--frames-after needs a text", out error);
+                    break;
                 case "--screenshot":
                     o.screenshot = Value() ?? Fail("--screenshot needs a file name", out error);
                     break;
@@ -128,6 +135,11 @@ public sealed class GameOptions
         if (o.devServer && o.serverHost != null)
         {
             error = "--server and --dev-server exclude each other";
+            return null;
+        }
+        if (o.framesAfter != null && o.frames == 0)
+        {
+            error = "--frames-after needs --frames";
             return null;
         }
         if (o.screenshot != null && o.frames == 0)

@@ -79,6 +79,7 @@ public static class Program
             clock = clock,
             firstScene = options.scene ?? StartScene,
             frames = options.frames,
+            framesAfterLog = options.framesAfter,
             screenshotPath = options.screenshot,
             started = started,
         });

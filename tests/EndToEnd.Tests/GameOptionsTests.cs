@@ -36,6 +36,8 @@ public sealed class GameOptionsTests
     [InlineData("--server", "host:99999")]
     [InlineData("--server", "host:1", "--dev-server")]
     [InlineData("--dev-server", "--server", "host:1")]
+    [InlineData("--frames-after", "[GameUI] ready")]
+    [InlineData("--frames", "3", "--frames-after")]
     public void WrongServerOptionsAreRefused(params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out string? error));

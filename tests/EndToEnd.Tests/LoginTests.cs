@@ -15,10 +15,13 @@ public sealed class LoginTests
 
     private static string FramesText => Frames.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The frames count from the login reply (the hot update and the connection before it take wall time).</summary>
+    public static readonly string[] AfterLoginReply = { "--frames-after", "[GameLuaMain] login reply" };
+
     [Fact]
     public async Task With_the_local_server_the_game_logs_in_and_logs_the_reply()
     {
-        await using GameProcess game = GameProcess.Start("--dev-server", "--frames", FramesText);
+        await using GameProcess game = GameProcess.Start(["--dev-server", "--frames", FramesText, .. AfterLoginReply]);
 
         string output = await game.WaitForSuccessAsync();
 
@@ -39,7 +42,7 @@ public sealed class LoginTests
         await using var server = new DevServer.Game.GameServer();
         server.Handle(1, 1, _ => DevServer.Game.ServerReply.Text(body));
         server.Start();
-        await using GameProcess game = GameProcess.Start("--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture), "--frames", FramesText);
+        await using GameProcess game = GameProcess.Start(["--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture), "--frames", FramesText, .. AfterLoginReply]);
 
         string output = await game.WaitForSuccessAsync();
 

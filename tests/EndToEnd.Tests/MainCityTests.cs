@@ -14,6 +14,12 @@ public sealed class MainCityTests
     /// <summary>Frames to run: the login, the menu and the city's load take well under half of them.</summary>
     public static int Frames { get; set; } = 400;
 
+    /// <summary>
+    /// Frames of the sample flows count from the main menu's opening (after the hot update and the
+    /// login, which take wall time), so a loaded machine cannot end a run before the menu's work.
+    /// </summary>
+    public static readonly string[] AfterMenuOpens = { "--frames-after", "[GameUI] opening the main menu" };
+
     /// <summary>The local-store key of the sample scripts' stored menu pick.</summary>
     public const string AutoPickKey = "SampleAutoPick";
 
@@ -25,7 +31,7 @@ public sealed class MainCityTests
         {
             StoreMenuPick(data, "menu_city");
             string output;
-            await using (GameProcess game = GameProcess.StartWithData(data, "--dev-server", "--frames", Frames.ToString(CultureInfo.InvariantCulture)))
+            await using (GameProcess game = GameProcess.StartWithData(data, ["--dev-server", "--frames", Frames.ToString(CultureInfo.InvariantCulture), .. AfterMenuOpens]))
             {
                 output = await game.WaitForSuccessAsync();
             }

@@ -45,7 +45,7 @@ public sealed class MainCityWindowTest
     {
         string data = Path.Combine(folder, "data"), shot = Path.Combine(folder, "city.png");
         MainCityTests.StoreMenuPick(data, "menu_city");
-        WindowShot image = await WindowShot.RunAsync(data, shot, frames, "--dev-server");
+        WindowShot image = await WindowShot.RunAsync(data, shot, frames, ["--dev-server", .. MainCityTests.AfterMenuOpens]);
         string output = image.output;
         Assert.True(output.Contains("[MainCity] loaded", StringComparison.Ordinal), "the main city was not loaded:\n" + output);
         MatchCollection logs = Regex.Matches(output, @"\[MainCity\] figures at (-?\d+\.\d)");

@@ -9,7 +9,7 @@ public sealed class PlatformReportsTests
     [Fact]
     public async Task The_start_up_stages_and_the_install_are_reported_and_the_login_plays_a_sound()
     {
-        await using GameProcess game = GameProcess.Start("--dev-server", "--frames", LoginTests.Frames.ToString(CultureInfo.InvariantCulture));
+        await using GameProcess game = GameProcess.Start(["--dev-server", "--frames", LoginTests.Frames.ToString(CultureInfo.InvariantCulture), .. LoginTests.AfterLoginReply]);
 
         string output = await game.WaitForSuccessAsync();
 

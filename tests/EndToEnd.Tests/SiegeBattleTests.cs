@@ -21,7 +21,7 @@ public sealed class SiegeBattleTests
         {
             MainCityTests.StoreMenuPick(data, "menu_battle");
             string output;
-            await using (GameProcess game = GameProcess.StartWithData(data, "--dev-server", "--frames", Frames.ToString(CultureInfo.InvariantCulture)))
+            await using (GameProcess game = GameProcess.StartWithData(data, ["--dev-server", "--frames", Frames.ToString(CultureInfo.InvariantCulture), .. MainCityTests.AfterMenuOpens]))
             {
                 output = await game.WaitForSuccessAsync();
             }

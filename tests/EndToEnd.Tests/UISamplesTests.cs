@@ -20,7 +20,7 @@ public sealed class UISamplesTests
         {
             MainCityTests.StoreMenuPick(data, pick);
             await using GameProcess game = GameProcess.StartWithData(data,
-                new[] { "--dev-server", "--frames", Frames.ToString(CultureInfo.InvariantCulture) }.Concat(more).ToArray());
+                new[] { "--dev-server", "--frames", Frames.ToString(CultureInfo.InvariantCulture) }.Concat(MainCityTests.AfterMenuOpens).Concat(more).ToArray());
             return await game.WaitForSuccessAsync();
         }
         finally

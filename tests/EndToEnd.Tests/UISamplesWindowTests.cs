@@ -161,7 +161,7 @@ public sealed class UISamplesWindowTests
 
     /// <summary>A window run with a stored menu pick and a screenshot at its last frame; null when window tests are off.</summary>
     private static Task<(Shot? shot, string output)> ShootAsync(string pick) =>
-        ShootWindowAsync(data => MainCityTests.StoreMenuPick(data, pick), "--dev-server", "--frames", Frames.ToString(CultureInfo.InvariantCulture));
+        ShootWindowAsync(data => MainCityTests.StoreMenuPick(data, pick), ["--dev-server", "--frames", Frames.ToString(CultureInfo.InvariantCulture), .. MainCityTests.AfterMenuOpens]);
 
     /// <summary>
     /// The game in its window with these options and a screenshot at its last frame (its data folder

@@ -9,6 +9,19 @@ public static class EngineHost
         IClock clock = options.clock ?? new SystemClock();
         var loop = new EngineLoop(clock, options.backend ?? new NullBackend());
         int exitCode = 0;
+        string? marker = options.framesAfterLog;
+        int counting = string.IsNullOrEmpty(marker) ? 1 : 0;
+        void Watch(LogLevel level, string text)
+        {
+            if (text.Contains(marker!, StringComparison.Ordinal))
+            {
+                Interlocked.Exchange(ref counting, 1);
+            }
+        }
+        if (counting == 0)
+        {
+            Debug.MessageLogged += Watch;
+        }
         try
         {
             if (!string.IsNullOrEmpty(options.firstScene))
@@ -21,7 +34,10 @@ public static class EngineHost
             {
                 double frameStart = clock.Now;
                 loop.RunFrame();
-                frame++;
+                if (Volatile.Read(ref counting) == 1)
+                {
+                    frame++;
+                }
                 if (options.frames > 0 && frame >= options.frames && !loop.isStopped)
                 {
                     if (options.screenshotPath != null && !ScreenCapture.SaveNow(Path.GetFullPath(options.screenshotPath)))
@@ -39,6 +55,7 @@ public static class EngineHost
         }
         finally
         {
+            Debug.MessageLogged -= Watch;
             loop.Dispose();
         }
         return exitCode;

@@ -15,6 +15,13 @@ public sealed class EngineHostOptions
     /// <summary>Frames to run before quitting; 0 or less runs until quit or the window closes.</summary>
     public int frames { get; set; }
 
+    /// <summary>
+    /// When set, <see cref="frames"/> are counted from the first console line that holds this text
+    /// (the run goes on until then), so a run that waits for the network or a load ends the same
+    /// number of frames after it however long the wait took.
+    /// </summary>
+    public string? framesAfterLog { get; set; }
+
     /// <summary>A PNG file the last frame is saved to, or null.</summary>
     public string? screenshotPath { get; set; }
 

@@ -76,4 +76,29 @@ public sealed class TimeTests : EngineTest
             File.Delete(shot);
         }
     }
+
+    [Theory]
+    [InlineData(2, 6)]
+    [InlineData(6, 10)]
+    public void With_a_marker_the_frames_are_counted_from_the_first_console_line_that_holds_it(int markedFrame, int expectedFrames)
+    {
+        Loop.Dispose();
+        Debug.PrintToStandardError = false;
+        int frames = 0;
+        int code = EngineHost.Run(new EngineHostOptions
+        {
+            clock = new ManualClock(),
+            backend = new NullBackend(64, 32),
+            frames = 5,
+            framesAfterLog = "[Probe] ready",
+            started = _ => MakeProbe("counter").onUpdate = _ =>
+            {
+                frames++;
+                Debug.Log(frames == markedFrame ? "[Probe] ready now" : "[Probe] waiting");
+            },
+        });
+        Assert.Equal(0, code);
+        // The marked frame is the first one counted.
+        Assert.Equal(expectedFrames, frames);
+    }
 }
