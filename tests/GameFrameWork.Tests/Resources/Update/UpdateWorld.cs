@@ -187,6 +187,7 @@ internal sealed class UpdateWorld : IDisposable
         ResUpdate.instance.ResetHotUpdateForTests();
         DownRequest.STALL_SECONDS = 10f;
         DownRequest.MAX_RESTARTS = 2;
+        DownRequest.openRequest = url => HttpRequest.Get(url);
         ResManager.COMPLETE_DELAY = 2f;
         HttpTransport.Reset();
     }
