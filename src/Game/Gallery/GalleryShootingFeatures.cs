@@ -16,6 +16,7 @@ public sealed class GalleryShootingFeatures : Behaviour
     private const int Finger = 7;
     private const float HeroRun = 6f;
     private const float BulletFlight = 0.7f;
+    private const float MaxStep = 1f / 30f;
 
     private static readonly Vector3 HeroStart = new(6f, 0.5f, 6f);
     private static readonly Vector3 BulletStart = new(4f, 2f, 14f);
@@ -31,9 +32,14 @@ public sealed class GalleryShootingFeatures : Behaviour
     private bool _heroDone;
     private float _heroDoneTime;
     private bool _frozen;
+    private float _oldMaximumDeltaTime;
 
     public override void Awake()
     {
+        // The marks are checked once a frame: a long frame (a busy machine) counts as a short step of
+        // game time, so the hero and the bullet stop within a small step of their marks.
+        _oldMaximumDeltaTime = Time.maximumDeltaTime;
+        Time.maximumDeltaTime = MaxStep;
         ShootingArena.Build(12, Array.Empty<(int, int, int, int)>());
         ShootingSample.IgnoreBulletContacts();
         _hero = ShootingSample.MakeHero(HeroStart);
@@ -55,7 +61,11 @@ public sealed class GalleryShootingFeatures : Behaviour
         _camera = ShootingSample.WorldCamera(view.transform);
     }
 
-    public override void OnDestroy() => Time.timeScale = 1f;
+    public override void OnDestroy()
+    {
+        Time.timeScale = 1f;
+        Time.maximumDeltaTime = _oldMaximumDeltaTime;
+    }
 
     public override void Update()
     {

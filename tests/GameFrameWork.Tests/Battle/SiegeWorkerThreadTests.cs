@@ -52,11 +52,8 @@ public sealed class SiegeWorkerThreadTests : IDisposable
             _engine.Frames(3, 0.1);
         }
         troop.MoveToAndAllEndCallBack(new Vector3(10, 0, 30), _ => called++, null);
-        // The worker runs at its own pace: go on with frames until the order completes (bounded).
-        for (int frame = 0; frame < 20000 && called == 0; frame++)
-        {
-            _engine.Frames(1, 0.1);
-        }
+        // The worker runs at its own pace: go on with frames until the order completes.
+        FramesUntil.Run(() => called > 0, () => _engine.Frames(1, 0.1));
         Assert.Equal(1, called);
         Assert.All(soldiers, s => Assert.True((s.myPos - (new Vector3(10, 0, 30) + s.troopOffsetPos)).magnitude < 1e-3f));
     }

@@ -79,15 +79,7 @@ internal sealed class ContentFixture : IDisposable
     public void Frames(int count = 1) => _scope.Frames(count, 0.033);
 
     /// <summary>Runs frames until the condition holds; downloads and the writer run on other threads meanwhile.</summary>
-    public bool RunUntil(Func<bool> done)
-    {
-        for (int i = 0; i < 3000 && !done(); i++)
-        {
-            Frames();
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    public bool RunUntil(Func<bool> done) => FramesUntil.Run(done, () => Frames());
 
     /// <summary>The resource-list entry of a bundled file's bundle.</summary>
     public static ResVO BundleOf(string path)

@@ -163,11 +163,7 @@ public sealed class LoadFailureTests : IDisposable
         AssetManager.LoadAsset(SampleContent.CommonY, answers.Callback, "y");
         AssetManager.LoadAsset(SampleContent.CommonY, answers.Callback, "y again");
         AssetManager.LoadAsset(SampleContent.ConfigA, answers.Callback, "a");
-        for (int i = 0; i < 3000 && answers.Count < 3; i++)
-        {
-            zipped.Frames();
-            Thread.Sleep(1);
-        }
+        zipped.RunUntil(() => answers.Count >= 3);
 
         // The unzipped one arrives at once; the zipped one, twice in request order, once the writer
         // decoded its packaged file into persistent storage.

@@ -18,11 +18,7 @@ public sealed class SampleZippedBundleTests
 
         var answers = new Answers();
         AssetManager.LoadAsset(Welcome, answers.Callback, null);
-        for (int i = 0; i < 3000 && answers.Count == 0; i++)
-        {
-            content.Frames();
-            Thread.Sleep(1);
-        }
+        content.RunUntil(() => answers.Count > 0);
 
         Assert.StartsWith("This file reaches the game as a zipped bundle", Assert.IsType<TextAsset>(answers.Single()).text, StringComparison.Ordinal);
         Assert.True(PersistentFileUtil.IsExistFile("ABAsset/" + entry.guidName));

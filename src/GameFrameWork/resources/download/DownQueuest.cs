@@ -142,26 +142,29 @@ public class DownQueuest
             _errorFunc?.Invoke(refused, new RequestErorr("", REFUSED_PATH_ERROR));
             return;
         }
+        var request = new DownRequest
+        {
+            requestURL = url,
+            resVO = entry,
+            fileSize = entry.size,
+            completeFunction = RequestComplete,
+            errorFunction = RequestError,
+            processFunction = RequestProgress,
+        };
         if (_downList.Count >= MAX_LOAD_REQUEST)
         {
-            var waiting = new DownRequest
-            {
-                requestURL = url,
-                resVO = entry,
-                fileSize = entry.size,
-                completeFunction = RequestComplete,
-                errorFunction = RequestError,
-                processFunction = RequestProgress,
-            };
-            _waitList[url] = waiting;
+            _waitList[url] = request;
             _waitOrder.Add(url);
             return;
         }
-        _downList[url] = new DownRequest(url, entry, RequestComplete, RequestError, RequestProgress);
         if (isDynamicRes)
         {
             LogManager.DebugLog("动态开始加载 资源：name:" + entry.name + ",url:" + url);
         }
+        // Listed before it starts: a transfer may be answered in its first step already, which takes
+        // it off the list again.
+        _downList[url] = request;
+        request.StartLoad();
     }
 
     internal void CheckStartDown()

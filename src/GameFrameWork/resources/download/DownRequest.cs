@@ -19,6 +19,9 @@ public class DownRequest
     /// <summary>Restarts of a stalled transfer before it fails.</summary>
     public static int MAX_RESTARTS = 2;
 
+    /// <summary>Opens the HTTP request of an attempt (tests replace it).</summary>
+    internal static Func<string, HttpRequest> openRequest = url => HttpRequest.Get(url);
+
     public Action<DownRequest>? completeFunction;
     public Action<DownRequest, RequestErorr>? errorFunction;
     public Action<DownRequest, float, int>? processFunction;
@@ -133,7 +136,7 @@ public class DownRequest
                 url += "?version=" + GameVersion.instance.serverVersionTime;
             }
             DiscardHttp();
-            HttpRequest http = HttpRequest.Get(url);
+            HttpRequest http = openRequest(url);
             _http = http;
             useTime = 0;
             _startTime = Time.unscaledTimeAsDouble;

@@ -3,6 +3,7 @@ using ContentBuilder;
 using DevServer.Resources;
 using Engine;
 using GameFrameWork;
+using GameFrameWork.Tests.Util;
 
 namespace GameFrameWork.Tests.Resources.Update;
 
@@ -365,6 +366,27 @@ public sealed class HotUpdateTests : IDisposable
         Assert.True(_w.RunUntil(() => _completions > 0));
 
         Assert.InRange(Time.time - finished, 2f - (float)UpdateWorld.Frame, 2f + 2 * (float)UpdateWorld.Frame);
+    }
+
+    [Fact]
+    public void Files_answered_before_their_transfer_first_looks_still_finish_the_batch()
+    {
+        // On a busy machine a small file may be complete before its transfer's first step checks it.
+        DownRequest.openRequest = url =>
+        {
+            HttpRequest request = HttpRequest.Get(url);
+            Assert.True(SpinWait.SpinUntil(() => request.isDone, FramesUntil.Limit));
+            return request;
+        };
+        _w.Install(Version1());
+        _w.Publish(Version2());
+
+        Update();
+
+        Assert.True(_w.RunUntil(() => _completions > 0));
+        Assert.Empty(_errors);
+        Assert.Equal("1.0.1", _w.InstalledText("ABAsset/VersionTime.txt"));
+        Assert.Empty(_w.Mismatches());
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using ContentBuilder;
 using DevServer.Resources;
 using Engine;
 using GameFrameWork.Tests.Startup;
+using GameFrameWork.Tests.Util;
 
 namespace GameFrameWork.Tests.Resources.Update;
 
@@ -51,19 +52,8 @@ public sealed class SampleHotUpdateTests : IDisposable
 
     private static string ContentFolder() => GameFrameWork.Tests.Resources.SampleContent.RepositoryFolder();
 
-    private bool Run(string line)
-    {
-        for (int i = 0; i < 3000; i++)
-        {
-            if (_scope.Host.Lines.Any(l => l.Contains(line, StringComparison.Ordinal)))
-            {
-                return true;
-            }
-            _scope.Host.RunFrame();
-            Thread.Sleep(1);
-        }
-        return false;
-    }
+    private bool Run(string line) =>
+        FramesUntil.Run(() => _scope.Host.Lines.Any(l => l.Contains(line, StringComparison.Ordinal)), () => _scope.Host.RunFrame());
 
     private void StartGame()
     {

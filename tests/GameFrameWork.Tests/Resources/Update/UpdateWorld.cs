@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Text;
 using ContentBuilder;
 using DevServer.Resources;
 using Engine;
 using GameFrameWork;
+using GameFrameWork.Tests.Util;
 
 namespace GameFrameWork.Tests.Resources.Update;
 
@@ -111,22 +111,12 @@ internal sealed class UpdateWorld : IDisposable
         GameVersion.instance.InitCurVersionVO(list);
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; false when it still does not after the limits.</summary>
-    public bool RunUntil(Func<bool> done, int maxFrames = 4000, double frame = Frame)
-    {
-        var wall = Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames && wall.Elapsed < TimeSpan.FromSeconds(60); i++)
-        {
-            if (done())
-            {
-                return true;
-            }
-            Loop.RunFrame(frame);
-            // Real transfers and the writer run on other threads; give them a moment between frames.
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds; false when it still does not after the wall-time
+    /// limit (or <paramref name="maxFrames"/>). Real transfers and the writer run on other threads.
+    /// </summary>
+    public bool RunUntil(Func<bool> done, int maxFrames = int.MaxValue, double frame = Frame) =>
+        FramesUntil.Run(done, () => Loop.RunFrame(frame), maxFrames);
 
     /// <summary>Runs exactly <paramref name="count"/> frames.</summary>
     public void Frames(int count, double frame = Frame) => Loop.RunFrames(count, frame);
@@ -197,6 +187,7 @@ internal sealed class UpdateWorld : IDisposable
         ResUpdate.instance.ResetHotUpdateForTests();
         DownRequest.STALL_SECONDS = 10f;
         DownRequest.MAX_RESTARTS = 2;
+        DownRequest.openRequest = url => HttpRequest.Get(url);
         ResManager.COMPLETE_DELAY = 2f;
         HttpTransport.Reset();
     }
