@@ -85,17 +85,23 @@ internal sealed unsafe class GpuProgram : IDisposable
         }
         foreach (var kv in block.table)
         {
-            if (_bound.TryGetValue(kv.Key, out object? last) && Equals(last, kv.Value))
-            {
-                continue;
-            }
-            int loc = Location(kv.Key);
-            if (loc >= 0 && kv.Value != null)
-            {
-                SetValue(loc, kv.Value);
-            }
-            _bound[kv.Key] = kv.Value;
+            SetIfChanged(kv.Key, kv.Value);
         }
+    }
+
+    /// <summary>Sets a non-texture value unless it is the one last bound.</summary>
+    private void SetIfChanged(int key, object? value)
+    {
+        if (_bound.TryGetValue(key, out object? last) && Equals(last, value))
+        {
+            return;
+        }
+        int loc = Location(key);
+        if (loc >= 0 && value != null)
+        {
+            SetValue(loc, value);
+        }
+        _bound[key] = value;
     }
 
     /// <summary>
@@ -124,16 +130,7 @@ internal sealed unsafe class GpuProgram : IDisposable
                 }
                 continue;
             }
-            if (_bound.TryGetValue(kv.Key, out object? last) && Equals(last, kv.Value))
-            {
-                continue;
-            }
-            int loc = Location(kv.Key);
-            if (loc >= 0 && kv.Value != null)
-            {
-                SetValue(loc, kv.Value);
-            }
-            _bound[kv.Key] = kv.Value;
+            SetIfChanged(kv.Key, kv.Value);
         }
         _stale.Clear();
         foreach (int key in _bound.Keys)
