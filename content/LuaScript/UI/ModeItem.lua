@@ -47,6 +47,10 @@ local modeStarts = {
     end,
 }
 
+-- Modes that replace the start scene, as the main city does (the UI root and the start-up objects are
+-- kept across scene loads), so its backdrop and title do not show over them; the others load over it.
+local singleScenes = { SiegeBattle = true }
+
 -- Closes the main menu and loads a mode's scene.
 function GameUI.OpenMode(scene)
     log("[GameUI] opening the mode " .. tostring(scene))
@@ -54,7 +58,7 @@ function GameUI.OpenMode(scene)
         modeStarts[scene]()
     end
     WinsManager.instance:CloseWin(GameUI.MAIN_MENU, false)
-    SceneManager.LoadScene(scene, LoadSceneMode.Additive)
+    SceneManager.LoadScene(scene, singleScenes[scene] and LoadSceneMode.Single or LoadSceneMode.Additive)
 end
 
 -- Each row gets its own table with the functions above.

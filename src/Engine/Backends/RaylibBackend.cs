@@ -388,7 +388,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             }
             else
             {
-                DrawMesh(pass, item, program);
+                while (end < items.Count && SameDraw(item, items[end]))
+                {
+                    end++;
+                }
+                DrawMeshes(pass, items, i, end, program);
             }
             i = end;
         }
@@ -471,25 +475,73 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         _batch.Draw();
     }
 
-    private void DrawMesh(CameraPass pass, DrawItem item, ShaderProgram program)
+    /// <summary>Whether an item draws the same mesh with the same material as another (only its block and matrix may differ).</summary>
+    private static bool SameDraw(DrawItem first, DrawItem next) =>
+        next.kind == DrawKind.Mesh && ReferenceEquals(next.mesh, first.mesh) && next.subMesh == first.subMesh
+        && ReferenceEquals(next.material, first.material) && next.renderQueue == first.renderQueue;
+
+    /// <summary>
+    /// Draws items of one mesh and material (<see cref="SameDraw"/>): state, program and vertex array are set
+    /// once; an item whose block holds the same properties as the one before, none of them textures, sets
+    /// only its block's changed values, others bind all their values.
+    /// </summary>
+    private void DrawMeshes(CameraPass pass, List<DrawItem> items, int start, int end, ShaderProgram program)
     {
-        Mesh mesh = item.mesh!;
-        if (mesh.TriangleSpan(item.subMesh).Length == 0)
+        DrawItem first = items[start];
+        Mesh mesh = first.mesh!;
+        if (mesh.TriangleSpan(first.subMesh).Length == 0)
         {
             return;
         }
-        GpuProgram? gp = ProgramFor(program, 0, program.VariantOf(item.material));
+        GpuProgram? gp = ProgramFor(program, 0, program.VariantOf(first.material));
         if (gp == null)
         {
             return;
         }
         GpuMesh gpuMesh = MeshFor(mesh);
-        ShaderValues.Resolve(item.material, item.block, _values);
-        ApplyState(gp.pass.blend, gp.pass.depthTest, gp.pass.depthWrite ?? item.renderQueue < RenderPipeline.TransparentQueueStart);
+        ApplyState(gp.pass.blend, gp.pass.depthTest, gp.pass.depthWrite ?? first.renderQueue < RenderPipeline.TransparentQueueStart);
         gp.Use();
-        gp.Bind(_values, _textureId);
-        gp.SetMatrices(item.localToWorld, pass.view, pass.projection);
-        gpuMesh.Draw(item.subMesh);
+        Matrix4x4 viewProjection = pass.projection * pass.view;
+        MaterialPropertyBlock? last = null;
+        gpuMesh.Begin();
+        for (int k = start; k < end; k++)
+        {
+            DrawItem item = items[k];
+            if (k > start && SameKeys(last, item.block))
+            {
+                gp.BindBlock(item.block);
+            }
+            else
+            {
+                ShaderValues.Resolve(item.material, item.block, _values);
+                gp.Bind(_values, _textureId);
+            }
+            last = item.block;
+            gp.SetMatrices(item.localToWorld, pass.view, pass.projection, viewProjection);
+            gpuMesh.DrawBound(item.subMesh);
+        }
+        gpuMesh.End();
+    }
+
+    /// <summary>Whether two blocks hold the same property ids and none of them a texture.</summary>
+    private static bool SameKeys(MaterialPropertyBlock? a, MaterialPropertyBlock? b)
+    {
+        if (a == null || b == null)
+        {
+            return ReferenceEquals(a, b);
+        }
+        if (a.table.Count != b.table.Count)
+        {
+            return false;
+        }
+        foreach (var kv in b.table)
+        {
+            if (kv.Value is Texture || !a.table.Has(kv.Key))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static void ApplyState(PassBlend blend, bool depthTest, bool depthWrite)

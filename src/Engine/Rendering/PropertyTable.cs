@@ -9,6 +9,9 @@ public sealed class PropertyTable
 
     public IEnumerable<KeyValuePair<int, object?>> Entries => _values;
 
+    /// <summary>The values, enumerated without allocating (for the per-draw paths).</summary>
+    public Dictionary<int, object?>.Enumerator GetEnumerator() => _values.GetEnumerator();
+
     public bool Has(int id) => _values.ContainsKey(id);
 
     public void Set(int id, object? value) => _values[id] = value;

@@ -10,14 +10,14 @@ public static class ShaderValues
         Shader.CopyGlobals(into);
         if (material != null)
         {
-            foreach (var kv in material.properties.Entries)
+            foreach (var kv in material.properties)
             {
                 into[kv.Key] = kv.Value;
             }
         }
         if (block != null)
         {
-            foreach (var kv in block.table.Entries)
+            foreach (var kv in block.table)
             {
                 into[kv.Key] = kv.Value;
             }

@@ -65,15 +65,32 @@ internal sealed unsafe class GpuMesh : IDisposable
         {
             return;
         }
+        Begin();
+        DrawBound(subMesh);
+        End();
+    }
+
+    /// <summary>Binds the vertex array for several <see cref="DrawBound"/> calls; <see cref="End"/> unbinds it.</summary>
+    public void Begin()
+    {
         if (_buffers[(int)MeshChannel.Color] == 0)
         {
             var white = new System.Numerics.Vector4(1f, 1f, 1f, 1f);
             Rlgl.SetVertexAttributeDefault((int)ColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 4);
         }
         Rlgl.EnableVertexArray(_vao);
-        GlNative.DrawElements(_subCounts[subMesh], _subOffsets[subMesh] * 4L);
-        Rlgl.DisableVertexArray();
     }
+
+    /// <summary>Draws a sub-mesh with the vertex array bound by <see cref="Begin"/>.</summary>
+    public void DrawBound(int subMesh)
+    {
+        if (subMesh >= 0 && subMesh < _subCounts.Length && _subCounts[subMesh] != 0)
+        {
+            GlNative.DrawElements(_subCounts[subMesh], _subOffsets[subMesh] * 4L);
+        }
+    }
+
+    public void End() => Rlgl.DisableVertexArray();
 
     public void Dispose()
     {

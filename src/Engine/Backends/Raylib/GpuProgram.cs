@@ -61,12 +61,47 @@ internal sealed unsafe class GpuProgram : IDisposable
 
     public void Use() => Rlgl.EnableShader(_shader.Id);
 
-    public void SetMatrices(Matrix4x4 model, Matrix4x4 view, Matrix4x4 projection)
+    public void SetMatrices(Matrix4x4 model, Matrix4x4 view, Matrix4x4 projection) =>
+        SetMatrices(model, view, projection, projection * view);
+
+    /// <summary>Sets the matrices with the pass's projection × view worked out once by the caller.</summary>
+    public void SetMatrices(Matrix4x4 model, Matrix4x4 view, Matrix4x4 projection, Matrix4x4 viewProjection)
     {
         if (_model >= 0) Rlgl.SetUniformMatrix(_model, ToNumerics(model));
         if (_view >= 0) Rlgl.SetUniformMatrix(_view, ToNumerics(view));
         if (_projection >= 0) Rlgl.SetUniformMatrix(_projection, ToNumerics(projection));
-        if (_mvp >= 0) Rlgl.SetUniformMatrix(_mvp, ToNumerics(projection * view * model));
+        if (_mvp >= 0) Rlgl.SetUniformMatrix(_mvp, ToNumerics(viewProjection * model));
+    }
+
+    /// <summary>
+    /// Sets the changed values of a block holding the same properties, none a texture, as the one the last
+    /// <see cref="Bind"/> or <see cref="BindBlock"/> of this draw run bound; everything else stays bound.
+    /// </summary>
+    public void BindBlock(MaterialPropertyBlock? block)
+    {
+        if (block == null)
+        {
+            return;
+        }
+        foreach (var kv in block.table)
+        {
+            SetIfChanged(kv.Key, kv.Value);
+        }
+    }
+
+    /// <summary>Sets a non-texture value unless it is the one last bound.</summary>
+    private void SetIfChanged(int key, object? value)
+    {
+        if (_bound.TryGetValue(key, out object? last) && Equals(last, value))
+        {
+            return;
+        }
+        int loc = Location(key);
+        if (loc >= 0 && value != null)
+        {
+            SetValue(loc, value);
+        }
+        _bound[key] = value;
     }
 
     /// <summary>
@@ -95,16 +130,7 @@ internal sealed unsafe class GpuProgram : IDisposable
                 }
                 continue;
             }
-            if (_bound.TryGetValue(kv.Key, out object? last) && Equals(last, kv.Value))
-            {
-                continue;
-            }
-            int loc = Location(kv.Key);
-            if (loc >= 0 && kv.Value != null)
-            {
-                SetValue(loc, kv.Value);
-            }
-            _bound[kv.Key] = kv.Value;
+            SetIfChanged(kv.Key, kv.Value);
         }
         _stale.Clear();
         foreach (int key in _bound.Keys)

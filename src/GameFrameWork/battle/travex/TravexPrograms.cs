@@ -48,10 +48,15 @@ public static class TravexPrograms
             return transpose(mat4(texel(first), texel(first + 1), texel(first + 2), vec4(0.0, 0.0, 0.0, 1.0)));
         }
 
+        // Most vertices of the baked figures follow one bone: the second is read only when it weighs.
         mat4 skin(vec2 frameAndSegment)
         {
-            return bone(frameAndSegment, vertexTexCoord3.x) * vertexTexCoord4.x
-                 + bone(frameAndSegment, vertexTexCoord3.y) * vertexTexCoord4.y;
+            mat4 m = bone(frameAndSegment, vertexTexCoord3.x) * vertexTexCoord4.x;
+            if (vertexTexCoord4.y != 0.0)
+            {
+                m += bone(frameAndSegment, vertexTexCoord3.y) * vertexTexCoord4.y;
+            }
+            return m;
         }
 
         void main()
