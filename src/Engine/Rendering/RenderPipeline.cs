@@ -15,6 +15,7 @@ public static class RenderPipeline
     private static int _stamp;
     private static readonly List<SortEntry> SortBuffer = new();
     private static bool _sortBufferBusy;
+    private static readonly List<Camera> CameraOrder = new();
 
     /// <summary>The passes of every enabled camera, ordered by depth (then by creation).</summary>
     public static RenderFrame Collect()
@@ -23,10 +24,29 @@ public static class RenderPipeline
         CullingGroup.UpdateAll();
         int stamp = ++_stamp;
         // The sort is stable: cameras of equal depth keep their creation order.
-        foreach (Camera camera in Camera.allCameras.OrderBy(c => c.depth))
+        List<Camera> cameras = CameraOrder;
+        cameras.Clear();
+        IReadOnlyList<Camera> all = RenderRegistry.cameras;
+        for (int i = 0; i < all.Count; i++)
         {
-            frame.passes.Add(CollectCamera(camera, stamp));
+            Camera c = all[i];
+            if (!c.live)
+            {
+                continue;
+            }
+            int at = cameras.Count;
+            while (at > 0 && cameras[at - 1].depth > c.depth)
+            {
+                at--;
+            }
+            cameras.Insert(at, c);
         }
+        // A before-render step may add or remove cameras: the order taken above holds for this frame.
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            frame.passes.Add(CollectCamera(cameras[i], stamp));
+        }
+        cameras.Clear();
         UpdateVisibility(stamp);
         return frame;
     }
@@ -382,8 +402,10 @@ public static class RenderPipeline
     private static void UpdateVisibility(int stamp)
     {
         List<Renderer>? changed = null;
-        foreach (Renderer r in RenderRegistry.renderers)
+        IReadOnlyList<Renderer> renderers = RenderRegistry.renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            Renderer r = renderers[i];
             bool now = r.seenStamp == stamp;
             if (now != r.isVisible)
             {
