@@ -79,7 +79,9 @@ public sealed class NullBackend : IRenderBackend
         }
     }
 
-    public void RenderPass(CameraPass pass) => ImageSteps.Run(pass, DrawPass);
+    public void RenderPass(CameraPass pass) => ImageSteps.Run(pass, _drawPass ??= DrawPass);
+
+    private Action<CameraPass, RenderTexture?>? _drawPass;
 
     private void DrawPass(CameraPass pass, RenderTexture? target)
     {

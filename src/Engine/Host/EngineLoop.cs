@@ -21,6 +21,7 @@ public sealed class EngineLoop : IDisposable
         this.backend = backend ?? new NullBackend();
         World.Reset();
         RenderRegistry.Reset();
+        RenderPipeline.Reset();
         Input.Reset();
         Time.Reset(this.clock);
         Physics.ResetForNewEngine();

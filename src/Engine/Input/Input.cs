@@ -167,7 +167,14 @@ public static class Input
         }
         PendingTouches.Clear();
         FrameTouches.Clear();
-        FrameTouches.AddRange(ActiveTouches.Values.OrderBy(t => t.fingerId));
+        if (ActiveTouches.Count > 0)
+        {
+            foreach (Touch t in ActiveTouches.Values)
+            {
+                FrameTouches.Add(t);
+            }
+            FrameTouches.Sort(static (a, b) => a.fingerId.CompareTo(b.fingerId));
+        }
     }
 
     /// <summary>Forgets all state and pending events.</summary>

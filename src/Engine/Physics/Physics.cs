@@ -87,20 +87,32 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
     {
         var hits = new List<RaycastHit>();
-        foreach (Collider c in Collider.all.ToArray())
+        RaycastAll(ray, hits, maxDistance, layerMask);
+        return hits.Count == 0 ? Array.Empty<RaycastHit>() : hits.ToArray();
+    }
+
+    /// <summary>As <see cref="RaycastAll(Ray, float, int)"/>, into a list the caller keeps (emptied first); returns the count.</summary>
+    public static int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
+    {
+        results.Clear();
+        IReadOnlyList<Collider> colliders = Collider.all;
+        for (int i = 0; i < colliders.Count; i++)
         {
+            Collider c = colliders[i];
             if (!c.isLive || (layerMask & (1 << c.gameObject.layer)) == 0)
             {
                 continue;
             }
             if (c.Raycast(ray, out RaycastHit hit, maxDistance))
             {
-                hits.Add(hit);
+                results.Add(hit);
             }
         }
-        hits.Sort((a, b) => a.distance.CompareTo(b.distance));
-        return hits.ToArray();
+        results.Sort(NearestFirst);
+        return results.Count;
     }
+
+    private static readonly Comparison<RaycastHit> NearestFirst = static (a, b) => a.distance.CompareTo(b.distance);
 
     /// <summary>The nearest hit, if any.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)

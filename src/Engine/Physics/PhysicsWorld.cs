@@ -83,8 +83,10 @@ internal static class PhysicsWorld
     private static void Collect()
     {
         Entries.Clear();
-        foreach (Collider c in Collider.all)
+        IReadOnlyList<Collider> colliders = Collider.all;
+        for (int i = 0; i < colliders.Count; i++)
         {
+            Collider c = colliders[i];
             if (!c.isLive)
             {
                 continue;

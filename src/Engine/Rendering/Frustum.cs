@@ -7,7 +7,8 @@ namespace Engine;
 /// </summary>
 public readonly struct Frustum
 {
-    private readonly Plane[] _planes;
+    // Held inline: making a view volume (every camera, every frame) allocates nothing.
+    private readonly SixPlanes _planes;
 
     public Frustum(Matrix4x4 viewProjection)
     {
@@ -16,13 +17,20 @@ public readonly struct Frustum
         var r1 = new Vector4(m.m10, m.m11, m.m12, m.m13);
         var r2 = new Vector4(m.m20, m.m21, m.m22, m.m23);
         var r3 = new Vector4(m.m30, m.m31, m.m32, m.m33);
-        _planes = new[] { Make(r3 + r0), Make(r3 - r0), Make(r3 + r1), Make(r3 - r1), Make(r3 + r2), Make(r3 - r2) };
+        var planes = new SixPlanes();
+        planes[0] = Make(r3 + r0);
+        planes[1] = Make(r3 - r0);
+        planes[2] = Make(r3 + r1);
+        planes[3] = Make(r3 - r1);
+        planes[4] = Make(r3 + r2);
+        planes[5] = Make(r3 - r2);
+        _planes = planes;
     }
 
     /// <summary>The view volume of a camera as it draws now.</summary>
     public static Frustum Of(Camera camera) => new(camera.projectionMatrix * camera.worldToCameraMatrix);
 
-    public IReadOnlyList<Plane> planes => _planes;
+    public IReadOnlyList<Plane> planes => ((ReadOnlySpan<Plane>)_planes).ToArray();
 
     private static Plane Make(Vector4 p)
     {
@@ -34,7 +42,7 @@ public readonly struct Frustum
     /// <summary>Whether any part of a world-space box may be inside.</summary>
     public bool Intersects(Bounds b)
     {
-        foreach (Plane p in _planes)
+        foreach (Plane p in (ReadOnlySpan<Plane>)_planes)
         {
             Vector3 n = p.normal;
             float r = b.extents.x * MathF.Abs(n.x) + b.extents.y * MathF.Abs(n.y) + b.extents.z * MathF.Abs(n.z);
@@ -49,7 +57,7 @@ public readonly struct Frustum
     /// <summary>Whether any part of a sphere may be inside.</summary>
     public bool Intersects(Vector3 center, float radius)
     {
-        foreach (Plane p in _planes)
+        foreach (Plane p in (ReadOnlySpan<Plane>)_planes)
         {
             if (p.GetDistanceToPoint(center) < -radius)
             {
@@ -70,4 +78,10 @@ public readonly struct Frustum
             MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z);
         return new Bounds { center = c, extents = we };
     }
+}
+
+[System.Runtime.CompilerServices.InlineArray(6)]
+internal struct SixPlanes
+{
+    private Plane _first;
 }

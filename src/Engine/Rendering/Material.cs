@@ -106,18 +106,18 @@ public sealed class Material : EngineObject
 
     public bool HasProperty(string name) => _properties.Has(Shader.PropertyToID(name));
     public bool HasProperty(int id) => _properties.Has(id);
-    public void SetFloat(string name, float value) => Set(Shader.PropertyToID(name), value);
-    public void SetFloat(int id, float value) => Set(id, value);
-    public void SetInt(string name, int value) => Set(Shader.PropertyToID(name), (float)value);
-    public void SetInt(int id, int value) => Set(id, (float)value);
-    public void SetColor(string name, Color value) => Set(Shader.PropertyToID(name), value);
-    public void SetColor(int id, Color value) => Set(id, value);
-    public void SetVector(string name, Vector4 value) => Set(Shader.PropertyToID(name), value);
-    public void SetVector(int id, Vector4 value) => Set(id, value);
+    public void SetFloat(string name, float value) => SetValue(Shader.PropertyToID(name), value);
+    public void SetFloat(int id, float value) => SetValue(id, value);
+    public void SetInt(string name, int value) => SetValue(Shader.PropertyToID(name), (float)value);
+    public void SetInt(int id, int value) => SetValue(id, (float)value);
+    public void SetColor(string name, Color value) => SetValue(Shader.PropertyToID(name), value);
+    public void SetColor(int id, Color value) => SetValue(id, value);
+    public void SetVector(string name, Vector4 value) => SetValue(Shader.PropertyToID(name), value);
+    public void SetVector(int id, Vector4 value) => SetValue(id, value);
     public void SetTexture(string name, Texture? value) => Set(Shader.PropertyToID(name), value);
     public void SetTexture(int id, Texture? value) => Set(id, value);
-    public void SetMatrix(string name, Matrix4x4 value) => Set(Shader.PropertyToID(name), value);
-    public void SetMatrix(int id, Matrix4x4 value) => Set(id, value);
+    public void SetMatrix(string name, Matrix4x4 value) => SetValue(Shader.PropertyToID(name), value);
+    public void SetMatrix(int id, Matrix4x4 value) => SetValue(id, value);
     public float GetFloat(string name) => _properties.GetFloat(Shader.PropertyToID(name));
     public float GetFloat(int id) => _properties.GetFloat(id);
     public int GetInt(string name) => (int)_properties.GetFloat(Shader.PropertyToID(name));
@@ -189,6 +189,16 @@ public sealed class Material : EngineObject
     }
 
     protected override EngineObject CloneAsset() => new Material(this) { name = name };
+
+    /// <summary>Sets a value unless the same one is there already (values set every frame then make no garbage).</summary>
+    private void SetValue<T>(int id, T value) where T : struct, IEquatable<T>
+    {
+        if (_properties.Get(id) is T old && old.Equals(value))
+        {
+            return;
+        }
+        Set(id, value);
+    }
 
     private void Set(int id, object? value)
     {

@@ -3,29 +3,55 @@ namespace Engine;
 /// <summary>What one frame draws: one pass per camera, in the order the cameras draw.</summary>
 public sealed class RenderFrame
 {
+    // Passes made for this frame earlier, handed out again in order.
+    private readonly List<CameraPass> _kept = new();
+
     public List<CameraPass> passes { get; } = new();
 
-    public int frameCount { get; init; }
+    public int frameCount { get; private set; }
+
+    internal void Begin(int frame)
+    {
+        frameCount = frame;
+        passes.Clear();
+    }
+
+    /// <summary>The pass kept at <paramref name="index"/> (made on first use).</summary>
+    internal CameraPass Reuse(int index)
+    {
+        while (_kept.Count <= index)
+        {
+            _kept.Add(new CameraPass());
+        }
+        return _kept[index];
+    }
+
+    internal void Forget()
+    {
+        passes.Clear();
+        _kept.Clear();
+        frameCount = 0;
+    }
 }
 
 /// <summary>One camera's drawing: its target, matrices, clearing and the ordered draw items.</summary>
 public sealed class CameraPass
 {
-    public required Camera camera { get; init; }
+    public Camera camera { get; private set; } = null!;
 
     /// <summary>The render texture drawn into, or null for the screen.</summary>
-    public RenderTexture? target { get; init; }
+    public RenderTexture? target { get; private set; }
 
     /// <summary>The pixel rectangle of the target (from the lower-left corner).</summary>
-    public Rect pixelRect { get; init; }
+    public Rect pixelRect { get; private set; }
 
-    public Matrix4x4 view { get; init; }
+    public Matrix4x4 view { get; private set; }
 
-    public Matrix4x4 projection { get; init; }
+    public Matrix4x4 projection { get; private set; }
 
-    public CameraClearFlags clearFlags { get; init; }
+    public CameraClearFlags clearFlags { get; private set; }
 
-    public Color clearColor { get; init; }
+    public Color clearColor { get; private set; }
 
     public List<DrawItem> items { get; } = new();
 
@@ -34,6 +60,21 @@ public sealed class CameraPass
 
     /// <summary>The image steps run when the pass was drawn.</summary>
     public List<ImageStepCall> imageStepCalls { get; } = new();
+
+    /// <summary>Starts the pass over for a camera: its lists are emptied.</summary>
+    internal void Begin(Camera of, RenderTexture? into, Rect rect, Matrix4x4 viewMatrix, Matrix4x4 projectionMatrix, CameraClearFlags clear, Color clearTo)
+    {
+        camera = of;
+        target = into;
+        pixelRect = rect;
+        view = viewMatrix;
+        projection = projectionMatrix;
+        clearFlags = clear;
+        clearColor = clearTo;
+        items.Clear();
+        imageSteps.Clear();
+        imageStepCalls.Clear();
+    }
 }
 
 /// <summary>What a draw item is.</summary>

@@ -15,31 +15,71 @@ public static class RenderPipeline
     private static int _stamp;
     private static readonly List<SortEntry> SortBuffer = new();
     private static bool _sortBufferBusy;
+    private static readonly List<Camera> CameraOrder = new();
 
-    /// <summary>The passes of every enabled camera, ordered by depth (then by creation).</summary>
+    // The frames handed to the backend take turns: the one drawn last stays as it was while the next is
+    // gathered, and each frame keeps its passes (and their lists) for the turn after.
+    private static readonly RenderFrame[] Frames = { new(), new() };
+    private static int _frameTurn;
+
+    /// <summary>
+    /// The passes of every enabled camera, ordered by depth (then by creation). The frame and its passes
+    /// are made again in place two calls later: a frame holds until the one after it has been drawn.
+    /// </summary>
     public static RenderFrame Collect()
     {
-        var frame = new RenderFrame { frameCount = Time.frameCount };
+        _frameTurn ^= 1;
+        RenderFrame frame = Frames[_frameTurn];
+        frame.Begin(Time.frameCount);
         CullingGroup.UpdateAll();
         int stamp = ++_stamp;
         // The sort is stable: cameras of equal depth keep their creation order.
-        foreach (Camera camera in Camera.allCameras.OrderBy(c => c.depth))
+        List<Camera> cameras = CameraOrder;
+        cameras.Clear();
+        IReadOnlyList<Camera> all = RenderRegistry.cameras;
+        for (int i = 0; i < all.Count; i++)
         {
-            frame.passes.Add(CollectCamera(camera, stamp));
+            Camera c = all[i];
+            if (!c.live)
+            {
+                continue;
+            }
+            int at = cameras.Count;
+            while (at > 0 && cameras[at - 1].depth > c.depth)
+            {
+                at--;
+            }
+            cameras.Insert(at, c);
         }
+        // A before-render step may add or remove cameras: the order taken above holds for this frame.
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            frame.passes.Add(CollectCamera(cameras[i], stamp, frame.Reuse(i)));
+        }
+        cameras.Clear();
         UpdateVisibility(stamp);
         return frame;
     }
 
     /// <summary>One camera's pass (outside a frame: visibility is not changed).</summary>
-    public static CameraPass CollectCamera(Camera camera) => CollectCamera(camera, 0);
+    public static CameraPass CollectCamera(Camera camera) => CollectCamera(camera, 0, new CameraPass());
 
-    private static CameraPass CollectCamera(Camera camera, int stamp)
+    /// <summary>Forgets the frames kept for reuse (a new engine starts).</summary>
+    internal static void Reset()
+    {
+        foreach (RenderFrame frame in Frames)
+        {
+            frame.Forget();
+        }
+        CameraOrder.Clear();
+    }
+
+    private static CameraPass CollectCamera(Camera camera, int stamp, CameraPass pass)
     {
         Camera.current = camera;
         try
         {
-            return Gather(camera, stamp);
+            return Gather(camera, stamp, pass);
         }
         finally
         {
@@ -47,7 +87,7 @@ public static class RenderPipeline
         }
     }
 
-    private static CameraPass Gather(Camera camera, int stamp)
+    private static CameraPass Gather(Camera camera, int stamp, CameraPass pass)
     {
         try
         {
@@ -61,16 +101,7 @@ public static class RenderPipeline
         Matrix4x4 view = camera.worldToCameraMatrix;
         Matrix4x4 projection = camera.projectionMatrix;
         var frustum = new Frustum(projection * view);
-        var pass = new CameraPass
-        {
-            camera = camera,
-            target = camera.targetTexture,
-            pixelRect = camera.pixelRect,
-            view = view,
-            projection = projection,
-            clearFlags = camera.clearFlags,
-            clearColor = camera.backgroundColor,
-        };
+        pass.Begin(camera, camera.targetTexture, camera.pixelRect, view, projection, camera.clearFlags, camera.backgroundColor);
         RenderHooks.Collect(camera.gameObject, RenderHook.RenderImage, pass.imageSteps);
         // One list for every camera (drawing runs on the main thread), so a large one is not made again each
         // frame; a camera drawn from inside another's gathering gets its own.
@@ -233,7 +264,8 @@ public static class RenderPipeline
         {
             SortEntry.Sort(entries);
         }
-        pass.items.Capacity = items.Count;
+        pass.items.Clear();
+        pass.items.EnsureCapacity(items.Count);
         foreach (SortEntry x in items)
         {
             pass.items.Add(x.item);
@@ -382,8 +414,10 @@ public static class RenderPipeline
     private static void UpdateVisibility(int stamp)
     {
         List<Renderer>? changed = null;
-        foreach (Renderer r in RenderRegistry.renderers)
+        IReadOnlyList<Renderer> renderers = RenderRegistry.renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            Renderer r = renderers[i];
             bool now = r.seenStamp == stamp;
             if (now != r.isVisible)
             {

@@ -45,7 +45,10 @@ internal sealed class BehaviourList
     }
 
     /// <summary>Calls <paramref name="action"/> for each entry present when the walk starts and still present when reached.</summary>
-    public void ForEach(Action<Behaviour> action)
+    public void ForEach(Action<Behaviour> action) => ForEach(static (b, a) => a(b), action);
+
+    /// <summary>As <see cref="ForEach(Action{Behaviour})"/>, with a value handed to each call (a static step makes no closure).</summary>
+    public void ForEach<TState>(Action<Behaviour, TState> action, TState state)
     {
         int count = _items.Count;
         _walking++;
@@ -56,7 +59,7 @@ internal sealed class BehaviourList
                 Behaviour? b = _items[i];
                 if (b != null)
                 {
-                    action(b);
+                    action(b, state);
                 }
             }
         }

@@ -137,13 +137,13 @@ internal static class World
     /// <summary>Calls a per-frame step on each started live component of a list.</summary>
     private static void RunFrameStep(BehaviourList list, Action<Behaviour> step)
     {
-        list.ForEach(b =>
+        list.ForEach(static (b, step) =>
         {
             if (b.live && b.started)
             {
                 Lifecycle.Call(step, b);
             }
-        });
+        }, step);
     }
 
     /// <summary>Calls a step on every live component (pause, focus, quit).</summary>

@@ -233,7 +233,35 @@ public sealed class UICamera : Behaviour
     /// </summary>
     public static bool Raycast(Vector3 screenPos)
     {
-        foreach (UICamera uc in Cameras.ToArray())
+        // Hovering tests the pointer every frame: the camera snapshot and the hit list are kept between
+        // calls (a test made from inside one, by a hit check, gets its own).
+        bool shared = !_raycastBusy;
+        List<UICamera> cameras = shared ? RaycastCameras : new List<UICamera>();
+        List<RaycastHit> hits = shared ? RaycastHits : new List<RaycastHit>();
+        _raycastBusy = true;
+        try
+        {
+            cameras.AddRange(Cameras);
+            return Raycast(screenPos, cameras, hits);
+        }
+        finally
+        {
+            cameras.Clear();
+            hits.Clear();
+            if (shared)
+            {
+                _raycastBusy = false;
+            }
+        }
+    }
+
+    private static readonly List<UICamera> RaycastCameras = new();
+    private static readonly List<RaycastHit> RaycastHits = new();
+    private static bool _raycastBusy;
+
+    private static bool Raycast(Vector3 screenPos, List<UICamera> cameras, List<RaycastHit> hits)
+    {
+        foreach (UICamera uc in cameras)
         {
             if (!uc.isActiveAndEnabled)
             {
@@ -251,8 +279,7 @@ public sealed class UICamera : Behaviour
             }
             Ray ray = cam.ScreenPointToRay(screenPos);
             float dist = uc.rangeDistance > 0f ? uc.rangeDistance : cam.farClipPlane - cam.nearClipPlane;
-            RaycastHit[] hits = Physics.RaycastAll(ray, dist, cam.cullingMask & uc.eventReceiverMask);
-            if (hits.Length == 0)
+            if (Physics.RaycastAll(ray, hits, dist, cam.cullingMask & uc.eventReceiverMask) == 0)
             {
                 continue;
             }

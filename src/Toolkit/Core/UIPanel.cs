@@ -919,7 +919,38 @@ public class UIPanel : UIRect
     /// <summary>Each panel's update, then render-queue values in panel order.</summary>
     public static void UpdateAll()
     {
-        UIPanel[] panels = Panels.ToArray();
+        OverSnapshot(UpdateSnapshot, ref _updateBusy, UpdateAll);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="body"/> over the panels listed now, copied into a list kept between frames
+    /// (a call from inside one, while the list is in use, gets its own).
+    /// </summary>
+    private static void OverSnapshot(List<UIPanel> kept, ref bool busy, Action<List<UIPanel>> body)
+    {
+        bool shared = !busy;
+        List<UIPanel> panels = shared ? kept : new List<UIPanel>();
+        busy = true;
+        try
+        {
+            panels.AddRange(Panels);
+            body(panels);
+        }
+        finally
+        {
+            panels.Clear();
+            if (shared)
+            {
+                busy = false;
+            }
+        }
+    }
+
+    private static readonly List<UIPanel> UpdateSnapshot = new();
+    private static bool _updateBusy;
+
+    private static void UpdateAll(List<UIPanel> panels)
+    {
         foreach (UIPanel p in panels)
         {
             p.mResizedThisFrame = !p.isDestroyed && (p.mResized || p.finalClipRegion != p._lastClipRegion || p.CachedWorldToLocal() != p._lastWorldToLocal);
@@ -960,7 +991,7 @@ public class UIPanel : UIRect
         GlyphAtlas.FlushAll();
     }
 
-    private static void UpdatePanels(UIPanel[] panels)
+    private static void UpdatePanels(List<UIPanel> panels)
     {
         foreach (UIPanel p in panels)
         {
@@ -982,12 +1013,19 @@ public class UIPanel : UIRect
         {
             return;
         }
-        UIPanel[] snapshot = Panels.ToArray();
-        for (int i = 0; i < count; i++)
+        OverSnapshot(LateSnapshot, ref _lateBusy, LateUpdateAll);
+    }
+
+    private static void LateUpdateAll(List<UIPanel> panels)
+    {
+        for (int i = 0; i < panels.Count; i++)
         {
-            snapshot[i].Custom_LateUpdate();
+            panels[i].Custom_LateUpdate();
         }
     }
+
+    private static readonly List<UIPanel> LateSnapshot = new();
+    private static bool _lateBusy;
 
     /// <summary>The panel's share of the central pass: the frame's panel work, once per frame.</summary>
     public void Custom_LateUpdate() => RunLateUpdate();

@@ -251,6 +251,12 @@ public static class TextLayout
         return Measure(wrapped, s);
     }
 
+    [ThreadStatic]
+    private static Stack<Color>? _colorStack;
+
+    [ThreadStatic]
+    private static Stack<int>? _urlStack;
+
     /// <summary>
     /// Prints a wrapped text: glyph quads (4 vertices each: bottom-left, top-left, top-right, bottom-right),
     /// underline quads, the characters' cells and the links met (in order).
@@ -264,7 +270,7 @@ public static class TextLayout
         }
         string[] lines = wrapped.Split('\n');
         float blockWidth = s.alignWidth > 0f ? s.alignWidth : 0f;
-        var widths = new float[lines.Length];
+        Span<float> widths = lines.Length <= 64 ? stackalloc float[lines.Length] : new float[lines.Length];
         for (int li = 0; li < lines.Length; li++)
         {
             widths[li] = MeasureLine(lines[li], s);
@@ -274,10 +280,13 @@ public static class TextLayout
             }
         }
         bool hasSolid = s.font.TryGetSolidUv(out Vector2 solid);
-        var colors = new Stack<Color>();
+        // Nesting stacks, kept between prints (printing does not nest).
+        Stack<Color> colors = _colorStack ??= new Stack<Color>();
+        colors.Clear();
         Color color = s.tint;
         bool underline = false;
-        var urlStack = new Stack<int>();
+        Stack<int> urlStack = _urlStack ??= new Stack<int>();
+        urlStack.Clear();
         int index = 0;
         float ascent = s.font.Ascent(s.size);
         for (int li = 0; li < lines.Length; li++)

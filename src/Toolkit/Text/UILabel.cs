@@ -324,18 +324,22 @@ public class UILabel : UIWidget
     public override int minHeight => mOverflow is Overflow.ResizeFreely or Overflow.ResizeHeight ? 0 : base.minHeight;
 
     /// <summary>Layout settings for the label's current state.</summary>
-    public TextSettings BuildSettings(int size)
+    public TextSettings BuildSettings(int size) => BuildSettings(size, new TextSettings());
+
+    /// <summary>Sets every field of <paramref name="s"/> as <see cref="BuildSettings(int)"/> makes it (a kept one is reused).</summary>
+    private TextSettings BuildSettings(int size, TextSettings s)
     {
-        var s = new TextSettings
-        {
-            font = activeFont,
-            size = size,
-            spacingX = mSpacingX,
-            spacingY = mSpacingY,
-            maxLines = mMaxLineCount,
-            encoding = mEncoding,
-            alignment = EffectiveAlignment(),
-        };
+        s.font = activeFont;
+        s.size = size;
+        s.spacingX = mSpacingX;
+        s.spacingY = mSpacingY;
+        s.maxLines = mMaxLineCount;
+        s.encoding = mEncoding;
+        s.alignment = EffectiveAlignment();
+        s.regionWidth = 0;
+        s.regionHeight = 0;
+        s.alignWidth = 0f;
+        s.tint = Color.white;
         switch (mOverflow)
         {
             case Overflow.ResizeFreely:
@@ -527,6 +531,7 @@ public class UILabel : UIWidget
         }
     }
 
+    private readonly TextSettings _fillSettings = new();
     private readonly List<Vector3> _printVerts = new();
     private readonly List<Vector2> _printUvs = new();
     private readonly List<Color> _printCols = new();
@@ -534,7 +539,7 @@ public class UILabel : UIWidget
     private void FillText(List<Vector3> verts, List<Vector2> uvs, List<Color> cols)
     {
         ProcessIfNeeded();
-        TextSettings s = BuildSettings(_finalFontSize);
+        TextSettings s = BuildSettings(_finalFontSize, _fillSettings);
         s.tint = drawingColor;
         s.alignWidth = mOverflow == Overflow.ResizeFreely ? _printedSize.x : mWidth;
         // The printed quads before placing; kept lists, emptied for each fill.
