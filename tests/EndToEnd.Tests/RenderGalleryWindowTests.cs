@@ -61,6 +61,46 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         AssertNear(new Color32(128, 128, 64, 255), shot.At(0, 0), "the quad without a block (the material's _Mix 0.5)");
     }
 
+    /// <summary>Whether each quad of the culled-faces grid shows: (column, row) by the scene's order.</summary>
+    private static readonly (int column, int row, bool shown, string what)[] CulledFaces =
+    {
+        (0, 0, true, "both sides drawn, front towards the camera"),
+        (0, 1, true, "both sides drawn, turned away"),
+        (0, 2, true, "both sides drawn, mirrored"),
+        (0, 3, true, "both sides drawn, mirrored and turned away"),
+        (1, 0, true, "backs left out, front towards the camera"),
+        (1, 1, false, "backs left out, turned away"),
+        (1, 2, true, "backs left out, mirrored"),
+        (1, 3, false, "backs left out, mirrored and turned away"),
+        (2, 0, false, "fronts left out, front towards the camera"),
+        (2, 1, true, "fronts left out, turned away"),
+        (2, 2, false, "fronts left out, mirrored"),
+        (2, 3, true, "fronts left out, mirrored and turned away"),
+    };
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task A_program_leaves_out_the_faces_it_names_and_mirrored_renderers_keep_their_fronts()
+    {
+        WindowShot? shot = await ShootAsync("RenderCulledFaces");
+        if (shot == null)
+        {
+            return;
+        }
+        var wrong = new List<string>();
+        foreach ((int column, int row, bool shown, string what) in CulledFaces)
+        {
+            Color32 at = shot.At((int)Game.Gallery.GalleryCulledFaces.Columns[column], (int)Game.Gallery.GalleryCulledFaces.Rows[row]);
+            bool orange = Math.Abs(at.r - 255) <= Tolerance && Math.Abs(at.g - 128) <= Tolerance && at.b <= Tolerance;
+            bool ground = Math.Abs(at.r - 51) <= Tolerance && Math.Abs(at.g - 51) <= Tolerance && Math.Abs(at.b - 51) <= Tolerance;
+            if (shown ? !orange : !ground)
+            {
+                wrong.Add($"{what}: {(shown ? "expected the quad" : "expected the ground")}, got {at}");
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
     [Fact]
     [Trait("Category", "Window")]
     public async Task A_second_cameras_target_is_shown_blurred()

@@ -27,6 +27,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
     private readonly Dictionary<int, (byte[] coverage, int width, int height)?> _builtinGlyphs = new();
     private readonly Dictionary<int, object?> _values = new();
     private readonly DynamicBatch _batch = new();
+
+    /// <summary>Which GL faces are left out now: 0 none, else <see cref="GlCullBack"/> or <see cref="GlCullFront"/>.</summary>
+    private int _culling;
+    private const int GlCullBack = 1, GlCullFront = 2;
+    private bool _passKeepsWinding = true;
     private readonly Func<Texture?, uint> _textureId;
     private GpuMesh? _quad;
     private RenderTexture2D _screen;
@@ -355,6 +360,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         Rlgl.SetMatrixProjection(GpuProgram.ToNumerics(pass.projection));
         Rlgl.SetMatrixModelView(GpuProgram.ToNumerics(pass.view));
         Rlgl.DisableBackfaceCulling();
+        _culling = 0;
+        // Whether the pass's matrices show a face as the camera sees it (a camera's usual matrices do); a mirroring camera turns every face.
+        _passKeepsWinding = (pass.projection * pass.view).determinant > 0f;
         _batch.BeginPass(pass.camera);
         List<DrawItem> items = pass.items;
         // Consecutive items mostly share a material: look its program up once for them.
@@ -366,6 +374,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             DrawItem item = items[i];
             if (item.kind == DrawKind.Text)
             {
+                ApplyCull(PassCull.Off, Matrix4x4.identity);
                 ApplyState(PassBlend.Alpha, true, item.renderQueue < RenderPipeline.TransparentQueueStart);
                 DrawText(item);
                 i++;
@@ -375,7 +384,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             lastMaterial = item.material;
             lastProgram = program;
             int end = i + 1;
-            if (program.batchable && DynamicBatch.Fits(item.mesh!))
+            // A batch holds its pieces in world space, where a mirrored piece's winding is turned: programs that leave faces out draw one by one.
+            if (program.batchable && program.passes[0].cull == PassCull.Off && DynamicBatch.Fits(item.mesh!))
             {
                 while (end < items.Count && Joins(item, items[end]))
                 {
@@ -468,6 +478,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             _batch.Append(it.mesh!, it.subMesh, it.localToWorld, tint);
         }
         _values[Material.ColorId] = Color.white;
+        ApplyCull(PassCull.Off, Matrix4x4.identity);
         ApplyState(gp.pass.blend, gp.pass.depthTest, gp.pass.depthWrite ?? first.renderQueue < RenderPipeline.TransparentQueueStart);
         gp.Use();
         gp.Bind(_values, _textureId);
@@ -517,6 +528,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
                 gp.Bind(_values, _textureId);
             }
             last = item.block;
+            ApplyCull(gp.pass.cull, item.localToWorld);
             gp.SetMatrices(item.localToWorld, pass.view, pass.projection, viewProjection);
             gpuMesh.DrawBound(item.subMesh);
         }
@@ -580,9 +592,49 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         }
     }
 
-    /// <summary>The state the window library's own drawing expects.</summary>
-    private static void ResetState()
+    /// <summary>
+    /// Leaves out the faces a pass's <see cref="PassCull"/> names for one renderer's matrix. The engine's
+    /// fronts run clockwise on screen, which GL calls its back faces; a mirroring matrix (negative
+    /// determinant) turns the mesh's winding, so the other GL face is left out.
+    /// </summary>
+    private void ApplyCull(PassCull cull, in Matrix4x4 localToWorld)
     {
+        int culling = 0;
+        if (cull != PassCull.Off)
+        {
+            bool frontsClockwise = _passKeepsWinding == Determinant3(localToWorld) > 0f;
+            culling = (cull == PassCull.Back) == frontsClockwise ? GlCullFront : GlCullBack;
+        }
+        if (culling == _culling)
+        {
+            return;
+        }
+        if (culling == 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            if (_culling == 0)
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
+            Rlgl.SetCullFace(culling == GlCullBack ? 1 : 0);
+        }
+        _culling = culling;
+    }
+
+    private static float Determinant3(in Matrix4x4 m) =>
+        m.m00 * (m.m11 * m.m22 - m.m12 * m.m21) - m.m01 * (m.m10 * m.m22 - m.m12 * m.m20) + m.m02 * (m.m10 * m.m21 - m.m11 * m.m20);
+
+    /// <summary>The state the window library's own drawing expects.</summary>
+    private void ResetState()
+    {
+        if (_culling != 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+            _culling = 0;
+        }
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableColorBlend();

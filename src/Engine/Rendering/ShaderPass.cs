@@ -13,6 +13,16 @@ public enum PassBlend
     Off,
 }
 
+/// <summary>Which faces a pass leaves out.</summary>
+public enum PassCull
+{
+    /// <summary>Both sides are drawn (the default).</summary>
+    Off,
+    /// <summary>Faces seen from behind are left out: for closed meshes, the image is the same for less work.</summary>
+    Back,
+    Front,
+}
+
 /// <summary>One GLSL program of a shader: vertex and fragment source, blending and depth use.</summary>
 public sealed class ShaderPass
 {
@@ -33,4 +43,10 @@ public sealed class ShaderPass
     public bool? depthWrite { get; init; }
 
     public bool depthTest { get; init; } = true;
+
+    /// <summary>
+    /// Which faces are left out. A face's front is the side from which its corners run clockwise, as the
+    /// engine's meshes are wound; a renderer whose matrix mirrors its mesh keeps its fronts.
+    /// </summary>
+    public PassCull cull { get; init; } = PassCull.Off;
 }

@@ -7,7 +7,7 @@ using Engine;
 /// texels the other rows. The keyword of the material variant says whether the root bone's inverse
 /// ("_Travex_RootMotion") is applied and whether the pose is blended with the cross-faded one. The
 /// fragment stage multiplies the vertex colour by "_Color" and, with "_IsReceiveLight" 1, by a simple
-/// light from above.
+/// light from above. The figures are closed, so faces seen from behind are left out.
 /// </summary>
 public static class TravexPrograms
 {
@@ -36,16 +36,19 @@ public static class TravexPrograms
         out vec3 fragNormal;
         out vec4 fragColor;
 
-        vec4 texel(int index)
+        // The texel at an index along the rows. Float arithmetic (exact for indices below 2^24) instead of
+        // integer division and remainder, which cost far more per vertex on some drivers.
+        vec4 texel(float index)
         {
-            int w = max(int(_Travex_TextureSize_NumPixelsPerFrame.x), 1);
-            return texelFetch(_Travex_TextureMatrix, ivec2(index % w, index / w), 0);
+            float w = max(floor(_Travex_TextureSize_NumPixelsPerFrame.x), 1.0);
+            float row = floor((index + 0.5) / w);
+            return texelFetch(_Travex_TextureMatrix, ivec2(int(index - row * w), int(row)), 0);
         }
 
         mat4 bone(vec2 frameAndSegment, float boneIndex)
         {
-            int first = int(frameAndSegment.y) + int(frameAndSegment.x) * int(_Travex_TextureSize_NumPixelsPerFrame.z) + int(boneIndex + 0.5) * 3;
-            return transpose(mat4(texel(first), texel(first + 1), texel(first + 2), vec4(0.0, 0.0, 0.0, 1.0)));
+            float first = floor(frameAndSegment.y) + floor(frameAndSegment.x) * floor(_Travex_TextureSize_NumPixelsPerFrame.z) + floor(boneIndex + 0.5) * 3.0;
+            return transpose(mat4(texel(first), texel(first + 1.0), texel(first + 2.0), vec4(0.0, 0.0, 0.0, 1.0)));
         }
 
         // Most vertices of the baked figures follow one bone: the second is read only when it weighs.
@@ -106,7 +109,7 @@ public static class TravexPrograms
             }
             _registered = true;
         }
-        ShaderPrograms.Register(new ShaderProgram(SkinningName, new ShaderPass(Vertex, Fragment) { depthWrite = true })
+        ShaderPrograms.Register(new ShaderProgram(SkinningName, new ShaderPass(Vertex, Fragment) { depthWrite = true, cull = PassCull.Back })
         {
             keywords = TravexPlayerResources.Keywords,
             defaults = new Dictionary<string, object> { ["_IsReceiveLight"] = 1f },
