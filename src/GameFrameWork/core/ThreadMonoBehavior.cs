@@ -44,6 +44,12 @@ public class ThreadMonoBehavior : Behaviour
     /// </summary>
     internal static bool synchronousSteps;
 
+    /// <summary>
+    /// Most steps the worker takes from the queue at one pass through the gate: taking them one at a time,
+    /// the worker's tight loop keeps the gate from the main thread.
+    /// </summary>
+    private const int StepsTakenAtOnce = 64;
+
     /// <summary>Times a worker found the queue empty and waited (diagnostics).</summary>
     internal static int _idleWaits;
 
@@ -76,6 +82,13 @@ public class ThreadMonoBehavior : Behaviour
             _monos.Remove(this);
         }
     }
+
+    /// <summary>
+    /// The lock this component's main-thread and worker steps take, or null. Components next to each other
+    /// in the pass that share one run their steps under a single hold of it (the main-thread pass, and
+    /// each batch of steps the worker takes) instead of the two threads trading it at every step.
+    /// </summary>
+    protected internal virtual object? stepLock => null;
 
     /// <summary>The main-thread step; the base queues this frame's worker step. Subclasses apply the last worker results first.</summary>
     public virtual void CustomUpdate() => AddUpdateToThread();
@@ -130,9 +143,18 @@ public class ThreadMonoBehavior : Behaviour
         {
             pass = _monos.ToArray();
         }
-        foreach (ThreadMonoBehavior mono in pass)
+        object? held = null;
+        try
         {
-            mono.CustomUpdate();
+            foreach (ThreadMonoBehavior mono in pass)
+            {
+                Hold(ref held, mono.stepLock);
+                mono.CustomUpdate();
+            }
+        }
+        finally
+        {
+            Hold(ref held, null);
         }
         if (synchronousSteps)
         {
@@ -143,6 +165,11 @@ public class ThreadMonoBehavior : Behaviour
     /// <summary>Starts a worker when none runs.</summary>
     public static void InitThread()
     {
+        // Every queued step asks: while a worker runs, the answer needs no gate.
+        if (_thread != null)
+        {
+            return;
+        }
         lock (Gate)
         {
             if (_thread != null || synchronousSteps)
@@ -208,27 +235,46 @@ public class ThreadMonoBehavior : Behaviour
         {
             // The worker before this one may still be finishing its last step.
             previous?.Join();
+            var taken = new List<ThreadUpdateData>(StepsTakenAtOnce);
             while (!token.IsCancellationRequested)
             {
-                ThreadUpdateData? item;
+                taken.Clear();
                 lock (Gate)
                 {
                     if (token.IsCancellationRequested)
                     {
                         return;
                     }
-                    if (!_updateList.TryDequeue(out item))
+                    while (taken.Count < StepsTakenAtOnce && _updateList.TryDequeue(out ThreadUpdateData? item))
                     {
-                        if (_monos.Count == 0)
-                        {
-                            DestroyThread();
-                            return;
-                        }
+                        taken.Add(item);
+                    }
+                    if (taken.Count == 0 && _monos.Count == 0)
+                    {
+                        DestroyThread();
+                        return;
                     }
                 }
-                if (item != null)
+                if (taken.Count > 0)
                 {
-                    RunStep(item);
+                    object? held = null;
+                    try
+                    {
+                        foreach (ThreadUpdateData item in taken)
+                        {
+                            // A stop drops the steps taken but not begun, as it drops the queued ones.
+                            if (token.IsCancellationRequested)
+                            {
+                                return;
+                            }
+                            Hold(ref held, item.target?.stepLock);
+                            RunStep(item);
+                        }
+                    }
+                    finally
+                    {
+                        Hold(ref held, null);
+                    }
                     continue;
                 }
                 Interlocked.Increment(ref _idleWaits);
@@ -238,6 +284,30 @@ public class ThreadMonoBehavior : Behaviour
         finally
         {
             stop.Dispose();
+        }
+    }
+
+    /// <summary>Moves the calling thread's hold from the lock it holds (<paramref name="held"/>) to <paramref name="wanted"/>, when they differ.</summary>
+    private static void Hold(ref object? held, object? wanted)
+    {
+        if (ReferenceEquals(held, wanted))
+        {
+            return;
+        }
+        if (held != null)
+        {
+            object was = held;
+            held = null;
+            Monitor.Exit(was);
+        }
+        if (wanted != null)
+        {
+            bool taken = false;
+            Monitor.Enter(wanted, ref taken);
+            if (taken)
+            {
+                held = wanted;
+            }
         }
     }
 

@@ -71,6 +71,14 @@ public class Stepper : ThreadMonoBehavior
     }
 }
 
+/// <summary>A recording component whose steps take a lock of the test's choosing.</summary>
+public sealed class LockedStepper : Stepper
+{
+    public object? sharedLock;
+
+    protected internal override object? stepLock => sharedLock;
+}
+
 /// <summary>A component that only uses the central main-thread loop.</summary>
 public sealed class MainThreadOnly : ThreadMonoBehavior
 {

@@ -186,4 +186,62 @@ public sealed class ThreadMonoBehaviorWorkerTests : IDisposable
         Assert.All(workers.Where(w => w != last), w => Assert.True(w.Join(Patience)));
         Assert.True(last.IsAlive);
     }
+
+    [Fact]
+    public void Steps_of_components_sharing_a_lock_run_under_it_on_both_threads_and_leave_it_free()
+    {
+        object battle = new(), other = new();
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<(string who, string where, bool battle, bool other)>();
+        LockedStepper Make(string label, object l)
+        {
+            LockedStepper s = new GameObject(label).AddComponent<LockedStepper>();
+            s.label = label;
+            s.sharedLock = l;
+            s.onCustomUpdate = x => seen.Enqueue((x.label, "main", Monitor.IsEntered(battle), Monitor.IsEntered(other)));
+            s.onStep = x => seen.Enqueue((x.label, "worker", Monitor.IsEntered(battle), Monitor.IsEntered(other)));
+            s.Subscribe();
+            return s;
+        }
+        LockedStepper a = Make("a", battle), b = Make("b", battle), c = Make("c", other);
+        Stepper free = MakeStepper("free");
+
+        ThreadMonoBehavior.StaticUpdate();
+        Assert.False(Monitor.IsEntered(battle) || Monitor.IsEntered(other), "the pass left a lock held");
+        WaitUntil(() => a.Steps.Count == 1 && b.Steps.Count == 1 && c.Steps.Count == 1 && free.Steps.Count == 1, "every worker step");
+
+        foreach (string where in new[] { "main", "worker" })
+        {
+            Assert.Contains(("a", where, true, false), seen);
+            Assert.Contains(("b", where, true, false), seen);
+            Assert.Contains(("c", where, false, true), seen);
+        }
+        // The worker has let both locks go once its steps are done.
+        Assert.True(Monitor.TryEnter(battle, Patience), "the worker kept the shared lock");
+        Monitor.Exit(battle);
+        Assert.True(Monitor.TryEnter(other, Patience), "the worker kept the other lock");
+        Monitor.Exit(other);
+    }
+
+    [Fact]
+    public async Task A_main_step_that_throws_leaves_the_shared_lock_free()
+    {
+        object battle = new();
+        LockedStepper s = new GameObject("s").AddComponent<LockedStepper>();
+        s.sharedLock = battle;
+        s.onCustomUpdate = _ => throw new InvalidOperationException("step failed");
+
+        Assert.Throws<InvalidOperationException>(ThreadMonoBehavior.StaticUpdate);
+
+        Assert.False(Monitor.IsEntered(battle));
+        bool takenElsewhere = await Task.Run(() =>
+        {
+            bool taken = Monitor.TryEnter(battle);
+            if (taken)
+            {
+                Monitor.Exit(battle);
+            }
+            return taken;
+        });
+        Assert.True(takenElsewhere, "another thread cannot take the lock");
+    }
 }

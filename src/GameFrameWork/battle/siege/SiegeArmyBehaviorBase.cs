@@ -118,6 +118,9 @@ public partial class SiegeArmyBehaviorBase : ThreadMonoBehavior
         }
     }
 
+    /// <summary>Siege steps run under the battle lock: the pass holds it once for all of them.</summary>
+    protected internal override object? stepLock => SiegeBattleLock.Sync;
+
     public override void Start()
     {
         lock (SiegeBattleLock.Sync)

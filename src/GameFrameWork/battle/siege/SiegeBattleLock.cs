@@ -1,8 +1,9 @@
 using GameFrameWork;
 
 /// <summary>
-/// The one lock that guards all siege soldier and troop state. The worker holds it for one queued
-/// soldier step; the main thread holds it for its soldier and troop steps and for every siege
+/// The one lock that guards all siege soldier and troop state. The worker holds it for its queued
+/// soldier steps (once for each batch it takes); the main thread holds it for its soldier and troop
+/// steps (once for the pass) and for every siege
 /// operation the scripts or projectiles call. It is re-entrant, since script callbacks raised from
 /// those steps call back into the same operations.
 /// </summary>

@@ -107,6 +107,9 @@ public class SiegeTroopBase : ThreadMonoBehavior
         }
     }
 
+    /// <summary>Siege steps run under the battle lock: the pass holds it once for all of them.</summary>
+    protected internal override object? stepLock => SiegeBattleLock.Sync;
+
     public override void Awake() => _myPos = transform.position;
 
     public override void CustomUpdate()
