@@ -6,7 +6,8 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// The gallery's siege field (content/Gallery/Scenes/RenderSiegeField.scene) in the game's real window:
-/// at the window pixels the scene logs, the soldiers of the formation show their red tunics, the
+/// at the window pixels the scene logs, the soldiers of the formation and the far soldier (in its
+/// low-detail mesh) show their red tunics, the
 /// projectile's tail its bright yellow and the wall its grey stone, each unlike the ground and the sky.
 /// Runs only when WINDOW_SMOKE is "1" (CI runs it under a virtual X server); otherwise it passes at once.
 /// </summary>
@@ -22,6 +23,7 @@ public sealed class SiegeFieldWindowTests : IClassFixture<RenderGalleryWindowTes
     public static TheoryData<string, string, Func<Color32, bool>> Regions => new()
     {
         { "soldier", "a red tunic", c => c.r > 90 && c.r > c.g + 50 && c.r > c.b + 50 },
+        { "far", "a far soldier's red tunic", c => c.r > 90 && c.r > c.g + 50 && c.r > c.b + 50 },
         { "tail", "the bright yellow tail", c => c.r > 200 && c.g > 180 && c.b < 150 },
         { "wall", "grey stone", c => c.r > 100 && Math.Abs(c.r - c.g) < 25 && Math.Abs(c.g - c.b) < 30 },
     };
@@ -62,5 +64,11 @@ public sealed class SiegeFieldWindowTests : IClassFixture<RenderGalleryWindowTes
             }
         }
         Assert.True(around.Any(expected), $"no pixel near ({x}, {y}) shows {looks}: {string.Join(" ", around.Take(5))} ...");
+        if (what == "far")
+        {
+            MatchCollection meshes = Regex.Matches(output, @"\[SiegeField\] far-mesh (\S+)");
+            Assert.True(meshes.Count > 0, "the scene did not log the far soldier's mesh:\n" + output);
+            Assert.EndsWith("_lod1", meshes[^1].Groups[1].Value);
+        }
     }
 }

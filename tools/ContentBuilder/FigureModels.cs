@@ -47,14 +47,18 @@ public static class FigureModels
         }
     }
 
-    /// <summary>One figure as .glb bytes.</summary>
-    public static byte[] Build(string name)
+    /// <summary>
+    /// One figure as .glb bytes. The low-detail figure, for figures seen from afar, has the same skeleton
+    /// and clips with about half the triangles: its boxes have no bottom and its cylinders three sides.
+    /// </summary>
+    public static byte[] Build(string name, bool lowDetail = false)
     {
-        Figure f = name switch
+        var f = new Figure { lowDetail = lowDetail };
+        f = name switch
         {
-            "soldier" => Humanoid(new NVec4(0.7f, 0.15f, 0.15f, 1), new NVec4(0.55f, 0.55f, 0.6f, 1), weapon: true),
-            "villager" => Humanoid(new NVec4(0.45f, 0.6f, 0.25f, 1), new NVec4(0.5f, 0.35f, 0.2f, 1), weapon: false),
-            "horse" => Horse(),
+            "soldier" => Humanoid(f, new NVec4(0.7f, 0.15f, 0.15f, 1), new NVec4(0.55f, 0.55f, 0.6f, 1), weapon: true),
+            "villager" => Humanoid(f, new NVec4(0.45f, 0.6f, 0.25f, 1), new NVec4(0.5f, 0.35f, 0.2f, 1), weapon: false),
+            "horse" => Horse(f),
             _ => throw new ArgumentException("No figure named " + name, nameof(name)),
         };
         return Write(name, f);
@@ -69,6 +73,7 @@ public static class FigureModels
 
     private sealed class Figure
     {
+        public bool lowDetail;
         public readonly List<Bone> bones = new();
         public readonly List<NVec3> positions = new();
         public readonly List<NVec3> normals = new();
@@ -104,6 +109,10 @@ public static class FigureModels
             NVec3[] dirs = { NVec3.UnitX, -NVec3.UnitX, NVec3.UnitY, -NVec3.UnitY, NVec3.UnitZ, -NVec3.UnitZ };
             foreach (NVec3 n in dirs)
             {
+                if (lowDetail && n.Y < -0.5f)
+                {
+                    continue;
+                }
                 NVec3 u = MathF.Abs(n.Y) > 0.5f ? NVec3.UnitX : NVec3.UnitY;
                 NVec3 r = NVec3.Cross(n, u);
                 int b = positions.Count;
@@ -118,14 +127,21 @@ public static class FigureModels
             }
         }
 
-        /// <summary>An upright eight-sided cylinder from <paramref name="bottom"/> up by <paramref name="height"/>.</summary>
+        /// <summary>
+        /// An upright eight-sided cylinder from <paramref name="bottom"/> up by <paramref name="height"/>; three
+        /// sides in the low-detail figure, a little wider so that it looks as thick.
+        /// </summary>
         public void Cylinder(int bone, NVec3 bottom, float radius, float height, NVec4 color, bool alongZ = false)
         {
-            const int Sides = 8;
-            int b = positions.Count;
-            for (int i = 0; i <= Sides; i++)
+            int sides = lowDetail ? 3 : 8;
+            if (lowDetail)
             {
-                float a = MathF.PI * 2 * i / Sides;
+                radius *= 1.3f;
+            }
+            int b = positions.Count;
+            for (int i = 0; i <= sides; i++)
+            {
+                float a = MathF.PI * 2 * i / sides;
                 var ring = new NVec3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
                 var up = new NVec3(0, height, 0);
                 NVec3 n = NVec3.Normalize(ring);
@@ -144,7 +160,7 @@ public static class FigureModels
                 joints.Add(bone);
                 joints.Add(bone);
             }
-            for (int i = 0; i < Sides; i++)
+            for (int i = 0; i < sides; i++)
             {
                 int v = b + i * 2;
                 indices.AddRange(new[] { v, v + 1, v + 3, v, v + 3, v + 2 });
@@ -172,9 +188,8 @@ public static class FigureModels
         }
     }
 
-    private static Figure Humanoid(NVec4 cloth, NVec4 trousers, bool weapon)
+    private static Figure Humanoid(Figure f, NVec4 cloth, NVec4 trousers, bool weapon)
     {
-        var f = new Figure();
         var skin = new NVec4(0.95f, 0.8f, 0.65f, 1);
         int hips = f.AddBone("Hips", -1, new NVec3(0, 0.9f, 0));
         int spine = f.AddBone("Spine", hips, new NVec3(0, 0.1f, 0));
@@ -225,9 +240,8 @@ public static class FigureModels
         return f;
     }
 
-    private static Figure Horse()
+    private static Figure Horse(Figure f)
     {
-        var f = new Figure();
         var coat = new NVec4(0.55f, 0.35f, 0.2f, 1);
         var mane = new NVec4(0.2f, 0.12f, 0.08f, 1);
         int body = f.AddBone("Body", -1, new NVec3(0, 1.1f, 0));

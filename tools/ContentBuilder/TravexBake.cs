@@ -5,7 +5,8 @@ namespace ContentBuilder;
 /// <summary>
 /// Bakes the sample figures for GPU skinning: every clip sampled at <see cref="Fps"/> into bone matrices
 /// in a half-float texture ("{name}_travex.bytes"), and the asset with the figure's mesh (two bones a
-/// vertex) as "{name}_travex.json", both beside the figures' models. The figures' clips are renamed after
+/// vertex) and its low-detail mesh for figures from <see cref="LodDistance"/> away as "{name}_travex.json",
+/// both beside the figures' models. The figures' clips are renamed after
 /// the soldier motions they play; "attack" carries event 2 at its middle (the blow) and event 1 at its
 /// last frame (back to standing).
 /// </summary>
@@ -14,6 +15,9 @@ public static class TravexBake
     public const int Fps = 30;
 
     public const int TextureWidth = 256;
+
+    /// <summary>From this distance to the camera on, figures show their low-detail mesh.</summary>
+    public const float LodDistance = 20f;
 
     /// <summary>Figure clip -> (baked clip name, wrap mode).</summary>
     public static readonly (string from, string to, TravexWrapMode wrap)[] Clips =
@@ -125,6 +129,8 @@ public static class TravexBake
             }
 
             Mesh mesh = TwoBoneMesh(source);
+            anim.lodMeshes = new Mesh?[] { LowDetailMesh(figure) };
+            anim.lodDistances = new[] { LodDistance };
             anim.bounds = mesh.bounds;
             anim.sphereRadius = Math.Max(0.5f, mesh.bounds.extents.magnitude);
             return (TravexAnimationFile.Write(anim, mesh), texture);
@@ -132,6 +138,22 @@ public static class TravexBake
         finally
         {
             EngineObject.DestroyImmediate(root);
+        }
+    }
+
+    /// <summary>The low-detail figure's mesh (same skeleton, so the same bone texture skins it).</summary>
+    private static Mesh LowDetailMesh(string figure)
+    {
+        GameObject low = GltfModel.Load(FigureModels.Build(figure, lowDetail: true), figure + "_low");
+        try
+        {
+            Mesh source = low.GetComponentInChildren<SkinnedMeshRenderer>(true)?.sharedMesh
+                ?? throw new InvalidDataException($"The low-detail figure \"{figure}\" has no skinned mesh.");
+            return TwoBoneMesh(source);
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(low);
         }
     }
 

@@ -8,12 +8,13 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Benchmarks.Battle;
 
 /// <summary>
-/// One whole frame of a siege battle of 2,000 GPU-skinned soldiers (the content builder's baked soldier)
-/// in ten troops fighting, seen by a perspective camera: the central loop's main-thread steps and the
-/// worker's steps (run on the benchmark thread through the dispatcher's synchronous switch), the figures'
-/// loop, and the window backend collecting and submitting the pass. The buffer swap happens between
-/// iterations. Needs a display: <c>xvfb-run -a -s "-screen 0 1280x720x24"
-/// dotnet run -c Release --project bench/Benchmarks -- --filter '*SiegeFrame*'</c>.
+/// One whole frame of a siege battle of 2,000 GPU-skinned soldiers (the content builder's baked soldier,
+/// most of them past the distance of its low-detail mesh) in ten troops fighting, seen by a perspective
+/// camera: the central loop's main-thread steps with the worker on its own thread, as the game runs
+/// them, the figures' loop, and the window backend collecting and submitting the pass. The buffer swap
+/// happens between iterations. <see cref="Steps"/> runs the worker's steps on the benchmark thread too
+/// (the dispatcher's synchronous switch), to show the soldiers' whole share. Needs a display:
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Benchmarks -- --filter '*SiegeFrame*'</c>.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
 public class SiegeFrameBenchmarks
@@ -23,10 +24,15 @@ public class SiegeFrameBenchmarks
     private EngineLoop? _loop;
     private RaylibBackend? _backend;
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(Steps))]
+    public void SetupWithStepsHere() => Setup(synchronous: true);
+
+    [GlobalSetup(Targets = new[] { nameof(Draw), nameof(Frame) })]
+    public void SetupWithWorker() => Setup(synchronous: false);
+
+    private void Setup(bool synchronous)
     {
-        ThreadMonoBehavior.synchronousSteps = true;
+        ThreadMonoBehavior.synchronousSteps = synchronous;
         _backend = new RaylibBackend(1280, 720, "bench");
         _loop = new EngineLoop(new ManualClock(), _backend);
         Camera cam = new GameObject("Camera") { tag = "MainCamera" }.AddComponent<Camera>();
@@ -67,11 +73,12 @@ public class SiegeFrameBenchmarks
     public void Cleanup()
     {
         _loop?.Dispose();
+        ThreadMonoBehavior.DestroyThread();
         ThreadMonoBehavior.synchronousSteps = false;
         SiegeBattleData.isBattling = false;
     }
 
-    /// <summary>The soldiers' and figures' share of a frame alone: main and worker steps, the figures' loop.</summary>
+    /// <summary>The soldiers' and figures' share of a frame alone: main and worker steps (both here), the figures' loop.</summary>
     [Benchmark]
     public int Steps()
     {
@@ -93,7 +100,7 @@ public class SiegeFrameBenchmarks
         return frame.passes.Count;
     }
 
-    /// <summary>One frame: soldiers' main and worker steps, the figures' loop, the pass collected and drawn.</summary>
+    /// <summary>One frame of the main thread: soldiers' main steps (the worker runs beside it), the figures' loop, the pass collected and drawn.</summary>
     [Benchmark]
     public int Frame()
     {

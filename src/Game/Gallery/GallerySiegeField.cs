@@ -6,14 +6,17 @@ namespace Game.Gallery;
 
 /// <summary>
 /// A still of the siege field for pixel checks: the wall with its gates, a troop of GPU-skinned soldiers
-/// standing in formation on the left, and on the right a projectile in flight with its tail. Each frame
-/// it logs where (in window pixels from the bottom left) a soldier's body, the middle of the tail and
-/// the wall between the gates stand: "[SiegeField] soldier X Y", "tail X Y", "wall X Y".
+/// standing in formation on the left, far to the left one soldier past the distance of the low-detail
+/// mesh, and on the right a projectile in flight with its tail. Each frame it logs where (in window
+/// pixels from the bottom left) a soldier's body, the far soldier's body, the middle of the tail and the
+/// wall between the gates stand: "[SiegeField] soldier X Y", "far X Y", "tail X Y", "wall X Y", and the
+/// mesh the far soldier shows: "[SiegeField] far-mesh NAME".
 /// </summary>
 public sealed class GallerySiegeField : Behaviour
 {
     private Camera? _camera;
     private SiegeTroopBase? _troop;
+    private SiegeTroopBase? _far;
     private SiegeBulletBase? _bullet;
     private SiegeBulletBase? _flying;
 
@@ -27,6 +30,7 @@ public sealed class GallerySiegeField : Behaviour
         SiegeSampleField.Ground(new Vector3(0f, 0f, 8f), new Vector2(60f, 40f), new Color(0.42f, 0.55f, 0.3f, 1f));
         SiegeSampleField.Wall();
         _troop = SiegeSampleField.Troop<SiegeNormalTroop>("Formation", "soldier", new Vector3(-4f, 0f, 5f), true, 4, 3, 1.1f);
+        _far = SiegeSampleField.Troop<SiegeNormalTroop>("Far", "soldier", new Vector3(-11f, 0f, 12f), true, 1, 1, 1f);
         SiegeSampleField.Troop<SiegeNormalTroop>("Target", "villager", new Vector3(7f, 0f, 10f), false, 1, 1, 1f);
         _bullet = SiegeSampleField.Projectile("arrow", new Vector3(0.1f, 0.1f, 0.8f), new Color(0.3f, 0.2f, 0.1f, 1f), new Color(1f, 0.95f, 0.3f, 1f), -9f);
         SiegeBulletBase? b = _flying = SiegeBulletBase.GetBullet("arrow");
@@ -44,6 +48,13 @@ public sealed class GallerySiegeField : Behaviour
         }
         Log("soldier", _troop.armyList[_troop.armyList.Count / 2].transform.position + new Vector3(0f, 1.05f, 0f));
         Log("wall", new Vector3(0f, 1.2f, SiegeSampleField.WallZ - 0.76f));
+        if (_far != null && _far.armyList.Count > 0)
+        {
+            SiegeArmyBehaviorBase far = _far.armyList[0];
+            Log("far", far.transform.position + new Vector3(0f, 1.05f, 0f));
+            string mesh = far.GetComponentInChildren<MeshFilter>()?.sharedMesh?.name ?? "none";
+            LogManager.instance.LogNormal("[SiegeField] far-mesh " + mesh);
+        }
         MeshFilter? tail = _flying?.tail;
         Vector3[] v = tail?.sharedMesh?.vertices ?? Array.Empty<Vector3>();
         if (tail != null && v.Length > 0)

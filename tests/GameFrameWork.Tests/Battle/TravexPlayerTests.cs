@@ -237,6 +237,53 @@ public class TravexPlayerTests
         Assert.True(mono.player.mpb.HasProperty(TravexPlayerResources.FrameIndexId));
     }
 
+    [Theory]
+    [InlineData(5f, true, "full")]
+    [InlineData(30f, true, "low")]
+    [InlineData(30f, false, "full")]
+    public void A_seen_figure_shows_the_mesh_of_its_distance_band(float distance, bool lod, string expected)
+    {
+        using var f = new TravexFixture();
+        TravexAnimation anim = TravexFixture.Asset();
+        var low = new Mesh { name = "low", vertices = new[] { Vector3.zero, Vector3.up, Vector3.right }, triangles = new[] { 0, 1, 2 } };
+        anim.lodMeshes = new Mesh?[] { low };
+        anim.lodDistances = new[] { 20f };
+        var cam = new GameObject("Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0f, 0f, -distance);
+        TravexPlayerMono mono = f.Figure(anim);
+        mono.player!.LODEnabled = lod;
+        f.Frames(3);
+        Assert.True(mono.player.Visible);
+        Assert.Same(expected == "low" ? low : f.mesh, mono.player.meshFilter.sharedMesh);
+        // Coming near shows the full mesh again.
+        cam.transform.position = new Vector3(0f, 0f, -5f);
+        f.Frames(2);
+        Assert.Same(f.mesh, mono.player.meshFilter.sharedMesh);
+    }
+
+    [Fact]
+    public void The_stored_asset_keeps_its_low_detail_meshes_and_an_older_one_has_none()
+    {
+        TravexAnimation anim = TravexFixture.Asset();
+        var mesh = new Mesh { vertices = new[] { Vector3.zero, Vector3.up, Vector3.right }, uv3 = new Vector2[3], uv4 = new[] { Vector2.right, Vector2.right, Vector2.right }, triangles = new[] { 0, 1, 2 } };
+        var low = new Mesh { vertices = new[] { Vector3.zero, Vector3.forward, Vector3.right }, uv3 = new Vector2[3], uv4 = new[] { Vector2.right, Vector2.right, Vector2.right }, triangles = new[] { 0, 2, 1 } };
+        anim.lodMeshes = new Mesh?[] { low };
+        anim.lodDistances = new[] { 20f };
+        string json = TravexAnimationFile.Write(anim, mesh);
+
+        (TravexAnimation read, Mesh readMesh) = TravexAnimationFile.Read(json, null);
+        Assert.Equal(new[] { 20f }, read.lodDistances);
+        Mesh readLow = Assert.IsType<Mesh>(Assert.Single(read.lodMeshes));
+        Assert.Equal(low.vertices, readLow.vertices);
+        Assert.Equal(low.triangles, readLow.triangles);
+        Assert.Equal(low.uv4, readLow.uv4);
+        Assert.Equal(mesh.vertices, readMesh.vertices);
+
+        var older = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(json)!;
+        older.Remove("lodMeshes");
+        Assert.Empty(TravexAnimationFile.Read(older.ToJsonString(), null).anim.lodMeshes);
+    }
+
     [Fact]
     public void Events_sort_later_frames_first_and_equal_only_to_themselves()
     {

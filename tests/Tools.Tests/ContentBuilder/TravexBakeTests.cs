@@ -32,18 +32,41 @@ public sealed class TravexBakeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("walk", "run", 0.4f)]
-    [InlineData("attack", "attack", 0.3f)]
-    [InlineData("die", "die", 0f)]
-    public void The_texture_frames_skin_the_mesh_like_the_skeleton_does(string figureClip, string bakedClip, float time)
+    [InlineData("soldier")]
+    [InlineData("horse")]
+    public void A_baked_figure_carries_a_low_detail_mesh_for_the_far_band(string name)
+    {
+        (string json, byte[] texture) = TravexBake.Bake(name);
+        (TravexAnimation anim, Mesh mesh) = TravexAnimationFile.Read(json, texture);
+
+        Assert.Equal(new[] { TravexBake.LodDistance }, anim.lodDistances);
+        Mesh low = Assert.IsType<Mesh>(Assert.Single(anim.lodMeshes));
+        Assert.InRange(low.triangles.Length, 1, mesh.triangles.Length * 6 / 10);
+        Assert.Equal(low.vertexCount, low.uv3.Length);
+        Assert.Equal(low.vertexCount, low.colors.Length);
+        Assert.All(low.uv3, b => Assert.InRange((int)b.x, 0, anim.totalBonesNum - 1));
+        // The same figure, only coarser: it stays within the full mesh's reach.
+        Bounds full = mesh.bounds;
+        full.Expand(0.1f);
+        Assert.All(low.vertices, v => Assert.True(full.Contains(v), $"{v} outside {full}"));
+    }
+
+    [Theory]
+    [InlineData("walk", "run", 0.4f, false)]
+    [InlineData("attack", "attack", 0.3f, false)]
+    [InlineData("die", "die", 0f, false)]
+    [InlineData("walk", "run", 0.4f, true)]
+    [InlineData("attack", "attack", 0.3f, true)]
+    public void The_texture_frames_skin_the_mesh_like_the_skeleton_does(string figureClip, string bakedClip, float time, bool lowDetail)
     {
         (string json, byte[] texture) = TravexBake.Bake("soldier");
-        (TravexAnimation anim, Mesh mesh) = TravexAnimationFile.Read(json, texture);
+        (TravexAnimation anim, Mesh full) = TravexAnimationFile.Read(json, texture);
+        Mesh mesh = lowDetail ? anim.lodMeshes[0]! : full;
         TravexClip clip = anim.clips.Single(c => c.name == bakedClip);
         int frame = clip.FrameIndexAt(time);
         Matrix4x4[] m = clip.frames[frame].matrices;
 
-        GameObject fig = GltfModel.Load(FigureModels.Build("soldier"), "soldier");
+        GameObject fig = GltfModel.Load(FigureModels.Build("soldier", lowDetail), "soldier");
         var smr = fig.GetComponentInChildren<SkinnedMeshRenderer>()!;
         fig.GetComponent<Animation>()!.GetClip(figureClip)!.SampleAnimation(fig, (float)frame / TravexBake.Fps);
         var expected = new Mesh();

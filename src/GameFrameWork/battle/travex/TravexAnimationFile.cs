@@ -4,7 +4,8 @@ using Engine;
 
 /// <summary>
 /// The stored form of a baked animation: a JSON text with the skeleton, the clips (frame counts, texel
-/// offsets, events) and the figure's mesh (bone indices in uv3, weights in uv4), beside the raw bytes of
+/// offsets, events), the figure's mesh (bone indices in uv3, weights in uv4) and its lower-detail meshes
+/// for the distance bands past "lodDistances" ("lodMeshes", nearest band first), beside the raw bytes of
 /// the bone texture (half-float RGBA). The frames' matrices are read back from those bytes.
 /// </summary>
 public static class TravexAnimationFile
@@ -56,18 +57,21 @@ public static class TravexAnimationFile
             });
         }
         root["clips"] = clips;
-        root["mesh"] = new JsonObject
-        {
-            ["vertices"] = Floats(mesh.vertices.SelectMany(V)),
-            ["normals"] = Floats(mesh.normals.SelectMany(V)),
-            ["colors"] = Floats(mesh.colors.SelectMany(c => new[] { c.r, c.g, c.b, c.a })),
-            ["uv"] = Floats(mesh.uv.SelectMany(V2)),
-            ["boneIndices"] = Floats(mesh.uv3.SelectMany(V2)),
-            ["boneWeights"] = Floats(mesh.uv4.SelectMany(V2)),
-            ["triangles"] = new JsonArray(mesh.triangles.Select(i => (JsonNode)i).ToArray()),
-        };
+        root["mesh"] = MeshNode(mesh);
+        root["lodMeshes"] = new JsonArray(anim.lodMeshes.Where(m => m != null).Select(m => (JsonNode)MeshNode(m!)).ToArray());
         return root.ToJsonString();
     }
+
+    private static JsonObject MeshNode(Mesh mesh) => new()
+    {
+        ["vertices"] = Floats(mesh.vertices.SelectMany(V)),
+        ["normals"] = Floats(mesh.normals.SelectMany(V)),
+        ["colors"] = Floats(mesh.colors.SelectMany(c => new[] { c.r, c.g, c.b, c.a })),
+        ["uv"] = Floats(mesh.uv.SelectMany(V2)),
+        ["boneIndices"] = Floats(mesh.uv3.SelectMany(V2)),
+        ["boneWeights"] = Floats(mesh.uv4.SelectMany(V2)),
+        ["triangles"] = new JsonArray(mesh.triangles.Select(i => (JsonNode)i).ToArray()),
+    };
 
     /// <summary>
     /// Reads an asset and its mesh; the frames' matrices come from <paramref name="texture"/> when it holds
@@ -111,6 +115,8 @@ public static class TravexAnimationFile
             bindpose = ToMatrix(FloatArray(b, "bindpose")),
         }).ToArray();
         anim.clips = (root["clips"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().Select(c => ReadClip(c, anim, texture)).ToArray();
+        anim.lodMeshes = (root["lodMeshes"] as JsonArray ?? new JsonArray()).OfType<JsonObject>()
+            .Select((m, i) => (Mesh?)ReadMesh(m, anim.name + "_lod" + (i + 1))).ToArray();
         return (anim, ReadMesh(root["mesh"] as JsonObject, anim.name));
     }
 
