@@ -103,10 +103,15 @@ public static class FigureModels
             return p;
         }
 
+        /// <summary>
+        /// A box, each face with its own corners (flat shading); in the low-detail figure the faces share
+        /// their eight corners (normals pointing out of the corners) and the bottom face is left out.
+        /// </summary>
         public void Box(int bone, NVec3 center, NVec3 size, NVec4 color)
         {
             NVec3 h = size / 2;
             NVec3[] dirs = { NVec3.UnitX, -NVec3.UnitX, NVec3.UnitY, -NVec3.UnitY, NVec3.UnitZ, -NVec3.UnitZ };
+            var shared = new Dictionary<NVec3, int>();
             foreach (NVec3 n in dirs)
             {
                 if (lowDetail && n.Y < -0.5f)
@@ -115,15 +120,27 @@ public static class FigureModels
                 }
                 NVec3 u = MathF.Abs(n.Y) > 0.5f ? NVec3.UnitX : NVec3.UnitY;
                 NVec3 r = NVec3.Cross(n, u);
-                int b = positions.Count;
+                var face = new int[4];
+                int k = 0;
                 foreach ((float su, float sr) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
                 {
-                    positions.Add(center + (n + u * su + r * sr) * h);
-                    normals.Add(n);
+                    NVec3 corner = n + u * su + r * sr;
+                    if (lowDetail && shared.TryGetValue(corner, out int known))
+                    {
+                        face[k++] = known;
+                        continue;
+                    }
+                    face[k++] = positions.Count;
+                    if (lowDetail)
+                    {
+                        shared[corner] = positions.Count;
+                    }
+                    positions.Add(center + corner * h);
+                    normals.Add(lowDetail ? NVec3.Normalize(corner) : n);
                     colors.Add(color);
                     joints.Add(bone);
                 }
-                indices.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+                indices.AddRange(new[] { face[0], face[1], face[2], face[0], face[2], face[3] });
             }
         }
 
@@ -139,7 +156,9 @@ public static class FigureModels
                 radius *= 1.3f;
             }
             int b = positions.Count;
-            for (int i = 0; i <= sides; i++)
+            // The low-detail ring closes on its first pair instead of repeating it.
+            int pairs = lowDetail ? sides : sides + 1;
+            for (int i = 0; i < pairs; i++)
             {
                 float a = MathF.PI * 2 * i / sides;
                 var ring = new NVec3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
@@ -162,8 +181,9 @@ public static class FigureModels
             }
             for (int i = 0; i < sides; i++)
             {
-                int v = b + i * 2;
-                indices.AddRange(new[] { v, v + 1, v + 3, v, v + 3, v + 2 });
+                int v = b + i * 2, next = b + (i + 1) % pairs * 2;
+                // Laid along z, the ring runs the other way round: the corners go in the other order to face out.
+                indices.AddRange(alongZ ? new[] { v, next + 1, v + 1, v, next, next + 1 } : new[] { v, v + 1, next + 1, v, next + 1, next });
             }
         }
 
@@ -206,7 +226,15 @@ public static class FigureModels
         f.Cylinder(legR, f.WorldOf(legR) - new NVec3(0, 0.9f, 0), 0.08f, 0.9f, trousers);
         if (weapon)
         {
-            f.Box(armR, f.WorldOf(armR) + new NVec3(0, -0.45f, -0.3f), new NVec3(0.04f, 0.04f, 0.7f), new NVec4(0.8f, 0.8f, 0.85f, 1));
+            var steel = new NVec4(0.8f, 0.8f, 0.85f, 1);
+            if (f.lowDetail)
+            {
+                f.Cylinder(armR, f.WorldOf(armR) + new NVec3(0, -0.45f, -0.65f), 0.02f, 0.7f, steel, alongZ: true);
+            }
+            else
+            {
+                f.Box(armR, f.WorldOf(armR) + new NVec3(0, -0.45f, -0.3f), new NVec3(0.04f, 0.04f, 0.7f), steel);
+            }
         }
         NVec3 x = NVec3.UnitX, z = NVec3.UnitZ;
         foreach (float t in new[] { 0f, 0.5f, 1f })

@@ -128,7 +128,13 @@ public class ThreadMonoBehavior : Behaviour
             unscaledDeltaTime = Time.unscaledDeltaTime,
             onUpdateFun = step,
         });
-        StepQueued.Set();
+        // Setting a set signal is cheap, but setting it while the worker wakes from it makes both wait on
+        // its inner lock: a pass of thousands of steps sets it once. The worker clears it before it looks
+        // at the queue, so a step queued before that look is seen, and one queued after finds it clear.
+        if (!StepQueued.IsSet)
+        {
+            StepQueued.Set();
+        }
         InitThread();
     }
 
@@ -143,18 +149,13 @@ public class ThreadMonoBehavior : Behaviour
         {
             pass = _monos.ToArray();
         }
-        object? held = null;
-        try
+        using (var run = new LockRun())
         {
             foreach (ThreadMonoBehavior mono in pass)
             {
-                Hold(ref held, mono.stepLock);
+                run.Hold(mono.stepLock);
                 mono.CustomUpdate();
             }
-        }
-        finally
-        {
-            Hold(ref held, null);
         }
         if (synchronousSteps)
         {
@@ -257,8 +258,7 @@ public class ThreadMonoBehavior : Behaviour
                 }
                 if (taken.Count > 0)
                 {
-                    object? held = null;
-                    try
+                    using (var run = new LockRun())
                     {
                         foreach (ThreadUpdateData item in taken)
                         {
@@ -267,13 +267,9 @@ public class ThreadMonoBehavior : Behaviour
                             {
                                 return;
                             }
-                            Hold(ref held, item.target?.stepLock);
+                            run.Hold(item.target?.stepLock);
                             RunStep(item);
                         }
-                    }
-                    finally
-                    {
-                        Hold(ref held, null);
                     }
                     continue;
                 }
@@ -284,30 +280,6 @@ public class ThreadMonoBehavior : Behaviour
         finally
         {
             stop.Dispose();
-        }
-    }
-
-    /// <summary>Moves the calling thread's hold from the lock it holds (<paramref name="held"/>) to <paramref name="wanted"/>, when they differ.</summary>
-    private static void Hold(ref object? held, object? wanted)
-    {
-        if (ReferenceEquals(held, wanted))
-        {
-            return;
-        }
-        if (held != null)
-        {
-            object was = held;
-            held = null;
-            Monitor.Exit(was);
-        }
-        if (wanted != null)
-        {
-            bool taken = false;
-            Monitor.Enter(wanted, ref taken);
-            if (taken)
-            {
-                held = wanted;
-            }
         }
     }
 

@@ -30,6 +30,41 @@ public sealed class FigureModelTests : IDisposable
         Assert.Equal(WrapMode.Loop, anim["walk"]!.clip.wrapMode);
     }
 
+    [Theory]
+    [InlineData("soldier", false)]
+    [InlineData("soldier", true)]
+    [InlineData("villager", true)]
+    [InlineData("horse", false)]
+    [InlineData("horse", true)]
+    public void Every_face_of_a_figure_is_wound_the_same_way_round_its_normal(string name, bool lowDetail)
+    {
+        // Figures are drawn with the faces seen from behind left out: one face wound the other way would vanish.
+        Mesh mesh = GltfModel.Load(FigureModels.Build(name, lowDetail), name).GetComponentInChildren<SkinnedMeshRenderer>()!.sharedMesh!;
+        Vector3[] v = mesh.vertices, n = mesh.normals;
+        int[] t = mesh.triangles;
+        var sides = new List<int>();
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            sides.Add(Math.Sign(Vector3.Dot(face, n[t[i]] + n[t[i + 1]] + n[t[i + 2]])));
+        }
+        Assert.DoesNotContain(0, sides);
+        Assert.Single(sides.Distinct());
+    }
+
+    [Theory]
+    [InlineData("soldier")]
+    [InlineData("horse")]
+    public void The_low_detail_figure_has_the_same_skeleton_and_clips_with_far_fewer_vertices(string name)
+    {
+        GameObject full = GltfModel.Load(FigureModels.Build(name), name), low = GltfModel.Load(FigureModels.Build(name, lowDetail: true), name);
+        SkinnedMeshRenderer a = full.GetComponentInChildren<SkinnedMeshRenderer>()!, b = low.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.Equal(a.bones.Select(x => x!.name), b.bones.Select(x => x!.name));
+        Assert.Equal(a.sharedMesh!.bindposes, b.sharedMesh!.bindposes);
+        Assert.Equal(full.GetComponent<Animation>()!.Cast<AnimationState>().Select(s => (s.name, s.length)), low.GetComponent<Animation>()!.Cast<AnimationState>().Select(s => (s.name, s.length)));
+        Assert.InRange(b.sharedMesh.vertexCount, 1, a.sharedMesh.vertexCount / 2);
+    }
+
     [Fact]
     public void The_bind_pose_bakes_to_the_rest_shape_and_a_clip_moves_it()
     {

@@ -23,6 +23,8 @@ public class SiegeArmyBehavior : SiegeAnimatedArmyBase
         foreach (TravexPlayerMono m in _anims)
         {
             m.Init();
+            // The listener below takes the battle lock: the figures' loop holds it once for all soldiers' figures.
+            m.updateLock = SiegeBattleLock.Sync;
             if (m.isDispathEvent && m.player != null)
             {
                 m.player.onAnimEvent += OnAnimEvent;

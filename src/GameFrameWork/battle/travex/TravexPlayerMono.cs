@@ -21,6 +21,12 @@ public class TravexPlayerMono : Behaviour
     internal readonly Dictionary<string, float> _motionCustomSpeed = new(StringComparer.Ordinal);
     public TravexPlayer? player;
 
+    /// <summary>
+    /// The lock this figure's event listeners take, or null: figures next to each other in the loop that
+    /// share one are advanced under a single hold of it.
+    /// </summary>
+    internal object? updateLock;
+
     private static readonly List<TravexPlayerMono> _monos = new();
     public static readonly TravexPlayerMonoManager playerManager = new();
 
@@ -36,12 +42,14 @@ public class TravexPlayerMono : Behaviour
         {
             return;
         }
+        using var run = new LockRun();
         foreach (TravexPlayerMono mono in _monos.ToArray())
         {
             if (mono.player == null)
             {
                 continue;
             }
+            run.Hold(mono.updateLock);
             try
             {
                 mono.PlayerRunUpdate();
