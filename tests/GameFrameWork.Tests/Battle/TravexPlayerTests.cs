@@ -285,6 +285,30 @@ public class TravexPlayerTests
     }
 
     [Fact]
+    public void Figures_sharing_an_update_lock_raise_their_events_under_it_and_leave_it_free()
+    {
+        using var f = new TravexFixture();
+        object battle = new();
+        var heldAtEvent = new List<bool>();
+        TravexPlayerMono a = f.Figure(defaultClip: 1, name: "a"), b = f.Figure(defaultClip: 1, name: "b"), free = f.Figure(defaultClip: 1, name: "free");
+        a.updateLock = battle;
+        b.updateLock = battle;
+        foreach (TravexPlayerMono m in new[] { a, b })
+        {
+            m.player!.onAnimEvent += (_, _) => heldAtEvent.Add(Monitor.IsEntered(battle));
+        }
+        bool heldForFree = false;
+        free.player!.onAnimEvent += (_, _) => heldForFree |= Monitor.IsEntered(battle);
+
+        f.Frames(6);
+
+        Assert.Equal(4, heldAtEvent.Count);
+        Assert.All(heldAtEvent, Assert.True);
+        Assert.False(heldForFree, "a figure without the lock was advanced under it");
+        Assert.False(Monitor.IsEntered(battle));
+    }
+
+    [Fact]
     public void Events_sort_later_frames_first_and_equal_only_to_themselves()
     {
         var a = new TravexAnimEvent { frameIndex = 3 };
