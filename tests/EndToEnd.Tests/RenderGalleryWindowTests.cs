@@ -103,6 +103,40 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
 
     [Fact]
     [Trait("Category", "Window")]
+    public async Task Soldiers_drawn_in_one_instanced_draw_each_show_their_own_pose()
+    {
+        WindowShot? shot = await ShootAsync("RenderInstancedFigures");
+        if (shot == null)
+        {
+            return;
+        }
+        const float S = Game.Gallery.GalleryInstancedFigures.Scale, Feet = Game.Gallery.GalleryInstancedFigures.Feet;
+        int chest = (int)(Feet + Game.Gallery.GalleryInstancedFigures.ChestHeight * S);
+        int armY = (int)(Feet + Game.Gallery.GalleryInstancedFigures.RaisedArmHeight * S), armX = (int)(Game.Gallery.GalleryInstancedFigures.RaisedArmSide * S);
+        int X(string name) => (int)Game.Gallery.GalleryInstancedFigures.Soldiers.Single(s => s.name == name).x;
+        var ground = new Color32(51, 51, 51, 255);
+        static bool Red(Color32 c) => c.r > 90 && c.r > c.g + 50 && c.r > c.b + 50;
+        var wrong = new List<string>();
+        void Expect(string what, int x, int y, bool red)
+        {
+            Color32 at = shot.At(x, y);
+            bool groundThere = Math.Abs(at.r - ground.r) <= Tolerance && Math.Abs(at.g - ground.g) <= Tolerance && Math.Abs(at.b - ground.b) <= Tolerance;
+            if (red ? !Red(at) : !groundThere)
+            {
+                wrong.Add($"{what} at ({x}, {y}): {at}, expected {(red ? "a red tunic" : "the ground")}");
+            }
+        }
+        Expect("the standing soldier's chest", X("stand"), chest, true);
+        Expect("where a standing soldier's raised arm would be", X("stand") + armX, armY, false);
+        Expect("the dead soldier's chest height", X("dead"), chest, false);
+        Expect("the cheering soldier's left arm, raised", X("cheer") - armX, armY, true);
+        Expect("the cheering soldier's right arm, raised", X("cheer") + armX, armY, true);
+        Expect("the mirrored soldier's chest", X("mirrored"), chest, true);
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
     public async Task A_second_cameras_target_is_shown_blurred()
     {
         WindowShot? shot = await ShootAsync("RenderBlurTarget");

@@ -145,8 +145,8 @@ public static class FigureModels
         }
 
         /// <summary>
-        /// An upright eight-sided cylinder from <paramref name="bottom"/> up by <paramref name="height"/>; three
-        /// sides in the low-detail figure, a little wider so that it looks as thick.
+        /// An upright eight-sided cylinder from <paramref name="bottom"/> up by <paramref name="height"/>, closed
+        /// at both ends; three sides and open in the low-detail figure, a little wider so that it looks as thick.
         /// </summary>
         public void Cylinder(int bone, NVec3 bottom, float radius, float height, NVec4 color, bool alongZ = false)
         {
@@ -184,6 +184,32 @@ public static class FigureModels
                 int v = b + i * 2, next = b + (i + 1) % pairs * 2;
                 // Laid along z, the ring runs the other way round: the corners go in the other order to face out.
                 indices.AddRange(alongZ ? new[] { v, next + 1, v + 1, v, next, next + 1 } : new[] { v, v + 1, next + 1, v, next + 1, next });
+            }
+            if (!lowDetail)
+            {
+                // Faces seen from behind are not drawn: without its ends a limb seen end-on would show through.
+                NVec3 axis = alongZ ? NVec3.UnitZ : NVec3.UnitY;
+                Cap(b, sides, 0, -axis, color, bone);
+                Cap(b, sides, 1, axis, color, bone);
+            }
+        }
+
+        /// <summary>A flat end of a cylinder over the ring vertices b + 2i + <paramref name="end"/>, facing <paramref name="outward"/>.</summary>
+        private void Cap(int b, int sides, int end, NVec3 outward, NVec4 color, int bone)
+        {
+            int first = positions.Count;
+            for (int i = 0; i < sides; i++)
+            {
+                positions.Add(positions[b + i * 2 + end]);
+                normals.Add(outward);
+                colors.Add(color);
+                joints.Add(bone);
+            }
+            for (int i = 1; i + 1 < sides; i++)
+            {
+                int p0 = first, p1 = first + i, p2 = first + i + 1;
+                NVec3 face = NVec3.Cross(positions[p1] - positions[p0], positions[p2] - positions[p0]);
+                indices.AddRange(NVec3.Dot(face, outward) > 0 ? new[] { p0, p1, p2 } : new[] { p0, p2, p1 });
             }
         }
 

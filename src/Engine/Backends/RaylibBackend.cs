@@ -27,6 +27,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
     private readonly Dictionary<int, (byte[] coverage, int width, int height)?> _builtinGlyphs = new();
     private readonly Dictionary<int, object?> _values = new();
     private readonly DynamicBatch _batch = new();
+    private readonly InstanceBuffer _instances = new();
+    private readonly Dictionary<string, string> _instancingVariants = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, object?> _fallbackValues = new();
 
     /// <summary>Which GL faces are left out now: 0 none, else <see cref="GlCullBack"/> or <see cref="GlCullFront"/>.</summary>
     private int _culling;
@@ -270,6 +273,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         }
         _quad?.Dispose();
         _batch.Dispose();
+        _instances.Dispose();
         if (_screenWidth > 0)
         {
             Raylib.UnloadRenderTexture(_screen);
@@ -510,6 +514,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             return;
         }
         GpuMesh gpuMesh = MeshFor(mesh);
+        if (end - start > 1 && gp.pass.instancedProperties is { Count: > 0 } && GlNative.instancedAvailable
+            && ProgramFor(program, 0, InstancingVariant(program.VariantOf(first.material))) is { } instanced && ReferenceEquals(instanced.program, program))
+        {
+            DrawInstanced(pass, items, start, end, instanced, gpuMesh);
+            return;
+        }
         ApplyState(gp.pass.blend, gp.pass.depthTest, gp.pass.depthWrite ?? first.renderQueue < RenderPipeline.TransparentQueueStart);
         gp.Use();
         Matrix4x4 viewProjection = pass.projection * pass.view;
@@ -533,6 +543,97 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             gpuMesh.DrawBound(item.subMesh);
         }
         gpuMesh.End();
+    }
+
+    /// <summary>A variant's keywords with the instancing keyword added (made once per variant).</summary>
+    private string InstancingVariant(string variant)
+    {
+        if (!_instancingVariants.TryGetValue(variant, out string? instanced))
+        {
+            instanced = variant.Length == 0 ? ShaderPass.InstancingKeyword : variant + " " + ShaderPass.InstancingKeyword;
+            _instancingVariants[variant] = instanced;
+        }
+        return instanced;
+    }
+
+    /// <summary>
+    /// Draws items of one mesh and material (<see cref="SameDraw"/>) whose program names instanced
+    /// properties: items next to each other whose blocks agree on every other value, and whose matrices
+    /// mirror alike, go in one instanced draw, each one's matrix and instanced properties in the instance
+    /// buffer. An item whose block lacks an instanced property has its material's value (or the default).
+    /// </summary>
+    private void DrawInstanced(CameraPass pass, List<DrawItem> items, int start, int end, GpuProgram gp, GpuMesh gpuMesh)
+    {
+        DrawItem first = items[start];
+        IReadOnlyList<string> names = gp.pass.instancedProperties!;
+        int count = Math.Min(names.Count, ShaderPass.MaxInstancedProperties);
+        Span<int> ids = stackalloc int[count];
+        for (int i = 0; i < count; i++)
+        {
+            ids[i] = Shader.PropertyToID(names[i]);
+        }
+        ApplyState(gp.pass.blend, gp.pass.depthTest, gp.pass.depthWrite ?? first.renderQueue < RenderPipeline.TransparentQueueStart);
+        gp.Use();
+        Matrix4x4 viewProjection = pass.projection * pass.view;
+        gpuMesh.Begin();
+        int k = start;
+        while (k < end)
+        {
+            DrawItem head = items[k];
+            bool mirrored = Determinant3(head.localToWorld) < 0f;
+            int g = k + 1;
+            while (g < end && Determinant3(items[g].localToWorld) < 0f == mirrored && SameApartFrom(head.block, items[g].block, ids))
+            {
+                g++;
+            }
+            ShaderValues.Resolve(head.material, head.block, _values);
+            gp.Bind(_values, _textureId);
+            gp.SetMatrices(Matrix4x4.identity, pass.view, pass.projection, viewProjection);
+            ApplyCull(gp.pass.cull, head.localToWorld);
+            ShaderValues.Resolve(head.material, null, _fallbackValues);
+            _instances.Fill(items, k, g, ids, _fallbackValues, gp.defaults);
+            _instances.Bind(count);
+            gpuMesh.DrawBoundInstanced(head.subMesh, g - k);
+            k = g;
+        }
+        _instances.Unbind(count);
+        gpuMesh.End();
+    }
+
+    /// <summary>Whether two blocks hold the same values apart from the properties <paramref name="except"/>.</summary>
+    private static bool SameApartFrom(MaterialPropertyBlock? a, MaterialPropertyBlock? b, ReadOnlySpan<int> except)
+    {
+        if (ReferenceEquals(a, b))
+        {
+            return true;
+        }
+        int countA = 0, countB = 0;
+        if (a != null)
+        {
+            foreach (var kv in a.table)
+            {
+                if (except.Contains(kv.Key))
+                {
+                    continue;
+                }
+                countA++;
+                if (b == null || !b.table.Has(kv.Key) || !Equals(kv.Value, b.table.Get(kv.Key)))
+                {
+                    return false;
+                }
+            }
+        }
+        if (b != null)
+        {
+            foreach (var kv in b.table)
+            {
+                if (!except.Contains(kv.Key))
+                {
+                    countB++;
+                }
+            }
+        }
+        return countA == countB;
     }
 
     /// <summary>Whether two blocks hold the same property ids and none of them a texture.</summary>

@@ -68,8 +68,13 @@ public sealed class ShaderProgram
         {
             return source;
         }
-        var defines = string.Concat(variant.Split(' ').Select(k => "#define " + k + "\n"));
+        return WithHead(source, string.Concat(variant.Split(' ').Select(k => "#define " + k + "\n")));
+    }
+
+    /// <summary>The source with <paramref name="head"/> put right after its "#version" line (at its start when it has none).</summary>
+    public static string WithHead(string source, string head)
+    {
         int lineEnd = source.TrimStart().StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n') : -1;
-        return lineEnd < 0 ? defines + source : source[..(lineEnd + 1)] + defines + source[(lineEnd + 1)..];
+        return lineEnd < 0 ? head + source : source[..(lineEnd + 1)] + head + source[(lineEnd + 1)..];
     }
 }

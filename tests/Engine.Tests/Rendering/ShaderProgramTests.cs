@@ -117,4 +117,17 @@ public sealed class ShaderProgramTests : EngineTest
         Assert.Equal("#version 330\n#define A\n#define B\nvoid main(){}", ShaderProgram.WithDefines("#version 330\nvoid main(){}", "A B"));
         Assert.Equal("#define A\nvoid main(){}", ShaderProgram.WithDefines("void main(){}", "A"));
     }
+
+    [Fact]
+    public void The_instanced_inputs_are_declared_at_their_locations_after_the_version_line()
+    {
+        var pass = new ShaderPass("#version 330\nvoid main(){}", "") { instancedProperties = new[] { "_Frame", "_Fade" } };
+        string head = pass.InstancingInputs();
+        Assert.Equal(
+            "#version 330\n#define INSTANCING\nlayout(location = 12) in mat4 instanceModel;\nlayout(location = 6) in vec4 _Frame;\nlayout(location = 7) in vec4 _Fade;\nvoid main(){}",
+            ShaderProgram.WithDefines(ShaderProgram.WithHead(pass.vertex, head), ShaderPass.InstancingKeyword));
+        // Locations 6 to 9 are all there is for properties: a fifth is not declared.
+        var many = new ShaderPass("", "") { instancedProperties = new[] { "a", "b", "c", "d", "e" } };
+        Assert.DoesNotContain(" e;", many.InstancingInputs());
+    }
 }

@@ -11,9 +11,9 @@ public sealed class FigureModelTests : IDisposable
     public void Dispose() => _loop.Dispose();
 
     [Theory]
-    [InlineData("soldier", 7, 144)] // 3 boxes of 24 vertices, 4 cylinders of 18
-    [InlineData("villager", 7, 120)]
-    [InlineData("horse", 8, 168)]
+    [InlineData("soldier", 7, 208)] // 3 boxes of 24 vertices, 4 cylinders of 18 and two ends of 8
+    [InlineData("villager", 7, 184)]
+    [InlineData("horse", 8, 232)]
     public void A_written_figure_reads_back_with_its_bones_clips_and_vertices(string name, int bones, int vertices)
     {
         GameObject fig = GltfModel.Load(FigureModels.Build(name), name);

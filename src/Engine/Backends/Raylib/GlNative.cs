@@ -3,9 +3,9 @@ using System.Runtime.InteropServices;
 namespace Engine;
 
 /// <summary>
-/// The one GL call the window library does not wrap in the form needed: indexed drawing with 32-bit
-/// indices (its own wrapper draws 16-bit ones, too few for large meshes). Found in the system's GL
-/// library, which dispatches to the current context.
+/// The GL calls the window library does not wrap in the form needed: indexed drawing with 32-bit
+/// indices, once or instanced (its own wrappers draw 16-bit ones, too few for large meshes). Found in
+/// the system's GL library, which dispatches to the current context.
 /// </summary>
 internal static unsafe class GlNative
 {
@@ -24,6 +24,7 @@ internal static unsafe class GlNative
     public const int MirroredRepeat = 0x8370;
 
     private static delegate* unmanaged<uint, int, uint, void*, void> _drawElements;
+    private static delegate* unmanaged<uint, int, uint, void*, int, void> _drawElementsInstanced;
     private static bool _tried;
 
     /// <summary>Whether 32-bit indexed drawing is available (looked up once).</summary>
@@ -49,6 +50,18 @@ internal static unsafe class GlNative
         }
     }
 
+    /// <summary>Whether 32-bit indexed instanced drawing is available (GL 3.1 and later).</summary>
+    public static bool instancedAvailable => available && _drawElementsInstanced != null;
+
+    /// <summary>Draws <paramref name="count"/> 32-bit indices from <paramref name="byteOffset"/> as triangles, <paramref name="instances"/> times.</summary>
+    public static void DrawElementsInstanced(int count, long byteOffset, int instances)
+    {
+        if (instancedAvailable)
+        {
+            _drawElementsInstanced(Triangles, count, UnsignedInt, (void*)byteOffset, instances);
+        }
+    }
+
     private static void Load()
     {
         string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
@@ -59,6 +72,10 @@ internal static unsafe class GlNative
             if (NativeLibrary.TryLoad(name, out IntPtr lib) && NativeLibrary.TryGetExport(lib, "glDrawElements", out IntPtr fn))
             {
                 _drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)fn;
+                if (NativeLibrary.TryGetExport(lib, "glDrawElementsInstanced", out IntPtr instanced))
+                {
+                    _drawElementsInstanced = (delegate* unmanaged<uint, int, uint, void*, int, void>)instanced;
+                }
                 return;
             }
         }

@@ -90,6 +90,15 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
     }
 
+    /// <summary>Draws a sub-mesh <paramref name="instances"/> times with the vertex array bound by <see cref="Begin"/>.</summary>
+    public void DrawBoundInstanced(int subMesh, int instances)
+    {
+        if (subMesh >= 0 && subMesh < _subCounts.Length && _subCounts[subMesh] != 0 && instances > 0)
+        {
+            GlNative.DrawElementsInstanced(_subCounts[subMesh], _subOffsets[subMesh] * 4L, instances);
+        }
+    }
+
     public void End() => Rlgl.DisableVertexArray();
 
     public void Dispose()

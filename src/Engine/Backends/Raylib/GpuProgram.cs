@@ -16,7 +16,7 @@ internal sealed unsafe class GpuProgram : IDisposable
     private readonly Dictionary<int, int> _texelLocations = new();
     private readonly Dictionary<int, object?> _bound = new();
     private readonly List<int> _stale = new();
-    private readonly int _model, _view, _projection, _mvp;
+    private readonly int _model, _view, _projection, _mvp, _viewProjection;
 
     private GpuProgram(Raylib_cs.Shader shader, ShaderProgram program, ShaderPass pass)
     {
@@ -27,6 +27,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         _view = Raylib.GetShaderLocation(shader, "uView");
         _projection = Raylib.GetShaderLocation(shader, "uProjection");
         _mvp = Raylib.GetShaderLocation(shader, "uMVP");
+        _viewProjection = Raylib.GetShaderLocation(shader, "uViewProjection");
         foreach (var kv in program.defaults)
         {
             defaults[Shader.PropertyToID(kv.Key)] = kv.Value;
@@ -50,7 +51,9 @@ internal sealed unsafe class GpuProgram : IDisposable
     public static GpuProgram? Compile(ShaderProgram program, int passIndex, string variant)
     {
         ShaderPass pass = program.passes[passIndex];
-        Raylib_cs.Shader s = Raylib.LoadShaderFromMemory(ShaderProgram.WithDefines(pass.vertex, variant), ShaderProgram.WithDefines(pass.fragment, variant));
+        bool instancing = Array.IndexOf(variant.Split(' '), ShaderPass.InstancingKeyword) >= 0;
+        string vertex = instancing ? ShaderProgram.WithHead(pass.vertex, pass.InstancingInputs()) : pass.vertex;
+        Raylib_cs.Shader s = Raylib.LoadShaderFromMemory(ShaderProgram.WithDefines(vertex, variant), ShaderProgram.WithDefines(pass.fragment, variant));
         if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault())
         {
             Debug.LogError($"The program of shader \"{program.name}\" (pass {passIndex}{(variant.Length > 0 ? ", " + variant : "")}) does not compile.");
@@ -71,6 +74,7 @@ internal sealed unsafe class GpuProgram : IDisposable
         if (_view >= 0) Rlgl.SetUniformMatrix(_view, ToNumerics(view));
         if (_projection >= 0) Rlgl.SetUniformMatrix(_projection, ToNumerics(projection));
         if (_mvp >= 0) Rlgl.SetUniformMatrix(_mvp, ToNumerics(viewProjection * model));
+        if (_viewProjection >= 0) Rlgl.SetUniformMatrix(_viewProjection, ToNumerics(viewProjection));
     }
 
     /// <summary>

@@ -7,7 +7,8 @@ using Engine;
 /// texels the other rows. The keyword of the material variant says whether the root bone's inverse
 /// ("_Travex_RootMotion") is applied and whether the pose is blended with the cross-faded one. The
 /// fragment stage multiplies the vertex colour by "_Color" and, with "_IsReceiveLight" 1, by a simple
-/// light from above. The figures are closed, so faces seen from behind are left out.
+/// light from above. The figures are closed, so faces seen from behind are left out. Figures of one mesh
+/// and variant are drawn instanced, each one's frame and cross-faded frame in its instance data.
 /// </summary>
 public static class TravexPrograms
 {
@@ -26,10 +27,13 @@ public static class TravexPrograms
         layout(location = 11) in vec2 vertexTexCoord4;
         uniform mat4 uMVP;
         uniform mat4 uModel;
+        uniform mat4 uViewProjection;
         uniform sampler2D _Travex_TextureMatrix;
         uniform vec4 _Travex_TextureSize_NumPixelsPerFrame;
+        #ifndef INSTANCING
         uniform vec4 _Travex_FrameIndex_PixelSegmentation;
         uniform vec4 _Travex_FrameIndex_PixelSegmentation_Blend_CrossFade;
+        #endif
         uniform mat4 _Travex_RootMotion;
         uniform mat4 _Travex_RootMotion_CrossFade;
         out vec2 fragTexCoord;
@@ -75,10 +79,17 @@ public static class TravexPrograms
         #endif
             m = f + (m - f) * _Travex_FrameIndex_PixelSegmentation_Blend_CrossFade.z;
         #endif
+        #ifdef INSTANCING
+            mat4 model = instanceModel;
+            mat4 mvp = uViewProjection * instanceModel;
+        #else
+            mat4 model = uModel;
+            mat4 mvp = uMVP;
+        #endif
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(mat3(uModel) * mat3(m) * vertexNormal);
+            fragNormal = normalize(mat3(model) * mat3(m) * vertexNormal);
             fragColor = vertexColor;
-            gl_Position = uMVP * (m * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
         }
         """;
 
@@ -109,7 +120,12 @@ public static class TravexPrograms
             }
             _registered = true;
         }
-        ShaderPrograms.Register(new ShaderProgram(SkinningName, new ShaderPass(Vertex, Fragment) { depthWrite = true, cull = PassCull.Back })
+        ShaderPrograms.Register(new ShaderProgram(SkinningName, new ShaderPass(Vertex, Fragment)
+        {
+            depthWrite = true,
+            cull = PassCull.Back,
+            instancedProperties = new[] { "_Travex_FrameIndex_PixelSegmentation", "_Travex_FrameIndex_PixelSegmentation_Blend_CrossFade" },
+        })
         {
             keywords = TravexPlayerResources.Keywords,
             defaults = new Dictionary<string, object> { ["_IsReceiveLight"] = 1f },
