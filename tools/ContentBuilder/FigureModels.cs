@@ -12,7 +12,7 @@ namespace ContentBuilder;
 
 /// <summary>
 /// The sample game's low-poly skinned figures, made here by code and written as binary glTF: a soldier,
-/// a villager and a horse, each boxes and cylinders on a small skeleton, every part moved by one bone,
+/// a villager, a horse and a catapult, each boxes and cylinders on a small skeleton, every part moved by one bone,
 /// with the clips "walk", "idle", "attack", "die" and "cheer". Authored in glTF's space (+y up, the
 /// figure facing -z, which the engine reads as facing +z). The build packs them into the bundles as
 /// "Assets/ResourcesData/Models/{name}.glb", the way the game loads them, and also lays them loose in
@@ -23,7 +23,7 @@ public static class FigureModels
     /// <summary>The folder of the app package that holds the figures.</summary>
     public const string Folder = "Models";
 
-    public static readonly string[] Names = { "soldier", "villager", "horse" };
+    public static readonly string[] Names = { "soldier", "villager", "horse", "catapult" };
 
     public static readonly string[] ClipNames = { "walk", "idle", "attack", "die", "cheer" };
 
@@ -59,6 +59,7 @@ public static class FigureModels
             "soldier" => Humanoid(f, new NVec4(0.7f, 0.15f, 0.15f, 1), new NVec4(0.55f, 0.55f, 0.6f, 1), weapon: true),
             "villager" => Humanoid(f, new NVec4(0.45f, 0.6f, 0.25f, 1), new NVec4(0.5f, 0.35f, 0.2f, 1), weapon: false),
             "horse" => Horse(f),
+            "catapult" => Catapult(f),
             _ => throw new ArgumentException("No figure named " + name, nameof(name)),
         };
         return Write(name, f);
@@ -290,6 +291,53 @@ public static class FigureModels
             f.Rotate("cheer", "ArmL", t, z, -up);
             f.Rotate("cheer", "ArmR", t, z, up);
             f.Move("cheer", "Hips", t, new NVec3(0, t == 0.5f ? 0.08f : 0, 0));
+        }
+        return f;
+    }
+
+    /// <summary>
+    /// A wheeled frame with a throwing arm: the arm rests with its bucket low at the back and, in "attack",
+    /// swings over the top to throw forward (-z) and back.
+    /// </summary>
+    private static Figure Catapult(Figure f)
+    {
+        var wood = new NVec4(0.55f, 0.38f, 0.2f, 1);
+        var dark = new NVec4(0.25f, 0.18f, 0.1f, 1);
+        var iron = new NVec4(0.4f, 0.4f, 0.42f, 1);
+        int frame = f.AddBone("Frame", -1, new NVec3(0, 0.45f, 0));
+        int arm = f.AddBone("Arm", frame, new NVec3(0, 0.85f, 0.1f));
+        f.Box(frame, f.WorldOf(frame), new NVec3(1.1f, 0.25f, 1.8f), wood);
+        foreach (float x in new[] { -0.62f, 0.62f })
+        {
+            foreach (float z in new[] { -0.6f, 0.6f })
+            {
+                f.Box(frame, new NVec3(x, 0.25f, z), new NVec3(0.12f, 0.5f, 0.5f), dark);
+            }
+            f.Box(frame, new NVec3(x * 0.7f, 0.95f, 0.1f), new NVec3(0.12f, 0.8f, 0.12f), wood);
+        }
+        f.Box(frame, new NVec3(0, 1.3f, 0.1f), new NVec3(1.0f, 0.1f, 0.1f), wood);
+        f.Box(arm, f.WorldOf(arm) + new NVec3(0, 0, 0.2f), new NVec3(0.12f, 0.12f, 1.6f), wood);
+        f.Box(arm, f.WorldOf(arm) + new NVec3(0, 0.1f, 1.0f), new NVec3(0.35f, 0.2f, 0.35f), iron);
+        NVec3 x1 = NVec3.UnitX;
+        f.Rotate("idle", "Arm", 0f, x1, 20);
+        f.Rotate("idle", "Arm", 2f, x1, 20);
+        foreach (float t in new[] { 0f, 0.5f, 1f })
+        {
+            f.Rotate("walk", "Arm", t, x1, 20);
+            f.Move("walk", "Frame", t, new NVec3(0, t == 0.5f ? 0.04f : 0f, 0));
+        }
+        f.Rotate("attack", "Arm", 0f, x1, 20);
+        f.Rotate("attack", "Arm", 0.3f, x1, -140);
+        f.Rotate("attack", "Arm", 1f, x1, 20);
+        f.Rotate("die", "Frame", 0f, NVec3.UnitZ, 0);
+        f.Rotate("die", "Frame", 1f, NVec3.UnitZ, 25);
+        f.Move("die", "Frame", 0f, NVec3.Zero);
+        f.Move("die", "Frame", 1f, new NVec3(0, -0.2f, 0));
+        f.Rotate("die", "Arm", 0f, x1, 20);
+        f.Rotate("die", "Arm", 1f, x1, 60);
+        foreach (float t in new[] { 0f, 0.5f, 1f })
+        {
+            f.Rotate("cheer", "Arm", t, x1, t == 0.5f ? -30 : 20);
         }
         return f;
     }

@@ -43,7 +43,7 @@ public sealed class GallerySiegeBattle : Behaviour
         Melee(SiegeSampleField.Troop<SiegeNormalTroop>("Attack_Center", "soldier", new Vector3(0f, 0f, -18f), true, 5, 4, 1.1f, hp: 60f));
         Melee(SiegeSampleField.Troop<SiegeNormalTroop>("Attack_Right", "soldier", new Vector3(9f, 0f, -16f), true, 5, 4, 1.1f, hp: 60f));
         Ranged(SiegeSampleField.Troop<SiegeNormalTroop>("Attack_Archers", "soldier", new Vector3(0f, 0f, -24f), true, 6, 2, 1.1f, hp: 36f, maxAttack: 16f), Arrow);
-        Ranged(SiegeSampleField.Troop<SiegeNormalTroop>("Attack_Catapults", "horse", new Vector3(0f, 0f, -28f), true, 3, 1, 3f, hp: 30f, scale: 1.4f, maxAttack: 24f), Stone);
+        Ranged(SiegeSampleField.Troop<SiegeNormalTroop>("Attack_Catapults", "catapult", new Vector3(0f, 0f, -28f), true, 3, 1, 3f, hp: 30f, scale: 1.4f, maxAttack: 24f), Stone);
         Melee(SiegeSampleField.Troop<SiegeBossTroop>("Attack_Boss", "soldier", new Vector3(-15f, 0f, -20f), true, 1, 1, 1f, hp: 40f, scale: 2.2f, maxAttack: 2f));
         Melee(SiegeSampleField.Troop<SiegeNormalTroop>("Defend_Left", "villager", new Vector3(-9f, 0f, 9f), false, 5, 3, 1.1f, hp: 45f));
         Melee(SiegeSampleField.Troop<SiegeNormalTroop>("Defend_Right", "villager", new Vector3(9f, 0f, 9f), false, 5, 3, 1.1f, hp: 45f));

@@ -60,7 +60,7 @@ public sealed class BuildOutputTests : IClassFixture<BuiltContent>
         Assert.Equal(new[] { Download("UI/icon_A.png") }, manifest.GetAllDependencies(Download("UI/Plain/plain.prefab")));
         Assert.Equal(new[] { Download("UI/Common_A") }, manifest.GetAllDependencies(Download("UI/Plain/uses.mat")));
         Assert.Empty(manifest.GetAllDependencies(Download("GameData/config")));
-        Assert.Equal(16, manifest.GetAllAssetBundles().Length); // with the builder's three figures
+        Assert.Equal(17, manifest.GetAllAssetBundles().Length); // with the builder's four figures
 
         GameVersionABVO manifestRow = _built.Row("ABAsset");
         Assert.Equal("ABAsset", manifestRow.guidName);
@@ -71,6 +71,7 @@ public sealed class BuildOutputTests : IClassFixture<BuiltContent>
     [InlineData("soldier")]
     [InlineData("villager")]
     [InlineData("horse")]
+    [InlineData("catapult")]
     public void The_builders_figures_are_bundled_under_the_models_folder_as_the_client_finds_them(string figure)
     {
         string full = "Assets/ResourcesData/Models/" + figure + ".glb";

@@ -57,8 +57,8 @@ public sealed class BundleRulesTests : IClassFixture<BuiltContent>
     public void Hidden_files_and_sprite_sheets_are_not_content()
     {
         Assert.DoesNotContain(_built.Bundles, r => r.pathName.Contains(".gitkeep") || r.pathName.Contains("hidden"));
-        // Thirteen bundles of the content, one of each of the builder's three figures, and the manifest bundle.
-        Assert.Equal(17, _built.Bundles.Count);
+        // Thirteen bundles of the content, one of each of the builder's four figures, and the manifest bundle.
+        Assert.Equal(18, _built.Bundles.Count);
         Assert.DoesNotContain(_built.Bundles, r => r.pathName.Contains(".sprites.json"));
     }
 }

@@ -14,6 +14,7 @@ public sealed class FigureModelTests : IDisposable
     [InlineData("soldier", 7, 208)] // 3 boxes of 24 vertices, 4 cylinders of 18 and two ends of 8
     [InlineData("villager", 7, 184)]
     [InlineData("horse", 8, 232)]
+    [InlineData("catapult", 2, 240)] // 10 boxes
     public void A_written_figure_reads_back_with_its_bones_clips_and_vertices(string name, int bones, int vertices)
     {
         GameObject fig = GltfModel.Load(FigureModels.Build(name), name);
@@ -36,6 +37,7 @@ public sealed class FigureModelTests : IDisposable
     [InlineData("villager", true)]
     [InlineData("horse", false)]
     [InlineData("horse", true)]
+    [InlineData("catapult", false)]
     public void Every_face_of_a_figure_is_wound_the_same_way_round_its_normal(string name, bool lowDetail)
     {
         // Figures are drawn with the faces seen from behind left out: one face wound the other way would vanish.

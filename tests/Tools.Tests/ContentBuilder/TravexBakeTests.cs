@@ -13,6 +13,7 @@ public sealed class TravexBakeTests : IDisposable
     [Theory]
     [InlineData("soldier")]
     [InlineData("horse")]
+    [InlineData("catapult")]
     public void A_baked_figure_reads_back_whole_and_fits_its_texture(string name)
     {
         (string json, byte[] texture) = TravexBake.Bake(name);
