@@ -50,10 +50,12 @@ public static class FigureModels
     /// <summary>
     /// One figure as .glb bytes. The low-detail figure, for figures seen from afar, has the same skeleton
     /// and clips with about half the triangles: its boxes have no bottom and its cylinders three sides.
+    /// <paramref name="closedEnds"/> closes the full figure's cylinders at both ends, for drawing that
+    /// leaves out the faces seen from behind (the open ends would show through).
     /// </summary>
-    public static byte[] Build(string name, bool lowDetail = false)
+    public static byte[] Build(string name, bool lowDetail = false, bool closedEnds = false)
     {
-        var f = new Figure { lowDetail = lowDetail };
+        var f = new Figure { lowDetail = lowDetail, closedEnds = closedEnds };
         f = name switch
         {
             "soldier" => Humanoid(f, new NVec4(0.7f, 0.15f, 0.15f, 1), new NVec4(0.55f, 0.55f, 0.6f, 1), weapon: true),
@@ -75,6 +77,7 @@ public static class FigureModels
     private sealed class Figure
     {
         public bool lowDetail;
+        public bool closedEnds;
         public readonly List<Bone> bones = new();
         public readonly List<NVec3> positions = new();
         public readonly List<NVec3> normals = new();
@@ -147,7 +150,8 @@ public static class FigureModels
 
         /// <summary>
         /// An upright eight-sided cylinder from <paramref name="bottom"/> up by <paramref name="height"/>, closed
-        /// at both ends; three sides and open in the low-detail figure, a little wider so that it looks as thick.
+        /// at both ends when the figure asks; three sides and open in the low-detail figure, a little wider so
+        /// that it looks as thick.
         /// </summary>
         public void Cylinder(int bone, NVec3 bottom, float radius, float height, NVec4 color, bool alongZ = false)
         {
@@ -186,9 +190,9 @@ public static class FigureModels
                 // Laid along z, the ring runs the other way round: the corners go in the other order to face out.
                 indices.AddRange(alongZ ? new[] { v, next + 1, v + 1, v, next, next + 1 } : new[] { v, v + 1, next + 1, v, next + 1, next });
             }
-            if (!lowDetail)
+            if (closedEnds && !lowDetail)
             {
-                // Faces seen from behind are not drawn: without its ends a limb seen end-on would show through.
+                // Where faces seen from behind are not drawn, a limb seen end-on would show through without its ends.
                 NVec3 axis = alongZ ? NVec3.UnitZ : NVec3.UnitY;
                 Cap(b, sides, 0, -axis, color, bone);
                 Cap(b, sides, 1, axis, color, bone);

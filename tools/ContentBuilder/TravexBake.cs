@@ -46,7 +46,8 @@ public static class TravexBake
     /// <summary>One figure's asset text and bone texture bytes.</summary>
     public static (string json, byte[] texture) Bake(string figure)
     {
-        GameObject root = GltfModel.Load(FigureModels.Build(figure), figure);
+        // Drawn with the faces seen from behind left out: the full mesh's limbs are closed at their ends.
+        GameObject root = GltfModel.Load(FigureModels.Build(figure, closedEnds: true), figure);
         try
         {
             SkinnedMeshRenderer smr = root.GetComponentInChildren<SkinnedMeshRenderer>(true)

@@ -11,9 +11,9 @@ public sealed class FigureModelTests : IDisposable
     public void Dispose() => _loop.Dispose();
 
     [Theory]
-    [InlineData("soldier", 7, 208)] // 3 boxes of 24 vertices, 4 cylinders of 18 and two ends of 8
-    [InlineData("villager", 7, 184)]
-    [InlineData("horse", 8, 232)]
+    [InlineData("soldier", 7, 144)] // 3 boxes of 24 vertices, 4 cylinders of 18
+    [InlineData("villager", 7, 120)]
+    [InlineData("horse", 8, 168)]
     [InlineData("catapult", 2, 240)] // 10 boxes
     public void A_written_figure_reads_back_with_its_bones_clips_and_vertices(string name, int bones, int vertices)
     {
@@ -32,16 +32,17 @@ public sealed class FigureModelTests : IDisposable
     }
 
     [Theory]
-    [InlineData("soldier", false)]
-    [InlineData("soldier", true)]
-    [InlineData("villager", true)]
-    [InlineData("horse", false)]
-    [InlineData("horse", true)]
-    [InlineData("catapult", false)]
-    public void Every_face_of_a_figure_is_wound_the_same_way_round_its_normal(string name, bool lowDetail)
+    [InlineData("soldier", false, false)]
+    [InlineData("soldier", false, true)]
+    [InlineData("soldier", true, false)]
+    [InlineData("villager", true, false)]
+    [InlineData("horse", false, true)]
+    [InlineData("horse", true, false)]
+    [InlineData("catapult", false, true)]
+    public void Every_face_of_a_figure_is_wound_the_same_way_round_its_normal(string name, bool lowDetail, bool closedEnds)
     {
         // Figures are drawn with the faces seen from behind left out: one face wound the other way would vanish.
-        Mesh mesh = GltfModel.Load(FigureModels.Build(name, lowDetail), name).GetComponentInChildren<SkinnedMeshRenderer>()!.sharedMesh!;
+        Mesh mesh = GltfModel.Load(FigureModels.Build(name, lowDetail, closedEnds), name).GetComponentInChildren<SkinnedMeshRenderer>()!.sharedMesh!;
         Vector3[] v = mesh.vertices, n = mesh.normals;
         int[] t = mesh.triangles;
         var sides = new List<int>();
@@ -52,6 +53,16 @@ public sealed class FigureModelTests : IDisposable
         }
         Assert.DoesNotContain(0, sides);
         Assert.Single(sides.Distinct());
+    }
+
+    [Fact]
+    public void Closed_ends_add_two_faces_to_each_cylinder()
+    {
+        Mesh Of(bool closed) => GltfModel.Load(FigureModels.Build("soldier", closedEnds: closed), "soldier").GetComponentInChildren<SkinnedMeshRenderer>()!.sharedMesh!;
+        Mesh open = Of(false), closed = Of(true);
+        // Four cylinders, each with two octagonal ends of 8 corners and 6 triangles.
+        Assert.Equal(open.vertexCount + 4 * 2 * 8, closed.vertexCount);
+        Assert.Equal(open.triangles.Length + 4 * 2 * 6 * 3, closed.triangles.Length);
     }
 
     [Theory]

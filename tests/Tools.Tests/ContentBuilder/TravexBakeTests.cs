@@ -67,7 +67,7 @@ public sealed class TravexBakeTests : IDisposable
         int frame = clip.FrameIndexAt(time);
         Matrix4x4[] m = clip.frames[frame].matrices;
 
-        GameObject fig = GltfModel.Load(FigureModels.Build("soldier", lowDetail), "soldier");
+        GameObject fig = GltfModel.Load(FigureModels.Build("soldier", lowDetail, closedEnds: !lowDetail), "soldier");
         var smr = fig.GetComponentInChildren<SkinnedMeshRenderer>()!;
         fig.GetComponent<Animation>()!.GetClip(figureClip)!.SampleAnimation(fig, (float)frame / TravexBake.Fps);
         var expected = new Mesh();
