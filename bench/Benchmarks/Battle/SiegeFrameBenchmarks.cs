@@ -16,7 +16,8 @@ namespace Benchmarks.Battle;
 /// (the dispatcher's synchronous switch), to show the soldiers' whole share. Needs a display:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Benchmarks -- --filter '*SiegeFrame*'</c>.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 60, invocationCount: 1)]
+[MedianColumn]
 public class SiegeFrameBenchmarks
 {
     private const int Soldiers = 2000;
