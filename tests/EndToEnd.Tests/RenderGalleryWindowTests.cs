@@ -91,9 +91,7 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         foreach ((int column, int row, bool shown, string what) in CulledFaces)
         {
             Color32 at = shot.At((int)Game.Gallery.GalleryCulledFaces.Columns[column], (int)Game.Gallery.GalleryCulledFaces.Rows[row]);
-            bool orange = Math.Abs(at.r - 255) <= Tolerance && Math.Abs(at.g - 128) <= Tolerance && at.b <= Tolerance;
-            bool ground = Math.Abs(at.r - 51) <= Tolerance && Math.Abs(at.g - 51) <= Tolerance && Math.Abs(at.b - 51) <= Tolerance;
-            if (shown ? !orange : !ground)
+            if (shown ? !WindowShot.Near(at, 255, 128, 0, Tolerance) : !WindowShot.Near(at, 51, 51, 51, Tolerance))
             {
                 wrong.Add($"{what}: {(shown ? "expected the quad" : "expected the ground")}, got {at}");
             }
@@ -114,14 +112,12 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         int chest = (int)(Feet + Game.Gallery.GalleryInstancedFigures.ChestHeight * S);
         int armY = (int)(Feet + Game.Gallery.GalleryInstancedFigures.RaisedArmHeight * S), armX = (int)(Game.Gallery.GalleryInstancedFigures.RaisedArmSide * S);
         int X(string name) => (int)Game.Gallery.GalleryInstancedFigures.Soldiers.Single(s => s.name == name).x;
-        var ground = new Color32(51, 51, 51, 255);
         static bool Red(Color32 c) => c.r > 90 && c.r > c.g + 50 && c.r > c.b + 50;
         var wrong = new List<string>();
         void Expect(string what, int x, int y, bool red)
         {
             Color32 at = shot.At(x, y);
-            bool groundThere = Math.Abs(at.r - ground.r) <= Tolerance && Math.Abs(at.g - ground.g) <= Tolerance && Math.Abs(at.b - ground.b) <= Tolerance;
-            if (red ? !Red(at) : !groundThere)
+            if (red ? !Red(at) : !WindowShot.Near(at, 51, 51, 51, Tolerance))
             {
                 wrong.Add($"{what} at ({x}, {y}): {at}, expected {(red ? "a red tunic" : "the ground")}");
             }

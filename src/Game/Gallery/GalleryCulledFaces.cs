@@ -15,26 +15,16 @@ public sealed class GalleryCulledFaces : Behaviour
 
     public static readonly float[] Rows = { 210f, 70f, -70f, -210f };
 
-    private const string Fragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform vec4 _Color;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = _Color;
-        }
-        """;
-
     public override void Awake()
     {
         GalleryStage.PixelCamera("Camera", new Color(0.2f, 0.2f, 0.2f, 1f));
         PassCull[] culls = { PassCull.Off, PassCull.Back, PassCull.Front };
+        // The engine's plain colour program, once for each face setting.
+        ShaderPass plain = ShaderPrograms.Resolve(Shader.UnlitColorName).passes[0];
         for (int c = 0; c < culls.Length; c++)
         {
             string name = "Gallery/Cull" + culls[c];
-            ShaderPrograms.Register(new ShaderProgram(name, new ShaderPass(VertexStage.Source(), Fragment) { cull = culls[c] }));
+            ShaderPrograms.Register(new ShaderProgram(name, new ShaderPass(plain.vertex, plain.fragment) { cull = culls[c] }));
             var material = new Material(name) { name = name };
             material.SetColor("_Color", new Color(1f, 0.5f, 0f, 1f));
             for (int r = 0; r < Rows.Length; r++)
