@@ -122,10 +122,12 @@ function GameUI.BackFromCity()
     GameUI.OpenMainMenu()
 end
 
--- The Escape key was released: in the main city it leads back to the main menu.
+-- The Escape key was released: in the main city or in a mode it leads back to the main menu.
 function GameUI.OnEscape()
     if GameUI.inCity then
         GameUI.BackFromCity()
+    elseif GameUI.mode and GameUI.BackFromMode then
+        GameUI.BackFromMode()
     end
 end
 

@@ -51,7 +51,7 @@ local modeStarts = {
 -- kept across scene loads), so its backdrop and title do not show over them; the others load over it.
 local singleScenes = { SiegeBattle = true }
 
--- Closes the main menu and loads a mode's scene.
+-- Closes the main menu and loads a mode's scene; the Escape key leads back (GameUI.BackFromMode).
 function GameUI.OpenMode(scene)
     log("[GameUI] opening the mode " .. tostring(scene))
     if modeStarts[scene] then
@@ -59,6 +59,24 @@ function GameUI.OpenMode(scene)
     end
     WinsManager.instance:CloseWin(GameUI.MAIN_MENU, false)
     SceneManager.LoadScene(scene, singleScenes[scene] and LoadSceneMode.Single or LoadSceneMode.Additive)
+    GameUI.mode = scene
+end
+
+-- From the open mode back to the main menu: a mode that replaced the start scene gives way to the
+-- menu's backdrop scene (as the main city does), one loaded over the start scene is unloaded.
+function GameUI.BackFromMode()
+    local scene = GameUI.mode
+    if not scene then
+        return
+    end
+    GameUI.mode = nil
+    log("[GameUI] back from the mode " .. scene .. " to the main menu")
+    if singleScenes[scene] then
+        SceneManager.LoadScene(GameUI.MENU_SCENE, LoadSceneMode.Single)
+    else
+        SceneManager.UnloadScene(scene)
+    end
+    GameUI.OpenMainMenu()
 end
 
 -- Each row gets its own table with the functions above.
