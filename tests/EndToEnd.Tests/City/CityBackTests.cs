@@ -42,27 +42,17 @@ public sealed class CityBackTests
     [InlineData("menu_shooting", "ShootingArena")]
     public async Task The_escape_key_takes_the_player_from_a_mode_back_to_the_main_menu(string row, string scene)
     {
-        string data = Path.Combine(Path.GetTempPath(), "mode-back-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            (int exit, string output) = await ChildRun.RunAsync(ModeBackChild.Command, row, scene, data);
-            output = output.Replace("\r", "");
-            Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
-            Assert.Contains("[GameUI] opening the mode " + scene, output);
-            Assert.Contains("going back by key\n", output);
-            Assert.Contains("[GameUI] back from the mode " + scene + " to the main menu", output);
-            Assert.Contains("after going back: mode scene loaded False, active scene " + (scene == "SiegeBattle" ? "Menu" : "Start") + ", main menu shown True", output);
-            // The mode opens again from the menu, as new.
-            Assert.Contains("opening again: row found", output);
-            Assert.Contains("after coming again: mode scene loaded True", output);
-            Assert.DoesNotContain("[error]", output);
-        }
-        finally
-        {
-            if (Directory.Exists(data))
-            {
-                Directory.Delete(data, true);
-            }
-        }
+        using var work = new ScratchFolder("mode-back");
+        (int exit, string output) = await ChildRun.RunAsync(ModeBackChild.Command, row, scene, work["data"]);
+        output = output.Replace("\r", "");
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        Assert.Contains("[GameUI] opening the mode " + scene, output);
+        Assert.Contains("going back by key\n", output);
+        Assert.Contains("[GameUI] back from the mode " + scene + " to the main menu", output);
+        Assert.Contains("after going back: mode scene loaded False, active scene " + (scene == "SiegeBattle" ? "Menu" : "Start") + ", main menu shown True", output);
+        // The mode opens again from the menu, as new.
+        Assert.Contains("opening again: row found", output);
+        Assert.Contains("after coming again: mode scene loaded True", output);
+        Assert.DoesNotContain("[error]", output);
     }
 }
