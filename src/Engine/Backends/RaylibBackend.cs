@@ -430,31 +430,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
     private static bool SameMaterialApartFromColor(Material? a, Material? b) =>
         ReferenceEquals(a, b) || (a != null && b != null && a.SameDrawingApartFromColor(b));
 
-    private static bool SameBlockApartFromColor(MaterialPropertyBlock? a, MaterialPropertyBlock? b)
-    {
-        if (ReferenceEquals(a, b))
-        {
-            return true;
-        }
-        int countA = a == null ? 0 : a.table.Count - (a.HasProperty(Material.ColorId) ? 1 : 0);
-        int countB = b == null ? 0 : b.table.Count - (b.HasProperty(Material.ColorId) ? 1 : 0);
-        if (countA != countB)
-        {
-            return false;
-        }
-        if (countA == 0)
-        {
-            return true;
-        }
-        foreach (var kv in a!.table.Entries)
-        {
-            if (kv.Key != Material.ColorId && !Equals(kv.Value, b!.table.Get(kv.Key)))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
+    private static readonly int[] ColorOnly = { Material.ColorId };
+
+    private static bool SameBlockApartFromColor(MaterialPropertyBlock? a, MaterialPropertyBlock? b) => SameApartFrom(a, b, ColorOnly);
 
     private void DrawBatch(CameraPass pass, List<DrawItem> items, int start, int end, ShaderProgram program)
     {
@@ -575,6 +553,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         ApplyState(gp.pass.blend, gp.pass.depthTest, gp.pass.depthWrite ?? first.renderQueue < RenderPipeline.TransparentQueueStart);
         gp.Use();
         Matrix4x4 viewProjection = pass.projection * pass.view;
+        // Every item of the run has the same material: the values of items whose blocks lack a property.
+        ShaderValues.Resolve(first.material, null, _fallbackValues);
         gpuMesh.Begin();
         int k = start;
         while (k < end)
@@ -590,7 +570,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             gp.Bind(_values, _textureId);
             gp.SetMatrices(Matrix4x4.identity, pass.view, pass.projection, viewProjection);
             ApplyCull(gp.pass.cull, head.localToWorld);
-            ShaderValues.Resolve(head.material, null, _fallbackValues);
             _instances.Fill(items, k, g, ids, _fallbackValues, gp.defaults);
             _instances.Bind(count);
             gpuMesh.DrawBoundInstanced(head.subMesh, g - k);
