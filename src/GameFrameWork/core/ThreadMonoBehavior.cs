@@ -144,29 +144,19 @@ public class ThreadMonoBehavior : Behaviour
     /// </summary>
     public static void StaticUpdate()
     {
-        // The copy of the list comes from a pool: thousands of soldiers would otherwise cost a new array a frame.
-        ThreadMonoBehavior[] pass;
-        int count;
+        PooledCopy<ThreadMonoBehavior> pass;
         lock (Gate)
         {
-            count = _monos.Count;
-            pass = System.Buffers.ArrayPool<ThreadMonoBehavior>.Shared.Rent(count);
-            _monos.CopyTo(pass);
+            pass = new PooledCopy<ThreadMonoBehavior>(_monos);
         }
-        try
+        using (pass)
+        using (var run = new LockRun())
         {
-            using var run = new LockRun();
-            for (int i = 0; i < count; i++)
+            foreach (ThreadMonoBehavior mono in pass.items)
             {
-                ThreadMonoBehavior mono = pass[i];
                 run.Hold(mono.stepLock);
                 mono.CustomUpdate();
             }
-        }
-        finally
-        {
-            Array.Clear(pass, 0, count);
-            System.Buffers.ArrayPool<ThreadMonoBehavior>.Shared.Return(pass);
         }
         if (synchronousSteps)
         {

@@ -42,35 +42,23 @@ public class TravexPlayerMono : Behaviour
         {
             return;
         }
-        // The copy of the list comes from a pool: thousands of figures would otherwise cost a new array a frame.
-        int count = _monos.Count;
-        TravexPlayerMono[] pass = System.Buffers.ArrayPool<TravexPlayerMono>.Shared.Rent(count);
-        _monos.CopyTo(pass);
-        try
+        using var pass = new PooledCopy<TravexPlayerMono>(_monos);
+        using var run = new LockRun();
+        foreach (TravexPlayerMono mono in pass.items)
         {
-            using var run = new LockRun();
-            for (int i = 0; i < count; i++)
+            if (mono.player == null)
             {
-                TravexPlayerMono mono = pass[i];
-                if (mono.player == null)
-                {
-                    continue;
-                }
-                run.Hold(mono.updateLock);
-                try
-                {
-                    mono.PlayerRunUpdate();
-                }
-                catch (Exception e)
-                {
-                    LogManager.instance.LogError($"TravexPlayerMono: the figure \"{mono.name}\" failed to update: {e.Message}");
-                }
+                continue;
             }
-        }
-        finally
-        {
-            Array.Clear(pass, 0, count);
-            System.Buffers.ArrayPool<TravexPlayerMono>.Shared.Return(pass);
+            run.Hold(mono.updateLock);
+            try
+            {
+                mono.PlayerRunUpdate();
+            }
+            catch (Exception e)
+            {
+                LogManager.instance.LogError($"TravexPlayerMono: the figure \"{mono.name}\" failed to update: {e.Message}");
+            }
         }
     }
 
