@@ -187,8 +187,9 @@ public static class FigureModels
             for (int i = 0; i < sides; i++)
             {
                 int v = b + i * 2, next = b + (i + 1) % pairs * 2;
-                // Laid along z, the ring runs the other way round: the corners go in the other order to face out.
-                indices.AddRange(alongZ ? new[] { v, next + 1, v + 1, v, next, next + 1 } : new[] { v, v + 1, next + 1, v, next + 1, next });
+                NVec3 outward = normals[v] + normals[next];
+                Facing(v, v + 1, next + 1, outward);
+                Facing(v, next + 1, next, outward);
             }
             if (closedEnds && !lowDetail)
             {
@@ -212,10 +213,15 @@ public static class FigureModels
             }
             for (int i = 1; i + 1 < sides; i++)
             {
-                int p0 = first, p1 = first + i, p2 = first + i + 1;
-                NVec3 face = NVec3.Cross(positions[p1] - positions[p0], positions[p2] - positions[p0]);
-                indices.AddRange(NVec3.Dot(face, outward) > 0 ? new[] { p0, p1, p2 } : new[] { p0, p2, p1 });
+                Facing(first, first + i, first + i + 1, outward);
             }
+        }
+
+        /// <summary>A triangle over three vertices, wound so that its front faces <paramref name="outward"/>.</summary>
+        private void Facing(int p0, int p1, int p2, NVec3 outward)
+        {
+            NVec3 face = NVec3.Cross(positions[p1] - positions[p0], positions[p2] - positions[p0]);
+            indices.AddRange(NVec3.Dot(face, outward) > 0 ? new[] { p0, p1, p2 } : new[] { p0, p2, p1 });
         }
 
         public void Rotate(string clip, string bone, float time, NVec3 axis, float degrees)
