@@ -31,7 +31,7 @@ public sealed class GalleryInstancedFigures : Behaviour
     public override void Awake()
     {
         GalleryStage.PixelCamera("Camera", new Color(0.2f, 0.2f, 0.2f, 1f));
-        new GameObject("Driver").AddComponent<Driver>();
+        gameObject.AddComponent<SiegeSampleField.Loops>();
         foreach ((string name, float x, string clip, bool mirrored) in Soldiers)
         {
             var go = new GameObject(name);
@@ -53,11 +53,5 @@ public sealed class GalleryInstancedFigures : Behaviour
                 player.time = player.playingClip!.length;
             }
         }
-    }
-
-    /// <summary>Runs the figures' loop that the game's start-up runs.</summary>
-    private sealed class Driver : Behaviour
-    {
-        public override void Update() => TravexPlayerMono.StaticUpdate();
     }
 }

@@ -22,7 +22,7 @@ public sealed class GallerySiegeField : Behaviour
 
     public override void Awake()
     {
-        gameObject.AddComponent<Driver>();
+        gameObject.AddComponent<SiegeSampleField.Loops>();
         SiegeBattleData.gridSizeY = 1f;
         SiegeBattleData.isBattling = true;
         SiegeCameraControler rig = SiegeSampleField.CameraRig(new Vector3(0f, 0f, 7f), new Vector3(0f, 9f, -13f), new Color(0.55f, 0.7f, 0.85f, 1f));
@@ -68,15 +68,5 @@ public sealed class GallerySiegeField : Behaviour
     {
         Vector3 p = _camera!.WorldToScreenPoint(world);
         LogManager.instance.LogNormal(string.Create(CultureInfo.InvariantCulture, $"[SiegeField] {what} {(int)p.x} {(int)p.y}"));
-    }
-
-    /// <summary>Runs the worker-step and figure loops that the game's start-up runs.</summary>
-    private sealed class Driver : Behaviour
-    {
-        public override void Update()
-        {
-            ThreadMonoBehavior.StaticUpdate();
-            TravexPlayerMono.StaticUpdate();
-        }
     }
 }

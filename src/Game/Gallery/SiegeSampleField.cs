@@ -188,4 +188,14 @@ public static class SiegeSampleField
         mesh.RecalculateBounds();
         return mesh;
     }
+
+    /// <summary>Runs the worker-step and figure loops that the game's start-up runs, for scenes run without it.</summary>
+    public sealed class Loops : Behaviour
+    {
+        public override void Update()
+        {
+            ThreadMonoBehavior.StaticUpdate();
+            TravexPlayerMono.StaticUpdate();
+        }
+    }
 }
