@@ -1,9 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Benchmarks.Rendering;
 using ContentBuilder;
 using Engine;
-using Raylib = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Benchmarks.Battle;
 
@@ -18,12 +17,10 @@ namespace Benchmarks.Battle;
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 60, invocationCount: 1)]
 [MedianColumn]
-public class SiegeFrameBenchmarks
+public class SiegeFrameBenchmarks : WindowFrameBenchmarkBase
 {
     private const int Soldiers = 2000;
 
-    private EngineLoop? _loop;
-    private RaylibBackend? _backend;
 
     [GlobalSetup(Target = nameof(Steps))]
     public void SetupWithStepsHere() => Setup(synchronous: true);
@@ -34,8 +31,7 @@ public class SiegeFrameBenchmarks
     private void Setup(bool synchronous)
     {
         ThreadMonoBehavior.synchronousSteps = synchronous;
-        _backend = new RaylibBackend(1280, 720, "bench");
-        _loop = new EngineLoop(new ManualClock(), _backend);
+        OpenWindow();
         Camera cam = new GameObject("Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.fieldOfView = 60f;
         cam.farClipPlane = 300f;
@@ -61,19 +57,13 @@ public class SiegeFrameBenchmarks
             mono.textureRawData = raw;
             return sgo.AddComponent<SiegeArmyBehavior>();
         });
-        _loop.RunFrames(60, 1.0 / 30);
+        loop!.RunFrames(60, 1.0 / 30);
     }
-
-    [IterationSetup]
-    public void BeginFrame() => Raylib.BeginDrawing();
-
-    [IterationCleanup]
-    public void EndFrame() => Raylib.EndDrawing();
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _loop?.Dispose();
+        loop?.Dispose();
         ThreadMonoBehavior.DestroyThread();
         ThreadMonoBehavior.synchronousSteps = false;
         SiegeBattleData.isBattling = false;
@@ -90,16 +80,7 @@ public class SiegeFrameBenchmarks
 
     /// <summary>Collecting and submitting the pass alone.</summary>
     [Benchmark]
-    public int Draw()
-    {
-        RenderFrame frame = RenderPipeline.Collect();
-        foreach (CameraPass pass in frame.passes)
-        {
-            _backend!.RenderPass(pass);
-        }
-        Rlgl.DrawRenderBatchActive();
-        return frame.passes.Count;
-    }
+    public int Draw() => Submit(RenderPipeline.Collect());
 
     /// <summary>One frame of the main thread: soldiers' main steps (the worker runs beside it), the figures' loop, the pass collected and drawn.</summary>
     [Benchmark]
@@ -107,12 +88,6 @@ public class SiegeFrameBenchmarks
     {
         ThreadMonoBehavior.StaticUpdate();
         TravexPlayerMono.StaticUpdate();
-        RenderFrame frame = RenderPipeline.Collect();
-        foreach (CameraPass pass in frame.passes)
-        {
-            _backend!.RenderPass(pass);
-        }
-        Rlgl.DrawRenderBatchActive();
-        return frame.passes.Count;
+        return Submit(RenderPipeline.Collect());
     }
 }

@@ -2,8 +2,6 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using ContentBuilder;
 using Engine;
-using Raylib = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Benchmarks.Rendering;
 
@@ -17,19 +15,16 @@ namespace Benchmarks.Rendering;
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
 [MedianColumn]
-public class CrowdFrameBenchmarks
+public class CrowdFrameBenchmarks : WindowFrameBenchmarkBase
 {
     private const int Figures = 500;
 
-    private EngineLoop? _loop;
-    private RaylibBackend? _backend;
 
     [GlobalSetup]
     public void Setup()
     {
         ThreadMonoBehavior.synchronousSteps = true;
-        _backend = new RaylibBackend(1280, 720, "bench");
-        _loop = new EngineLoop(new ManualClock(), _backend);
+        OpenWindow();
         Camera cam = new GameObject("Camera").AddComponent<Camera>();
         cam.orthographic = true;
         cam.orthographicSize = 12f;
@@ -50,19 +45,13 @@ public class CrowdFrameBenchmarks
             baker.ChangeMotion("walk", true);
             baker.SetMotionSpeed("walk", 0.5f + i % 7 * 0.1f);
         }
-        _loop.RunFrames(3, 1.0 / 30.0);
+        loop!.RunFrames(3, 1.0 / 30.0);
     }
-
-    [IterationSetup]
-    public void BeginFrame() => Raylib.BeginDrawing();
-
-    [IterationCleanup]
-    public void EndFrame() => Raylib.EndDrawing();
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _loop?.Dispose();
+        loop?.Dispose();
         DynamicBakeMesh.ClearBakeMeshCache();
         ThreadMonoBehavior.synchronousSteps = false;
     }
@@ -88,12 +77,6 @@ public class CrowdFrameBenchmarks
     public int Frame()
     {
         ThreadMonoBehavior.StaticUpdate();
-        RenderFrame frame = RenderPipeline.Collect();
-        foreach (CameraPass pass in frame.passes)
-        {
-            _backend!.RenderPass(pass);
-        }
-        Rlgl.DrawRenderBatchActive();
-        return frame.passes.Count;
+        return Submit(RenderPipeline.Collect());
     }
 }

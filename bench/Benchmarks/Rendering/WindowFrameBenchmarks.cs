@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Engine;
-using Raylib = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Benchmarks.Rendering;
 
@@ -22,13 +20,11 @@ namespace Benchmarks.Rendering;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
 [MinColumn]
 [MedianColumn]
-public class WindowFrameBenchmarks
+public class WindowFrameBenchmarks : WindowFrameBenchmarkBase
 {
     /// <summary>The triangles of every generated quad: clockwise, as the world map winds them.</summary>
     private static readonly int[] QuadTriangles = { 1, 2, 3, 2, 1, 0 };
 
-    private EngineLoop? _loop;
-    private RaylibBackend? _backend;
     private Mesh? _bigMesh;
     private Vector2[] _bigUv = Array.Empty<Vector2>();
     private int _frame;
@@ -39,8 +35,7 @@ public class WindowFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _backend = new RaylibBackend(1280, 720, "bench");
-        _loop = new EngineLoop(new ManualClock(), _backend);
+        OpenWindow();
         var camGo = new GameObject("Camera");
         Camera cam = camGo.AddComponent<Camera>();
         cam.orthographic = true;
@@ -56,7 +51,7 @@ public class WindowFrameBenchmarks
         {
             BuildScrollingMesh();
         }
-        _loop.RunFrames(3, 1.0 / 30.0);
+        loop!.RunFrames(3, 1.0 / 30.0);
     }
 
     private static void BuildAtlasQuads()
@@ -126,26 +121,14 @@ public class WindowFrameBenchmarks
         go.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.UnlitTextureName) { mainTexture = tex };
     }
 
-    [IterationSetup]
-    public void BeginFrame() => Raylib.BeginDrawing();
-
-    [IterationCleanup]
-    public void EndFrame() => Raylib.EndDrawing();
-
     [GlobalCleanup]
-    public void Cleanup() => _loop?.Dispose();
+    public void Cleanup() => loop?.Dispose();
 
     /// <summary>One frame: (for the big mesh, the uv scroll) the passes collected and submitted.</summary>
     [Benchmark]
     public int Frame()
     {
-        RenderFrame frame = Gather();
-        foreach (CameraPass pass in frame.passes)
-        {
-            _backend!.RenderPass(pass);
-        }
-        Rlgl.DrawRenderBatchActive();
-        return frame.passes.Count;
+        return Submit(Gather());
     }
 
     /// <summary>The part of a frame before any GL call: (for the big mesh, the uv scroll) the passes collected.</summary>
