@@ -69,12 +69,9 @@ internal static class UpdateHooks
     /// </summary>
     internal static void CallAlertWindow(string key, string content, string button, Action<object?> onButton)
     {
-        LogManager.instance.LogError(AlertLogText(key, content));
+        LogManager.instance.LogError("alert " + key + ": " + content);
         callAlertWindow?.Invoke(content, button, onButton);
     }
-
-    /// <summary>The error line of an alert: "alert " + key + ": " + the text shown.</summary>
-    internal static string AlertLogText(string key, string content) => "alert " + key + ": " + content;
 
     internal static string GetResourcesLanguage(string key) => getResourcesLanguage?.Invoke(key) ?? key;
 
