@@ -18,7 +18,8 @@ local function log(text)
 end
 
 -- Runs the check and, when the server is newer, the update; onDone(updated) follows either way
--- unless a fetch or a file fails (the error is logged, and the restart alert is the way on).
+-- unless a fetch or a file fails: the error is logged and the update's error alert opens, whose
+-- button restarts the game and so checks again.
 function HotUpdate.Run(onDone)
     local manager = ResManager.instance
     local ip = manager.resIPAddress
@@ -31,6 +32,8 @@ function HotUpdate.Run(onDone)
     errorHandler = EventManager.instance:AddHandler("GAME_UPDATE_ERROR", function(_, _, args)
         log("version check failed: " .. tostring(args and args[0]))
         EventManager.instance:DelHandler("GAME_UPDATE_ERROR", errorHandler)
+        -- The check's answer never comes: without the alert the start-up window would wait for ever.
+        manager:CallUpdateErrorAlert()
     end, nil, nil)
     log("checking " .. ip)
     manager:HasServerResfresh(ip, function(newer, size)

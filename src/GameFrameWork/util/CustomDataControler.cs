@@ -35,19 +35,22 @@ public class CustomDataControler
 
     /// <summary>
     /// Starts the first-launch copy: every packaged plain file missing from persistent storage and
-    /// present in the app package is copied in list order; <paramref name="processBack"/> hears the
-    /// count after each file, <paramref name="completeBack"/> the end (at once when nothing is
-    /// missing). A file that cannot be copied is logged and counted, and the copy goes on; it is
-    /// tried again at the next launch.
+    /// present in the app package is copied in list order, when the installed content still names it
+    /// with the packaged content (a file an update dropped or changed is not brought back);
+    /// <paramref name="processBack"/> hears the count after each file, <paramref name="completeBack"/>
+    /// the end (at once when nothing is missing). A file that cannot be copied is logged and counted,
+    /// and the copy goes on; it is tried again at the next launch.
     /// </summary>
     public void StartCustomDataCheck(Action? completeBack, Action<AsynProgressVO>? processBack)
     {
         _completeBack = completeBack;
         _processBack = processBack;
         _initList.Clear();
-        foreach (ResVO entry in GameVersion.instance.GetResNotABVOList())
+        GameVersion version = GameVersion.instance;
+        foreach (ResVO entry in version.GetResNotABVOList())
         {
-            if (!PersistentFileUtil.IsExistFile(entry.name) && StreamingFileUtil.IsExistFile(entry.name))
+            if (version.GetCurNotABResVO(entry.name)?.md5 == entry.md5
+                && !PersistentFileUtil.IsExistFile(entry.name) && StreamingFileUtil.IsExistFile(entry.name))
             {
                 _initList.Add(entry);
             }

@@ -49,6 +49,28 @@ public sealed class DevServerUpdateTests : IDisposable
         Assert.Contains("[HotUpdate] notice: Welcome to the sample game, content version 1.0.1", second, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("VersionTime.txt")]
+    [InlineData("Version_100000001.txt")]
+    public async Task A_version_check_cut_off_half_way_raises_the_update_alert_whose_retry_goes_on_to_the_login(string file)
+    {
+        (int exit, string output) = await ChildRun.RunAsync(UpdateRetryChild.Command, file, _data);
+
+        Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+        const string Text = "The update could not be downloaded.";
+        string[] lines = output.Split('\n');
+        int failed = Array.FindIndex(lines, l => l.Contains("[HotUpdate] version check failed: ", StringComparison.Ordinal));
+        int logged = Array.FindIndex(lines, l => l.Contains("[error] alert hotUpdateError: " + Text, StringComparison.Ordinal));
+        int shown = Array.FindIndex(lines, l => l.StartsWith(UpdateRetryChild.AlertLine + Text + " [OK]", StringComparison.Ordinal));
+        int updated = Array.FindIndex(lines, l => l.Contains("[HotUpdate] hot update complete", StringComparison.Ordinal));
+        int login = Array.FindIndex(lines, l => l.Contains(UpdateRetryChild.LoginLine, StringComparison.Ordinal));
+        Assert.True(failed >= 0 && failed < logged && logged < shown && shown < updated && updated < login,
+            $"version check failed at line {failed}, alert logged at {logged}, shown at {shown}, update complete at {updated}, login answered at {login}:\n{output}");
+        Assert.Single(lines, l => l.StartsWith(UpdateRetryChild.AlertLine, StringComparison.Ordinal));
+        Assert.Contains("[HotUpdate] notice: Welcome to the sample game, content version 1.0.1", output, StringComparison.Ordinal);
+        Assert.Equal("1.0.1", File.ReadAllText(Path.Combine(_data, "ABAsset", "VersionTime.txt")).TrimStart('\uFEFF'));
+    }
+
     [Fact]
     public async Task Without_a_resource_server_the_packaged_content_runs()
     {

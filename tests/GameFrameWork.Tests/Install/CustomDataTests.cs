@@ -36,7 +36,10 @@ public sealed class CustomDataTests : IDisposable
             }
             rows.Add(new GameVersionNotABVO { pathName = path, md5 = ServerSite.Md5(bytes), size = bytes.Length });
         }
-        GameVersion.instance._resNotABVersionConfigDic = GameVersion.instance.ConvertNotABResVO(new Serialization(new List<GameVersionABVO>(), rows));
+        var list = new Serialization(new List<GameVersionABVO>(), rows);
+        GameVersion.instance._resNotABVersionConfigDic = GameVersion.instance.ConvertNotABResVO(list);
+        // As after a new installation: the installed content is the packaged one.
+        GameVersion.instance._curNotABVersionConfigDic = GameVersion.instance.ConvertNotABResVO(list);
     }
 
     private void Start() => CustomDataControler.instance.StartCustomDataCheck(
@@ -81,6 +84,82 @@ public sealed class CustomDataTests : IDisposable
         Assert.Equal(new[] { "1/2", "2/2", "complete" }, _steps);
         Assert.Contains(_w.World.Warnings, t => t.Contains(Plain(1) + " could not be copied", StringComparison.Ordinal));
         Assert.Equal("two", _w.InstalledText(Plain(2)));
+    }
+
+    [Theory]
+    [InlineData("dropped")]
+    [InlineData("changed")]
+    public void A_packaged_file_the_installed_content_no_longer_names_so_is_not_copied(string how)
+    {
+        Packaged((Plain(1), "one", true), (Plain(2), "two", true));
+        if (how == "dropped")
+        {
+            GameVersion.instance._curNotABVersionConfigDic.Remove(Plain(1));
+        }
+        else
+        {
+            // An update changed an on-demand file and deleted its old copy: the packaged one is stale.
+            GameVersion.instance._curNotABVersionConfigDic[Plain(1)].md5 = ServerSite.Md5(Encoding.UTF8.GetBytes("one, changed"));
+        }
+
+        Start();
+
+        Assert.True(_w.RunUntil(() => _steps.Contains("complete")));
+        Assert.Equal(new[] { "1/1", "complete" }, _steps);
+        Assert.False(_w.InstalledExists(Plain(1)));
+        Assert.Equal("two", _w.InstalledText(Plain(2)));
+    }
+
+    [Fact]
+    public void A_packaged_file_an_update_dropped_stays_gone_after_the_next_start()
+    {
+        // The app package of version 1.0.0 with two plain files; the update to 1.0.1 drops one.
+        byte[] kept = Encoding.UTF8.GetBytes("kept in 1.0.1");
+        byte[] dropped = Encoding.UTF8.GetBytes("dropped by 1.0.1");
+        var package = new ServerSite("1.0.0").Plain(Plain(1), kept).Plain(Plain(2), dropped);
+        _w.World.Builtin("VersionTime.txt", package.Stamp);
+        _w.World.Builtin("Version.txt", package.ListJson());
+        _w.World.Builtin("DeCompress.txt", UpdateWorld.NoCompress);
+        _w.World.Packaged(Plain(1), kept);
+        _w.World.Packaged(Plain(2), dropped);
+        StartUp();
+        Assert.True(GameVersion.instance.IsNewApp());
+        CopyMissingFiles();
+        Assert.True(_w.InstalledExists(Plain(2)));
+
+        _w.Publish(new ServerSite("1.0.1").Plain(Plain(1), kept));
+        bool done = false;
+        ResManager.instance.HasServerResfresh(_w.Base, (newer, size) =>
+            ResManager.instance.StartVersionResfresh(_w.Base, () => done = true, null, null));
+        Assert.True(_w.RunUntil(() => done));
+        Assert.False(_w.InstalledExists(Plain(2)));
+
+        // The next start, with the file the list still names missing from the data folder.
+        File.Delete(_w.World.PersistentPath(Plain(1)));
+        StartUp();
+        Assert.False(GameVersion.instance.IsNewApp());
+        CopyMissingFiles();
+
+        Assert.Equal("kept in 1.0.1", _w.InstalledText(Plain(1)));
+        Assert.False(_w.InstalledExists(Plain(2)));
+        Assert.DoesNotContain(Plain(2), _w.InstalledText("ABAsset/Version.txt"), StringComparison.Ordinal);
+    }
+
+    // The version configuration of a start-up, and the packaged stamp it writes after a new installation.
+    private static void StartUp()
+    {
+        GameVersion.instance.InitGameVersionConfig(false);
+        if (GameVersion.instance.IsNewApp())
+        {
+            PersistentFileUtil.WriteFile("ABAsset/VersionTime.txt", GameVersion.instance.resVersionTime);
+        }
+    }
+
+    private void CopyMissingFiles()
+    {
+        _steps.Clear();
+        Start();
+        Assert.True(_w.RunUntil(() => _steps.Contains("complete")));
     }
 
     [Theory]

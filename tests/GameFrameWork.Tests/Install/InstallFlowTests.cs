@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 using GameFrameWork.Tests.Resources;
 
@@ -155,6 +156,56 @@ public sealed class InstallFlowTests : IDisposable
 
         click(null);
         Assert.Equal(1, _world.Quits);
+    }
+
+    public static TheoryData<string, string, string> FailedInstalls => new()
+    {
+        // what fails, the alert's start-up text key, the text shown
+        { "free space", "loading4", "<loading4 500MB>" },
+        { "copy", "loading6", "<loading6>" },
+        { "decode", "loading7", "<loading7>" },
+        { "split", "loading8", "<loading8>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedInstalls))]
+    public void The_alert_of_a_failed_install_is_logged_as_an_error_with_its_key_and_text(string failure, string key, string text)
+    {
+        switch (failure)
+        {
+            case "free space":
+                _world.Free = 1;
+                break;
+            case "copy":
+                File.Delete(Path.Combine(_world.AppPackage, "ABAsset.pkglzma_1"));
+                break;
+            case "decode":
+                // An archive whose piece the index does not know cannot be decoded.
+                _world.EditIndex(index => EditJson(index, root => root["packgeInfo"]!.AsObject().Remove("ABAsset.pkg_0")));
+                break;
+            default:
+                // A piece whose first file does not start at offset 0 cannot be split.
+                _world.EditIndex(index => EditJson(index, root =>
+                {
+                    JsonObject files = root["fileInfo"]!.AsObject();
+                    files.First(f => f.Value!["parentName"]!.GetValue<string>() == "ABAsset.pkg_0").Value!["startIndex"] = 1;
+                }));
+                break;
+        }
+
+        _world.StartInstall();
+        _world.RunToEnd();
+        _world.Frames(3);
+
+        Assert.Equal(text, Assert.Single(_world.Alerts).Content);
+        Assert.Single(_world.Errors, e => e == "alert " + key + ": " + text);
+    }
+
+    private static string EditJson(string text, Action<JsonObject> change)
+    {
+        JsonObject root = JsonNode.Parse(text)!.AsObject();
+        change(root);
+        return root.ToJsonString();
     }
 
     [Fact]

@@ -302,8 +302,18 @@ public partial class DecompressPackage : Behaviour
             content += GetLanguageText("loading13");
             UpLoadInfo(new Hashtable { ["disFull"] = true }, REPORT_DECOMPRESS_INFO);
         }
-        UpdateHooks.CallAlertWindow(content, btnContent, _ => ClickAlertBtn(clickParam));
+        UpdateHooks.CallAlertWindow(AlertTextKey(clickParam), content, btnContent, _ => ClickAlertBtn(clickParam));
     }
+
+    // The start-up text each of the installer's alerts shows, by its click parameter.
+    private static string AlertTextKey(string clickParam) => clickParam switch
+    {
+        CLICK_SD_CARD => "loading4",
+        CLICK_STREAMING => "loading6",
+        CLICK_LZMA => "loading7",
+        CLICK_DECOMPRESS => "loading8",
+        _ => clickParam,
+    };
 
     /// <summary>The alert's button: for the installer's click parameters, closes the alert and quits.</summary>
     public void ClickAlertBtn(object? param)
@@ -443,13 +453,13 @@ public partial class DecompressPackage : Behaviour
             return;
         }
         _alertRaised = true;
-        (string key, string click) = state switch
+        string click = state switch
         {
-            STATE_COPY_STREAMING_ERROR => ("loading6", CLICK_STREAMING),
-            STATE_LZMA_ERROR => ("loading7", CLICK_LZMA),
-            _ => ("loading8", CLICK_DECOMPRESS),
+            STATE_COPY_STREAMING_ERROR => CLICK_STREAMING,
+            STATE_LZMA_ERROR => CLICK_LZMA,
+            _ => CLICK_DECOMPRESS,
         };
-        CallAlertWindow(GetLanguageText(key), "", click);
+        CallAlertWindow(GetLanguageText(AlertTextKey(click)), "", click);
     }
 
     private float DecodeProgress()

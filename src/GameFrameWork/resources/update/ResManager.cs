@@ -13,6 +13,9 @@ public class ResManager
     /// <summary>Seconds of game time between the last file of a batch and the completion callback.</summary>
     public static float COMPLETE_DELAY = 2f;
 
+    /// <summary>The start-up text of the update's error alert.</summary>
+    public const string ERROR_ALERT_KEY = "hotUpdateError";
+
     public static ResManager instance { get; } = new ResManager();
 
     /// <summary>Base address of the resource server, ending with "/".</summary>
@@ -201,8 +204,16 @@ public class ResManager
         var vo = new AsynErrorVO { msg = "热更新资源下载失败：" + eq.requestURL + ",error:" + error.error };
         _errorBack?.Invoke(vo);
         Engine.Debug.Log(vo.msg);
-        UpdateHooks.CallAlertWindow(UpdateHooks.GetResourcesLanguage("hotUpdateError"), UpdateHooks.GetResourcesLanguage("loading5"), ClickAlertBtn);
+        CallUpdateErrorAlert();
     }
+
+    /// <summary>
+    /// The update's error alert ("hotUpdateError", logged as an error with its text): its button
+    /// restarts the application, which checks the resource server again. Raised for a failed file,
+    /// and by the scripts for a failed version check ("GAME_UPDATE_ERROR").
+    /// </summary>
+    public void CallUpdateErrorAlert() =>
+        UpdateHooks.CallAlertWindow(ERROR_ALERT_KEY, UpdateHooks.GetResourcesLanguage(ERROR_ALERT_KEY), UpdateHooks.GetResourcesLanguage("loading5"), ClickAlertBtn);
 
     internal void ResUpdateComplete() => _completeBack?.Invoke();
 

@@ -24,8 +24,8 @@ internal static class UpdateHooks
     internal static Action? btnFixGame;
 
     /// <summary>
-    /// Opens the built-in alert (content text, button text, button callback). Unset: the content goes
-    /// to the engine console as an error.
+    /// Opens the built-in alert (content text, button text, button callback). Unset: no window; the
+    /// alert is only logged.
     /// </summary>
     internal static Action<string, string, Action<object?>>? callAlertWindow;
 
@@ -62,14 +62,15 @@ internal static class UpdateHooks
         PersistentFileUtil.WriteFile(PathData.URL_FIXGAME_FILE, "fixgame");
     }
 
-    internal static void CallAlertWindow(string content, string button, Action<object?> onButton)
+    /// <summary>
+    /// Opens the built-in alert that shows the start-up text <paramref name="key"/> as
+    /// <paramref name="content"/>. Every such alert is logged as an error with its key and text first,
+    /// so that the log tells what the player was shown.
+    /// </summary>
+    internal static void CallAlertWindow(string key, string content, string button, Action<object?> onButton)
     {
-        if (callAlertWindow != null)
-        {
-            callAlertWindow(content, button, onButton);
-            return;
-        }
-        Engine.Debug.LogError(content);
+        LogManager.instance.LogError("alert " + key + ": " + content);
+        callAlertWindow?.Invoke(content, button, onButton);
     }
 
     internal static string GetResourcesLanguage(string key) => getResourcesLanguage?.Invoke(key) ?? key;

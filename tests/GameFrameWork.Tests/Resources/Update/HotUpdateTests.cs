@@ -414,6 +414,7 @@ public sealed class HotUpdateTests : IDisposable
         _w.Publish(v2);
         string path = file.Replace("{main}", v2.Entries.First(e => e.PathName == R + "UI/Main").Hash, StringComparison.Ordinal);
         _w.Server.AddFault(path, fault, times: 1);
+        UpdateHooks.getResourcesLanguage = key => "<" + key + ">";
 
         Update();
         Assert.True(_w.RunUntil(() => _errors.Count > 0));
@@ -421,7 +422,9 @@ public sealed class HotUpdateTests : IDisposable
 
         Assert.Contains(_w.Base + path, _errors.Single(), StringComparison.Ordinal);
         Assert.StartsWith("热更新资源下载失败：", _errors.Single(), StringComparison.Ordinal);
-        Assert.Equal(new[] { "hotUpdateError" }, _w.Alerts);
+        Assert.Equal(new[] { "<hotUpdateError>" }, _w.Alerts);
+        // The alert the player sees is in the log too, with its key.
+        Assert.Single(_w.World.Errors, e => e == "alert hotUpdateError: <hotUpdateError>");
         Assert.Equal(0, _completions);
         Assert.Equal("1.0.0", _w.InstalledText("ABAsset/VersionTime.txt"));
         Assert.Empty(_w.Mismatches());

@@ -80,7 +80,7 @@ public sealed class SampleHotUpdateTests : IDisposable
     }
 
     [Fact]
-    public void Current_content_and_a_failed_check_are_logged()
+    public void Current_content_and_a_failed_check_are_logged_and_the_failed_check_raises_the_update_alert()
     {
         new ServerSite("1.0.0").Write(_site);
         ResManager.instance.resIPAddress = _server.BaseAddress;
@@ -92,6 +92,10 @@ public sealed class SampleHotUpdateTests : IDisposable
         _scope.Host.Eval("GameFrameWork.ResManager.instance.resIPAddress = '" + _server.BaseAddress + "'");
         _scope.Host.Eval("local H = require 'LuaScript/Update/HotUpdate.lua' H.Run(function() end)");
         Assert.True(Run("[HotUpdate] version check failed: version:HTTP/1.1 500 Internal Server Error"));
+        Assert.True(Run("alert hotUpdateError: "));
+        var alert = (GameAlert)WinsManager.instance.GetWin(GameAlert.WINDOW_PATH)!;
+        Assert.True(WinsManager.instance.isWindowShowing(GameAlert.WINDOW_PATH));
+        Assert.Contains(_scope.Host.Lines, l => l == "alert hotUpdateError: " + alert.TxtContent!.text);
     }
 
     [Fact]
