@@ -22,6 +22,35 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("[error]", output);
     }
 
+    /// <summary>How long a signalled game may take to quit: its quit steps and the servers' stop take well under a second.</summary>
+    public static TimeSpan QuitLimit { get; set; } = TimeSpan.FromSeconds(20);
+
+    [Theory]
+    [InlineData(15, "SIGTERM", "--dev-server")]
+    [InlineData(2, "SIGINT", "--dev-server")]
+    [InlineData(15, "SIGTERM", "--no-dev-server")]
+    [InlineData(2, "SIGINT", "--no-dev-server")]
+    public async Task A_terminate_or_interrupt_signal_quits_through_the_quit_steps_with_exit_code_zero(int signal, string name, string servers)
+    {
+        // No frame limit: the game runs until it is told to stop.
+        await using GameProcess game = GameProcess.Start(servers);
+        await game.WaitForOutputAsync("[GameLuaMain] Start");
+
+        game.Signal(signal);
+        (int ExitCode, string Output)? end = await game.WaitForExitAsync(QuitLimit);
+
+        Assert.True(end != null, $"the game still runs {QuitLimit} after {name}");
+        (int exitCode, string output) = end.Value;
+        Assert.True(exitCode == 0, $"the game exited with {exitCode} after {name}:\n{output}");
+        Assert.Contains(name + " received: the game quits", output);
+        // The framework's quit steps ran, in their order, before the objects were destroyed.
+        int reportsStopped = output.IndexOf("上报数据资源清理", StringComparison.Ordinal);
+        int socketCleared = output.IndexOf("Socket数据资源清理", StringComparison.Ordinal);
+        int destroyed = output.IndexOf("GameStart OnDestroy", StringComparison.Ordinal);
+        Assert.True(reportsStopped >= 0 && socketCleared > reportsStopped && destroyed > socketCleared, "the quit steps ran:\n" + output);
+        Assert.Equal(servers == "--dev-server", output.Contains("local servers stopped", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
