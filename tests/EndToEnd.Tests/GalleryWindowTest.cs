@@ -28,7 +28,7 @@ public sealed class GalleryWindowTest
         string package = work["package"];
         ContentBuilder.ContentBuild.Run(new ContentBuilder.BuildOptions { contentFolder = GalleryContent(), appPackageFolder = package });
         Assert.True(File.Exists(Path.Combine(package, "Scenes", "Gallery.scene")), "the gallery's package has its scene");
-        WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames, "--content", package, "--scene", "Gallery");
+        WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames, "--no-dev-server", "--content", package, "--scene", "Gallery");
         // UI point (x, y) of the gallery (1280 × 720 UI pixels, origin in the middle) to a pixel.
         Color32 At(int x, int y) => shot.At(x, y);
 

@@ -22,7 +22,7 @@ public sealed class GalleryWindowsSceneTest
             return;
         }
         using var work = new ScratchFolder("gallery-windows");
-        WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames, "--content", GalleryFolder(), "--scene", "Windows");
+        WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames, "--no-dev-server", "--content", GalleryFolder(), "--scene", "Windows");
         Color32 At(int x, int y) => shot.At(x, y);
 
         // The login window (left, at x -330, scale 0.95): panel, title bar, button.

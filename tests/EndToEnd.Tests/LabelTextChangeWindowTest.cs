@@ -21,7 +21,7 @@ public sealed class LabelTextChangeWindowTest
         }
         using var work = new ScratchFolder("label-text-change");
         WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames,
-            "--content", GalleryWindowTest.GalleryContent(), "--scene", "LabelTextChange");
+            "--no-dev-server", "--content", GalleryWindowTest.GalleryContent(), "--scene", "LabelTextChange");
         static bool Lit(Color32 c) => c.r + c.g + c.b > 450;
 
         // The status line (left edge at x 0, centred on y 100): eight wide letters, all new.

@@ -45,7 +45,7 @@ public sealed class LoginWindowTest
 
     private static async Task<Shot> RunAsync(string data, string shot)
     {
-        WindowShot image = await WindowShot.RunAsync(data, shot, Frames);
+        WindowShot image = await WindowShot.RunAsync(data, shot, Frames, "--no-dev-server");
         Assert.Contains("[GameUI] opening the login window", image.output);
         return new Shot(image.pixels, image.width);
     }

@@ -271,7 +271,7 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
             return (null, "");
         }
         WindowShot shot = await WindowShot.RunAsync(Path.Combine(_package.work, "data-" + scene), Path.Combine(_package.work, scene + ".png"), frames,
-            "--content", _package.folder, "--scene", scene);
+            "--no-dev-server", "--content", _package.folder, "--scene", scene);
         return (shot, shot.output);
     }
 

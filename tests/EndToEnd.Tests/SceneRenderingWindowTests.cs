@@ -172,7 +172,7 @@ public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindo
             return null;
         }
         WindowShot shot = await WindowShot.RunAsync(Path.Combine(_package.work, "data-" + scene + "-" + label), Path.Combine(_package.work, scene + "-" + label + ".png"),
-            frames, "--content", _package.folder, "--scene", scene);
+            frames, "--no-dev-server", "--content", _package.folder, "--scene", scene);
         return shot.pixels;
     }
 

@@ -39,7 +39,7 @@ public sealed class SiegeFieldWindowTests : IClassFixture<RenderGalleryWindowTes
         }
         string shot = Path.Combine(_package.work, "siege-" + what + ".png");
         string output;
-        await using (GameProcess game = GameProcess.StartWindow(Path.Combine(_package.work, "data-siege-" + what), "--content", _package.folder, "--scene", "RenderSiegeField",
+        await using (GameProcess game = GameProcess.StartWindow(Path.Combine(_package.work, "data-siege-" + what), "--no-dev-server", "--content", _package.folder, "--scene", "RenderSiegeField",
             "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
         {
             output = await game.WaitForSuccessAsync();

@@ -71,7 +71,7 @@ public sealed class StartupWindowTest
 
     private static async Task<(Shot, string)> RunAsync(string data, int frames, string shot)
     {
-        WindowShot image = await WindowShot.RunAsync(data, shot, frames, "--show-fps");
+        WindowShot image = await WindowShot.RunAsync(data, shot, frames, "--no-dev-server", "--show-fps");
         return (new Shot(image.pixels, image.width), image.output);
     }
 

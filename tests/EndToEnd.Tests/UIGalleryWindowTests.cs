@@ -81,7 +81,7 @@ public sealed class UIGalleryWindowTests
     private static async Task<(Func<int, int, Color32>? at, string output)> ShootAsync(string scene)
     {
         (UISamplesWindowTests.Shot? shot, string output) = await UISamplesWindowTests.ShootWindowAsync(null,
-            "--content", GalleryWindowTest.GalleryContent(), "--scene", scene, "--frames", "12");
+            "--no-dev-server", "--content", GalleryWindowTest.GalleryContent(), "--scene", scene, "--frames", "12");
         return (shot == null ? null : shot.At, output);
     }
 

@@ -18,7 +18,7 @@ public sealed class WindowSmokeTest
             return;
         }
         using var work = new ScratchFolder("window-smoke");
-        WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames);
+        WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames, "--no-dev-server");
 
         int distinct = shot.pixels.Select(c => (c.r, c.g, c.b)).Distinct().Count();
         Assert.True(distinct >= 3, $"the screenshot shows only {distinct} colours");

@@ -113,7 +113,7 @@ public sealed class WorldMapWindowTests : IClassFixture<RenderGalleryWindowTests
             return null;
         }
         WindowShot shot = await WindowShot.RunAsync(Path.Combine(_package.work, "data-" + scene), Path.Combine(_package.work, scene + ".png"), 12,
-            "--content", _package.folder, "--scene", scene);
+            "--no-dev-server", "--content", _package.folder, "--scene", scene);
         return shot.At;
     }
 }
