@@ -5,8 +5,7 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// Builds the toolkit gallery (content/Gallery, an app package of its own) with the content builder,
 /// opens it in the game's real window (--content PACKAGE --scene Gallery) and checks its screenshot: the scroll list's panel clips the rows below its region, the atlas
-/// sprites show their colours, the labels show text. Runs only when WINDOW_SMOKE is "1" (CI runs it
-/// under a virtual X server); otherwise it passes at once.
+/// sprites show their colours, the labels show text. A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class GalleryWindowTest
 {
@@ -16,14 +15,10 @@ public sealed class GalleryWindowTest
     /// <summary>How far a channel may stray (out of 255) where two pixels should look alike.</summary>
     public static int Tolerance { get; set; } = 10;
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_window_shows_the_toolkit_gallery()
     {
-        if (!WindowShot.enabled)
-        {
-            return;
-        }
         using var work = new ScratchFolder("gallery-window");
         string package = work["package"];
         ContentBuilder.ContentBuild.Run(new ContentBuilder.BuildOptions { contentFolder = GalleryContent(), appPackageFolder = package });
