@@ -7,7 +7,8 @@ public sealed class GameOptions
 {
     public const string Usage = """
         usage: Game [--headless] [--frames N [--frames-after TEXT]] [--screenshot FILE] [--data DIR] [--content DIR]
-                    [--scene NAME] [--server HOST:PORT | --dev-server] [--show-fps] [--help]
+                    [--scene NAME] [--server HOST:PORT | --dev-server | --no-dev-server] [--show-fps]
+                    [--report-url URL] [--log-upload-url URL] [--help]
           --headless         run without a window
           --frames N         run N frames, then exit with 0
           --frames-after TEXT count the N frames from the first console line holding TEXT
@@ -16,8 +17,16 @@ public sealed class GameOptions
           --content DIR      the app-package folder (default: AppPackage beside the executable)
           --scene NAME       the first scene, instead of the start scene (the toolkit gallery:
                              --content content/Gallery --scene Gallery)
-          --server HOST:PORT the game server to log in to ([::1]:PORT for an IPv6 address)
-          --dev-server       start the local game server in-process and log in to it
+          --server HOST:PORT the game server to log in to ([::1]:PORT for an IPv6 address);
+                             no local server starts
+          --dev-server       start the local game, resource and report servers in-process and
+                             point the scripts at them (the default without --server)
+          --no-dev-server    start no local server (the scripts get no resource server and the
+                             default game-server address)
+          --report-url URL   the analytics report endpoint (http or https; overrides "reportUrl"
+                             of settings.json in the data folder)
+          --log-upload-url URL the address the scripts post logs to (overrides "logUploadUrl" of
+                             settings.json)
           --show-fps         keep the frame-rate overlay of the start scene (the debug setting)
           --help             print this text and exit
         """;
@@ -47,8 +56,23 @@ public sealed class GameOptions
     /// <summary>The game server's port from --server (0 without it).</summary>
     public int serverPort { get; private set; }
 
-    /// <summary>Start the local game server in-process and point the game at it.</summary>
-    public bool devServer { get; private set; }
+    /// <summary>
+    /// Start the local servers in-process and point the game at them: the default, unless --server
+    /// names a real one or --no-dev-server asks for none.
+    /// </summary>
+    public bool devServer => serverHost == null && !noDevServer;
+
+    /// <summary>--dev-server was given (the same as the default; it excludes --server and --no-dev-server).</summary>
+    public bool devServerAsked { get; private set; }
+
+    /// <summary>--no-dev-server: no local server starts.</summary>
+    public bool noDevServer { get; private set; }
+
+    /// <summary>The analytics report endpoint from --report-url, or null.</summary>
+    public string? reportUrl { get; private set; }
+
+    /// <summary>The log-upload address from --log-upload-url, or null.</summary>
+    public string? logUploadUrl { get; private set; }
 
     /// <summary>--show-fps: the start-up keeps its frame-rate overlay.</summary>
     public bool showFps { get; private set; }
@@ -114,7 +138,16 @@ public sealed class GameOptions
                     o.serverPort = port;
                     break;
                 case "--dev-server":
-                    o.devServer = true;
+                    o.devServerAsked = true;
+                    break;
+                case "--no-dev-server":
+                    o.noDevServer = true;
+                    break;
+                case "--report-url":
+                    o.reportUrl = WebAddress(a, Value(), out error);
+                    break;
+                case "--log-upload-url":
+                    o.logUploadUrl = WebAddress(a, Value(), out error);
                     break;
                 case "--show-fps":
                     o.showFps = true;
@@ -132,9 +165,14 @@ public sealed class GameOptions
                 return null;
             }
         }
-        if (o.devServer && o.serverHost != null)
+        if (o.devServerAsked && o.serverHost != null)
         {
             error = "--server and --dev-server exclude each other";
+            return null;
+        }
+        if (o.devServerAsked && o.noDevServer)
+        {
+            error = "--dev-server and --no-dev-server exclude each other";
             return null;
         }
         if (o.framesAfter != null && o.frames == 0)
@@ -148,6 +186,38 @@ public sealed class GameOptions
             return null;
         }
         return o;
+    }
+
+    /// <summary>
+    /// True when <paramref name="text"/> is an absolute http or https address; otherwise false with
+    /// <paramref name="why"/> saying what is wrong.
+    /// </summary>
+    public static bool IsWebAddress(string? text, out string? why)
+    {
+        why = null;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            why = "the address is empty";
+            return false;
+        }
+        if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Host.Length == 0)
+        {
+            why = $"'{text}' is not an http or https address";
+            return false;
+        }
+        return true;
+    }
+
+    private static string? WebAddress(string option, string? value, out string? error)
+    {
+        if (value == null)
+        {
+            error = option + " needs an address (http:// or https://)";
+            return null;
+        }
+        error = IsWebAddress(value, out string? why) ? null : option + ": " + why;
+        return error == null ? value : null;
     }
 
     private static string? Fail(string message, out string? error)

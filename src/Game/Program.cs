@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Game;
@@ -43,6 +44,7 @@ public static class Program
         }
         Application.streamingAssetsPath = Path.GetFullPath(options.content ?? Path.Combine(AppContext.BaseDirectory, "AppPackage"));
         Directory.CreateDirectory(Application.persistentDataPath);
+        GameSettings settings = GameSettings.Load(Application.persistentDataPath, warning => Engine.Debug.LogWarning(warning));
 
         // The system's components (the start-up component among them) and the UI toolkit's are found by
         // name in the scene files.
@@ -63,26 +65,50 @@ public static class Program
             return 1;
         }
 
-        using DevServer.DevServers? devServers = StartGameServer(options);
+        // SIGTERM and Ctrl+C (SIGINT) quit through the engine's quit path (the quit steps run, the local
+        // servers stop, the exit code is 0); a second signal ends the process at once.
+        using QuitSignals quitSignals = QuitSignals.Register();
+        DevServer.DevServers? devServers = StartGameServer(options);
+        (GameFrameWork.BigDataManager.ReportUrl, GameFrameWork.LogUpLoadManager.UploadUrl) = ChooseAddresses(options, settings,
+            devServers?.Reports.ReportUrl, devServers?.Reports.UploadUrl);
+        Console.WriteLine(GameFrameWork.BigDataManager.ReportUrl.Length > 0
+            ? "analytics reports go to " + GameFrameWork.BigDataManager.ReportUrl
+            : "analytics reports are not sent: no report endpoint is set (--report-url, or \"reportUrl\" in " + Path.Combine(Application.persistentDataPath, GameSettings.FileName) + ")");
+        if (GameFrameWork.LogUpLoadManager.UploadUrl.Length > 0)
+        {
+            Console.WriteLine("log uploads go to " + GameFrameWork.LogUpLoadManager.UploadUrl);
+        }
 
-        // Without its entry script the game cannot run: stop at once with an error exit.
+        int exitCode;
         string? entryError = null;
-        global::GameStart.ShowLogSetting = options.showFps;
-        global::GameStart.entryScriptFailed = error =>
+        try
         {
-            entryError ??= error;
-            Application.Quit();
-        };
-        int exitCode = EngineHost.Run(new EngineHostOptions
+            // Without its entry script the game cannot run: stop at once with an error exit.
+            global::GameStart.ShowLogSetting = options.showFps;
+            global::GameStart.entryScriptFailed = error =>
+            {
+                entryError ??= error;
+                Application.Quit();
+            };
+            exitCode = EngineHost.Run(new EngineHostOptions
+            {
+                backend = backend,
+                clock = clock,
+                firstScene = options.scene ?? StartScene,
+                frames = options.frames,
+                framesAfterLog = options.framesAfter,
+                screenshotPath = options.screenshot,
+                started = started,
+            });
+        }
+        finally
         {
-            backend = backend,
-            clock = clock,
-            firstScene = options.scene ?? StartScene,
-            frames = options.frames,
-            framesAfterLog = options.framesAfter,
-            screenshotPath = options.screenshot,
-            started = started,
-        });
+            if (devServers != null)
+            {
+                devServers.Dispose();
+                Console.WriteLine("local servers stopped");
+            }
+        }
         if (entryError != null)
         {
             Console.Error.WriteLine("error: " + entryError + " in the app package " + Application.streamingAssetsPath);
@@ -90,6 +116,13 @@ public static class Program
         }
         return exitCode;
     }
+
+    /// <summary>
+    /// The report endpoint and the log-upload address of the run: the command line's, else the settings
+    /// file's, else the local servers' (when they run), else none (""): no address is built in.
+    /// </summary>
+    public static (string reportUrl, string logUploadUrl) ChooseAddresses(GameOptions options, GameSettings settings, string? localReportUrl, string? localUploadUrl) =>
+        (options.reportUrl ?? settings.reportUrl ?? localReportUrl ?? "", options.logUploadUrl ?? settings.logUploadUrl ?? localUploadUrl ?? "");
 
     /// <summary>
     /// Null when the --content folder (if given) is an app package; otherwise the message that stops
@@ -118,35 +151,79 @@ public static class Program
     }
 
     /// <summary>
-    /// Points the scripts at the game server of the command line; with --dev-server starts the local
-    /// one on a free loopback port first (it stops when the game ends), with the resource server for
-    /// the content build's server folder (ResServer/ beside the executable) when there is one.
+    /// Points the scripts at the game server of the command line; without --server (and without
+    /// --no-dev-server) starts the local one on a free loopback port first, with the report endpoint
+    /// and, when the content build has its server folder (ResServer/ beside the executable), the
+    /// resource server; they stop when the game ends. The first console lines say which servers listen where.
     /// </summary>
     private static DevServer.DevServers? StartGameServer(GameOptions options)
     {
         if (options.serverHost != null)
         {
             GameFrameWork.Quorvel.GameServerAddress.Set(options.serverHost, options.serverPort);
+            Console.WriteLine($"game server {options.serverHost}:{options.serverPort} (--server); no local server is started");
             return null;
         }
         if (!options.devServer)
         {
+            Console.WriteLine("no local server is started (--no-dev-server)");
             return null;
         }
         string resources = Path.Combine(AppContext.BaseDirectory, ResServerFolder);
         DevServer.DevServers servers = DevServer.DevServers.Start(gamePort: 0, resourceRoot: Directory.Exists(resources) ? resources : null);
         GameFrameWork.Quorvel.GameServerAddress.Set(servers.Game.Address, servers.Game.Port);
-        Console.Error.WriteLine($"local game server listening on {servers.Game.EndPoint}");
-        // Analytics reports go to the local endpoint, whose log lines show each post.
+        Console.WriteLine("local servers started in-process (--server HOST:PORT uses a real game server instead, --no-dev-server starts none):");
+        Console.WriteLine($"local game server listening on {servers.Game.EndPoint}");
+        // The local endpoint's log lines show each post.
         servers.Reports.LogToConsole = true;
-        GameFrameWork.BigDataManager.ReportUrl = servers.Reports.ReportUrl;
-        Console.Error.WriteLine($"local report endpoint listening on {servers.Reports.BaseAddress}");
+        Console.WriteLine($"local report endpoint listening on {servers.Reports.BaseAddress}");
         if (servers.Resources != null)
         {
             // The scripts' hot update asks this address at start.
             GameFrameWork.ResManager.instance.resIPAddress = servers.Resources.BaseAddress;
-            Console.Error.WriteLine($"local resource server listening on {servers.Resources.BaseAddress}");
+            Console.WriteLine($"local resource server listening on {servers.Resources.BaseAddress}");
         }
         return servers;
+    }
+
+    /// <summary>
+    /// Turns SIGTERM and SIGINT (Ctrl+C) into the engine's quit: the first one is taken over and asks
+    /// the running loop to quit (on the main thread, at the next frame); a further one is left to the
+    /// system, which ends the process.
+    /// </summary>
+    private sealed class QuitSignals : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = new();
+        private int _received;
+
+        public static QuitSignals Register()
+        {
+            var signals = new QuitSignals();
+            foreach (PosixSignal signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+            {
+                signals._registrations.Add(PosixSignalRegistration.Create(signal, signals.Handle));
+            }
+            return signals;
+        }
+
+        private void Handle(PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref _received) > 1)
+            {
+                Console.Error.WriteLine($"{context.Signal} again: the game ends at once");
+                return;
+            }
+            context.Cancel = true;
+            Console.WriteLine($"{context.Signal} received: the game quits");
+            MainThread.Post(Application.Quit);
+        }
+
+        public void Dispose()
+        {
+            foreach (PosixSignalRegistration registration in _registrations)
+            {
+                registration.Dispose();
+            }
+        }
     }
 }

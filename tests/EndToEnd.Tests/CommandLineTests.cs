@@ -22,6 +22,116 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("[error]", output);
     }
 
+    [Fact]
+    public async Task Without_a_server_option_the_local_servers_start_and_the_first_lines_say_where_they_listen()
+    {
+        await using GameProcess game = GameProcess.Start(["--frames", FramesText, .. LoginTests.AfterLoginReply]);
+
+        string output = await game.WaitForSuccessAsync();
+
+        string[] first = output.Split('\n').Take(4).ToArray();
+        Assert.StartsWith("local servers started in-process", first[0]);
+        Assert.Matches(@"^local game server listening on 127\.0\.0\.1:\d+$", first[1]);
+        Assert.Matches(@"^local report endpoint listening on http://127\.0\.0\.1:\d+/$", first[2]);
+        Assert.Matches(@"^local resource server listening on http://127\.0\.0\.1:\d+/$", first[3]);
+        // As with --dev-server: the hot update, the login and the reports reach the local servers.
+        Assert.Contains("[HotUpdate] hot update complete", output);
+        Assert.Contains("[GameLuaMain] login reply: userId=10001", output);
+        Assert.Contains("post /log/ headInfo=", output);
+        Assert.Contains("local servers stopped", output);
+        Assert.DoesNotContain("[error]", output);
+    }
+
+    [Fact]
+    public async Task With_a_server_option_no_local_server_starts()
+    {
+        await using var server = new DevServer.Game.GameServer();
+        server.Start();
+        string address = "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture);
+        await using GameProcess game = GameProcess.Start(["--server", address, "--frames", FramesText, .. LoginTests.AfterLoginReply]);
+
+        string output = await game.WaitForSuccessAsync();
+
+        Assert.StartsWith("game server " + address + " (--server); no local server is started", output);
+        Assert.DoesNotContain("listening on", output);
+        Assert.Contains("[HotUpdate] no resource server", output);
+        Assert.Contains("analytics reports are not sent", output);
+        Assert.Contains("[GameLuaMain] login reply: userId=10001", output);
+        Assert.DoesNotContain("local servers stopped", output);
+    }
+
+    /// <summary>How long a signalled game may take to quit: its quit steps and the servers' stop take well under a second.</summary>
+    public static TimeSpan QuitLimit { get; set; } = TimeSpan.FromSeconds(20);
+
+    [Theory]
+    [InlineData(15, "SIGTERM", "--dev-server")]
+    [InlineData(2, "SIGINT", "--dev-server")]
+    [InlineData(15, "SIGTERM", "--no-dev-server")]
+    [InlineData(2, "SIGINT", "--no-dev-server")]
+    public async Task A_terminate_or_interrupt_signal_quits_through_the_quit_steps_with_exit_code_zero(int signal, string name, string servers)
+    {
+        // No frame limit: the game runs until it is told to stop.
+        await using GameProcess game = GameProcess.Start(servers);
+        await game.WaitForOutputAsync("[GameLuaMain] Start");
+
+        game.Signal(signal);
+        (int ExitCode, string Output)? end = await game.WaitForExitAsync(QuitLimit);
+
+        Assert.True(end != null, $"the game still runs {QuitLimit} after {name}");
+        (int exitCode, string output) = end.Value;
+        Assert.True(exitCode == 0, $"the game exited with {exitCode} after {name}:\n{output}");
+        Assert.Contains(name + " received: the game quits", output);
+        // The framework's quit steps ran, in their order, before the objects were destroyed.
+        int reportsStopped = output.IndexOf("上报数据资源清理", StringComparison.Ordinal);
+        int socketCleared = output.IndexOf("Socket数据资源清理", StringComparison.Ordinal);
+        int destroyed = output.IndexOf("GameStart OnDestroy", StringComparison.Ordinal);
+        Assert.True(reportsStopped >= 0 && socketCleared > reportsStopped && destroyed > socketCleared, "the quit steps ran:\n" + output);
+        Assert.Equal(servers == "--dev-server", output.Contains("local servers stopped", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Without local servers the start-up reports go where the user pointed them: the --report-url
+    /// option, else "reportUrl" of the data folder's settings file.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public async Task The_reports_go_to_the_endpoint_of_the_option_or_of_the_settings_file(bool option, bool file)
+    {
+        await using DevServer.Reports.ReportServer optionEndpoint = DevServer.Reports.ReportServer.Start();
+        await using DevServer.Reports.ReportServer fileEndpoint = DevServer.Reports.ReportServer.Start();
+        using var data = new ScratchFolder("report-settings");
+        if (file)
+        {
+            File.WriteAllText(data[Game.GameSettings.FileName], "{ \"reportUrl\": \"" + fileEndpoint.ReportUrl + "\" }");
+        }
+        string[] args = option ? ["--report-url", optionEndpoint.ReportUrl] : [];
+        await using GameProcess game = GameProcess.StartWithData(data.path, ["--no-dev-server", "--frames", FramesText, .. args]);
+
+        string output = await game.WaitForSuccessAsync();
+
+        DevServer.Reports.ReportServer expected = option ? optionEndpoint : fileEndpoint;
+        Assert.Contains("analytics reports go to " + expected.ReportUrl, output);
+        Assert.Contains(expected.PostsTo("/log/"), p => p.BodyText.Contains("dataType=16", StringComparison.Ordinal));
+        Assert.Empty((option ? fileEndpoint : optionEndpoint).Posts);
+        Assert.DoesNotContain("[warning] " + data[Game.GameSettings.FileName], output);
+    }
+
+    [Fact]
+    public async Task A_damaged_settings_file_is_a_logged_warning_and_the_game_runs_without_a_report_endpoint()
+    {
+        using var data = new ScratchFolder("damaged-settings");
+        File.WriteAllText(data[Game.GameSettings.FileName], "{ \"reportUrl\": ");
+        await using GameProcess game = GameProcess.StartWithData(data.path, "--no-dev-server", "--frames", FramesText);
+
+        string output = await game.WaitForSuccessAsync();
+
+        Assert.Contains("[warning] " + data[Game.GameSettings.FileName] + " is not valid JSON", output);
+        Assert.Contains("analytics reports are not sent: no report endpoint is set", output);
+        Assert.Contains("[GameLuaMain] Start", output);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]

@@ -5,8 +5,7 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// Builds the toolkit gallery (content/Gallery, an app package of its own) with the content builder,
 /// opens it in the game's real window (--content PACKAGE --scene Gallery) and checks its screenshot: the scroll list's panel clips the rows below its region, the atlas
-/// sprites show their colours, the labels show text. Runs only when WINDOW_SMOKE is "1" (CI runs it
-/// under a virtual X server); otherwise it passes at once.
+/// sprites show their colours, the labels show text. A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class GalleryWindowTest
 {
@@ -16,19 +15,15 @@ public sealed class GalleryWindowTest
     /// <summary>How far a channel may stray (out of 255) where two pixels should look alike.</summary>
     public static int Tolerance { get; set; } = 10;
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_window_shows_the_toolkit_gallery()
     {
-        if (!WindowShot.enabled)
-        {
-            return;
-        }
         using var work = new ScratchFolder("gallery-window");
         string package = work["package"];
         ContentBuilder.ContentBuild.Run(new ContentBuilder.BuildOptions { contentFolder = GalleryContent(), appPackageFolder = package });
         Assert.True(File.Exists(Path.Combine(package, "Scenes", "Gallery.scene")), "the gallery's package has its scene");
-        WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames, "--content", package, "--scene", "Gallery");
+        WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames, "--no-dev-server", "--content", package, "--scene", "Gallery");
         // UI point (x, y) of the gallery (1280 × 720 UI pixels, origin in the middle) to a pixel.
         Color32 At(int x, int y) => shot.At(x, y);
 

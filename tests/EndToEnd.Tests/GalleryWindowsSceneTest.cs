@@ -5,7 +5,7 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// Opens the gallery's window scene (content/Gallery, scene "Windows": the login window and the
 /// built-in alert as their templates lay them out) in the game's real window and checks the colours
-/// of their boxes and buttons and that their texts are drawn. Runs only when WINDOW_SMOKE is "1".
+/// of their boxes and buttons and that their texts are drawn. A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class GalleryWindowsSceneTest
 {
@@ -13,16 +13,12 @@ public sealed class GalleryWindowsSceneTest
 
     public static int Tolerance { get; set; } = 14;
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_gallery_shows_the_login_window_and_the_alert()
     {
-        if (!WindowShot.enabled)
-        {
-            return;
-        }
         using var work = new ScratchFolder("gallery-windows");
-        WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames, "--content", GalleryFolder(), "--scene", "Windows");
+        WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames, "--no-dev-server", "--content", GalleryFolder(), "--scene", "Windows");
         Color32 At(int x, int y) => shot.At(x, y);
 
         // The login window (left, at x -330, scale 0.95): panel, title bar, button.

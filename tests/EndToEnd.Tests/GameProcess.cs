@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace EndToEnd.Tests;
 
@@ -16,6 +17,8 @@ internal sealed class GameProcess : IAsyncDisposable
     private readonly Task<string> _stderr;
     private readonly string _work;
     private readonly OutputWatch _watch = new();
+    private readonly System.Text.StringBuilder _seen = new();
+    private TaskCompletionSource _nextLine = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private GameProcess(Process process, string work)
     {
@@ -111,6 +114,54 @@ internal sealed class GameProcess : IAsyncDisposable
         return output;
     }
 
+    /// <summary>
+    /// Waits until the game wrote a line holding <paramref name="text"/> (on either stream); fails with
+    /// the output when the game ends or goes silent for <see cref="Limit"/> first.
+    /// </summary>
+    public async Task WaitForOutputAsync(string text)
+    {
+        Task streams = Task.WhenAll(_stdout, _stderr);
+        while (true)
+        {
+            Task next;
+            lock (_seen)
+            {
+                if (_seen.ToString().Contains(text, StringComparison.Ordinal))
+                {
+                    return;
+                }
+                next = _nextLine.Task;
+            }
+            if (streams.IsCompleted)
+            {
+                Assert.Fail($"the game ended without writing \"{text}\":\n{await _stdout}{await _stderr}");
+            }
+            if (await _watch.WhenSilentAsync(Limit, Task.WhenAny(next, streams)))
+            {
+                Assert.Fail($"the game wrote nothing for {Limit} while a test waited for \"{text}\":\n{_seen}");
+            }
+        }
+    }
+
+    /// <summary>Sends the signal <paramref name="signal"/> (a Linux signal number: 2 SIGINT, 15 SIGTERM) to the game.</summary>
+    public void Signal(int signal) =>
+        Assert.True(kill(_process.Id, signal) == 0, $"signal {signal} sent to the game (errno {Marshal.GetLastPInvokeError()})");
+
+    /// <summary>Waits at most <paramref name="limit"/> for the game to end; its exit code and everything it wrote, or null when it runs on.</summary>
+    public async Task<(int ExitCode, string Output)?> WaitForExitAsync(TimeSpan limit)
+    {
+        Task exited = _process.WaitForExitAsync();
+        if (await Task.WhenAny(exited, Task.Delay(limit)) != exited)
+        {
+            return null;
+        }
+        await exited;
+        return (_process.ExitCode, await _stdout + await _stderr);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
     // Everything the stream gives until its end, noting each line.
     private async Task<string> ReadAllAsync(StreamReader reader)
     {
@@ -119,6 +170,14 @@ internal sealed class GameProcess : IAsyncDisposable
         {
             _watch.Saw();
             all.Append(line).Append('\n');
+            TaskCompletionSource seen;
+            lock (_seen)
+            {
+                _seen.Append(line).Append('\n');
+                seen = _nextLine;
+                _nextLine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            }
+            seen.TrySetResult();
         }
         return all.ToString();
     }

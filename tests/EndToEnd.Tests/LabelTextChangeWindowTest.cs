@@ -5,23 +5,19 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// Opens the gallery's "LabelTextChange" scene in the game's real window: two labels change their texts
 /// after a few frames to characters not shown before ("WWWWMMMM" for "game", "3333%" for "0%"); the
-/// screenshot must show the new characters. Runs only when WINDOW_SMOKE is "1".
+/// screenshot must show the new characters. A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class LabelTextChangeWindowTest
 {
     public static int Frames { get; set; } = 20;
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task Characters_a_label_gains_when_its_text_changes_are_drawn()
     {
-        if (!WindowShot.enabled)
-        {
-            return;
-        }
         using var work = new ScratchFolder("label-text-change");
         WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames,
-            "--content", GalleryWindowTest.GalleryContent(), "--scene", "LabelTextChange");
+            "--no-dev-server", "--content", GalleryWindowTest.GalleryContent(), "--scene", "LabelTextChange");
         static bool Lit(Color32 c) => c.r + c.g + c.b > 450;
 
         // The status line (left edge at x 0, centred on y 100): eight wide letters, all new.

@@ -7,7 +7,7 @@ namespace EndToEnd.Tests;
 /// Runs the sample game in its real window up to its login window and checks the screenshot: the
 /// window's panel, its localised title and its button where the template puts them; then, with the
 /// language switched to German in the store, a second run shows the German title and button text.
-/// Runs only when WINDOW_SMOKE is "1" (CI runs it under a virtual X server); otherwise it passes at once.
+/// A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class LoginWindowTest
 {
@@ -20,14 +20,10 @@ public sealed class LoginWindowTest
     /// <summary>The key of the language choice in the local store (the sample scripts read it at start).</summary>
     private const string LanguageKey = "LocalLanguageKey";
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_login_window_shows_its_panel_title_and_button_and_follows_the_language()
     {
-        if (!WindowShot.enabled)
-        {
-            return;
-        }
         using var scratch = new ScratchFolder("login-window");
         string work = scratch.path;
         string data = Path.Combine(work, "data");
@@ -45,7 +41,7 @@ public sealed class LoginWindowTest
 
     private static async Task<Shot> RunAsync(string data, string shot)
     {
-        WindowShot image = await WindowShot.RunAsync(data, shot, Frames);
+        WindowShot image = await WindowShot.RunAsync(data, shot, Frames, "--no-dev-server");
         Assert.Contains("[GameUI] opening the login window", image.output);
         return new Shot(image.pixels, image.width);
     }

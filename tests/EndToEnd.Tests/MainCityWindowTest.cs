@@ -9,7 +9,7 @@ namespace EndToEnd.Tests;
 /// stored pick, shot at two frame counts: in each shot the top figure's pixels stand where the city
 /// logged it on its last frame, and between the shots its pixels move as far as its logged position;
 /// the back button stands at the top left.
-/// Runs only when WINDOW_SMOKE is "1" (CI runs it under a virtual X server); otherwise it passes at once.
+/// A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class MainCityWindowTest
 {
@@ -19,14 +19,10 @@ public sealed class MainCityWindowTest
     /// <summary>How far (pixels) a figure's mean column may lie from its logged position.</summary>
     public static float Slack { get; set; } = 30f;
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task A_walking_figure_of_the_main_city_moves_between_two_shots()
     {
-        if (!WindowShot.enabled)
-        {
-            return;
-        }
         using var scratch = new ScratchFolder("main-city-window");
         string work = scratch.path;
         (float logged, float seen) a = await ShootAsync(Path.Combine(work, "a"), Frames.First);

@@ -7,8 +7,7 @@ namespace EndToEnd.Tests;
 /// The rendering scenes of the gallery (content/Gallery, Render*.scene) in the game's real window,
 /// checked by the pixels of their screenshots: a program chosen by shader name reading a float from
 /// each renderer's property block, a second camera's render texture blurred by its image step, an
-/// inverting image step, and float textures read back by a program. Runs only when WINDOW_SMOKE is
-/// "1" (CI runs it under a virtual X server); otherwise it passes at once.
+/// inverting image step, and float textures read back by a program. A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindowTests.Package>
 {
@@ -26,13 +25,12 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         {
             work = Path.Combine(Path.GetTempPath(), "render-gallery-" + Guid.NewGuid().ToString("N"));
             folder = Path.Combine(work, "package");
-            if (enabled)
+            // The fixture is made even when every window test is skipped: it builds only for a run.
+            if (WindowTestSwitch.enabled)
             {
                 ContentBuilder.ContentBuild.Run(new ContentBuilder.BuildOptions { contentFolder = GalleryWindowTest.GalleryContent(), appPackageFolder = folder });
             }
         }
-
-        public static bool enabled => WindowShot.enabled;
 
         public string work { get; }
 
@@ -47,15 +45,11 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         }
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task Two_renderers_of_one_material_show_their_blocks_floats()
     {
-        WindowShot? shot = await ShootAsync("RenderBlockPrograms");
-        if (shot == null)
-        {
-            return;
-        }
+        WindowShot shot = await ShootAsync("RenderBlockPrograms");
         AssertNear(new Color32(255, 128, 0, 255), shot.At(-300, 0), "the left quad (_Mix 0 from its block)");
         AssertNear(new Color32(0, 128, 128, 255), shot.At(300, 0), "the right quad (_Mix 1 from its block)");
         AssertNear(new Color32(128, 128, 64, 255), shot.At(0, 0), "the quad without a block (the material's _Mix 0.5)");
@@ -78,15 +72,11 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         (2, 3, true, "fronts left out, mirrored and turned away"),
     };
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task A_program_leaves_out_the_faces_it_names_and_mirrored_renderers_keep_their_fronts()
     {
-        WindowShot? shot = await ShootAsync("RenderCulledFaces");
-        if (shot == null)
-        {
-            return;
-        }
+        WindowShot shot = await ShootAsync("RenderCulledFaces");
         var wrong = new List<string>();
         foreach ((int column, int row, bool shown, string what) in CulledFaces)
         {
@@ -99,15 +89,11 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task Soldiers_drawn_in_one_instanced_draw_each_show_their_own_pose()
     {
-        WindowShot? shot = await ShootAsync("RenderInstancedFigures");
-        if (shot == null)
-        {
-            return;
-        }
+        WindowShot shot = await ShootAsync("RenderInstancedFigures");
         const float S = Game.Gallery.GalleryInstancedFigures.Scale, Feet = Game.Gallery.GalleryInstancedFigures.Feet;
         int chest = (int)(Feet + Game.Gallery.GalleryInstancedFigures.ChestHeight * S);
         int armY = (int)(Feet + Game.Gallery.GalleryInstancedFigures.RaisedArmHeight * S), armX = (int)(Game.Gallery.GalleryInstancedFigures.RaisedArmSide * S);
@@ -131,15 +117,11 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task A_second_cameras_target_is_shown_blurred()
     {
-        WindowShot? shot = await ShootAsync("RenderBlurTarget");
-        if (shot == null)
-        {
-            return;
-        }
+        WindowShot shot = await ShootAsync("RenderBlurTarget");
         // The white square covers -128..128 of the shown quad; its edge is soft, its centre white.
         Color32 centre = shot.At(0, 0), inside = shot.At(0, 90), edge = shot.At(0, 128), outside = shot.At(0, 170), far = shot.At(0, 240);
         Assert.True(centre.r > 240 && centre.g > 240 && centre.b > 240, $"the centre is {centre}");
@@ -148,15 +130,11 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         Assert.True(far.r < 20, $"far outside the square is {far}");
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task A_full_screen_window_shows_a_soft_still_picture_of_the_scene_behind_it()
     {
-        WindowShot? shot = await ShootAsync("RenderScreenshotBackground");
-        if (shot == null)
-        {
-            return;
-        }
+        WindowShot shot = await ShootAsync("RenderScreenshotBackground");
         // The captured white square covered -150..150; the live scene moved a red square to x 400 since.
         Color32 centre = shot.At(0, 0), inside = shot.At(110, 0), edge = shot.At(150, 0), outside = shot.At(190, 0), far = shot.At(-500, 0), live = shot.At(400, 0);
         Assert.True(centre.r > 230 && centre.g > 230 && centre.b > 230, $"the centre is {centre}");
@@ -169,43 +147,31 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         Assert.True(live.r < 60, $"the live red square shows through: {live}");
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task An_image_step_inverts_the_colours()
     {
-        WindowShot? shot = await ShootAsync("RenderInvertStep");
-        if (shot == null)
-        {
-            return;
-        }
+        WindowShot shot = await ShootAsync("RenderInvertStep");
         AssertNear(new Color32(255, 255, 255, 255), shot.At(500, 300), "the black background, inverted");
         AssertNear(new Color32(0, 255, 255, 255), shot.At(-200, 0), "the red square, inverted");
         AssertNear(new Color32(127, 127, 127, 255), shot.At(200, 0), "the grey square, inverted");
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task A_program_reads_float_textures_values()
     {
-        WindowShot? shot = await ShootAsync("RenderFloatTexture");
-        if (shot == null)
-        {
-            return;
-        }
+        WindowShot shot = await ShootAsync("RenderFloatTexture");
         // The texel (2, -1, 0.25) shown as (r / 4, -g, b * 2): values no 8-bit texture holds.
         AssertNear(new Color32(128, 255, 128, 255), shot.At(-200, 0), "the half float texture");
         AssertNear(new Color32(128, 255, 128, 255), shot.At(200, 0), "the full float texture");
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task A_batch_kept_across_frames_shows_a_moved_and_a_recoloured_quad()
     {
-        WindowShot? shot = await ShootAsync("RenderBatchedQuads");
-        if (shot == null)
-        {
-            return;
-        }
+        WindowShot shot = await ShootAsync("RenderBatchedQuads");
         AssertNear(new Color32(255, 0, 0, 255), shot.At(500, 300), "the first quad where it moved to");
         AssertNear(new Color32(26, 26, 31, 255), shot.At(-500, -300), "where the first quad was");
         AssertNear(new Color32(0, 0, 255, 255), shot.At(-460, -300), "the second quad, recoloured");
@@ -213,15 +179,11 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         AssertNear(new Color32(255, 235, 4, 255), shot.At(-140, 60), "the last quad, in its material copy's colour");
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_shooting_arena_shows_hero_monster_and_bullet_and_the_wall_before_the_hero_turns_see_through()
     {
-        (WindowShot? shot, string output) = await ShootWithOutputAsync("RenderShootingArena");
-        if (shot == null)
-        {
-            return;
-        }
+        (WindowShot shot, string output) = await ShootWithOutputAsync("RenderShootingArena");
         int X(string name) => int.Parse(System.Text.RegularExpressions.Regex.Match(output, @"\[ShootingArena\] " + name + @" (-?\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         AssertNear(new Color32(0, 0, 255, 255), shot.At(X("hero"), 0), "the hero, through the see-through wall");
         AssertNear(new Color32(255, 0, 0, 255), shot.At(X("monster"), 0), "the monster");
@@ -229,15 +191,11 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         AssertNear(new Color32(128, 128, 128, 255), shot.At(X("solid"), 0), "the wall piece off the camera's centre ray");
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_virtual_stick_drags_the_hero_the_follower_keeps_near_and_the_homing_bullet_bends()
     {
-        (WindowShot? shot, string output) = await ShootWithOutputAsync("ShootingFeatures", ShootingFeaturesTests.Frames);
-        if (shot == null)
-        {
-            return;
-        }
+        (WindowShot shot, string output) = await ShootWithOutputAsync("ShootingFeatures", ShootingFeaturesTests.Frames);
         var p = new ShootingFeaturesTests.Points(output);
         Color32 At((int x, int y) point) => shot.At(point.x, point.y);
         var floor = new Color32(64, 77, 64, 255);
@@ -260,18 +218,14 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         AssertNear(new Color32(255, 0, 255, 255), At(p.At("dot3")), "the third path dot");
     }
 
-    /// <summary>Runs a scene in the window and reads its screenshot; null when window tests are off.</summary>
-    private async Task<WindowShot?> ShootAsync(string scene) => (await ShootWithOutputAsync(scene)).shot;
+    /// <summary>Runs a scene in the window and reads its screenshot.</summary>
+    private async Task<WindowShot> ShootAsync(string scene) => (await ShootWithOutputAsync(scene)).shot;
 
     /// <summary>Runs a scene in the window and reads its screenshot and what the game printed.</summary>
-    private async Task<(WindowShot? shot, string output)> ShootWithOutputAsync(string scene, int frames = 10)
+    private async Task<(WindowShot shot, string output)> ShootWithOutputAsync(string scene, int frames = 10)
     {
-        if (!Package.enabled)
-        {
-            return (null, "");
-        }
         WindowShot shot = await WindowShot.RunAsync(Path.Combine(_package.work, "data-" + scene), Path.Combine(_package.work, scene + ".png"), frames,
-            "--content", _package.folder, "--scene", scene);
+            "--no-dev-server", "--content", _package.folder, "--scene", scene);
         return (shot, shot.output);
     }
 

@@ -8,8 +8,7 @@ namespace EndToEnd.Tests;
 /// pixels: baked city figures walking (their pixels move between two shots), a figure skinned by its
 /// bones in two poses, a lighting-set switch
 /// (the same boxes in the day and the night colour), renderers lit by their own lightmap and by a
-/// probe, a water ripple and a television interference image step. Runs only when
-/// WINDOW_SMOKE is "1"; otherwise it passes at once.
+/// probe, a water ripple and a television interference image step. A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindowTests.Package>
 {
@@ -19,16 +18,12 @@ public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindo
 
     public SceneRenderingWindowTests(RenderGalleryWindowTests.Package package) => _package = package;
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task Walking_figures_move_between_two_shots()
     {
-        Color32[]? early = await ShootAsync("SceneCityFigures", 15, "early");
-        Color32[]? late = await ShootAsync("SceneCityFigures", 75, "late");
-        if (early == null || late == null)
-        {
-            return;
-        }
+        Color32[] early = await ShootAsync("SceneCityFigures", 15, "early");
+        Color32[] late = await ShootAsync("SceneCityFigures", 75, "late");
         Color32 ground = early[5 * 1280 + 5];
         // The rows of the top figure's trousers: the figure's pixels lie further right in the later shot.
         float a = FigureColumn(early, ground, 100, 260), b = FigureColumn(late, ground, 100, 260);
@@ -36,16 +31,12 @@ public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindo
         Assert.True(b - a > 40f, $"the figure did not walk: from x {a} to {b}");
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task A_skinned_figure_is_drawn_in_the_pose_of_its_bones()
     {
-        Color32[]? spread = await ShootAsync("SceneSkinnedFigure", 10, "spread");
-        Color32[]? together = await ShootAsync("SceneSkinnedFigure", 30, "together");
-        if (spread == null || together == null)
-        {
-            return;
-        }
+        Color32[] spread = await ShootAsync("SceneSkinnedFigure", 10, "spread");
+        Color32[] together = await ShootAsync("SceneSkinnedFigure", 30, "together");
         Color32 ground = spread[5 * 1280 + 5];
         // Near the feet: the legs stand far apart in the first pose and side by side in the second.
         (int left, int right) a = FigureSpan(spread, ground, 500, 530), b = FigureSpan(together, ground, 500, 530);
@@ -55,30 +46,22 @@ public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindo
         Assert.True(head.right > head.left, "the head is drawn");
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task Switching_the_lighting_set_changes_the_scenes_colours()
     {
-        Color32[]? day = await ShootAsync("SceneLightingDay", 10, "day");
-        Color32[]? night = await ShootAsync("SceneLightingNight", 10, "night");
-        if (day == null || night == null)
-        {
-            return;
-        }
+        Color32[] day = await ShootAsync("SceneLightingDay", 10, "day");
+        Color32[] night = await ShootAsync("SceneLightingNight", 10, "night");
         AssertNear(Scale(0.9f, 0.75f, 0.45f), day[360 * 1280 + 390], "the left box by day");
         AssertNear(Scale(0.15f, 0.2f, 0.55f), night[360 * 1280 + 390], "the left box by night");
         AssertNear(Scale(0f, 0f, 0f), night[10 * 1280 + 10], "the background");
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task Renderers_draw_with_their_own_lightmap_and_the_probe_light()
     {
-        Color32[]? shot = await ShootAsync("SceneRendererLightmaps", 10, "lightmaps");
-        if (shot == null)
-        {
-            return;
-        }
+        Color32[] shot = await ShootAsync("SceneRendererLightmaps", 10, "lightmaps");
         Color32 Expect(Color c) => Scale(c.r, c.g, c.b);
         AssertNear(Expect(GalleryRendererLightmaps.LightmapRed), shot[360 * 1280 + 240], "the quad of lightmap 0");
         AssertNear(Expect(GalleryRendererLightmaps.LightmapYellow), shot[360 * 1280 + 600], "the quad of lightmap 1, left side");
@@ -90,29 +73,21 @@ public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindo
         AssertNear(Scale(0f, 0f, 0f), shot[360 * 1280 + 440], "between the quads");
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task A_water_ripple_is_visible_around_its_centre()
     {
-        Color32[]? shot = await ShootAsync("SceneWaterWave", 20, "wave");
-        if (shot == null)
-        {
-            return;
-        }
+        Color32[] shot = await ShootAsync("SceneWaterWave", 20, "wave");
         Color32 centre = shot[360 * 1280 + 640], corner = shot[710 * 1280 + 1270];
         AssertNear(Scale(0.5f, 0.5f, 0.5f), corner, "a far corner, untouched");
         Assert.True(centre.r > corner.r + 30, $"the ripple's centre {centre} is not brighter than the corner {corner}");
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task A_television_interference_turns_the_picture_grey_with_bright_bars()
     {
-        Color32[]? shot = await ShootAsync("SceneTvInterfere", 20, "interference");
-        if (shot == null)
-        {
-            return;
-        }
+        Color32[] shot = await ShootAsync("SceneTvInterfere", 20, "interference");
         Color bg = GalleryTvInterfere.Background;
         float grey = 0.299f * bg.r + 0.587f * bg.g + 0.114f * bg.b;
         // Rows counted from the bottom: each band of 60 rows is plain grey below and barred above.
@@ -165,14 +140,10 @@ public sealed class SceneRenderingWindowTests : IClassFixture<RenderGalleryWindo
         }
     }
 
-    private async Task<Color32[]?> ShootAsync(string scene, int frames, string label)
+    private async Task<Color32[]> ShootAsync(string scene, int frames, string label)
     {
-        if (!RenderGalleryWindowTests.Package.enabled)
-        {
-            return null;
-        }
         WindowShot shot = await WindowShot.RunAsync(Path.Combine(_package.work, "data-" + scene + "-" + label), Path.Combine(_package.work, scene + "-" + label + ".png"),
-            frames, "--content", _package.folder, "--scene", scene);
+            frames, "--no-dev-server", "--content", _package.folder, "--scene", scene);
         return shot.pixels;
     }
 

@@ -15,7 +15,7 @@ public sealed class ShootingFeaturesTests
     [Fact]
     public async Task The_stick_moves_the_hero_the_follower_keeps_up_and_the_homing_bullet_bends()
     {
-        await using GameProcess game = GameProcess.Start("--content", GalleryWindowTest.GalleryContent(), "--scene", "ShootingFeatures",
+        await using GameProcess game = GameProcess.Start("--no-dev-server", "--content", GalleryWindowTest.GalleryContent(), "--scene", "ShootingFeatures",
             "--frames", Frames.ToString(CultureInfo.InvariantCulture));
         string output = await game.WaitForSuccessAsync();
         Assert.DoesNotContain("error", output, StringComparison.OrdinalIgnoreCase);

@@ -8,7 +8,7 @@ public sealed class ShootingPlayTests
     [Fact]
     public async Task The_shooting_round_runs_headless_without_errors()
     {
-        await using GameProcess game = GameProcess.Start("--content", GalleryWindowTest.GalleryContent(), "--scene", "ShootingPlay",
+        await using GameProcess game = GameProcess.Start("--no-dev-server", "--content", GalleryWindowTest.GalleryContent(), "--scene", "ShootingPlay",
             "--frames", 120.ToString(CultureInfo.InvariantCulture));
         string output = await game.WaitForSuccessAsync();
         Assert.DoesNotContain("error", output, StringComparison.OrdinalIgnoreCase);

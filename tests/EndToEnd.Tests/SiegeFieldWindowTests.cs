@@ -9,7 +9,7 @@ namespace EndToEnd.Tests;
 /// at the window pixels the scene logs, the soldiers of the formation and the far soldier (in its
 /// low-detail mesh) show their red tunics, the
 /// projectile's tail its bright yellow and the wall its grey stone, each unlike the ground and the sky.
-/// Runs only when WINDOW_SMOKE is "1" (CI runs it under a virtual X server); otherwise it passes at once.
+/// A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class SiegeFieldWindowTests : IClassFixture<RenderGalleryWindowTests.Package>
 {
@@ -28,18 +28,14 @@ public sealed class SiegeFieldWindowTests : IClassFixture<RenderGalleryWindowTes
         { "wall", "grey stone", c => c.r > 100 && Math.Abs(c.r - c.g) < 25 && Math.Abs(c.g - c.b) < 30 },
     };
 
-    [Theory]
+    [WindowTheory]
     [Trait("Category", "Window")]
     [MemberData(nameof(Regions))]
     public async Task The_siege_field_shows_soldiers_in_formation_a_projectiles_tail_and_the_wall(string what, string looks, Func<Color32, bool> expected)
     {
-        if (!RenderGalleryWindowTests.Package.enabled)
-        {
-            return;
-        }
         string shot = Path.Combine(_package.work, "siege-" + what + ".png");
         string output;
-        await using (GameProcess game = GameProcess.StartWindow(Path.Combine(_package.work, "data-siege-" + what), "--content", _package.folder, "--scene", "RenderSiegeField",
+        await using (GameProcess game = GameProcess.StartWindow(Path.Combine(_package.work, "data-siege-" + what), "--no-dev-server", "--content", _package.folder, "--scene", "RenderSiegeField",
             "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot))
         {
             output = await game.WaitForSuccessAsync();

@@ -9,7 +9,7 @@ namespace EndToEnd.Tests;
 /// and grows between the shots, the tip line and the version line are drawn, and (with --show-fps)
 /// the frame-rate overlay shows in the upper right corner. With SAVE_README_SCREENSHOT=1 the later
 /// shot is kept as docs/startup-window.png, the picture of the README.
-/// Runs only when WINDOW_SMOKE is "1" (CI runs it under a virtual X server); otherwise it passes at once.
+/// A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class StartupWindowTest
 {
@@ -21,14 +21,10 @@ public sealed class StartupWindowTest
     /// <summary>How far a channel may stray (out of 255) from the template's colour.</summary>
     public static int Tolerance { get; set; } = 14;
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_start_up_window_shows_a_growing_bar_its_texts_and_the_frame_rate()
     {
-        if (!WindowShot.enabled)
-        {
-            return;
-        }
         using var scratch = new ScratchFolder("startup-window");
         string work = scratch.path;
         (Shot early, _) = await RunAsync(Path.Combine(work, "data1"), EarlyFrames, Path.Combine(work, "early.png"));
@@ -71,7 +67,7 @@ public sealed class StartupWindowTest
 
     private static async Task<(Shot, string)> RunAsync(string data, int frames, string shot)
     {
-        WindowShot image = await WindowShot.RunAsync(data, shot, frames, "--show-fps");
+        WindowShot image = await WindowShot.RunAsync(data, shot, frames, "--no-dev-server", "--show-fps");
         return (new Shot(image.pixels, image.width), image.output);
     }
 

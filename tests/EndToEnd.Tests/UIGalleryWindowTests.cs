@@ -8,22 +8,18 @@ namespace EndToEnd.Tests;
 /// The gallery's UI scenes (content/Gallery) in the game's real window: in "UIRichChat" each emoji
 /// sprite of the gallery atlas and each coloured run is drawn where its rich label logged it; in
 /// "UIHudPlates" each name plate stands where the HUD put it, over the top of its box.
-/// Runs only when WINDOW_SMOKE is "1" (CI runs it under a virtual X server).
+/// A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class UIGalleryWindowTests
 {
     private const int Tolerance = 24;
 
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_rich_chat_draws_its_emoji_and_coloured_runs_where_its_labels_put_them()
     {
-        (Func<int, int, Color32>? At, string output) = await ShootAsync("UIRichChat");
-        if (At == null)
-        {
-            return;
-        }
+        (Func<int, int, Color32> At, string output) = await ShootAsync("UIRichChat");
         Color32 background = At(600, -340);
 
         // Every emoji: its sprite's pixels fill its logged square, and the rows just above it (the line gap) are background.
@@ -49,15 +45,11 @@ public sealed class UIGalleryWindowTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_hud_plates_stand_over_the_tops_of_their_boxes()
     {
-        (Func<int, int, Color32>? At, string output) = await ShootAsync("UIHudPlates");
-        if (At == null)
-        {
-            return;
-        }
+        (Func<int, int, Color32> At, string output) = await ShootAsync("UIHudPlates");
         MatchCollection plates = Regex.Matches(output, @"\[GalleryHudPlates\] plate (\w+) at (-?\d+) (-?\d+) scale (\d+\.\d+)");
         Assert.Equal(new[] { "Keep", "Barracks", "Tower" }, plates.Select(m => m.Groups[1].Value));
         foreach (Match m in plates)
@@ -77,12 +69,12 @@ public sealed class UIGalleryWindowTests
         }
     }
 
-    /// <summary>A gallery scene in the window, its screenshot read with x right and y up from the centre; null when window tests are off.</summary>
-    private static async Task<(Func<int, int, Color32>? at, string output)> ShootAsync(string scene)
+    /// <summary>A gallery scene in the window, its screenshot read with x right and y up from the centre.</summary>
+    private static async Task<(Func<int, int, Color32> at, string output)> ShootAsync(string scene)
     {
-        (UISamplesWindowTests.Shot? shot, string output) = await UISamplesWindowTests.ShootWindowAsync(null,
-            "--content", GalleryWindowTest.GalleryContent(), "--scene", scene, "--frames", "12");
-        return (shot == null ? null : shot.At, output);
+        (WindowShot shot, string output) = await UISamplesWindowTests.ShootWindowAsync(null,
+            "--no-dev-server", "--content", GalleryWindowTest.GalleryContent(), "--scene", scene, "--frames", "12");
+        return (shot.At, output);
     }
 
     private static int Int(Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);

@@ -8,7 +8,7 @@ namespace EndToEnd.Tests;
 /// The sample game's UI samples in its real window, opened through the main menu's stored pick and
 /// shot: the chat's emoji and coloured runs are drawn where its rich labels logged them, and the
 /// ranking's own row, scrolled to (row 5,000 of 10,000), is drawn where the list put it with the
-/// texts it logged. Runs only when WINDOW_SMOKE is "1" (CI runs it under a virtual X server).
+/// texts it logged. A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class UISamplesWindowTests
 {
@@ -24,15 +24,11 @@ public sealed class UISamplesWindowTests
         { "message 5 emoji emoji_alien", 140, 90, 210 },
     };
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_chat_draws_its_emoji_and_coloured_runs_where_the_layout_puts_them()
     {
-        (Shot? shot, string output) = await ShootAsync("menu_ui/ui_chat");
-        if (shot == null)
-        {
-            return;
-        }
+        (WindowShot shot, string output) = await ShootAsync("menu_ui/ui_chat");
         foreach (object[] row in Emoji)
         {
             (string what, int r, int g, int b) = ((string)row[0], (int)row[1], (int)row[2], (int)row[3]);
@@ -56,15 +52,11 @@ public sealed class UISamplesWindowTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_ranking_draws_row_5000_where_the_list_put_it_after_the_scroll()
     {
-        (Shot? shot, string output) = await ShootAsync("menu_ui/ui_rank/rank_mine");
-        if (shot == null)
-        {
-            return;
-        }
+        (WindowShot shot, string output) = await ShootAsync("menu_ui/ui_rank/rank_mine");
         Match row = Regex.Match(output, @"\[Rank\] row 5000 at (-?\d+) (-?\d+) size (\d+) (\d+): (.*?) \| (.*?) \|");
         Assert.True(row.Success, "the player's row was not logged:\n" + output);
         Assert.Equal(("#5000", "You"), (row.Groups[5].Value, row.Groups[6].Value));
@@ -81,15 +73,11 @@ public sealed class UISamplesWindowTests
         Assert.True(w == 640 && h == 46, "the row's size");
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_card_pager_shows_the_third_and_fourth_cards_after_two_turns()
     {
-        (Shot? shot, string output) = await ShootAsync("menu_ui/ui_cards/cards_next/cards_next");
-        if (shot == null)
-        {
-            return;
-        }
+        (WindowShot shot, string output) = await ShootAsync("menu_ui/ui_cards/cards_next/cards_next");
         Assert.Contains("[Cards] at rest at offset 600", output);
         // The view's left half shows card 3 (blue, cavalry), its right half card 4 (ochre); card 2 is gone.
         AssertNear(shot.At(-290, 200), 77, 97, 153, "card 3 at the view's left edge");
@@ -107,15 +95,11 @@ public sealed class UISamplesWindowTests
         ["Tower"] = (128, 128, 153),
     };
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_hud_draws_each_name_plate_where_it_placed_it()
     {
-        (Shot? shot, string output) = await ShootAsync("menu_ui/ui_hud");
-        if (shot == null)
-        {
-            return;
-        }
+        (WindowShot shot, string output) = await ShootAsync("menu_ui/ui_hud");
         MatchCollection plates = Regex.Matches(output, @"\[Hud\] plate (\w+) at (-?\d+) (-?\d+) scale (\d+\.\d+)");
         Assert.Equal(3, plates.Count);
         foreach (Match plate in plates)
@@ -149,30 +133,16 @@ public sealed class UISamplesWindowTests
         Assert.True(Math.Abs(c.r - r) <= Tolerance && Math.Abs(c.g - g) <= Tolerance && Math.Abs(c.b - b) <= Tolerance,
             $"{what} is {c}, not ({r}, {g}, {b})");
 
-    /// <summary>A screenshot, read with x right and y up from the window's centre.</summary>
-    internal sealed class Shot
-    {
-        public required Color32[] pixels;
-        public required int width;
-        public required int height;
-
-        public Color32 At(int x, int y) => pixels[(y + height / 2) * width + x + width / 2];
-    }
-
-    /// <summary>A window run with a stored menu pick and a screenshot at its last frame; null when window tests are off.</summary>
-    private static Task<(Shot? shot, string output)> ShootAsync(string pick) =>
+    /// <summary>A window run with a stored menu pick and a screenshot at its last frame.</summary>
+    private static Task<(WindowShot shot, string output)> ShootAsync(string pick) =>
         ShootWindowAsync(data => MainCityTests.StoreMenuPick(data, pick), ["--dev-server", "--frames", Frames.ToString(CultureInfo.InvariantCulture), .. MainCityTests.AfterMenuOpens]);
 
     /// <summary>
     /// The game in its window with these options and a screenshot at its last frame (its data folder
-    /// prepared first, when asked); null when window tests are off.
+    /// prepared first, when asked).
     /// </summary>
-    internal static async Task<(Shot? shot, string output)> ShootWindowAsync(Action<string>? prepareData, params string[] options)
+    internal static async Task<(WindowShot shot, string output)> ShootWindowAsync(Action<string>? prepareData, params string[] options)
     {
-        if (Environment.GetEnvironmentVariable("WINDOW_SMOKE") != "1")
-        {
-            return (null, "");
-        }
         string work = Path.Combine(Path.GetTempPath(), "ui-window-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -184,11 +154,7 @@ public sealed class UISamplesWindowTests
             {
                 output = await game.WaitForSuccessAsync();
             }
-            Assert.True(File.Exists(file), "the screenshot was saved:\n" + output);
-            var image = new Texture2D(1, 1);
-            Assert.True(image.LoadImage(File.ReadAllBytes(file)), "the screenshot is a PNG file");
-            Assert.Equal((1280, 720), (image.width, image.height));
-            return (new Shot { pixels = image.GetPixels32(), width = image.width, height = image.height }, output);
+            return (WindowShot.Load(file, output), output);
         }
         finally
         {

@@ -23,7 +23,7 @@ public static class WindowFramesChild
         Game.Program.started = _ => new GameObject("ShotTaker").AddComponent<ShotTaker>().Set(shots, at);
         return Game.Program.Main(new[]
         {
-            "--content", package, "--scene", scene, "--data", data, "--frames", (at.Max() + 1).ToString(CultureInfo.InvariantCulture),
+            "--no-dev-server", "--content", package, "--scene", scene, "--data", data, "--frames", (at.Max() + 1).ToString(CultureInfo.InvariantCulture),
         });
     }
 

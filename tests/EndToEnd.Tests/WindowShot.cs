@@ -24,9 +24,6 @@ internal sealed class WindowShot
         this.output = output;
     }
 
-    /// <summary>Window tests run only when WINDOW_SMOKE is "1" (CI runs them under a virtual X server).</summary>
-    public static bool enabled => Environment.GetEnvironmentVariable("WINDOW_SMOKE") == "1";
-
     /// <summary>The pixels, rows from the bottom.</summary>
     public Color32[] pixels { get; }
 

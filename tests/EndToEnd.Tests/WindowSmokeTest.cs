@@ -2,23 +2,19 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// Opens the game's real window on the current display for some frames and checks its screenshot.
-/// Runs only when WINDOW_SMOKE is "1" (CI runs it under a virtual X server); otherwise it passes at once.
+/// A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class WindowSmokeTest
 {
     /// <summary>Frames the window runs before its screenshot is taken.</summary>
     public static int Frames { get; set; } = 30;
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_window_shows_the_start_scene()
     {
-        if (!WindowShot.enabled)
-        {
-            return;
-        }
         using var work = new ScratchFolder("window-smoke");
-        WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames);
+        WindowShot shot = await WindowShot.RunAsync(work["data"], work["shot.png"], Frames, "--no-dev-server");
 
         int distinct = shot.pixels.Select(c => (c.r, c.g, c.b)).Distinct().Count();
         Assert.True(distinct >= 3, $"the screenshot shows only {distinct} colours");

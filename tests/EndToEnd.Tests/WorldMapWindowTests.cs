@@ -7,7 +7,7 @@ namespace EndToEnd.Tests;
 /// checked by the pixels of its screenshots: the ground tiles, a city's house and the march line where
 /// the cell geometry puts them (60 window pixels a world unit, the view centred on world (20, -20)),
 /// the fog darkening the cells east of x 26, and a scripted drag that moves the view by its pixels.
-/// Runs only when WINDOW_SMOKE is "1"; otherwise it passes at once.
+/// A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class WorldMapWindowTests : IClassFixture<RenderGalleryWindowTests.Package>
 {
@@ -18,15 +18,11 @@ public sealed class WorldMapWindowTests : IClassFixture<RenderGalleryWindowTests
     // World point of the map to window pixels from the middle, y up.
     private static (int x, int y) Screen(float wx, float wy, float viewX = 20) => ((int)MathF.Round((wx - viewX) * 60), (int)MathF.Round((wy + 20) * 60));
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_map_draws_tiles_a_house_the_march_line_and_fog()
     {
-        Func<int, int, Color32>? at = await ShootAsync("WorldMap");
-        if (at == null)
-        {
-            return;
-        }
+        Func<int, int, Color32> at = await ShootAsync("WorldMap");
         // The first city stands on cell (16, 36), world (16, -18); its house rises 1.5 units above it.
         (int hx, int hy) = Screen(16, -18);
         Color32 house = at(hx, hy + 45);
@@ -46,15 +42,11 @@ public sealed class WorldMapWindowTests : IClassFixture<RenderGalleryWindowTests
         Assert.True(edge.g > 120, $"the ground just west of the fog is {edge}");
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task A_drag_moves_the_view_by_its_pixels()
     {
-        Func<int, int, Color32>? at = await ShootAsync("WorldMapDrag");
-        if (at == null)
-        {
-            return;
-        }
+        Func<int, int, Color32> at = await ShootAsync("WorldMapDrag");
         // The scripted drag pulls the map 200 pixels to the left: the house follows the pointer.
         (int hx, int hy) = Screen(16, -18);
         Color32 moved = at(hx - 200, hy + 45), before = at(hx, hy + 45);
@@ -65,14 +57,10 @@ public sealed class WorldMapWindowTests : IClassFixture<RenderGalleryWindowTests
         Assert.True(justInside.r > 170 && !(justOutside.r > 170 && justOutside.g < 80), $"the house's edge: {justInside} {justOutside}");
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task A_flip_book_stops_stepping_out_of_view_and_goes_on_from_the_same_tile_when_seen_again()
     {
-        if (!RenderGalleryWindowTests.Package.enabled)
-        {
-            return;
-        }
         // Frame 39: the last one in view; 100: out of view; 160: back; 205: stepping again.
         const int before = 39, away = 100, back = 160, later = 205;
         string shots = Path.Combine(_package.work, "flip-book");
@@ -106,14 +94,10 @@ public sealed class WorldMapWindowTests : IClassFixture<RenderGalleryWindowTests
         Assert.Contains("[FlipBook] frame 160: back in view", output, StringComparison.Ordinal);
     }
 
-    private async Task<Func<int, int, Color32>?> ShootAsync(string scene)
+    private async Task<Func<int, int, Color32>> ShootAsync(string scene)
     {
-        if (!RenderGalleryWindowTests.Package.enabled)
-        {
-            return null;
-        }
         WindowShot shot = await WindowShot.RunAsync(Path.Combine(_package.work, "data-" + scene), Path.Combine(_package.work, scene + ".png"), 12,
-            "--content", _package.folder, "--scene", scene);
+            "--no-dev-server", "--content", _package.folder, "--scene", scene);
         return shot.At;
     }
 }

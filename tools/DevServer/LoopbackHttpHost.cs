@@ -2,6 +2,8 @@ using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace DevServer;
@@ -9,7 +11,8 @@ namespace DevServer;
 /// <summary>
 /// A Kestrel server on 127.0.0.1 with one request handler, as the local HTTP servers use it, and the
 /// stall gate of their faults: a stalled request waits until <see cref="ReleaseStalls"/>, or is
-/// aborted when the client goes away or the server stops.
+/// aborted when the client goes away or the server stops. The server lives as long as its owner keeps
+/// it: it takes no part in the process's lifetime (Ctrl+C and SIGTERM stay the owner's).
 /// </summary>
 internal sealed class LoopbackHttpHost : IAsyncDisposable
 {
@@ -29,6 +32,9 @@ internal sealed class LoopbackHttpHost : IAsyncDisposable
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        // The default host lifetime would take SIGINT and SIGTERM from the process (cancelling them) and
+        // only stop this server: the game or tool that owns it would then ignore both signals.
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
         builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
         WebApplication app = builder.Build();
         var host = new LoopbackHttpHost(app);
@@ -72,4 +78,12 @@ internal sealed class LoopbackHttpHost : IAsyncDisposable
     }
 
     private static TaskCompletionSource NewRelease() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>A host lifetime that listens to no signal: the owner starts and stops the server.</summary>
+    private sealed class OwnerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

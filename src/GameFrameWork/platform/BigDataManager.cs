@@ -270,7 +270,7 @@ public class BigDataManager
                 if (!_loggedNoEndpoint)
                 {
                     _loggedNoEndpoint = true;
-                    Engine.Debug.Log("BigDataManager: no report endpoint is set (BigDataManager.ReportHost); reports are not posted");
+                    Engine.Debug.Log("BigDataManager: no report endpoint is set (BigDataManager.ReportUrl or ReportHost); reports are not posted");
                 }
                 return;
             }

@@ -20,6 +20,13 @@ public class LogUpLoadManager
     /// </summary>
     public static bool RequireHttps;
 
+    /// <summary>
+    /// The address the scripts post their logs to with <see cref="UpLoadInfo"/> (a setting: the desktop
+    /// host takes it from its command line or its settings file, or points it at its local endpoint);
+    /// empty when none is configured: no address is built in.
+    /// </summary>
+    public static string UploadUrl = "";
+
     /// <summary>The wall clock the timestamp reads; tests replace it.</summary>
     internal static Func<DateTime> utcNow = () => DateTime.UtcNow;
 

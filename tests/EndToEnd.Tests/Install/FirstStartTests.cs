@@ -31,7 +31,7 @@ public sealed class FirstStartTests : IDisposable
 
     private async Task<string> RunGame()
     {
-        await using GameProcess game = GameProcess.StartWithData(_data, "--frames", Frames.ToString(CultureInfo.InvariantCulture));
+        await using GameProcess game = GameProcess.StartWithData(_data, "--no-dev-server", "--frames", Frames.ToString(CultureInfo.InvariantCulture));
         return await game.WaitForSuccessAsync();
     }
 

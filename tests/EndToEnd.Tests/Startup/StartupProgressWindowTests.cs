@@ -7,7 +7,7 @@ namespace EndToEnd.Tests.Startup;
 /// The start-up window in the game's real window while the first-run install and the hot update run
 /// (held still by <see cref="StartupWindowChild"/>): the bar's filled width in the screenshot is the
 /// progress the window was told at that moment; and with too little free space for the install, the
-/// built-in alert's box, message and button are drawn. Runs only when WINDOW_SMOKE is "1".
+/// built-in alert's box, message and button are drawn. A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class StartupProgressWindowTests
 {
@@ -64,14 +64,10 @@ public sealed class StartupProgressWindowTests
         return endsInThumb ? end - ThumbHalf : end;
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_bar_shows_the_reported_progress_during_the_install_and_during_the_hot_update()
     {
-        if (!WindowShot.enabled)
-        {
-            return;
-        }
         using var work = new ScratchFolder("startup-progress");
         var shots = await RunChildAsync(StartupWindowChild.Progress, work);
 
@@ -94,14 +90,10 @@ public sealed class StartupProgressWindowTests
         Assert.Contains("[HotUpdate] new content: ", shots["update"]["output"], StringComparison.Ordinal);
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task Too_little_free_space_shows_the_built_in_alert_with_its_text_and_button()
     {
-        if (!WindowShot.enabled)
-        {
-            return;
-        }
         using var work = new ScratchFolder("startup-no-space");
         var shots = await RunChildAsync(StartupWindowChild.NoSpace, work);
 

@@ -79,7 +79,7 @@ public static class StartupWindowChild
             driver.shots = shots;
             driver.server = server;
         };
-        int exit = Game.Program.Main(new[] { "--data", data, "--frames", FrameLimit.ToString(CultureInfo.InvariantCulture) });
+        int exit = Game.Program.Main(new[] { "--no-dev-server", "--data", data, "--frames", FrameLimit.ToString(CultureInfo.InvariantCulture) });
         if (server != null)
         {
             server.ReleaseStalls();

@@ -74,7 +74,7 @@ public sealed class DevServerUpdateTests : IDisposable
     [Fact]
     public async Task Without_a_resource_server_the_packaged_content_runs()
     {
-        string output = await RunGame();
+        string output = await RunGame("--no-dev-server");
 
         Assert.Contains("[HotUpdate] no resource server: the installed content is used", output, StringComparison.Ordinal);
         Assert.Contains("[HotUpdate] notice: Welcome to the sample game, content version 1.0.0.", output, StringComparison.Ordinal);
