@@ -68,6 +68,7 @@ public static class Program
         // Without its entry script the game cannot run: stop at once with an error exit.
         string? entryError = null;
         global::GameStart.ShowLogSetting = options.showFps;
+        SiegeBattleRandom.commandLineSeed = options.seed;
         global::GameStart.entryScriptFailed = error =>
         {
             entryError ??= error;

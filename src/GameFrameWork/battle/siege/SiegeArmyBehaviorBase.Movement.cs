@@ -7,8 +7,12 @@ public partial class SiegeArmyBehaviorBase
     /// <summary>The per-frame main step: queue the worker step, then apply what earlier steps produced.</summary>
     public override void CustomUpdate()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.EnterStep())
         {
+            if (_onUpdateFun != null)
+            {
+                SiegeBattleLock.Queued(this);
+            }
             AddUpdateToThread();
             _shaderMotionControl?.UpdateMotion();
             if (_isImpacting)
@@ -50,7 +54,7 @@ public partial class SiegeArmyBehaviorBase
         if (_isRandom)
         {
             _isRandom = false;
-            _curStupidTime = Engine.Random.Range(0f, _myTroop != null ? _myTroop.maxStupidTime : 0f);
+            _curStupidTime = SiegeBattleRandom.Range(0f, _myTroop != null ? _myTroop.maxStupidTime : 0f);
         }
     }
 
@@ -164,7 +168,7 @@ public partial class SiegeArmyBehaviorBase
 
     public virtual void SearchAttackTarget(List<SiegeArmyBehaviorBase> targetList)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (_isDead)
             {
@@ -292,7 +296,7 @@ public partial class SiegeArmyBehaviorBase
     /// <summary>Sets a move target; false when the troop cannot move, the soldier is dead or the target is the current one.</summary>
     public bool MoveTo(Vector3 targetPosVec3)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (_myTroop == null || !_myTroop.isCanMove || _isDead || Same(targetPosVec3, _moveTargetPos))
             {
@@ -310,7 +314,7 @@ public partial class SiegeArmyBehaviorBase
     /// <summary>Clears the move target (nothing when the troop cannot move or there is none).</summary>
     public virtual void StopMove()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (_myTroop != null && !_myTroop.isCanMove)
             {
