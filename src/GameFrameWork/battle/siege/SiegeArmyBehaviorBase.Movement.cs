@@ -12,8 +12,9 @@ public partial class SiegeArmyBehaviorBase
             if (_onUpdateFun != null)
             {
                 SiegeBattleLock.Queued(this);
+                AddUpdateToThread();
+                SiegeBattleLock.QueuedOn(_thread);
             }
-            AddUpdateToThread();
             _shaderMotionControl?.UpdateMotion();
             if (_isImpacting)
             {

@@ -65,6 +65,9 @@ public partial class SiegeArmyBehaviorBase : ThreadMonoBehavior
     /// <summary>The release round of this soldier's queued step (guarded by <see cref="SiegeBattleLock"/>).</summary>
     internal long _stepEpoch;
 
+    /// <summary>The worker era <see cref="_stepsQueued"/> counts in (guarded by <see cref="SiegeBattleLock"/>).</summary>
+    internal int _stepEra;
+
     /// <summary>The all-arrived order of the troop this soldier is counted in, or null.</summary>
     internal SiegeMoveOrder? _moveOrder;
 

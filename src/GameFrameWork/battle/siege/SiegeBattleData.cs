@@ -28,7 +28,7 @@ public class SiegeBattleData
     /// <summary>Back to the start values (between battles and tests).</summary>
     internal static void Reset()
     {
-        SiegeBattleRandom.ResetForTests();
+        SiegeBattleRandom.Reset();
         gridSizeX = 0f;
         gridSizeY = 0f;
         defendList = new ArrayList();

@@ -34,6 +34,11 @@ public static class SiegeBattleLock
     private static long _releasedEpoch;
     private static int _heldFrame = -1;
 
+    // The worker the counted steps were queued for, and the era of the counts: a new worker means the
+    // old one was stopped and its steps dropped, so the counts start again.
+    private static Thread? _worker;
+    private static int _era;
+
     private static bool IsWorker => Thread.CurrentThread.Name == ThreadMonoBehavior.WorkerThreadName;
 
     /// <summary>True when the calling thread holds the lock.</summary>
@@ -78,10 +83,35 @@ public static class SiegeBattleLock
     {
         lock (Gate)
         {
+            Thread? worker = ThreadMonoBehavior._thread;
+            if (!ThreadMonoBehavior.synchronousSteps && (worker == null || !ReferenceEquals(worker, _worker)))
+            {
+                // No worker, or another one than the counted steps were queued for: those were dropped.
+                _era++;
+                _pending = 0;
+                _worker = worker;
+            }
+            if (army._stepEra != _era)
+            {
+                army._stepEra = _era;
+                army._stepsQueued = 0;
+            }
             _pending++;
             army._stepsQueued++;
             army._stepEpoch = _openEpoch;
             _heldFrame = Time.frameCount;
+        }
+    }
+
+    /// <summary>The step of <paramref name="army"/> queued just now started a worker: the counted steps are that worker's.</summary>
+    internal static void QueuedOn(Thread? worker)
+    {
+        lock (Gate)
+        {
+            if (_worker == null)
+            {
+                _worker = worker;
+            }
         }
     }
 
@@ -90,7 +120,10 @@ public static class SiegeBattleLock
     {
         lock (Gate)
         {
-            _pending = Math.Max(0, _pending - army._stepsQueued);
+            if (army._stepEra == _era)
+            {
+                _pending = Math.Max(0, _pending - army._stepsQueued);
+            }
             army._stepsQueued = 0;
             if (_pending == 0)
             {
@@ -110,7 +143,7 @@ public static class SiegeBattleLock
         {
             if (IsWorker)
             {
-                while (army._stepEpoch > _releasedEpoch && army._stepsQueued > 0)
+                while (army._stepEpoch > _releasedEpoch && army._stepsQueued > 0 && army._stepEra == _era)
                 {
                     if (!ReferenceEquals(ThreadMonoBehavior._thread, Thread.CurrentThread))
                     {
@@ -119,7 +152,7 @@ public static class SiegeBattleLock
                     Monitor.Wait(Gate, PollMilliseconds);
                 }
             }
-            return army._stepsQueued > 0;
+            return army._stepsQueued > 0 && army._stepEra == _era;
         }
     }
 
@@ -128,7 +161,7 @@ public static class SiegeBattleLock
     {
         lock (Gate)
         {
-            if (army._stepsQueued > 0)
+            if (army._stepsQueued > 0 && army._stepEra == _era)
             {
                 army._stepsQueued--;
                 _pending = Math.Max(0, _pending - 1);

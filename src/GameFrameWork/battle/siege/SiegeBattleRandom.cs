@@ -111,8 +111,8 @@ public static class SiegeBattleRandom
         }
     }
 
-    /// <summary>No battle, no seed waiting (between tests).</summary>
-    internal static void ResetForTests()
+    /// <summary>No battle, no seed waiting (between battles and tests).</summary>
+    internal static void Reset()
     {
         lock (Gate)
         {
