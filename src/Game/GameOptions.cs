@@ -8,7 +8,7 @@ public sealed class GameOptions
     public const string Usage = """
         usage: Game [--headless] [--frames N [--frames-after TEXT]] [--screenshot FILE] [--data DIR] [--content DIR]
                     [--scene NAME] [--server HOST:PORT | --dev-server | --no-dev-server] [--show-fps]
-                    [--report-url URL] [--log-upload-url URL] [--help]
+                    [--report-url URL] [--log-upload-url URL] [--seed N] [--help]
           --headless         run without a window
           --frames N         run N frames, then exit with 0
           --frames-after TEXT count the N frames from the first console line holding TEXT
@@ -28,6 +28,7 @@ public sealed class GameOptions
           --log-upload-url URL the address the scripts post logs to (overrides "logUploadUrl" of
                              settings.json)
           --show-fps         keep the frame-rate overlay of the start scene (the debug setting)
+          --seed N           start every siege battle's random numbers from N (a battle logs its seed)
           --help             print this text and exit
         """;
 
@@ -76,6 +77,9 @@ public sealed class GameOptions
 
     /// <summary>--show-fps: the start-up keeps its frame-rate overlay.</summary>
     public bool showFps { get; private set; }
+
+    /// <summary>--seed: the seed every siege battle's random numbers start from, or null.</summary>
+    public int? seed { get; private set; }
 
     /// <summary>The options, or null with <paramref name="error"/> set when the command line is wrong.</summary>
     public static GameOptions? Parse(string[] args, out string? error)
@@ -151,6 +155,15 @@ public sealed class GameOptions
                     break;
                 case "--show-fps":
                     o.showFps = true;
+                    break;
+                case "--seed":
+                    string? seedText = Value();
+                    if (seedText == null || !int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seedValue))
+                    {
+                        error = "--seed needs a whole number (a 32-bit integer)";
+                        return null;
+                    }
+                    o.seed = seedValue;
                     break;
                 case "--help":
                 case "-h":

@@ -85,6 +85,7 @@ public static class Program
         {
             // Without its entry script the game cannot run: stop at once with an error exit.
             global::GameStart.ShowLogSetting = options.showFps;
+            SiegeBattleRandom.commandLineSeed = options.seed;
             global::GameStart.entryScriptFailed = error =>
             {
                 entryError ??= error;

@@ -7,7 +7,8 @@ namespace EndToEnd.Tests;
 /// The sample game's siege battle from the main menu: with the "Battle" row kept as the stored pick,
 /// the headless game logs in, opens the menu, picks the row through its script and loads the battle;
 /// its scripts march the attackers up and order the fight, and the soldiers' motions change from count
-/// to count (running while they march, attacking or fallen once they fight).
+/// to count (running while they march, attacking or fallen once they fight). The battle starts from the
+/// command line's seed and logs it.
 /// </summary>
 public sealed class SiegeBattleTests
 {
@@ -21,7 +22,7 @@ public sealed class SiegeBattleTests
         {
             MainCityTests.StoreMenuPick(data, "menu_battle");
             string output;
-            await using (GameProcess game = GameProcess.StartWithData(data, ["--dev-server", "--frames", Frames.ToString(CultureInfo.InvariantCulture), .. MainCityTests.AfterMenuOpens]))
+            await using (GameProcess game = GameProcess.StartWithData(data, ["--dev-server", "--seed", "20240", "--frames", Frames.ToString(CultureInfo.InvariantCulture), .. MainCityTests.AfterMenuOpens]))
             {
                 output = await game.WaitForSuccessAsync();
             }
@@ -29,6 +30,7 @@ public sealed class SiegeBattleTests
             Assert.True(output.Contains("[GameUI] picking the stored row menu_battle", StringComparison.Ordinal), "the row was not picked:\n" + output);
             Assert.Contains("[GameUI] opening the mode SiegeBattle", output);
             Assert.Contains("[SiegeBattle] march: 6 attacking troops, 3 defending", output);
+            Assert.Contains("SiegeBattleRandom: the battle's random seed is 20240 (--seed)", output);
             Assert.Contains("[SiegeBattle] fight", output);
             Assert.DoesNotContain("[error]", output);
             List<int[]> counts = Counts(output);

@@ -1,14 +1,19 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Engine;
 
 /// <summary>Facts about the device.</summary>
 public static class SystemInfo
 {
-    /// <summary>A stable identifier of this device and user (a hash, not the raw machine name).</summary>
-    public static string deviceUniqueIdentifier { get; set; } =
-        Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(Environment.MachineName + "/" + Environment.UserName))).ToLowerInvariant();
+    private static string? _deviceUniqueIdentifier;
+
+    /// <summary>
+    /// A stable identifier of this installation: the random id kept in the data folder
+    /// (<see cref="DesktopDeviceId"/>), unless one was set.
+    /// </summary>
+    public static string deviceUniqueIdentifier
+    {
+        get => _deviceUniqueIdentifier ?? DesktopDeviceId.Get();
+        set => _deviceUniqueIdentifier = value;
+    }
 
     public static string deviceModel { get; set; } = "Desktop";
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Net;
 using Engine;
 
 namespace GameFrameWork;
@@ -13,12 +14,6 @@ public class LogUpLoadManager
 {
     /// <summary>Bytes copied at a time by <see cref="CopyStream"/>.</summary>
     public const int COPY_CHUNK = 2000;
-
-    /// <summary>
-    /// When true, a form is posted only to an https address (the device id travels with it); when
-    /// false a plain-http address is used with a logged warning.
-    /// </summary>
-    public static bool RequireHttps;
 
     /// <summary>
     /// The address the scripts post their logs to with <see cref="UpLoadInfo"/> (a setting: the desktop
@@ -51,24 +46,62 @@ public class LogUpLoadManager
         }
     }
 
-    /// <summary>Posts <paramref name="newForm"/> with "uuid" = the device id to <paramref name="url"/> over the next frames; nothing for an empty address.</summary>
+    /// <summary>
+    /// Posts <paramref name="newForm"/> with "uuid" = the device id to <paramref name="url"/> over the next
+    /// frames; nothing for an empty address. The device id travels only encrypted: the address must be
+    /// https, or plain http to this machine (127.0.0.0/8, ::1, localhost); any other address is refused
+    /// with a logged error and the form is left as it was.
+    /// </summary>
     public void UpLoadInfo(string? url, HttpForm? newForm)
     {
         if (string.IsNullOrEmpty(url) || newForm == null)
         {
             return;
         }
-        if (!url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        string? refusal = RefusalOf(url);
+        if (refusal != null)
         {
-            if (RequireHttps)
-            {
-                LogManager.instance.LogWarning("上报信息接口WWWUpLoadInfo：" + url + " is not https; the form (with the device id) was not sent");
-                return;
-            }
-            LogManager.instance.LogWarning("上报信息接口WWWUpLoadInfo：" + url + " is not https; the device id travels unencrypted");
+            LogManager.instance.LogError("上报信息接口WWWUpLoadInfo：" + url + " " + refusal + "; the form (with the device id) was not sent");
+            return;
         }
         Behaviour host = UpdateHooks.Host();
         host.StartRoutine(PostForm(url, newForm));
+    }
+
+    /// <summary>Why the device id may not go to <paramref name="url"/>, or null when it may.</summary>
+    internal static string? RefusalOf(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
+        {
+            return "is not an absolute address";
+        }
+        if (uri.Scheme == Uri.UriSchemeHttps)
+        {
+            return null;
+        }
+        if (uri.Scheme == Uri.UriSchemeHttp && IsLoopbackHost(uri))
+        {
+            return null;
+        }
+        return "is not https (plain http goes only to 127.0.0.0/8, ::1 or localhost)";
+    }
+
+    private static bool IsLoopbackHost(Uri uri)
+    {
+        string host = uri.Host.Trim('[', ']');
+        if (uri.HostNameType == UriHostNameType.Dns)
+        {
+            return host.Equals("localhost", StringComparison.OrdinalIgnoreCase);
+        }
+        if (!IPAddress.TryParse(host, out IPAddress? address))
+        {
+            return false;
+        }
+        if (address.IsIPv4MappedToIPv6)
+        {
+            address = address.MapToIPv4();
+        }
+        return IPAddress.IsLoopback(address);
     }
 
     /// <summary>The current time as whole milliseconds since 1970-01-01 UTC (halves to even).</summary>

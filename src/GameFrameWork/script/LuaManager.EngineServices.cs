@@ -83,12 +83,16 @@ public partial class LuaManager
         main.simulationSpeed = speed;
     }
 
-    /// <summary>Creates the directory (and its parents) when it does not exist.</summary>
+    /// <summary>
+    /// Creates the directory (and its parents) when it does not exist; only inside the data folder
+    /// (<see cref="ScriptFileAccess"/>), any other path is an error.
+    /// </summary>
     public static void CreateDirectory(string path)
     {
-        if (!Directory.Exists(path))
+        string full = ScriptFileAccess.Require("CreateDirectory", path, Lunex.LuaFileAccess.Write);
+        if (!Directory.Exists(full))
         {
-            Directory.CreateDirectory(path);
+            Directory.CreateDirectory(full);
         }
     }
 

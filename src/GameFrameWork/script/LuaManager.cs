@@ -165,6 +165,7 @@ public partial class LuaManager
         DestroyProxy(ref _luaGameObj);
         DestroyProxy(ref _pendingProxy);
         luaSvr = null;
+        ScriptFileAccess.Release();
     }
 
     /// <summary>Seconds since the start-up driver recorded the start.</summary>
@@ -173,13 +174,23 @@ public partial class LuaManager
     /// <summary>Always false in this system: no script debugger support is offered.</summary>
     public static bool IsLuaDebug() => false;
 
-    /// <summary>Points the binding at the host: its reports go to the logger, scripts come from <see cref="ScriptFiles"/>.</summary>
+    /// <summary>
+    /// Points the binding at the host: its reports go to the logger, scripts come from <see cref="ScriptFiles"/>,
+    /// the scripts' files are confined by <see cref="ScriptFileAccess"/> and os.exit quits through the game's quit.
+    /// </summary>
     private static void ConnectBinding()
     {
         LuaState.errorDelegate = text => LogManager.instance.LogError(text);
         LuaState.warningDelegate = text => LogManager.instance.LogWarning(text);
         LuaState.logDelegate = text => LogManager.instance.LogNormal(text);
         LuaState.defaultLoader = ScriptFiles.Load;
+        ScriptFileAccess.Capture();
+        LuaState.fileResolver = ScriptFileAccess.Resolve;
+        LuaState.exitDelegate = code =>
+        {
+            LogManager.instance.LogNormal("os.exit(" + code.ToString(System.Globalization.CultureInfo.InvariantCulture) + "): the scripts quit the game");
+            GameManager.instance.QuitGame();
+        };
         LuaSvr.proxyFactory = server =>
         {
             DestroyProxy(ref _pendingProxy);

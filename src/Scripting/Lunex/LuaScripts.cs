@@ -121,7 +121,7 @@ return { check = check, wrap = wrap, wrapn = wrapn, wrapall = wrapall, msgh = ms
     /// script loader, native modules cannot be loaded.
     /// </summary>
     public const string Prelude = @"
-local searcher, fileloader, check, logline = ...
+local searcher, fileloader, check, logline, resolvefile, wrap, rawexit = ...
 local math, type, tonumber, select, error = math, type, tonumber, select, error
 local rawload = load
 
@@ -220,9 +220,86 @@ end
 package.loadlib = nil
 package.cpath = ''
 
--- Scripts never start processes (downloaded scripts included); the rest of os and io stays.
+-- Scripts never start processes (downloaded scripts included).
 os.execute = nil
 io.popen = nil
+
+-- Scripts reach only the files the host's resolver allows (LuaState.fileResolver); the path it answers
+-- is the one opened. A refused path is an error at the calling line. The rest of os and io stays.
+local rawopen, rawlines, rawinput, rawoutput, rawremove, rawrename = io.open, io.lines, io.input, io.output, os.remove, os.rename
+
+local function place(fname, argn, path, write)
+  local t = type(path)
+  if t == 'number' then
+    path = '' .. path
+  elseif t ~= 'string' then
+    error(""bad argument #"" .. argn .. "" to '"" .. fname .. ""' (string expected, got "" .. t .. "")"", 3)
+  end
+  local full, why = resolvefile(path, write, fname)
+  if full == nil then error(why, 3) end
+  return full
+end
+
+local function isname(f) local t = type(f) return t == 'string' or t == 'number' end
+
+function io.open(path, mode)
+  local m = mode
+  if m == nil then m = 'r' end
+  if type(m) ~= 'string' then error(""bad argument #2 to 'io.open' (string expected, got "" .. type(m) .. "")"", 2) end
+  return rawopen(place('io.open', 1, path, m:find('[wa+]') ~= nil), mode)
+end
+
+function io.lines(path, ...)
+  if path == nil then return rawlines(nil, ...) end
+  return rawlines(place('io.lines', 1, path, false), ...)
+end
+
+function io.input(f)
+  if isname(f) then return rawinput(place('io.input', 1, f, false)) end
+  return rawinput(f)
+end
+
+function io.output(f)
+  if isname(f) then return rawoutput(place('io.output', 1, f, true)) end
+  return rawoutput(f)
+end
+
+function os.remove(path)
+  return rawremove(place('os.remove', 1, path, true))
+end
+
+function os.rename(from, to)
+  return rawrename(place('os.rename', 1, from, true), place('os.rename', 2, to, true))
+end
+
+-- The program ends through the host's quit, so that its shutdown runs; the quit comes at the end of the
+-- frame, and os.exit returns.
+os.exit = wrap(rawexit)
+
+-- The debug library would hand out the functions kept above (upvalues, locals, the registry, hooks
+-- that see every call): only the traceback and the stack and function information stay.
+-- getinfo leaves out the function itself ('f'): a running C function (a raw load reading its chunk
+-- from a function) must not be handed out either.
+local rawgetinfo, traceback = debug.getinfo, debug.traceback
+local function getinfo(a, b, c)
+  local onthread = type(a) == 'thread'
+  local f, what
+  if onthread then f, what = b, c else f, what = a, b end
+  if what == nil then what = 'nSltur' end
+  if type(what) ~= 'string' then error(""bad argument to 'getinfo' (string expected, got "" .. type(what) .. "")"", 2) end
+  what = what:gsub('[f>]', '')
+  local t
+  if onthread then
+    t = rawgetinfo(a, f, what)
+  else
+    -- a level counts from the caller: this function's own frame is one more (no tail call here)
+    if type(f) == 'number' then f = f + 1 end
+    t = rawgetinfo(f, what)
+  end
+  return t
+end
+debug = { traceback = traceback, getinfo = getinfo }
+package.loaded.debug = debug
 package.searchers[2] = function(name) return check(searcher(name)) end
 package.searchers[3] = nil
 package.searchers[4] = nil

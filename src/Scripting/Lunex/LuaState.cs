@@ -97,7 +97,10 @@ public sealed partial class LuaState : IDisposable
             PushCFunction(l, LuaCallbacks.FileLoaderPtr);
             lua_rawgeti(l, LUA_REGISTRYINDEX, RefCheck);
             PushCFunction(l, LuaCallbacks.PrintPtr);
-            return 4;
+            PushCFunction(l, LuaCallbacks.ResolveFilePtr);
+            lua_rawgeti(l, LUA_REGISTRYINDEX, RefWrap);
+            PushCFunction(l, LuaCallbacks.ExitPtr);
+            return 7;
         }, 0);
     }
 

@@ -85,7 +85,7 @@ internal sealed class SiegeFixture : IDisposable
         SiegeTroopBase.reportTroopDead = t => dead.Add(t);
         SiegeBattleData.gridSizeY = 1f;
         engine = new EngineScope();
-        Engine.Random.InitState(seed);
+        SiegeBattleData.SetRandomSeed(seed);
         TimeUtil.timeScale = 1f;
         new GameObject("Driver").AddComponent<LoopDriver>();
     }

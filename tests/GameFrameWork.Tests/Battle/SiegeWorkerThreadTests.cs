@@ -57,4 +57,37 @@ public sealed class SiegeWorkerThreadTests : IDisposable
         Assert.Equal(1, called);
         Assert.All(soldiers, s => Assert.True((s.myPos - (new Vector3(10, 0, 30) + s.troopOffsetPos)).magnitude < 1e-3f));
     }
+
+    [Fact]
+    public void Steps_dropped_by_a_stopped_worker_hold_nothing_up_and_a_new_worker_goes_on()
+    {
+        var go = new GameObject("troop");
+        SiegeNormalTroop troop = go.AddComponent<SiegeNormalTroop>();
+        troop.Init(Vector3.zero, true, 20f);
+        troop.maxMoveSpeed = 500f;
+        troop.maxStupidTime = 0f;
+        var soldiers = new List<FakeBackEndArmy>();
+        for (int i = 0; i < 20; i++)
+        {
+            var s = new GameObject("s" + i);
+            s.transform.position = new Vector3(i, 0, 0);
+            FakeBackEndArmy a = s.AddComponent<FakeBackEndArmy>();
+            a.InitTroop(troop, new Vector3(i, 0, 0));
+            a.moveSpeedDampTime = 999f;
+            troop.armyList.Add(a);
+            soldiers.Add(a);
+        }
+        _engine.Frames(2, 0.1);
+        Assert.True(SiegeBattleLock.pendingSteps > 0, "the pass held no steps back");
+
+        // The start-up object's destruction (a restart) stops the worker with this frame's steps queued.
+        ThreadMonoBehavior.DestroyThread();
+        troop.MoveTo(new Vector3(0, 0, 5));
+        int called = 0;
+        troop.MoveToAndAllEndCallBack(new Vector3(0, 0, 8), _ => called++, null);
+        FramesUntil.Run(() => called > 0, () => _engine.Frames(1, 0.1));
+
+        Assert.All(soldiers, s => Assert.True((s.myPos - (new Vector3(0, 0, 8) + s.troopOffsetPos)).magnitude < 1e-3f));
+        Assert.NotNull(ThreadMonoBehavior._thread);
+    }
 }

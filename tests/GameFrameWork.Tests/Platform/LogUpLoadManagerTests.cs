@@ -22,7 +22,6 @@ public sealed class LogUpLoadManagerTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        LogUpLoadManager.RequireHttps = false;
         LogUpLoadManager.utcNow = () => DateTime.UtcNow;
         CrashReporter.ClearReports();
         await _server.DisposeAsync();
@@ -56,7 +55,7 @@ public sealed class LogUpLoadManagerTests : IAsyncLifetime
         RecordedFilePart file = Assert.Single(post.Files);
         Assert.Equal(("shot", "head.png"), (file.Name, file.FileName));
         Assert.Equal(new byte[] { 1, 2, 3 }, file.Data);
-        Assert.Contains(_scope.Lines, l => l.Contains("is not https; the device id travels unencrypted", StringComparison.Ordinal));
+        Assert.Empty(_scope.Errors);
     }
 
     [Fact]
@@ -83,18 +82,45 @@ public sealed class LogUpLoadManagerTests : IAsyncLifetime
         Assert.Empty(_server.Posts);
     }
 
-    [Fact]
-    public void With_https_required_a_plain_http_address_is_refused()
+    [Theory]
+    [InlineData("http://example.com/report")]
+    [InlineData("http://10.0.0.1/report")]
+    [InlineData("http://0.0.0.0/report")]
+    [InlineData("http://[::2]/report")]
+    [InlineData("http://127.0.0.1.example.com/report")]
+    [InlineData("http://localhost.example.com/report")]
+    [InlineData("http://127.0.0.1@example.com/report")]
+    [InlineData("ftp://127.0.0.1/report")]
+    [InlineData("file:///tmp/report")]
+    [InlineData("report.php")]
+    public void A_form_for_an_address_that_is_neither_https_nor_this_machine_is_refused_with_an_error(string url)
     {
-        LogUpLoadManager.RequireHttps = true;
         var form = new HttpForm();
+        form.AddField("k", "v");
 
-        LogUpLoadManager.instance.UpLoadInfo(_server.FormUrl, form);
+        LogUpLoadManager.instance.UpLoadInfo(url, form);
         _scope.Frames(3);
 
-        Assert.Empty(form.fields);
-        Assert.Contains(_scope.Lines, l => l.Contains("is not https; the form (with the device id) was not sent", StringComparison.Ordinal));
+        Assert.Equal(new[] { "k" }, form.fields.Select(f => f.Key));
+        Assert.Empty(_server.Posts);
+        string error = Assert.Single(_scope.Errors);
+        Assert.Equal("上报信息接口WWWUpLoadInfo：" + url + " " + LogUpLoadManager.RefusalOf(url) + "; the form (with the device id) was not sent", error);
     }
+
+    [Theory]
+    [InlineData("https://example.com/report", true)]
+    [InlineData("HTTPS://example.com/report", true)]
+    [InlineData("http://127.0.0.1:8080/report", true)]
+    [InlineData("http://127.9.9.9/report", true)]
+    [InlineData("http://[::1]:8080/report", true)]
+    [InlineData("http://[::ffff:127.0.0.1]/report", true)]
+    [InlineData("http://localhost/report", true)]
+    [InlineData("http://LocalHost:9/report", true)]
+    [InlineData("http://128.0.0.1/report", false)]
+    [InlineData("http://example.com/report", false)]
+    [InlineData("http://[::ffff:10.0.0.1]/report", false)]
+    public void The_device_id_goes_over_https_or_plain_http_to_this_machine_only(string url, bool allowed) =>
+        Assert.Equal(allowed, LogUpLoadManager.RefusalOf(url) == null);
 
     [Theory]
     [InlineData("7", "2026-12-27", "", false)]

@@ -21,6 +21,8 @@ internal sealed class PlatformScope : IDisposable
 
     public IEnumerable<string> Lines => Engine.Lines;
 
+    public IEnumerable<string> Errors => Engine.Errors;
+
     /// <summary>Runs frames of 1/30 s.</summary>
     public void Frames(int count) => Engine.Frames(count, 1.0 / 30);
 

@@ -67,6 +67,55 @@ public class GeomUtilTests
         Assert.Equal(new Vector2(cx, cy), GeomUtil.WorldPosToCellPos(world.x, -world.y, 1, 0.5f));
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0f, 1f, 0.5f, "xPos", "not a finite number")]
+    [InlineData(0f, float.NaN, 1f, 0.5f, "yPos", "not a finite number")]
+    [InlineData(float.PositiveInfinity, 0f, 1f, 0.5f, "xPos", "not a finite number")]
+    [InlineData(0f, float.NegativeInfinity, 1f, 0.5f, "yPos", "not a finite number")]
+    [InlineData(1e10f, 0f, 1f, 0.5f, "xPos", "more than 4194304 cells")]
+    [InlineData(4194305f, 0f, 1f, 0.5f, "xPos", "more than 4194304 cells")]
+    [InlineData(-1e10f, 0f, 1f, 0.5f, "xPos", "more than 4194304 cells")]
+    [InlineData(0f, -1e10f, 1f, 0.5f, "yPos", "more than 4194304 cells")]
+    [InlineData(0f, 1e10f, 1f, 0.5f, "yPos", "more than 4194304 cells")]
+    [InlineData(1f, 0f, 1e-30f, 0.5f, "xPos", "more than 4194304 cells")]
+    [InlineData(3f, 1e30f, 1f, 1e-20f, "yPos", "more than 4194304 cells")]
+    public void Points_that_are_not_finite_or_too_far_out_are_argument_errors(float x, float y, float w, float h, string argument, string why)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => GeomUtil.WorldPosToCellPos(x, y, w, h));
+        Assert.Equal(argument, e.ParamName);
+        Assert.Contains(why, e.Message);
+    }
+
+    [Theory]
+    [InlineData(4194304f, 0f, 4194304, 0)]
+    [InlineData(-4194304f, 0f, -4194304, 0)]
+    [InlineData(0f, -2097152f, 0, 4194304)]
+    [InlineData(4194303.5f, -0.25f, 4194304, 0)]
+    public void Points_at_the_farthest_distance_still_pick_a_cell(float x, float y, int cx, int cy) =>
+        Assert.Equal(new Vector2(cx, cy), GeomUtil.WorldPosToCellPos(x, y, 1, 0.5f));
+
+    [Fact]
+    public void A_script_that_passes_a_bad_point_gets_a_script_error_it_can_catch()
+    {
+        using var host = new GameFrameWork.Tests.Script.ScriptHostScope();
+        host.StartInterpreter();
+        object? result = host.Eval("""
+            local ok, err = pcall(GeomUtil.WorldPosToCellPos, 0/0, 0, 1, 0.5)
+            local cell = GeomUtil.WorldPosToCellPos(3.2, -1.7, 1, 0.5)
+            return tostring(ok) .. '|' .. tostring(err):match('WorldPosToCellPos: [^\n]*') .. '|' .. cell.x .. ',' .. cell.y
+            """);
+        Assert.Equal("false|WorldPosToCellPos: xPos of the point (NaN, 0) is not a finite number (Parameter 'xPos')|3,3", result);
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity, 0.5f)]
+    [InlineData(1f, float.PositiveInfinity)]
+    public void Cell_sizes_must_be_finite(float w, float h)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => GeomUtil.WorldPosToCellPos(0, 0, w, h));
+        Assert.Throws<ArgumentOutOfRangeException>(() => GeomUtil.CellPosToWorldPos(0, 0, w, h));
+    }
+
     [Fact]
     public void Cell_to_world_keeps_a_positive_y() => Assert.Equal(new Vector2(2, 1.5f), GeomUtil.CellPosToWorldPos(2, 3, 1, 0.5f));
 

@@ -108,7 +108,7 @@ public abstract class SiegeAnimatedArmyBase : SiegeArmyBehaviorBase
 
     public override void UpdateAnim(SiegeMotionType motionType, bool isResetTime, float movieSpeedPercent)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (_isDead || !HasPlayers)
             {
@@ -159,7 +159,7 @@ public abstract class SiegeAnimatedArmyBase : SiegeArmyBehaviorBase
         {
             return;
         }
-        transform.Rotate(0f, Engine.Random.Range(-deadDirAngle / 2f, deadDirAngle / 2f), 0f);
+        transform.Rotate(0f, SiegeBattleRandom.Range(-deadDirAngle / 2f, deadDirAngle / 2f), 0f);
         _impactTween.ease = Ease.Linear;
         _impactTween.endValue = -transform.forward * deadFlyDistance;
         _impactTween.Restart();
@@ -167,7 +167,7 @@ public abstract class SiegeAnimatedArmyBase : SiegeArmyBehaviorBase
 
     public override void CustomUpdate()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.EnterStep())
         {
             base.CustomUpdate();
             ApplyPending();
@@ -262,7 +262,7 @@ public abstract class SiegeAnimatedArmyBase : SiegeArmyBehaviorBase
 
     public override void StopMove()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             base.StopMove();
             _isNeedUpdateRotation = false;

@@ -23,8 +23,6 @@ public class SiegeArmyBehavior : SiegeAnimatedArmyBase
         foreach (TravexPlayerMono m in _anims)
         {
             m.Init();
-            // The listener below takes the battle lock: the figures' loop holds it once for all soldiers' figures.
-            m.updateLock = SiegeBattleLock.Sync;
             if (m.isDispathEvent && m.player != null)
             {
                 m.player.onAnimEvent += OnAnimEvent;
@@ -201,7 +199,7 @@ public class SiegeArmyBehavior : SiegeAnimatedArmyBase
     /// <summary>A player's animation event: id 1 first stands the soldier up; then the bus event for this soldier.</summary>
     private void OnAnimEvent(TravexPlayer player, int eventId)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (eventId == 1)
             {

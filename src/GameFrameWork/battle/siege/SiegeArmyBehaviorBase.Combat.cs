@@ -7,7 +7,7 @@ public partial class SiegeArmyBehaviorBase
 
     public void Attack(bool isSkill)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (_isDead)
             {
@@ -23,7 +23,7 @@ public partial class SiegeArmyBehaviorBase
 
     public void DamageHandler(float damageNum, Vector3 impactCenter, float impactForce, bool isDefaultImpact)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             GetHitHandler(damageNum);
             if (_isDead || _myTroop == null || IsZero(impactCenter))
@@ -36,7 +36,7 @@ public partial class SiegeArmyBehaviorBase
 
     public void GetHitHandler(float damageNum)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             GetHitEffect();
             if (!_isDead && _myTroop != null && _myTroop.DamageHandler(damageNum, this))
@@ -48,7 +48,7 @@ public partial class SiegeArmyBehaviorBase
 
     public virtual void Impact(float distance, Vector3 impactCenter, bool isDefaultImpact)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (!isCanImpact || _isDead)
             {
@@ -84,7 +84,7 @@ public partial class SiegeArmyBehaviorBase
 
     public void ImpactEndCallBack()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (onImpactEnd != null)
             {
@@ -103,7 +103,7 @@ public partial class SiegeArmyBehaviorBase
     /// </summary>
     public void ImpactEnd()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (_isDead)
             {
@@ -118,7 +118,7 @@ public partial class SiegeArmyBehaviorBase
 
     public void Dead()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (_isDead)
             {
@@ -137,7 +137,7 @@ public partial class SiegeArmyBehaviorBase
 
     public void Celebrate()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (!_isDead)
             {
@@ -148,7 +148,7 @@ public partial class SiegeArmyBehaviorBase
 
     public void CancleCelebrate()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             UpdateAnim(SiegeMotionType.stand, true, -1f);
             _isReadyCelebrate = false;

@@ -7,9 +7,14 @@ public partial class SiegeArmyBehaviorBase
     /// <summary>The per-frame main step: queue the worker step, then apply what earlier steps produced.</summary>
     public override void CustomUpdate()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.EnterStep())
         {
-            AddUpdateToThread();
+            if (_onUpdateFun != null)
+            {
+                SiegeBattleLock.Queued(this);
+                AddUpdateToThread();
+                SiegeBattleLock.QueuedOn(_thread);
+            }
             _shaderMotionControl?.UpdateMotion();
             if (_isImpacting)
             {
@@ -50,7 +55,7 @@ public partial class SiegeArmyBehaviorBase
         if (_isRandom)
         {
             _isRandom = false;
-            _curStupidTime = Engine.Random.Range(0f, _myTroop != null ? _myTroop.maxStupidTime : 0f);
+            _curStupidTime = SiegeBattleRandom.Range(0f, _myTroop != null ? _myTroop.maxStupidTime : 0f);
         }
     }
 
@@ -164,7 +169,7 @@ public partial class SiegeArmyBehaviorBase
 
     public virtual void SearchAttackTarget(List<SiegeArmyBehaviorBase> targetList)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (_isDead)
             {
@@ -292,7 +297,7 @@ public partial class SiegeArmyBehaviorBase
     /// <summary>Sets a move target; false when the troop cannot move, the soldier is dead or the target is the current one.</summary>
     public bool MoveTo(Vector3 targetPosVec3)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (_myTroop == null || !_myTroop.isCanMove || _isDead || Same(targetPosVec3, _moveTargetPos))
             {
@@ -310,7 +315,7 @@ public partial class SiegeArmyBehaviorBase
     /// <summary>Clears the move target (nothing when the troop cannot move or there is none).</summary>
     public virtual void StopMove()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (_myTroop != null && !_myTroop.isCanMove)
             {

@@ -59,6 +59,15 @@ public partial class SiegeArmyBehaviorBase : ThreadMonoBehavior
     internal Vector2 _anglePos1;
     internal Vector2 _anglePos2;
 
+    /// <summary>Worker steps of this soldier queued and not yet run (guarded by <see cref="SiegeBattleLock"/>).</summary>
+    internal int _stepsQueued;
+
+    /// <summary>The release round of this soldier's queued step (guarded by <see cref="SiegeBattleLock"/>).</summary>
+    internal long _stepEpoch;
+
+    /// <summary>The worker era <see cref="_stepsQueued"/> counts in (guarded by <see cref="SiegeBattleLock"/>).</summary>
+    internal int _stepEra;
+
     /// <summary>The all-arrived order of the troop this soldier is counted in, or null.</summary>
     internal SiegeMoveOrder? _moveOrder;
 
@@ -118,12 +127,9 @@ public partial class SiegeArmyBehaviorBase : ThreadMonoBehavior
         }
     }
 
-    /// <summary>Siege steps run under the battle lock: the pass holds it once for all of them.</summary>
-    protected internal override object? stepLock => SiegeBattleLock.Sync;
-
     public override void Start()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             _myPos = transform.position;
         }
@@ -133,7 +139,8 @@ public partial class SiegeArmyBehaviorBase : ThreadMonoBehavior
     public override void OnDestroy()
     {
         base.OnDestroy();
-        lock (SiegeBattleLock.Sync)
+        SiegeBattleLock.Dropped(this);
+        using (SiegeBattleLock.Enter())
         {
             _moveOrder?.Settle(this);
             _myTroop = null;
@@ -191,7 +198,7 @@ public partial class SiegeArmyBehaviorBase : ThreadMonoBehavior
 
     public void UpdateCurPosition()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             _myPos = transform.position;
         }
@@ -199,7 +206,7 @@ public partial class SiegeArmyBehaviorBase : ThreadMonoBehavior
 
     public void UpdateCurRotation()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             _myRotation = transform.rotation;
         }
@@ -207,32 +214,46 @@ public partial class SiegeArmyBehaviorBase : ThreadMonoBehavior
 
     public void InitTroop(SiegeTroopBase troop, Vector3 offsetPos)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             _myTroop = troop;
             _troopOffsetPos = offsetPos;
             _attackCDCount = 999999f;
-            _curStupidTime = Engine.Random.Range(0f, troop.maxStupidTime);
+            _curStupidTime = SiegeBattleRandom.Range(0f, troop.maxStupidTime);
             _myPos = transform.position;
             StopMove();
         }
     }
 
-    /// <summary>The registered worker step: one soldier step under the battle lock.</summary>
+    /// <summary>
+    /// The registered worker step: once the main thread has released it (<see cref="SiegeBattleLock"/>),
+    /// one soldier step under the battle lock.
+    /// </summary>
     private void WorkerStep(float deltaTime, float unscaledDeltaTime)
     {
-        lock (SiegeBattleLock.Sync)
+        try
         {
-            bool outer = _inWorkerStep;
-            _inWorkerStep = true;
-            try
+            if (!SiegeBattleLock.WaitForRelease(this))
             {
-                ThreadUpdate(deltaTime, unscaledDeltaTime);
+                return;
             }
-            finally
+            lock (SiegeBattleLock.Sync)
             {
-                _inWorkerStep = outer;
+                bool outer = _inWorkerStep;
+                _inWorkerStep = true;
+                try
+                {
+                    ThreadUpdate(deltaTime, unscaledDeltaTime);
+                }
+                finally
+                {
+                    _inWorkerStep = outer;
+                }
             }
+        }
+        finally
+        {
+            SiegeBattleLock.StepDone(this);
         }
     }
 

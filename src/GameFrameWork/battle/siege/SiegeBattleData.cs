@@ -18,9 +18,17 @@ public class SiegeBattleData
 
     public static volatile bool isBattling;
 
+    /// <summary>
+    /// Seeds the battle's random numbers (<see cref="SiegeBattleRandom"/>): at once while a battle runs,
+    /// otherwise from the start of the next battle. Two battles from the same seed, staged and ordered
+    /// alike, play the same frames.
+    /// </summary>
+    public static void SetRandomSeed(int seed) => SiegeBattleRandom.SetSeed(seed);
+
     /// <summary>Back to the start values (between battles and tests).</summary>
     internal static void Reset()
     {
+        SiegeBattleRandom.Reset();
         gridSizeX = 0f;
         gridSizeY = 0f;
         defendList = new ArrayList();

@@ -16,7 +16,7 @@ public class SiegeBossTroop : SiegeTroopBase
 
     public override void AddAttackTarget(int myUnitId, SiegeTroopBase? target)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             int key = getAttackIndex != null && target != null ? getAttackIndex(target) : 0;
             if (key == 0)
@@ -39,7 +39,7 @@ public class SiegeBossTroop : SiegeTroopBase
     public override void OnDestroy()
     {
         base.OnDestroy();
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             _readyTargetMap.Clear();
         }

@@ -228,11 +228,11 @@ public class SiegeBulletBase : ThreadMonoBehavior
             Transform[]? points = targetArmy.hitPos;
             if (points != null && points.Length > 0)
             {
-                _hitPostion = points[Engine.Random.Range(0, points.Length)];
+                _hitPostion = points[SiegeBattleRandom.Range(0, points.Length)];
                 float o = targetArmy.hitPosOffset;
-                float x = Engine.Random.Range(-o, o);
-                float y = Engine.Random.Range(-o, o);
-                float z = Engine.Random.Range(-o, o);
+                float x = SiegeBattleRandom.Range(-o, o);
+                float y = SiegeBattleRandom.Range(-o, o);
+                float z = SiegeBattleRandom.Range(-o, o);
                 _hitPostionOffset = new Vector3(x, y, z);
             }
         }

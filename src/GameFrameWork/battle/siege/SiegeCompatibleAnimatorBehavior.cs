@@ -85,7 +85,7 @@ public class SiegeCompatibleAnimatorBehavior : SiegeAnimatedArmyBase
 
     public override void UpdateAnim(SiegeMotionType motionType, bool isResetTime, float movieSpeedPercent)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (_isDead || !HasPlayers)
             {

@@ -142,7 +142,7 @@ public class SiegeCompatibleArmyBehavior : SiegeAnimatedArmyBase
     /// <summary>A mesh's animation event: "1" first stands the soldier up; then the bus event for this soldier.</summary>
     private void OnAnimEvent(DynamicBakeMesh sender, string message)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (message == "1")
             {

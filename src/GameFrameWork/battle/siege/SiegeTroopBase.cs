@@ -68,7 +68,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
         get => _isOrderAttack;
         set
         {
-            lock (SiegeBattleLock.Sync)
+            using (SiegeBattleLock.Enter())
             {
                 _isOrderAttack = value;
             }
@@ -107,10 +107,11 @@ public class SiegeTroopBase : ThreadMonoBehavior
         }
     }
 
-    /// <summary>Siege steps run under the battle lock: the pass holds it once for all of them.</summary>
-    protected internal override object? stepLock => SiegeBattleLock.Sync;
-
-    public override void Awake() => _myPos = transform.position;
+    public override void Awake()
+    {
+        _myPos = transform.position;
+        SiegeBattleRandom.TroopCreated();
+    }
 
     public override void CustomUpdate()
     {
@@ -119,7 +120,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
     /// <summary>Applies a change to every soldier of the list, under the battle lock.</summary>
     private void ForEachArmy(Action<SiegeArmyBehaviorBase> change)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             foreach (SiegeArmyBehaviorBase army in _armyList.ToArray())
             {
@@ -134,7 +135,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
     /// </summary>
     protected void StepFrame(Action decide)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.EnterStep())
         {
             if (_isDead || isDamaging)
             {
@@ -158,7 +159,8 @@ public class SiegeTroopBase : ThreadMonoBehavior
     public override void OnDestroy()
     {
         base.OnDestroy();
-        lock (SiegeBattleLock.Sync)
+        SiegeBattleRandom.TroopDestroyed();
+        using (SiegeBattleLock.Enter())
         {
             onDestroyHandler?.Invoke(parmSelf);
             _isDead = true;
@@ -172,7 +174,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public virtual void ReplaceAndAddAttackTarget(int myUnitId, SiegeTroopBase? oldTarget, SiegeTroopBase? newTarget)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             int i = _attackTargets.IndexOf(oldTarget);
             if (i >= 0)
@@ -184,7 +186,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public virtual void AddAttackTarget(int myUnitId, SiegeTroopBase? target)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (!_attackTargets.Contains(target))
             {
@@ -195,7 +197,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public virtual void SetAttackTargets(int myUnitId, IEnumerable<SiegeTroopBase?>? targets)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             List<SiegeTroopBase?> copy = targets?.ToList() ?? new List<SiegeTroopBase?>();
             _attackTargets.Clear();
@@ -205,7 +207,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public void Init(Vector3 curPos, bool isAttack, float hpNum)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             _myPos = curPos;
             transform.position = curPos;
@@ -231,7 +233,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public void MoveTo(Vector3 targetPosVec3)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (!BeginMoveOrder(targetPosVec3, isRandom: false))
             {
@@ -247,7 +249,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
     /// <summary>Moves the troop and calls back once every soldier counted now has arrived, died or been given another order.</summary>
     public void MoveToAndAllEndCallBack(Vector3 targetPosVec3, Action<object?>? callBack, object? parm)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (!BeginMoveOrder(targetPosVec3, isRandom: false))
             {
@@ -268,7 +270,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public void RandomMoveTo(Vector3 targetPosVec3, float radius)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (!BeginMoveOrder(targetPosVec3, isRandom: true))
             {
@@ -276,8 +278,8 @@ public class SiegeTroopBase : ThreadMonoBehavior
             }
             foreach (SiegeArmyBehaviorBase army in _armyList.ToArray())
             {
-                float r = Engine.Random.Range(0f, radius);
-                int k = Engine.Random.Range(0, 360);
+                float r = SiegeBattleRandom.Range(0f, radius);
+                int k = SiegeBattleRandom.Range(0, 360);
                 army.tempMoveOffsetPos = new Vector3(r * MathF.Cos(k), 0f, r * MathF.Sin(k));
                 army.MoveTo(targetPosVec3 + army.tempMoveOffsetPos);
             }
@@ -286,7 +288,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public void StopMove(bool isUpdateArmy)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (!isCanMove)
             {
@@ -310,7 +312,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public void UpdateArmyMotion(SiegeMotionType motionType, bool isReset)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             foreach (SiegeArmyBehaviorBase army in _armyList.ToArray())
             {
@@ -322,7 +324,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
     /// <summary>Accounts one hit on one soldier; true when that soldier dies.</summary>
     public bool DamageHandler(float damageNum, SiegeArmyBehaviorBase army)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (hp <= 0f)
             {
@@ -338,7 +340,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public bool BaseDamageHandler(float damageNum, SiegeArmyBehaviorBase army)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             bool dies = false;
             hp -= damageNum;
@@ -361,7 +363,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public void RangeDamageHandler(float damageNum, float randomImpact, Vector3 impactCenter, float impactForce, bool isDefaultImpact)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (hp <= 0f)
             {
@@ -379,7 +381,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
             }
             foreach (SiegeArmyBehaviorBase army in _armyList.ToArray())
             {
-                if (randomImpact >= Engine.Random.Range(0f, 1f))
+                if (randomImpact >= SiegeBattleRandom.Range(0f, 1f))
                 {
                     army.DamageHandler(damageNum / n, impactCenter, impactForce, isDefaultImpact);
                 }
@@ -409,13 +411,13 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public void ConfigBesetAngle(SiegeArmyBehaviorBase attacker)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             SiegeArmyBehaviorBase? target = attacker._attackTargetArmy;
             var mates = _armyList.Where(m => m != null && m._attackTargetArmy == target).ToList();
             int n = mates.Count;
             double a = n == 0 ? 0.0 : besetAngle / n;
-            double r = Engine.Random.Range((float)(-a / 2), (float)(a / 2));
+            double r = SiegeBattleRandom.Range((float)(-a / 2), (float)(a / 2));
             double q = _isAttack ? Math.PI / 4 : -Math.PI / 4;
             for (int i = 0; i < n; i++)
             {
@@ -426,7 +428,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public void Dead(bool isKill)
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (_isDead)
             {
@@ -461,7 +463,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public void AttackNow()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             StopMove(true);
             _moveSpeed = 0f;
@@ -478,7 +480,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public void Celebrate()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             if (_isReadyCelebrate)
             {
@@ -501,7 +503,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
 
     public void CancleCelebrate()
     {
-        lock (SiegeBattleLock.Sync)
+        using (SiegeBattleLock.Enter())
         {
             foreach (SiegeArmyBehaviorBase army in _armyList.ToArray())
             {

@@ -219,13 +219,20 @@ public static class PersistentFileUtil
 
     /// <summary>
     /// MD5 of the file at the absolute <paramref name="path"/> as 32 uppercase hexadecimal digits;
-    /// the empty text on any failure.
+    /// the empty text on any failure. Only files in persistent storage or the app package are read
+    /// (<see cref="ScriptFileAccess"/>, the scripts call this too); another path is logged and answers "".
     /// </summary>
     public static string GetFileMD5(string path)
     {
+        string? full = ScriptFileAccess.Resolve(path, Lunex.LuaFileAccess.Read, out string refusal);
+        if (full == null)
+        {
+            LogManager.instance.LogError("GetFileMD5: " + refusal);
+            return "";
+        }
         try
         {
-            return Md5Hex.OfFile(path);
+            return Md5Hex.OfFile(full);
         }
         catch (Exception)
         {

@@ -39,12 +39,24 @@ public class GeomUtil
         return new Vector2(x, y);
     }
 
-    /// <summary>The cell (cx, cy) whose diamond holds the world point; widths and heights must be above 0.</summary>
+    /// <summary>
+    /// Farthest a point may lie from the origin, in cells along either axis (2^22): farther out a 32-bit
+    /// float holds a position to less than half a cell, and the diamond test picks wrong cells.
+    /// </summary>
+    public const float MaxCellDistance = 4194304f;
+
+    /// <summary>
+    /// The cell (cx, cy) whose diamond holds the world point; widths and heights must be finite and above 0.
+    /// A point that is not finite or lies more than <see cref="MaxCellDistance"/> cells from the origin is
+    /// an argument error (a script error in the calling script), never a made-up cell.
+    /// </summary>
     public static Vector2 WorldPosToCellPos(float xPos, float yPos, float cellWidth, float cellHeight)
     {
         CheckCellSize(cellWidth, cellHeight);
-        int c = (int)MathF.Floor(xPos / cellWidth);
-        int e = (int)MathF.Floor(-yPos / cellHeight);
+        float p = CellUnits(xPos, cellWidth, nameof(xPos), xPos, yPos);
+        float q = CellUnits(-yPos, cellHeight, nameof(yPos), xPos, yPos);
+        int c = (int)MathF.Floor(p);
+        int e = (int)MathF.Floor(q);
         var a = new Vector3(c * cellWidth, e * cellHeight, 0);
         var b = new Vector3((c + 1) * cellWidth, e * cellHeight, 0);
         int h = (c + e) & 1;
@@ -193,12 +205,27 @@ public class GeomUtil
 
     private static float Side(Vector2 p, Vector2 q, Vector2 o) => (p.x - o.x) * (q.y - o.y) - (q.x - o.x) * (p.y - o.y);
 
+    /// <summary>The coordinate in cell units, or an argument error when it is not finite or too far out.</summary>
+    private static float CellUnits(float coordinate, float cellSize, string name, float xPos, float yPos)
+    {
+        float units = coordinate / cellSize;
+        if (float.IsFinite(coordinate) && MathF.Abs(units) <= MaxCellDistance)
+        {
+            return units;
+        }
+        string point = "(" + xPos.ToString(CultureInfo.InvariantCulture) + ", " + yPos.ToString(CultureInfo.InvariantCulture) + ")";
+        throw new ArgumentOutOfRangeException(name, float.IsFinite(coordinate)
+            ? "WorldPosToCellPos: the point " + point + " lies more than " + MaxCellDistance.ToString(CultureInfo.InvariantCulture)
+                + " cells from the origin"
+            : "WorldPosToCellPos: " + name + " of the point " + point + " is not a finite number");
+    }
+
     private static void CheckCellSize(float cellWidth, float cellHeight)
     {
-        if (!(cellWidth > 0) || !(cellHeight > 0))
+        if (!(cellWidth > 0) || !(cellHeight > 0) || !float.IsFinite(cellWidth) || !float.IsFinite(cellHeight))
         {
             throw new ArgumentOutOfRangeException(nameof(cellWidth),
-                "cell width and height must be above 0 (width " + cellWidth.ToString(CultureInfo.InvariantCulture)
+                "cell width and height must be finite and above 0 (width " + cellWidth.ToString(CultureInfo.InvariantCulture)
                 + ", height " + cellHeight.ToString(CultureInfo.InvariantCulture) + ")");
         }
     }

@@ -27,6 +27,8 @@ internal static unsafe class LuaCallbacks
     public static readonly IntPtr FileLoaderPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&FileLoader;
     public static readonly IntPtr PrintPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Print;
     public static readonly IntPtr PreloadPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Preload;
+    public static readonly IntPtr ResolveFilePtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&ResolveFile;
+    public static readonly IntPtr ExitPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Exit;
 
     private static readonly ConcurrentDictionary<Type, MethodGroup> DelegateInvokers = new();
 
@@ -345,6 +347,54 @@ internal static unsafe class LuaCallbacks
     private static int DoPrint(LuaState s, IntPtr l)
     {
         LuaState.logDelegate(ToText(l, 1) ?? "");
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int ResolveFile(IntPtr l) => Guard(l, &DoResolveFile);
+
+    /// <summary>(path, writes, function name) → the file path to use, or nil and the refusal "function: reason".</summary>
+    private static int DoResolveFile(LuaState s, IntPtr l)
+    {
+        string path = ToText(l, 1) ?? "";
+        LuaFileAccess access = lua_toboolean(l, 2) != 0 ? LuaFileAccess.Write : LuaFileAccess.Read;
+        string function = ToText(l, 3) ?? "?";
+        string? full = null;
+        string refusal = "no file access is given to the scripts";
+        LuaFileResolver? resolver = LuaState.fileResolver;
+        if (resolver != null)
+        {
+            full = resolver(path, access, out refusal);
+        }
+        if (full == null)
+        {
+            lua_pushnil(l);
+            PushString(l, function + ": " + refusal);
+            return 2;
+        }
+        PushString(l, full);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Exit(IntPtr l) => Guard(l, &DoExit);
+
+    /// <summary>os.exit (code): hands the exit code to the host's quit.</summary>
+    private static int DoExit(LuaState s, IntPtr l)
+    {
+        Action<int>? exit = LuaState.exitDelegate;
+        if (exit == null)
+        {
+            return s.PushError(l, "os.exit: the scripts cannot end the program here");
+        }
+        int code = lua_type(l, 1) switch
+        {
+            LuaType.None or LuaType.Nil => 0,
+            LuaType.Boolean => lua_toboolean(l, 1) != 0 ? 0 : 1,
+            LuaType.Number => (int)Math.Clamp(ToNumber(l, 1), int.MinValue, int.MaxValue),
+            _ => throw new LuaBindingException("bad argument #1 to 'exit' (number or boolean expected, got " + LuaState.TypeName(l, 1) + ")"),
+        };
+        exit(code);
         return 0;
     }
 
