@@ -131,4 +131,16 @@ public sealed class GameStartProgressTests : IDisposable
         Report(5, 0.9f, 0f, false);
         Assert.Equal(0f, _window.targetProgress);
     }
+
+    [Fact]
+    public void The_first_tip_shows_the_tip_line_and_leaves_a_hidden_bar_hidden()
+    {
+        EventManager.instance.SendEvent(GameEventType.GAME_START_SET_PROGRESS_SHOW, null, new object?[] { 0 });
+        _tipLabel.gameObject.SetActive(false);
+
+        EventManager.instance.SendEvent(GameEventType.START_GAME_START_PROGRESS_TIPS, null, Array.Empty<object?>());
+
+        Assert.True(_tipLabel.gameObject.activeSelf);
+        Assert.False(_progressBar.activeSelf);
+    }
 }
