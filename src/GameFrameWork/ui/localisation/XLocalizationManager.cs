@@ -8,9 +8,10 @@ using Lunex;
 /// <summary>
 /// The process-wide access to localised texts: one table per module file of the current language
 /// folder, texts with their parameter markers "[&amp;0&amp;]" … "[&amp;10&amp;]" filled, the language
-/// switch, and the built-in start-up texts needed before any download.
+/// switch, and the built-in start-up texts needed before any download. The scripts call the members
+/// on the class as well as on <see cref="instance"/> (<see cref="XLocalizationManagerStatics"/>).
 /// </summary>
-public partial class XLocalizationManager
+public partial class XLocalizationManager : XLocalizationManagerStatics
 {
     public const string BEFORE_ON_LOCALIZE = "BEFORE_ON_LOCALIZE";
     public const string CHANGE_LANGUAGE = "CHANGE_LANGUAGE";
@@ -60,7 +61,7 @@ public partial class XLocalizationManager
         XLocalizationTextPath.LgFatherFolder + LanguageFolder + XLocalizationTextPath.GetCurrentLgFolder() + "/" + name.Replace(".txt", "", StringComparison.Ordinal) + ".txt";
 
     /// <summary>The table of a module file, made (empty, unloaded) on first request.</summary>
-    public XLocalization GetModuleLocal(string name)
+    public new XLocalization GetModuleLocal(string name)
     {
         string path = ModulePath(name);
         if (!mLocalDice.TryGetValue(path, out XLocalization? table))
@@ -72,7 +73,7 @@ public partial class XLocalizationManager
     }
 
     /// <summary>The text of a key in a module file with its parameters filled; "" for an empty key.</summary>
-    public string? GetValue(string? fileName, string? key, object? replaceStack)
+    public new string? GetValue(string? fileName, string? key, object? replaceStack)
     {
         if (string.IsNullOrEmpty(key))
         {
@@ -88,7 +89,7 @@ public partial class XLocalizationManager
     }
 
     /// <summary>Fills the markers of <paramref name="text"/> with the parameters' texts.</summary>
-    public string? ReplaceTextLabel(string? text, object? replaceStack)
+    public new string? ReplaceTextLabel(string? text, object? replaceStack)
     {
         if (ParameterCount(replaceStack) == 0)
         {
@@ -121,7 +122,7 @@ public partial class XLocalizationManager
     }
 
     /// <summary>Appends the text of each parameter of <paramref name="parmStack"/> to <paramref name="textStack"/>.</summary>
-    public void ParseText(object? parmStack, List<string> textStack)
+    public new void ParseText(object? parmStack, List<string> textStack)
     {
         if (parmStack == null)
         {
@@ -146,7 +147,7 @@ public partial class XLocalizationManager
     }
 
     /// <summary>As <see cref="ParseText"/>, also recording each parameter as a <see cref="LocationParmVO"/>.</summary>
-    public void ReplaceTextByArr(object? replaceStack, List<string> textStack, List<LocationParmVO> parmStack)
+    public new void ReplaceTextByArr(object? replaceStack, List<string> textStack, List<LocationParmVO> parmStack)
     {
         if (replaceStack == null)
         {
@@ -179,7 +180,7 @@ public partial class XLocalizationManager
     /// roots refresh ("BEFORE_ON_LOCALIZE" before, "CHANGE_LANGUAGE" after). Only plain names
     /// (letters, digits, "_", "-") are accepted: the id becomes part of resource paths.
     /// </summary>
-    public void ChangeLg(string? lgId)
+    public new void ChangeLg(string? lgId)
     {
         if (lgId == null || !PlainName.IsMatch(lgId))
         {
@@ -195,16 +196,16 @@ public partial class XLocalizationManager
         EventManager.instance.SendEvent(CHANGE_LANGUAGE, null, null);
     }
 
-    public string GetCurrentLg() => XLocalizationTextPath.GetCurrentLgId();
+    public new string GetCurrentLg() => XLocalizationTextPath.GetCurrentLgId();
 
     /// <summary>Drops the table of a module file named with its ".txt" extension.</summary>
-    public void ClearText(string name) =>
+    public new void ClearText(string name) =>
         mLocalDice.Remove(XLocalizationTextPath.LgFatherFolder + LanguageFolder + XLocalizationTextPath.GetCurrentLgFolder() + "/" + name);
 
-    public void ClearAllText() => mLocalDice.Clear();
+    public new void ClearAllText() => mLocalDice.Clear();
 
     /// <summary>An unloaded table for every ".txt" file of the current language's local folder.</summary>
-    public void LoadAllLgText()
+    public new void LoadAllLgText()
     {
         string folder = XLocalizationTextPath.LgFatherFolder + LanguageFolder + XLocalizationTextPath.GetCurrentLgFolder();
         if (!Directory.Exists(folder))
@@ -219,7 +220,7 @@ public partial class XLocalizationManager
     }
 
     /// <summary>A built-in start-up text in the device's language, else in English.</summary>
-    public string? GetResourcesLanguage(string key)
+    public new string? GetResourcesLanguage(string key)
     {
         XLocalizationManager m = this;
         if (m._prelocalization == null)
