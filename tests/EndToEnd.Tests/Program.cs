@@ -34,6 +34,10 @@ public static class Program
         {
             return City.ModeBackChild.Run(args[1], args[2], args[3]);
         }
+        if (args.Length == 3 && args[0] == StartupTipChild.Command)
+        {
+            return StartupTipChild.Run(args[1], args[2]);
+        }
         if (args.Length == 2 && args[0] == ProcessRestartChild.Command)
         {
             return ProcessRestartChild.Run(args[1]);

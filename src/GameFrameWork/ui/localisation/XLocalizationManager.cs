@@ -21,6 +21,9 @@ public partial class XLocalizationManager : XLocalizationManagerStatics
 
     public const string BAD_PARAMETER_MESSAGE = "动态替换文本的格式有误，请先检查";
 
+    /// <summary>The language whose texts stand in for a language the content does not ship.</summary>
+    public const string FALLBACK_LANGUAGE = "en";
+
     private const string LanguageFolder = "/language_F/";
 
     public static XLocalizationManager instance { get; private set; } = new();
@@ -31,6 +34,32 @@ public partial class XLocalizationManager : XLocalizationManagerStatics
 
     private XLocalization? _prelocalization;
     private string _preLanguageCode = "";
+
+    // The language folders found missing, each warned about once.
+    private readonly HashSet<string> _missingLanguages = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the content ships a file (a resource path); the asset manager's list by default.</summary>
+    internal static Func<string, bool> fileExists = AssetManager.HasAsset;
+
+    /// <summary>
+    /// The bytes of a content text file (a resource path) when it can be read now; null, without a
+    /// complaint of the asset manager, when the content does not have it or when the packed archives
+    /// that hold it are not installed yet (a first start, before the install has unpacked them).
+    /// </summary>
+    internal static byte[]? ReadContentFile(string path)
+    {
+        if (!AssetManager.HasAsset(path))
+        {
+            return null;
+        }
+        string bundlePath = ResourcePaths.BundlePathOf(MaskedScriptFile.StoredPath(ResourcePaths.AlwaysJoin(path)));
+        ResVO? entry = GameVersion.instance.GetResVOByResourcePath(bundlePath);
+        if (entry != null && !entry.isPersistentFile && !entry.isStreamingFile)
+        {
+            return null;
+        }
+        return AssetManager.LoadTextFileByteSync(path);
+    }
 
     // A marker "[&n&]"; replacement runs once over the original text, so a parameter text that looks like a marker stays as it is.
     private static readonly Regex Marker = new(@"\[&(\d{1,2})&\]", RegexOptions.CultureInvariant);
@@ -60,16 +89,39 @@ public partial class XLocalizationManager : XLocalizationManagerStatics
     public static string ModulePath(string name) =>
         XLocalizationTextPath.LgFatherFolder + LanguageFolder + XLocalizationTextPath.GetCurrentLgFolder() + "/" + name.Replace(".txt", "", StringComparison.Ordinal) + ".txt";
 
-    /// <summary>The table of a module file, made (empty, unloaded) on first request.</summary>
+    /// <summary>
+    /// The table of a module file, made (empty, unloaded) on first request. When the content has the
+    /// file in English but not in the current language, the table reads the English one (the first
+    /// such file of a language is warned about).
+    /// </summary>
     public new XLocalization GetModuleLocal(string name)
     {
         string path = ModulePath(name);
         if (!mLocalDice.TryGetValue(path, out XLocalization? table))
         {
-            table = new XLocalization(path);
+            table = new XLocalization(ShippedPath(path, name));
             mLocalDice[path] = table;
         }
         return table;
+    }
+
+    private string ShippedPath(string path, string name)
+    {
+        string folder = XLocalizationTextPath.GetCurrentLgFolder();
+        if (folder == FALLBACK_LANGUAGE || fileExists(path))
+        {
+            return path;
+        }
+        string english = XLocalizationTextPath.LgFatherFolder + LanguageFolder + FALLBACK_LANGUAGE + "/" + name.Replace(".txt", "", StringComparison.Ordinal) + ".txt";
+        if (!fileExists(english))
+        {
+            return path;
+        }
+        if (_missingLanguages.Add(folder))
+        {
+            LogManager.instance.LogWarning("XLocalizationManager: the content has no texts in " + folder + " (" + path + "); the English texts are shown");
+        }
+        return english;
     }
 
     /// <summary>The text of a key in a module file with its parameters filled; "" for an empty key.</summary>
@@ -331,6 +383,7 @@ public partial class XLocalizationManager : XLocalizationManagerStatics
     internal static void ResetForTests()
     {
         instance = new XLocalizationManager();
-        XLocalization.fileSource = AssetManager.LoadTextFileByteSync;
+        XLocalization.fileSource = ReadContentFile;
+        fileExists = AssetManager.HasAsset;
     }
 }
