@@ -86,8 +86,10 @@ public partial class XLocalizationManager : XLocalizationManagerStatics
     };
 
     /// <summary>The resource path of a module file in the current language folder (".txt" optional).</summary>
-    public static string ModulePath(string name) =>
-        XLocalizationTextPath.LgFatherFolder + LanguageFolder + XLocalizationTextPath.GetCurrentLgFolder() + "/" + name.Replace(".txt", "", StringComparison.Ordinal) + ".txt";
+    public static string ModulePath(string name) => ModulePathIn(XLocalizationTextPath.GetCurrentLgFolder(), name);
+
+    private static string ModulePathIn(string folder, string name) =>
+        XLocalizationTextPath.LgFatherFolder + LanguageFolder + folder + "/" + name.Replace(".txt", "", StringComparison.Ordinal) + ".txt";
 
     /// <summary>
     /// The table of a module file, made (empty, unloaded) on first request. When the content has the
@@ -112,7 +114,7 @@ public partial class XLocalizationManager : XLocalizationManagerStatics
         {
             return path;
         }
-        string english = XLocalizationTextPath.LgFatherFolder + LanguageFolder + FALLBACK_LANGUAGE + "/" + name.Replace(".txt", "", StringComparison.Ordinal) + ".txt";
+        string english = ModulePathIn(FALLBACK_LANGUAGE, name);
         if (!fileExists(english))
         {
             return path;
