@@ -19,6 +19,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // A process restarted by the earlier one (repair) goes on once that one has ended.
+        ProcessRestarter.WaitForPredecessor();
         GameOptions? options = GameOptions.Parse(args, out string? error);
         if (options == null)
         {

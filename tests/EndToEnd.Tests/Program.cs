@@ -38,6 +38,14 @@ public static class Program
         {
             return City.ModeBackChild.Run(args[1], args[2], args[3]);
         }
+        if (args.Length == 3 && args[0] == StartupTipChild.Command)
+        {
+            return StartupTipChild.Run(args[1], args[2]);
+        }
+        if (args.Length == 2 && args[0] == ProcessRestartChild.Command)
+        {
+            return ProcessRestartChild.Run(args[1]);
+        }
         if (args.Length is 3 or 5 && args[0] == InstallChild.Command)
         {
             return InstallChild.Run(args[1], args[2], ChildKill.Parse(args, 3));

@@ -5,7 +5,7 @@ namespace Engine;
 /// figures, language and country, the file lists of the app package's folders, copies of app-package
 /// files into the data folder with their progress (<see cref="DesktopAppPackageCopy"/>); the splash,
 /// the system bars, the notch and the photo album are recorded no-ops; exit quits the engine and
-/// restart restarts the process (<see cref="ProcessRestarter"/>).
+/// restart restarts the process after its delay (<see cref="ProcessRestarter"/>).
 /// </summary>
 internal sealed class DesktopJavaContext : IJavaClass
 {
@@ -39,10 +39,14 @@ internal sealed class DesktopJavaContext : IJavaClass
         return null;
     }
 
+    // The argument is the delay in milliseconds before the new process goes on.
     private static object? RestartProcess(object?[] args)
     {
         Recorded("DoRestart", args);
-        ProcessRestarter.Restart();
+        int delay = args.Length > 0 && args[0] is int or long or float or double
+            ? Convert.ToInt32(args[0], System.Globalization.CultureInfo.InvariantCulture)
+            : 0;
+        ProcessRestarter.Restart(delay);
         return null;
     }
 

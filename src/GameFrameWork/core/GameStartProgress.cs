@@ -251,7 +251,8 @@ public class GameStartProgress : Windows
 
     internal void OnStartShowTips(object? pSelf, string type, object?[]? parms)
     {
-        progressBar?.SetActive(true);
+        // Only the tip line: a bar group the scripts hid stays hidden.
+        loaingTip?.gameObject.SetActive(true);
         if (loaingTip != null && !string.IsNullOrEmpty(initTips))
         {
             loaingTip.Text(TIPS_FILE, initTips);

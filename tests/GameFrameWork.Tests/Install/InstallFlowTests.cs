@@ -68,6 +68,45 @@ public sealed class InstallFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_start_up_windows_tip_counts_the_archives_copied_then_the_files_unpacked_until_the_install_ends()
+    {
+        UpdateHooks.getResourcesLanguage = key => key switch
+        {
+            "loading1" => "Installing game files: [&0&]/[&1&]",
+            "loading2" => "Unpacking: [&0&]/[&1&]",
+            _ => "<" + key + ">",
+        };
+        var window = new GameObject("GameStartContent").AddComponent<GameStartProgress>();
+        UILabel tip = new GameObject("Tip").AddComponent<UILabel>();
+        window.loaingTip = tip.gameObject.AddComponent<XUILocalize>();
+        _world.Frames();
+        _world.StartInstall();
+        var shown = new List<string>();
+        _world.RunUntil(() =>
+        {
+            if (shown.Count == 0 || shown[^1] != tip.text)
+            {
+                shown.Add(tip.text);
+            }
+            return _world.Completed > 0;
+        }, "the end of the install");
+
+        // The last copy's count gives way to the unpacking in the same frame.
+        Assert.Equal(new[] { "Installing game files: 0/2", "Installing game files: 1/2" },
+            shown.Where(t => t.StartsWith("Installing", StringComparison.Ordinal)));
+        int files = DecompressPackageFileManager.instance.data.Count;
+        Assert.True(files > 2);
+        int[] unpacked = shown.Where(t => t.StartsWith("Unpacking", StringComparison.Ordinal))
+            .Select(t => int.Parse(t.Split(' ', '/')[1], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.True(unpacked.Length >= 2, string.Join(" | ", shown));
+        Assert.Equal(unpacked.OrderBy(n => n), unpacked);
+        Assert.Equal("Unpacking: " + files + "/" + files, shown[^2]);
+        // The tip goes blank only when the install has ended.
+        Assert.Equal(" ", shown[^1]);
+        Assert.DoesNotContain(shown.Skip(1).SkipLast(1), string.IsNullOrWhiteSpace);
+    }
+
+    [Fact]
     public void A_second_start_installs_nothing_and_calls_back_at_once()
     {
         _world.StartInstall();

@@ -136,7 +136,7 @@ internal sealed class ScriptHostScope : IDisposable
         UpdateHooks.ResetForTests();
         GameStart.ShowLogSetting = false;
         // A test never starts a second test process.
-        ProcessRestarter.restart = static () => Debug.Log("ProcessRestarter: restart asked for");
+        ProcessRestarter.restart = static _ => Debug.Log("ProcessRestarter: restart asked for");
         CrashReporter.DisableExceptionHandler();
         CrashReporter.reportFolder = null;
     }

@@ -131,4 +131,42 @@ public sealed class GameStartProgressTests : IDisposable
         Report(5, 0.9f, 0f, false);
         Assert.Equal(0f, _window.targetProgress);
     }
+
+    [Fact]
+    public void The_first_tip_shows_the_tip_line_and_leaves_a_hidden_bar_hidden()
+    {
+        EventManager.instance.SendEvent(GameEventType.GAME_START_SET_PROGRESS_SHOW, null, new object?[] { 0 });
+        _tipLabel.gameObject.SetActive(false);
+
+        EventManager.instance.SendEvent(GameEventType.START_GAME_START_PROGRESS_TIPS, null, Array.Empty<object?>());
+
+        Assert.True(_tipLabel.gameObject.activeSelf);
+        Assert.False(_progressBar.activeSelf);
+    }
+
+    [Theory]
+    // A language the content does not ship reads English, with one warning for all its files.
+    [InlineData("zh-CN", "Preparing the game...", 1)]
+    [InlineData("de", "Das Spiel wird vorbereitet...", 0)]
+    [InlineData("en", "Preparing the game...", 0)]
+    public void The_first_tip_comes_in_a_language_the_content_ships(string language, string expected, int warnings)
+    {
+        var files = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["GameData/language_F/en/Login.txt"] = "KEY,en\nLoadingTip1,Preparing the game...\n",
+            ["GameData/language_F/en/Menu.txt"] = "KEY,en\nplay,Play\n",
+            ["GameData/language_F/de/Login.txt"] = "KEY,de\nLoadingTip1,Das Spiel wird vorbereitet...\n",
+            ["GameData/language_F/de/Menu.txt"] = "KEY,de\nplay,Spielen\n",
+        };
+        XLocalization.fileSource = path => files.TryGetValue(path, out string? text) ? System.Text.Encoding.UTF8.GetBytes(text) : null;
+        XLocalizationManager.fileExists = files.ContainsKey;
+        XLocalizationTextPath.ChangeLg(language);
+
+        EventManager.instance.SendEvent(GameEventType.START_GAME_START_PROGRESS_TIPS, null, Array.Empty<object?>());
+        string? menu = XLocalizationManager.instance.GetValue("Menu.txt", "play", null);
+
+        Assert.Equal(expected, _tipLabel.text);
+        Assert.Equal(language == "de" ? "Spielen" : "Play", menu);
+        Assert.Equal(warnings, _host.Warnings.Count(w => w.Contains("the content has no texts in", StringComparison.Ordinal)));
+    }
 }

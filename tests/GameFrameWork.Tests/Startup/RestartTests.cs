@@ -152,8 +152,8 @@ public sealed class RestartTests : IDisposable
     [Fact]
     public void Repair_writes_its_marker_once_and_restarts_the_process_through_the_restarter()
     {
-        int restarts = 0;
-        ProcessRestarter.restart = () => restarts++;
+        var delays = new List<int>();
+        ProcessRestarter.restart = delays.Add;
         var window = (GameStartProgress)WinsManager.instance.GetWin(GameStart.GAME_START_CONTENT_PREFAB)!;
 
         GameManager.instance.BtnFixGame();
@@ -162,7 +162,8 @@ public sealed class RestartTests : IDisposable
         string marker = Path.Combine(Application.persistentDataPath, PathData.URL_FIXGAME_FILE);
         Assert.True(File.Exists(marker));
         Assert.Single(Directory.GetFiles(Application.persistentDataPath, PathData.URL_FIXGAME_FILE));
-        Assert.Equal(1, restarts);
+        // Through the Java side's "DoRestart": the new process goes on no sooner than 500 ms later.
+        Assert.Equal(new[] { 500 }, delays);
     }
 
     [Fact]

@@ -127,6 +127,18 @@ public sealed class ScriptWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_second_open_while_the_template_loads_reaches_the_script_after_the_first()
+    {
+        _ui.Templates.DelayFrames = 3;
+        _ui.Manager.OpenWin(WindowPath, _ui.Layers.TIPS, "first");
+        _ui.Manager.OpenWin(WindowPath, _ui.Layers.TIPS, "second");
+        _ui.RunFrames(8);
+
+        Assert.Equal(new[] { "win.OpenWins first", "win.AddEvent", "win.OpenWins second" },
+            Calls().Where(c => c.StartsWith("win.OpenWins", StringComparison.Ordinal) || c == "win.AddEvent"));
+    }
+
+    [Fact]
     public void A_window_closed_before_its_start_step_still_tells_its_script_of_the_close()
     {
         var made = Engine.EngineObject.Instantiate(_ui.Templates.ByPath[WindowPath]);

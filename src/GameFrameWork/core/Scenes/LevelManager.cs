@@ -21,6 +21,11 @@ public class LevelManager
     private string _gameStartScene = "";
     private long _startTime;
 
+    // The names as they stood before the running switch: a switch whose content cannot be had puts
+    // them back, so the scene on screen stays the current one.
+    private string? _shownSceneName;
+    private string? _shownLastSceneName;
+
     // Counts the switches and the tear-downs: an asset answer of an older switch (one from before a
     // restart) is ignored instead of loading its scene over the new start-up.
     private int _generation;
@@ -73,6 +78,8 @@ public class LevelManager
         {
             return;
         }
+        _shownSceneName = curSceneName;
+        _shownLastSceneName = _lastSceneName;
         _lastSceneName = curSceneName;
         curSceneName = sceneName;
         GetSceneByName(_lastSceneName)?.BeforeDispose(curSceneName == _lastSceneName);
@@ -118,14 +125,48 @@ public class LevelManager
             return;
         }
         _isSceneChange = false;
-        if (asset == null)
+        if (!SceneContentArrived(asset, curSceneName!))
         {
-            // The switch stays usable: the next LoadLevel is taken.
-            LogManager.instance.LogError("LevelManager: the content of scene " + curSceneName + " could not be loaded; the scene is not switched");
+            FailSwitch("its bundle could not be loaded");
             return;
         }
         _startTime = DateTime.Now.Ticks;
         SceneManager.LoadScene(GetSceneName(curSceneName!), LoadSceneMode.Single);
+    }
+
+    // A scene bundle answers no object (its scene opens by name), whether it loaded or not: the asset
+    // manager reports a failed bundle by a null answer for a path its list lacks and by an open record
+    // without an engine bundle for a file it cannot open. Either way no open bundle holds the scene.
+    // The other load modes have no scene bundles; their scenes come from the engine's own folders.
+    private static bool SceneContentArrived(object? asset, string sceneName)
+    {
+        if (asset != null || AssetLoadModes.Current != AssetLoadMode.Bundle)
+        {
+            return true;
+        }
+        string name = GetSceneName(sceneName);
+        foreach (AssetBundle bundle in AssetBundle.GetAllLoadedAssetBundles())
+        {
+            foreach (string path in bundle.GetAllScenePaths())
+            {
+                if (string.Equals(GetSceneName(path), name, StringComparison.OrdinalIgnoreCase))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    // The switch is given up: the scene on screen stays current (the next switch disposes it) and the
+    // scripts may switch again.
+    private void FailSwitch(string why)
+    {
+        LogManager.instance.LogError("LevelManager: scene " + curSceneName + " is not switched to, " + why + "; the scene stays " + _shownSceneName);
+        curSceneName = _shownSceneName;
+        _lastSceneName = _shownLastSceneName;
+        _isSceneChange = false;
+        _curCommonAssetPaths = null;
     }
 
     private bool IsStale(object? parm)

@@ -89,6 +89,8 @@ public partial class DecompressPackage
     {
         LogManager.instance.LogNormal("SteamingAsset拷贝成功：" + fileName);
         _hasCopyCount++;
+        // Counted at once: a frame that takes a copy result sends no other tip.
+        SendTips(CopyTip());
         if (_copyList.Count > 0)
         {
             LoadPackage(1);
@@ -147,7 +149,7 @@ public partial class DecompressPackage
             value += StreamingAssetsCopyUtil.GetCopyFileProgress(archive.fileName) * share;
         }
         SendProgress(6, value, 1.0f, false);
-        SendTips(GetLanguageText("loading1") + _hasCopyCount.ToString(CultureInfo.InvariantCulture));
+        SendTips(CopyTip());
     }
 
     private static long LengthOf(string path)

@@ -415,6 +415,7 @@ public partial class DecompressPackage : Behaviour
         if (state == STATE_LZMA_BEGIN)
         {
             SendProgress(7, DecodeProgress(), 1.0f, false);
+            SendTips(DecodeTip());
         }
     }
 
@@ -477,7 +478,42 @@ public partial class DecompressPackage : Behaviour
     }
 
     private string DecodeTip() =>
-        GetLanguageText("loading2") + (_maxThread == 1 ? "," + GetLanguageText("loading12") : "");
+        CountedText("loading2", FilesWritten(), DecompressPackageFileManager.instance.data.Count) + (_maxThread == 1 ? "," + GetLanguageText("loading12") : "");
+
+    /// <summary>The copy tip: the archives copied so far out of all of them.</summary>
+    private string CopyTip() => CountedText("loading1", _hasCopyCount, _packageCount);
+
+    /// <summary>
+    /// A start-up text that counts: its markers "[&amp;0&amp;]" and "[&amp;1&amp;]" take the count and
+    /// the total; a text without them is followed by the count.
+    /// </summary>
+    private string CountedText(string key, long count, long total)
+    {
+        string text = GetLanguageText(key);
+        string done = count.ToString(CultureInfo.InvariantCulture);
+        if (!text.Contains("[&0&]", StringComparison.Ordinal))
+        {
+            return key == "loading1" ? text + done : text;
+        }
+        return XLocalizationManager.FillMarkers(text, new[] { done, total.ToString(CultureInfo.InvariantCulture) });
+    }
+
+    // The files of the pieces written so far (those begun, by the split's progress records).
+    private long FilesWritten()
+    {
+        long written = 0;
+        lock (_lzmaProgressList)
+        {
+            foreach (LzmaProgress record in _lzmaProgressList)
+            {
+                if (record.state == 1)
+                {
+                    written += (long)Math.Round(record.fraction * record.totalInSzie);
+                }
+            }
+        }
+        return written;
+    }
 
     /// <summary>The completion: progress and tip, the installed-package list and version files, the callback, the report.</summary>
     private void Complete()

@@ -154,8 +154,8 @@ public class XLocalization
         return true;
     }
 
-    /// <summary>Where tables without a load function read their files (the asset loader unless a test swaps it).</summary>
-    internal static Func<string, byte[]?> fileSource = AssetManager.LoadTextFileByteSync;
+    /// <summary>Where tables without a load function read their files (the content's files unless a test swaps it).</summary>
+    internal static Func<string, byte[]?> fileSource = XLocalizationManager.ReadContentFile;
 
     private byte[]? ReadBytes(string path) =>
         loadFunction != null ? loadFunction(path) : fileSource(path.Replace('\\', '/'));

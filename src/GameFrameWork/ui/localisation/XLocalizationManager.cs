@@ -8,9 +8,10 @@ using Lunex;
 /// <summary>
 /// The process-wide access to localised texts: one table per module file of the current language
 /// folder, texts with their parameter markers "[&amp;0&amp;]" … "[&amp;10&amp;]" filled, the language
-/// switch, and the built-in start-up texts needed before any download.
+/// switch, and the built-in start-up texts needed before any download. The scripts call the members
+/// on the class as well as on <see cref="instance"/> (<see cref="XLocalizationManagerStatics"/>).
 /// </summary>
-public partial class XLocalizationManager
+public partial class XLocalizationManager : XLocalizationManagerStatics
 {
     public const string BEFORE_ON_LOCALIZE = "BEFORE_ON_LOCALIZE";
     public const string CHANGE_LANGUAGE = "CHANGE_LANGUAGE";
@@ -19,6 +20,9 @@ public partial class XLocalizationManager
     public const string PRE_LANGUAGE_PATH = "PreLanguage/Language";
 
     public const string BAD_PARAMETER_MESSAGE = "动态替换文本的格式有误，请先检查";
+
+    /// <summary>The language whose texts stand in for a language the content does not ship.</summary>
+    public const string FALLBACK_LANGUAGE = "en";
 
     private const string LanguageFolder = "/language_F/";
 
@@ -30,6 +34,32 @@ public partial class XLocalizationManager
 
     private XLocalization? _prelocalization;
     private string _preLanguageCode = "";
+
+    // The language folders found missing, each warned about once.
+    private readonly HashSet<string> _missingLanguages = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the content ships a file (a resource path); the asset manager's list by default.</summary>
+    internal static Func<string, bool> fileExists = AssetManager.HasAsset;
+
+    /// <summary>
+    /// The bytes of a content text file (a resource path) when it can be read now; null, without a
+    /// complaint of the asset manager, when the content does not have it or when the packed archives
+    /// that hold it are not installed yet (a first start, before the install has unpacked them).
+    /// </summary>
+    internal static byte[]? ReadContentFile(string path)
+    {
+        if (!AssetManager.HasAsset(path))
+        {
+            return null;
+        }
+        string bundlePath = ResourcePaths.BundlePathOf(MaskedScriptFile.StoredPath(ResourcePaths.AlwaysJoin(path)));
+        ResVO? entry = GameVersion.instance.GetResVOByResourcePath(bundlePath);
+        if (entry != null && !entry.isPersistentFile && !entry.isStreamingFile)
+        {
+            return null;
+        }
+        return AssetManager.LoadTextFileByteSync(path);
+    }
 
     // A marker "[&n&]"; replacement runs once over the original text, so a parameter text that looks like a marker stays as it is.
     private static readonly Regex Marker = new(@"\[&(\d{1,2})&\]", RegexOptions.CultureInvariant);
@@ -56,23 +86,48 @@ public partial class XLocalizationManager
     };
 
     /// <summary>The resource path of a module file in the current language folder (".txt" optional).</summary>
-    public static string ModulePath(string name) =>
-        XLocalizationTextPath.LgFatherFolder + LanguageFolder + XLocalizationTextPath.GetCurrentLgFolder() + "/" + name.Replace(".txt", "", StringComparison.Ordinal) + ".txt";
+    public static string ModulePath(string name) => ModulePathIn(XLocalizationTextPath.GetCurrentLgFolder(), name);
 
-    /// <summary>The table of a module file, made (empty, unloaded) on first request.</summary>
-    public XLocalization GetModuleLocal(string name)
+    private static string ModulePathIn(string folder, string name) =>
+        XLocalizationTextPath.LgFatherFolder + LanguageFolder + folder + "/" + name.Replace(".txt", "", StringComparison.Ordinal) + ".txt";
+
+    /// <summary>
+    /// The table of a module file, made (empty, unloaded) on first request. When the content has the
+    /// file in English but not in the current language, the table reads the English one (the first
+    /// such file of a language is warned about).
+    /// </summary>
+    public new XLocalization GetModuleLocal(string name)
     {
         string path = ModulePath(name);
         if (!mLocalDice.TryGetValue(path, out XLocalization? table))
         {
-            table = new XLocalization(path);
+            table = new XLocalization(ShippedPath(path, name));
             mLocalDice[path] = table;
         }
         return table;
     }
 
+    private string ShippedPath(string path, string name)
+    {
+        string folder = XLocalizationTextPath.GetCurrentLgFolder();
+        if (folder == FALLBACK_LANGUAGE || fileExists(path))
+        {
+            return path;
+        }
+        string english = ModulePathIn(FALLBACK_LANGUAGE, name);
+        if (!fileExists(english))
+        {
+            return path;
+        }
+        if (_missingLanguages.Add(folder))
+        {
+            LogManager.instance.LogWarning("XLocalizationManager: the content has no texts in " + folder + " (" + path + "); the English texts are shown");
+        }
+        return english;
+    }
+
     /// <summary>The text of a key in a module file with its parameters filled; "" for an empty key.</summary>
-    public string? GetValue(string? fileName, string? key, object? replaceStack)
+    public new string? GetValue(string? fileName, string? key, object? replaceStack)
     {
         if (string.IsNullOrEmpty(key))
         {
@@ -88,7 +143,7 @@ public partial class XLocalizationManager
     }
 
     /// <summary>Fills the markers of <paramref name="text"/> with the parameters' texts.</summary>
-    public string? ReplaceTextLabel(string? text, object? replaceStack)
+    public new string? ReplaceTextLabel(string? text, object? replaceStack)
     {
         if (ParameterCount(replaceStack) == 0)
         {
@@ -121,7 +176,7 @@ public partial class XLocalizationManager
     }
 
     /// <summary>Appends the text of each parameter of <paramref name="parmStack"/> to <paramref name="textStack"/>.</summary>
-    public void ParseText(object? parmStack, List<string> textStack)
+    public new void ParseText(object? parmStack, List<string> textStack)
     {
         if (parmStack == null)
         {
@@ -146,7 +201,7 @@ public partial class XLocalizationManager
     }
 
     /// <summary>As <see cref="ParseText"/>, also recording each parameter as a <see cref="LocationParmVO"/>.</summary>
-    public void ReplaceTextByArr(object? replaceStack, List<string> textStack, List<LocationParmVO> parmStack)
+    public new void ReplaceTextByArr(object? replaceStack, List<string> textStack, List<LocationParmVO> parmStack)
     {
         if (replaceStack == null)
         {
@@ -179,7 +234,7 @@ public partial class XLocalizationManager
     /// roots refresh ("BEFORE_ON_LOCALIZE" before, "CHANGE_LANGUAGE" after). Only plain names
     /// (letters, digits, "_", "-") are accepted: the id becomes part of resource paths.
     /// </summary>
-    public void ChangeLg(string? lgId)
+    public new void ChangeLg(string? lgId)
     {
         if (lgId == null || !PlainName.IsMatch(lgId))
         {
@@ -195,16 +250,16 @@ public partial class XLocalizationManager
         EventManager.instance.SendEvent(CHANGE_LANGUAGE, null, null);
     }
 
-    public string GetCurrentLg() => XLocalizationTextPath.GetCurrentLgId();
+    public new string GetCurrentLg() => XLocalizationTextPath.GetCurrentLgId();
 
     /// <summary>Drops the table of a module file named with its ".txt" extension.</summary>
-    public void ClearText(string name) =>
+    public new void ClearText(string name) =>
         mLocalDice.Remove(XLocalizationTextPath.LgFatherFolder + LanguageFolder + XLocalizationTextPath.GetCurrentLgFolder() + "/" + name);
 
-    public void ClearAllText() => mLocalDice.Clear();
+    public new void ClearAllText() => mLocalDice.Clear();
 
     /// <summary>An unloaded table for every ".txt" file of the current language's local folder.</summary>
-    public void LoadAllLgText()
+    public new void LoadAllLgText()
     {
         string folder = XLocalizationTextPath.LgFatherFolder + LanguageFolder + XLocalizationTextPath.GetCurrentLgFolder();
         if (!Directory.Exists(folder))
@@ -219,7 +274,7 @@ public partial class XLocalizationManager
     }
 
     /// <summary>A built-in start-up text in the device's language, else in English.</summary>
-    public string? GetResourcesLanguage(string key)
+    public new string? GetResourcesLanguage(string key)
     {
         XLocalizationManager m = this;
         if (m._prelocalization == null)
@@ -330,6 +385,7 @@ public partial class XLocalizationManager
     internal static void ResetForTests()
     {
         instance = new XLocalizationManager();
-        XLocalization.fileSource = AssetManager.LoadTextFileByteSync;
+        XLocalization.fileSource = ReadContentFile;
+        fileExists = AssetManager.HasAsset;
     }
 }

@@ -26,7 +26,7 @@ public partial class RichLabel
         SortedList<int, RichLineVO> map = lineMap!;
         int lines = maxLine == -1 ? map.Count : Math.Min(Math.Max(maxLine, 0), map.Count);
         int lastLine = map.Count > 0 ? map.Keys[map.Count - 1] : int.MinValue;
-        string defaultColor = RichLabelManager.ColorToColorString(textColor);
+        string defaultColor = RichLabelManager.intance.ColorToColorString(textColor);
         int y = 0;
         int width = 0;
         for (int i = 0; i < lines; i++)

@@ -96,17 +96,16 @@ public partial class RichLabel : UIWidget
 
     public bool GetOverLastLineWidth(int w) => w >= _lastLineWidth;
 
-    /// <summary>The layout cache key: the same text breaks differently with another width, font, size or emoji height.</summary>
-    private string CacheKey(string value) =>
-        value + "_" + curWidth + "_" + (uiFont == null ? 0 : uiFont.GetInstanceID()) + "_" + fontSize + "_" + iconHeight;
+    /// <summary>What a cached line map must have been broken for: the same text breaks differently with another font, size or emoji height.</summary>
+    private string CacheLayout() => (uiFont == null ? 0 : uiFont.GetInstanceID()) + "_" + fontSize + "_" + iconHeight;
 
     private void FortMatText(string value)
     {
         _lastLineWidth = 0;
         tempLen = 0;
         row = 0;
-        string key = CacheKey(value);
-        SortedList<int, RichLineVO>? cached = RichLabelManager.intance.GetStringMapFromCache(key);
+        string layout = CacheLayout();
+        SortedList<int, RichLineVO>? cached = RichLabelManager.intance.GetStringMapFromCache(value, curWidth, layout);
         if (cached != null)
         {
             lineMap = cached;
@@ -129,7 +128,7 @@ public partial class RichLabel : UIWidget
                 }
                 CalStrLen(content, piece);
             }
-            RichLabelManager.intance.AddStringToCache(key, lineMap);
+            RichLabelManager.intance.AddStringToCache(value, lineMap, curWidth, layout);
         }
         Place();
     }

@@ -10,7 +10,7 @@ public partial class RichLabelManager
     private UILabel? _measureLabel;
 
     /// <summary>The width of a text in the given font and size, measured with one shared hidden label.</summary>
-    public int GetTextWidth(string text, int fontSize, UIFont? font)
+    public new int GetTextWidth(string text, int fontSize, UIFont? font)
     {
         UILabel label = MeasureLabel();
         string value;

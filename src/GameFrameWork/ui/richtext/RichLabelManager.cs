@@ -8,9 +8,10 @@ namespace GameFrameWork;
 /// <summary>
 /// The chat texts' tag language: its patterns, the scripts' keyword substitutions and link handlers, the
 /// colour and emoji look-ups in the scripts' data tables, the parser of a text into coloured and linked
-/// pieces, and the layout cache shared by all rich labels.
+/// pieces, and the layout cache shared by all rich labels. The scripts call the members on the class
+/// as well as on <see cref="intance"/> (<see cref="RichLabelManagerStatics"/>).
 /// </summary>
-public partial class RichLabelManager
+public partial class RichLabelManager : RichLabelManagerStatics
 {
     /// <summary>Every pattern gives up after this long on one text (player texts reach the patterns).</summary>
     public static readonly TimeSpan MatchTimeout = TimeSpan.FromMilliseconds(200);
@@ -59,9 +60,13 @@ public partial class RichLabelManager
     public readonly Dictionary<string, LuaFunction> _linkMap = new(StringComparer.Ordinal);
     public readonly Dictionary<string, SortedList<int, RichLineVO>> _cacheValueMap = new(StringComparer.Ordinal);
 
+    // The rich labels' line maps by cache key and layout, and the cache keys whose map the scripts gave.
+    private readonly Dictionary<string, SortedList<int, RichLineVO>> _layoutMaps = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _givenMaps = new(StringComparer.Ordinal);
+
     // ---- keyword substitutions and links ----
 
-    public void RegisterTransKeyValues(string key, Func<string, object?, string>? fun)
+    public new void RegisterTransKeyValues(string key, Func<string, object?, string>? fun)
     {
         if (_valuesMap.ContainsKey(key))
         {
@@ -77,7 +82,7 @@ public partial class RichLabelManager
     /// ends after <see cref="MaxSubstitutionPasses"/> passes or once the text would pass
     /// <see cref="MaxSubstitutedLength"/> characters, whichever comes first.
     /// </summary>
-    public string TransString(string value, object? info)
+    public new string TransString(string value, object? info)
     {
         foreach ((string key, Func<string, object?, string>? fun) in _values)
         {
@@ -100,9 +105,9 @@ public partial class RichLabelManager
         return value;
     }
 
-    public void RegisterLinkKeyHandler(string key, LuaFunction fun) => _linkMap.TryAdd(key, fun);
+    public new void RegisterLinkKeyHandler(string key, LuaFunction fun) => _linkMap.TryAdd(key, fun);
 
-    public void SendLinkKeyHandler(string key, string? parms, GameObject? labelObject, object? addInfo)
+    public new void SendLinkKeyHandler(string key, string? parms, GameObject? labelObject, object? addInfo)
     {
         if (_linkMap.TryGetValue(key, out LuaFunction? fun))
         {
@@ -134,10 +139,10 @@ public partial class RichLabelManager
 
     // ---- formatting ----
 
-    public static string FormatTessraCode(string text) => tessraCodeReg.Replace(text, "");
+    public new string FormatTessraCode(string text) => tessraCodeReg.Replace(text, "");
 
     /// <summary>The text without colour tags, for places that show plain text.</summary>
-    public static string FormatColorCode(string text)
+    public new string FormatColorCode(string text)
     {
         if (_cacheFormat.TryGetValue(text, out string? cached))
         {
@@ -171,7 +176,7 @@ public partial class RichLabelManager
     public static int formatCacheCount => _cacheFormat.Count;
 
     /// <summary>Colours an ordinary label that carries the localised-label component.</summary>
-    public void ForMatColor(GameObject labelObject)
+    public new void ForMatColor(GameObject labelObject)
     {
         UILabel? label = labelObject.GetComponent<UILabel>();
         ExtendLabel? extend = labelObject.GetComponent<ExtendLabel>();
@@ -186,7 +191,7 @@ public partial class RichLabelManager
     }
 
     /// <summary>The colour of a colour id as six hexadecimal digits, white when the table has none.</summary>
-    public static string GetColorById(string id)
+    public new string GetColorById(string id)
     {
         string colorType = id.Replace("[", "").Replace("]", "");
         IReadOnlyDictionary<string, object?>? row = rowSource("ChatColor", "colorType", colorType);
@@ -196,7 +201,7 @@ public partial class RichLabelManager
         return color.Replace("#", "");
     }
 
-    public static string ColorToColorString(Color color)
+    public new string ColorToColorString(Color color)
     {
         static string Hex(float v) => Math.Clamp((int)MathF.Round(v * 255f, MidpointRounding.AwayFromZero), 0, 255).ToString("X2");
         return Hex(color.r) + Hex(color.g) + Hex(color.b);
@@ -240,24 +245,68 @@ public partial class RichLabelManager
 
     // ---- layout cache ----
 
-    public SortedList<int, RichLineVO>? GetStringMapFromCache(string key) =>
-        _cacheValueMap.TryGetValue(key, out SortedList<int, RichLineVO>? map) ? map : null;
+    /// <summary>The line map of a text laid out at a width, or null.</summary>
+    public new SortedList<int, RichLineVO>? GetStringMapFromCache(string text, int width) =>
+        _cacheValueMap.GetValueOrDefault(CacheKey(text, width));
 
-    public void AddStringToCache(string key, SortedList<int, RichLineVO> map)
+    /// <summary>Keeps the line map of a text laid out at a width (skipped once the cache is full); rich labels take it as it is.</summary>
+    public new void AddStringToCache(string text, SortedList<int, RichLineVO> map, int width)
     {
-        if (_cacheValueMap.Count <= MaxCacheEntries)
+        string key = CacheKey(text, width);
+        if (Full(_cacheValueMap, key))
+        {
+            return;
+        }
+        _cacheValueMap[key] = map;
+        _givenMaps.Add(key);
+    }
+
+    /// <summary>
+    /// A rich label's look-up: the map it broke for its <paramref name="layout"/> (font, size and
+    /// emoji height), else one the scripts gave for the text and width. A map broken with another
+    /// font's widths would overflow this label's lines.
+    /// </summary>
+    internal SortedList<int, RichLineVO>? GetStringMapFromCache(string text, int width, string layout)
+    {
+        string key = CacheKey(text, width);
+        if (_layoutMaps.TryGetValue(key + LayoutSeparator + layout, out SortedList<int, RichLineVO>? map))
+        {
+            return map;
+        }
+        return _givenMaps.Contains(key) ? _cacheValueMap.GetValueOrDefault(key) : null;
+    }
+
+    /// <summary>A rich label's map for its layout; it is also the text and width's map the scripts read.</summary>
+    internal void AddStringToCache(string text, SortedList<int, RichLineVO> map, int width, string layout)
+    {
+        string key = CacheKey(text, width);
+        string layoutKey = key + LayoutSeparator + layout;
+        if (!Full(_layoutMaps, layoutKey))
+        {
+            _layoutMaps[layoutKey] = map;
+        }
+        if (!Full(_cacheValueMap, key))
         {
             _cacheValueMap[key] = map;
+            _givenMaps.Remove(key);
         }
     }
 
-    public void ClearAllCache()
+    private const char LayoutSeparator = '\u0001';
+
+    private static string CacheKey(string text, int width) => text + "_" + width.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static bool Full<T>(Dictionary<string, T> cache, string key) => cache.Count > MaxCacheEntries && !cache.ContainsKey(key);
+
+    public new void ClearAllCache()
     {
         _cacheValueMap.Clear();
+        _layoutMaps.Clear();
+        _givenMaps.Clear();
         _cacheFormat.Clear();
     }
 
-    public void ClearAll()
+    public new void ClearAll()
     {
         ClearAllCache();
         _linkMap.Clear();

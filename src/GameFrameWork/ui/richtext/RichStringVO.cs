@@ -31,5 +31,5 @@ public class RichStringVO
     }
 
     private static string ColorOf(string color, string defaultColor) =>
-        string.IsNullOrEmpty(color) ? defaultColor : RichLabelManager.GetColorById(color);
+        string.IsNullOrEmpty(color) ? defaultColor : RichLabelManager.intance.GetColorById(color);
 }

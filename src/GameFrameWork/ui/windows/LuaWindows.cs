@@ -28,6 +28,11 @@ public class LuaWindows : Windows
 
     public object? windowParam;
 
+    // Opens that came before the start step: the first is kept in _dataObj/_openParam and replayed by
+    // the start step; later ones (a second open while the template loaded) follow it, in order.
+    private bool _openedBeforeStart;
+    private List<(object? data, object? openParam)>? _laterOpensBeforeStart;
+
     public const string NO_UPDATE_ID_WARNING = "窗口打开出现异常 请检查 是否 缺少了窗口打开的参数： luaPath:";
 
     public override void Awake()
@@ -100,6 +105,15 @@ public class LuaWindows : Windows
         {
             AddEvent();
         }
+        List<(object? data, object? openParam)>? later = _laterOpensBeforeStart;
+        _laterOpensBeforeStart = null;
+        if (later != null)
+        {
+            foreach ((object? data, object? openParam) in later)
+            {
+                OpenWins(data, openParam);
+            }
+        }
     }
 
     public override void InitWins()
@@ -114,10 +128,16 @@ public class LuaWindows : Windows
     public override void OpenWins(object? data, object? openParam)
     {
         _isAlive = true;
+        if (_luaInstance != null && !_isStart && _openedBeforeStart)
+        {
+            (_laterOpensBeforeStart ??= new()).Add((data, openParam));
+            return;
+        }
         _dataObj = data;
         _openParam = openParam;
         if (_luaInstance == null || !_isStart)
         {
+            _openedBeforeStart = _luaInstance != null;
             return;
         }
         base.OpenWins(data, openParam);

@@ -70,14 +70,14 @@ public sealed class RichMarkupTests : IDisposable
     [InlineData("[ ＃ C3]a", "a")]
     [InlineData("no tags", "no tags")]
     public void Colour_codes_are_removed_for_plain_places(string text, string expected) =>
-        Assert.Equal(expected, RichLabelManager.FormatColorCode(text));
+        Assert.Equal(expected, RichLabelManager.intance.FormatColorCode(text));
 
     [Fact]
     public void The_format_cache_is_bounded()
     {
         for (int i = 0; i < RichLabelManager.MaxCacheEntries * 3; i++)
         {
-            RichLabelManager.FormatColorCode("[#C1]t" + i);
+            RichLabelManager.intance.FormatColorCode("[#C1]t" + i);
         }
         Assert.Equal(RichLabelManager.MaxCacheEntries + 1, RichLabelManager.formatCacheCount);
     }
@@ -95,13 +95,13 @@ public sealed class RichMarkupTests : IDisposable
     [InlineData("[#C5]", "FFFFFF")]
     [InlineData("[#C77]", "FFFFFF")]
     public void Colour_ids_come_from_the_colour_table(string id, string expected) =>
-        Assert.Equal(expected, RichLabelManager.GetColorById(id));
+        Assert.Equal(expected, RichLabelManager.intance.GetColorById(id));
 
     [Theory]
     [InlineData(0f, 0.5f, 1f, "0080FF")]
     [InlineData(1f, 0f, 0.0039f, "FF0001")]
     public void Colours_print_as_six_hex_digits(float r, float g, float b, string expected) =>
-        Assert.Equal(expected, RichLabelManager.ColorToColorString(new Engine.Color(r, g, b, 0.2f)));
+        Assert.Equal(expected, RichLabelManager.intance.ColorToColorString(new Engine.Color(r, g, b, 0.2f)));
 
     [Theory]
     [InlineData("[#1]", true, 30, 24, "e1")]
