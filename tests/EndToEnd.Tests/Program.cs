@@ -18,6 +18,10 @@ public static class Program
         {
             return ModeChild.Run(args[1], args[2]);
         }
+        if (args.Length == 2 && args[0] == ModeVisitsChild.Command)
+        {
+            return ModeVisitsChild.Run(args[1]);
+        }
         if (args.Length == 6 && args[0] == WindowFramesChild.Command)
         {
             return WindowFramesChild.Run(args[1], args[2], args[3], args[4], args[5]);

@@ -118,7 +118,9 @@ public class LevelManager
             return;
         }
         _isSceneChange = false;
-        if (asset == null)
+        // A scene's own asset is never read (it is opened by name from its open bundle), so a scene
+        // bundle that opened answers null too: only a scene that no open bundle holds failed.
+        if (asset == null && ContentResolver.FindSceneText(GetSceneName(curSceneName!)) == null)
         {
             // The switch stays usable: the next LoadLevel is taken.
             LogManager.instance.LogError("LevelManager: the content of scene " + curSceneName + " could not be loaded; the scene is not switched");

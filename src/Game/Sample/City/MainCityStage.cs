@@ -4,7 +4,7 @@ using Engine;
 using Game.Gallery;
 using GameFrameWork;
 
-namespace Game.City;
+namespace Game.Sample.City;
 
 /// <summary>
 /// The sample game's main city: a ground lit by the city's lighting set (a <see cref="LightMapHandler"/>
