@@ -77,6 +77,10 @@ local function wrap(name, module)
         if module and module.Dispose then
             module:Dispose(same)
         end
+        -- The scene left is built and gone: its bundle (and with it what only it needed) is released.
+        if not same then
+            GameFrameWork.AssetManager.DestroyAsset(LevelManager.SCENE_FOLDER .. Modes.SceneFile(name))
+        end
     end
     if module and module.Update then
         w.Update = function(_, ...)

@@ -9,7 +9,7 @@ namespace EndToEnd.Tests.Modes;
 /// in this process against a local game server and, once the main menu stands, opens every mode twice
 /// from its menu row as the player does, going back once by the mode's Back button and once by the
 /// Escape key. It prints what stands at each point ("snapshot WHERE: objects=N cameras=N inputs=N
-/// workers=N"), in each mode also the heroes and whether the Back button shows, then ends the game.
+/// workers=N bundles=N"), in each mode also the heroes and whether the Back button shows, then ends the game.
 /// </summary>
 public static class ModeVisitsChild
 {
@@ -49,8 +49,13 @@ public static class ModeVisitsChild
         int inputs = EventManager.instance.registrationCount + FrameOwners()
             + EngineObject.FindObjectsOfType<UIEventListener>(true).Length + EngineObject.FindObjectsOfType<VirtualStick>(true).Length;
         int workers = ThreadMonoBehavior._monos.Count + ThreadMonoBehavior._updateList.Count + TravexPlayerMono.Monos.Length;
+        int bundles = AssetBundle.GetAllLoadedAssetBundles().Count();
+        if (Environment.GetEnvironmentVariable("MODE_VISITS_DUMP") == "1")
+        {
+            Console.WriteLine("bundles: " + string.Join(",", AssetBundle.GetAllLoadedAssetBundles().Select(b => b.name)));
+        }
         return string.Create(CultureInfo.InvariantCulture,
-            $"objects={objects} cameras={Camera.allCamerasCount} inputs={inputs} workers={workers}");
+            $"objects={objects} cameras={Camera.allCamerasCount} inputs={inputs} workers={workers} bundles={bundles}");
     }
 
     private static int FrameOwners()
