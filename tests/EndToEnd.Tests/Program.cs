@@ -30,14 +30,6 @@ public static class Program
         {
             return StartupWindowChild.Run(args[1], args[2], args[3]);
         }
-        if (args.Length == 3 && args[0] == City.CityBackChild.Command)
-        {
-            return City.CityBackChild.Run(args[1], args[2]);
-        }
-        if (args.Length == 4 && args[0] == City.ModeBackChild.Command)
-        {
-            return City.ModeBackChild.Run(args[1], args[2], args[3]);
-        }
         if (args.Length is 3 or 5 && args[0] == InstallChild.Command)
         {
             return InstallChild.Run(args[1], args[2], ChildKill.Parse(args, 3));
