@@ -1,5 +1,5 @@
 -- The siege battle's mode (Scenes/SiegeBattle.scene): the field and its troops come with the scene,
--- the orders from the scene's own script (LuaScript/Battle/SiegeBattle.lua). Leaving the battle
+-- the orders from the scene's own script (LuaScript/Battle/SiegeOrders.lua). Leaving the battle
 -- forgets its troops on the script side, so nothing of one battle is left for the next.
 
 local LogManager = GameFrameWork.LogManager

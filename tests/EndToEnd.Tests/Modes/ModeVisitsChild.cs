@@ -5,11 +5,12 @@ using GameFrameWork;
 namespace EndToEnd.Tests.Modes;
 
 /// <summary>
-/// The child process of the mode visit tests ("mode-visits-child DATA"): runs the sample game headless
-/// in this process against a local game server and, once the main menu stands, opens every mode twice
-/// from its menu row as the player does, going back once by the mode's Back button and once by the
-/// Escape key. It prints what stands at each point ("snapshot WHERE: objects=N cameras=N inputs=N
-/// workers=N bundles=N"), in each mode also the heroes and whether the Back button shows, then ends the game.
+/// The child process of the mode visit tests ("mode-visits-child DATA [SHOTS]"): runs the sample game
+/// headless in this process against a local game server and, once the main menu stands, opens every
+/// mode twice from its menu row as the player does, going back once by the mode's Back button and once
+/// by the Escape key. It prints what stands at each point ("snapshot WHERE: objects=N cameras=N inputs=N
+/// workers=N bundles=N"), in each mode also the heroes and whether the Back button shows, then ends the
+/// game. With SHOTS the game runs in its window and each point is also saved as SHOTS/WHERE.png.
 /// </summary>
 public static class ModeVisitsChild
 {
@@ -28,12 +29,15 @@ public static class ModeVisitsChild
         ("Samples/HudRow", "UIHud", "key"), ("Samples/HudRow", "UIHud", "button"),
     };
 
-    public static int Run(string data)
+    public static int Run(string data, string? shots)
     {
         using var server = new DevServer.Game.GameServer();
         server.Start();
-        return HeadlessGameChild.Run(server, Frames, data, () => new GameObject("ModeVisitsDriver").AddComponent<Driver>());
+        return HeadlessGameChild.Run(server, Frames, data, () => new GameObject("ModeVisitsDriver").AddComponent<Driver>().shots = shots, window: shots != null);
     }
+
+    /// <summary>The file a point of the visits is saved in ("menu", "in MainCity 1 by button", ...).</summary>
+    public static string ShotFile(string shots, string where) => Path.Combine(shots, where.Replace(' ', '-') + ".png");
 
     /// <summary>What stands now: objects, cameras, input takers and worker-thread components.</summary>
     public static string Snapshot()
@@ -73,6 +77,9 @@ public static class ModeVisitsChild
         /// <summary>Frames each screen stands before it is looked at.</summary>
         private const int Settle = 30;
 
+        /// <summary>The folder of the screenshots, or null for none.</summary>
+        public string? shots;
+
         private int _visit = -1;
         private string _state = "menu";
         private int _frames;
@@ -106,12 +113,13 @@ public static class ModeVisitsChild
                     {
                         return;
                     }
+                    Shoot(_visit < 0 ? "menu" : "after " + Name(_visit));
                     Console.WriteLine("snapshot " + (_visit < 0 ? "menu" : "after " + Name(_visit)) + ": " + Snapshot());
                     if (++_visit >= Visits.Length)
                     {
+                        // The game ends in the next frame, once this one (and its shot) is drawn.
                         Console.WriteLine("visits done");
-                        Application.Quit();
-                        _state = "done";
+                        _state = "quit";
                         return;
                     }
                     _state = "row";
@@ -121,26 +129,45 @@ public static class ModeVisitsChild
                 case "row":
                     ClickRow();
                     return;
+                case "quit":
+                    Application.Quit();
+                    _state = "done";
+                    return;
                 case "mode":
                     if (SceneManager.GetActiveScene().name != Visits[_visit].scene || switching || ++_frames < Settle)
                     {
                         return;
                     }
                     GameObject? back = WinsManager.instance.GetWin(ModeWindow)?.getChild("BackBtn");
+                    Shoot("in " + Name(_visit));
                     Console.WriteLine("snapshot in " + Name(_visit) + ": " + Snapshot()
                         + string.Create(CultureInfo.InvariantCulture, $" heroes={EngineObject.FindObjectsOfType<HeroHuman>().Length}")
                         + " back=" + (back != null && back.activeInHierarchy));
+                    // The way back is taken in the next frame, once this one (and its shot) is drawn.
+                    _state = "leave";
+                    return;
+                case "leave":
                     if (Visits[_visit].way == "key")
                     {
                         InputSimulation.TapKey(KeyCode.Escape);
                     }
-                    else if (back != null)
+                    else if (WinsManager.instance.GetWin(ModeWindow)?.getChild("BackBtn") is { } button)
                     {
-                        UIEventListener.Get(back).OnClick();
+                        UIEventListener.Get(button).OnClick();
                     }
                     _state = "menu";
                     _frames = 0;
                     return;
+            }
+        }
+
+        // The frame being drawn goes to the file once it is drawn.
+        private void Shoot(string where)
+        {
+            if (shots != null)
+            {
+                Directory.CreateDirectory(shots);
+                ScreenCapture.CaptureScreenshot(ShotFile(shots, where));
             }
         }
 

@@ -7,7 +7,7 @@ namespace Game.Sample.Siege;
 /// <summary>
 /// The sample siege battle's field, built when its scene loads: the wall with two gates, three attacking
 /// troops of soldiers, attacking archers and catapults, a boss, and two defending troops with archers on
-/// the wall. The scene's scripts ("LuaScript/Battle/SiegeBattle.lua") give the orders; this component
+/// the wall. The scene's scripts ("LuaScript/Battle/SiegeOrders.lua") give the orders; this component
 /// lands the blows: a melee soldier's attack hurts its target, an archer's or catapult's attack throws a
 /// projectile whose arrival hurts it (a stone hurts every soldier of the target's troop near it). Once a
 /// second it logs how many soldiers stand, run, attack, celebrate and lie dead.
