@@ -9,7 +9,7 @@ namespace EndToEnd.Tests.Modes;
 /// headless in this process against a local game server and, once the main menu stands, opens every
 /// mode twice from its menu row as the player does, going back once by the mode's Back button and once
 /// by the Escape key. It prints what stands at each point ("snapshot WHERE: objects=N cameras=N inputs=N
-/// workers=N bundles=N"), in each mode also the heroes and whether the Back button shows, then ends the
+/// workers=N bundles=N pooled=N"), in each mode also the heroes and whether the Back button shows, then ends the
 /// game. With SHOTS the game runs in its window and each point is also saved as SHOTS/WHERE.png.
 /// </summary>
 public static class ModeVisitsChild
@@ -54,12 +54,14 @@ public static class ModeVisitsChild
             + EngineObject.FindObjectsOfType<UIEventListener>(true).Length + EngineObject.FindObjectsOfType<VirtualStick>(true).Length;
         int workers = ThreadMonoBehavior._monos.Count + ThreadMonoBehavior._updateList.Count + TravexPlayerMono.Monos.Length;
         int bundles = AssetBundle.GetAllLoadedAssetBundles().Count();
+        // Objects kept by the framework's static pools (the siege battle's projectiles).
+        int pooled = SiegeBulletBase._bulletBuff.Values.Sum(p => p.Count) + SiegeBulletBase._bulletSrcMap.Count;
         if (Environment.GetEnvironmentVariable("MODE_VISITS_DUMP") == "1")
         {
             Console.WriteLine("bundles: " + string.Join(",", AssetBundle.GetAllLoadedAssetBundles().Select(b => b.name)));
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"objects={objects} cameras={Camera.allCamerasCount} inputs={inputs} workers={workers} bundles={bundles}");
+            $"objects={objects} cameras={Camera.allCamerasCount} inputs={inputs} workers={workers} bundles={bundles} pooled={pooled}");
     }
 
     private static int FrameOwners()

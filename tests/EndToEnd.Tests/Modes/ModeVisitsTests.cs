@@ -5,9 +5,9 @@ namespace EndToEnd.Tests.Modes;
 /// <summary>
 /// Every mode opened twice from the main menu, left once by its Back button and once by the Escape key
 /// (headless, against a local game server): each switches through the scene manager, shows its Back
-/// button, and leaves nothing behind: after each return the objects, cameras, input takers and
-/// worker-thread components are those of the menu before the first visit, and the arena's second
-/// visit has one hero.
+/// button, and leaves nothing behind: after each return the objects, cameras, input takers,
+/// worker-thread components, open bundles and pooled projectiles are those of the menu before the
+/// first visit, and the arena's second visit has one hero.
 /// </summary>
 public sealed class ModeVisitsTests
 {
