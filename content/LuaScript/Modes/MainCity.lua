@@ -16,9 +16,15 @@ local function log(text)
 end
 
 function M:Init(same)
-    GameObject.Find("Lighting"):GetComponent("LightMapHandler"):ChangeLightMap(M.LIGHTING_KEY)
-    self.camera = GameObject.Find("Main Camera"):GetComponent("Camera")
     self.walkers = {}
+    self.frames = 0
+    local lighting = GameObject.Find("Lighting")
+    if lighting then
+        lighting:GetComponent("LightMapHandler"):ChangeLightMap(M.LIGHTING_KEY)
+    else
+        LogManager.instance:LogError("[MainCity] the city has no lighting set")
+    end
+    self.camera = GameObject.Find("Main Camera"):GetComponent("Camera")
     for _, name in ipairs(M.WALKERS) do
         local walker = GameObject.Find(name)
         if walker then
@@ -26,7 +32,6 @@ function M:Init(same)
             self.walkers[#self.walkers + 1] = walker.transform
         end
     end
-    self.frames = 0
     self.onQuit = function()
         self:LogPlaces()
     end
