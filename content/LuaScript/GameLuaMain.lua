@@ -190,6 +190,17 @@ function GameMain.RemoveLateUpdateFun(a, b)
     lateUpdateFuns[ownerOf(a, b)] = nil
 end
 
+-- The owners with per-frame functions, in all (a scene switch leaves as many as it found).
+function GameMain.FrameOwnerCount()
+    local n = 0
+    for _, funs in ipairs({ updateFuns, fixedUpdateFuns, lateUpdateFuns }) do
+        for _ in pairs(funs) do
+            n = n + 1
+        end
+    end
+    return n
+end
+
 -- Evaluates an arithmetic formula text such as "2 * (level + 1)" with only math at hand.
 function GameMain.FormulaByString(formula)
     local chunk, err = load("return " .. formula, "=formula", "t", { math = math })

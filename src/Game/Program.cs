@@ -53,7 +53,7 @@ public static class Program
         ComponentRegistry.RegisterAssembly(typeof(GameFrameWork.LogManager).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(UIRoot).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Sound.SonariInitializer).Assembly);
-        // The gallery's rendering scenes (content/Gallery).
+        // The sample game's own components (src/Game/Sample) and the gallery's (content/Gallery).
         ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
 
         IRenderBackend backend;

@@ -6,18 +6,20 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// Runs the sample game headless in this (child) process against <paramref name="server"/> on
 /// 127.0.0.1 for a number of frames, printing each scene it loads ("scene loaded: NAME MODE"). The
-/// test's driver is made by <paramref name="makeDriver"/> once the game loop has started.
+/// test's driver is made by <paramref name="makeDriver"/> once the game loop has started. With
+/// <paramref name="window"/> the game runs in its real window instead.
 /// </summary>
 internal static class HeadlessGameChild
 {
-    public static int Run(DevServer.Game.GameServer server, int frames, string data, Action makeDriver)
+    public static int Run(DevServer.Game.GameServer server, int frames, string data, Action makeDriver, bool window = false)
     {
         SceneManager.sceneLoaded += (scene, mode) => Console.WriteLine("scene loaded: " + scene.name + " " + mode);
         Game.Program.started = loop => makeDriver();
-        return Game.Program.Main(new[]
+        string[] args =
         {
-            "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data", data,
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data", data,
             "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture),
-        });
+        };
+        return Game.Program.Main(window ? args : ["--headless", .. args]);
     }
 }

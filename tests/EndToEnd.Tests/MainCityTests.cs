@@ -36,7 +36,7 @@ public sealed class MainCityTests
                 output = await game.WaitForSuccessAsync();
             }
 
-            Assert.True(output.Contains("[GameUI] opening the main city", StringComparison.Ordinal), "the city was not opened:\n" + output);
+            Assert.True(output.Contains("[GameUI] opening the mode MainCity", StringComparison.Ordinal), "the city was not opened:\n" + output);
             Assert.Contains("[GameLuaMain] login reply: userId=10001", output);
             Assert.Contains("[GameUI] opening the main menu", output);
             Assert.Contains("[GameUI] picking the stored row menu_city", output);

@@ -22,6 +22,10 @@ public static class Program
         {
             return ModeChild.Run(args[1], args[2]);
         }
+        if (args.Length is 2 or 3 && args[0] == ModeVisitsChild.Command)
+        {
+            return ModeVisitsChild.Run(args[1], args.Length == 3 ? args[2] : null);
+        }
         if (args.Length == 6 && args[0] == WindowFramesChild.Command)
         {
             return WindowFramesChild.Run(args[1], args[2], args[3], args[4], args[5]);
@@ -29,14 +33,6 @@ public static class Program
         if (args.Length == 4 && args[0] == StartupWindowChild.Command)
         {
             return StartupWindowChild.Run(args[1], args[2], args[3]);
-        }
-        if (args.Length == 3 && args[0] == City.CityBackChild.Command)
-        {
-            return City.CityBackChild.Run(args[1], args[2]);
-        }
-        if (args.Length == 4 && args[0] == City.ModeBackChild.Command)
-        {
-            return City.ModeBackChild.Run(args[1], args[2], args[3]);
         }
         if (args.Length == 3 && args[0] == StartupTipChild.Command)
         {

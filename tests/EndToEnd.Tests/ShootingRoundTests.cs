@@ -1,5 +1,5 @@
 using Engine;
-using Game.Gallery;
+using Game.Sample.Arena;
 using GameFrameWork;
 
 namespace EndToEnd.Tests;
@@ -8,13 +8,13 @@ namespace EndToEnd.Tests;
 public sealed class ShootingRoundTests : IDisposable
 {
     private readonly EngineLoop _loop;
-    private readonly GalleryShootingPlay _round;
+    private readonly ArenaRound _round;
 
     public ShootingRoundTests()
     {
         _loop = new EngineLoop(new ManualClock(), new NullBackend());
         Time.maximumDeltaTime = 1000f;
-        _round = new GameObject("round").AddComponent<GalleryShootingPlay>();
+        _round = new GameObject("round").AddComponent<ArenaRound>();
         Seconds(0.5f); // the monsters appear 0.2 s after their placement
     }
 
@@ -80,9 +80,9 @@ public sealed class ShootingRoundTests : IDisposable
 
     /// <summary>Tab goes through the three guns; each one's bullet hits a monster beside the hero and goes back to its pool.</summary>
     [Theory]
-    [InlineData(0, GalleryShootingPlay.StraightGun)]
-    [InlineData(1, GalleryShootingPlay.BallisticGun)]
-    [InlineData(2, GalleryShootingPlay.HomingGun)]
+    [InlineData(0, ArenaRound.StraightGun)]
+    [InlineData(1, ArenaRound.BallisticGun)]
+    [InlineData(2, ArenaRound.HomingGun)]
     public void Each_gun_hits_a_monster_and_its_bullet_returns_to_the_pool(int tabs, string gun)
     {
         for (int i = 0; i < tabs; i++)
@@ -115,7 +115,7 @@ public sealed class ShootingRoundTests : IDisposable
             InputSimulation.TapKey(KeyCode.Tab);
             Seconds(0.02f);
         }
-        Assert.Equal(GalleryShootingPlay.HomingGun, Hero.weapon!.myBullet!.bulletType);
+        Assert.Equal(ArenaRound.HomingGun, Hero.weapon!.myBullet!.bulletType);
         MonsterBase m = OnlyMonsterAt(Hero.transform.position + new Vector3(-5f, 0f, 0f));
         m.isSuperArmor = true;
         _round.Fire();
@@ -123,9 +123,9 @@ public sealed class ShootingRoundTests : IDisposable
         // The target leaves the round at once: the bullet flies on toward where it was last seen, above the floor.
         m.gameObject.SetActive(false);
         m.transform.position = new Vector3(1000f, 0f, 1000f);
-        Assert.Equal(5, _round.PooledBullets(GalleryShootingPlay.HomingGun));
+        Assert.Equal(5, _round.PooledBullets(ArenaRound.HomingGun));
         Seconds(5f);
-        Assert.Equal(6, _round.PooledBullets(GalleryShootingPlay.HomingGun));
+        Assert.Equal(6, _round.PooledBullets(ArenaRound.HomingGun));
     }
 
     [Fact]

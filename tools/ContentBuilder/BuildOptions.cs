@@ -24,6 +24,13 @@ public sealed record BuildOptions
     /// </summary>
     public int packArchives;
 
+    /// <summary>
+    /// The scenes (by name, without extension) laid loose into the app package's scene folder besides
+    /// their bundles: those the application loads before any bundle is open (the start scene). Null
+    /// lays every scene loose; the others are found only in their bundles, as a scene switch loads them.
+    /// </summary>
+    public string[]? looseScenes;
+
     /// <summary>Also lay the content out for resources mode: every content file in the built-in folder and loose scripts.</summary>
     public bool resourcesMode;
 }

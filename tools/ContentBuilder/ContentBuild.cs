@@ -105,11 +105,7 @@ public static class ContentBuild
         {
             app.CopyTree(builtin, ContentLayout.BuiltinFolder);
         }
-        string scenes = Path.Combine(content, ContentLayout.ScenesFolder);
-        if (Directory.Exists(scenes))
-        {
-            app.CopyTree(scenes, ContentLayout.ScenesFolder);
-        }
+        LayLooseScenes(app, content, options.looseScenes);
         FigureModels.WriteAll(app, figures);
         TravexBake.WriteAll(app);
         WorldMapTiles.Write(app);
@@ -131,6 +127,30 @@ public static class ContentBuild
         result.plainFiles = plain.Count;
         result.resourceList = listText;
         return result;
+    }
+
+    /// <summary>The scene files laid loose into the app package's scene folder: all, or those named.</summary>
+    private static void LayLooseScenes(OutputFolder app, string content, string[]? names)
+    {
+        string scenes = Path.Combine(content, ContentLayout.ScenesFolder);
+        if (!Directory.Exists(scenes))
+        {
+            return;
+        }
+        if (names == null)
+        {
+            app.CopyTree(scenes, ContentLayout.ScenesFolder);
+            return;
+        }
+        foreach (string name in names)
+        {
+            string? file = SafePath.Resolve(scenes, name + SceneManager.sceneFileExtension);
+            if (file == null || !File.Exists(file))
+            {
+                throw new IOException($"The scene {name} to lay loose is not in {scenes}.");
+            }
+            File.Copy(file, app.FileOf(ContentLayout.ScenesFolder + "/" + Path.GetFileName(file)), overwrite: true);
+        }
     }
 
     /// <summary>The files below a folder that are not hidden (no part of their path begins with "."), in a fixed order.</summary>

@@ -10,9 +10,10 @@ namespace ContentBuilder;
 /// it in the app package;</item>
 /// <item>"Resources": the built-in resource folder, copied as it is (its "DeCompress.txt" is the
 /// list of content kept unzipped);</item>
-/// <item>"Scenes": scene files, copied as they are into the app package (where the start scene is
-/// loaded from) and also bundled like other content ("Assets/ResourcesData/Scenes/...", the scenes
-/// a scene switch loads from bundles);</item>
+/// <item>"Scenes": scene files, each bundled like other content ("Assets/ResourcesData/Scenes/...",
+/// the bundles a scene switch loads its scene from) and copied as they are into the app package's
+/// scene folder (where the start scene is loaded from before any bundle is open): all of them, or
+/// only those the build names (<see cref="BuildOptions.looseScenes"/>);</item>
 /// <item>"VersionTime.txt": the version stamp of the build.</item>
 /// <item>no folder: the figure models made by the builder, bundled as "Assets/ResourcesData/Models/..."
 /// (see <see cref="FigureModels"/>).</item>

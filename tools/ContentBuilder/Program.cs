@@ -2,12 +2,12 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Builds the content folder into the app package (and a resource-server folder):
-/// <c>ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode] [--pack N]</c>
-/// (--pack N: the app package's unzipped bundles go into N packed archives for the first-run install).
+/// <c>ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode] [--pack N] [--loose-scenes A,B]</c>
+/// (--loose-scenes: only these scenes are also laid loose into the app package, the others are in their bundles only; --pack N: the app package's unzipped bundles go into N packed archives for the first-run install).
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode] [--pack N]";
+    public const string Usage = "usage: ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode] [--pack N] [--loose-scenes A,B]";
 
     public static int Main(string[] args)
     {
@@ -70,6 +70,15 @@ public static class Program
                     break;
                 case "--resources-mode":
                     options.resourcesMode = true;
+                    break;
+                case "--loose-scenes":
+                    string? names = Value();
+                    if (string.IsNullOrWhiteSpace(names))
+                    {
+                        error = "--loose-scenes needs scene names separated by commas";
+                        return null;
+                    }
+                    options.looseScenes = names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                     break;
                 case "--pack":
                     if (!int.TryParse(Value(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int archives) || archives < 1)

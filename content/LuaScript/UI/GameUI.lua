@@ -1,5 +1,6 @@
 -- The sample game's windows: the language choice (kept in the local store), the login window and
--- the main menu. Window scripts reach this module through the global GameUI.
+-- the main menu. Window scripts reach this module through the global GameUI; the modes the menu
+-- opens are in LuaScript/Modes/Modes.lua.
 
 local LocalData = GameFrameWork.LocalData
 local LogManager = GameFrameWork.LogManager
@@ -9,10 +10,6 @@ local GameUI = {
     DEFAULT_LANGUAGE = "en",
     LOGIN_WIN = "UI/Login/LoginWin.prefab",
     MAIN_MENU = "UI/Main/MainMenu.prefab",
-    MAIN_CITY_SCENE = "MainCity",
-    CITY_BACK = "UI/City/CityBack.prefab",
-    -- The scene behind the main menu when the player comes back to it from the main city.
-    MENU_SCENE = "Menu",
     -- A menu row key kept in the local store under this key is picked as soon as the main menu stands
     -- (after the first login reply): a headless run reaches that entry without a click.
     AUTO_PICK_KEY = "SampleAutoPick",
@@ -94,41 +91,19 @@ function GameUI.OnLoginReply(reply)
     GameUI.buttonLogin = false
 end
 
+-- The main menu stands on the menu's scene: the first time (over the start scene) the scene switch
+-- comes first, and the menu's scene opens the menu (LuaScript/Modes/Menu.lua).
 function GameUI.OpenMainMenu()
     log("opening the main menu")
     WinsManager.instance:CloseWin(GameUI.LOGIN_WIN, false)
-    WinsManager.instance:OpenWin(GameUI.MAIN_MENU, LayerManager.instance.UI)
+    GameUI.Modes.ShowMenu()
 end
 
--- The main city replaces the start scene; the UI root and the start-up objects stay. Its back button
--- (and the Escape key) lead back to the main menu.
-function GameUI.OpenMainCity()
-    log("opening the main city")
-    WinsManager.instance:CloseWin(GameUI.MAIN_MENU, false)
-    SceneManager.LoadScene(GameUI.MAIN_CITY_SCENE, LoadSceneMode.Single)
-    WinsManager.instance:OpenWin(GameUI.CITY_BACK, LayerManager.instance.UI)
-    GameUI.inCity = true
-end
-
--- From the main city back to the main menu over its backdrop scene.
-function GameUI.BackFromCity()
-    if not GameUI.inCity then
-        return
-    end
-    GameUI.inCity = false
-    log("back from the main city to the main menu")
-    WinsManager.instance:CloseWin(GameUI.CITY_BACK, false)
-    SceneManager.LoadScene(GameUI.MENU_SCENE, LoadSceneMode.Single)
-    GameUI.OpenMainMenu()
-end
-
--- The Escape key was released: in the main city or in a mode it leads back to the main menu.
+-- The Escape key was released: in a mode it leads back to the main menu (LuaScript/Modes/Modes.lua).
 function GameUI.OnEscape()
-    if GameUI.inCity then
-        GameUI.BackFromCity()
-    elseif GameUI.mode and GameUI.BackFromMode then
-        GameUI.BackFromMode()
-    end
+    GameUI.Modes.Back()
 end
+
+GameUI.Modes = require "LuaScript/Modes/Modes.lua"
 
 return GameUI

@@ -13,12 +13,8 @@ function W:StartWindow(win)
     return 2
 end
 
--- A row was clicked: its key names the entry. The main city opens; the other entries are only named.
+-- A row was clicked: its key names the entry (the mode rows open their modes themselves, ModeItem.lua).
 function W:OnPicked(key)
-    if key == "menu_city" then
-        GameUI.OpenMainCity()
-        return
-    end
     if UISamples.Open(key) then
         return
     end

@@ -1,6 +1,5 @@
 -- A main-menu row that opens a game mode: its first template parameter is the key of its text in
--- Menu.txt, its second the name of the mode's scene. A click closes the menu and loads the scene over
--- the start scene (which keeps the connection and the scripts running).
+-- Menu.txt, its second the name of the mode's scene. A click switches to the mode (LuaScript/Modes/Modes.lua).
 
 local Item = {}
 
@@ -19,7 +18,8 @@ end
 local log = function(text) GameFrameWork.LogManager.instance:LogNormal(text) end
 
 -- The world map's map-move requests (module 20, command 1, sent by the map as its view moves): the
--- reply lists the objects on each asked cell.
+-- reply lists the objects on each asked cell. Taken here only while the world map has no module of
+-- its own (LuaScript/Modes/WorldMap.lua), which then takes its replies itself.
 local WORLD_MAP_MODULE, MAP_MOVE_CMD = 20, 1
 
 local function OnMapMoveReply(instruction)
@@ -40,43 +40,19 @@ end
 -- What a mode needs of the scripts before its scene loads, by scene name.
 local modeStarts = {
     WorldMap = function()
-        if not GameUI.worldMapCommand then
+        if not GameUI.worldMapCommand and not GameUI.Modes.HasModule("WorldMap") then
             GameUI.worldMapCommand = GameLuaCommand(WORLD_MAP_MODULE)
             GameUI.worldMapCommand:LuaRegisterHandler(MAP_MOVE_CMD, OnMapMoveReply, "map move", nil)
         end
     end,
 }
 
--- Modes that replace the start scene, as the main city does (the UI root and the start-up objects are
--- kept across scene loads), so its backdrop and title do not show over them; the others load over it.
-local singleScenes = { SiegeBattle = true }
-
--- Closes the main menu and loads a mode's scene; the Escape key leads back (GameUI.BackFromMode).
+-- Closes the main menu and switches to a mode; its Back button and the Escape key lead back.
 function GameUI.OpenMode(scene)
-    log("[GameUI] opening the mode " .. tostring(scene))
     if modeStarts[scene] then
         modeStarts[scene]()
     end
-    WinsManager.instance:CloseWin(GameUI.MAIN_MENU, false)
-    SceneManager.LoadScene(scene, singleScenes[scene] and LoadSceneMode.Single or LoadSceneMode.Additive)
-    GameUI.mode = scene
-end
-
--- From the open mode back to the main menu: a mode that replaced the start scene gives way to the
--- menu's backdrop scene (as the main city does), one loaded over the start scene is unloaded.
-function GameUI.BackFromMode()
-    local scene = GameUI.mode
-    if not scene then
-        return
-    end
-    GameUI.mode = nil
-    log("[GameUI] back from the mode " .. scene .. " to the main menu")
-    if singleScenes[scene] then
-        SceneManager.LoadScene(GameUI.MENU_SCENE, LoadSceneMode.Single)
-    else
-        SceneManager.UnloadScene(scene)
-    end
-    GameUI.OpenMainMenu()
+    GameUI.Modes.Open(scene)
 end
 
 -- Each row gets its own table with the functions above.

@@ -39,18 +39,15 @@ function UISamples.Open(key)
     return false
 end
 
--- The HUD sample replaces the menu: its scene loads over the start scene, its window shows the plates.
+-- The HUD sample is a mode: its scene (Scenes/UIHud.scene) replaces the menu's, its window shows the
+-- plates while the scene stands (LuaScript/Modes/UIHud.lua).
 function UISamples.OpenHud()
-    WinsManager.instance:CloseWin(UISamples.HUB, false)
-    WinsManager.instance:CloseWin(GameUI.MAIN_MENU, false)
-    SceneManager.LoadScene(UISamples.HUD_SCENE, LoadSceneMode.Additive)
-    open(UISamples.HUD)
+    WinsManager.instance:CloseWin(UISamples.HUB, true)
+    GameUI.Modes.Open(UISamples.HUD_SCENE)
 end
 
 function UISamples.CloseHud()
-    WinsManager.instance:CloseWin(UISamples.HUD, false)
-    SceneManager.UnloadScene(UISamples.HUD_SCENE)
-    GameUI.OpenMainMenu()
+    GameUI.Modes.Back()
 end
 
 function UISamples.OpenPlayerCard(player)

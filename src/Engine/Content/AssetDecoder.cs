@@ -64,6 +64,8 @@ internal static class AssetDecoder
                     return new DecodedAsset(new Font(data) { name = assetName });
                 case AssetKind.Audio:
                     return new DecodedAsset(new AudioClip(data, Path.GetExtension(source).ToLowerInvariant()) { name = assetName });
+                case AssetKind.Model:
+                    return new DecodedAsset(GltfModel.LoadTemplate(data, assetName));
                 case AssetKind.Manifest:
                 {
                     AssetBundleManifest? manifest = AssetBundleManifest.FromJson(Encoding.UTF8.GetString(data), source);
@@ -73,7 +75,7 @@ internal static class AssetDecoder
                     return null;
             }
         }
-        catch (TemplateFormatException e)
+        catch (Exception e) when (e is TemplateFormatException or InvalidDataException)
         {
             Debug.LogError($"The asset \"{source}\" cannot be decoded: {e.Message}");
             return null;

@@ -29,6 +29,9 @@ public enum AssetKind
 
     /// <summary>The dependency table of all bundles: an <see cref="AssetBundleManifest"/>.</summary>
     Manifest,
+
+    /// <summary>A binary glTF model (".glb"): a dormant <see cref="GameObject"/> tree (<see cref="GltfModel.LoadTemplate"/>).</summary>
+    Model,
 }
 
 /// <summary>Maps file names to asset kinds.</summary>
@@ -58,6 +61,7 @@ public static class AssetKinds
         [".wav"] = AssetKind.Audio,
         [".ogg"] = AssetKind.Audio,
         [".mp3"] = AssetKind.Audio,
+        [".glb"] = AssetKind.Model,
     };
 
     /// <summary>The kind of a file by its extension; unknown extensions are bytes.</summary>

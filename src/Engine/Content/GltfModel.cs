@@ -8,7 +8,8 @@ using NVec3 = System.Numerics.Vector3;
 namespace Engine;
 
 /// <summary>
-/// Reads a glTF 2.0 binary model (.glb) into a dormant object tree: one object per node with its local
+/// Reads a glTF 2.0 binary model (.glb) into an object tree (live in the active scene, or dormant as a
+/// template, <see cref="LoadTemplate"/>): one object per node with its local
 /// transform, a <see cref="MeshFilter"/> and <see cref="MeshRenderer"/> for plain meshes, a
 /// <see cref="SkinnedMeshRenderer"/> (bones, bind poses, four weights a vertex) for skinned ones, and an
 /// <see cref="Animation"/> component on the root holding one clip per animation (translation, rotation
@@ -18,8 +19,16 @@ namespace Engine;
 /// </summary>
 public static class GltfModel
 {
-    /// <summary>Reads a model; a file that is not a valid binary glTF raises <see cref="InvalidDataException"/>.</summary>
-    public static GameObject Load(byte[] glb, string name, Material? material = null)
+    /// <summary>Reads a model into the active scene; a file that is not a valid binary glTF raises <see cref="InvalidDataException"/>.</summary>
+    public static GameObject Load(byte[] glb, string name, Material? material = null) => Read(glb, name, material, dormant: false);
+
+    /// <summary>
+    /// Reads a model into a template (no steps run; copies of it are made by instantiating it, or by
+    /// scene and template entries that name it); an unreadable file raises <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static GameObject LoadTemplate(byte[] glb, string name, Material? material = null) => Read(glb, name, material, dormant: true);
+
+    private static GameObject Read(byte[] glb, string name, Material? material, bool dormant)
     {
         ModelRoot model;
         try
@@ -30,7 +39,7 @@ public static class GltfModel
         {
             throw new InvalidDataException($"The model {name} is not a readable binary glTF file: {e.Message}", e);
         }
-        var root = new GameObject(name);
+        var root = dormant ? new GameObject(name, (Scene?)null) : new GameObject(name);
         var map = new Dictionary<GNode, Transform>();
         SharpGLTF.Schema2.Scene? scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
         if (scene != null)
@@ -54,7 +63,7 @@ public static class GltfModel
         }
         if (clips.Count > 0)
         {
-            var anim = root.AddComponent<Animation>();
+            var anim = Add<Animation>(root);
             anim.playAutomatically = false;
             foreach (AnimationClip c in clips)
             {
@@ -66,10 +75,24 @@ public static class GltfModel
         return root;
     }
 
+    // A component added as its object is: with its steps on a live object, without on a template.
+    private static T Add<T>(GameObject go) where T : Component =>
+        go.isTemplate ? (T)go.AddComponentDormant(typeof(T)) : go.AddComponent<T>();
+
     private static void BuildNode(GNode n, Transform parent, Dictionary<GNode, Transform> map)
     {
-        var go = new GameObject(string.IsNullOrEmpty(n.Name) ? "Node" + n.LogicalIndex : n.Name);
-        go.transform.SetParent(parent, false);
+        string name = string.IsNullOrEmpty(n.Name) ? "Node" + n.LogicalIndex : n.Name;
+        GameObject go;
+        if (parent.gameObject.isTemplate)
+        {
+            go = new GameObject(name, (Scene?)null);
+            parent.AttachChildRaw(go.transform);
+        }
+        else
+        {
+            go = new GameObject(name);
+            go.transform.SetParent(parent, false);
+        }
         var local = n.LocalTransform.GetDecomposed();
         go.transform.localPosition = Pos(local.Translation);
         go.transform.localRotation = Rot(local.Rotation);
@@ -87,8 +110,8 @@ public static class GltfModel
         Transform host = map[n];
         if (n.Skin == null)
         {
-            host.gameObject.AddComponent<MeshFilter>().sharedMesh = mesh;
-            host.gameObject.AddComponent<MeshRenderer>().sharedMaterial = material;
+            Add<MeshFilter>(host.gameObject).sharedMesh = mesh;
+            Add<MeshRenderer>(host.gameObject).sharedMaterial = material;
             return;
         }
         // A skinned mesh ignores its node's transform: it lives in the model root's space.
@@ -105,7 +128,7 @@ public static class GltfModel
             bind[i] = Mat(inverseBind);
         }
         mesh.bindposes = bind;
-        var smr = host.gameObject.AddComponent<SkinnedMeshRenderer>();
+        var smr = Add<SkinnedMeshRenderer>(host.gameObject);
         smr.sharedMesh = mesh;
         smr.bones = bones;
         smr.rootBone = bones.FirstOrDefault();

@@ -14,6 +14,9 @@ public static class EffectPrograms
     public const string UnlitLightmapName = "Custom/UnlitLightmap";
     public const string DiffuseName = "Custom/Diffuse";
 
+    /// <summary>The names of the programs registered here.</summary>
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { WaterWaveName, TvInterfereName, UnlitLightmapName, DiffuseName };
+
     private static readonly object Gate = new();
     private static bool _registered;
 

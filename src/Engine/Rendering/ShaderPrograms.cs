@@ -65,8 +65,17 @@ public static class ShaderPrograms
             {
                 return Programs[Shader.UnlitColorName];
             }
-            return null;
         }
+        // The effect programs are registered on first use, also by a material of a scene or template.
+        if (EffectPrograms.Names.Contains(shaderName))
+        {
+            EffectPrograms.Ensure();
+            lock (Gate)
+            {
+                return Programs.GetValueOrDefault(shaderName);
+            }
+        }
+        return null;
     }
 
     /// <summary>The program a shader name draws with; an unknown name is logged (once) and draws unlit.</summary>

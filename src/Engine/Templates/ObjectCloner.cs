@@ -12,10 +12,22 @@ internal static class ObjectCloner
 {
     public static GameObject CloneTree(GameObject original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
     {
+        GameObject copy = CopyDormant(original);
+        copy.name = original.name + "(Clone)";
+        Place(original, copy, parent, worldPositionStays, position, rotation);
+        if (copy.activeInHierarchy)
+        {
+            Lifecycle.Activate(copy);
+        }
+        return copy;
+    }
+
+    /// <summary>A dormant copy of a tree, outside every scene and under no parent: no step of it runs yet.</summary>
+    public static GameObject CopyDormant(GameObject original)
+    {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component from, Component to)>();
         GameObject copy = CopyObjects(original, null, map, pairs);
-        copy.name = original.name + "(Clone)";
 
         var receivers = new List<ISerializationCallbackReceiver>();
         foreach ((Component from, Component to) in pairs)
@@ -37,12 +49,6 @@ internal static class ObjectCloner
         foreach (ISerializationCallbackReceiver r in receivers)
         {
             Lifecycle.Call(r.OnAfterDeserialize);
-        }
-
-        Place(original, copy, parent, worldPositionStays, position, rotation);
-        if (copy.activeInHierarchy)
-        {
-            Lifecycle.Activate(copy);
         }
         return copy;
     }

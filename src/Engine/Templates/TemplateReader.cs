@@ -69,12 +69,7 @@ internal sealed class TemplateReader
             throw new TemplateFormatException($"{_source}: an object entry must be a JSON object.");
         }
         string objName = node.TryGetProperty("name", out JsonElement n) && n.ValueKind == JsonValueKind.String ? Field("name", "", n.GetString)! : "GameObject";
-        var go = new GameObject(objName, parent == null ? scene : null);
-        if (parent != null)
-        {
-            parent.AttachChildRaw(go.transform);
-            go.SetSceneRecursive(parent.gameObject.scene);
-        }
+        GameObject go = NewObject(node, objName, parent, scene);
         if (node.TryGetProperty("tag", out JsonElement tag) && tag.ValueKind == JsonValueKind.String)
         {
             go.tag = Field("tag", objName, tag.GetString)!;
@@ -104,6 +99,48 @@ internal sealed class TemplateReader
             {
                 BuildObject(child, go.transform, scene);
             }
+        }
+        return go;
+    }
+
+    /// <summary>
+    /// The entry's object, placed under its parent or as a root of the scene: a new empty object, or a
+    /// copy of the template the entry names ("template": {"asset": path}, a template or a model), which
+    /// the rest of the entry then adds to. A template that cannot be had is logged and the object
+    /// starts empty.
+    /// </summary>
+    private GameObject NewObject(JsonElement node, string objName, Transform? parent, Scene? scene)
+    {
+        GameObject? template = null;
+        if (node.TryGetProperty("template", out JsonElement t))
+        {
+            template = Field("template", objName, () => ConvertValue(t, typeof(GameObject), objName + ".template", _ => { })) as GameObject;
+            if (template == null)
+            {
+                Debug.LogError($"{_source}: {objName}: the template {t.GetRawText()} cannot be loaded; the object starts empty.");
+            }
+        }
+        if (template == null)
+        {
+            var empty = new GameObject(objName, parent == null ? scene : null);
+            if (parent != null)
+            {
+                parent.AttachChildRaw(empty.transform);
+                empty.SetSceneRecursive(parent.gameObject.scene);
+            }
+            return empty;
+        }
+        GameObject go = ObjectCloner.CopyDormant(template);
+        go.name = objName;
+        if (parent != null)
+        {
+            parent.AttachChildRaw(go.transform);
+            go.SetSceneRecursive(parent.gameObject.scene);
+        }
+        else if (scene != null)
+        {
+            go.SetSceneRecursive(scene);
+            scene.AddRoot(go);
         }
         return go;
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Sample.Siege;
 using GameFrameWork;
 
 namespace Game.Gallery;
@@ -31,7 +32,7 @@ public sealed class GalleryInstancedFigures : Behaviour
     public override void Awake()
     {
         GalleryStage.PixelCamera("Camera", new Color(0.2f, 0.2f, 0.2f, 1f));
-        gameObject.AddComponent<SiegeSampleField.Loops>();
+        gameObject.AddComponent<SiegeFieldParts.Loops>();
         foreach ((string name, float x, string clip, bool mirrored) in Soldiers)
         {
             var go = new GameObject(name);

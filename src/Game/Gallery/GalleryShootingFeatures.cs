@@ -1,4 +1,5 @@
 using Engine;
+using Game.Sample.Arena;
 using GameFrameWork;
 
 namespace Game.Gallery;
@@ -41,12 +42,12 @@ public sealed class GalleryShootingFeatures : Behaviour
         _oldMaximumDeltaTime = Time.maximumDeltaTime;
         Time.maximumDeltaTime = MaxStep;
         ShootingArena.Build(12, Array.Empty<(int, int, int, int)>());
-        ShootingSample.IgnoreBulletContacts();
-        _hero = ShootingSample.MakeHero(HeroStart);
-        _follower = ShootingSample.MakeFollower(0, _hero.transform, 2f);
+        ArenaParts.IgnoreBulletContacts();
+        _hero = ArenaParts.MakeHero(HeroStart);
+        _follower = ArenaParts.MakeFollower(0, _hero.transform, 2f);
         _follower.InitBesideTarget(_hero.transform, 3f, null, 0);
-        _path = ShootingSample.MakePathDots(new Vector3(16f, 0f, 4f), new Vector3(21f, 0f, 9f), 1.5f);
-        _bullet = ShootingSample.MakeHomingBullet("homing", 0.2f);
+        _path = ArenaParts.MakePathDots(new Vector3(16f, 0f, 4f), new Vector3(21f, 0f, 9f), 1.5f);
+        _bullet = ArenaParts.MakeHomingBullet("homing", 0.2f);
         _bullet.minSpeed = _bullet.maxSpeed = 8f;
         _bullet.rSpeed = 1.5f;
         _bullet.ReadyShot(null, null, BulletStart);
@@ -58,7 +59,7 @@ public sealed class GalleryShootingFeatures : Behaviour
         var view = new GameObject("view");
         view.transform.position = new Vector3(12f, 30f, 12f);
         view.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
-        _camera = ShootingSample.WorldCamera(view.transform);
+        _camera = ArenaParts.WorldCamera(view.transform);
     }
 
     public override void OnDestroy()
@@ -86,7 +87,7 @@ public sealed class GalleryShootingFeatures : Behaviour
         }
         else
         {
-            ShootingSample.Steer(_hero, _stick, _camera.transform);
+            ArenaParts.Steer(_hero, _stick, _camera.transform);
         }
         if (_bullet != null && _bullet.enabled && _bullet.flyTime >= BulletFlight)
         {
@@ -118,25 +119,25 @@ public sealed class GalleryShootingFeatures : Behaviour
         _frozen = true;
         Time.timeScale = 0f;
         Camera cam = _camera!;
-        Log("hero", ShootingSample.ScreenFromMiddle(cam, _hero!.transform.position + Vector3.up * 0.4f));
-        Log("heroStart", ShootingSample.ScreenFromMiddle(cam, HeroStart + Vector3.up * 0.4f));
-        Log("follower", ShootingSample.ScreenFromMiddle(cam, _follower!.transform.position + Vector3.up * 0.35f));
+        Log("hero", ArenaParts.ScreenFromMiddle(cam, _hero!.transform.position + Vector3.up * 0.4f));
+        Log("heroStart", ArenaParts.ScreenFromMiddle(cam, HeroStart + Vector3.up * 0.4f));
+        Log("follower", ArenaParts.ScreenFromMiddle(cam, _follower!.transform.position + Vector3.up * 0.35f));
         Log("followerDistance", Vector3.Distance(_follower.transform.position, _hero.transform.position).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
-        Log("bullet", ShootingSample.ScreenFromMiddle(cam, _bullet!.transform.position));
-        Log("bulletStart", ShootingSample.ScreenFromMiddle(cam, BulletStart));
+        Log("bullet", ArenaParts.ScreenFromMiddle(cam, _bullet!.transform.position));
+        Log("bulletStart", ArenaParts.ScreenFromMiddle(cam, BulletStart));
         // Where the bullet would be, had it flown straight on.
         float flown = Vector3.Distance(_bullet.transform.position, BulletStart);
-        Log("bulletStraight", ShootingSample.ScreenFromMiddle(cam, BulletStart + Vector3.forward * flown));
+        Log("bulletStraight", ArenaParts.ScreenFromMiddle(cam, BulletStart + Vector3.forward * flown));
         if (_path != null)
         {
             Log("dots", _path.dotCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Log("dot1", ShootingSample.ScreenFromMiddle(cam, _path.transform.Find("dian1")!.position));
-            Log("dot3", ShootingSample.ScreenFromMiddle(cam, _path.transform.Find("dian3")!.position));
+            Log("dot1", ArenaParts.ScreenFromMiddle(cam, _path.transform.Find("dian1")!.position));
+            Log("dot3", ArenaParts.ScreenFromMiddle(cam, _path.transform.Find("dian3")!.position));
         }
         Vector2 k = _stick!.knobPosition, c = _stick.center;
-        Log("stickCenter", ShootingSample.Whole(c.x - Screen.width / 2f) + " " + ShootingSample.Whole(c.y - Screen.height / 2f));
-        Log("stickKnob", ShootingSample.Whole(k.x - Screen.width / 2f) + " " + ShootingSample.Whole(k.y - Screen.height / 2f));
-        Log("stickRadius", ShootingSample.Whole(_stick.radius));
+        Log("stickCenter", ArenaParts.Whole(c.x - Screen.width / 2f) + " " + ArenaParts.Whole(c.y - Screen.height / 2f));
+        Log("stickKnob", ArenaParts.Whole(k.x - Screen.width / 2f) + " " + ArenaParts.Whole(k.y - Screen.height / 2f));
+        Log("stickRadius", ArenaParts.Whole(_stick.radius));
     }
 
     private static void Log(string name, string value) => Debug.Log("[ShootingFeatures] " + name + " " + value);

@@ -28,6 +28,9 @@ public class EventManager
     {
     }
 
+    /// <summary>The registrations on the bus, over all names (what a scene switch must leave behind it unchanged).</summary>
+    internal int registrationCount => _dataMap.Values.Sum(list => list.Count);
+
     /// <summary>Appends a new registration of <paramref name="handler"/> for the name and returns it.</summary>
     public EventData AddHandler(string eventType, EventHandler handler, object? instance, object? parmSelf)
     {

@@ -4,20 +4,21 @@ namespace EndToEnd.Tests.Modes;
 
 /// <summary>
 /// The sample game, headless against a local game server, opens its modes from the main menu's rows
-/// through the row script: the mode's scene loads over the start scene, and the world map asks the
-/// server for the cells in view.
+/// through the row script: the scene manager switches to the mode's scene from its bundle, and the
+/// world map asks the server for the cells in view.
 /// </summary>
 public sealed class MenuModesTests
 {
     [Theory]
     [InlineData("World", "WorldMap")]
     [InlineData("Shooting", "ShootingArena")]
-    public async Task A_menu_row_loads_its_mode_scene_over_the_start_scene(string row, string scene)
+    public async Task A_menu_row_switches_to_its_mode_scene(string row, string scene)
     {
         string output = await RunAsync(row);
 
         Assert.Contains("[GameUI] opening the mode " + scene, output);
-        Assert.Contains("scene loaded: " + scene + " Additive", output);
+        Assert.Contains("[Modes] switching to " + scene, output);
+        Assert.Contains("scene loaded: " + scene + " Single", output);
         Assert.DoesNotContain("[error]", output);
     }
 

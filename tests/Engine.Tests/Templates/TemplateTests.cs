@@ -36,8 +36,14 @@ public sealed class TemplateTests : EngineTest
     private sealed class TestResolver : IAssetResolver
     {
         public readonly Texture2D Icon = new(2, 2) { name = "icon" };
+        public readonly GameObject Unit = Templates.Load(Json, "unit.prefab");
 
-        public object? Load(string path, Type type) => path == "ui/icon.png" ? Icon : null;
+        public object? Load(string path, Type type) => path switch
+        {
+            "ui/icon.png" => Icon,
+            "units/unit.prefab" when type.IsAssignableFrom(typeof(GameObject)) => Unit,
+            _ => null,
+        };
     }
 
     private readonly TestResolver _resolver = new();
@@ -131,6 +137,48 @@ public sealed class TemplateTests : EngineTest
         Assert.Equal("Unit(Clone)", copy.name);
         Assert.Same(copy, GameObject.Find("Unit(Clone)"));
         Assert.False(copy.isTemplate);
+    }
+
+    [Fact]
+    public void A_scene_entry_naming_a_template_is_a_live_copy_of_it_with_the_entrys_own_parts()
+    {
+        SceneManager.RegisterScene("Copies", """
+            {"name": "Copies", "objects": [
+              {"name": "Copy", "template": {"asset": "units/unit.prefab"}, "transform": {"position": [5, 0, 0]},
+               "components": [{"type": "Holder", "fields": {"count": 3, "target": {"ref": "Copy/Body/Head"}}}],
+               "children": [{"name": "Extra"}]},
+              {"name": "Missing", "template": {"asset": "units/none.prefab"}}]}
+            """);
+        var errors = new List<string>();
+        Action<LogLevel, string> onLog = (l, t) =>
+        {
+            if (l == LogLevel.Error) errors.Add(t);
+        };
+        Debug.MessageLogged += onLog;
+        try
+        {
+            SceneManager.LoadScene("Copies");
+            Loop.RunFrame(0.02);
+        }
+        finally
+        {
+            Debug.MessageLogged -= onLog;
+        }
+
+        GameObject copy = GameObject.Find("Copy")!;
+        Holder[] holders = copy.GetComponents<Holder>();
+        Assert.Equal((7, 3), (holders[0].count, holders[1].count));
+        Assert.All(holders, h => Assert.Equal(1, h.awakes));
+        Assert.Same(copy.transform.Find("Body/Head")!.gameObject, holders[1].target);
+        Assert.Same(copy.transform.Find("Body/Head")!.gameObject, holders[0].target);
+        Assert.NotNull(copy.transform.Find("Extra"));
+        Assert.Equal(new Vector3(5, 0, 0), copy.transform.position);
+        Assert.Equal("Copies", copy.scene!.name);
+        // The template itself is left as it was.
+        Assert.Null(_resolver.Unit.transform.Find("Extra"));
+        Assert.Equal(0, _resolver.Unit.GetComponent<Holder>()!.awakes);
+        Assert.NotNull(GameObject.Find("Missing"));
+        Assert.Contains(errors, e => e.Contains("units/none.prefab", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -114,6 +114,31 @@ public sealed class LevelManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_of_an_open_bundle_is_switched_to_although_its_asset_is_answered_as_null()
+    {
+        // The asset loader never reads a scene's own asset: an opened scene bundle is answered with null.
+        string file = Path.Combine(Path.GetTempPath(), "level-scene-" + Guid.NewGuid().ToString("N") + ".bundle");
+        var writer = new BundleWriter("scenes");
+        writer.Add(LevelManager.SCENE_FOLDER + "Bundled.scene", System.Text.Encoding.UTF8.GetBytes("{\"name\": \"Bundled\", \"objects\": []}"));
+        File.WriteAllBytes(file, writer.ToBytes());
+        AssetBundle bundle = AssetBundle.LoadFromFile(file)!;
+        try
+        {
+            LevelManager.instance.LoadLevel("Bundled.scene", null, false);
+            LevelManager.instance.SceneLoadComplete(null, LevelManager.instance.generation);
+            _host.RunFrame();
+
+            Assert.Equal("Bundled", SceneManager.GetActiveScene().name);
+            Assert.Empty(_host.Errors);
+        }
+        finally
+        {
+            bundle.Unload(false);
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void Destroy_clears_an_unfinished_switch_and_an_answer_from_before_it_is_ignored()
     {
         _ = new Recorder("First", _calls);

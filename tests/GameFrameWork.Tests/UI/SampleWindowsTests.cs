@@ -6,26 +6,37 @@ namespace GameFrameWork.Tests.UI;
 /// <summary>
 /// The sample game's login window and main menu with their own scripts, templates and texts from the
 /// repository's content folder: the button sends the login, the reply reaches the status label, the
-/// menu's rows are script-driven and its language switch changes every text in the same frame.
+/// menu's rows are script-driven and its language switch changes every text in the same frame. The
+/// menu and the modes stand on scenes the scene manager switches to; the scene loads are answered
+/// here as the asset manager answers an opened scene bundle.
 /// </summary>
 public sealed class SampleWindowsTests : IDisposable
 {
     private const string Login = "UI/Login/LoginWin.prefab";
     private const string Menu = "UI/Main/MainMenu.prefab";
+    private const string ModeWindow = "UI/Modes/ModeWin.prefab";
 
     private readonly UiWorld _ui = new();
     private readonly string _content = GameFrameWork.Tests.Resources.SampleContent.RepositoryFolder();
 
     public SampleWindowsTests()
     {
-        foreach (string script in Directory.GetFiles(Path.Combine(_content, "LuaScript", "UI")))
+        foreach (string folder in new[] { "UI", "Modes" })
         {
-            _ui.Host.Files["LuaScript/UI/" + Path.GetFileName(script)] = File.ReadAllText(script);
+            foreach (string script in Directory.GetFiles(Path.Combine(_content, "LuaScript", folder)))
+            {
+                _ui.Host.Files["LuaScript/" + folder + "/" + Path.GetFileName(script)] = File.ReadAllText(script);
+            }
         }
+        SceneManager.RegisterScene("Menu", """{"name": "Menu", "objects": [{"name": "Backdrop"}]}""");
+        LevelManager.instance.Init();
+        // The start-up keeps the UI root and the window pump across scene loads.
+        EngineObject.DontDestroyOnLoad(_ui.Root);
+        EngineObject.DontDestroyOnLoad(GameObject.Find("Pump"));
         _ui.Host.StartWithMain("LuaScript/TestMain.lua", "local M = {} function M.AddUpdateFun(f, o) owners[o] = f end function M.RemoveUpdateFun(a, b) owners[b or a] = nil end owners = {} function main() return M end");
         LuaManager.addLuaUpdate = (LuaFunction)LuaManager.mainTable!["AddUpdateFun"]!;
         LuaManager.removeLuaUpdate = (LuaFunction)LuaManager.mainTable!["RemoveUpdateFun"]!;
-        foreach (string path in new[] { Login, Menu })
+        foreach (string path in new[] { Login, Menu, ModeWindow })
         {
             _ui.Templates.ByPath[path] = Templates.LoadFile(Path.Combine(_content, path))!;
         }
@@ -50,11 +61,18 @@ public sealed class SampleWindowsTests : IDisposable
 
     private void Click(string path, string child) => UIEventListener.Get(Win(path).getChild(child)!).OnClick();
 
-    /// <summary>Runs frames, giving the sample's per-frame window functions the frame time as the main script does.</summary>
+    /// <summary>
+    /// Runs frames, giving the sample's per-frame window functions the frame time as the main script
+    /// does, and answering a scene switch's bundle load.
+    /// </summary>
     private void RunFrames(int count)
     {
         for (int i = 0; i < count; i++)
         {
+            if (LevelManager.instance.isSceneChange)
+            {
+                LevelManager.instance.SceneLoadComplete(new TextAsset("scene"), LevelManager.instance.generation);
+            }
             _ui.RunFrame();
             _ui.Host.Eval("for owner, f in pairs(owners) do f(owner, 250) end");
         }
@@ -102,10 +120,10 @@ public sealed class SampleWindowsTests : IDisposable
     [Fact]
     public void The_city_row_closes_the_menu_and_loads_the_main_city_scene()
     {
-        SceneManager.RegisterScene("MainCity", """{"name": "MainCity", "objects": [{"name": "City"}]}""");
-        // The start-up keeps the UI root and the window pump across scene loads.
-        EngineObject.DontDestroyOnLoad(_ui.Root);
-        EngineObject.DontDestroyOnLoad(GameObject.Find("Pump"));
+        SceneManager.RegisterScene("MainCity", """
+            {"name": "MainCity", "objects": [{"name": "City"}, {"name": "Main Camera", "components": [{"type": "Camera"}]},
+              {"name": "Lighting", "components": [{"type": "LightMapHandler"}]}]}
+            """);
         _ui.Host.Eval("GameUI.OpenMainMenu()");
         RunFrames(6);
 
@@ -115,6 +133,7 @@ public sealed class SampleWindowsTests : IDisposable
         Assert.Equal("MainCity", SceneManager.GetActiveScene().name);
         Assert.NotNull(GameObject.Find("City"));
         Assert.False(_ui.Manager.GetWin(Menu)?.isAlive ?? false, "the main menu is still open");
+        Assert.True(_ui.Manager.GetWin(ModeWindow)?.isAlive ?? false, "the mode window is not open");
         Assert.Empty(_ui.Host.Errors);
     }
 

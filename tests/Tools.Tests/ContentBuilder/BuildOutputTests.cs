@@ -84,9 +84,12 @@ public sealed class BuildOutputTests : IClassFixture<BuiltContent>
         AssetBundle bundle = AssetBundle.LoadFromFile(file)!;
         try
         {
-            var asset = bundle.LoadAsset<TextAsset>(TypeAB.GetFileABName(full));
-            Assert.NotNull(asset);
-            Assert.Equal(global::ContentBuilder.FigureModels.Build(figure), asset!.bytes);
+            // A model in a bundle is a template of the figure: its skinned mesh and its clips.
+            var model = bundle.LoadAsset<GameObject>(TypeAB.GetFileABName(full));
+            Assert.NotNull(model);
+            Assert.True(model!.isTemplate);
+            Assert.NotNull(model.GetComponentInChildren<SkinnedMeshRenderer>(true)?.sharedMesh);
+            Assert.Contains(model.GetComponent<Animation>()!.clips, c => c.name == "walk");
         }
         finally
         {

@@ -59,7 +59,22 @@ public sealed class BuildRunTests
         Assert.Equal("function main() end", File.ReadAllText(Path.Combine(built.App, "LuaScript", "GameLuaMain.txt")));
     }
 
+    [Fact]
+    public void Only_the_named_scenes_lie_loose_and_every_scene_keeps_its_bundle()
+    {
+        Dictionary<string, string> files = BuiltContent.DefaultFiles();
+        files["Scenes/Mode.scene"] = "{\"name\": \"Mode\", \"objects\": []}";
+        using var built = new BuiltContent(files);
+        BuildResult result = ContentBuild.Run(new BuildOptions { contentFolder = built.Content, appPackageFolder = built.App, looseScenes = new[] { "Start" } });
+
+        Assert.True(File.Exists(Path.Combine(built.App, "Scenes", "Start.scene")));
+        Assert.False(File.Exists(Path.Combine(built.App, "Scenes", "Mode.scene")));
+        Assert.Contains("Assets/ResourcesData/Scenes/Mode.scene", result.resourceList);
+        Assert.Throws<IOException>(() => ContentBuild.Run(new BuildOptions { contentFolder = built.Content, appPackageFolder = built.App, looseScenes = new[] { "../Start" } }));
+    }
+
     [Theory]
+    [InlineData(new[] { "--content", "c", "--out", "o", "--loose-scenes", " " }, "--loose-scenes needs scene names separated by commas")]
     [InlineData(new[] { "--content", "c" }, "--content and --out are needed")]
     [InlineData(new[] { "--content", "c", "--out", "o", "--bogus" }, "unknown argument: --bogus")]
     [InlineData(new[] { "--out" }, "--content and --out are needed")]
@@ -72,7 +87,8 @@ public sealed class BuildRunTests
     [Fact]
     public void A_full_command_line_gives_every_option()
     {
-        BuildOptions options = Program.Parse(new[] { "--content", "c", "--out", "o", "--server", "s", "--version", "2.0", "--resources-mode" }, out _)!;
+        BuildOptions options = Program.Parse(new[] { "--content", "c", "--out", "o", "--server", "s", "--version", "2.0", "--resources-mode", "--loose-scenes", "Start, Menu" }, out _)!;
         Assert.Equal(("c", "o", "s", "2.0", true), (options.contentFolder, options.appPackageFolder, options.serverFolder, options.version, options.resourcesMode));
+        Assert.Equal(new[] { "Start", "Menu" }, options.looseScenes);
     }
 }

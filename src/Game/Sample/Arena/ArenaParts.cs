@@ -1,13 +1,13 @@
 using Engine;
 using GameFrameWork;
 
-namespace Game.Gallery;
+namespace Game.Sample.Arena;
 
 /// <summary>
 /// The figures, bullets, path dots and cameras of the sample shooting scenes, made by code: cubes of a colour on
 /// rigid bodies and capsules, on the shooting layers.
 /// </summary>
-internal static class ShootingSample
+internal static class ArenaParts
 {
     public const float HeroSpeed = 6f;
 

@@ -1,4 +1,4 @@
--- The sample siege battle's orders (on the battle scene's object, src/Game/Gallery/GallerySiegeBattle.cs
+-- The sample siege battle's orders (on the battle scene's object, src/Game/Gallery/SiegeBattleField.cs
 -- builds the field): the attackers march up to the wall while the camera glides after them, then both
 -- sides fight and the camera zooms in on the gates.
 

@@ -2,17 +2,17 @@ using System.Globalization;
 using Engine;
 using GameFrameWork;
 
-namespace Game.Gallery;
+namespace Game.Sample.Siege;
 
 /// <summary>
 /// The sample siege battle's field, built when its scene loads: the wall with two gates, three attacking
 /// troops of soldiers, attacking archers and catapults, a boss, and two defending troops with archers on
-/// the wall. The scene's scripts ("LuaScript/Battle/SiegeBattle.lua") give the orders; this component
+/// the wall. The scene's scripts ("LuaScript/Battle/SiegeOrders.lua") give the orders; this component
 /// lands the blows: a melee soldier's attack hurts its target, an archer's or catapult's attack throws a
 /// projectile whose arrival hurts it (a stone hurts every soldier of the target's troop near it). Once a
 /// second it logs how many soldiers stand, run, attack, celebrate and lie dead.
 /// </summary>
-public sealed class GallerySiegeBattle : Behaviour
+public sealed class SiegeBattleField : Behaviour
 {
     public const string Arrow = "arrow";
     public const string Stone = "stone";
@@ -28,26 +28,26 @@ public sealed class GallerySiegeBattle : Behaviour
     public override void Awake()
     {
         SiegeBattleData.gridSizeY = 1f;
-        SiegeSampleField.CameraRig(new Vector3(0f, 0f, -2f), new Vector3(0f, 26f, -30f), new Color(0.55f, 0.7f, 0.85f, 1f));
-        SiegeSampleField.Ground(new Vector3(0f, 0f, 0f), new Vector2(80f, 70f), new Color(0.42f, 0.55f, 0.3f, 1f));
-        SiegeSampleField.Wall();
+        SiegeFieldParts.CameraRig(new Vector3(0f, 0f, -2f), new Vector3(0f, 26f, -30f), new Color(0.55f, 0.7f, 0.85f, 1f));
+        SiegeFieldParts.Ground(new Vector3(0f, 0f, 0f), new Vector2(80f, 70f), new Color(0.42f, 0.55f, 0.3f, 1f));
+        SiegeFieldParts.Wall();
         for (int i = 0; i < 12; i++)
         {
-            SiegeSampleField.Projectile(Arrow, new Vector3(0.08f, 0.08f, 0.8f), new Color(0.3f, 0.2f, 0.1f, 1f), new Color(1f, 0.95f, 0.7f, 0.9f), -9f);
+            SiegeFieldParts.Projectile(Arrow, new Vector3(0.08f, 0.08f, 0.8f), new Color(0.3f, 0.2f, 0.1f, 1f), new Color(1f, 0.95f, 0.7f, 0.9f), -9f);
         }
         for (int i = 0; i < 4; i++)
         {
-            SiegeSampleField.Projectile(Stone, new Vector3(0.6f, 0.6f, 0.6f), new Color(0.35f, 0.35f, 0.35f, 1f), new Color(1f, 0.6f, 0.2f, 0.9f), -9f);
+            SiegeFieldParts.Projectile(Stone, new Vector3(0.6f, 0.6f, 0.6f), new Color(0.35f, 0.35f, 0.35f, 1f), new Color(1f, 0.6f, 0.2f, 0.9f), -9f);
         }
-        Melee(SiegeSampleField.Troop<SiegeNormalTroop>("Attack_Left", "soldier", new Vector3(-9f, 0f, -16f), true, 5, 4, 1.1f, hp: 60f));
-        Melee(SiegeSampleField.Troop<SiegeNormalTroop>("Attack_Center", "soldier", new Vector3(0f, 0f, -18f), true, 5, 4, 1.1f, hp: 60f));
-        Melee(SiegeSampleField.Troop<SiegeNormalTroop>("Attack_Right", "soldier", new Vector3(9f, 0f, -16f), true, 5, 4, 1.1f, hp: 60f));
-        Ranged(SiegeSampleField.Troop<SiegeNormalTroop>("Attack_Archers", "soldier", new Vector3(0f, 0f, -24f), true, 6, 2, 1.1f, hp: 36f, maxAttack: 16f), Arrow);
-        Ranged(SiegeSampleField.Troop<SiegeNormalTroop>("Attack_Catapults", "catapult", new Vector3(0f, 0f, -28f), true, 3, 1, 3f, hp: 30f, scale: 1.4f, maxAttack: 24f), Stone);
-        Melee(SiegeSampleField.Troop<SiegeBossTroop>("Attack_Boss", "soldier", new Vector3(-15f, 0f, -20f), true, 1, 1, 1f, hp: 40f, scale: 2.2f, maxAttack: 2f));
-        Melee(SiegeSampleField.Troop<SiegeNormalTroop>("Defend_Left", "villager", new Vector3(-9f, 0f, 9f), false, 5, 3, 1.1f, hp: 45f));
-        Melee(SiegeSampleField.Troop<SiegeNormalTroop>("Defend_Right", "villager", new Vector3(9f, 0f, 9f), false, 5, 3, 1.1f, hp: 45f));
-        SiegeNormalTroop wallArchers = SiegeSampleField.Troop<SiegeNormalTroop>("Defend_Archers", "villager", new Vector3(0f, SiegeSampleField.WallHeight, SiegeSampleField.WallZ), false, 8, 1, 1.2f, hp: 24f, maxAttack: 22f);
+        Melee(SiegeFieldParts.Troop<SiegeNormalTroop>("Attack_Left", "soldier", new Vector3(-9f, 0f, -16f), true, 5, 4, 1.1f, hp: 60f));
+        Melee(SiegeFieldParts.Troop<SiegeNormalTroop>("Attack_Center", "soldier", new Vector3(0f, 0f, -18f), true, 5, 4, 1.1f, hp: 60f));
+        Melee(SiegeFieldParts.Troop<SiegeNormalTroop>("Attack_Right", "soldier", new Vector3(9f, 0f, -16f), true, 5, 4, 1.1f, hp: 60f));
+        Ranged(SiegeFieldParts.Troop<SiegeNormalTroop>("Attack_Archers", "soldier", new Vector3(0f, 0f, -24f), true, 6, 2, 1.1f, hp: 36f, maxAttack: 16f), Arrow);
+        Ranged(SiegeFieldParts.Troop<SiegeNormalTroop>("Attack_Catapults", "catapult", new Vector3(0f, 0f, -28f), true, 3, 1, 3f, hp: 30f, scale: 1.4f, maxAttack: 24f), Stone);
+        Melee(SiegeFieldParts.Troop<SiegeBossTroop>("Attack_Boss", "soldier", new Vector3(-15f, 0f, -20f), true, 1, 1, 1f, hp: 40f, scale: 2.2f, maxAttack: 2f));
+        Melee(SiegeFieldParts.Troop<SiegeNormalTroop>("Defend_Left", "villager", new Vector3(-9f, 0f, 9f), false, 5, 3, 1.1f, hp: 45f));
+        Melee(SiegeFieldParts.Troop<SiegeNormalTroop>("Defend_Right", "villager", new Vector3(9f, 0f, 9f), false, 5, 3, 1.1f, hp: 45f));
+        SiegeNormalTroop wallArchers = SiegeFieldParts.Troop<SiegeNormalTroop>("Defend_Archers", "villager", new Vector3(0f, SiegeFieldParts.WallHeight, SiegeFieldParts.WallZ), false, 8, 1, 1.2f, hp: 24f, maxAttack: 22f);
         wallArchers.isCanMove = false;
         Ranged(wallArchers, Arrow);
     }

@@ -1,7 +1,7 @@
 using Engine;
 using GameFrameWork;
 
-namespace Game.Gallery;
+namespace Game.Sample.Arena;
 
 /// <summary>
 /// A playable shooting round in the sample arena. The hero moves with WASD, the arrow keys or the virtual stick in
@@ -13,7 +13,7 @@ namespace Game.Gallery;
 /// in the middle and shrinks away once the hero stands in the area. The camera rig follows the hero and makes the
 /// walls between them see-through.
 /// </summary>
-public sealed class GalleryShootingPlay : Behaviour
+public sealed class ArenaRound : Behaviour
 {
     public const string StraightGun = "straight";
     public const string BallisticGun = "ballistic";
@@ -63,22 +63,22 @@ public sealed class GalleryShootingPlay : Behaviour
     public override void Awake()
     {
         GameObject arena = ShootingArena.Build();
-        ShootingSample.IgnoreBulletContacts();
-        _hero = ShootingSample.MakeHero(HeroStart);
-        _weapons.Add(MakeWeapon(StraightGun, () => ShootingSample.MakeBullet(StraightGun, 0f, 20f, withTail: false)));
-        _weapons.Add(MakeWeapon(BallisticGun, () => ShootingSample.MakeBullet(BallisticGun, -4f, 12f, withTail: true)));
-        _weapons.Add(MakeWeapon(HomingGun, () => ShootingSample.MakeHomingBullet(HomingGun, 1.3f)));
+        ArenaParts.IgnoreBulletContacts();
+        _hero = ArenaParts.MakeHero(HeroStart);
+        _weapons.Add(MakeWeapon(StraightGun, () => ArenaParts.MakeBullet(StraightGun, 0f, 20f, withTail: false)));
+        _weapons.Add(MakeWeapon(BallisticGun, () => ArenaParts.MakeBullet(BallisticGun, -4f, 12f, withTail: true)));
+        _weapons.Add(MakeWeapon(HomingGun, () => ArenaParts.MakeHomingBullet(HomingGun, 1.3f)));
         _hero.EquipWeapon(_weapons[0]);
         for (int i = 0; i < MonsterCount; i++)
         {
-            MonsterBase m = ShootingSample.MakeMonster(i);
+            MonsterBase m = ArenaParts.MakeMonster(i);
             _monsters.Add(m);
             m.onDeadEndHandler = _ => m.InitBesideTarget(_hero.transform, 12f, null, 0);
             m.InitBesideTarget(_hero.transform, 12f, null, 90 * i);
         }
         for (int i = 0; i < FollowerCount; i++)
         {
-            AttendantBase f = ShootingSample.MakeFollower(i, _hero.transform, 2f);
+            AttendantBase f = ArenaParts.MakeFollower(i, _hero.transform, 2f);
             CheckDistanceData toMonster = f.checkMonsterData;
             toMonster.isCheckDistance = true;
             toMonster.checkDistance = 3f;
@@ -87,7 +87,7 @@ public sealed class GalleryShootingPlay : Behaviour
             f.InitBesideTarget(_hero.transform, 3f, null, 180 * i);
             _followers.Add(f);
         }
-        _path = ShootingSample.MakePathDots(HeroStart, arena.transform.Find("area")!.position, 1.5f);
+        _path = ArenaParts.MakePathDots(HeroStart, arena.transform.Find("area")!.position, 1.5f);
         arena.transform.Find("area")!.GetComponent<ShootingAreaStayCollider>()!.onStay = (_, other) => OnAreaStay(other);
         _stick = new GameObject("stick").AddComponent<VirtualStick>();
         MakeRig(_hero.transform);
@@ -99,7 +99,7 @@ public sealed class GalleryShootingPlay : Behaviour
         {
             return;
         }
-        ShootingSample.Steer(_hero, _stick, _camera.transform);
+        ArenaParts.Steer(_hero, _stick, _camera.transform);
         if (Input.GetKeyDown(KeyCode.Tab))
         {
             NextWeapon();
@@ -238,7 +238,7 @@ public sealed class GalleryShootingPlay : Behaviour
         var rig = new GameObject("rig");
         rig.transform.position = hero.position + new Vector3(0f, 12f, -10f);
         rig.transform.LookAt(hero.position);
-        _camera = ShootingSample.WorldCamera(rig.transform);
+        _camera = ArenaParts.WorldCamera(rig.transform);
         rig.AddComponent<ShootingCameraControl>().focusObj = hero;
     }
 }
