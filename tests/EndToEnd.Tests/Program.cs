@@ -14,6 +14,10 @@ public static class Program
         {
             return UpdateChild.Run(args[1], args[2], args[3], ChildKill.Parse(args, 4));
         }
+        if (args.Length == 5 && args[0] == WorldMap.WorldMapChild.Command)
+        {
+            return WorldMap.WorldMapChild.Run(args[1], args[2], args[3], args[4]);
+        }
         if (args.Length == 3 && args[0] == ModeChild.Command)
         {
             return ModeChild.Run(args[1], args[2]);

@@ -114,6 +114,20 @@ public sealed class LevelManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_files_bundle_answers_no_asset_and_the_scene_still_switches()
+    {
+        _ = new Recorder("Second.scene", _calls);
+
+        LevelManager.instance.LoadLevel("Second.scene", null, false);
+        LevelManager.instance.SceneLoadComplete(null, LevelManager.instance.generation);
+        _host.RunFrame();
+
+        Assert.Equal("Second", SceneManager.GetActiveScene().name);
+        Assert.Equal("Second.scene.BeforeInit:False,SCENE_CHANGE_DISPOSE,Second.scene.Init:False", string.Join(",", _calls));
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
     public void Destroy_clears_an_unfinished_switch_and_an_answer_from_before_it_is_ignored()
     {
         _ = new Recorder("First", _calls);

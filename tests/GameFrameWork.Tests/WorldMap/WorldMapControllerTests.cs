@@ -172,7 +172,7 @@ public class WorldMapControllerTests
         // The built sample content carries a tile configuration: take it away for the missing case.
         string file = Path.Combine(content.AppPackage, WorldMapData.TileConfigPath);
         File.Delete(file);
-        List<object?> missing = WorldMapData.instance.LoadTileConfigData(null, "tiletex.txt");
+        ArrayList missing = WorldMapData.instance.LoadTileConfigData(null, "tiletex.txt");
         Assert.Null(missing[0]);
         Assert.IsType<Hashtable>(missing[1]);
         Assert.Contains(content.Scope.Errors, e => e.Contains(WorldMapData.TileConfigPath));

@@ -118,7 +118,9 @@ public class LevelManager
             return;
         }
         _isSceneChange = false;
-        if (asset == null)
+        // A scene's own bundle gives no asset object (its scene is opened by name from the bundle), so
+        // only a null for a path that is not a scene file is a failed load.
+        if (asset == null && !curSceneName!.EndsWith(SceneManager.sceneFileExtension, StringComparison.Ordinal))
         {
             // The switch stays usable: the next LoadLevel is taken.
             LogManager.instance.LogError("LevelManager: the content of scene " + curSceneName + " could not be loaded; the scene is not switched");
