@@ -221,8 +221,6 @@ public static class WorldMapChild
                 Vector3 a = cam.WorldToScreenPoint(new Vector3(l.StartCell.x, -0.5f * l.StartCell.y, 0));
                 Vector3 b = cam.WorldToScreenPoint(new Vector3(l.EndCell.x, -0.5f * l.EndCell.y, 0));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"line {name} {a.x:0}|{a.y:0}|{b.x:0}|{b.y:0}"));
-                Mesh? m = l.GetComponent<MeshFilter>()?.sharedMesh;
-                Console.WriteLine("DEBUG mesh " + (m == null ? "none" : m.vertexCount + " " + m.bounds + " visible " + l.GetComponent<MeshRenderer>()!.isVisible + " pos " + l.transform.position + " mat " + l.GetComponent<MeshRenderer>()!.sharedMaterial?.shader?.name + " tex " + l.GetComponent<MeshRenderer>()!.sharedMaterial?.mainTexture?.width + " uv " + string.Join(";", m.uv) + " v " + string.Join(";", m.vertices) + " army " + l.ArmyObject?.position + " t " + l.startTime + " " + l.endTime + " " + ServerTimeManager.instance.curTime + " speed " + l.Speed + " off " + l.uvOffset));
             }
         }
 

@@ -74,24 +74,8 @@ public sealed class BuildOutputTests : IClassFixture<BuiltContent>
     [InlineData("catapult")]
     public void The_builders_figures_are_bundled_under_the_models_folder_as_the_client_finds_them(string figure)
     {
-        string full = "Assets/ResourcesData/Models/" + figure + ".glb";
-        string bundlePath = TypeAB.isOneFile(full) ? full : TypeAB.GetFileABPath(full);
-        GameVersionABVO row = _built.Row(bundlePath);
-        var vo = new ResVO { name = row.pathName, guidName = row.guidName, abHashStr = row.abHash, isZip = !UnCompressFile.instance.IsNoCompressFile(row.pathName) };
-        byte[] packaged = File.ReadAllBytes(Path.Combine(_built.App, vo.pathGuid));
-        string file = Path.Combine(_built.Root, figure + ".bundle");
-        File.WriteAllBytes(file, vo.isZip ? LZCompresser.DecompressForByte(packaged) : packaged);
-        AssetBundle bundle = AssetBundle.LoadFromFile(file)!;
-        try
-        {
-            var asset = bundle.LoadAsset<TextAsset>(TypeAB.GetFileABName(full));
-            Assert.NotNull(asset);
-            Assert.Equal(global::ContentBuilder.FigureModels.Build(figure), asset!.bytes);
-        }
-        finally
-        {
-            bundle.Unload(false);
-        }
+        byte[] bundled = _built.BundledAsset("Assets/ResourcesData/Models/" + figure + ".glb");
+        Assert.Equal(global::ContentBuilder.FigureModels.Build(figure), bundled);
     }
 
     [Fact]
