@@ -177,17 +177,27 @@ function Objects:PlaceCell(cell)
     end
 end
 
+-- Objects of the scene may be gone already when the map closes after its scene (the engine destroys
+-- a scene's objects with it): those are only forgotten.
+local function alive(go)
+    return go ~= nil and not go.isDestroyed
+end
+
 function Objects:ReleaseQuad(go)
-    go:GetComponent("QuadSprite"):Clear()
-    go:SetActive(false)
-    self.freeQuads[#self.freeQuads + 1] = go
     self.counts.quads = self.counts.quads - 1
+    if alive(go) then
+        go:GetComponent("QuadSprite"):Clear()
+        go:SetActive(false)
+        self.freeQuads[#self.freeQuads + 1] = go
+    end
 end
 
 function Objects:ReleaseLabel(go)
-    go:SetActive(false)
-    self.freeLabels[#self.freeLabels + 1] = go
     self.counts.labels = self.counts.labels - 1
+    if alive(go) then
+        go:SetActive(false)
+        self.freeLabels[#self.freeLabels + 1] = go
+    end
 end
 
 -- Puts a held cell's quads and labels back into their pools, and the march lines no other held cell lists.
@@ -208,9 +218,11 @@ function Objects:DropCell(key)
         if march then
             march.cells[key] = nil
             if next(march.cells) == nil then
-                march.line.transform:Find("ArmyObject"):GetComponent("QuadSprite"):Clear()
-                march.line:SetActive(false)
-                self.freeLines[#self.freeLines + 1] = march.line
+                if alive(march.line) then
+                    march.line.transform:Find("ArmyObject"):GetComponent("QuadSprite"):Clear()
+                    march.line:SetActive(false)
+                    self.freeLines[#self.freeLines + 1] = march.line
+                end
                 self.marches[id] = nil
                 self.counts.lines = self.counts.lines - 1
             end
@@ -245,7 +257,9 @@ function Objects:Release()
     end
     for _, list in ipairs({ self.freeQuads, self.freeLabels, self.freeLines }) do
         for _, go in ipairs(list) do
-            GameObject.Destroy(go)
+            if alive(go) then
+                GameObject.Destroy(go)
+            end
         end
     end
     self.freeQuads, self.freeLabels, self.freeLines = {}, {}, {}

@@ -124,18 +124,25 @@ function Terrain:ShowFog()
     log(string.format("%d fog areas", #self.fog))
 end
 
+local function destroy(go)
+    -- Gone already when the map closes after its scene.
+    if go ~= nil and not go.isDestroyed then
+        GameObject.Destroy(go)
+    end
+end
+
 -- Destroys every tile and fog patch it made.
 function Terrain:Release()
     for _, tile in pairs(self.shown) do
-        GameObject.Destroy(tile.go)
+        destroy(tile.go)
     end
     for _, free in pairs(self.free) do
         for _, go in ipairs(free) do
-            GameObject.Destroy(go)
+            destroy(go)
         end
     end
     for _, go in ipairs(self.fog) do
-        GameObject.Destroy(go)
+        destroy(go)
     end
     self.shown, self.free, self.fog, self.shownCount, self.range = {}, {}, {}, 0, nil
 end

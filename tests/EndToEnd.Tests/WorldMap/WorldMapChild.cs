@@ -25,7 +25,7 @@ namespace EndToEnd.Tests.WorldMap;
 /// <item>"leave": switches to the menu's scene and prints what is left of the map ("left ...");</item>
 /// <item>"late": sends a map-move request (with no map open) and runs 90 frames.</item>
 /// </list>
-/// It prints "steps done" and quits.
+/// It prints "steps done" and quits; then every map-move request the server received ("request JSON").
 /// </summary>
 public static class WorldMapChild
 {
@@ -59,7 +59,12 @@ public static class WorldMapChild
         {
             args.Insert(0, "--headless");
         }
-        return Game.Program.Main(args.ToArray());
+        int exit = Game.Program.Main(args.ToArray());
+        foreach (DevServer.Game.RecordedRequest r in server.Requests.Where(r => r.Frame.Dest == DevServer.Game.SampleWorldMap.WorldMapModule))
+        {
+            Console.WriteLine("request " + System.Text.Encoding.UTF8.GetString(r.Frame.JsonBytes));
+        }
+        return exit;
     }
 
     public sealed class Driver : Behaviour
@@ -181,7 +186,8 @@ public static class WorldMapChild
                     break;
                 case "late":
                     // A map-move request through the scripts' own path, answered while no map is open.
-                    Eval("GameFrameWork.LuaManager.SimpleInstrSend(20, 1, { k = 99, x = 200, y = 100, coordIds = { (200 << 16) | 100 } }, nil, false, 0)");
+                    Eval("local ids = System.Collections.ArrayList(); ids:Add((200 << 16) | 100); "
+                        + "GameFrameWork.LuaManager.SimpleInstrSend(20, 1, { k = 99, x = 200, y = 100, coordIds = ids }, nil, false, 0)");
                     _wait = 90;
                     break;
             }
