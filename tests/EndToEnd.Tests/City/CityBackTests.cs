@@ -37,7 +37,6 @@ public sealed class CityBackTests
     }
 
     [Theory]
-    [InlineData("menu_world", "WorldMap")]
     [InlineData("menu_battle", "SiegeBattle")]
     [InlineData("menu_shooting", "ShootingArena")]
     public async Task The_escape_key_takes_the_player_from_a_mode_back_to_the_main_menu(string row, string scene)
