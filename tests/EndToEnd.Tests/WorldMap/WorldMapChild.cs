@@ -22,7 +22,9 @@ namespace EndToEnd.Tests.WorldMap;
 /// <item>"report:NAME": prints the view and what the map shows ("view NAME x y size", "shown NAME
 /// quads Q labels L lines M tiles T", "label NAME TEXT|SX|SY" with window pixels from the lower
 /// left, "line NAME SX0|SY0|SX1|SY1");</item>
-/// <item>"leave": switches to the menu's scene and prints what is left of the map ("left ...");</item>
+/// <item>"leave": switches to the menu's scene and prints what is left of the map and the command
+/// waits still open ("left ...");</item>
+/// <item>"stall" / "release": the server holds its replies back from now on / sends them (30 frames);</item>
 /// <item>"late": sends a map-move request (with no map open) and runs 90 frames.</item>
 /// </list>
 /// It prints "steps done" and quits; then every map-move request the server received ("request JSON").
@@ -49,6 +51,7 @@ public static class WorldMapChild
             d.steps = new Queue<string>(steps.Split(';', StringSplitOptions.RemoveEmptyEntries));
             d.shots = shots;
             d.window = window;
+            d.server = server;
         };
         var args = new List<string>
         {
@@ -72,6 +75,7 @@ public static class WorldMapChild
         public Queue<string> steps = new();
         public string shots = "";
         public bool window;
+        public DevServer.Game.GameServer? server;
 
         private bool _opened;
         private int _wait;
@@ -184,6 +188,13 @@ public static class WorldMapChild
                 case "left":
                     Left();
                     break;
+                case "stall":
+                    server!.Stall();
+                    break;
+                case "release":
+                    server!.Release();
+                    _wait = 30;
+                    break;
                 case "late":
                     // A map-move request through the scripts' own path, answered while no map is open.
                     Eval("local ids = System.Collections.ArrayList(); ids:Add((200 << 16) | 100); "
@@ -241,7 +252,8 @@ public static class WorldMapChild
                 + " fog " + FindObjectsOfType<FogElementSetting>(true).Length
                 + " ticked " + WorldMapUpdateManager.behaviourList.Count
                 + " atlas " + WorldMapBaseQuad.configTable.ContainsKey("WorldMapAtlas")
-                + " updates " + (Eval("return require('LuaScript/Modes/WorldMap.lua').map == nil") is true ? "none" : "map"));
+                + " updates " + (Eval("return require('LuaScript/Modes/WorldMap.lua').map == nil") is true ? "none" : "map")
+                + " waits " + Convert.ToInt32(GameGlobalData.instance.getLuaData("WaitingPanelManager.count"), CultureInfo.InvariantCulture));
         }
 
         public override void LateUpdate()

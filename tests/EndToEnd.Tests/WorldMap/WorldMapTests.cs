@@ -67,7 +67,8 @@ public sealed class WorldMapTests
     [Fact]
     public async Task The_map_shows_the_servers_objects_drops_far_cells_as_it_moves_and_leaves_nothing_behind()
     {
-        string output = await RunAsync("headless", "replies;report:start;drag:-1500:0;replies;report:east;leave;late");
+        // The last drag's request gets its reply only after the map is left.
+        string output = await RunAsync("headless", "replies;report:start;drag:-1500:0;replies;report:east;stall;drag:-600:0;frames:3;leave;release;late");
 
         Assert.DoesNotContain("[error]", output);
         List<HashSet<(int x, int y)>> requests = Requests(output);
@@ -99,9 +100,10 @@ public sealed class WorldMapTests
         Assert.DoesNotContain(LabelOf(west)!, eastLabels);
         Assert.Contains(LabelOf(kept)!, eastLabels);
 
-        // Leaving the mode: nothing of the map is left, and the late reply finds no map.
-        Assert.Contains("left scene Menu camera False quads 0 tiles 0 texts 0 lines 0 fog 0 ticked 0 atlas False updates none", output);
-        Assert.Contains("[WorldMap] a map-move reply with no map open is dropped", output);
+        // Leaving the mode: nothing of the map is left, not even the wait of the request under way, and
+        // its reply, and a later one, find no map.
+        Assert.Contains("left scene Menu camera False quads 0 tiles 0 texts 0 lines 0 fog 0 ticked 0 atlas False updates none waits 0", output);
+        Assert.True(Regex.Matches(output, @"\[WorldMap\] a map-move reply with no map open is dropped").Count >= 2, "the replies after leaving:\n" + output);
         Assert.Contains("[WorldMap] closed", output);
     }
 }
