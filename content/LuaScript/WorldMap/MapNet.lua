@@ -4,22 +4,18 @@
 -- the handler is harmless between two visits of the map.
 
 local Rules = require "LuaScript/WorldMap/MapRules.lua"
-local LogManager = GameFrameWork.LogManager
+local Log = require "LuaScript/WorldMap/MapLog.lua"
 
 local Net = {}
 
 -- The wait key the command module opens for every request and closes on its reply.
 Net.WAIT_KEY = "CommandWait_" .. Rules.MODULE .. "_" .. Rules.MAP_MOVE_CMD
 
-local function log(text)
-    LogManager.instance:LogNormal("[WorldMap] " .. text)
-end
-
 function Net.OnReply(instruction)
     local reply = instruction and instruction.serverData
     local map = Net.map
     if map == nil then
-        log("a map-move reply with no map open is dropped")
+        Log.Info("a map-move reply with no map open is dropped")
         return
     end
     map:OnReply(reply)

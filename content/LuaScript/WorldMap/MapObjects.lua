@@ -5,7 +5,7 @@
 -- is held any more.
 
 local Rules = require "LuaScript/WorldMap/MapRules.lua"
-local LogManager = GameFrameWork.LogManager
+local Log = require "LuaScript/WorldMap/MapLog.lua"
 
 local Objects = {}
 Objects.__index = Objects
@@ -30,10 +30,6 @@ function Objects.New(parts)
     }, Objects)
 end
 
-local function error(text)
-    LogManager.instance:LogError("[WorldMap] " .. text)
-end
-
 function Objects:TakeQuad()
     if #self.freeQuads == 0 then
         local made = self.parts.controller:CreateBuildingQuad({ "city1" }, self.parts.atlas, Rules.PIXELS_PER_UNIT)
@@ -46,26 +42,18 @@ function Objects:TakeQuad()
     return go
 end
 
-function Objects:TakeLabel()
-    local go = self.freeLabels[#self.freeLabels]
+-- A pooled copy of a template: the last one put back, or a new one (named, under parent when given).
+function Objects:TakeCopy(free, template, name, parent)
+    local go = free[#free]
     if go then
-        self.freeLabels[#self.freeLabels] = nil
+        free[#free] = nil
         return go
     end
-    go = GameObject.Instantiate(self.parts.labelTemplate)
-    go.name = "Label"
-    return go
-end
-
-function Objects:TakeLine()
-    local go = self.freeLines[#self.freeLines]
-    if go then
-        self.freeLines[#self.freeLines] = nil
-        return go
+    go = GameObject.Instantiate(template)
+    go.name = name
+    if parent then
+        go.transform:SetParent(parent, false)
     end
-    go = GameObject.Instantiate(self.parts.lineTemplate)
-    go.name = "MarchLine"
-    go.transform:SetParent(self.parts.lineLayer, false)
     return go
 end
 
@@ -95,7 +83,7 @@ end
 
 -- A label of `text` under cell (x, y), `dy` world units from its centre.
 function Objects:PlaceLabel(text, x, y, dy, small)
-    local go = self:TakeLabel()
+    local go = self:TakeCopy(self.freeLabels, self.parts.labelTemplate, "Label")
     local textRenderer = go.transform:Find("Text"):GetComponent("TextRenderer")
     textRenderer.text = text
     local plate = go.transform:Find("Plate")
@@ -120,10 +108,10 @@ function Objects:PlaceMarch(army, key)
     end
     local from, to = army.from, army.to
     if type(from) ~= "table" or type(to) ~= "table" or tonumber(army.startTime) == nil or tonumber(army.endTime) == nil then
-        error("army " .. tostring(id) .. " without its route or times")
+        Log.Error("army " .. tostring(id) .. " without its route or times")
         return
     end
-    local go = self:TakeLine()
+    local go = self:TakeCopy(self.freeLines, self.parts.lineTemplate, "MarchLine", self.parts.lineLayer)
     local line = go:GetComponent("LineSegmentSetting")
     line.LineType = Rules.LINE_TYPE
     line.LineHeight = Rules.LINE_HEIGHT
@@ -145,7 +133,7 @@ end
 function Objects:PlaceCell(cell)
     local x, y = tonumber(cell.x), tonumber(cell.y)
     if x == nil or y == nil or not Rules.IsCell(x, y) then
-        error("a reply's cell is not a cell of the map: " .. tostring(cell.x) .. ", " .. tostring(cell.y))
+        Log.Error("a reply's cell is not a cell of the map: " .. tostring(cell.x) .. ", " .. tostring(cell.y))
         return
     end
     local key = Rules.Key(x, y)

@@ -9,18 +9,10 @@ local View = require "LuaScript/WorldMap/MapCamera.lua"
 local Terrain = require "LuaScript/WorldMap/MapTerrain.lua"
 local Objects = require "LuaScript/WorldMap/MapObjects.lua"
 local Net = require "LuaScript/WorldMap/MapNet.lua"
-local LogManager = GameFrameWork.LogManager
+local Log = require "LuaScript/WorldMap/MapLog.lua"
 
 local Map = {}
 Map.__index = Map
-
-local function log(text)
-    LogManager.instance:LogNormal("[WorldMap] " .. text)
-end
-
-local function error(text)
-    LogManager.instance:LogError("[WorldMap] " .. text)
-end
 
 -- The parts of the world-map scene (content/Scenes/WorldMap.scene): its camera, the world-map
 -- controller, the templates and the layers. Nil (logged) when the scene lacks one.
@@ -29,13 +21,13 @@ function Map.SceneParts()
     local root = GameObject.Find("WorldMap")
     local controller = root and root:GetComponent("WorldMapController")
     if cameraObject == nil or controller == nil then
-        error("the scene has no map camera or no world-map controller")
+        Log.Error("the scene has no map camera or no world-map controller")
         return nil
     end
     local function part(path)
         local t = root.transform:Find(path)
         if t == nil then
-            error("the scene has no " .. path)
+            Log.Error("the scene has no " .. path)
         end
         return t
     end
@@ -75,12 +67,12 @@ local function LoadAtlas()
     end
     local config = table[Rules.ATLAS_MATERIAL]
     if config == nil then
-        error("the atlas description " .. Rules.ATLAS_FRAMES .. " did not load: the map shows nothing")
+        Log.Error("the atlas description " .. Rules.ATLAS_FRAMES .. " did not load: the map shows nothing")
         return loaded
     end
     for _, frame in ipairs(Rules.FRAMES) do
         if config:GetFrameInfoByName(frame) == nil then
-            error("the atlas has no frame " .. frame)
+            Log.Error("the atlas has no frame " .. frame)
         end
     end
     return loaded
@@ -104,7 +96,7 @@ function Map.Open(parts)
     self.loadedAtlas = LoadAtlas()
     local config = parts.tileConfig or Terrain.LoadConfig()
     if config == nil then
-        error("no tile configuration: the map has no ground")
+        Log.Error("no tile configuration: the map has no ground")
         config = { width = Rules.CELLS_PER_ROW, ground = { "grass" }, cells = {}, fog = {} }
     end
     self.terrain = Terrain.New(parts, config)
@@ -112,7 +104,7 @@ function Map.Open(parts)
     self.view:OpenAt(Rules.START_CELL[1], Rules.START_CELL[2], Rules.START_SIZE)
     Net.Attach(self)
     local x, y = self.view:Centre()
-    log(string.format("opened at (%.2f, %.2f), size %.2f", x, y, parts.camera.orthographicSize))
+    Log.Info(string.format("opened at (%.2f, %.2f), size %.2f", x, y, parts.camera.orthographicSize))
     self:Refresh()
     return self
 end
@@ -162,7 +154,7 @@ function Map:Refresh()
         end
     end
     if dropped > 0 then
-        log(string.format("dropped %d cells; %d quads, %d labels, %d march lines shown", dropped,
+        Log.Info(string.format("dropped %d cells; %d quads, %d labels, %d march lines shown", dropped,
             self.objects.counts.quads, self.objects.counts.labels, self.objects.counts.lines))
     end
     if #keys == 0 then
@@ -175,7 +167,7 @@ function Map:Refresh()
     end
     self.pending[k] = { cells = keys, sentAt = self.clock }
     local cellX, cellY = math.floor(x + 0.5), math.floor(-2 * y + 0.5)
-    log(string.format("map move %d to (%d, %d): %d cells", k, cellX, cellY, #keys))
+    Log.Info(string.format("map move %d to (%d, %d): %d cells", k, cellX, cellY, #keys))
     if self.parts.send then
         self.parts.send(k, cellX, cellY, xs, ys)
     else
@@ -187,13 +179,13 @@ end
 -- (a late one, or one for cells dropped since) changes nothing.
 function Map:OnReply(reply)
     if type(reply) ~= "table" or type(reply.cells) ~= "table" then
-        error("a map-move reply without cells: " .. tostring(reply))
+        Log.Error("a map-move reply without cells: " .. tostring(reply))
         return
     end
     local k = tonumber(reply.k)
     local request = k and self.pending[k]
     if request == nil then
-        log("a map-move reply to no request under way (" .. tostring(reply.k) .. ") is dropped")
+        Log.Info("a map-move reply to no request under way (" .. tostring(reply.k) .. ") is dropped")
         return
     end
     self.pending[k] = nil
@@ -217,7 +209,7 @@ function Map:OnReply(reply)
         end
     end
     local c = self.objects.counts
-    log(string.format("map move reply %d: %d cells, %d objects; %d quads, %d labels, %d march lines shown",
+    Log.Info(string.format("map move reply %d: %d cells, %d objects; %d quads, %d labels, %d march lines shown",
         k, placed, objects, c.quads, c.labels, c.lines))
 end
 
@@ -228,7 +220,7 @@ function Map:Update(deltaMs)
     self.view:Update()
     for k, request in pairs(self.pending) do
         if self.clock - request.sentAt > Rules.REQUEST_TIMEOUT_MS then
-            log(string.format("map move %d got no reply: its cells are asked for again", k))
+            Log.Info(string.format("map move %d got no reply: its cells are asked for again", k))
             self.pending[k] = nil
             for _, key in ipairs(request.cells) do
                 if self.asked[key] == k then
@@ -272,7 +264,7 @@ function Map:Close()
         WorldMapBaseQuad.configTable:Remove(Rules.ATLAS_MATERIAL)
         self.loadedAtlas = false
     end
-    log("closed")
+    Log.Info("closed")
 end
 
 return Map

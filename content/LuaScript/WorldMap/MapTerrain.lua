@@ -3,14 +3,10 @@
 -- controller, one pool a kind), and a fog patch over every unexplored area.
 
 local Rules = require "LuaScript/WorldMap/MapRules.lua"
-local LogManager = GameFrameWork.LogManager
+local Log = require "LuaScript/WorldMap/MapLog.lua"
 
 local Terrain = {}
 Terrain.__index = Terrain
-
-local function log(text)
-    LogManager.instance:LogNormal("[WorldMap] " .. text)
-end
 
 -- The configuration as a table ({width, height, ground, cells, fog}), or nil (logged) when the
 -- content has none or it does not decode.
@@ -22,7 +18,7 @@ function Terrain.LoadConfig()
     end
     local config = GameFrameWork.LuaManager.ByteToCJson(bytes, bytes.Length)
     if type(config) ~= "table" or type(config.cells) ~= "table" or type(config.ground) ~= "table" then
-        LogManager.instance:LogError("[WorldMap] the tile configuration is not a ground table")
+        Log.Error("the tile configuration is not a ground table")
         return nil
     end
     return config
@@ -121,7 +117,7 @@ function Terrain:ShowFog()
         go:SetActive(true)
         self.fog[#self.fog + 1] = go
     end
-    log(string.format("%d fog areas", #self.fog))
+    Log.Info(string.format("%d fog areas", #self.fog))
 end
 
 local function destroy(go)

@@ -80,6 +80,22 @@ public sealed class BuiltContent : IDisposable
 
     public GameVersionABVO Row(string bundlePath) => Bundles.Single(r => r.pathName == bundlePath);
 
+    /// <summary>The app package's manifest of the bundles and their dependencies.</summary>
+    public AssetBundleManifest Manifest()
+    {
+        AssetBundle manifestBundle = AssetBundle.LoadFromFile(Path.Combine(App, "ABAsset", "ABAsset"))!;
+        AssetBundleManifest manifest = manifestBundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)!;
+        manifestBundle.Unload(false);
+        return manifest;
+    }
+
+    /// <summary>The name the manifest knows a bundle by (its download name), from its path below "Assets/ResourcesData/".</summary>
+    public string Download(string bundle)
+    {
+        GameVersionABVO row = Row("Assets/ResourcesData/" + bundle);
+        return new ResVO { guidName = row.guidName, abHashStr = row.abHash }.wwwPath;
+    }
+
     /// <summary>The stored bytes of a bundled text or data file (its resource path), read from its bundle in the app package.</summary>
     public byte[] BundledAsset(string full) => BundledAsset<TextAsset>(full).bytes;
 

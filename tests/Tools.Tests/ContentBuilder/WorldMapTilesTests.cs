@@ -48,15 +48,8 @@ public sealed class WorldMapTilesTests
         var line = built.BundledAsset<Texture2D>("Assets/ResourcesData/" + WorldMapArt.LinePath);
         Assert.Equal((WorldMapArt.LineSize, WorldMapArt.LineSize), (line.width, line.height));
 
-        AssetBundle manifestBundle = AssetBundle.LoadFromFile(Path.Combine(built.App, "ABAsset", "ABAsset"))!;
-        AssetBundleManifest manifest = manifestBundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)!;
-        manifestBundle.Unload(false);
-        string Download(string bundle)
-        {
-            GameVersionABVO row = built.Row("Assets/ResourcesData/" + bundle);
-            return new ResVO { guidName = row.guidName, abHashStr = row.abHash }.wwwPath;
-        }
-        Assert.Contains(Download(WorldMapArt.Folder), manifest.GetAllDependencies(Download("Scenes/WorldMap.scene")));
+        AssetBundleManifest manifest = built.Manifest();
+        Assert.Contains(built.Download(WorldMapArt.Folder), manifest.GetAllDependencies(built.Download("Scenes/WorldMap.scene")));
     }
 
     [Fact]
