@@ -134,7 +134,7 @@ public static class WorldMapArt
                 {
                     c = Ink;
                 }
-                else if ((x + 128 - Math.Abs(row - 7) * 5) % 64 < 18)
+                else if ((x + Math.Abs(row - 7) * 5) % 64 < 18)
                 {
                     c = Shade(c, 0.62f);
                 }
