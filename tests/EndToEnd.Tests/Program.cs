@@ -18,6 +18,10 @@ public static class Program
         {
             return UpdateRetryChild.Run(args[1], args[2]);
         }
+        if (args.Length == 5 && args[0] == WorldMap.WorldMapChild.Command)
+        {
+            return WorldMap.WorldMapChild.Run(args[1], args[2], args[3], args[4]);
+        }
         if (args.Length == 3 && args[0] == ModeChild.Command)
         {
             return ModeChild.Run(args[1], args[2]);

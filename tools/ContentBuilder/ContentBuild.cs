@@ -108,7 +108,6 @@ public static class ContentBuild
         LayLooseScenes(app, content, options.looseScenes);
         FigureModels.WriteAll(app, figures);
         TravexBake.WriteAll(app);
-        WorldMapTiles.Write(app);
         app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_NAME, Encoding.UTF8.GetBytes(listText));
         app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_TIME_NAME, Encoding.UTF8.GetBytes(stamp));
         if (options.resourcesMode)
@@ -212,11 +211,23 @@ public static class ContentBuild
     }
 
     /// <summary>Assets drawn by code, by path below the content folder: each only when its folder is in the content.</summary>
+    /// <summary>The folder of the world-map mode's scripts; a content folder with it gets the world map's generated content.</summary>
+    public const string WorldMapScriptsFolder = "LuaScript/WorldMap";
+
     private static IEnumerable<(string relative, byte[] bytes)> GeneratedAssets(string content)
     {
         if (Directory.Exists(Path.Combine(content, Path.GetDirectoryName(ChatEmojiAtlas.ResourcePath)!)))
         {
             yield return (ChatEmojiAtlas.ResourcePath, ChatEmojiAtlas.Png());
+        }
+        // The world map's tile configuration, atlas and line texture go with the world-map mode's scripts.
+        if (Directory.Exists(Path.Combine(content, WorldMapScriptsFolder)))
+        {
+            yield return (WorldMapData.TileConfigPath, WorldMapTiles.Packed());
+            foreach ((string relative, byte[] bytes) file in WorldMapArt.Files())
+            {
+                yield return file;
+            }
         }
     }
 

@@ -4,22 +4,43 @@ using GameFrameWork;
 namespace ContentBuilder;
 
 /// <summary>
-/// The sample world map's tile configuration, made here by code and written where the world map
-/// reads it (<see cref="WorldMapData.TileConfigPath"/>): a JSON object packed as one LZ4 block.
-/// The object holds "width" and "height" in cells, "ground" (the tile frame names) and "cells" (one
-/// index into "ground" a cell, row by row: sand every tenth row from row 5, grass elsewhere), and the
-/// "cities" and "trees" as [x, y] cells.
+/// The sample world map's tile configuration, made here by code and bundled under the path the world
+/// map reads it from (<see cref="WorldMapData.TileConfigPath"/>): a JSON object packed as one LZ4
+/// block. It holds "width" and "height" in cells (200 cells a row, 200 rows), "ground" (the atlas
+/// frames of the ground kinds), "cells" (one index into "ground" a cell, row by row, a row's cells
+/// from the left) and "fog" (the unexplored areas: [x0, y0, x1, y1, grey] in cell coordinates, grey 0
+/// for thick fog).
+/// <para>
+/// The ground is laid in patches of 6 x 6 cells, each patch's kind picked by a hash of its place:
+/// mostly grass, some meadow, a little sand and dirt. Cell (x, y) of the map (x + y even) is the
+/// (x / 2)-th cell of row y.
+/// </para>
 /// </summary>
 public static class WorldMapTiles
 {
     public const int Width = 200;
     public const int Height = 200;
-    public static readonly string[] Ground = { "grass", "sand" };
-    public static readonly int[][] Cities = { new[] { 16, 36 }, new[] { 24, 40 } };
-    public static readonly int[][] Trees = { new[] { 10, 30 }, new[] { 13, 33 }, new[] { 27, 35 }, new[] { 8, 42 }, new[] { 19, 45 } };
+    public const int PatchSize = 6;
+    public static readonly string[] Ground = { "grass", "meadow", "sand", "dirt" };
 
-    /// <summary>The ground index of a cell.</summary>
-    public static int GroundOf(int x, int y) => y % 10 == 5 ? 1 : 0;
+    /// <summary>The unexplored areas, off the view's opening and away from the map's edges.</summary>
+    public static readonly int[][] Fog = { new[] { 216, 80, 262, 124, 0 }, new[] { 40, 20, 90, 56, 0 } };
+
+    /// <summary>The ground index of the <paramref name="column"/>-th cell of row <paramref name="row"/>.</summary>
+    public static int GroundOf(int column, int row)
+    {
+        uint h = (uint)(column / PatchSize) * 73856093u ^ (uint)(row / PatchSize) * 19349663u;
+        h ^= h >> 13;
+        h *= 0x5bd1e995u;
+        h ^= h >> 15;
+        return (h % 10) switch
+        {
+            < 6 => 0,
+            < 8 => 1,
+            8 => 2,
+            _ => 3,
+        };
+    }
 
     /// <summary>The configuration's JSON text as UTF-8 bytes, before packing.</summary>
     public static byte[] Json()
@@ -38,11 +59,10 @@ public static class WorldMapTiles
             ["height"] = Height,
             ["ground"] = Ground,
             ["cells"] = cells,
-            ["cities"] = Cities,
-            ["trees"] = Trees,
+            ["fog"] = Fog,
         });
     }
 
-    /// <summary>Writes the packed configuration into <paramref name="app"/>.</summary>
-    internal static void Write(OutputFolder app) => app.Write(WorldMapData.TileConfigPath, LZCompresser.Encode(Json()));
+    /// <summary>The packed configuration, as bundled.</summary>
+    public static byte[] Packed() => LZCompresser.Encode(Json());
 }

@@ -114,12 +114,6 @@ local function switch(name)
     LevelManager.instance:LoadLevel(Modes.SceneFile(name), nil, false)
 end
 
--- Whether the mode has a module of its own (its scene object is made here if it was not yet).
-function Modes.HasModule(name)
-    Modes.Register(name)
-    return Modes.modules[name] ~= false
-end
-
 -- Closes the main menu and switches to a mode's scene; nothing while a switch is running.
 function Modes.Open(name)
     if Modes.switching or Modes.current then

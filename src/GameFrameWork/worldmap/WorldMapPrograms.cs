@@ -96,6 +96,8 @@ public static class WorldMapPrograms
             defaults = new Dictionary<string, object> { ["_FogColor"] = new Vector4(0.08f, 0.09f, 0.12f, 0f) },
         });
         ShaderPrograms.Register(new ShaderProgram(FogGroundName, new ShaderPass(Vertex, FogGround) { depthWrite = false }));
-        ShaderPrograms.Register(new ShaderProgram(MarchLineName, new ShaderPass(Vertex, MarchLine) { depthWrite = false }) { batchable = true });
+        // Not batchable: a batch carries positions, texture coordinates and colours only, and the line's
+        // alpha comes from its second texture channel (two lines drawn as one batch vanished).
+        ShaderPrograms.Register(new ShaderProgram(MarchLineName, new ShaderPass(Vertex, MarchLine) { depthWrite = false }));
     }
 }

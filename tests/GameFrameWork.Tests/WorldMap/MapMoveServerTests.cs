@@ -28,7 +28,7 @@ public sealed class MapMoveServerTests : IDisposable
 
     [Theory]
     [InlineData(new[] { 1, 2 }, new[] { 3, 4 }, "[65539,131076]")]
-    [InlineData(new[] { 16, 24, 0 }, new[] { 36, 40, 0 }, "[1048612,1572904,0]")]
+    [InlineData(new[] { 194, 206, 0 }, new[] { 96, 98, 0 }, "[12714080,13500514,0]")]
     [InlineData(new int[0], new int[0], "[]")]
     public void The_server_receives_the_cell_keys_and_answers_with_each_cells_objects(int[] xs, int[] ys, string keys)
     {
@@ -60,6 +60,6 @@ public sealed class MapMoveServerTests : IDisposable
                 cities += (string?)((LuaTable)objects[j]!)["type"] == "city" ? 1 : 0;
             }
         }
-        Assert.Equal(xs.Length == 3 ? 2 : 0, cities);
+        Assert.Equal(Enumerable.Range(0, xs.Length).Count(i => SampleWorldMap.Default.ObjectsAt(xs[i], ys[i]).Any(o => o is MapCity)), cities);
     }
 }

@@ -169,10 +169,10 @@ public class WorldMapControllerTests
         using var content = new Resources.ContentFixture(resourcesMode: true);
         PredefineUtil.SetForTests(true, true, false);
         File.WriteAllText(Path.Combine(content.AppPackage, "tiletex.txt"), "{\"a\":1}");
-        // The built sample content carries a tile configuration: take it away for the missing case.
+        // The built test content has no world-map scripts, so no tile configuration of its own.
         string file = Path.Combine(content.AppPackage, WorldMapData.TileConfigPath);
-        File.Delete(file);
-        List<object?> missing = WorldMapData.instance.LoadTileConfigData(null, "tiletex.txt");
+        Assert.False(File.Exists(file));
+        ArrayList missing = WorldMapData.instance.LoadTileConfigData(null, "tiletex.txt");
         Assert.Null(missing[0]);
         Assert.IsType<Hashtable>(missing[1]);
         Assert.Contains(content.Scope.Errors, e => e.Contains(WorldMapData.TileConfigPath));

@@ -48,15 +48,8 @@ public sealed class BuildOutputTests : IClassFixture<BuiltContent>
     [Fact]
     public void The_manifest_bundle_lists_the_dependencies_found_in_asset_references_by_download_name()
     {
-        AssetBundle manifestBundle = AssetBundle.LoadFromFile(Path.Combine(_built.App, "ABAsset", "ABAsset"))!;
-        AssetBundleManifest manifest = manifestBundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)!;
-        manifestBundle.Unload(false);
-
-        string Download(string bundle)
-        {
-            GameVersionABVO row = _built.Row("Assets/ResourcesData/" + bundle);
-            return new ResVO { guidName = row.guidName, abHashStr = row.abHash }.wwwPath;
-        }
+        AssetBundleManifest manifest = _built.Manifest();
+        string Download(string bundle) => _built.Download(bundle);
         Assert.Equal(new[] { Download("UI/icon_A.png") }, manifest.GetAllDependencies(Download("UI/Plain/plain.prefab")));
         Assert.Equal(new[] { Download("UI/Common_A") }, manifest.GetAllDependencies(Download("UI/Plain/uses.mat")));
         Assert.Empty(manifest.GetAllDependencies(Download("GameData/config")));

@@ -80,6 +80,47 @@ public sealed class BuiltContent : IDisposable
 
     public GameVersionABVO Row(string bundlePath) => Bundles.Single(r => r.pathName == bundlePath);
 
+    /// <summary>The app package's manifest of the bundles and their dependencies.</summary>
+    public AssetBundleManifest Manifest()
+    {
+        AssetBundle manifestBundle = AssetBundle.LoadFromFile(Path.Combine(App, "ABAsset", "ABAsset"))!;
+        AssetBundleManifest manifest = manifestBundle.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)!;
+        manifestBundle.Unload(false);
+        return manifest;
+    }
+
+    /// <summary>The name the manifest knows a bundle by (its download name), from its path below "Assets/ResourcesData/".</summary>
+    public string Download(string bundle)
+    {
+        GameVersionABVO row = Row("Assets/ResourcesData/" + bundle);
+        return new ResVO { guidName = row.guidName, abHashStr = row.abHash }.wwwPath;
+    }
+
+    /// <summary>The stored bytes of a bundled text or data file (its resource path), read from its bundle in the app package.</summary>
+    public byte[] BundledAsset(string full) => BundledAsset<TextAsset>(full).bytes;
+
+    /// <summary>A bundled file (its resource path) as its bundle in the app package gives it.</summary>
+    public T BundledAsset<T>(string full) where T : EngineObject
+    {
+        string bundlePath = TypeAB.isOneFile(full) ? full : TypeAB.GetFileABPath(full);
+        GameVersionABVO row = Row(bundlePath);
+        var vo = new ResVO { name = row.pathName, guidName = row.guidName, abHashStr = row.abHash, isZip = !UnCompressFile.instance.IsNoCompressFile(row.pathName) };
+        byte[] packaged = File.ReadAllBytes(Path.Combine(App, vo.pathGuid));
+        string file = Path.Combine(Root, Guid.NewGuid().ToString("N") + ".bundle");
+        File.WriteAllBytes(file, vo.isZip ? LZCompresser.DecompressForByte(packaged) : packaged);
+        AssetBundle bundle = AssetBundle.LoadFromFile(file)!;
+        try
+        {
+            T? asset = bundle.LoadAsset<T>(TypeAB.GetFileABName(full));
+            Assert.True(asset != null, full + " is not in its bundle");
+            return asset;
+        }
+        finally
+        {
+            bundle.Unload(false);
+        }
+    }
+
     public static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
 
     public void Dispose()

@@ -16,10 +16,11 @@ public class WorldMapData
     }
 
     /// <summary>
-    /// [the decompressed tile configuration bytes, the parsed tile-texture description]. A missing or
-    /// undecodable configuration is logged and gives null in its slot; tileFileUrl is not used.
+    /// [the decompressed tile configuration bytes, the parsed tile-texture description], as a list the
+    /// scripts can index. A missing or undecodable configuration is logged and gives null in its slot;
+    /// tileFileUrl is not used.
     /// </summary>
-    public List<object?> LoadTileConfigData(string? tileFileUrl, string? tileTexFileUrl)
+    public ArrayList LoadTileConfigData(string? tileFileUrl, string? tileTexFileUrl)
     {
         byte[]? tiles = null;
         byte[]? packed = AssetManager.LoadTextFileByteSync(TileConfigPath);
@@ -39,7 +40,7 @@ public class WorldMapData
             }
         }
         string? text = tileTexFileUrl == null ? null : AssetManager.LoadTextFileStringSync(tileTexFileUrl);
-        return new List<object?> { tiles, LuaManager.GetJsonData(text) };
+        return new ArrayList { tiles, LuaManager.GetJsonData(text) };
     }
 
     /// <summary>Copies input to output in blocks of up to 2000 bytes, then flushes.</summary>
