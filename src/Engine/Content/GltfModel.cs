@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
 using GNode = SharpGLTF.Schema2.Node;
@@ -18,9 +20,18 @@ namespace Engine;
 /// </summary>
 public static class GltfModel
 {
-    /// <summary>Reads a model; a file that is not a valid binary glTF raises <see cref="InvalidDataException"/>.</summary>
+    private const uint GlbMagic = 0x46546C67; // "glTF"
+    private const uint JsonChunk = 0x4E4F534A; // "JSON"
+    private const int GlbHeader = 12;
+    private const int ChunkHeader = 8;
+
+    /// <summary>
+    /// Reads a model; a file that is not a valid binary glTF, or whose content cannot be built, raises
+    /// <see cref="InvalidDataException"/> naming <paramref name="name"/> and leaves no object behind.
+    /// </summary>
     public static GameObject Load(byte[] glb, string name, Material? material = null)
     {
+        CheckContainer(glb, name);
         ModelRoot model;
         try
         {
@@ -31,6 +42,57 @@ public static class GltfModel
             throw new InvalidDataException($"The model {name} is not a readable binary glTF file: {e.Message}", e);
         }
         var root = new GameObject(name);
+        try
+        {
+            Build(model, root, material);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            EngineObject.DestroyImmediate(root);
+            throw new InvalidDataException($"The model {name} cannot be built: {e.Message}", e);
+        }
+        return root;
+    }
+
+    /// <summary>
+    /// The container's own sizes, before the reader allocates by them: the header's file length is the
+    /// file's, and every chunk, the JSON chunk first, lies inside the file.
+    /// </summary>
+    private static void CheckContainer(byte[] glb, string name)
+    {
+        string? fault = null;
+        if (glb.Length < GlbHeader + ChunkHeader || BinaryPrimitives.ReadUInt32LittleEndian(glb) != GlbMagic)
+        {
+            fault = "no binary glTF header";
+        }
+        else if (BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(8)) != (uint)glb.Length)
+        {
+            fault = $"the header gives a length of {BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(8))} for a file of {glb.Length} bytes";
+        }
+        else if (BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(GlbHeader + 4)) != JsonChunk)
+        {
+            fault = "the first chunk is not the JSON chunk";
+        }
+        else
+        {
+            for (long at = GlbHeader; at < glb.Length && fault == null; )
+            {
+                long length = at + ChunkHeader <= glb.Length ? BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan((int)at)) : -1;
+                if (length < 0 || at + ChunkHeader + length > glb.Length)
+                {
+                    fault = $"the chunk at {at} reaches past the end of the file";
+                }
+                at += ChunkHeader + Math.Max(0, length);
+            }
+        }
+        if (fault != null)
+        {
+            throw new InvalidDataException($"The model {name} is not a readable binary glTF file: {fault}");
+        }
+    }
+
+    private static void Build(ModelRoot model, GameObject root, Material? material)
+    {
         var map = new Dictionary<GNode, Transform>();
         SharpGLTF.Schema2.Scene? scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
         if (scene != null)
@@ -63,7 +125,6 @@ public static class GltfModel
             anim.clip = clips[0];
             anim.clips = clips.ToArray();
         }
-        return root;
     }
 
     private static void BuildNode(GNode n, Transform parent, Dictionary<GNode, Transform> map)
@@ -187,8 +248,8 @@ public static class GltfModel
     private static AnimationClip ReadClip(SharpGLTF.Schema2.Animation a, Dictionary<GNode, Transform> map, Transform root)
     {
         var clip = new AnimationClip { name = string.IsNullOrEmpty(a.Name) ? "Take" + a.LogicalIndex : a.Name, wrapMode = WrapMode.Loop };
-        string? mode = a.Extras?["wrapMode"]?.ToString();
-        if (mode != null && Enum.TryParse(mode, true, out WrapMode parsed))
+        if (a.Extras is JsonObject extras && extras["wrapMode"] is JsonValue mode && mode.TryGetValue(out string? text)
+            && Enum.TryParse(text, true, out WrapMode parsed))
         {
             clip.wrapMode = parsed;
         }
