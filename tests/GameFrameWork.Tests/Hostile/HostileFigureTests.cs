@@ -59,8 +59,8 @@ public sealed class HostileFigureTests : IClassFixture<FigureSamples>, IDisposab
     public void Mutated_models_load_or_are_model_read_errors()
     {
         string json = GlbJson(_samples.Model, out byte[] bin);
-        IEnumerable<byte[]> mutants = Mutator.Mutants(_samples.Model, 1500, seed: 14)
-            .Concat(Mutator.TextMutants(json, 1500, seed: 14).Select(text => Glb(text, bin)));
+        IEnumerable<byte[]> mutants = Mutator.Mutants(_samples.Model, 1000, seed: 14)
+            .Concat(Mutator.TextMutants(json, 8000, seed: 14).Select(text => Glb(text, bin)));
 
         Mutator.Check(mutants, bytes =>
         {
@@ -86,6 +86,7 @@ public sealed class HostileFigureTests : IClassFixture<FigureSamples>, IDisposab
         "positions without a view", "sparse values past their view",
         "positions of two components", "rotation keys of three components", "joints fewer than positions",
         "skewed node matrix", "animation without channels", "node of its own children",
+        "key times and rotations without views", "one accessor read by many primitives", "a node tree 2000 levels deep",
     };
 
     [Theory]
@@ -122,7 +123,7 @@ public sealed class HostileFigureTests : IClassFixture<FigureSamples>, IDisposab
     }
 
     /// <summary>The sample with one damage.</summary>
-    private static byte[] Damaged(byte[] sample, string damage)
+    internal static byte[] Damaged(byte[] sample, string damage)
     {
         string json = GlbJson(sample, out byte[] bin);
         int jsonChunk = BinaryPrimitives.ReadInt32LittleEndian(sample.AsSpan(12));
@@ -177,6 +178,50 @@ public sealed class HostileFigureTests : IClassFixture<FigureSamples>, IDisposab
             case "skewed node matrix": root["nodes"]![1]!["matrix"] = new JsonArray(1, 1, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1); break;
             case "animation without channels": root["animations"]![0]!["channels"] = new JsonArray(); break;
             case "node of its own children": root["nodes"]![2]!["children"]!.AsArray().Add(1); break;
+            case "key times and rotations without views":
+                // Zeros made on the spot: counts that no buffer backs.
+                foreach (int i in new[] { 8, 9 })
+                {
+                    accessors[i]!.AsObject().Remove("bufferView");
+                    accessors[i]!["count"] = 0x100000;
+                }
+                break;
+            case "one accessor read by many primitives":
+            {
+                // 5000 positions at the end of the buffer, read by 500 primitives of one mesh on a node of its own.
+                const int positions = 5000;
+                int at = (bin.Length + 3) & ~3;
+                bin = bin.Concat(new byte[at - bin.Length + positions * 12]).ToArray();
+                root["buffers"]![0]!["byteLength"] = bin.Length;
+                int view = views.AsArray().Count, accessor = accessors.AsArray().Count;
+                views.AsArray().Add(new JsonObject { ["buffer"] = 0, ["byteOffset"] = at, ["byteLength"] = positions * 12 });
+                accessors.AsArray().Add(new JsonObject
+                {
+                    ["bufferView"] = view, ["componentType"] = 5126, ["count"] = positions, ["type"] = "VEC3",
+                    ["min"] = new JsonArray(0, 0, 0), ["max"] = new JsonArray(0, 0, 0),
+                });
+                var primitives = new JsonArray();
+                for (int i = 0; i < 500; i++)
+                {
+                    primitives.Add(new JsonObject { ["attributes"] = new JsonObject { ["POSITION"] = accessor } });
+                }
+                JsonArray meshes = root["meshes"]!.AsArray(), nodes = root["nodes"]!.AsArray();
+                meshes.Add(new JsonObject { ["primitives"] = primitives });
+                nodes.Add(new JsonObject { ["mesh"] = meshes.Count - 1 });
+                root["scenes"]![0]!["nodes"]!.AsArray().Add(nodes.Count - 1);
+                break;
+            }
+            case "a node tree 2000 levels deep":
+            {
+                JsonArray nodes = root["nodes"]!.AsArray();
+                int first = nodes.Count;
+                for (int i = 0; i < 2000; i++)
+                {
+                    nodes.Add(i < 1999 ? new JsonObject { ["children"] = new JsonArray(first + i + 1) } : new JsonObject());
+                }
+                root["scenes"]![0]!["nodes"]!.AsArray().Add(first);
+                break;
+            }
             default: throw new ArgumentException("no damage " + damage, nameof(damage));
         }
         return Glb(root.ToJsonString(), bin);
@@ -231,8 +276,11 @@ public sealed class HostileFigureTests : IClassFixture<FigureSamples>, IDisposab
         Assert.Empty(_engine.Errors);
     }
 
-    /// <summary>What one model load may allocate: the engine objects of a figure plus a small multiple of the file.</summary>
-    private static long ModelBound(int fileLength) => (4L << 20) + 32L * fileLength;
+    /// <summary>
+    /// What one model load may allocate: the engine objects of a figure, and the glTF reader's object model
+    /// of the file (about fifty times its length) with what the build reads from it.
+    /// </summary>
+    private static long ModelBound(int fileLength) => (2L << 20) + 100L * fileLength;
 
     /// <summary>The JSON chunk of a binary glTF file, and its binary chunk.</summary>
     internal static string GlbJson(byte[] glb, out byte[] bin)
