@@ -236,6 +236,7 @@ public sealed class HostileFigureTests : IClassFixture<FigureSamples>, IDisposab
         { "a text for a number", "\"textureWidth\":\"256\"", "\"textureWidth\":256" },
         { "a number for a text", "\"name\":5", "\"name\":\"soldier\"" },
         { "a lone surrogate", "\"name\":\"\\uD800\"", "\"name\":\"soldier\"" },
+        { "a member name of a lone surrogate", "{\"\\uD800x\":1,\"guid\"", "{\"guid\"" },
         { "a null in an array", "\"triangles\":[null,", "\"triangles\":[" },
         { "an object for an array", "\"bones\":{},\"unused\":[", "\"bones\":[" },
         { "a triangle past the vertices", "\"triangles\":[100000,", "\"triangles\":[" },
@@ -262,6 +263,12 @@ public sealed class HostileFigureTests : IClassFixture<FigureSamples>, IDisposab
         Assert.Null(player);
         Assert.Contains(_engine.Errors, e => e.Contains("Models/soldier_travex.json cannot be read", StringComparison.Ordinal));
         Assert.True(allocated < 16L * (text.Length + _samples.BakedTexture.Length), damage + ": " + allocated + " bytes allocated");
+    }
+
+    [Fact]
+    public void A_baked_figure_text_with_a_lone_surrogate_in_it_is_not_a_baked_figure()
+    {
+        Assert.Throws<FormatException>(() => TravexAnimationFile.Read("{\"name\":\"x\uD800\"}", null));
     }
 
     [Fact]

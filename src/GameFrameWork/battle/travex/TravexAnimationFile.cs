@@ -87,8 +87,10 @@ public static class TravexAnimationFile
         {
             root = JsonNode.Parse(json, documentOptions: Strict) as JsonObject ?? throw new FormatException("The baked animation is not a JSON object.");
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // InvalidOperationException: a member name whose escapes are lone surrogates (the check for
+            // duplicates reads every name); ArgumentException: a lone surrogate in the text itself.
             throw new FormatException("The baked animation is not valid JSON: " + e.Message, e);
         }
         var anim = new TravexAnimation
