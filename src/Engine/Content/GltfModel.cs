@@ -173,6 +173,11 @@ public static class GltfModel
         {
             return "the JSON chunk is not JSON: " + e.Message;
         }
+        catch (InvalidOperationException e)
+        {
+            // A member name whose escapes are lone surrogates cannot be compared with "nodes".
+            return "the JSON chunk holds a name that is not text: " + e.Message;
+        }
     }
 
     /// <summary>

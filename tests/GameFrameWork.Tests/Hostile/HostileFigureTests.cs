@@ -87,6 +87,7 @@ public sealed class HostileFigureTests : IClassFixture<FigureSamples>, IDisposab
         "positions of two components", "rotation keys of three components", "joints fewer than positions",
         "skewed node matrix", "animation without channels", "node of its own children",
         "key times and rotations without views", "one accessor read by many primitives", "a node tree 2000 levels deep",
+        "a member name of a lone surrogate after the nodes",
     };
 
     [Theory]
@@ -148,6 +149,10 @@ public sealed class HostileFigureTests : IClassFixture<FigureSamples>, IDisposab
             case "binary chunk past the file":
                 BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(20 + jsonChunk), 0x40000000);
                 return bytes;
+        }
+        if (damage == "a member name of a lone surrogate after the nodes")
+        {
+            return Glb(json.Replace(",\"scenes\":", ",\"\\uD800x\":1,\"scenes\":", StringComparison.Ordinal), bin);
         }
         JsonObject root = JsonNode.Parse(json)!.AsObject();
         JsonNode accessors = root["accessors"]!, views = root["bufferViews"]!;
