@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
 using GNode = SharpGLTF.Schema2.Node;
@@ -19,17 +22,34 @@ namespace Engine;
 /// </summary>
 public static class GltfModel
 {
-    /// <summary>Reads a model into the active scene; a file that is not a valid binary glTF raises <see cref="InvalidDataException"/>.</summary>
+    private const uint GlbMagic = 0x46546C67; // "glTF"
+    private const uint JsonChunk = 0x4E4F534A; // "JSON"
+    private const int GlbHeader = 12;
+    private const int ChunkHeader = 8;
+
+    /// <summary>How deep a model's node tree may go (skeletons are a few dozen levels; walks of the object tree recurse).</summary>
+    public static int MaxNodeDepth = 256;
+
+    /// <summary>How many times over the build may read the model's buffers (a mesh on several nodes is read for each).</summary>
+    public static int ReadFactor = 4;
+
+    /// <summary>
+    /// Reads a model into the active scene; a file that is not a valid binary glTF, or whose content
+    /// cannot be built, raises <see cref="InvalidDataException"/> naming <paramref name="name"/> and
+    /// leaves no object behind.
+    /// </summary>
     public static GameObject Load(byte[] glb, string name, Material? material = null) => Read(glb, name, material, dormant: false);
 
     /// <summary>
     /// Reads a model into a template (no steps run; copies of it are made by instantiating it, or by
-    /// scene and template entries that name it); an unreadable file raises <see cref="InvalidDataException"/>.
+    /// scene and template entries that name it); an unreadable file raises <see cref="InvalidDataException"/>
+    /// as <see cref="Load"/> does.
     /// </summary>
     public static GameObject LoadTemplate(byte[] glb, string name, Material? material = null) => Read(glb, name, material, dormant: true);
 
     private static GameObject Read(byte[] glb, string name, Material? material, bool dormant)
     {
+        CheckContainer(glb, name);
         ModelRoot model;
         try
         {
@@ -39,7 +59,215 @@ public static class GltfModel
         {
             throw new InvalidDataException($"The model {name} is not a readable binary glTF file: {e.Message}", e);
         }
+        var budget = new ReadBudget(model, name);
         var root = dormant ? new GameObject(name, (Scene?)null) : new GameObject(name);
+        try
+        {
+            Build(model, root, material, budget);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            EngineObject.DestroyImmediate(root);
+            if (e is InvalidDataException)
+            {
+                throw;
+            }
+            throw new InvalidDataException($"The model {name} cannot be built: {e.Message}", e);
+        }
+        return root;
+    }
+
+    /// <summary>
+    /// The container's own sizes, before the reader allocates by them: the header's file length is the
+    /// file's, and every chunk, the JSON chunk first, lies inside the file.
+    /// </summary>
+    private static void CheckContainer(byte[] glb, string name)
+    {
+        string? fault = null;
+        if (glb.Length < GlbHeader + ChunkHeader || BinaryPrimitives.ReadUInt32LittleEndian(glb) != GlbMagic)
+        {
+            fault = "no binary glTF header";
+        }
+        else if (BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(8)) != (uint)glb.Length)
+        {
+            fault = $"the header gives a length of {BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(8))} for a file of {glb.Length} bytes";
+        }
+        else if (BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(GlbHeader + 4)) != JsonChunk)
+        {
+            fault = "the first chunk is not the JSON chunk";
+        }
+        else
+        {
+            for (long at = GlbHeader; at < glb.Length && fault == null; )
+            {
+                long length = at + ChunkHeader <= glb.Length ? BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan((int)at)) : -1;
+                if (length < 0 || at + ChunkHeader + length > glb.Length)
+                {
+                    fault = $"the chunk at {at} reaches past the end of the file";
+                }
+                at += ChunkHeader + Math.Max(0, length);
+            }
+        }
+        fault ??= NodeTreeFault(glb.AsMemory(GlbHeader + ChunkHeader, (int)BinaryPrimitives.ReadUInt32LittleEndian(glb.AsSpan(GlbHeader))));
+        if (fault != null)
+        {
+            throw new InvalidDataException($"The model {name} is not a readable binary glTF file: {fault}");
+        }
+    }
+
+    /// <summary>
+    /// Why the JSON's node tree cannot be read, or null: a node with two parents, or a tree deeper than
+    /// <see cref="MaxNodeDepth"/> (a cycle counts as too deep). Checked before the model is parsed, whose
+    /// own checks of long parent chains take time and memory by the square of their length.
+    /// </summary>
+    private static string? NodeTreeFault(ReadOnlyMemory<byte> json)
+    {
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("nodes", out JsonElement nodes)
+                || nodes.ValueKind != JsonValueKind.Array)
+            {
+                return null;
+            }
+            int count = nodes.GetArrayLength();
+            var parent = new int[count];
+            Array.Fill(parent, -1);
+            int index = 0;
+            foreach (JsonElement node in nodes.EnumerateArray())
+            {
+                if (node.ValueKind == JsonValueKind.Object && node.TryGetProperty("children", out JsonElement children) && children.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (JsonElement c in children.EnumerateArray())
+                    {
+                        if (c.TryGetInt32(out int child) && child >= 0 && child < count)
+                        {
+                            if (parent[child] >= 0)
+                            {
+                                return $"node {child} has two parents";
+                            }
+                            parent[child] = index;
+                        }
+                    }
+                }
+                index++;
+            }
+            // Depth by walking up from each node, remembering the depths found on the way.
+            var depth = new int[count];
+            var path = new List<int>();
+            for (int n = 0; n < count; n++)
+            {
+                path.Clear();
+                int at = n;
+                while (at >= 0 && depth[at] == 0)
+                {
+                    path.Add(at);
+                    if (path.Count > MaxNodeDepth)
+                    {
+                        return $"the node tree is deeper than {MaxNodeDepth} levels";
+                    }
+                    at = parent[at];
+                }
+                int d = at >= 0 ? depth[at] : 0;
+                for (int i = path.Count - 1; i >= 0; i--)
+                {
+                    depth[path[i]] = ++d;
+                    if (d > MaxNodeDepth)
+                    {
+                        return $"the node tree is deeper than {MaxNodeDepth} levels";
+                    }
+                }
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return "the JSON chunk is not JSON: " + e.Message;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A member name whose escapes are lone surrogates cannot be compared with "nodes".
+            return "the JSON chunk holds a name that is not text: " + e.Message;
+        }
+    }
+
+    /// <summary>
+    /// What the build may read from the model's accessors: every accessor fits the model's buffers (one
+    /// without a buffer view would be zeros made on the spot), and all reads together, an accessor counted
+    /// each time a primitive, channel or skin reads it, stay within <see cref="ReadFactor"/> times the
+    /// buffers, so memory stays a small multiple of the file whatever its counts say.
+    /// </summary>
+    private sealed class ReadBudget
+    {
+        private readonly string _name;
+        private readonly long _bufferBytes;
+        private long _left;
+
+        public ReadBudget(ModelRoot model, string name)
+        {
+            _name = name;
+            _bufferBytes = model.LogicalBuffers.Sum(b => (long)b.Content.Length);
+            _left = ReadFactor * _bufferBytes;
+            foreach (Accessor a in model.LogicalAccessors)
+            {
+                if (Bytes(a) > _bufferBytes)
+                {
+                    throw new InvalidDataException($"The model {name} is not a readable binary glTF file: accessor {a.LogicalIndex} holds {a.Count} items, more than its {_bufferBytes} bytes of buffers.");
+                }
+            }
+        }
+
+        /// <summary>The keys of a channel, each taken from the budget as it is read (<paramref name="bytesEach"/>: its time and value).</summary>
+        public IEnumerable<T> Metered<T>(IEnumerable<T> keys, int bytesEach)
+        {
+            foreach (T key in keys)
+            {
+                Take(bytesEach);
+                yield return key;
+            }
+        }
+
+        /// <summary>Takes the reading of <paramref name="a"/> from the budget.</summary>
+        public void Charge(Accessor? a)
+        {
+            if (a != null)
+            {
+                Take(Bytes(a));
+            }
+        }
+
+        private void Take(long bytes)
+        {
+            _left -= bytes;
+            if (_left < 0)
+            {
+                throw new InvalidDataException($"The model {_name} reads its {_bufferBytes} bytes of buffers more than {ReadFactor} times over.");
+            }
+        }
+
+        private static long Bytes(Accessor a)
+        {
+            int components = a.Dimensions switch
+            {
+                DimensionType.SCALAR => 1,
+                DimensionType.VEC2 => 2,
+                DimensionType.VEC3 => 3,
+                DimensionType.VEC4 or DimensionType.MAT2 => 4,
+                DimensionType.MAT3 => 9,
+                _ => 16,
+            };
+            int size = a.Encoding switch
+            {
+                EncodingType.BYTE or EncodingType.UNSIGNED_BYTE => 1,
+                EncodingType.SHORT or EncodingType.UNSIGNED_SHORT => 2,
+                _ => 4,
+            };
+            return (long)Math.Max(0, a.Count) * components * size;
+        }
+    }
+
+    private static void Build(ModelRoot model, GameObject root, Material? material, ReadBudget budget)
+    {
         var map = new Dictionary<GNode, Transform>();
         SharpGLTF.Schema2.Scene? scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
         if (scene != null)
@@ -53,13 +281,13 @@ public static class GltfModel
         {
             if (n.Mesh != null)
             {
-                AttachMesh(n, map, root, material);
+                AttachMesh(n, map, root, material, budget);
             }
         }
         var clips = new List<AnimationClip>();
         foreach (SharpGLTF.Schema2.Animation a in model.LogicalAnimations)
         {
-            clips.Add(ReadClip(a, map, root.transform));
+            clips.Add(ReadClip(a, map, root.transform, budget));
         }
         if (clips.Count > 0)
         {
@@ -72,7 +300,6 @@ public static class GltfModel
             anim.clip = clips[0];
             anim.clips = clips.ToArray();
         }
-        return root;
     }
 
     // A component added as its object is: with its steps on a live object, without on a template.
@@ -104,9 +331,9 @@ public static class GltfModel
         }
     }
 
-    private static void AttachMesh(GNode n, Dictionary<GNode, Transform> map, GameObject root, Material? material)
+    private static void AttachMesh(GNode n, Dictionary<GNode, Transform> map, GameObject root, Material? material, ReadBudget budget)
     {
-        Mesh mesh = ReadMesh(n.Mesh!);
+        Mesh mesh = ReadMesh(n.Mesh!, budget);
         Transform host = map[n];
         if (n.Skin == null)
         {
@@ -119,6 +346,7 @@ public static class GltfModel
         host.localRotation = Quaternion.identity;
         host.localScale = Vector3.one;
         Skin skin = n.Skin;
+        budget.Charge(skin.GetInverseBindMatricesAccessor());
         var bones = new Transform?[skin.JointsCount];
         var bind = new Matrix4x4[skin.JointsCount];
         for (int i = 0; i < skin.JointsCount; i++)
@@ -135,7 +363,7 @@ public static class GltfModel
         smr.sharedMaterial = material;
     }
 
-    private static Mesh ReadMesh(SharpGLTF.Schema2.Mesh src)
+    private static Mesh ReadMesh(SharpGLTF.Schema2.Mesh src, ReadBudget budget)
     {
         var verts = new List<Vector3>();
         var normals = new List<Vector3>();
@@ -145,6 +373,11 @@ public static class GltfModel
         var tris = new List<int>();
         foreach (MeshPrimitive p in src.Primitives)
         {
+            foreach (Accessor a in p.VertexAccessors.Values)
+            {
+                budget.Charge(a);
+            }
+            budget.Charge(p.IndexAccessor);
             int start = verts.Count;
             var pos = p.GetVertexAccessor("POSITION")?.AsVector3Array();
             if (pos == null)
@@ -207,11 +440,11 @@ public static class GltfModel
         return mesh;
     }
 
-    private static AnimationClip ReadClip(SharpGLTF.Schema2.Animation a, Dictionary<GNode, Transform> map, Transform root)
+    private static AnimationClip ReadClip(SharpGLTF.Schema2.Animation a, Dictionary<GNode, Transform> map, Transform root, ReadBudget budget)
     {
         var clip = new AnimationClip { name = string.IsNullOrEmpty(a.Name) ? "Take" + a.LogicalIndex : a.Name, wrapMode = WrapMode.Loop };
-        string? mode = a.Extras?["wrapMode"]?.ToString();
-        if (mode != null && Enum.TryParse(mode, true, out WrapMode parsed))
+        if (a.Extras is JsonObject extras && extras["wrapMode"] is JsonValue mode && mode.TryGetValue(out string? text)
+            && Enum.TryParse(text, true, out WrapMode parsed))
         {
             clip.wrapMode = parsed;
         }
@@ -226,29 +459,30 @@ public static class GltfModel
             {
                 case PropertyPath.translation:
                 {
-                    var keys = ch.GetTranslationSampler()?.GetLinearKeys().ToList();
+                    var keys = ch.GetTranslationSampler()?.GetLinearKeys();
                     if (keys != null)
                     {
-                        SetVector(clip, path, "localPosition", keys.Select(k => (k.Key, Pos(k.Value))).ToList());
+                        SetVector(clip, path, "localPosition", budget.Metered(keys, 16).Select(k => (k.Key, Pos(k.Value))).ToList());
                     }
                     break;
                 }
                 case PropertyPath.scale:
                 {
-                    var keys = ch.GetScaleSampler()?.GetLinearKeys().ToList();
+                    var keys = ch.GetScaleSampler()?.GetLinearKeys();
                     if (keys != null)
                     {
-                        SetVector(clip, path, "localScale", keys.Select(k => (k.Key, new Vector3(k.Value.X, k.Value.Y, k.Value.Z))).ToList());
+                        SetVector(clip, path, "localScale", budget.Metered(keys, 16).Select(k => (k.Key, new Vector3(k.Value.X, k.Value.Y, k.Value.Z))).ToList());
                     }
                     break;
                 }
                 case PropertyPath.rotation:
                 {
-                    var keys = ch.GetRotationSampler()?.GetLinearKeys().ToList();
+                    var keys = ch.GetRotationSampler()?.GetLinearKeys();
                     if (keys != null)
                     {
-                        float[] times = keys.Select(k => k.Key).ToArray();
-                        Quaternion[] q = keys.Select(k => Rot(k.Value)).ToArray();
+                        var read = budget.Metered(keys, 20).ToList();
+                        float[] times = read.Select(k => k.Key).ToArray();
+                        Quaternion[] q = read.Select(k => Rot(k.Value)).ToArray();
                         for (int i = 1; i < q.Length; i++)
                         {
                             // Keep neighbouring keys on the same side so component blending takes the short way.

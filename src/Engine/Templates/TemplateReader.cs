@@ -34,8 +34,9 @@ internal sealed class TemplateReader
             });
             return doc.RootElement.Clone();
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // ArgumentException: a lone surrogate in the text itself, which has no UTF-8 form.
             throw new TemplateFormatException($"{source}: {e.Message}", e);
         }
     }

@@ -97,6 +97,37 @@ public sealed class HostileContentTests : EngineTest
         }, e => e is TemplateFormatException, MaxBytesPerInput);
     }
 
+    /// <summary>
+    /// Scene texts the JSON reader takes but cannot read as text: escapes of lone surrogates in a member
+    /// name, a lone surrogate in the text itself (written as "{lone}": test data would not keep it).
+    /// </summary>
+    public static TheoryData<string, string> UnreadableScenes => new()
+    {
+        { "a member name of a lone surrogate after the objects", "{ \"objects\": [], \"\\uD800oj\": 1 }" },
+        { "a member name of a high surrogate and a NUL", "{ \"objects\": [], \"\\uD83D\\u0000\": 1 }" },
+        { "a lone surrogate in the text", "{ \"name\": \"x{lone}\", \"objects\": [] }" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableScenes))]
+    public void A_scene_text_that_is_not_text_is_a_read_error_and_fails_to_load(string what, string text)
+    {
+        text = text.Replace("{lone}", "\uD800", StringComparison.Ordinal);
+        Assert.Throws<TemplateFormatException>(() => SceneData.Parse(text, "Hostile", "Hostile.scene"));
+
+        SceneManager.RegisterScene("Hostile", text);
+        SceneLoadRequest request = SceneManager.LoadSceneAsync("Hostile");
+        Frames(2);
+        Assert.True(request.isDone, what);
+        Assert.Contains(_files.Errors, e => e.Contains("Scene 'Hostile' couldn't be loaded", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_template_with_a_lone_surrogate_in_its_text_is_a_template_read_error()
+    {
+        Assert.Throws<TemplateFormatException>(() => Templates.Load("{ \"name\": \"x\uD800\" }", "hostile.prefab"));
+    }
+
     [Fact]
     public void Mutated_scenes_load_or_fail_to_load_and_the_frames_go_on()
     {

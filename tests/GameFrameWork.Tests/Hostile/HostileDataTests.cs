@@ -88,7 +88,7 @@ public sealed class HostileDataTests : IClassFixture<BuiltSamples>, IDisposable
         {
             File.WriteAllBytes(archive, bytes);
             CompressAgent.DecompressLzmaFilePath(archive, piece, null, CancellationToken.None, pieceLength);
-        }, e => e is InvalidDataException or EndOfStreamException, MaxBytesPerInput);
+        }, e => e is InvalidDataException, MaxBytesPerInput);
         Assert.Empty(Directory.GetFiles(_world.Persistent, "*.tmp"));
     }
 

@@ -369,6 +369,26 @@ public sealed class InstallFlowTests : IDisposable
         Assert.Contains(_world.Errors, e => e.Contains("no archive", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("not json", "not a JSON object")]
+    [InlineData("[1, 2]", "not a JSON object")]
+    [InlineData("{\"fileInfo\": [], \"packgeInfo\": {}}", "\"fileInfo\" is not an object")]
+    [InlineData("{\"packgeInfo\": {}}", "\"fileInfo\" is not an object")]
+    [InlineData("{\"fileInfo\": {}, \"packgeInfo\": 3}", "\"packgeInfo\" is not an object")]
+    public void An_index_the_package_carries_but_that_cannot_be_read_ends_in_the_install_error(string text, string why)
+    {
+        _world.EditIndex(_ => text);
+        DecompressPackage install = _world.StartInstall();
+        _world.Frames(3);
+
+        Assert.Equal(DecompressPackage.STATE_DECOMPRESS_ERROR, install.state);
+        Assert.Equal("<loading8>", Assert.Single(_world.Alerts).Content);
+        Assert.Contains(_world.Errors, e => e.StartsWith("PackageFileInfo", StringComparison.Ordinal) && e.Contains(why, StringComparison.Ordinal));
+        Assert.Contains(why, string.Concat(_world.ErrorReports));
+        Assert.Equal(0, _world.Completed);
+        Assert.Empty(Directory.GetFiles(_world.Data, "ABAsset.pkglzma*"));
+    }
+
     [Fact]
     public void Eleven_queued_error_texts_give_one_report_of_ten_then_one_of_the_last()
     {

@@ -164,8 +164,8 @@ public sealed class CompressionTests : IDisposable
         byte[] file = File.ReadAllBytes(packed);
         string output = Path.Combine(_folder, "out.bin");
 
-        Assert.ThrowsAny<Exception>(() => CompressAgent.DecompressLzmaFile(file[..(file.Length / 2)], output));
-        Assert.ThrowsAny<Exception>(() => CompressAgent.DecompressLzmaFile(file[..7], output));
+        Assert.Throws<InvalidDataException>(() => CompressAgent.DecompressLzmaFile(file[..(file.Length / 2)], output));
+        Assert.Contains("cut off in its 13-byte header", Assert.Throws<InvalidDataException>(() => CompressAgent.DecompressLzmaFile(file[..7], output)).Message);
 
         Assert.False(File.Exists(output));
         Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));

@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 
@@ -73,19 +73,24 @@ public static class TravexAnimationFile
         ["triangles"] = new JsonArray(mesh.triangles.Select(i => (JsonNode)i).ToArray()),
     };
 
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
     /// <summary>
-    /// Reads an asset and its mesh; the frames' matrices come from <paramref name="texture"/> when it holds
-    /// them (else the frames are empty). A text that is not an asset raises <see cref="FormatException"/>.
+    /// Reads an asset and its mesh; the frames' matrices come from <paramref name="texture"/> (without
+    /// it the clips have no frames). A text that is not an asset, a value of the wrong kind or range, or
+    /// frames that reach past the texture raise <see cref="FormatException"/>.
     /// </summary>
     public static (TravexAnimation anim, Mesh mesh) Read(string json, byte[]? texture)
     {
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(json) as JsonObject ?? throw new FormatException("The baked animation is not a JSON object.");
+            root = JsonNode.Parse(json, documentOptions: Strict) as JsonObject ?? throw new FormatException("The baked animation is not a JSON object.");
         }
-        catch (System.Text.Json.JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // InvalidOperationException: a member name whose escapes are lone surrogates (the check for
+            // duplicates reads every name); ArgumentException: a lone surrogate in the text itself.
             throw new FormatException("The baked animation is not valid JSON: " + e.Message, e);
         }
         var anim = new TravexAnimation
@@ -96,7 +101,7 @@ public static class TravexAnimationFile
             rootBoneIndex = Int(root, "rootBoneIndex"),
             textureWidth = Int(root, "textureWidth"),
             textureHeight = Int(root, "textureHeight"),
-            sphereRadius = root["sphereRadius"] is JsonNode r ? r.GetValue<float>() : 1f,
+            sphereRadius = Float(root, "sphereRadius", 1f),
             lodDistances = FloatArray(root, "lodDistances"),
         };
         float[] bc = FloatArray(root, "boundsCenter");
@@ -105,18 +110,17 @@ public static class TravexAnimationFile
         {
             anim.bounds = new Bounds(new Vector3(bc[0], bc[1], bc[2]), new Vector3(bs[0], bs[1], bs[2]));
         }
-        anim.bones = (root["bones"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().Select(b => new TravexBone
+        anim.bones = Objects(root, "bones").Select(b => new TravexBone
         {
             name = Text(b, "name"),
             guid = Text(b, "guid"),
-            parentBoneIndex = b["parentBoneIndex"] is JsonNode p ? p.GetValue<int>() : -1,
-            childrenBonesIndices = (b["childrenBonesIndices"] as JsonArray ?? new JsonArray()).Select(n => n!.GetValue<int>()).ToArray(),
-            isExposed = b["isExposed"]?.GetValue<bool>() ?? false,
+            parentBoneIndex = Int(b, "parentBoneIndex", -1),
+            childrenBonesIndices = Items(b, "childrenBonesIndices").Select(n => ToInt(n, "childrenBonesIndices")).ToArray(),
+            isExposed = Bool(b, "isExposed"),
             bindpose = ToMatrix(FloatArray(b, "bindpose")),
         }).ToArray();
-        anim.clips = (root["clips"] as JsonArray ?? new JsonArray()).OfType<JsonObject>().Select(c => ReadClip(c, anim, texture)).ToArray();
-        anim.lodMeshes = (root["lodMeshes"] as JsonArray ?? new JsonArray()).OfType<JsonObject>()
-            .Select((m, i) => (Mesh?)ReadMesh(m, anim.name + "_lod" + (i + 1))).ToArray();
+        anim.clips = Objects(root, "clips").Select(c => ReadClip(c, anim, texture)).ToArray();
+        anim.lodMeshes = Objects(root, "lodMeshes").Select((m, i) => (Mesh?)ReadMesh(m, anim.name + "_lod" + (i + 1))).ToArray();
         return (anim, ReadMesh(root["mesh"] as JsonObject, anim.name));
     }
 
@@ -125,16 +129,26 @@ public static class TravexAnimationFile
         var clip = new TravexClip
         {
             name = Text(c, "name"),
-            length = c["length"]?.GetValue<float>() ?? 0f,
+            length = Float(c, "length", 0f),
             fps = Int(c, "fps"),
             wrapMode = (TravexWrapMode)Int(c, "wrapMode"),
             pixelSegmentation = Int(c, "pixelSegmentation"),
-            rootMotionEnabled = c["rootMotionEnabled"]?.GetValue<bool>() ?? false,
-            individualDifferenceEnabled = c["individualDifferenceEnabled"]?.GetValue<bool>() ?? false,
-            events = (c["events"] as JsonArray ?? new JsonArray()).OfType<JsonObject>()
-                .Select(e => new TravexAnimEvent { frameIndex = Int(e, "frameIndex"), eventId = Int(e, "eventId") }).ToArray(),
+            rootMotionEnabled = Bool(c, "rootMotionEnabled"),
+            individualDifferenceEnabled = Bool(c, "individualDifferenceEnabled"),
+            events = Objects(c, "events").Select(e => new TravexAnimEvent { frameIndex = Int(e, "frameIndex"), eventId = Int(e, "eventId") }).ToArray(),
         };
-        int frames = Math.Max(0, Int(c, "frameCount"));
+        int frames = Int(c, "frameCount");
+        if (texture == null || frames == 0)
+        {
+            return clip;
+        }
+        // The frames live in the texture: a count it cannot hold is refused before anything is made for it.
+        long pixels = texture.Length / TravexAnimation.BytesPerPixel;
+        if (frames < 0 || anim.totalBonesNum <= 0 || clip.pixelSegmentation < 0
+            || clip.pixelSegmentation + (long)frames * anim.totalBonesNum * TravexAnimation.PixelsPerBone > pixels)
+        {
+            throw new FormatException($"clip \"{clip.name}\": {frames} frames of {anim.totalBonesNum} bones from texel {clip.pixelSegmentation} do not fit a bone texture of {pixels} texels.");
+        }
         clip.frames = new TravexFrame[frames];
         for (int f = 0; f < frames; f++)
         {
@@ -213,7 +227,12 @@ public static class TravexAnimationFile
                 default: mesh.uv4 = v; break;
             }
         }
-        mesh.triangles = (m["triangles"] as JsonArray ?? new JsonArray()).Select(n => n!.GetValue<int>()).ToArray();
+        int[] triangles = Items(m, "triangles").Select(n => ToInt(n, "triangles")).ToArray();
+        if (triangles.Length % 3 != 0 || triangles.Any(i => i < 0 || i >= mesh.vertexCount))
+        {
+            throw new FormatException($"mesh \"{name}\": {triangles.Length} triangle indices, not whole triangles of its {mesh.vertexCount} vertices.");
+        }
+        mesh.triangles = triangles;
         mesh.RecalculateBounds();
         return mesh;
     }
@@ -221,12 +240,67 @@ public static class TravexAnimationFile
     private static JsonArray Floats(IEnumerable<float> values) =>
         new(values.Select(f => (JsonNode)JsonValue.Create(MathF.Round(f, 5))!).ToArray());
 
-    private static float[] FloatArray(JsonObject o, string key) =>
-        (o[key] as JsonArray ?? new JsonArray()).Select(n => n!.GetValue<float>()).ToArray();
+    // Strict readers of one member: missing gives the default, anything but the right kind of value is a FormatException.
+    private static IEnumerable<JsonNode> Items(JsonObject o, string key) => o[key] switch
+    {
+        null => Array.Empty<JsonNode>(),
+        JsonArray a => a.Select(n => n ?? throw new FormatException($"\"{key}\" holds a null.")),
+        _ => throw new FormatException($"\"{key}\" is not an array."),
+    };
 
-    private static string Text(JsonObject o, string key) => o[key]?.GetValue<string>() ?? "";
+    private static IEnumerable<JsonObject> Objects(JsonObject o, string key) =>
+        Items(o, key).Select(n => n as JsonObject ?? throw new FormatException($"\"{key}\" holds a value that is not an object."));
 
-    private static int Int(JsonObject o, string key) => o[key] is JsonNode n ? Convert.ToInt32(n.GetValue<double>(), CultureInfo.InvariantCulture) : 0;
+    private static float[] FloatArray(JsonObject o, string key) => Items(o, key).Select(n => ToFloat(n, key)).ToArray();
+
+    private static double Number(JsonNode n, string key) =>
+        n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out double d) && double.IsFinite(d)
+            ? d
+            : throw new FormatException($"\"{key}\" is not a finite number.");
+
+    private static float ToFloat(JsonNode n, string key)
+    {
+        float f = (float)Number(n, key);
+        return float.IsFinite(f) ? f : throw new FormatException($"\"{key}\" is out of range.");
+    }
+
+    private static int ToInt(JsonNode n, string key)
+    {
+        double d = Number(n, key);
+        return d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue ? (int)d : throw new FormatException($"\"{key}\" is not a 32-bit integer.");
+    }
+
+    private static int Int(JsonObject o, string key, int missing = 0) => o[key] is JsonNode n ? ToInt(n, key) : missing;
+
+    private static float Float(JsonObject o, string key, float missing) => o[key] is JsonNode n ? ToFloat(n, key) : missing;
+
+    private static bool Bool(JsonObject o, string key) => o[key] switch
+    {
+        null => false,
+        JsonValue v when v.GetValueKind() is JsonValueKind.True or JsonValueKind.False => v.GetValue<bool>(),
+        _ => throw new FormatException($"\"{key}\" is not true or false."),
+    };
+
+    private static string Text(JsonObject o, string key)
+    {
+        if (o[key] is not JsonNode n)
+        {
+            return "";
+        }
+        if (n is JsonValue v && v.GetValueKind() == JsonValueKind.String)
+        {
+            try
+            {
+                return v.GetValue<string>();
+            }
+            catch (InvalidOperationException e)
+            {
+                // A lone surrogate escape cannot become a string.
+                throw new FormatException($"\"{key}\" is not a readable text: {e.Message}", e);
+            }
+        }
+        throw new FormatException($"\"{key}\" is not a text.");
+    }
 
     private static float[] V(Vector3 v) => new[] { v.x, v.y, v.z };
 

@@ -27,7 +27,10 @@ public static class TravexFigures
 
     private static readonly Dictionary<string, Figure?> Cache = new(StringComparer.Ordinal);
 
-    /// <summary>The baked figure <paramref name="name"/>, or null (logged) when it is missing or unreadable.</summary>
+    /// <summary>
+    /// The baked figure <paramref name="name"/>, or null when it is missing, unreadable or does not fit its
+    /// bone texture (logged once, naming the file; the figure is then left out).
+    /// </summary>
     public static Figure? Load(string name)
     {
         lock (Cache)
@@ -39,17 +42,23 @@ public static class TravexFigures
         }
         Figure? figure = null;
         string folder = Path.Combine(Application.streamingAssetsPath, Folder);
+        string file = Folder + "/" + name + "_travex.json";  // an unreadable texture names itself in the message
         try
         {
             string json = File.ReadAllText(Path.Combine(folder, name + "_travex.json"));
             byte[] texture = File.ReadAllBytes(Path.Combine(folder, name + "_travex.bytes"));
             (TravexAnimation anim, Mesh mesh) = TravexAnimationFile.Read(json, texture);
+            string? fault = anim.Validate(texture.Length);
+            if (fault != null)
+            {
+                throw new FormatException(fault);
+            }
             TravexPrograms.EnsureRegistered();
             figure = new Figure(anim, mesh, new Material(TravexPrograms.SkinningName) { name = name + "_travex" }, new TextAsset(texture) { name = name + "_travex" });
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            LogManager.instance.LogError($"TravexFigures: the baked figure \"{name}\" cannot be read: {e.Message}");
+            LogManager.instance.LogError($"TravexFigures: {file} cannot be read: {e.Message}");
         }
         lock (Cache)
         {

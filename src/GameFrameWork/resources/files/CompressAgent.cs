@@ -86,7 +86,10 @@ public class CompressAgent
     private static long DecodeLzma(Stream input, string outPath, ICodeProgress? progress, CancellationToken token, long maxLength = long.MaxValue)
     {
         byte[] header = new byte[HeaderLength];
-        input.ReadExactly(header);
+        if (input.ReadAtLeast(header, HeaderLength, throwOnEndOfStream: false) < HeaderLength)
+        {
+            throw new InvalidDataException("LZMA file cut off in its " + HeaderLength + "-byte header");
+        }
         byte[] properties = header[..PropertiesLength];
         long decodedLength = BinaryPrimitives.ReadInt64LittleEndian(header.AsSpan(PropertiesLength));
         if (decodedLength < UnknownLength)

@@ -184,6 +184,14 @@ public partial class DecompressPackage : Behaviour
         }
         DecompressPackageFileManager index = DecompressPackageFileManager.instance;
         index.InitFileInfo();
+        if (index.indexFault is string unreadable)
+        {
+            // The package carries an index it cannot read: going on would start the game without its content.
+            LogManager.instance.LogError(unreadable);
+            _errorQueue.Enqueue(unreadable);
+            SetState(STATE_DECOMPRESS_ERROR);
+            return;
+        }
         if (!GetNeedDecompressPackage(index.data))
         {
             AllDoComplete();

@@ -25,6 +25,7 @@ public class DecompressPackageFileManager
     private volatile Dictionary<string, DecompressPackageFileInfo> _data = NewFiles();
     private volatile Dictionary<string, DecompressPackageBigInfo> _bigFileData = NewPackages();
     private volatile List<string> _malformedFiles = new();
+    private volatile string? _indexFault;
 
     /// <summary>Resource path -> the bundle file's place in its piece.</summary>
     public Dictionary<string, DecompressPackageFileInfo> data => _data;
@@ -36,8 +37,15 @@ public class DecompressPackageFileManager
     internal IReadOnlyList<string> malformedFiles => _malformedFiles;
 
     /// <summary>
+    /// Why the index the app package carries cannot be read (not JSON, not an object, or "fileInfo" or
+    /// "packgeInfo" not an object), or null. Such a package is damaged: the install refuses to go on.
+    /// </summary>
+    internal string? indexFault => _indexFault;
+
+    /// <summary>
     /// Reads the index, once: nothing happens while the file table holds an entry. A missing or empty
-    /// index is logged (normal level) and leaves the tables empty, so the next call looks again.
+    /// index is logged (normal level) and leaves the tables empty, so the next call looks again; so does
+    /// one that cannot be read, which is warned about and kept as <see cref="indexFault"/>.
     /// </summary>
     public void InitFileInfo()
     {
@@ -50,23 +58,32 @@ public class DecompressPackageFileManager
         {
             LogManager.instance.LogNormal(MissingIndex);
             _malformedFiles = new List<string>();
+            _indexFault = null;
             _data = NewFiles();
             return;
         }
         var files = NewFiles();
         var packages = NewPackages();
         var malformed = new List<string>();
+        string? fault;
         if (LuaManager.GetJsonData(text) is Hashtable root)
         {
-            ReadFiles(root["fileInfo"], files, malformed);
-            ReadPackages(root["packgeInfo"], packages);
+            fault = ReadFiles(root["fileInfo"], files, malformed) ?? ReadPackages(root["packgeInfo"], packages);
         }
         else
         {
-            LogManager.instance.LogWarning("PackageFileInfo: the index is not a JSON object; no packed content is installed");
+            fault = "PackageFileInfo: the index is not a JSON object; no packed content is installed";
+        }
+        if (fault != null)
+        {
+            LogManager.instance.LogWarning(fault);
+            files.Clear();
+            packages.Clear();
+            malformed.Clear();
         }
         _bigFileData = packages;
         _malformedFiles = malformed;
+        _indexFault = fault;
         _data = files;
     }
 
@@ -128,14 +145,15 @@ public class DecompressPackageFileManager
         _data = NewFiles();
         _bigFileData = NewPackages();
         _malformedFiles = new List<string>();
+        _indexFault = null;
     }
 
-    private static void ReadFiles(object? member, Dictionary<string, DecompressPackageFileInfo> files, List<string> malformed)
+    // Both return why the member cannot be read as a table, or null.
+    private static string? ReadFiles(object? member, Dictionary<string, DecompressPackageFileInfo> files, List<string> malformed)
     {
         if (member is not Hashtable table)
         {
-            LogManager.instance.LogWarning("PackageFileInfo: \"fileInfo\" is not an object; no packed file is listed");
-            return;
+            return "PackageFileInfo: \"fileInfo\" is not an object; no packed content is installed";
         }
         foreach (DictionaryEntry entry in table)
         {
@@ -158,14 +176,14 @@ public class DecompressPackageFileManager
                 malformed.Add(name);
             }
         }
+        return null;
     }
 
-    private static void ReadPackages(object? member, Dictionary<string, DecompressPackageBigInfo> packages)
+    private static string? ReadPackages(object? member, Dictionary<string, DecompressPackageBigInfo> packages)
     {
         if (member is not Hashtable table)
         {
-            LogManager.instance.LogWarning("PackageFileInfo: \"packgeInfo\" is not an object; no archive is listed");
-            return;
+            return "PackageFileInfo: \"packgeInfo\" is not an object; no packed content is installed";
         }
         foreach (DictionaryEntry entry in table)
         {
@@ -186,6 +204,7 @@ public class DecompressPackageFileManager
                 LogManager.instance.LogWarning("PackageFileInfo: the package entry " + name + " is malformed and left out");
             }
         }
+        return null;
     }
 
     // A whole number given as a number or as a numeric text.
