@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Toolkit.Tests;
@@ -24,20 +25,38 @@ public sealed class InteractionTests
         Assert.Same(back.gameObject, UICamera.lastHit.gameObject);
     }
 
-    public static IEnumerable<object[]> DispatchCases => new[]
+    /// <summary>
+    /// Pointer steps between frames ("|" ends a frame; "+" press, "-" release, "x,y" move to that UI
+    /// point; the pointer starts at 0,0) and the events the widget at the middle hears. "C" is a small
+    /// widget with a collider of its own inside it, at 3,0.
+    /// </summary>
+    public static TheoryData<string, string> DispatchCases => new()
     {
-        // pointer path (UI points), events expected on the pressed widget
-        new object[] { new[] { (0f, 0f) }, new[] { "press:True", "press:False", "click" } },
-        new object[] { new[] { (0f, 0f), (30f, 0f), (60f, 0f) }, new[] { "press:True", "dragstart", "drag", "drag", "dragend", "press:False" } },
+        { "+ | - |", "press:True press:False click" },
+        // A tap between two frames (a quick click, a touchpad tap) is a click.
+        { "+ - |", "press:True press:False click" },
+        // Trembling under the drag threshold: no drag, still a click, also over a widget inside.
+        { "+ | 3,0 | 0,0 | - |", "press:True press:False click" },
+        { "+ | 3,0 | - |", "press:True press:False click" },
+        // Past the drag threshold a drag starts; it still clicks while within the click threshold.
+        { "+ | 6,0 | - |", "press:True dragstart drag dragend press:False click" },
+        { "+ | 30,0 | 60,0 | - |", "press:True dragstart drag drag dragend press:False" },
+        // Out of the widget and back: no click once the pointer went past the click threshold.
+        { "+ | 200,0 | 0,0 | - |", "press:True dragstart drag drag dragend press:False" },
+        // Released outside after a drag: the widget hears the drag end, nothing else.
+        { "+ | 200,0 | - |", "press:True dragstart drag dragend press:False" },
     };
 
     [Theory]
     [MemberData(nameof(DispatchCases))]
-    public void Press_drag_release_and_click_are_dispatched_in_order((float x, float y)[] path, string[] expected)
+    public void Press_drag_release_and_click_are_dispatched_in_order(string steps, string expected)
     {
         using var ui = new UiFixture();
         UIWidget w = ui.AddWidget<UIWidget>("W", 300, 100);
         UiFixture.Collide(w);
+        UIWidget inner = ui.AddWidget<UIWidget>("C", 4, 4, new Vector3(3, 0, 0), w.gameObject);
+        inner.depth = 2;
+        UiFixture.Collide(inner);
         var log = new List<string>();
         UIEventListener l = UIEventListener.Get(w.gameObject);
         l.onPress = (go, p) => log.Add("press:" + p);
@@ -45,18 +64,28 @@ public sealed class InteractionTests
         l.onDragStart = go => log.Add("dragstart");
         l.onDrag = (go, d) => log.Add("drag");
         l.onDragEnd = go => log.Add("dragend");
-        InputSimulation.MovePointer(UiFixture.Screen(path[0].x, path[0].y));
+        InputSimulation.MovePointer(UiFixture.Screen(0, 0));
         ui.Frame();
-        InputSimulation.PressButton(0);
-        ui.Frame();
-        foreach ((float x, float y) in path.Skip(1))
+        foreach (string step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            InputSimulation.MovePointer(UiFixture.Screen(x, y));
-            ui.Frame();
+            switch (step)
+            {
+                case "|":
+                    ui.Frame();
+                    break;
+                case "+":
+                    InputSimulation.PressButton(0);
+                    break;
+                case "-":
+                    InputSimulation.ReleaseButton(0);
+                    break;
+                default:
+                    string[] xy = step.Split(',');
+                    InputSimulation.MovePointer(UiFixture.Screen(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture)));
+                    break;
+            }
         }
-        InputSimulation.ReleaseButton(0);
-        ui.Frame();
-        Assert.Equal(expected, log);
+        Assert.Equal(expected, string.Join(' ', log));
     }
 
     [Fact]
