@@ -16,6 +16,9 @@ internal sealed class GameProcess : IAsyncDisposable
     private readonly Task<string> _stderr;
     private readonly string _work;
     private readonly OutputWatch _watch = new();
+    private readonly List<string> _lines = new();
+    private TaskCompletionSource _lineSeen = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _streamsEnded;
 
     private GameProcess(Process process, string work)
     {
@@ -24,6 +27,9 @@ internal sealed class GameProcess : IAsyncDisposable
         _stdout = ReadAllAsync(process.StandardOutput);
         _stderr = ReadAllAsync(process.StandardError);
     }
+
+    /// <summary>The game's process id (a window test finds the game's window by it).</summary>
+    public int Id => _process.Id;
 
     /// <summary>The data folder of the run.</summary>
     public string Data { get; private set; } = "";
@@ -111,6 +117,32 @@ internal sealed class GameProcess : IAsyncDisposable
         return output;
     }
 
+    /// <summary>
+    /// Waits while the game runs until it has written <paramref name="count"/> lines holding
+    /// <paramref name="text"/>; fails when the game ends first or the lines have not come within <see cref="Limit"/>.
+    /// </summary>
+    public async Task WaitForLineAsync(string text, int count = 1)
+    {
+        Task deadline = Task.Delay(Limit);
+        while (true)
+        {
+            Task next;
+            lock (_lines)
+            {
+                if (_lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= count)
+                {
+                    return;
+                }
+                if (_streamsEnded == 2 || deadline.IsCompleted)
+                {
+                    Assert.Fail($"the game wrote {(_streamsEnded == 2 ? "and ended" : "for " + Limit)} without {count} lines \"{text}\":\n{string.Join('\n', _lines)}");
+                }
+                next = _lineSeen.Task;
+            }
+            await Task.WhenAny(next, deadline);
+        }
+    }
+
     // Everything the stream gives until its end, noting each line.
     private async Task<string> ReadAllAsync(StreamReader reader)
     {
@@ -119,8 +151,29 @@ internal sealed class GameProcess : IAsyncDisposable
         {
             _watch.Saw();
             all.Append(line).Append('\n');
+            Seen(line);
         }
+        Seen(null);
         return all.ToString();
+    }
+
+    private void Seen(string? line)
+    {
+        TaskCompletionSource seen;
+        lock (_lines)
+        {
+            if (line != null)
+            {
+                _lines.Add(line);
+            }
+            else
+            {
+                _streamsEnded++;
+            }
+            seen = _lineSeen;
+            _lineSeen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        seen.TrySetResult();
     }
 
     public async ValueTask DisposeAsync()

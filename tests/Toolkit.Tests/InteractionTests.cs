@@ -175,6 +175,62 @@ public sealed class InteractionTests
         Assert.Equal("X1hell", input.value);
     }
 
+    /// <summary>
+    /// Letters typed between the same two frames as a tap on a field: they go to the field that had
+    /// the focus, or, when none had it, to the tapped one; never to both.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "Ad", "")]
+    [InlineData(true, "", "Ad")]
+    public void Text_typed_between_the_same_two_frames_as_a_tap_on_a_field_goes_into_one_field(bool fromAnotherField, string tapped, string before)
+    {
+        using var ui = new UiFixture();
+        UILabel label = ui.AddWidget<UILabel>("Label", 300, 40, new Vector3(0, 100, 0));
+        UIInput input = label.gameObject.AddComponent<UIInput>();
+        input.label = label;
+        UiFixture.Collide(label);
+        UILabel otherLabel = ui.AddWidget<UILabel>("Other", 300, 40, new Vector3(0, -100, 0));
+        UIInput other = otherLabel.gameObject.AddComponent<UIInput>();
+        other.label = otherLabel;
+        UiFixture.Collide(otherLabel);
+        ui.Frame(2);
+        if (fromAnotherField)
+        {
+            ui.Click(0, -100);
+        }
+        // A tap on the field and the first letters between the same two frames.
+        InputSimulation.MovePointer(UiFixture.Screen(0, 100));
+        InputSimulation.PressButton(0);
+        InputSimulation.ReleaseButton(0);
+        InputSimulation.Type("Ad");
+        ui.Frame();
+        Assert.True(input.isSelected);
+        Assert.Equal((tapped, before), (input.value, other.value));
+    }
+
+    [Fact]
+    public void Text_typed_just_before_a_click_elsewhere_still_goes_into_the_field()
+    {
+        using var ui = new UiFixture();
+        UILabel label = ui.AddWidget<UILabel>("Label", 300, 40, new Vector3(0, 100, 0));
+        UIInput input = label.gameObject.AddComponent<UIInput>();
+        input.label = label;
+        UiFixture.Collide(label);
+        UIWidget button = ui.AddWidget<UIWidget>("Button", 100, 40, new Vector3(0, -100, 0));
+        UiFixture.Collide(button);
+        ui.Frame(2);
+        ui.Click(0, 100);
+        InputSimulation.Type("Ad");
+        ui.Frame();
+        // The last letter and the press on the button come between the same two frames.
+        InputSimulation.Type("a");
+        InputSimulation.MovePointer(UiFixture.Screen(0, -100));
+        InputSimulation.PressButton(0);
+        ui.Frame();
+        Assert.False(input.isSelected);
+        Assert.Equal("Ada", input.value);
+    }
+
     [Theory]
     [InlineData(UIInput.Validation.Integer, "-12a3", "-123")]
     [InlineData(UIInput.Validation.Float, "1.5.2", "1.52")]
