@@ -167,8 +167,8 @@ public static class LoginChild
                     server!.DropConnections();
                     _step = "dropped";
                     break;
-                case "dropped" when Logins() > _logins && State() == "online":
-                    Step("logged in again; main menu open " + WinsManager.instance.isWindowShowing(MainMenu) + "; the server stops");
+                case "dropped" when LoggedInAgain():
+                    Step(Again() + "; the server stops");
                     _logins = Logins();
                     server!.Stop();
                     _step = "stopped";
@@ -178,8 +178,8 @@ public static class LoginChild
                     server!.Start(server.Port);
                     _step = "restarted";
                     break;
-                case "restarted" when Logins() > _logins && State() == "online":
-                    Step("logged in again; main menu open " + WinsManager.instance.isWindowShowing(MainMenu));
+                case "restarted" when LoggedInAgain():
+                    Step(Again());
                     Done();
                     break;
             }
@@ -201,12 +201,17 @@ public static class LoginChild
                     server!.Release();
                     _step = "released";
                     break;
-                case "released" when Logins() > _logins && State() == "online":
-                    Step("logged in again; main menu open " + WinsManager.instance.isWindowShowing(MainMenu));
+                case "released" when LoggedInAgain():
+                    Step(Again());
                     Done();
                     break;
             }
         }
+
+        /// <summary>Online again, with a login reply since the scenario's last step.</summary>
+        private bool LoggedInAgain() => Logins() > _logins && State() == "online";
+
+        private static string Again() => "logged in again; main menu open " + WinsManager.instance.isWindowShowing(MainMenu);
 
         /// <summary>
         /// The frames run much faster than the wall clock, so a server that takes a few milliseconds

@@ -185,14 +185,8 @@ public sealed class InteractionTests
     public void Text_typed_between_the_same_two_frames_as_a_tap_on_a_field_goes_into_one_field(bool fromAnotherField, string tapped, string before)
     {
         using var ui = new UiFixture();
-        UILabel label = ui.AddWidget<UILabel>("Label", 300, 40, new Vector3(0, 100, 0));
-        UIInput input = label.gameObject.AddComponent<UIInput>();
-        input.label = label;
-        UiFixture.Collide(label);
-        UILabel otherLabel = ui.AddWidget<UILabel>("Other", 300, 40, new Vector3(0, -100, 0));
-        UIInput other = otherLabel.gameObject.AddComponent<UIInput>();
-        other.label = otherLabel;
-        UiFixture.Collide(otherLabel);
+        UIInput input = AddField(ui, "Field", 100);
+        UIInput other = AddField(ui, "Other", -100);
         ui.Frame(2);
         if (fromAnotherField)
         {
@@ -212,10 +206,7 @@ public sealed class InteractionTests
     public void Text_typed_just_before_a_click_elsewhere_still_goes_into_the_field()
     {
         using var ui = new UiFixture();
-        UILabel label = ui.AddWidget<UILabel>("Label", 300, 40, new Vector3(0, 100, 0));
-        UIInput input = label.gameObject.AddComponent<UIInput>();
-        input.label = label;
-        UiFixture.Collide(label);
+        UIInput input = AddField(ui, "Field", 100);
         UIWidget button = ui.AddWidget<UIWidget>("Button", 100, 40, new Vector3(0, -100, 0));
         UiFixture.Collide(button);
         ui.Frame(2);
@@ -229,6 +220,16 @@ public sealed class InteractionTests
         ui.Frame();
         Assert.False(input.isSelected);
         Assert.Equal("Ada", input.value);
+    }
+
+    /// <summary>A text field of 300 × 40 at UI point (0, <paramref name="y"/>), its label being itself.</summary>
+    private static UIInput AddField(UiFixture ui, string name, float y)
+    {
+        UILabel label = ui.AddWidget<UILabel>(name, 300, 40, new Vector3(0, y, 0));
+        UIInput input = label.gameObject.AddComponent<UIInput>();
+        input.label = label;
+        UiFixture.Collide(label);
+        return input;
     }
 
     [Theory]
