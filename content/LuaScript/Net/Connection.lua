@@ -108,6 +108,8 @@ function Connection.OnSocketEvent(evt)
         Connection.everConnected = true
         Connection.lastHeard = Connection.now
         Connection.lastBeat = Connection.now
+        -- The waits of the old connection were closed before this event came.
+        Connection.waits = 0
         setState(Connection.ONLINE)
         log("connected to " .. Connection.host .. ":" .. Connection.port)
         if Connection.onConnected then

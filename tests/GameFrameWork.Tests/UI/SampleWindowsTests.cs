@@ -18,9 +18,12 @@ public sealed class SampleWindowsTests : IDisposable
 
     public SampleWindowsTests()
     {
-        foreach (string script in Directory.GetFiles(Path.Combine(_content, "LuaScript", "UI")))
+        foreach (string folder in new[] { "UI", "Net" })
         {
-            _ui.Host.Files["LuaScript/UI/" + Path.GetFileName(script)] = File.ReadAllText(script);
+            foreach (string script in Directory.GetFiles(Path.Combine(_content, "LuaScript", folder)))
+            {
+                _ui.Host.Files["LuaScript/" + folder + "/" + Path.GetFileName(script)] = File.ReadAllText(script);
+            }
         }
         _ui.Host.StartWithMain("LuaScript/TestMain.lua", "local M = {} function M.AddUpdateFun(f, o) owners[o] = f end function M.RemoveUpdateFun(a, b) owners[b or a] = nil end owners = {} function main() return M end");
         LuaManager.addLuaUpdate = (LuaFunction)LuaManager.mainTable!["AddUpdateFun"]!;
@@ -37,6 +40,7 @@ public sealed class SampleWindowsTests : IDisposable
         _ui.Host.Eval("""
             sent = {}
             require "LuaScript/UI/GameUI.lua"
+            require "LuaScript/Net/Connection.lua"
             GameUI.Start(function(name) sent[#sent + 1] = tostring(name) end)
             """);
         _ui.RunFrames(4);
@@ -65,6 +69,8 @@ public sealed class SampleWindowsTests : IDisposable
     {
         Assert.Equal(("Sign in", "Log in", "Connecting to the game server..."), (Text(Login, "Title"), Text(Login, "Label"), Text(Login, "Status")));
         Win(Login).getChild("NameInput")!.GetComponent<UIInput>()!.value = "Ada";
+        // Connected (the window only sends while the connection stands).
+        _ui.Host.Eval("Connection.state = Connection.ONLINE");
 
         Click(Login, "LoginBtn");
         Assert.Equal("Signing in...", Text(Login, "Status"));
