@@ -60,6 +60,7 @@ public sealed class LoginWindowTest
         string menuShot = scratch["menu.png"];
         await using GameProcess game = GameProcess.StartWindow(scratch["data"], "--dev-server",
             "--frames", "20", "--frames-after", "[GameUI] opening the main menu", "--screenshot", menuShot);
+        await game.WaitForLineAsync("[GameUI] login window open");
         await game.WaitForLineAsync("[GameLuaMain] login reply: userId=10001 name=Player10001 ");
         string window = Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
 

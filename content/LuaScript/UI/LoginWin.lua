@@ -57,6 +57,10 @@ function W:StartWindow(win)
     return 1
 end
 
+function W:OpenWins(data)
+    GameFrameWork.LogManager.instance:LogNormal("[GameUI] login window open")
+end
+
 function W:OnLogin()
     if not Connection.IsOnline() then
         self:ShowConnection(Connection.state)
@@ -78,11 +82,12 @@ function W:ShowConnection(state)
     self.status:Text(STATUS[state] or "status_connecting")
 end
 
--- menuDelay: milliseconds until the main menu opens (nil: stay).
+-- menuDelay: milliseconds until the main menu opens (nil: no change; a reply to a login of the
+-- connection does not hold up the menu that a button login opens).
 function W:ShowReply(reply, menuDelay)
     if reply and reply.name then
         self.status:ChangeKeyAndReplace("status_ok", { { reply.name } })
-        self.menuIn = menuDelay
+        self.menuIn = menuDelay or self.menuIn
     else
         self.status:ChangeKeyAndReplace("status_failed", { { tostring(reply) } })
     end

@@ -78,6 +78,8 @@ public sealed class SampleWindowsTests : IDisposable
 
         _ui.Host.Eval("GameUI.OnLoginReply({ name = 'Player10001' })");
         Assert.Equal("Signed in as Player10001", Text(Login, "Status"));
+        // A second reply (the login of a reconnect, or of an earlier tap) does not hold up the menu.
+        _ui.Host.Eval("GameUI.OnLoginReply({ name = 'Player10001' })");
 
         RunFrames(12);
         Assert.False(Win(Login).isAlive);
