@@ -14,6 +14,7 @@ local Quorvel = GameFrameWork.Quorvel
 local HotUpdate = require "LuaScript/Update/HotUpdate.lua"
 local SampleSound = require "LuaScript/Sound/SampleSound.lua"
 local GameUI = require "LuaScript/UI/GameUI.lua"
+local Connection = require "LuaScript/Net/Connection.lua"
 
 local function log(text)
     LogManager.instance:LogNormal("[GameLuaMain] " .. text)
@@ -69,12 +70,15 @@ end
 -- Frame statistics, logged about once a second.
 local stats = { frames = 0, elapsed = 0, lateFrames = 0, fixedSteps = 0 }
 
--- Login: as soon as the connection to the game server stands, the first request logs this device
--- in; the reply carries the player and the server time.
+-- Login: as soon as the connection to the game server stands (and again after every reconnect,
+-- Net/Connection.lua), the first request logs this device in with the player's name: the one typed
+-- in the login window, kept in the local store for the next start. The reply carries the player and
+-- the server time.
 local Login = {
     ACCOUNT_MODULE = 1,
     LOGIN_CMD = 1,
     DEVICE_ID_KEY = "SampleDeviceId",
+    NAME_KEY = "SampleLoginName",
 }
 
 -- A device id kept in the local store, made once per data folder.
@@ -87,21 +91,25 @@ function Login.DeviceId()
     return id
 end
 
-function Login.OnSocketEvent(evt)
-    if evt.type == Quorvel.SocketEvent.CONNECT then
-        local deviceId = Login.DeviceId()
-        log("connected; logging in as " .. deviceId)
-        GameUI.OnConnectionEvent(true)
-        Login.Send(nil)
-    else
-        log("connection event " .. tostring(evt.type) .. " (" .. tostring(evt.errorCodeId) .. ")")
-        GameUI.OnConnectionEvent(false)
+-- The name of the last login with a name, or nil (the server then names the player).
+function Login.StoredName()
+    local name = LocalData.data:GetData(Login.NAME_KEY)
+    if type(name) ~= "string" or name == "" then
+        return nil
     end
+    return name
 end
 
--- The login request; the login window's button sends it again with the name typed in.
+function Login.OnConnected()
+    log("connected; logging in as " .. Login.DeviceId())
+    Login.Send(nil)
+end
+
+-- The login request with the name typed in (nil: the stored name). The name also travels as the
+-- request's client data, so that its reply knows a name was asked for.
 function Login.Send(name)
-    LuaManager.SimpleInstrSend(Login.ACCOUNT_MODULE, Login.LOGIN_CMD, { deviceId = Login.DeviceId(), name = name }, nil, true, 0)
+    name = name or Login.StoredName()
+    LuaManager.SimpleInstrSend(Login.ACCOUNT_MODULE, Login.LOGIN_CMD, { deviceId = Login.DeviceId(), name = name }, name, true, 0)
 end
 
 function Login.OnProtocolEvent(evt)
@@ -124,6 +132,11 @@ function Login.OnReply(instruction)
     end
     log(string.format("login reply: userId=%s name=%s serverTime=%s", tostring(reply.userId), tostring(reply.name),
         serverTime and string.format("%.0f", serverTime) or "none"))
+    local asked = instruction.clientData
+    if type(asked) == "string" and type(reply.name) == "string" and reply.name ~= "" and reply.name ~= Login.StoredName() then
+        LocalData.data:SetData(Login.NAME_KEY, reply.name)
+        log("the name " .. reply.name .. " is kept for the next start")
+    end
     SampleSound.Play("Play_Login")
     GameUI.OnLoginReply(reply)
 end
@@ -131,17 +144,14 @@ end
 function Login.Start()
     Login.command = GameLuaCommand(Login.ACCOUNT_MODULE)
     Login.command:LuaRegisterHandler(Login.LOGIN_CMD, Login.OnReply, "login", nil)
-    local connection = Quorvel.SocketConnection.instance
-    connection.socketEventHandler = Login.OnSocketEvent
-    connection.protocolEventHandler = Login.OnProtocolEvent
-    local host, port = Quorvel.GameServerAddress.host, Quorvel.GameServerAddress.port
-    log("connecting to the game server " .. host .. ":" .. port)
-    connection:Connect(host, port)
+    Quorvel.SocketConnection.instance.protocolEventHandler = Login.OnProtocolEvent
+    Connection.Start(Quorvel.GameServerAddress.host, Quorvel.GameServerAddress.port, Login.OnConnected)
 end
 
 local GameMain = {}
 
 function GameMain.Update(deltaMs, escapeReleased, serverTime)
+    Connection.Update(deltaMs)
     stats.frames = stats.frames + 1
     stats.elapsed = stats.elapsed + deltaMs
     if escapeReleased then
@@ -236,7 +246,7 @@ function GameMain.Start()
         log(updated and "running the updated content" or "running the installed content")
         HotUpdate.ShowNotice()
         GameMain.AfterStartupWindow(function()
-            GameUI.Start(Login.Send)
+            GameUI.Start(Login.Send, Login.StoredName)
             Login.Start()
         end)
     end)

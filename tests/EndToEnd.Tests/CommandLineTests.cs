@@ -72,7 +72,7 @@ public sealed class CommandLineTests
     {
         // No frame limit: the game runs until it is told to stop.
         await using GameProcess game = GameProcess.Start(servers);
-        await game.WaitForOutputAsync("[GameLuaMain] Start");
+        await game.WaitForLineAsync("[GameLuaMain] Start");
 
         game.Signal(signal);
         (int ExitCode, string Output)? end = await game.WaitForExitAsync(QuitLimit);

@@ -17,8 +17,9 @@ internal sealed class GameProcess : IAsyncDisposable
     private readonly Task<string> _stderr;
     private readonly string _work;
     private readonly OutputWatch _watch = new();
-    private readonly System.Text.StringBuilder _seen = new();
-    private TaskCompletionSource _nextLine = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly List<string> _lines = new();
+    private TaskCompletionSource _lineSeen = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _streamsEnded;
 
     private GameProcess(Process process, string work)
     {
@@ -27,6 +28,9 @@ internal sealed class GameProcess : IAsyncDisposable
         _stdout = ReadAllAsync(process.StandardOutput);
         _stderr = ReadAllAsync(process.StandardError);
     }
+
+    /// <summary>The game's process id (a window test finds the game's window by it).</summary>
+    public int Id => _process.Id;
 
     /// <summary>The data folder of the run.</summary>
     public string Data { get; private set; } = "";
@@ -115,31 +119,28 @@ internal sealed class GameProcess : IAsyncDisposable
     }
 
     /// <summary>
-    /// Waits until the game wrote a line holding <paramref name="text"/> (on either stream); fails with
-    /// the output when the game ends or goes silent for <see cref="Limit"/> first.
+    /// Waits while the game runs until it has written <paramref name="count"/> lines holding
+    /// <paramref name="text"/>; fails when the game ends first or the lines have not come within <see cref="Limit"/>.
     /// </summary>
-    public async Task WaitForOutputAsync(string text)
+    public async Task WaitForLineAsync(string text, int count = 1)
     {
-        Task streams = Task.WhenAll(_stdout, _stderr);
+        Task deadline = Task.Delay(Limit);
         while (true)
         {
             Task next;
-            lock (_seen)
+            lock (_lines)
             {
-                if (_seen.ToString().Contains(text, StringComparison.Ordinal))
+                if (_lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= count)
                 {
                     return;
                 }
-                next = _nextLine.Task;
+                if (_streamsEnded == 2 || deadline.IsCompleted)
+                {
+                    Assert.Fail($"the game wrote {(_streamsEnded == 2 ? "and ended" : "for " + Limit)} without {count} lines \"{text}\":\n{string.Join('\n', _lines)}");
+                }
+                next = _lineSeen.Task;
             }
-            if (streams.IsCompleted)
-            {
-                Assert.Fail($"the game ended without writing \"{text}\":\n{await _stdout}{await _stderr}");
-            }
-            if (await _watch.WhenSilentAsync(Limit, Task.WhenAny(next, streams)))
-            {
-                Assert.Fail($"the game wrote nothing for {Limit} while a test waited for \"{text}\":\n{_seen}");
-            }
+            await Task.WhenAny(next, deadline);
         }
     }
 
@@ -170,16 +171,29 @@ internal sealed class GameProcess : IAsyncDisposable
         {
             _watch.Saw();
             all.Append(line).Append('\n');
-            TaskCompletionSource seen;
-            lock (_seen)
-            {
-                _seen.Append(line).Append('\n');
-                seen = _nextLine;
-                _nextLine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            }
-            seen.TrySetResult();
+            Seen(line);
         }
+        Seen(null);
         return all.ToString();
+    }
+
+    private void Seen(string? line)
+    {
+        TaskCompletionSource seen;
+        lock (_lines)
+        {
+            if (line != null)
+            {
+                _lines.Add(line);
+            }
+            else
+            {
+                _streamsEnded++;
+            }
+            seen = _lineSeen;
+            _lineSeen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        seen.TrySetResult();
     }
 
     public async ValueTask DisposeAsync()

@@ -7,7 +7,8 @@ namespace EndToEnd.Tests;
 /// Runs the sample game in its real window up to its login window and checks the screenshot: the
 /// window's panel, its localised title and its button where the template puts them; then, with the
 /// language switched to German in the store, a second run shows the German title and button text.
-/// A window test (see WindowTestSwitch for when it runs).
+/// The player's quick taps and keys (sent with xdotool) log in, and an unreachable server shows the
+/// Retry button and the connection indicator. A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class LoginWindowTest
 {
@@ -39,9 +40,95 @@ public sealed class LoginWindowTest
         Assert.True(german.ButtonTextWidth > english.ButtonTextWidth + 20, $"button text width {german.ButtonTextWidth} against {english.ButtonTextWidth}");
     }
 
+    /// <summary>How many quick taps the login button gets in a row.</summary>
+    public static int Taps { get; set; } = 5;
+
+    [WindowFact]
+    [Trait("Category", "Window")]
+    public async Task Quick_taps_and_keys_in_the_window_are_all_taken_and_the_typed_name_logs_in()
+    {
+        using var scratch = new ScratchFolder("login-taps");
+        string menuShot = scratch["menu.png"];
+        await using GameProcess game = GameProcess.StartWindow(scratch["data"], "--dev-server",
+            "--frames", "20", "--frames-after", "[GameUI] opening the main menu", "--screenshot", menuShot);
+        await game.WaitForLineAsync("[GameUI] login window open");
+        await game.WaitForLineAsync("[GameLuaMain] login reply: userId=10001 name=Player10001 ");
+        string window = Xdotool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0];
+
+        // A 10 ms tap on the name field, the name typed, then taps of 10 ms on the button (UI point 0,-60).
+        Xdotool("mousemove", "--window", window, "640", "310", "mousedown", "1", "sleep", "0.01", "mouseup", "1");
+        Xdotool("type", "--delay", "40", "Ada");
+        var taps = new List<string> { "mousemove", "--window", window, "640", "420" };
+        for (int i = 0; i < Taps; i++)
+        {
+            taps.AddRange(["mousedown", "1", "sleep", "0.01", "mouseup", "1", "sleep", "0.1"]);
+        }
+        Xdotool([.. taps]);
+        await game.WaitForLineAsync("[GameLuaMain] login reply: userId=10001 name=Ada ", Taps);
+        await game.WaitForLineAsync("[GameUI] opening the main menu");
+        // A key pressed and released at once, as a tool sends it.
+        Xdotool("key", "Escape");
+        await game.WaitForLineAsync("[GameLuaMain] escape released");
+        string output = await game.WaitForSuccessAsync();
+
+        Assert.Equal(Taps, output.Split('\n').Count(l => l.StartsWith("[GameLuaMain] login reply: userId=10001 name=Ada ", StringComparison.Ordinal)));
+        WindowShot menu = WindowShot.Load(menuShot, output);
+        // The main menu's panel stands; online, the connection indicator is hidden (the start scene's background shows).
+        WindowShot.AssertNear(menu.At(-250, 0), 64, 51, 82, Tolerance, "the main menu's panel");
+        Assert.False(WindowShot.Near(menu.At(330, -330), 230, 71, 61, Tolerance), "the indicator's mark shows while online");
+    }
+
+    [WindowFact]
+    [Trait("Category", "Window")]
+    public async Task An_unreachable_server_shows_retry_in_the_login_window_and_the_indicator()
+    {
+        using var scratch = new ScratchFolder("login-unreachable");
+        int port = ClosedPort();
+        WindowShot shot = await WindowShot.RunAsync(scratch["data"], scratch["unreachable.png"], Frames,
+            "--server", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--frames-after", "[Connection] cannot reach the game server");
+
+        // The Retry button (0.78, 0.45, 0.18) in the login button's place, with its dark text.
+        WindowShot.AssertNear(shot.At(-115, -60), 199, 115, 46, Tolerance, "the Retry button");
+        WindowShot.AssertNear(shot.At(115, -40), 199, 115, 46, Tolerance, "the Retry button");
+        Assert.InRange(shot.Count(-125, 125, -80, -40, c => c.r + c.g + c.b < 200), 40, 2000);
+        // The status line shows a text (light on the panel).
+        Assert.True(shot.Count(-250, 250, -180, -140, c => c.r > 150 && c.g > 150 && c.b > 150) > 100, "the status text");
+        // The indicator at the lower right: its dark box, the red mark and a light text.
+        WindowShot.AssertNear(shot.At(600, -330), 20, 23, 31, Tolerance, "the indicator's box");
+        WindowShot.AssertNear(shot.At(330, -330), 230, 71, 61, Tolerance, "the indicator's mark");
+        Assert.True(shot.Count(350, 620, -345, -315, c => c.r > 150 && c.g > 150 && c.b > 150) > 60, "the indicator's text");
+    }
+
+    /// <summary>A loopback port nothing listens on (it was free a moment ago).</summary>
+    private static int ClosedPort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>Runs xdotool on the test's display with these arguments; its output.</summary>
+    private static string Xdotool(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using System.Diagnostics.Process xdotool = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+        Task<string> error = xdotool.StandardError.ReadToEndAsync();
+        string output = xdotool.StandardOutput.ReadToEnd();
+        Assert.True(xdotool.WaitForExit(GameProcess.Limit), "xdotool " + string.Join(' ', args) + " did not end");
+        Assert.True(xdotool.ExitCode == 0, "xdotool " + string.Join(' ', args) + " failed: " + error.Result);
+        return output.Trim();
+    }
+
     private static async Task<Shot> RunAsync(string data, string shot)
     {
-        WindowShot image = await WindowShot.RunAsync(data, shot, Frames, "--no-dev-server");
+/// The player's quick taps and keys (sent with xdotool) log in, and an unreachable server shows the
+/// Retry button and the connection indicator. A window test (see WindowTestSwitch for when it runs).
         Assert.Contains("[GameUI] opening the login window", image.output);
         return new Shot(image.pixels, image.width);
     }

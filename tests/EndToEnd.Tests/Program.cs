@@ -46,6 +46,10 @@ public static class Program
         {
             return ProcessRestartChild.Run(args[1]);
         }
+        if (args.Length == 3 && args[0] == LoginChild.Command)
+        {
+            return LoginChild.Run(args[1], args[2]);
+        }
         if (args.Length is 3 or 5 && args[0] == InstallChild.Command)
         {
             return InstallChild.Run(args[1], args[2], ChildKill.Parse(args, 3));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Toolkit.Tests;
@@ -24,20 +25,38 @@ public sealed class InteractionTests
         Assert.Same(back.gameObject, UICamera.lastHit.gameObject);
     }
 
-    public static IEnumerable<object[]> DispatchCases => new[]
+    /// <summary>
+    /// Pointer steps between frames ("|" ends a frame; "+" press, "-" release, "x,y" move to that UI
+    /// point; the pointer starts at 0,0) and the events the widget at the middle hears. "C" is a small
+    /// widget with a collider of its own inside it, at 3,0.
+    /// </summary>
+    public static TheoryData<string, string> DispatchCases => new()
     {
-        // pointer path (UI points), events expected on the pressed widget
-        new object[] { new[] { (0f, 0f) }, new[] { "press:True", "press:False", "click" } },
-        new object[] { new[] { (0f, 0f), (30f, 0f), (60f, 0f) }, new[] { "press:True", "dragstart", "drag", "drag", "dragend", "press:False" } },
+        { "+ | - |", "press:True press:False click" },
+        // A tap between two frames (a quick click, a touchpad tap) is a click.
+        { "+ - |", "press:True press:False click" },
+        // Trembling under the drag threshold: no drag, still a click, also over a widget inside.
+        { "+ | 3,0 | 0,0 | - |", "press:True press:False click" },
+        { "+ | 3,0 | - |", "press:True press:False click" },
+        // Past the drag threshold a drag starts; it still clicks while within the click threshold.
+        { "+ | 6,0 | - |", "press:True dragstart drag dragend press:False click" },
+        { "+ | 30,0 | 60,0 | - |", "press:True dragstart drag drag dragend press:False" },
+        // Out of the widget and back: no click once the pointer went past the click threshold.
+        { "+ | 200,0 | 0,0 | - |", "press:True dragstart drag drag dragend press:False" },
+        // Released outside after a drag: the widget hears the drag end, nothing else.
+        { "+ | 200,0 | - |", "press:True dragstart drag dragend press:False" },
     };
 
     [Theory]
     [MemberData(nameof(DispatchCases))]
-    public void Press_drag_release_and_click_are_dispatched_in_order((float x, float y)[] path, string[] expected)
+    public void Press_drag_release_and_click_are_dispatched_in_order(string steps, string expected)
     {
         using var ui = new UiFixture();
         UIWidget w = ui.AddWidget<UIWidget>("W", 300, 100);
         UiFixture.Collide(w);
+        UIWidget inner = ui.AddWidget<UIWidget>("C", 4, 4, new Vector3(3, 0, 0), w.gameObject);
+        inner.depth = 2;
+        UiFixture.Collide(inner);
         var log = new List<string>();
         UIEventListener l = UIEventListener.Get(w.gameObject);
         l.onPress = (go, p) => log.Add("press:" + p);
@@ -45,18 +64,28 @@ public sealed class InteractionTests
         l.onDragStart = go => log.Add("dragstart");
         l.onDrag = (go, d) => log.Add("drag");
         l.onDragEnd = go => log.Add("dragend");
-        InputSimulation.MovePointer(UiFixture.Screen(path[0].x, path[0].y));
+        InputSimulation.MovePointer(UiFixture.Screen(0, 0));
         ui.Frame();
-        InputSimulation.PressButton(0);
-        ui.Frame();
-        foreach ((float x, float y) in path.Skip(1))
+        foreach (string step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            InputSimulation.MovePointer(UiFixture.Screen(x, y));
-            ui.Frame();
+            switch (step)
+            {
+                case "|":
+                    ui.Frame();
+                    break;
+                case "+":
+                    InputSimulation.PressButton(0);
+                    break;
+                case "-":
+                    InputSimulation.ReleaseButton(0);
+                    break;
+                default:
+                    string[] xy = step.Split(',');
+                    InputSimulation.MovePointer(UiFixture.Screen(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture)));
+                    break;
+            }
         }
-        InputSimulation.ReleaseButton(0);
-        ui.Frame();
-        Assert.Equal(expected, log);
+        Assert.Equal(expected, string.Join(' ', log));
     }
 
     [Fact]
@@ -144,6 +173,63 @@ public sealed class InteractionTests
         InputSimulation.Type("123");
         ui.Frame();
         Assert.Equal("X1hell", input.value);
+    }
+
+    /// <summary>
+    /// Letters typed between the same two frames as a tap on a field: they go to the field that had
+    /// the focus, or, when none had it, to the tapped one; never to both.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "Ad", "")]
+    [InlineData(true, "", "Ad")]
+    public void Text_typed_between_the_same_two_frames_as_a_tap_on_a_field_goes_into_one_field(bool fromAnotherField, string tapped, string before)
+    {
+        using var ui = new UiFixture();
+        UIInput input = AddField(ui, "Field", 100);
+        UIInput other = AddField(ui, "Other", -100);
+        ui.Frame(2);
+        if (fromAnotherField)
+        {
+            ui.Click(0, -100);
+        }
+        // A tap on the field and the first letters between the same two frames.
+        InputSimulation.MovePointer(UiFixture.Screen(0, 100));
+        InputSimulation.PressButton(0);
+        InputSimulation.ReleaseButton(0);
+        InputSimulation.Type("Ad");
+        ui.Frame();
+        Assert.True(input.isSelected);
+        Assert.Equal((tapped, before), (input.value, other.value));
+    }
+
+    [Fact]
+    public void Text_typed_just_before_a_click_elsewhere_still_goes_into_the_field()
+    {
+        using var ui = new UiFixture();
+        UIInput input = AddField(ui, "Field", 100);
+        UIWidget button = ui.AddWidget<UIWidget>("Button", 100, 40, new Vector3(0, -100, 0));
+        UiFixture.Collide(button);
+        ui.Frame(2);
+        ui.Click(0, 100);
+        InputSimulation.Type("Ad");
+        ui.Frame();
+        // The last letter and the press on the button come between the same two frames.
+        InputSimulation.Type("a");
+        InputSimulation.MovePointer(UiFixture.Screen(0, -100));
+        InputSimulation.PressButton(0);
+        ui.Frame();
+        Assert.False(input.isSelected);
+        Assert.Equal("Ada", input.value);
+    }
+
+    /// <summary>A text field of 300 × 40 at UI point (0, <paramref name="y"/>), its label being itself.</summary>
+    private static UIInput AddField(UiFixture ui, string name, float y)
+    {
+        UILabel label = ui.AddWidget<UILabel>(name, 300, 40, new Vector3(0, y, 0));
+        UIInput input = label.gameObject.AddComponent<UIInput>();
+        input.label = label;
+        UiFixture.Collide(label);
+        return input;
     }
 
     [Theory]

@@ -49,8 +49,10 @@ function GameUI.SetLanguage(lg)
 end
 
 -- sendLogin(name) sends the login request; the reply comes back through GameUI.OnLoginReply.
-function GameUI.Start(sendLogin)
+-- storedName() gives the name kept from the last login (nil when there is none).
+function GameUI.Start(sendLogin, storedName)
     GameUI.sendLogin = sendLogin
+    GameUI.storedName = storedName
     local pick = LocalData.data:GetData(GameUI.AUTO_PICK_KEY)
     GameUI.autoPick = (type(pick) == "string" and pick ~= "") and pick or nil
     GameUI.menuRows = {}
@@ -59,16 +61,15 @@ function GameUI.Start(sendLogin)
     WinsManager.instance:OpenWin(GameUI.LOGIN_WIN, LayerManager.instance.UI)
 end
 
+-- The login button: name is the name typed in (nil when the field is empty).
 function GameUI.SendLogin(name)
     GameUI.buttonLogin = true
     GameUI.sendLogin(name)
 end
 
-function GameUI.OnConnectionEvent(connected)
-    GameUI.connected = connected
-    if GameUI.loginWindow then
-        GameUI.loginWindow:ShowConnection(connected)
-    end
+-- The name to show in the login window's name field.
+function GameUI.LoginName()
+    return GameUI.storedName and GameUI.storedName() or nil
 end
 
 -- Milliseconds from a login reply to the main menu: a button login's pause, at once for a stored

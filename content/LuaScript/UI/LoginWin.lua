@@ -1,10 +1,29 @@
--- The login window: a name field, a button that sends the login request and a status label that
--- shows the connection and the reply. Every text comes from the localisation file Login.txt.
+-- The login window: a name field (showing the name kept from the last login), a button that sends
+-- the login request with the name typed in, and a status label that shows the connection and the
+-- reply. When the game server cannot be reached the login button gives way to a Retry button.
+-- Every text comes from the localisation file Login.txt.
 
 local W = {}
 
+-- The status text for each state of the connection (Net/Connection.lua).
+local STATUS = {
+    connecting = "status_connecting",
+    online = "status_sending",
+    failed = "status_unreachable",
+    reconnecting = "status_reconnecting",
+}
+
 local function localizer(win, name)
     return win:getChild(name):GetComponent("XUILocalize")
+end
+
+-- The name typed in without surrounding blanks, nil when there is none.
+local function typedName(text)
+    local name = string.match(text or "", "^%s*(.-)%s*$")
+    if name == "" then
+        return nil
+    end
+    return name
 end
 
 function W:Awake(win)
@@ -14,33 +33,61 @@ end
 function W:StartWindow(win)
     self.status = localizer(win, "Status")
     self.input = win:getChild("NameInput"):GetComponent("UIInput")
-    UIEventListener.Get(win:getChild("LoginBtn")).onClick = function(go)
+    self.loginBtn = win:getChild("LoginBtn")
+    self.retryBtn = win:getChild("RetryBtn")
+    local name = GameUI.LoginName()
+    if name then
+        self.input.value = name
+    end
+    UIEventListener.Get(self.loginBtn).onClick = function(go)
         self:OnLogin()
     end
+    UIEventListener.Get(self.retryBtn).onClick = function(go)
+        Connection.Retry()
+    end
     GameUI.loginWindow = self
+    Connection.AddListener(self, W.ShowConnection)
     -- The connection may have come (and the first reply too) while the window was loading.
-    if GameUI.lastReply then
+    if GameUI.lastReply and Connection.IsOnline() then
+        self:ShowButtons(Connection.state)
         self:ShowReply(GameUI.lastReply, GameUI.MenuDelay())
-    elseif GameUI.connected ~= nil then
-        self:ShowConnection(GameUI.connected)
+    else
+        self:ShowConnection(Connection.state)
     end
     return 1
 end
 
+function W:OpenWins(data)
+    GameFrameWork.LogManager.instance:LogNormal("[GameUI] login window open")
+end
+
 function W:OnLogin()
+    if not Connection.IsOnline() then
+        self:ShowConnection(Connection.state)
+        return
+    end
     self.status:Text("status_sending")
-    GameUI.SendLogin(self.input.value)
+    GameUI.SendLogin(typedName(self.input.value))
 end
 
-function W:ShowConnection(connected)
-    self.status:Text(connected and "status_sending" or "status_connecting")
+-- Only an unreachable server shows Retry, in the login button's place.
+function W:ShowButtons(state)
+    local failed = state == Connection.FAILED
+    self.loginBtn:SetActive(not failed)
+    self.retryBtn:SetActive(failed)
 end
 
--- menuDelay: milliseconds until the main menu opens (nil: stay).
+function W:ShowConnection(state)
+    self:ShowButtons(state)
+    self.status:Text(STATUS[state] or "status_connecting")
+end
+
+-- menuDelay: milliseconds until the main menu opens (nil: no change; a reply to a login of the
+-- connection does not hold up the menu that a button login opens).
 function W:ShowReply(reply, menuDelay)
     if reply and reply.name then
         self.status:ChangeKeyAndReplace("status_ok", { { reply.name } })
-        self.menuIn = menuDelay
+        self.menuIn = menuDelay or self.menuIn
     else
         self.status:ChangeKeyAndReplace("status_failed", { { tostring(reply) } })
     end
@@ -57,6 +104,7 @@ function W:Update(deltaMs)
 end
 
 function W:Dispose()
+    Connection.RemoveListener(self)
     if GameUI.loginWindow == self then
         GameUI.loginWindow = nil
     end

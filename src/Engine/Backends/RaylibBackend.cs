@@ -43,6 +43,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
     private bool _open;
     private bool _minimised;
     private bool _focused = true;
+    private readonly WindowInput _input = new();
     private int _meshSweep;
     private int _frame;
 
@@ -69,6 +70,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(320, 240);
+        if (!GlfwInputHook.TryInstall(_input, out string? reason))
+        {
+            Debug.LogWarning("Window input is read once a frame (" + reason + "): a click or key tap shorter than a frame may be lost.");
+        }
     }
 
     public int width => _open ? Math.Max(1, Raylib.GetScreenWidth()) : 1;
@@ -99,39 +104,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             _focused = focused;
             _loop?.SetFocus(focused);
         }
-        foreach ((KeyboardKey from, KeyCode to) in RaylibKeys.Keys)
-        {
-            if (Raylib.IsKeyPressed(from))
-            {
-                InputSimulation.PressKey(to);
-            }
-            if (Raylib.IsKeyReleased(from))
-            {
-                InputSimulation.ReleaseKey(to);
-            }
-        }
-        foreach ((MouseButton from, KeyCode to) in RaylibKeys.Buttons)
-        {
-            if (Raylib.IsMouseButtonPressed(from))
-            {
-                Input.ReportKey(to, true);
-            }
-            if (Raylib.IsMouseButtonReleased(from))
-            {
-                Input.ReportKey(to, false);
-            }
-        }
-        System.Numerics.Vector2 mouse = Raylib.GetMousePosition();
-        Input.ReportPointer(new Vector2(mouse.X, height - mouse.Y));
-        System.Numerics.Vector2 wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel.X != 0 || wheel.Y != 0)
-        {
-            Input.ReportScroll(new Vector2(wheel.X, wheel.Y));
-        }
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            Input.ReportChars(char.ConvertFromUtf32(c));
-        }
+        _input.Pump(RaylibInputSource.instance, height);
     }
 
     public void Render(RenderFrame frame)
@@ -282,6 +255,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         _targets.Clear();
         _meshes.Clear();
         _programs.Clear();
+        GlfwInputHook.Detach();
         Raylib.CloseWindow();
         _open = false;
     }

@@ -2,17 +2,10 @@ using Raylib_cs;
 
 namespace Engine;
 
-/// <summary>The window system's keys and mouse buttons as engine key codes.</summary>
+/// <summary>The window system's keys as engine key codes (its mouse buttons 0 to 6 are Mouse0 to Mouse6).</summary>
 internal static class RaylibKeys
 {
     public static readonly (KeyboardKey from, KeyCode to)[] Keys = Build();
-
-    public static readonly (MouseButton from, KeyCode to)[] Buttons =
-    {
-        (MouseButton.Left, KeyCode.Mouse0), (MouseButton.Right, KeyCode.Mouse1), (MouseButton.Middle, KeyCode.Mouse2),
-        (MouseButton.Side, KeyCode.Mouse3), (MouseButton.Extra, KeyCode.Mouse4), (MouseButton.Forward, KeyCode.Mouse5),
-        (MouseButton.Back, KeyCode.Mouse6),
-    };
 
     private static (KeyboardKey, KeyCode)[] Build()
     {

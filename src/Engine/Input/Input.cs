@@ -6,6 +6,13 @@ namespace Engine;
 /// turns them into this frame's state at the start of each frame, so "down" and "up" are true for
 /// exactly one frame. Escape is an ordinary key. Positions are pixels from the lower-left corner.
 /// </summary>
+/// <remarks>
+/// Nothing reported is lost, however quickly it happens: a key or button pressed and released between
+/// two frames is down and up in the same frame (a tap), and a touch that began and ended between two
+/// frames begins in one frame and ends in the next. A frame shows at most a press and then a release
+/// of one key; whatever that key did after those (a second tap, a press after a release) waits for the
+/// next frames, in order.
+/// </remarks>
 public static class Input
 {
     private static readonly HashSet<KeyCode> Held = new();
@@ -83,21 +90,7 @@ public static class Input
     {
         Down.Clear();
         Up.Clear();
-        foreach ((KeyCode key, bool pressed) in PendingKeys)
-        {
-            if (pressed)
-            {
-                if (Held.Add(key))
-                {
-                    Down.Add(key);
-                }
-            }
-            else if (Held.Remove(key))
-            {
-                Up.Add(key);
-            }
-        }
-        PendingKeys.Clear();
+        TakeKeyEvents();
         if (_pointerMoved)
         {
             mousePosition = _pendingPointer;
@@ -112,6 +105,10 @@ public static class Input
             if (Down.Contains(KeyCode.Mouse0))
             {
                 PendingTouches.Add((0, TouchPhase.Began, mousePosition));
+                if (Up.Contains(KeyCode.Mouse0))
+                {
+                    PendingTouches.Add((0, TouchPhase.Ended, mousePosition));
+                }
             }
             else if (Up.Contains(KeyCode.Mouse0))
             {
@@ -124,6 +121,45 @@ public static class Input
         }
         UpdateTouches();
     }
+
+    private static readonly HashSet<KeyCode> Deferred = new();
+    private static readonly List<(KeyCode key, bool pressed)> Later = new();
+
+    /// <summary>
+    /// Applies the pending key events in order. A key shows a press, a release, or a press and then a
+    /// release in one frame; its other events (a release and a new press, a second tap) stay pending,
+    /// with every later event of that key, for the next frame.
+    /// </summary>
+    private static void TakeKeyEvents()
+    {
+        foreach ((KeyCode key, bool pressed) e in PendingKeys)
+        {
+            if (Deferred.Contains(e.key) || Up.Contains(e.key) || (e.pressed && Down.Contains(e.key)))
+            {
+                Deferred.Add(e.key);
+                Later.Add(e);
+                continue;
+            }
+            if (e.pressed)
+            {
+                if (Held.Add(e.key))
+                {
+                    Down.Add(e.key);
+                }
+            }
+            else if (Held.Remove(e.key))
+            {
+                Up.Add(e.key);
+            }
+        }
+        PendingKeys.Clear();
+        PendingKeys.AddRange(Later);
+        Later.Clear();
+        Deferred.Clear();
+    }
+
+    private static readonly HashSet<int> DeferredTouches = new();
+    private static readonly List<(int id, TouchPhase phase, Vector2 position)> LaterTouches = new();
 
     private static void UpdateTouches()
     {
@@ -141,9 +177,20 @@ public static class Input
                 ActiveTouches[id] = t;
             }
         }
-        foreach ((int id, TouchPhase phase, Vector2 position) in PendingTouches)
+        foreach ((int id, TouchPhase phase, Vector2 position) e in PendingTouches)
         {
+            (int id, TouchPhase phase, Vector2 position) = e;
             bool known = ActiveTouches.TryGetValue(id, out Touch t);
+            // A touch shows one beginning and one end a frame: one that began in this frame ends in
+            // the next, and one that ended begins again in the next (with what follows, in order).
+            bool began = known && t.phase == TouchPhase.Began;
+            bool ended = known && t.phase is TouchPhase.Ended or TouchPhase.Canceled;
+            if (DeferredTouches.Contains(id) || ended || (began && phase != TouchPhase.Moved && phase != TouchPhase.Stationary))
+            {
+                DeferredTouches.Add(id);
+                LaterTouches.Add(e);
+                continue;
+            }
             if (phase == TouchPhase.Began || !known)
             {
                 t = new Touch { fingerId = id, position = position, rawPosition = position, tapCount = 1, phase = TouchPhase.Began };
@@ -153,19 +200,18 @@ public static class Input
                 Vector2 delta = position - t.position;
                 t.deltaPosition += delta;
                 t.position = position;
-                if (t.phase != TouchPhase.Began)
+                if (!began)
                 {
                     t.phase = phase == TouchPhase.Moved && delta == Vector2.zero ? TouchPhase.Stationary : phase;
-                }
-                else if (phase == TouchPhase.Ended || phase == TouchPhase.Canceled)
-                {
-                    t.phase = phase;
                 }
             }
             t.deltaTime = Time.unscaledDeltaTime;
             ActiveTouches[id] = t;
         }
         PendingTouches.Clear();
+        PendingTouches.AddRange(LaterTouches);
+        LaterTouches.Clear();
+        DeferredTouches.Clear();
         FrameTouches.Clear();
         if (ActiveTouches.Count > 0)
         {

@@ -323,7 +323,8 @@ public partial class SocketConnection
     /// <summary>
     /// Counts a failed connect attempt: "CONNECT_FAIL", or "RE_CONECT_FAIL" on the attempt that
     /// reaches the limit (the count then restarts). The failed client is closed; the next attempt makes
-    /// a new one.
+    /// a new one. A server that refuses or cannot be reached is an everyday outcome: its console line
+    /// names the socket's error alone; any other error also gets its stack trace.
     /// </summary>
     private void FailedAttempt(TcpClient? attempt, string consoleText, Exception error)
     {
@@ -339,7 +340,7 @@ public partial class SocketConnection
             int code = error is SocketException se ? (int)se.SocketErrorCode : 0;
             _responses.Enqueue(new SocketEvent(type) { errorCodeId = code });
         }
-        Engine.Debug.Log(consoleText + error.Message + error.StackTrace);
+        Engine.Debug.Log(consoleText + error.Message + (error is SocketException ? "" : error.StackTrace));
         if (attempt != null && attempt == _client)
         {
             CloseClient();

@@ -253,6 +253,49 @@ public class UIInput : Behaviour
         }
     }
 
+    /// <summary>The last frame whose typed characters a field took (each frame's go to one field only).</summary>
+    private static int _typedFrame = -1;
+
+    private static EngineLoop? _typedLoop;
+
+    /// <summary>
+    /// Takes this frame's typed characters, unless a field took them already: in the update, and
+    /// when the field gains or loses the focus, since what was typed between two frames may have come
+    /// just after the press that gave this field the focus, or just before the one that takes it away.
+    /// </summary>
+    private void TakeTypedText()
+    {
+        if (_typedFrame == Time.frameCount && _typedLoop == EngineLoop.current)
+        {
+            return;
+        }
+        _typedFrame = Time.frameCount;
+        _typedLoop = EngineLoop.current;
+        foreach (char ch in Input.inputString)
+        {
+            if (!isSelected)
+            {
+                return;
+            }
+            switch (ch)
+            {
+                case '\b':
+                    Backspace();
+                    break;
+                case '\n':
+                case '\r':
+                    Return();
+                    break;
+                default:
+                    if (!char.IsControl(ch))
+                    {
+                        Insert(ch.ToString());
+                    }
+                    break;
+            }
+        }
+    }
+
     public void OnSelect(bool selected)
     {
         Init();
@@ -270,9 +313,11 @@ public class UIInput : Behaviour
             }
             _caretShown = true;
             _nextBlink = Time.unscaledTime + caretBlinkTime;
+            TakeTypedText();
         }
         else if (selection == this)
         {
+            TakeTypedText();
             selection = null;
         }
         UpdateLabel();
@@ -297,29 +342,7 @@ public class UIInput : Behaviour
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         bool typedBackspace = typed.Contains('\b');
         bool typedReturn = typed.Contains('\n') || typed.Contains('\r');
-        foreach (char ch in typed)
-        {
-            if (!isSelected)
-            {
-                return;
-            }
-            switch (ch)
-            {
-                case '\b':
-                    Backspace();
-                    break;
-                case '\n':
-                case '\r':
-                    Return();
-                    break;
-                default:
-                    if (!char.IsControl(ch))
-                    {
-                        Insert(ch.ToString());
-                    }
-                    break;
-            }
-        }
+        TakeTypedText();
         if (!isSelected)
         {
             return;

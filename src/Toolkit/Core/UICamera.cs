@@ -546,7 +546,9 @@ public sealed class UICamera : Behaviour
             t.totalDelta += t.delta;
             float mag = t.totalDelta.sqrMagnitude;
             bool justStarted = false;
-            if (!t.dragStarted && (mag > dragThreshold * dragThreshold || t.current != t.last))
+            // Only movement past the threshold starts a drag: a pointer that trembles over the edge of
+            // the pressed object (or onto an object inside it) still taps.
+            if (!t.dragStarted && mag > dragThreshold * dragThreshold)
             {
                 t.dragStarted = true;
                 justStarted = true;
@@ -593,7 +595,9 @@ public sealed class UICamera : Behaviour
                     isDragging = false;
                 }
                 Notify(t.pressed, "OnPress", false);
-                if (t.pressed == t.current && t.clickNotification != ClickNotification.None)
+                // A release over the pressed object clicks it, and so does one that never moved far
+                // enough to drag, wherever the pointer trembled to.
+                if ((t.pressed == t.current || !t.dragStarted) && t.clickNotification != ClickNotification.None)
                 {
                     float now = Time.unscaledTime;
                     GameObject clicked = t.pressed;

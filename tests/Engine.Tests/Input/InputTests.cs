@@ -28,6 +28,67 @@ public sealed class InputTests : EngineTest
         Assert.False(Input.GetKey(KeyCode.Space));
     }
 
+    /// <summary>Key events reported between two frames ("+" press, "-" release), then each frame's down/held/up.</summary>
+    public static TheoryData<string, string[]> KeySequences => new()
+    {
+        { "+ -", new[] { "D-U", "---" } },
+        // A second tap between the same two frames comes in the next frame.
+        { "+ - + -", new[] { "D-U", "D-U", "---" } },
+        // Held: released and pressed again; the release shows first.
+        { "held - +", new[] { "--U", "DH-", "-H-" } },
+        { "held - + -", new[] { "--U", "D-U", "---" } },
+        // A release of a key that is not held changes nothing.
+        { "-", new[] { "---" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeySequences))]
+    public void Every_press_and_release_is_seen_in_order_at_most_one_tap_a_frame(string events, string[] frames)
+    {
+        var seen = new List<string>();
+        Probe p = MakeProbe("p");
+        p.onUpdate = _ => seen.Add((Input.GetKeyDown(KeyCode.Return) ? "D" : "-") + (Input.GetKey(KeyCode.Return) ? "H" : "-") + (Input.GetKeyUp(KeyCode.Return) ? "U" : "-"));
+        if (events.StartsWith("held", StringComparison.Ordinal))
+        {
+            InputSimulation.PressKey(KeyCode.Return);
+            Frames();
+            seen.Clear();
+        }
+        foreach (string e in events.Split(' ').Where(e => e != "held"))
+        {
+            Input.ReportKey(KeyCode.Return, e == "+");
+        }
+        Frames(frames.Length);
+        Assert.Equal(frames, seen);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_touch_that_begins_and_ends_between_two_frames_begins_in_one_and_ends_in_the_next(bool mouseAsTouch)
+    {
+        Input.simulateTouchWithMouse = mouseAsTouch;
+        if (mouseAsTouch)
+        {
+            InputSimulation.MovePointer(new Vector2(5, 6));
+            InputSimulation.PressButton(0);
+            InputSimulation.ReleaseButton(0);
+        }
+        else
+        {
+            InputSimulation.BeginTouch(0, new Vector2(5, 6));
+            InputSimulation.EndTouch(0, new Vector2(5, 6));
+        }
+        var phases = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            Frames();
+            phases.Add(Input.touchCount == 0 ? "none" : Input.GetTouch(0).phase.ToString());
+        }
+        Assert.Equal(new[] { "Began", "Ended", "none" }, phases);
+        Assert.True(Input.mousePosition == new Vector3(mouseAsTouch ? 5 : 0, mouseAsTouch ? 6 : 0, 0));
+    }
+
     [Fact]
     public void Pointer_buttons_scroll_and_typed_text()
     {

@@ -110,6 +110,8 @@ public class ConnectionTests
             scope.Events.Select(e => e.type));
         Assert.All(scope.Events, e => Assert.Equal((int)SocketError.ConnectionRefused, e.errorCodeId));
         Assert.Contains(scope.ConsoleTexts, t => t.StartsWith("ipv4 CONNECTING [127.0.0.1:" + port + "] ...", StringComparison.Ordinal));
+        // A refusal is an everyday outcome: one line each, without a stack trace.
+        Assert.Equal(4, scope.ConsoleTexts.Count(t => t == "Socket回调Connect后错误: Connection refused"));
         Assert.False(scope.Connection.connected);
     }
 

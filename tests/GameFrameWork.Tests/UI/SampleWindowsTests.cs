@@ -21,7 +21,7 @@ public sealed class SampleWindowsTests : IDisposable
 
     public SampleWindowsTests()
     {
-        foreach (string folder in new[] { "UI", "Modes" })
+        foreach (string folder in new[] { "UI", "Modes", "Net" })
         {
             foreach (string script in Directory.GetFiles(Path.Combine(_content, "LuaScript", folder)))
             {
@@ -48,6 +48,7 @@ public sealed class SampleWindowsTests : IDisposable
         _ui.Host.Eval("""
             sent = {}
             require "LuaScript/UI/GameUI.lua"
+            require "LuaScript/Net/Connection.lua"
             GameUI.Start(function(name) sent[#sent + 1] = tostring(name) end)
             """);
         _ui.RunFrames(4);
@@ -83,6 +84,8 @@ public sealed class SampleWindowsTests : IDisposable
     {
         Assert.Equal(("Sign in", "Log in", "Connecting to the game server..."), (Text(Login, "Title"), Text(Login, "Label"), Text(Login, "Status")));
         Win(Login).getChild("NameInput")!.GetComponent<UIInput>()!.value = "Ada";
+        // Connected (the window only sends while the connection stands).
+        _ui.Host.Eval("Connection.state = Connection.ONLINE");
 
         Click(Login, "LoginBtn");
         Assert.Equal("Signing in...", Text(Login, "Status"));
@@ -90,6 +93,8 @@ public sealed class SampleWindowsTests : IDisposable
 
         _ui.Host.Eval("GameUI.OnLoginReply({ name = 'Player10001' })");
         Assert.Equal("Signed in as Player10001", Text(Login, "Status"));
+        // A second reply (the login of a reconnect, or of an earlier tap) does not hold up the menu.
+        _ui.Host.Eval("GameUI.OnLoginReply({ name = 'Player10001' })");
 
         RunFrames(12);
         Assert.False(Win(Login).isAlive);

@@ -34,13 +34,38 @@ public class GameServerTests : ServerTestBase
         Assert.Equal(10001, (long)JsonOf(again)["userId"]!);
     }
 
-    [Fact]
-    public async Task ServerTimeFollowsTheServerClock()
+    /// <summary>The name of a login request, as JSON, and the name answered (null: refused with state 2).</summary>
+    [Theory]
+    [InlineData("\"Ada\"", "Ada")]
+    [InlineData("\"  Ada Lovelace \"", "Ada Lovelace")]
+    [InlineData("\"\"", "Player10001")]
+    [InlineData("\"   \"", "Player10001")]
+    [InlineData("null", "Player10001")]
+    [InlineData("\"12345678901234567890\"", "12345678901234567890")]
+    [InlineData("\"123456789012345678901\"", null)]
+    [InlineData("7", null)]
+    [InlineData("{}", null)]
+    public async Task LoginAnswersWithTheNameAskedFor(string name, string? answered)
+    {
+        TestClient client = await ConnectAsync();
+
+        await client.SendRequestAsync(1, 1, 1, "{\"deviceId\":\"dev-1\",\"name\":" + name + "}");
+        TestReply reply = await client.ReadReplyAsync();
+
+        Assert.Equal(answered == null ? 2 : 0, reply.StateCode);
+        Assert.Equal(answered, answered == null ? null : (string)JsonOf(reply)["name"]!);
+    }
+
+    /// <summary>The server time and the heartbeat answer alike.</summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public async Task ServerTimeFollowsTheServerClock(int cmd)
     {
         TestClient client = await ConnectAsync();
         Clock.Advance(TimeSpan.FromMilliseconds(2500));
 
-        await client.SendRequestAsync(4, 1, 2);
+        await client.SendRequestAsync(4, 1, cmd);
         TestReply reply = await client.ReadReplyAsync();
 
         Assert.Equal((4, 0), (reply.Sn, (int)reply.StateCode));
