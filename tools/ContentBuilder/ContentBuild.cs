@@ -104,6 +104,7 @@ public static class ContentBuild
         if (Directory.Exists(builtin))
         {
             app.CopyTree(builtin, ContentLayout.BuiltinFolder);
+            GameUiAtlas.WriteBuiltin(app, content);
         }
         string scenes = Path.Combine(content, ContentLayout.ScenesFolder);
         if (Directory.Exists(scenes))
@@ -198,6 +199,10 @@ public static class ContentBuild
         {
             yield return (ChatEmojiAtlas.ResourcePath, ChatEmojiAtlas.Png());
         }
+        foreach ((string relative, byte[] bytes) in GameUiAtlas.Generated(content))
+        {
+            yield return (relative, bytes);
+        }
     }
 
     private static void FindDependencies(List<BuiltBundle> bundles, List<string> warnings)
@@ -215,7 +220,7 @@ public static class ContentBuild
         {
             foreach (ContentAsset asset in bundle.assets.Where(a => AssetReferences.CanRefer(a.kind)))
             {
-                foreach (string reference in AssetReferences.Find(File.ReadAllBytes(asset.sourceFile), asset.sourceFile, warnings))
+                foreach (string reference in AssetReferences.Find(asset.SourceBytes(), asset.sourceFile, warnings))
                 {
                     if (owner.TryGetValue(reference, out BuiltBundle? target))
                     {
