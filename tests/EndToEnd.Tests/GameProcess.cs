@@ -16,6 +16,8 @@ internal sealed class GameProcess : IAsyncDisposable
     private readonly Task<string> _stderr;
     private readonly string _work;
     private readonly OutputWatch _watch = new();
+    private readonly List<string> _lines = new();
+    private readonly List<(Func<string, bool> match, TaskCompletionSource<string> seen)> _waits = new();
 
     private GameProcess(Process process, string work)
     {
@@ -43,6 +45,19 @@ internal sealed class GameProcess : IAsyncDisposable
 
     /// <summary>Starts the game in its real window on the current display; <paramref name="data"/> as in <see cref="StartWithData"/>.</summary>
     public static GameProcess StartWindow(string? data, params string[] options) => Launch(false, data, options);
+
+    /// <summary>Runs this test assembly as a child process ("COMMAND ARGS ...", as Program.cs reads them) with its output collected as the game's is.</summary>
+    public static GameProcess StartChild(params string[] args)
+    {
+        string work = Path.Combine(Path.GetTempPath(), "e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { typeof(GameProcess).Assembly.Location }.Concat(args))
+        {
+            start.ArgumentList.Add(a);
+        }
+        return new GameProcess(Process.Start(start)!, work);
+    }
 
     private static GameProcess Launch(bool headless, string? data, string[] options, IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -119,8 +134,75 @@ internal sealed class GameProcess : IAsyncDisposable
         {
             _watch.Saw();
             all.Append(line).Append('\n');
+            Noted(line);
         }
         return all.ToString();
+    }
+
+    private void Noted(string line)
+    {
+        lock (_lines)
+        {
+            _lines.Add(line);
+            foreach ((Func<string, bool> match, TaskCompletionSource<string> seen) in _waits.Where(w => w.match(line)).ToList())
+            {
+                _waits.RemoveAll(w => w.seen == seen);
+                seen.TrySetResult(line);
+            }
+        }
+    }
+
+    /// <summary>How many lines the game wrote so far (a mark for <see cref="WaitForLineAsync"/>).</summary>
+    public int LineCount
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return _lines.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The first line from line number <paramref name="from"/> on that matches, once the running game
+    /// wrote it; fails when the game ends first or goes silent for <see cref="Limit"/>.
+    /// </summary>
+    public async Task<string> WaitForLineAsync(Func<string, bool> match, int from = 0)
+    {
+        var seen = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_lines)
+        {
+            string? earlier = _lines.Skip(from).FirstOrDefault(match);
+            if (earlier != null)
+            {
+                return earlier;
+            }
+            _waits.Add((match, seen));
+        }
+        Task ended = _process.WaitForExitAsync();
+        if (await _watch.WhenSilentAsync(Limit, Task.WhenAny(seen.Task, ended)))
+        {
+            Assert.Fail($"the game wrote nothing for {Limit} while a line was waited for:\n" + string.Join("\n", Lines()));
+        }
+        if (!seen.Task.IsCompleted)
+        {
+            // The game ended; its last lines may still be on their way.
+            await Task.WhenAll(_stdout, _stderr);
+            Assert.True(seen.Task.IsCompleted, "the game ended before it wrote the line waited for:\n" + string.Join("\n", Lines()));
+        }
+        return await seen.Task;
+    }
+
+    /// <summary>Everything the game wrote so far, a line each.</summary>
+    public string OutputSoFar => string.Join("\n", Lines());
+
+    private List<string> Lines()
+    {
+        lock (_lines)
+        {
+            return _lines.ToList();
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -86,6 +86,24 @@ public static class UiPainter
 
     public static float Hypot(float x, float y) => MathF.Sqrt(x * x + y * y);
 
+    /// <summary>Relative luminance of an sRGB colour (0 black, 1 white), by the WCAG rule.</summary>
+    public static double Luminance(Color32 c)
+    {
+        static double Linear(byte v)
+        {
+            double s = v / 255.0;
+            return s <= 0.03928 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+        }
+        return 0.2126 * Linear(c.r) + 0.7152 * Linear(c.g) + 0.0722 * Linear(c.b);
+    }
+
+    /// <summary>The contrast ratio of two colours, 1 to 21 (WCAG asks 4.5 for body text).</summary>
+    public static double Contrast(Color32 a, Color32 b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
     /// <summary>
     /// The pixels of a <paramref name="width"/> × <paramref name="height"/> sprite, top row first: each
     /// the alpha-weighted average of 4 × 4 samples of <paramref name="shade"/>. Fully transparent pixels

@@ -53,7 +53,7 @@ function W:StartWindow(win)
         end
     end
     self.shown = nil
-    Look.Buttons(win, "CardsWin", { "PrevBtn", "NextBtn", "CloseBtn" })
+    Look.Window(win, "CardsWin", { "PrevBtn", "NextBtn", "CloseBtn" })
     return 25
 end
 

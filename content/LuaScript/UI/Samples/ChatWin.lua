@@ -67,7 +67,7 @@ function W:StartWindow(win)
             end
         end
     end
-    Look.Buttons(win, "ChatWin", { "CloseBtn" })
+    Look.Window(win, "ChatWin", { "CloseBtn" })
     return 21
 end
 

@@ -45,7 +45,7 @@ function W:StartWindow(win)
     UIEventListener.Get(win:getChild("CloseBtn")).onClick = function(go)
         GameUI.UISamples.CloseHud()
     end
-    Look.Buttons(win, "HudWin", { "CloseBtn" })
+    Look.Window(win, "HudWin", { "CloseBtn" })
     return 27
 end
 

@@ -1,7 +1,9 @@
--- What the sample windows tell about their looks, for the player's eye and the window tests: where
--- each button stands and when it is pressed ("[UISamples] <window> button <name> at x y size w h",
--- "[UISamples] <window> button <name> pressed" / "released"), in window pixels from the screen's
--- centre (x right, y up).
+-- What a sample window tells about its looks, for the player's eye and the window tests: where its
+-- panel and each button with its label stand, and when a button is pressed and released:
+--   "[UISamples] <window> panel at x y size w h"
+--   "[UISamples] <window> button <name> <sprite> at x y size w h label x y size w h"
+--   "[UISamples] <window> button <name> pressed" / "released"
+-- in window pixels from the screen's centre (x right, y up; a widget's centre).
 
 local Look = {}
 
@@ -9,16 +11,27 @@ local function log(text)
     GameFrameWork.LogManager.instance:LogNormal("[UISamples] " .. text)
 end
 
--- Logs the place of each named button of a window and, from then on, its presses and releases.
-function Look.Buttons(win, windowName, names)
-    for _, name in ipairs(names) do
+local function place(win, go, kind)
+    local widget = go:GetComponent(kind)
+    local x, y = GameUI.UISamples.PositionIn(win, go.transform)
+    return string.format("%.0f %.0f size %d %d", x, y, widget.width, widget.height)
+end
+
+-- Logs the window's panel (its child "Panel", when it has one) and its buttons, and from then on the
+-- buttons' presses and releases.
+function Look.Window(win, windowName, buttons)
+    local panel = win:getChild("Panel")
+    if panel ~= nil then
+        log(windowName .. " panel at " .. place(win, panel, "UISprite"))
+    end
+    for _, name in ipairs(buttons) do
         local go = win:getChild(name)
-        if go == nil then
-            log(windowName .. " has no button " .. name)
+        local label = go and go.transform:Find("Label")
+        if go == nil or label == nil then
+            log(windowName .. " has no button " .. name .. " with a label")
         else
-            local sprite = go:GetComponent("UISprite")
-            local x, y = GameUI.UISamples.PositionIn(win, go.transform)
-            log(string.format("%s button %s at %.0f %.0f size %d %d", windowName, name, x, y, sprite.width, sprite.height))
+            log(string.format("%s button %s %s at %s label %s", windowName, name, go:GetComponent("UISprite").spriteName,
+                place(win, go, "UISprite"), place(win, label.gameObject, "UILabel")))
             UIEventListener.Get(go).onPress = function(target, pressed)
                 log(string.format("%s button %s %s", windowName, name, pressed and "pressed" or "released"))
             end

@@ -9,7 +9,7 @@ local W = {}
 function W:StartWindow(win)
     self.win = win
     GameUI.UISamples.CloseButton(win, PATH)
-    Look.Buttons(win, "PlayerCard", { "CloseBtn" })
+    Look.Window(win, "PlayerCard", { "CloseBtn" })
     return 22
 end
 

@@ -56,7 +56,7 @@ function W:StartWindow(win)
     if GameUI.menuRows then
         GameUI.menuRows.rank_mine = mine
     end
-    Look.Buttons(win, "RankWin", { "MineBtn", "CloseBtn" })
+    Look.Window(win, "RankWin", { "MineBtn", "CloseBtn" })
     return 24
 end
 
@@ -85,9 +85,11 @@ function W:SetRows(items, datas)
     end
 end
 
--- Scrolls the list so that the player's row stands in the middle of the view.
+-- Scrolls the list so that the player's row stands in the middle of the view. The list's distance
+-- counts from its top plus the view's faded edge.
 function W:ScrollToMine()
-    local target = (MY_RANK - 1) * ROW_HEIGHT - 240 + ROW_HEIGHT / 2
+    local soft = self.view:GetComponent("UIPanel").clipSoftness.y
+    local target = (MY_RANK - 1) * ROW_HEIGHT - 240 + ROW_HEIGHT / 2 + soft
     local distance = self.grid:GetCurrentDistance()
     log(string.format("scrolling from %.0f to %.0f", distance, target))
     self.view:MoveRelative(Vector3(0, target - distance, 0))

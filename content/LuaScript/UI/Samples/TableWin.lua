@@ -53,7 +53,7 @@ function W:StartWindow(win)
         log(string.format("row %d (%s) at %.0f", i, ROWS[i][1], win:getChild("Row" .. i).transform.localPosition.y))
     end
     log(string.format("total %.0f", self.table.totalSize))
-    Look.Buttons(win, "TableWin", { "CloseBtn" })
+    Look.Window(win, "TableWin", { "CloseBtn" })
     return 26
 end
 

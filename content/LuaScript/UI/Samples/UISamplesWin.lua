@@ -7,7 +7,7 @@ local W = {}
 
 function W:StartWindow(win)
     GameUI.UISamples.CloseButton(win, GameUI.UISamples.HUB)
-    Look.Buttons(win, "UISamples", { "CloseBtn" })
+    Look.Window(win, "UISamples", { "CloseBtn" })
     return 23
 end
 
