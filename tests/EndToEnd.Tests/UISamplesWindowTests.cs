@@ -196,14 +196,17 @@ public sealed class UISamplesWindowTests
         MatchCollection buttons = Regex.Matches(output, @"\[UISamples\] " + window
             + @" button (\w+) (\w+) at (-?\d+) (-?\d+) size (\d+) (\d+) label (-?\d+) (-?\d+) size (\d+) (\d+)");
         Assert.True(buttons.Count > 0, "the window's buttons were not logged:\n" + output);
-        WindowShot shot = await player.SteadyShotAsync();
+        // Once the window is drawn: its first button's face stands where it was logged.
+        Match first = buttons[0];
+        (int firstX, int firstY) = (Int(first, 3) - Int(first, 5) / 2 + 12, Int(first, 4));
+        Color32 firstFace = WindowLook.Drawn(first.Groups[2].Value, Int(first, 5), Int(first, 6), 12, Int(first, 6) / 2);
+        WindowShot shot = await player.SteadyShotAsync(s => WindowShot.Near(s.At(firstX, firstY), firstFace.r, firstFace.g, firstFace.b, Tolerance));
         Save(shot, window);
 
-        Match panel = Regex.Match(output, @"\[UISamples\] " + window + @" panel at (-?\d+) (-?\d+) size (\d+) (\d+)");
         if (window != "HudWin")
         {
-            Assert.True(panel.Success, "the window's panel was not logged:\n" + output);
-            WindowLook.AssertPanelEdge(shot.At, Int(panel, 1), Int(panel, 2), Int(panel, 3), Int(panel, 4), window + "'s panel");
+            (int px, int py, int pw, int ph) = Logged(output, PanelLine(window));
+            WindowLook.AssertPanelEdge(shot.At, px, py, pw, ph, window + "'s panel");
         }
         foreach (Match b in buttons)
         {
@@ -243,9 +246,8 @@ public sealed class UISamplesWindowTests
         {
             return;
         }
-        Match panel = Regex.Match(output, @"\[UISamples\] UISamples panel at (-?\d+) (-?\d+) size (\d+) (\d+)");
-        Assert.True(panel.Success, "the samples window's panel was not logged:\n" + output);
-        int top = Int(panel, 2) + Int(panel, 4) / 2, right = Int(panel, 1) + Int(panel, 3) / 2;
+        (int px, int py, int pw, int ph) = Logged(output, PanelLine("UISamples"));
+        int top = py + ph / 2, right = px + pw / 2;
         // Above the samples window, past its shadow, up to the top of the screen: one flat colour, no
         // cut piece of the menu's title or panel.
         Color32 flat = shot.At(0, 359);
@@ -255,6 +257,9 @@ public sealed class UISamplesWindowTests
         int bright = GalleryWindowsSceneTest.Count(shot.At, right + 4, 640, -360, 360, c => Math.Max(c.r, Math.Max(c.g, c.b)) > 80);
         Assert.True(bright == 0, $"{bright} bright pixels beside the samples window");
     }
+
+    /// <summary>The look line of a window's panel (its centre and size).</summary>
+    private static string PanelLine(string window) => @"\[UISamples\] " + window + @" panel at (-?\d+) (-?\d+) size (\d+) (\d+)";
 
     /// <summary>Keeps a shot of a window's look in the folder UI_SHOTS names (when it does).</summary>
     private static void Save(WindowShot shot, string name)

@@ -18,9 +18,10 @@ internal static class WindowLook
 
     /// <summary>
     /// The text and background of the region x0..x1 × y0..y1 of a screenshot's pixels (ends excluded,
-    /// window pixels from the middle, y up): the background is the commonest colour (in steps of 16 a channel, averaged), the
-    /// text the average of the 3 % of pixels farthest from it in luminance (the cores of the letters,
-    /// not their smoothed edges); text pixels are those at least 2:1 from the background.
+    /// window pixels from the middle, y up): the background is the commonest colour (in steps of 16 a
+    /// channel, averaged); text pixels are those at least 2:1 from it, and the text's colour the
+    /// average of the quarter of them farthest from it in luminance (the cores of the letters, not
+    /// their smoothed edges).
     /// </summary>
     public static TextReading ReadText(Func<int, int, Color32> at, int x0, int x1, int y0, int y1)
     {
@@ -36,9 +37,9 @@ internal static class WindowLook
         IGrouping<int, Color32> common = pixels.GroupBy(c => (c.r >> 4) << 8 | (c.g >> 4) << 4 | c.b >> 4).MaxBy(g => g.Count())!;
         Color32 background = Average(common);
         double bl = UiPainter.Luminance(background);
-        Color32[] farthest = pixels.OrderByDescending(c => Math.Abs(UiPainter.Luminance(c) - bl)).Take(Math.Max(4, pixels.Count * 3 / 100)).ToArray();
-        Color32 text = Average(farthest);
         int textPixels = pixels.Count(c => UiPainter.Contrast(c, background) >= 2.0);
+        Color32[] farthest = pixels.OrderByDescending(c => Math.Abs(UiPainter.Luminance(c) - bl)).Take(Math.Max(4, textPixels / 4)).ToArray();
+        Color32 text = Average(farthest);
         return new TextReading(text, background, UiPainter.Contrast(text, background), textPixels);
     }
 

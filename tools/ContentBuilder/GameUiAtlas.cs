@@ -170,15 +170,15 @@ public static class GameUiAtlas
     {
         var list = new List<Piece>
         {
-            new("panel", 96, 96, 30, 30, 14, 14f, true, Panel),
-            new("card", 96, 128, 24, 24, 6, 12f, true, Card),
+            new("panel", 96, 96, 30, 30, 14, 14f, true, PanelFace.At),
+            new("card", 96, 128, 24, 24, 6, 12f, true, CardFace.At),
             new("title_strip", 128, 48, 24, 16, 0, 10f, true, TitleStrip),
             new("panel_inset", 48, 48, 12, 12, 0, 8f, true, Inset),
             new("row", 48, 48, 14, 14, 0, 8f, true, (x, y) => Row(x, y, Rgb(56, 64, 92), Rgb(44, 50, 74), Rgb(24, 28, 42), Rgb(90, 100, 136))),
             new("row_alt", 48, 48, 14, 14, 0, 8f, true, (x, y) => Row(x, y, Rgb(48, 55, 80), Rgb(38, 44, 66), Rgb(22, 26, 38), Rgb(78, 88, 120))),
             new("row_gold", 48, 48, 14, 14, 0, 8f, true, (x, y) => Row(x, y, Rgb(120, 88, 30), Rgb(96, 70, 24), Rgb(226, 182, 90), Rgb(250, 222, 150))),
-            new("input", 48, 48, 14, 14, 0, 8f, true, Input),
-            new("plate", 64, 36, 14, 14, 3, 8f, true, Plate),
+            new("input", 48, 48, 14, 14, 0, 8f, true, (x, y) => Sunken(x, y, 48f, 48f, 8f, Rgb(92, 104, 142), Rgb(16, 19, 30))),
+            new("plate", 64, 36, 14, 14, 3, 8f, true, PlateFace.At),
         };
         foreach ((string name, Color top, Color bottom, Color edge) in Buttons)
         {
@@ -188,7 +188,7 @@ public static class GameUiAtlas
         list.Add(new Piece("btn_disabled", 48, 48, 16, 16, 4, 10f, true, (x, y) => Button(x, y, Rgb(74, 76, 84), Rgb(62, 64, 70), Rgb(34, 35, 40), false)));
         list.Add(new Piece("btn_round", 48, 48, 0, 0, 4, 20f, false, (x, y) => RoundButton(x, y, false)));
         list.Add(new Piece("btn_round_pressed", 48, 48, 0, 0, 4, 20f, false, (x, y) => RoundButton(x, y, true)));
-        list.Add(new Piece("bar_frame", 48, 24, 12, 0, 0, 12f, true, BarFrame));
+        list.Add(new Piece("bar_frame", 48, 24, 12, 0, 0, 12f, true, (x, y) => Sunken(x, y, 48f, 24f, 11.5f, Rgb(74, 84, 114), Rgb(14, 16, 26))));
         list.Add(new Piece("bar_fill", 48, 18, 9, 0, 0, 9f, true, BarFill));
         list.Add(new Piece("divider", 64, 6, 24, 0, 0, 0f, false, Divider));
         list.Add(new Piece("white", 8, 8, 0, 0, 0, 0f, true, (x, y) => Color.white));
@@ -223,57 +223,48 @@ public static class GameUiAtlas
         return pieces;
     }
 
-    /// <summary>The window panel: a dark blue face with a dark outline and a light bevel ring, over a soft shadow.</summary>
-    private static Color Panel(float x, float y)
+    /// <summary>
+    /// A face with rings along its edge (from the outside in: each its width and its colours at the
+    /// face's top and bottom), a fill from top to bottom, and a soft shadow dropped below it.
+    /// </summary>
+    private sealed record Framed(float left, float top, float width, float height, float radius, (float width, Color top, Color bottom)[] rings,
+        Color fillTop, Color fillBottom, float drop, float soft, float shadow)
     {
-        const float m = 14f, size = 96f, r = 14f;
-        float d = RoundBox(x, y, m, m, size - 2 * m, size - 2 * m, r);
-        if (d <= 0f)
+        public Color At(float x, float y)
         {
-            float t = (y - m) / (size - 2 * m);
-            if (d > -1.5f)
+            float d = RoundBox(x, y, left, top, width, height, radius);
+            if (d <= 0f)
             {
-                return Rgb(10, 12, 20);
+                float t = (y - top) / height, edge = 0f;
+                foreach ((float w, Color ringTop, Color ringBottom) in rings)
+                {
+                    edge += w;
+                    if (d > -edge)
+                    {
+                        return Color.Lerp(ringTop, ringBottom, t);
+                    }
+                }
+                return Color.Lerp(fillTop, fillBottom, t);
             }
-            if (d > -3f)
-            {
-                return Color.Lerp(Rgb(104, 116, 156), Rgb(58, 66, 94), t);
-            }
-            if (d > -4.5f)
-            {
-                return Rgb(20, 23, 34);
-            }
-            return Color.Lerp(Rgb(46, 53, 76), Rgb(31, 35, 52), t);
+            float s = RoundBox(x, y - drop, left, top, width, height, radius);
+            return new Color(0f, 0f, 0f, shadow * Soft(s, soft));
         }
-        float s = RoundBox(x, y - 3f, m, m, size - 2 * m, size - 2 * m, r);
-        return new Color(0f, 0f, 0f, 0.55f * Soft(s, 4.5f));
     }
 
+    /// <summary>The window panel: a dark blue face with a dark outline, a light bevel and a dark inner line, over a soft shadow.</summary>
+    private static readonly Framed PanelFace = new(14f, 14f, 68f, 68f, 14f,
+        new[] { (1.5f, Rgb(10, 12, 20), Rgb(10, 12, 20)), (1.5f, Rgb(104, 116, 156), Rgb(58, 66, 94)), (1.5f, Rgb(20, 23, 34), Rgb(20, 23, 34)) },
+        Rgb(46, 53, 76), Rgb(31, 35, 52), 3f, 4.5f, 0.55f);
+
     /// <summary>A card face in greys, to be tinted by the card's colour: dark outline, light frame, inner line, face.</summary>
-    private static Color Card(float x, float y)
-    {
-        const float m = 6f, w = 96f, h = 128f, r = 12f;
-        float d = RoundBox(x, y, m, m - 1f, w - 2 * m, h - 2 * m, r);
-        if (d <= 0f)
-        {
-            float t = (y - m) / (h - 2 * m);
-            if (d > -1.5f)
-            {
-                return Rgb(50, 50, 50);
-            }
-            if (d > -4f)
-            {
-                return Color.Lerp(Rgb(250, 250, 250), Rgb(200, 200, 200), t);
-            }
-            if (d > -5f)
-            {
-                return Rgb(110, 110, 110);
-            }
-            return Color.Lerp(Rgb(210, 210, 210), Rgb(166, 166, 166), t);
-        }
-        float s = RoundBox(x, y - 2f, m, m - 1f, w - 2 * m, h - 2 * m, r);
-        return new Color(0f, 0f, 0f, 0.5f * Soft(s, 2.5f));
-    }
+    private static readonly Framed CardFace = new(6f, 5f, 84f, 116f, 12f,
+        new[] { (1.5f, Rgb(50, 50, 50), Rgb(50, 50, 50)), (2.5f, Rgb(250, 250, 250), Rgb(200, 200, 200)), (1f, Rgb(110, 110, 110), Rgb(110, 110, 110)) },
+        Rgb(210, 210, 210), Rgb(166, 166, 166), 2f, 2.5f, 0.5f);
+
+    /// <summary>The name plate: a dark face with a gold edge over a small shadow.</summary>
+    private static readonly Framed PlateFace = new(3f, 2f, 58f, 30f, 8f,
+        new[] { (1.6f, Rgb(206, 166, 84), Rgb(206, 166, 84)) },
+        Rgb(24, 27, 42), Rgb(14, 16, 26), 1.5f, 1.5f, 0.5f);
 
     /// <summary>The title strip: an indigo band with a gold edge and a light line under its top.</summary>
     private static Color TitleStrip(float x, float y)
@@ -329,36 +320,19 @@ public static class GameUiAtlas
         return Color.Lerp(top, bottom, y / 48f);
     }
 
-    /// <summary>The input field: a near-black face with a light outline and an inner shadow at its top.</summary>
-    private static Color Input(float x, float y)
+    /// <summary>A sunken field (the input field, the progress bar's frame): a near-black face with a light outline and an inner shadow at its top.</summary>
+    private static Color Sunken(float x, float y, float width, float height, float radius, Color outline, Color face)
     {
-        float d = RoundBox(x, y, 0.5f, 0.5f, 47f, 47f, 8f);
+        float d = RoundBox(x, y, 0.5f, 0.5f, width - 1f, height - 1f, radius);
         if (d > 0f)
         {
             return Clear;
         }
         if (d > -1.5f)
         {
-            return Rgb(92, 104, 142);
+            return outline;
         }
-        return Color.Lerp(Rgb(6, 7, 12), Rgb(16, 19, 30), Math.Clamp((y - 1.5f) / 6f, 0f, 1f));
-    }
-
-    /// <summary>The name plate: a dark face with a gold edge over a small shadow.</summary>
-    private static Color Plate(float x, float y)
-    {
-        const float m = 3f;
-        float d = RoundBox(x, y, m, m - 1f, 64f - 2 * m, 36f - 2 * m, 8f);
-        if (d <= 0f)
-        {
-            if (d > -1.6f)
-            {
-                return Rgb(206, 166, 84);
-            }
-            return Color.Lerp(Rgb(24, 27, 42), Rgb(14, 16, 26), y / 36f);
-        }
-        float s = RoundBox(x, y - 1.5f, m, m - 1f, 64f - 2 * m, 36f - 2 * m, 8f);
-        return new Color(0f, 0f, 0f, 0.5f * Soft(s, 1.5f));
+        return Color.Lerp(Rgb(6, 7, 12), face, Math.Clamp((y - 1.5f) / 6f, 0f, 1f));
     }
 
     /// <summary>
@@ -415,21 +389,6 @@ public static class GameUiAtlas
         }
         float s = Circle(x, y - 1.5f, 24f, 23f, 19f);
         return new Color(0f, 0f, 0f, (pressed ? 0.25f : 0.45f) * Soft(s, 1.6f));
-    }
-
-    /// <summary>The progress bar's frame: a dark capsule with a blue-grey outline.</summary>
-    private static Color BarFrame(float x, float y)
-    {
-        float d = RoundBox(x, y, 0.5f, 0.5f, 47f, 23f, 11.5f);
-        if (d > 0f)
-        {
-            return Clear;
-        }
-        if (d > -1.5f)
-        {
-            return Rgb(74, 84, 114);
-        }
-        return Color.Lerp(Rgb(6, 7, 12), Rgb(14, 16, 26), Math.Clamp((y - 1.5f) / 6f, 0f, 1f));
     }
 
     /// <summary>The progress bar's fill: a green capsule with a light band along its top.</summary>

@@ -21,8 +21,11 @@ function Format.Number(value, lg)
     if n == nil or n ~= n or n == math.huge or n == -math.huge then
         return tostring(value)
     end
-    n = math.floor(n + 0.5)
-    local digits = string.format("%d", math.abs(n))
+    -- Whole numbers stay exact; a fraction is rounded, and one too large for an integer keeps its float digits.
+    if math.type(n) ~= "integer" then
+        n = math.floor(n + 0.5)
+    end
+    local digits = math.type(n) == "integer" and string.format("%d", math.abs(n)) or string.format("%.0f", math.abs(n))
     local sep = Format.Separator(lg)
     local head = #digits % 3
     local parts = {}
