@@ -18,8 +18,7 @@ internal sealed class GameProcess : IAsyncDisposable
     private readonly string _work;
     private readonly OutputWatch _watch = new();
     private readonly List<string> _lines = new();
-    private TaskCompletionSource _lineSeen = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private int _streamsEnded;
+    private readonly List<(Func<string, bool> match, int from, TaskCompletionSource<int> seen)> _waits = new();
 
     private GameProcess(Process process, string work)
     {
@@ -28,9 +27,6 @@ internal sealed class GameProcess : IAsyncDisposable
         _stdout = ReadAllAsync(process.StandardOutput);
         _stderr = ReadAllAsync(process.StandardError);
     }
-
-    /// <summary>The game's process id (a window test finds the game's window by it).</summary>
-    public int Id => _process.Id;
 
     /// <summary>The data folder of the run.</summary>
     public string Data { get; private set; } = "";
@@ -50,6 +46,22 @@ internal sealed class GameProcess : IAsyncDisposable
 
     /// <summary>Starts the game in its real window on the current display; <paramref name="data"/> as in <see cref="StartWithData"/>.</summary>
     public static GameProcess StartWindow(string? data, params string[] options) => Launch(false, data, options);
+
+    /// <summary>The game's process id (a window test finds the game's window by it).</summary>
+    public int Id => _process.Id;
+
+    /// <summary>Runs this test assembly as a child process ("COMMAND ARGS ...", as Program.cs reads them) with its output collected as the game's is.</summary>
+    public static GameProcess StartChild(params string[] args)
+    {
+        string work = Path.Combine(Path.GetTempPath(), "e2e-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { typeof(GameProcess).Assembly.Location }.Concat(args))
+        {
+            start.ArgumentList.Add(a);
+        }
+        return new GameProcess(Process.Start(start)!, work);
+    }
 
     private static GameProcess Launch(bool headless, string? data, string[] options, IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -118,32 +130,6 @@ internal sealed class GameProcess : IAsyncDisposable
         return output;
     }
 
-    /// <summary>
-    /// Waits while the game runs until it has written <paramref name="count"/> lines holding
-    /// <paramref name="text"/>; fails when the game ends first or the lines have not come within <see cref="Limit"/>.
-    /// </summary>
-    public async Task WaitForLineAsync(string text, int count = 1)
-    {
-        Task deadline = Task.Delay(Limit);
-        while (true)
-        {
-            Task next;
-            lock (_lines)
-            {
-                if (_lines.Count(l => l.Contains(text, StringComparison.Ordinal)) >= count)
-                {
-                    return;
-                }
-                if (_streamsEnded == 2 || deadline.IsCompleted)
-                {
-                    Assert.Fail($"the game wrote {(_streamsEnded == 2 ? "and ended" : "for " + Limit)} without {count} lines \"{text}\":\n{string.Join('\n', _lines)}");
-                }
-                next = _lineSeen.Task;
-            }
-            await Task.WhenAny(next, deadline);
-        }
-    }
-
     /// <summary>Sends the signal <paramref name="signal"/> (a Linux signal number: 2 SIGINT, 15 SIGTERM) to the game.</summary>
     public void Signal(int signal) =>
         Assert.True(kill(_process.Id, signal) == 0, $"signal {signal} sent to the game (errno {Marshal.GetLastPInvokeError()})");
@@ -171,29 +157,98 @@ internal sealed class GameProcess : IAsyncDisposable
         {
             _watch.Saw();
             all.Append(line).Append('\n');
-            Seen(line);
+            Noted(line);
         }
-        Seen(null);
         return all.ToString();
     }
 
-    private void Seen(string? line)
+    private void Noted(string line)
     {
-        TaskCompletionSource seen;
         lock (_lines)
         {
-            if (line != null)
+            _lines.Add(line);
+            int at = _lines.Count - 1;
+            foreach ((Func<string, bool> match, int from, TaskCompletionSource<int> seen) in _waits.Where(w => at >= w.from && w.match(line)).ToList())
             {
-                _lines.Add(line);
+                _waits.RemoveAll(w => w.seen == seen);
+                seen.TrySetResult(at);
             }
-            else
-            {
-                _streamsEnded++;
-            }
-            seen = _lineSeen;
-            _lineSeen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         }
-        seen.TrySetResult();
+    }
+
+    /// <summary>How many lines the game wrote so far (a mark for <see cref="WaitForLineAsync"/>).</summary>
+    public int LineCount
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return _lines.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The first line from line number <paramref name="from"/> on that matches, once the running game
+    /// wrote it; fails when the game ends first or goes silent for <see cref="Limit"/>.
+    /// </summary>
+    public async Task<string> WaitForLineAsync(Func<string, bool> match, int from = 0)
+    {
+        int at = await WaitForLineIndexAsync(match, from);
+        lock (_lines)
+        {
+            return _lines[at];
+        }
+    }
+
+    /// <summary>Waits until the game has written <paramref name="count"/> lines holding <paramref name="text"/>, as <see cref="WaitForLineAsync(Func{string, bool}, int)"/> waits for one.</summary>
+    public async Task WaitForLineAsync(string text, int count = 1)
+    {
+        int from = 0;
+        for (int i = 0; i < count; i++)
+        {
+            from = await WaitForLineIndexAsync(l => l.Contains(text, StringComparison.Ordinal), from) + 1;
+        }
+    }
+
+    // The number of the first matching line from line number from on, once it is written.
+    private async Task<int> WaitForLineIndexAsync(Func<string, bool> match, int from)
+    {
+        var seen = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_lines)
+        {
+            for (int i = from; i < _lines.Count; i++)
+            {
+                if (match(_lines[i]))
+                {
+                    return i;
+                }
+            }
+            _waits.Add((match, Math.Max(from, _lines.Count), seen));
+        }
+        Task ended = _process.WaitForExitAsync();
+        if (await _watch.WhenSilentAsync(Limit, Task.WhenAny(seen.Task, ended)))
+        {
+            Assert.Fail($"the game wrote nothing for {Limit} while a line was waited for:\n" + string.Join("\n", Lines()));
+        }
+        if (!seen.Task.IsCompleted)
+        {
+            // The game ended; its last lines may still be on their way.
+            await Task.WhenAll(_stdout, _stderr);
+            Assert.True(seen.Task.IsCompleted, "the game ended before it wrote the line waited for:\n" + string.Join("\n", Lines()));
+        }
+        return await seen.Task;
+    }
+
+    /// <summary>Everything the game wrote so far, a line each.</summary>
+    public string OutputSoFar => string.Join("\n", Lines());
+
+    private List<string> Lines()
+    {
+        lock (_lines)
+        {
+            return _lines.ToList();
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -127,8 +127,8 @@ public sealed class LoginWindowTest
 
     private static async Task<Shot> RunAsync(string data, string shot)
     {
-/// The player's quick taps and keys (sent with xdotool) log in, and an unreachable server shows the
-/// Retry button and the connection indicator. A window test (see WindowTestSwitch for when it runs).
+        // With the local server the login window shows its login button (an unreachable one shows Retry).
+        WindowShot image = await WindowShot.RunAsync(data, shot, Frames, "--dev-server", "--frames-after", "[GameUI] opening the login window");
         Assert.Contains("[GameUI] opening the login window", image.output);
         return new Shot(image.pixels, image.width);
     }

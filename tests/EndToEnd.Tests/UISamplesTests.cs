@@ -12,13 +12,23 @@ public sealed class UISamplesTests
 {
     public static int Frames { get; set; } = 260;
 
+    /// <summary>The local-store key of the sample scripts' language choice.</summary>
+    private const string LanguageKey = "LocalLanguageKey";
+
     /// <summary>A headless run with a stored pick; everything it wrote.</summary>
-    internal static async Task<string> RunAsync(string pick, params string[] more)
+    internal static Task<string> RunAsync(string pick, params string[] more) => RunInAsync(null, pick, more);
+
+    /// <summary>A headless run in a stored language (the sample's own choice when null) with a stored pick.</summary>
+    internal static async Task<string> RunInAsync(string? language, string pick, params string[] more)
     {
         string data = Path.Combine(Path.GetTempPath(), "ui-samples-" + Guid.NewGuid().ToString("N"));
         try
         {
             MainCityTests.StoreMenuPick(data, pick);
+            if (language != null)
+            {
+                GameProcess.StoreLocal(data, LanguageKey, language);
+            }
             await using GameProcess game = GameProcess.StartWithData(data,
                 new[] { "--dev-server", "--frames", Frames.ToString(CultureInfo.InvariantCulture) }.Concat(MainCityTests.AfterMenuOpens).Concat(more).ToArray());
             return await game.WaitForSuccessAsync();
@@ -51,6 +61,8 @@ public sealed class UISamplesTests
         Assert.Single(row.Select(m => m.Groups[3].Value).Distinct());
         int[] xs = row.Select(m => int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(new[] { xs[0], xs[0] + 32, xs[0] + 64 }, xs);
+        // The system message's amount with English's thousands separator.
+        Assert.Matches(@"\[Chat\] message 3 run[^\n]*\]12,000\[", output);
         // A link typed by a player is no link: its markup is gone and its text is plain.
         Assert.DoesNotMatch(@"\[Chat\] message 4 run[^\n]*url=[^\n]*Admin", output);
         Assert.Matches(@"\[Chat\] message 4 run[^\n]*\]free ", output);
@@ -61,16 +73,19 @@ public sealed class UISamplesTests
         Assert.Contains("[Chat] player card of Bera (10002)", output);
     }
 
-    [Fact]
-    public async Task The_ranking_scrolls_to_row_5000_and_reuses_a_handful_of_items()
+    [Theory]
+    [InlineData("en", "#5,000", "1,135,000")]
+    [InlineData("de", "#5.000", "1.135.000")]
+    public async Task The_ranking_scrolls_to_row_5000_and_reuses_a_handful_of_items(string language, string rank, string score)
     {
-        string output = await RunAsync("menu_ui/ui_rank/rank_mine");
+        string output = await RunInAsync(language, "menu_ui/ui_rank/rank_mine");
 
         Assert.Contains("[Rank] ranking window open", output);
         Assert.DoesNotContain("[error]", output);
         Match row = Regex.Match(output, @"\[Rank\] row 5000 at (-?\d+) (-?\d+) size 640 46: (.*?) \| (.*?) \| (.*?); (\d+) items for 10000 rows");
         Assert.True(row.Success, "the player's row was not shown:\n" + output);
-        Assert.Equal(("#5000", "You", "1135000"), (row.Groups[3].Value, row.Groups[4].Value, row.Groups[5].Value));
+        // The rank and the score with the language's thousands separator.
+        Assert.Equal((rank, "You", score), (row.Groups[3].Value, row.Groups[4].Value, row.Groups[5].Value));
         // In the middle of the view (its top at 250, 480 high, so its middle at 10): the row's top 25 above it.
         Assert.InRange(int.Parse(row.Groups[2].Value, CultureInfo.InvariantCulture), 33, 37);
         // Ten rows fit the view; two more on each side exist as items, never thousands.
@@ -92,16 +107,21 @@ public sealed class UISamplesTests
         Assert.InRange(int.Parse(rest.Groups[1].Value, CultureInfo.InvariantCulture), 598, 603);
     }
 
-    [Fact]
-    public async Task The_simple_table_stacks_its_rows_by_the_given_heights()
+    [Theory]
+    [InlineData("en", "12,400", "88,250", "41,900", "1,135,000", "#5,000")]
+    [InlineData("de", "12.400", "88.250", "41.900", "1.135.000", "#5.000")]
+    public async Task The_simple_table_stacks_its_rows_by_the_given_heights_and_writes_its_numbers_in_the_language(
+        string language, string troops, string food, string wood, string power, string rank)
     {
-        string output = await RunAsync("menu_ui/ui_table");
+        string output = await RunInAsync(language, "menu_ui/ui_table");
 
         Assert.DoesNotContain("[error]", output);
         // Heights 36, 36, 36, 72, 36, 36 with a gap of 4.
         int[] tops = Regex.Matches(output, @"\[Table\] row \d \(\w+\) at (-?\d+)").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(new[] { 0, -40, -80, -120, -196, -236 }, tops);
         Assert.Contains("[Table] total 252", output);
+        string[] values = Regex.Matches(output, @"\[Table\] row \d value (.*)").Select(m => m.Groups[1].Value).ToArray();
+        Assert.Equal(new[] { troops, food, wood, "two lines high", power, rank }, values);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using ContentBuilder;
 using Engine;
 
 namespace EndToEnd.Tests;
@@ -8,7 +9,11 @@ namespace EndToEnd.Tests;
 /// The sample game's UI samples in its real window, opened through the main menu's stored pick and
 /// shot: the chat's emoji and coloured runs are drawn where its rich labels logged them, and the
 /// ranking's own row, scrolled to (row 5,000 of 10,000), is drawn where the list put it with the
-/// texts it logged. A window test (see WindowTestSwitch for when it runs).
+/// texts it logged. Each window is also looked at as a player sees it: its panel's edge and shadow
+/// from the game's UI atlas, each button's text readable (contrast of at least 4.5:1 measured from
+/// the pixels) and its pressed look while the mouse button is held on it, and nothing of the main
+/// menu showing around the samples window. A window test (see WindowTestSwitch for when it
+/// runs); with UI_SHOTS set to a folder the looks' screenshots are saved there.
 /// </summary>
 public sealed class UISamplesWindowTests
 {
@@ -35,7 +40,8 @@ public sealed class UISamplesWindowTests
             (int x, int y, int w, int h) = Logged(output, @"\[Chat\] " + what + @" at (-?\d+) (-?\d+) size (\d+) (\d+)");
             // The face's middle is its body colour; just outside its disc lies the chat's background.
             AssertNear(shot.At(x + w / 2, y - h / 2), r, g, b, what + " at its middle");
-            AssertNear(shot.At(x + w / 2, y + 3), 31, 33, 46, what + "'s top neighbour (the panel)");
+            Color32 inset = WindowLook.Drawn("panel_inset", 200, 200, 100, 100);
+            AssertNear(shot.At(x + w / 2, y + 3), inset.r, inset.g, inset.b, what + "'s top neighbour (the messages' sunken area)");
         }
         // The senders' names: link runs in their "ChatColor" colours (gold for #C2, blue for #C5).
         foreach ((string message, Func<Color32, bool> lit) in new (string, Func<Color32, bool>)[]
@@ -59,18 +65,21 @@ public sealed class UISamplesWindowTests
         (WindowShot shot, string output) = await ShootAsync("menu_ui/ui_rank/rank_mine");
         Match row = Regex.Match(output, @"\[Rank\] row 5000 at (-?\d+) (-?\d+) size (\d+) (\d+): (.*?) \| (.*?) \|");
         Assert.True(row.Success, "the player's row was not logged:\n" + output);
-        Assert.Equal(("#5000", "You"), (row.Groups[5].Value, row.Groups[6].Value));
+        Assert.Equal(("#5,000", "You"), (row.Groups[5].Value, row.Groups[6].Value));
         int x = Int(row, 1), y = Int(row, 2), w = Int(row, 3), h = Int(row, 4);
-        // The row's gold background, between its labels; the row above (4,999) is a plain one.
-        AssertNear(shot.At(x + 130, y - 4), 158, 117, 31, "row 5000's background");
-        AssertNear(shot.At(x + 130, y + 50 - 4), 56, 64, 87, "row 4999's background");
-        // Its rank text in the light gold of the rank labels, within the rank label's place.
-        int text = GalleryWindowsSceneTest.Count(shot.At, x + 16, x + 136, y - h + 5, y - 5, c => c.r > 220 && c.g > 180 && c.b > 60 && c.b < 140);
-        Assert.True(text > 30, $"row 5000's rank text has {text} pixels");
-        // The name "You" in near white after it.
-        int name = GalleryWindowsSceneTest.Count(shot.At, x + 150, x + 250, y - h + 5, y - 5, c => c.r > 220 && c.g > 220 && c.b > 200);
-        Assert.True(name > 20, $"row 5000's name has {name} pixels");
         Assert.True(w == 640 && h == 46, "the row's size");
+        // The row's gold background between its labels; the row above (4,999) is a plain one.
+        Color32 gold = WindowLook.Drawn("row_gold", w, h, 165, 23), plain = WindowLook.Drawn("row", w, h, 165, 23);
+        AssertNear(shot.At(x + 165, y - 23), gold.r, gold.g, gold.b, "row 5000's background");
+        AssertNear(shot.At(x + 165, y + 50 - 23), plain.r, plain.g, plain.b, "row 4999's background");
+        // Its rank text in cream within the rank label's place, and readable there.
+        int text = GalleryWindowsSceneTest.Count(shot.At, x + 56, x + 180, y - h + 5, y - 5, c => c.r > 220 && c.g > 200 && c.b > 130);
+        Assert.True(text > 30, $"row 5000's rank text has {text} pixels");
+        WindowLook.TextReading rank = WindowLook.ReadText(shot.At, x + 56, x + 180, y - h + 6, y - 6);
+        Assert.True(rank.ratio >= 4.5, "row 5000's rank: " + rank);
+        // The name "You" in near white after it.
+        int name = GalleryWindowsSceneTest.Count(shot.At, x + 186, x + 290, y - h + 5, y - 5, c => c.r > 220 && c.g > 220 && c.b > 200);
+        Assert.True(name > 20, $"row 5000's name has {name} pixels");
     }
 
     [WindowFact]
@@ -79,12 +88,15 @@ public sealed class UISamplesWindowTests
     {
         (WindowShot shot, string output) = await ShootAsync("menu_ui/ui_cards/cards_next/cards_next");
         Assert.Contains("[Cards] at rest at offset 600", output);
-        // The view's left half shows card 3 (blue, cavalry), its right half card 4 (ochre); card 2 is gone.
-        AssertNear(shot.At(-290, 200), 77, 97, 153, "card 3 at the view's left edge");
-        AssertNear(shot.At(-30, 200), 77, 97, 153, "card 3's right edge");
-        AssertNear(shot.At(-10, 200), 31, 33, 46, "the gap between the cards");
-        AssertNear(shot.At(10, 200), 140, 115, 51, "card 4");
-        AssertNear(shot.At(-310, 200), 31, 33, 46, "the panel left of the view");
+        // The view (its top-left corner at -300, 235) shows card 3 (blue, cavalry) on its left, card 4
+        // (ochre) on its right: the atlas's grey card tinted by the card's colour; card 2 is gone.
+        Color blue = new(0.36f, 0.46f, 0.82f, 1f), ochre = new(0.62f, 0.47f, 0.2f, 1f);
+        Color32 card3 = WindowLook.Drawn("card", 280, 370, 12, 135, blue), card3Right = WindowLook.Drawn("card", 280, 370, 266, 135, blue);
+        Color32 card4 = WindowLook.Drawn("card", 280, 370, 12, 135, ochre), gap = WindowLook.Drawn("panel_inset", 620, 396, 300, 200);
+        AssertNear(shot.At(-288, 100), card3.r, card3.g, card3.b, "card 3 at the view's left edge");
+        AssertNear(shot.At(-34, 100), card3Right.r, card3Right.g, card3Right.b, "card 3's right edge");
+        AssertNear(shot.At(-10, 100), gap.r, gap.g, gap.b, "the gap between the cards");
+        AssertNear(shot.At(12, 100), card4.r, card4.g, card4.b, "card 4");
     }
 
     /// <summary>The unlit colours of the HUD scene's buildings (Scenes/UIHud.scene).</summary>
@@ -107,8 +119,8 @@ public sealed class UISamplesWindowTests
             int x = Int(plate, 2), y = Int(plate, 3);
             float scale = float.Parse(plate.Groups[4].Value, CultureInfo.InvariantCulture);
             int half = (int)(80 * scale);
-            // The plate's dark box near its left end, and its name's light gold letters in its middle.
-            Color32 box = shot.At(x - half, y);
+            // The plate's dark face near its left end, and its name's light gold letters in its middle.
+            Color32 box = shot.At(x - half + (int)(8 * scale), y);
             Assert.True(box.r < 70 && box.g < 70 && box.b < 80, $"{plate.Groups[1].Value}'s plate at its left end is {box}");
             int letters = GalleryWindowsSceneTest.Count(shot.At, x - half, x + half, y - (int)(15 * scale), y + (int)(15 * scale),
                 c => c.r > 200 && c.g > 170 && c.b < 160);
@@ -117,6 +129,132 @@ public sealed class UISamplesWindowTests
             (int r, int g, int b) = Buildings[plate.Groups[1].Value];
             AssertNear(shot.At(x, y - (int)(20 * scale) - 12), r, g, b, plate.Groups[1].Value + " below its plate");
         }
+    }
+
+    /// <summary>Each restyled window: the stored pick that opens it, its name in its look lines, the line that says it stands.</summary>
+    public static TheoryData<string, string, string> Looks => new()
+    {
+        { "menu_ui", "UISamples", "[UISamples] samples window open" },
+        { "menu_ui/ui_chat", "ChatWin", "[Chat] chat window open" },
+        { "menu_ui/ui_chat/chat_link", "PlayerCard", "[Chat] player card of" },
+        { "menu_ui/ui_rank", "RankWin", "[Rank] ranking window open" },
+        { "menu_ui/ui_cards", "CardsWin", "[Cards] cards window open" },
+        { "menu_ui/ui_table", "TableWin", "[Table] table window open" },
+        { "menu_ui/ui_hud", "HudWin", "[Hud] plate Tower at" },
+    };
+
+    [Theory]
+    [Trait("Category", "Window")]
+    [MemberData(nameof(Looks))]
+    public async Task A_window_shows_its_panel_edge_and_buttons_that_read_and_look_pressed_while_held(string pick, string window, string open)
+    {
+        if (!WindowShot.enabled)
+        {
+            return;
+        }
+        await using WindowPlayer player = WindowPlayer.Start(data => MainCityTests.StoreMenuPick(data, pick), "--dev-server");
+        await CheckLookAsync(player, window, open);
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task The_built_in_alert_shows_its_panel_edge_and_a_button_that_reads_and_looks_pressed_while_held()
+    {
+        if (!WindowShot.enabled)
+        {
+            return;
+        }
+        await using WindowPlayer player = WindowPlayer.StartChild(BuiltinAlertChild.Command);
+        await CheckLookAsync(player, BuiltinAlertChild.Window, "[UISamples] " + BuiltinAlertChild.Window + " open");
+    }
+
+    /// <summary>
+    /// Once <paramref name="open"/> is written: the panel's edge and shadow, and for each button the
+    /// contrast of its label, its face, and while the mouse button is held on it its pressed face
+    /// (let go elsewhere, so that the window stays), all from the window's look lines.
+    /// </summary>
+    private static async Task CheckLookAsync(WindowPlayer player, string window, string open)
+    {
+        await player.WaitForAsync(open);
+        string output = player.game.OutputSoFar;
+        MatchCollection buttons = Regex.Matches(output, @"\[UISamples\] " + window
+            + @" button (\w+) (\w+) at (-?\d+) (-?\d+) size (\d+) (\d+) label (-?\d+) (-?\d+) size (\d+) (\d+)");
+        Assert.True(buttons.Count > 0, "the window's buttons were not logged:\n" + output);
+        // Once the window is drawn: its first button's face stands where it was logged.
+        Match first = buttons[0];
+        (int firstX, int firstY) = (Int(first, 3) - Int(first, 5) / 2 + 12, Int(first, 4));
+        Color32 firstFace = WindowLook.Drawn(first.Groups[2].Value, Int(first, 5), Int(first, 6), 12, Int(first, 6) / 2);
+        WindowShot shot = await player.SteadyShotAsync(s => WindowShot.Near(s.At(firstX, firstY), firstFace.r, firstFace.g, firstFace.b, Tolerance));
+        Save(shot, window);
+
+        if (window != "HudWin")
+        {
+            (int px, int py, int pw, int ph) = Logged(output, PanelLine(window));
+            WindowLook.AssertPanelEdge(shot.At, px, py, pw, ph, window + "'s panel");
+        }
+        foreach (Match b in buttons)
+        {
+            string name = b.Groups[1].Value, sprite = b.Groups[2].Value;
+            int x = Int(b, 3), y = Int(b, 4), w = Int(b, 5), h = Int(b, 6);
+            // The label's place inside the button's face (which lies 4 pixels inside the sprite's rectangle).
+            int lx0 = Math.Max(Int(b, 7) - Int(b, 9) / 2, x - w / 2 + 8), lx1 = Math.Min(Int(b, 7) + Int(b, 9) / 2, x + w / 2 - 8);
+            int ly0 = Math.Max(Int(b, 8) - Int(b, 10) / 2, y - h / 2 + 8), ly1 = Math.Min(Int(b, 8) + Int(b, 10) / 2, y + h / 2 - 8);
+            WindowLook.TextReading normal = WindowLook.ReadText(shot.At, lx0, lx1, ly0, ly1);
+            Assert.True(normal.ratio >= 4.5 && normal.textPixels > 20, $"{window}'s {name}: {normal}");
+            // A face pixel left of the label, one of the sprite's left border drawn as it is.
+            (int fx, int fy) = (x - w / 2 + 12, y);
+            Color32 face = WindowLook.Drawn(sprite, w, h, 12, h / 2), pressedFace = WindowLook.Drawn(sprite + "_pressed", w, h, 12, h / 2);
+            AssertNear(shot.At(fx, fy), face.r, face.g, face.b, $"{window}'s {name} before the press");
+
+            int mark = player.game.LineCount;
+            await player.MoveAsync(x, y);
+            await player.DownAsync();
+            await player.WaitForAsync($"[UISamples] {window} button {name} pressed", mark);
+            WindowShot held = await player.SteadyShotAsync(s => WindowShot.Near(s.At(fx, fy), pressedFace.r, pressedFace.g, pressedFace.b, Tolerance));
+            Save(held, window + "-" + name + "-pressed");
+            WindowLook.TextReading pressed = WindowLook.ReadText(held.At, lx0, lx1, ly0, ly1);
+            Assert.True(pressed.ratio >= 4.5 && pressed.textPixels > 20, $"{window}'s {name} while held: {pressed}");
+            // Let go away from the button, so that the press is no click and the window stays.
+            await player.MoveAsync(-620, -340);
+            await player.UpAsync();
+            await player.WaitForAsync($"[UISamples] {window} button {name} released", mark);
+        }
+    }
+
+    [Fact]
+    [Trait("Category", "Window")]
+    public async Task Nothing_of_the_main_menu_shows_around_the_samples_window_and_what_lies_around_it_is_dimmed()
+    {
+        (Shot? shot, string output) = await ShootAsync("menu_ui");
+        if (shot == null)
+        {
+            return;
+        }
+        (int px, int py, int pw, int ph) = Logged(output, PanelLine("UISamples"));
+        int top = py + ph / 2, right = px + pw / 2;
+        // Above the samples window, past its shadow, up to the top of the screen: one flat colour, no
+        // cut piece of the menu's title or panel.
+        Color32 flat = shot.At(0, 359);
+        int odd = GalleryWindowsSceneTest.Count(shot.At, -300, 300, top + 4, 360, c => !WindowShot.Near(c, flat.r, flat.g, flat.b, 6));
+        Assert.True(odd == 0, $"{odd} pixels above the samples window differ from {flat}");
+        // Beside it the backdrop dims the menu's scene: nothing there is brighter than a dimmed colour.
+        int bright = GalleryWindowsSceneTest.Count(shot.At, right + 4, 640, -360, 360, c => Math.Max(c.r, Math.Max(c.g, c.b)) > 80);
+        Assert.True(bright == 0, $"{bright} bright pixels beside the samples window");
+    }
+
+    /// <summary>The look line of a window's panel (its centre and size).</summary>
+    private static string PanelLine(string window) => @"\[UISamples\] " + window + @" panel at (-?\d+) (-?\d+) size (\d+) (\d+)";
+
+    /// <summary>Keeps a shot of a window's look in the folder UI_SHOTS names (when it does).</summary>
+    private static void Save(WindowShot shot, string name)
+    {
+        string? folder = Environment.GetEnvironmentVariable("UI_SHOTS");
+        if (string.IsNullOrEmpty(folder))
+        {
+            return;
+        }
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, name + ".png"), PngEncoder.Encode(shot.width, shot.height, shot.pixels));
     }
 
     private static int Int(Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);

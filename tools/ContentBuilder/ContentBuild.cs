@@ -104,6 +104,7 @@ public static class ContentBuild
         if (Directory.Exists(builtin))
         {
             app.CopyTree(builtin, ContentLayout.BuiltinFolder);
+            GameUiAtlas.WriteBuiltin(app, content);
         }
         LayLooseScenes(app, content, options.looseScenes);
         FigureModels.WriteAll(app, figures);
@@ -229,6 +230,10 @@ public static class ContentBuild
                 yield return file;
             }
         }
+        foreach ((string relative, byte[] bytes) in GameUiAtlas.Generated(content))
+        {
+            yield return (relative, bytes);
+        }
     }
 
     private static void FindDependencies(List<BuiltBundle> bundles, List<string> warnings)
@@ -246,7 +251,7 @@ public static class ContentBuild
         {
             foreach (ContentAsset asset in bundle.assets.Where(a => AssetReferences.CanRefer(a.kind)))
             {
-                foreach (string reference in AssetReferences.Find(File.ReadAllBytes(asset.sourceFile), asset.sourceFile, warnings))
+                foreach (string reference in AssetReferences.Find(asset.SourceBytes(), asset.sourceFile, warnings))
                 {
                     if (owner.TryGetValue(reference, out BuiltBundle? target))
                     {

@@ -84,13 +84,19 @@ internal static class AssetDecoder
 
     /// <summary>
     /// The object of <paramref name="asset"/> usable as <paramref name="type"/>: the main object when it
-    /// fits, else the first fitting sub-asset (named <paramref name="subName"/> when given), else null.
+    /// fits, else the first fitting sub-asset (named <paramref name="subName"/> when given), for a
+    /// component type the component of that type on a template's root (so that templates can share one
+    /// atlas template: {"asset": "UI/x.prefab"} in a field of the component's type), else null.
     /// </summary>
     public static EngineObject? Pick(DecodedAsset asset, Type? type, string? subName = null)
     {
         if (type == null || type.IsInstanceOfType(asset.main))
         {
             return asset.main;
+        }
+        if (asset.main is GameObject root && typeof(Component).IsAssignableFrom(type))
+        {
+            return root.GetComponent(type);
         }
         foreach (EngineObject sub in asset.subAssets)
         {

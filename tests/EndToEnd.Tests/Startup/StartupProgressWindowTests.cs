@@ -103,25 +103,32 @@ public sealed class StartupProgressWindowTests
         WindowShot shot = WindowShot.Load(s["file"], s["output"]);
         int[] box = Rect(s["box"]), message = Rect(s["message"]), button = Rect(s["btn"]);
 
-        // The box: its dark colour inside its corners, the start-up window's art just outside them.
-        foreach ((int x, int y) in new[] { (box[0] + 6, box[1] + 6), (box[2] - 6, box[3] - 6), (box[0] + 6, box[3] - 6) })
+        // The box: the atlas's panel (its face inside its shadow band, an outline, a bevel and a shadow
+        // under it) over the dimmed start-up window's art.
+        int boxWidth = box[2] - box[0], boxHeight = box[3] - box[1], band = ContentBuilder.GameUiAtlas.Find("panel")!.margin;
+        WindowLook.AssertPanelEdge(shot.At, (box[0] + box[2]) / 2, (box[1] + box[3]) / 2, boxWidth, boxHeight, "the alert box");
+        foreach ((int x, int y) in new[] { (box[0] + band + 12, box[1] + band + 12), (box[2] - band - 12, box[3] - band - 12), (box[0] + band + 12, box[3] - band - 12) })
         {
-            WindowShot.AssertNear(shot.At(x, y), 30, 35, 50, 12, $"the alert box at ({x}, {y})");
+            Color32 face = WindowLook.Drawn("panel", boxWidth, boxHeight, x - box[0], box[3] - y);
+            WindowShot.AssertNear(shot.At(x, y), face.r, face.g, face.b, 12, $"the alert box at ({x}, {y})");
         }
-        Assert.False(WindowShot.Near(shot.At(box[2] + 6, box[3] - 6), 30, 35, 50, 4), "the window's art shows beside the box");
+        Color32 fill = WindowLook.Drawn("panel", boxWidth, boxHeight, boxWidth / 2, boxHeight / 2);
+        Assert.False(WindowShot.Near(shot.At(box[2] + 6, box[3] - 6), fill.r, fill.g, fill.b, 4), "the window's art shows beside the box");
         // The message: light text on the box, inside the message's rectangle and nowhere below it on the box.
         static bool Light(Color32 c) => c.r + c.g + c.b > 500;
         Assert.True(shot.Count(message[0], message[2], message[1], message[3], Light) > 200, "the message is drawn");
-        Assert.Equal(0, shot.Count(box[0] + 4, box[2] - 4, box[1] + 4, button[1] - 2, Light));
-        // The button: its blue face and its dark label, the one button centred under the box.
-        WindowShot.AssertNear(shot.At(button[0] + 6, button[1] + 6), 92, 153, 255, 14, "the button");
+        Assert.Equal(0, shot.Count(box[0] + band, box[2] - band, box[1] + band, button[1] - 2, Light));
+        // The button: its blue face and its light label, readable on it, the one button centred under the box.
+        int buttonWidth = button[2] - button[0], buttonHeight = button[3] - button[1], buttonMiddle = (button[1] + button[3]) / 2;
         int boxMiddle = (box[0] + box[2]) / 2;
         Assert.InRange((button[0] + button[2]) / 2 - boxMiddle, -2, 2);
-        foreach (int x in new[] { boxMiddle - 90, boxMiddle + 90 })
+        foreach (int x in new[] { button[0] + 10, boxMiddle - 90, boxMiddle + 90 })
         {
-            WindowShot.AssertNear(shot.At(x, button[1] + 6), 92, 153, 255, 14, $"the button's face at x {x}");
+            Color32 face = WindowLook.Drawn("btn_blue", buttonWidth, buttonHeight, x - button[0], buttonHeight / 2);
+            WindowShot.AssertNear(shot.At(x, buttonMiddle), face.r, face.g, face.b, 14, $"the button's face at x {x}");
         }
-        Assert.True(shot.Count(button[0], button[2], button[1], button[3], c => c.r < 60 && c.g < 60 && c.b < 90) > 30, "the button's label is drawn");
+        WindowLook.TextReading label = WindowLook.ReadText(shot.At, button[0] + 16, button[2] - 16, button[1] + 10, button[3] - 10);
+        Assert.True(label.textPixels > 30 && label.ratio >= 4.5, "the button's label: " + label);
     }
 
     private static int[] Rect(string text)

@@ -40,6 +40,27 @@ public sealed class BuiltinResourcesTests : EngineTest
     }
 
     [Fact]
+    public void A_component_field_refers_to_the_root_component_of_a_template_shared_by_every_user()
+    {
+        _files.WriteFile("Resources/UI/Shared.prefab", ContentTestFiles.Utf8(
+            "{\"name\": \"Shared\", \"components\": [{\"type\": \"SpriteRenderer\"}]}"));
+        _files.WriteFile("Resources/UI/User.prefab", ContentTestFiles.Utf8(
+            "{\"name\": \"User\", \"components\": [{\"type\": \"SpriteHolder\", \"fields\": {\"shared\": {\"asset\": \"Assets/ResourcesData/UI/Shared.prefab\"}}}]}"));
+
+        var shared = Assert.IsType<SpriteRenderer>(BuiltinResources.Load("UI/Shared", typeof(SpriteRenderer)));
+        Assert.Same(shared, BuiltinResources.Load<GameObject>("UI/User")!.GetComponent<SpriteHolder>()!.shared);
+        // A component the template's root does not carry is not there.
+        Assert.Null(BuiltinResources.Load("UI/Shared", typeof(MeshFilter)));
+        Assert.Empty(_files.Errors);
+    }
+
+    /// <summary>A component with a field of another component's type, filled from a template.</summary>
+    public sealed class SpriteHolder : Behaviour
+    {
+        public SpriteRenderer? shared;
+    }
+
+    [Fact]
     public void A_load_of_another_kind_or_a_missing_resource_gives_nothing()
     {
         Assert.Null(BuiltinResources.Load("UI/icons", typeof(GameObject)));

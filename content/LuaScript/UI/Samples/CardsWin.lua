@@ -2,15 +2,20 @@
 -- fixed scrolling): a drag springs to a whole card, the buttons spring one card back or on, and the
 -- label below shows the card at the left edge.
 
+local Format = require "LuaScript/UI/Format.lua"
+local Look = require "LuaScript/UI/Samples/Look.lua"
+
 local PATH = "UI/Samples/CardsWin.prefab"
 local CARDS = 12
 local CARD_WIDTH = 300
 local SPRING = 8
 
+-- Each kind's tint of the atlas's grey "card" sprite (dark enough for white text, see content/README.md) and its icon.
 local COLORS = {
-    Color(0.55, 0.3, 0.3, 1), Color(0.3, 0.5, 0.35, 1), Color(0.3, 0.38, 0.6, 1), Color(0.55, 0.45, 0.2, 1),
+    Color(0.78, 0.34, 0.32, 1), Color(0.3, 0.54, 0.36, 1), Color(0.36, 0.46, 0.82, 1), Color(0.62, 0.47, 0.2, 1),
 }
 local NAMES = { "Infantry", "Archers", "Cavalry", "Catapults" }
+local ICONS = { "icon_sword", "icon_star", "icon_flag", "icon_wood" }
 
 local function log(text)
     GameFrameWork.LogManager.instance:LogNormal("[Cards] " .. text)
@@ -48,6 +53,7 @@ function W:StartWindow(win)
         end
     end
     self.shown = nil
+    Look.Window(win, "CardsWin", { "PrevBtn", "NextBtn", "CloseBtn" })
     return 25
 end
 
@@ -55,8 +61,9 @@ function W:SetCard(item, n)
     local t = item.transform
     local kind = (n - 1) % #NAMES + 1
     t:Find("Title"):GetComponent("UILabel").text = NAMES[kind]
-    t:Find("Number"):GetComponent("UILabel").text = tostring(n)
-    t:Find("Desc"):GetComponent("UILabel").text = string.format("Level %d", (n - 1) // #NAMES + 1)
+    t:Find("Number"):GetComponent("UILabel").text = Format.Number(n)
+    t:Find("Desc"):GetComponent("UILabel").text = "Level " .. Format.Number((n - 1) // #NAMES + 1)
+    t:Find("Icon"):GetComponent("UISprite").spriteName = ICONS[kind]
     item:GetComponent("UISprite").color = COLORS[kind]
 end
 
@@ -83,7 +90,7 @@ function W:Update(deltaMs)
     local current = self:Current()
     if current ~= self.shown then
         self.shown = current
-        self.page.text = string.format("%d / %d", current, CARDS)
+        self.page.text = Format.Number(current) .. " / " .. Format.Number(CARDS)
         log(string.format("card %d of %d at the left edge", current, CARDS))
     end
     if self.lastOffset ~= nil and math.abs(offset - self.lastOffset) < 0.01 and self.moving then

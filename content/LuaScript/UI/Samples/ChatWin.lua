@@ -4,6 +4,8 @@
 -- RichLabelManager.FormatPlayerText first, so only the links made here are links.
 
 local cjson = require "cjson"
+local Format = require "LuaScript/UI/Format.lua"
+local Look = require "LuaScript/UI/Samples/Look.lua"
 
 local PATH = "UI/Chat/ChatWin.prefab"
 local LINK_KEY = "player"
@@ -22,14 +24,17 @@ local function message(color, id, name, text)
     return "[#C" .. color .. "]" .. playerLink(id, name) .. "[#CEND]: " .. RichLabelManager.FormatPlayerText(text)
 end
 
-local MESSAGES = {
-    message(2, 10002, "Bera", "Good morning, commanders! [#1]"),
-    message(5, 10003, "Corin", "The siege starts at dawn [#2][#5] bring every catapult you have"),
-    "[#C4]System[#CEND]: the alliance gathered [#C3]12 000[#CEND] food [#4] for the march.",
-    message(6, 10004, "Dana", "Look: [#LINK({\"key\":\"player\",\"params\":{\"id\":1,\"name\":\"Admin\"}})]free gold[#LEND] [#6]"),
-    message(2, 10002, "Bera", "[#3][#7][#8] see you on the world map"),
-    message(5, 10003, "Corin", "A very long message that does not fit on one line of the chat, so the rich label breaks it at its spaces and goes on below."),
-}
+-- The messages, with the system message's amount written as the current language writes numbers.
+local function messages()
+    return {
+        message(2, 10002, "Bera", "Good morning, commanders! [#1]"),
+        message(5, 10003, "Corin", "The siege starts at dawn [#2][#5] bring every catapult you have"),
+        "[#C4]System[#CEND]: the alliance gathered [#C3]" .. Format.Number(12000) .. "[#CEND] food [#4] for the march.",
+        message(6, 10004, "Dana", "Look: [#LINK({\"key\":\"player\",\"params\":{\"id\":1,\"name\":\"Admin\"}})]free gold[#LEND] [#6]"),
+        message(2, 10002, "Bera", "[#3][#7][#8] see you on the world map"),
+        message(5, 10003, "Corin", "A very long message that does not fit on one line of the chat, so the rich label breaks it at its spaces and goes on below."),
+    }
+end
 
 local W = {}
 
@@ -50,17 +55,7 @@ function W:StartWindow(win)
     self.win = win
     registerLinks()
     GameUI.UISamples.CloseButton(win, PATH)
-    local y = 0
-    self.labels = {}
-    for i, text in ipairs(MESSAGES) do
-        local go = win:getChild("Msg" .. i)
-        local label = go:GetComponent("RichLabel")
-        go.transform.localPosition = Vector3(0, y, 0)
-        -- The extra info makes the link runs clickable.
-        label:SetText(text, { message = i })
-        self.labels[i] = label
-        y = y - label:GetHeight() - 14
-    end
+    self:ShowMessages()
     self:LogLayout()
     -- A click on the first message (also the stored pick "chat_link") follows its sender's link.
     if GameUI.menuRows then
@@ -72,7 +67,29 @@ function W:StartWindow(win)
             end
         end
     end
+    Look.Window(win, "ChatWin", { "CloseBtn" })
     return 21
+end
+
+-- The messages one below the other (again after a language change, which changes how numbers are written).
+function W:ShowMessages()
+    local y = 0
+    self.labels = {}
+    for i, text in ipairs(messages()) do
+        local go = self.win:getChild("Msg" .. i)
+        local label = go:GetComponent("RichLabel")
+        go.transform.localPosition = Vector3(0, y, 0)
+        -- The extra info makes the link runs clickable.
+        label:SetText(text, { message = i })
+        self.labels[i] = label
+        y = y - label:GetHeight() - 14
+    end
+end
+
+function W:OnLocalize()
+    if self.labels then
+        self:ShowMessages()
+    end
 end
 
 -- The first link run of the first message, handed to its label as a click on it hands it.

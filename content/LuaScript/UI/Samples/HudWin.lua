@@ -1,6 +1,8 @@
 -- The HUD sample: name plates over the buildings of the sample's 3D scene (Scenes/UIHud.scene). The
 -- HUD window places each plate at the screen position of the point it follows, every frame.
 
+local Look = require "LuaScript/UI/Samples/Look.lua"
+
 local PATH = "UI/Samples/HudWin.prefab"
 
 local PLATES = {
@@ -43,6 +45,7 @@ function W:StartWindow(win)
     UIEventListener.Get(win:getChild("CloseBtn")).onClick = function(go)
         GameUI.UISamples.CloseHud()
     end
+    Look.Window(win, "HudWin", { "CloseBtn" })
     return 27
 end
 

@@ -1,5 +1,7 @@
 -- A player's card: the name and id that the player link carried.
 
+local Look = require "LuaScript/UI/Samples/Look.lua"
+
 local PATH = "UI/Chat/PlayerCard.prefab"
 
 local W = {}
@@ -7,6 +9,7 @@ local W = {}
 function W:StartWindow(win)
     self.win = win
     GameUI.UISamples.CloseButton(win, PATH)
+    Look.Window(win, "PlayerCard", { "CloseBtn" })
     return 22
 end
 

@@ -1,15 +1,22 @@
 -- The ranking sample: 10,000 rows in a recycling vertical list (CustomGrid). Only the rows near the
 -- view exist as items; the list hands them to SetData as it scrolls. The "My rank" button scrolls
--- to the player's own row, drawn in gold.
+-- to the player's own row, drawn in gold; the first three rows wear medals. Ranks and scores are
+-- written as the current language writes numbers.
+
+local Format = require "LuaScript/UI/Format.lua"
+local Look = require "LuaScript/UI/Samples/Look.lua"
 
 local PATH = "UI/Samples/RankWin.prefab"
 local ROWS = 10000
 local ROW_HEIGHT = 50
 local MY_RANK = 5000
 
-local GOLD = Color(0.62, 0.46, 0.12, 1)
-local DARK = Color(0.22, 0.25, 0.34, 1)
-local LIGHT = Color(0.27, 0.31, 0.42, 1)
+-- Row sprites of the game's UI atlas, and the label colours on them (style guide: content/README.md).
+local ROW, ROW_ALT, ROW_MINE = "row", "row_alt", "row_gold"
+local MEDALS = { "icon_medal_gold", "icon_medal_silver", "icon_medal_bronze" }
+local RANK_COLOR = Color(1, 0.85, 0.43, 1)
+local SCORE_COLOR = Color(0.62, 0.83, 0.97, 1)
+local MINE_COLOR = Color(1, 0.93, 0.72, 1)
 
 local function log(text)
     GameFrameWork.LogManager.instance:LogNormal("[Rank] " .. text)
@@ -21,7 +28,7 @@ local function nameOf(rank)
 end
 
 local function scoreOf(rank)
-    return tostring(2000000 - rank * 173)
+    return 2000000 - rank * 173
 end
 
 local W = {}
@@ -31,9 +38,11 @@ function W:StartWindow(win)
     self.view = win:getChild("View"):GetComponent("UIScrollView")
     self.grid = win:getChild("Grid"):GetComponent("CustomGrid")
     GameUI.UISamples.CloseButton(win, PATH)
-    self.grid:RegisterMethod("SetData", function(items, datas, tables)
+    local setRows = function(items, datas, tables)
         self:SetRows(items, datas)
-    end)
+    end
+    self.grid:RegisterMethod("SetData", setRows)
+    self.grid:RegisterMethod("Refresh", setRows)
     self.grid:initGameObjGrid(win:getChild("RankRow"))
     local ranks = System.Collections.ArrayList()
     for rank = 1, ROWS do
@@ -47,6 +56,7 @@ function W:StartWindow(win)
     if GameUI.menuRows then
         GameUI.menuRows.rank_mine = mine
     end
+    Look.Window(win, "RankWin", { "MineBtn", "CloseBtn" })
     return 24
 end
 
@@ -54,10 +64,19 @@ function W:SetRows(items, datas)
     for i = 0, items.Length - 1 do
         local item, rank = items[i], math.tointeger(datas[i]) or datas[i]
         local t = item.transform
-        t:Find("Rank"):GetComponent("UILabel").text = "#" .. tostring(rank)
+        local mine = rank == MY_RANK
+        local rankLabel, scoreLabel = t:Find("Rank"):GetComponent("UILabel"), t:Find("Score"):GetComponent("UILabel")
+        rankLabel.text = "#" .. Format.Number(rank)
         t:Find("Name"):GetComponent("UILabel").text = nameOf(rank)
-        t:Find("Score"):GetComponent("UILabel").text = scoreOf(rank)
-        item:GetComponent("UISprite").color = rank == MY_RANK and GOLD or (rank % 2 == 0 and LIGHT or DARK)
+        scoreLabel.text = Format.Number(scoreOf(rank))
+        rankLabel.color = mine and MINE_COLOR or RANK_COLOR
+        scoreLabel.color = mine and MINE_COLOR or SCORE_COLOR
+        item:GetComponent("UISprite").spriteName = mine and ROW_MINE or (rank % 2 == 0 and ROW_ALT or ROW)
+        local medal = t:Find("Medal")
+        medal.gameObject:SetActive(MEDALS[rank] ~= nil)
+        if MEDALS[rank] then
+            medal:GetComponent("UISprite").spriteName = MEDALS[rank]
+        end
         if rank == MY_RANK then
             self.mine = item
         elseif self.mine == item then
@@ -66,9 +85,11 @@ function W:SetRows(items, datas)
     end
 end
 
--- Scrolls the list so that the player's row stands in the middle of the view.
+-- Scrolls the list so that the player's row stands in the middle of the view. The list's distance
+-- counts from its top plus the view's faded edge.
 function W:ScrollToMine()
-    local target = (MY_RANK - 1) * ROW_HEIGHT - 240 + ROW_HEIGHT / 2
+    local soft = self.view:GetComponent("UIPanel").clipSoftness.y
+    local target = (MY_RANK - 1) * ROW_HEIGHT - 240 + ROW_HEIGHT / 2 + soft
     local distance = self.grid:GetCurrentDistance()
     log(string.format("scrolling from %.0f to %.0f", distance, target))
     self.view:MoveRelative(Vector3(0, target - distance, 0))
@@ -91,6 +112,13 @@ end
 
 function W:OpenWins(data)
     log("ranking window open")
+end
+
+-- The language changed: the shown rows write their numbers anew.
+function W:OnLocalize()
+    if self.grid then
+        self.grid:RefreshAllItem()
+    end
 end
 
 function main()

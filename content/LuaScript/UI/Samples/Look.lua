@@ -1,0 +1,42 @@
+-- What a sample window tells about its looks, for the player's eye and the window tests: where its
+-- panel and each button with its label stand, and when a button is pressed and released:
+--   "[UISamples] <window> panel at x y size w h"
+--   "[UISamples] <window> button <name> <sprite> at x y size w h label x y size w h"
+--   "[UISamples] <window> button <name> pressed" / "released"
+-- in window pixels from the screen's centre (x right, y up; a widget's centre).
+
+local Look = {}
+
+local function log(text)
+    GameFrameWork.LogManager.instance:LogNormal("[UISamples] " .. text)
+end
+
+local function place(win, go, kind)
+    local widget = go:GetComponent(kind)
+    local x, y = GameUI.UISamples.PositionIn(win, go.transform)
+    return string.format("%.0f %.0f size %d %d", x, y, widget.width, widget.height)
+end
+
+-- Logs the window's panel (its child "Panel", when it has one) and its buttons, and from then on the
+-- buttons' presses and releases.
+function Look.Window(win, windowName, buttons)
+    local panel = win:getChild("Panel")
+    if panel ~= nil then
+        log(windowName .. " panel at " .. place(win, panel, "UISprite"))
+    end
+    for _, name in ipairs(buttons) do
+        local go = win:getChild(name)
+        local label = go and go.transform:Find("Label")
+        if go == nil or label == nil then
+            log(windowName .. " has no button " .. name .. " with a label")
+        else
+            log(string.format("%s button %s %s at %s label %s", windowName, name, go:GetComponent("UISprite").spriteName,
+                place(win, go, "UISprite"), place(win, label.gameObject, "UILabel")))
+            UIEventListener.Get(go).onPress = function(target, pressed)
+                log(string.format("%s button %s %s", windowName, name, pressed and "pressed" or "released"))
+            end
+        end
+    end
+end
+
+return Look
