@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Benchmarks.Memory;
+
+/// <summary>
+/// The benchmarks' memory mode: long runs of the sample game that show whether memory stays flat.
+/// <code>
+/// dotnet run -c Release --project bench/Benchmarks -- memory [reconnects|windows|scenes|all] [--cycles 500] [--every 50] [--warmup 50] [--scripts-reconnect]
+/// </code>
+/// builds the sample's content with the memory probes (<see cref="MemoryProbeContent"/>) once, then runs
+/// each kind of cycle in a process of its own (<see cref="MemoryRunChild"/>) and prints its readings:
+/// the managed heap after a full collection and the resident set, every <c>--every</c> cycles, with the
+/// change against the reading after <c>--warmup</c> cycles.
+/// </summary>
+public static class MemoryCommand
+{
+    public const string Command = "memory";
+    public const string ChildCommand = "memory-child";
+
+    public const string Usage = "usage: memory [reconnects|windows|scenes|all] [--cycles N] [--every N] [--warmup N] [--scripts-reconnect]";
+
+    public static int Main(string[] args)
+    {
+        var kinds = new List<MemoryCycleKind>();
+        int cycles = 500, every = 50, warmup = 50;
+        bool scriptsReconnect = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            int Next() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0
+                ? n
+                : throw new ArgumentException(a + " needs a whole number");
+            switch (a)
+            {
+                case "all":
+                    kinds.AddRange(Enum.GetValues<MemoryCycleKind>());
+                    break;
+                case "--cycles":
+                    cycles = Next();
+                    break;
+                case "--every":
+                    every = Math.Max(1, Next());
+                    break;
+                case "--warmup":
+                    warmup = Next();
+                    break;
+                case "--scripts-reconnect":
+                    scriptsReconnect = true;
+                    break;
+                default:
+                    if (!Enum.TryParse(a, ignoreCase: true, out MemoryCycleKind kind))
+                    {
+                        Console.Error.WriteLine("unknown argument " + a);
+                        Console.Error.WriteLine(Usage);
+                        return 2;
+                    }
+                    kinds.Add(kind);
+                    break;
+            }
+        }
+        if (kinds.Count == 0)
+        {
+            kinds.AddRange(Enum.GetValues<MemoryCycleKind>());
+        }
+
+        string scratch = Path.Combine(Path.GetTempPath(), "memory-run-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Console.WriteLine("building the sample's content with the memory probes ...");
+            string package = BuildPackage(scratch);
+            int worst = 0;
+            foreach (MemoryCycleKind kind in kinds.Distinct())
+            {
+                Console.WriteLine($"{kind}: {cycles} cycles, a reading every {every}");
+                var (exit, readings, failure) = RunChild(kind, cycles, every, package, Path.Combine(scratch, "data-" + kind), scriptsReconnect,
+                    line => Console.WriteLine("  " + line));
+                if (exit != 0)
+                {
+                    Console.WriteLine($"{kind}: the run failed (exit code {exit}){(failure == null ? "" : ": " + failure)}");
+                    worst = 1;
+                }
+                Console.WriteLine(MemoryReading.Table(readings, warmup));
+            }
+            return worst;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(scratch, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>The repository's content folder, found above the running assembly.</summary>
+    public static string ContentFolder()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx")))
+            {
+                return Path.Combine(d.FullName, "content");
+            }
+        }
+        throw new DirectoryNotFoundException("no GameClient.slnx above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Builds the sample's content with the probes laid over it into <paramref name="scratch"/>/package.</summary>
+    public static string BuildPackage(string scratch)
+    {
+        string overlay = MemoryProbeContent.Write(Path.Combine(scratch, "overlay"));
+        string package = Path.Combine(scratch, "package");
+        ContentBuilder.ContentBuild.Run(new ContentBuilder.BuildOptions
+        {
+            contentFolder = ContentFolder(),
+            overlayFolder = overlay,
+            appPackageFolder = package,
+            packArchives = 2,
+        });
+        return package;
+    }
+
+    /// <summary>
+    /// Runs one kind in a child process of this assembly (the entry point's <see cref="ChildCommand"/>),
+    /// passing each line it prints to <paramref name="line"/>; its exit code, readings and failure text.
+    /// </summary>
+    public static (int exit, List<MemoryReading> readings, string? failure) RunChild(MemoryCycleKind kind, int cycles, int every, string package,
+        string data, bool scriptsReconnect, Action<string> line)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in ChildArguments(kind, cycles, every, package, data, scriptsReconnect))
+        {
+            start.ArgumentList.Add(a);
+        }
+        var readings = new List<MemoryReading>();
+        string? failure = null;
+        using var process = new Process { StartInfo = start };
+        void Take(object sender, DataReceivedEventArgs e)
+        {
+            if (e.Data == null)
+            {
+                return;
+            }
+            lock (readings)
+            {
+                if (MemoryReading.TryParse(e.Data, out MemoryReading r))
+                {
+                    readings.Add(r);
+                }
+                else if (e.Data.StartsWith("memory-failed ", StringComparison.Ordinal))
+                {
+                    failure = e.Data["memory-failed ".Length..];
+                }
+                line(e.Data);
+            }
+        }
+        process.OutputDataReceived += Take;
+        process.ErrorDataReceived += Take;
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        process.WaitForExit();
+        lock (readings)
+        {
+            return (process.ExitCode, readings, failure);
+        }
+    }
+
+    /// <summary>The child's command line: this assembly, then <see cref="ChildCommand"/> KIND CYCLES EVERY PACKAGE DATA [scripts].</summary>
+    public static IEnumerable<string> ChildArguments(MemoryCycleKind kind, int cycles, int every, string package, string data, bool scriptsReconnect)
+    {
+        yield return typeof(MemoryCommand).Assembly.Location;
+        yield return ChildCommand;
+        yield return kind.ToString();
+        yield return cycles.ToString(CultureInfo.InvariantCulture);
+        yield return every.ToString(CultureInfo.InvariantCulture);
+        yield return package;
+        yield return data;
+        if (scriptsReconnect)
+        {
+            yield return "scripts";
+        }
+    }
+
+    /// <summary>The child's entry: the arguments <see cref="ChildArguments"/> wrote after the command.</summary>
+    public static int ChildMain(string[] args)
+    {
+        if (args.Length is < 5 or > 6 || !Enum.TryParse(args[0], out MemoryCycleKind kind))
+        {
+            Console.Error.WriteLine("usage: " + ChildCommand + " KIND CYCLES EVERY PACKAGE DATA [scripts]");
+            return 2;
+        }
+        int cycles = int.Parse(args[1], CultureInfo.InvariantCulture);
+        int every = int.Parse(args[2], CultureInfo.InvariantCulture);
+        return MemoryRunChild.Run(kind, cycles, every, args[3], args[4], args.Length == 6 && args[5] == "scripts", Console.Out);
+    }
+}
