@@ -34,6 +34,41 @@ public class ObjectLifetimeTests
     }
 
     [Fact]
+    public void Native_objects_the_scripts_drop_are_let_go_within_a_few_steps_however_little_the_scripts_allocate()
+    {
+        using var host = new ScriptHost(LuaRegistration.Type<Counter>("Counter"));
+        using var take = (LuaFunction)host.Eval("return function(c) return c.count end")!;
+        int before = host.State.heldObjectCount;
+        WeakReference first = HandOver(take, 1000);
+
+        int steps = 0;
+        while (host.State.heldObjectCount > before + LuaState.collectorObjectSlack && steps < 500)
+        {
+            host.Server.Step();
+            steps++;
+        }
+
+        Assert.True(host.State.heldObjectCount <= before + LuaState.collectorObjectSlack,
+            host.State.heldObjectCount + " objects still held after " + steps + " steps");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(first.IsAlive, "the first object handed over is still alive");
+        Assert.Equal(7.0, take.call(new Counter(7)));
+    }
+
+    /// <summary>Hands <paramref name="count"/> new objects to the function one by one; a weak reference to the first.</summary>
+    private static WeakReference HandOver(LuaFunction take, int count)
+    {
+        var first = new Counter(0);
+        take.call(first);
+        for (int i = 1; i < count; i++)
+        {
+            take.call(new Counter(i));
+        }
+        return new WeakReference(first);
+    }
+
+    [Fact]
     public void Native_calls_from_a_coroutine_can_call_back_into_the_scripts()
     {
         using var host = new ScriptHost(LuaRegistration.Type<Counter>("Counter"));

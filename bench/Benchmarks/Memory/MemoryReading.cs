@@ -12,16 +12,18 @@ public enum MemoryCycleKind
 
 /// <summary>
 /// One reading of a memory run, taken after a full collection: the managed heap in use
-/// (<see cref="GC.GetTotalMemory"/>), the process's resident set (VmRSS), the interpreter's own memory,
-/// the process's threads and the native objects the interpreter holds.
+/// (<see cref="GC.GetTotalMemory"/>), the process's resident set (VmRSS), the memory the collector has
+/// committed, the interpreter's own memory, the process's threads and the native objects the
+/// interpreter holds.
 /// </summary>
-public readonly record struct MemoryReading(MemoryCycleKind kind, int cycle, long heapBytes, long rssBytes, long luaBytes, int threads, int scriptObjects)
+public readonly record struct MemoryReading(MemoryCycleKind kind, int cycle, long heapBytes, long rssBytes, long committedBytes, long luaBytes,
+    int threads, int scriptObjects)
 {
     public const string Prefix = "memory-reading ";
 
     /// <summary>The line a run prints for the reading (the parent reads it back with <see cref="TryParse"/>).</summary>
     public string ToLine() => string.Create(CultureInfo.InvariantCulture,
-        $"{Prefix}{kind} {cycle} {heapBytes} {rssBytes} {luaBytes} {threads} {scriptObjects}");
+        $"{Prefix}{kind} {cycle} {heapBytes} {rssBytes} {committedBytes} {luaBytes} {threads} {scriptObjects}");
 
     public static bool TryParse(string line, out MemoryReading reading)
     {
@@ -32,12 +34,12 @@ public readonly record struct MemoryReading(MemoryCycleKind kind, int cycle, lon
             return false;
         }
         string[] p = line[(at + Prefix.Length)..].Trim().Split(' ');
-        if (p.Length != 7 || !Enum.TryParse(p[0], out MemoryCycleKind kind))
+        if (p.Length != 8 || !Enum.TryParse(p[0], out MemoryCycleKind kind))
         {
             return false;
         }
         long L(int i) => long.Parse(p[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
-        reading = new MemoryReading(kind, (int)L(1), L(2), L(3), L(4), (int)L(5), (int)L(6));
+        reading = new MemoryReading(kind, (int)L(1), L(2), L(3), L(4), L(5), (int)L(6), (int)L(7));
         return true;
     }
 
@@ -82,10 +84,11 @@ public readonly record struct MemoryReading(MemoryCycleKind kind, int cycle, lon
         }
         MemoryReading b = Baseline(readings, warmup);
         w.WriteLine($"{readings[0].kind}: readings after a full collection (baseline: cycle {b.cycle})");
-        w.WriteLine($"{"cycle",6} {"heap MB",9} {"vs base",8} {"RSS MB",8} {"vs base",8} {"Lua MB",7} {"threads",7} {"objects",8}");
+        w.WriteLine($"{"cycle",6} {"heap MB",9} {"vs base",8} {"RSS MB",8} {"vs base",8} {"GC MB",7} {"Lua MB",7} {"threads",7} {"objects",8}");
         foreach (MemoryReading r in readings)
         {
-            w.WriteLine($"{r.cycle,6} {Mb(r.heapBytes),9:F2} {Percent(r.heapBytes, b.heapBytes),8} {Mb(r.rssBytes),8:F1} {Percent(r.rssBytes, b.rssBytes),8} {Mb(r.luaBytes),7:F2} {r.threads,7} {r.scriptObjects,8}");
+            w.WriteLine($"{r.cycle,6} {Mb(r.heapBytes),9:F2} {Percent(r.heapBytes, b.heapBytes),8} {Mb(r.rssBytes),8:F1} {Percent(r.rssBytes, b.rssBytes),8} "
+                + $"{Mb(r.committedBytes),7:F1} {Mb(r.luaBytes),7:F2} {r.threads,7} {r.scriptObjects,8}");
         }
         MemoryReading last = readings[^1];
         int cycles = Math.Max(1, last.cycle - b.cycle);

@@ -106,9 +106,6 @@ public static class MemoryRunChild
             function probe.closeWin(path)
                 WinsManager.instance:CloseWin(path, true)
             end
-            function probe.luaBytes()
-                return math.floor(collectgarbage("count") * 1024)
-            end
             function probe.sceneTable(name)
                 local t = { name = name, frames = 0 }
                 function t:Init(same) self.frames = 0 end
@@ -284,11 +281,19 @@ public static class MemoryRunChild
             yield return null;
             yield return null;
             long heap = GC.GetTotalMemory(true);
-            long lua = Convert.ToInt64(Call("luaBytes") ?? 0.0, CultureInfo.InvariantCulture);
-            int objects = LuaManager.luaSvr?.mainState?.Objects.Count ?? 0;
-            var reading = new MemoryReading(_kind, cycle, heap, MemoryReading.ResidentBytes(), lua, MemoryReading.ThreadCount(), objects);
+            LuaState? state = LuaManager.luaSvr?.mainState;
+            long lua = state?.memoryBytes ?? 0;
+            int objects = state?.heldObjectCount ?? 0;
+            var reading = new MemoryReading(_kind, cycle, heap, MemoryReading.ResidentBytes(), GC.GetGCMemoryInfo().TotalCommittedBytes, lua,
+                MemoryReading.ThreadCount(), objects);
             _output.WriteLine(reading.ToLine());
             _output.Flush();
+            string? dumps = Environment.GetEnvironmentVariable("MEMORY_GCDUMP_DIR");
+            if (dumps != null)
+            {
+                var p = Process.Start("/tmp/fixmem/tools/dotnet-gcdump", new[] { "collect", "-p", Environment.ProcessId.ToString(CultureInfo.InvariantCulture), "-o", Path.Combine(dumps, _kind + "-" + cycle + ".gcdump") });
+                p.WaitForExit();
+            }
         }
 
         /// <summary>Frames until <paramref name="done"/>; a step that takes longer than <see cref="StepLimit"/> fails the run.</summary>
