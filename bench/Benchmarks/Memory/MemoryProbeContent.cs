@@ -121,8 +121,6 @@ public static class MemoryProbeContent
         end
 
         function W:Dispose()
-            self.win = nil
-            self.label = nil
         end
 
         function main()

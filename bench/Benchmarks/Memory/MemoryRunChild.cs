@@ -288,6 +288,11 @@ public static class MemoryRunChild
                 MemoryReading.ThreadCount(), objects);
             _output.WriteLine(reading.ToLine());
             _output.Flush();
+            string? smaps = Environment.GetEnvironmentVariable("MEMORY_SMAPS_DIR");
+            if (smaps != null)
+            {
+                File.Copy("/proc/self/smaps", Path.Combine(smaps, _kind + "-" + cycle + ".smaps"), true);
+            }
             string? dumps = Environment.GetEnvironmentVariable("MEMORY_GCDUMP_DIR");
             if (dumps != null)
             {

@@ -180,6 +180,9 @@ public partial class LuaManager
         LuaState.warningDelegate = text => LogManager.instance.LogWarning(text);
         LuaState.logDelegate = text => LogManager.instance.LogNormal(text);
         LuaState.defaultLoader = ScriptFiles.Load;
+        // Destroyed scene objects and components are let go by the interpreter even while scripts
+        // still hold them, which breaks the cycles of click handlers whose closures hold their window.
+        LuaState.isDestroyedObject = value => value is EngineObject engineObject && engineObject.isDestroyed;
         LuaSvr.proxyFactory = server =>
         {
             DestroyProxy(ref _pendingProxy);

@@ -11,6 +11,14 @@ namespace Lunex;
 /// once they are twice as many as after the last collection (and at least
 /// <see cref="collectorObjectSlack"/> more), it runs collector steps, one a frame, until the cycle
 /// ends and the objects the scripts dropped are let go.
+/// <para>
+/// A dropped object can also be kept by a cycle through both heaps: a native component holds a script
+/// function (a click handler), the function's closure holds a script table, the table holds the
+/// component's userdata. Neither collector can break it. So the step also lets go of the native
+/// objects the host reports destroyed (<see cref="isDestroyedObject"/>), every
+/// <see cref="collectorSweepInterval"/> steps and before each collection: the native side of such a
+/// cycle is then free, its finalisers release the script function, and the script side follows.
+/// </para>
 /// </summary>
 public sealed partial class LuaState
 {
@@ -26,6 +34,17 @@ public sealed partial class LuaState
     /// </summary>
     public static int collectorMaxSteps = 2000;
 
+    /// <summary>
+    /// The host's test of a native object it has destroyed (a destroyed scene object or component), or
+    /// null. Such objects are let go by the interpreter: a script's use of one is an error, and it
+    /// reaches native code as nil.
+    /// </summary>
+    public static Func<object, bool>? isDestroyedObject;
+
+    /// <summary>Steps between two looks for destroyed objects.</summary>
+    public static int collectorSweepInterval = 30;
+
+    private int _stepsSinceSweep;
     private int _objectsAfterCollection;
     private bool _collecting;
     private int _collectorSteps;
@@ -58,6 +77,10 @@ public sealed partial class LuaState
         }
         if (!_collecting)
         {
+            if (++_stepsSinceSweep >= collectorSweepInterval)
+            {
+                ReleaseDestroyedObjects();
+            }
             int held = Objects.Count;
             // The interpreter's own collections free objects too: the smallest count seen is the baseline.
             _objectsAfterCollection = Math.Min(_objectsAfterCollection, held);
@@ -67,6 +90,7 @@ public sealed partial class LuaState
             }
             _collecting = true;
             _collectorSteps = 0;
+            ReleaseDestroyedObjects();
         }
         // A basic step; 1 when it ended the cycle.
         if (lua_gc(MainL, LUA_GCSTEP, 0) != 0 || ++_collectorSteps >= collectorMaxSteps)
@@ -74,5 +98,13 @@ public sealed partial class LuaState
             _collecting = false;
             _objectsAfterCollection = Objects.Count;
         }
+    }
+
+    /// <summary>Lets go of the objects the host reports destroyed; the count let go.</summary>
+    public int ReleaseDestroyedObjects()
+    {
+        _stepsSinceSweep = 0;
+        Func<object, bool>? test = isDestroyedObject;
+        return test == null || _closed || !IsOwnerThread ? 0 : Objects.ReleaseDestroyed(test);
     }
 }
