@@ -5,7 +5,7 @@ using Benchmarks.Memory;
 // The memory runs: dotnet run -c Release --project bench/Benchmarks -- memory [reconnects|windows|scenes|all] [--cycles N]
 if (args.Length > 0 && args[0] == MemoryCommand.Command)
 {
-    return MemoryCommand.Main(args[1..]);
+    return MemoryCommand.Run(args[1..]);
 }
 if (args.Length > 0 && args[0] == MemoryCommand.ChildCommand)
 {

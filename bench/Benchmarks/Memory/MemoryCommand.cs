@@ -6,24 +6,26 @@ namespace Benchmarks.Memory;
 /// <summary>
 /// The benchmarks' memory mode: long runs of the sample game that show whether memory stays flat.
 /// <code>
-/// dotnet run -c Release --project bench/Benchmarks -- memory [reconnects|windows|scenes|all] [--cycles 500] [--every 50] [--warmup 50] [--scripts-reconnect]
+/// dotnet run -c Release --project bench/Benchmarks -- memory [reconnects|windows|scenes|all] [--cycles 500] [--warmup 500] [--every 50] [--scripts-reconnect]
 /// </code>
 /// builds the sample's content with the memory probes (<see cref="MemoryProbeContent"/>) once, then runs
 /// each kind of cycle in a process of its own (<see cref="MemoryRunChild"/>) and prints its readings:
 /// the managed heap after a full collection and the resident set, every <c>--every</c> cycles, with the
-/// change against the reading after <c>--warmup</c> cycles.
+/// change against the reading at the end of the <c>--warmup</c> cycles that run before the measured ones.
+/// The runtime's own warm-up (the tiered compiler's second compilations, native arenas of the socket
+/// threads) grows the resident set through the first few hundred cycles of these fast runs.
 /// </summary>
 public static class MemoryCommand
 {
     public const string Command = "memory";
     public const string ChildCommand = "memory-child";
 
-    public const string Usage = "usage: memory [reconnects|windows|scenes|all] [--cycles N] [--every N] [--warmup N] [--scripts-reconnect]";
+    public const string Usage = "usage: memory [reconnects|windows|scenes|all] [--cycles N] [--warmup N] [--every N] [--scripts-reconnect]";
 
-    public static int Main(string[] args)
+    public static int Run(string[] args)
     {
         var kinds = new List<MemoryCycleKind>();
-        int cycles = 500, every = 50, warmup = 50;
+        int cycles = 500, every = 50, warmup = 500;
         bool scriptsReconnect = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -72,8 +74,8 @@ public static class MemoryCommand
             int worst = 0;
             foreach (MemoryCycleKind kind in kinds.Distinct())
             {
-                Console.WriteLine($"{kind}: {cycles} cycles, a reading every {every}");
-                var (exit, readings, failure) = RunChild(kind, cycles, every, package, Path.Combine(scratch, "data-" + kind), scriptsReconnect,
+                Console.WriteLine($"{kind}: {warmup} cycles of warm-up, then {cycles} measured, a reading every {every}");
+                var (exit, readings, failure) = RunChild(kind, warmup, cycles, every, package, Path.Combine(scratch, "data-" + kind), scriptsReconnect,
                     line => Console.WriteLine("  " + line));
                 if (exit != 0)
                 {
@@ -128,8 +130,8 @@ public static class MemoryCommand
     /// Runs one kind in a child process of this assembly (the entry point's <see cref="ChildCommand"/>),
     /// passing each line it prints to <paramref name="line"/>; its exit code, readings and failure text.
     /// </summary>
-    public static (int exit, List<MemoryReading> readings, string? failure) RunChild(MemoryCycleKind kind, int cycles, int every, string package,
-        string data, bool scriptsReconnect, Action<string> line)
+    public static (int exit, List<MemoryReading> readings, string? failure) RunChild(MemoryCycleKind kind, int warmup, int cycles, int every,
+        string package, string data, bool scriptsReconnect, Action<string> line)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -137,7 +139,7 @@ public static class MemoryCommand
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in ChildArguments(kind, cycles, every, package, data, scriptsReconnect))
+        foreach (string a in ChildArguments(kind, warmup, cycles, every, package, data, scriptsReconnect))
         {
             start.ArgumentList.Add(a);
         }
@@ -175,12 +177,14 @@ public static class MemoryCommand
         }
     }
 
-    /// <summary>The child's command line: this assembly, then <see cref="ChildCommand"/> KIND CYCLES EVERY PACKAGE DATA [scripts].</summary>
-    public static IEnumerable<string> ChildArguments(MemoryCycleKind kind, int cycles, int every, string package, string data, bool scriptsReconnect)
+    /// <summary>The child's command line: this assembly, then <see cref="ChildCommand"/> KIND WARMUP CYCLES EVERY PACKAGE DATA [scripts].</summary>
+    public static IEnumerable<string> ChildArguments(MemoryCycleKind kind, int warmup, int cycles, int every, string package, string data,
+        bool scriptsReconnect)
     {
         yield return typeof(MemoryCommand).Assembly.Location;
         yield return ChildCommand;
         yield return kind.ToString();
+        yield return warmup.ToString(CultureInfo.InvariantCulture);
         yield return cycles.ToString(CultureInfo.InvariantCulture);
         yield return every.ToString(CultureInfo.InvariantCulture);
         yield return package;
@@ -194,13 +198,12 @@ public static class MemoryCommand
     /// <summary>The child's entry: the arguments <see cref="ChildArguments"/> wrote after the command.</summary>
     public static int ChildMain(string[] args)
     {
-        if (args.Length is < 5 or > 6 || !Enum.TryParse(args[0], out MemoryCycleKind kind))
+        if (args.Length is < 6 or > 7 || !Enum.TryParse(args[0], out MemoryCycleKind kind))
         {
-            Console.Error.WriteLine("usage: " + ChildCommand + " KIND CYCLES EVERY PACKAGE DATA [scripts]");
+            Console.Error.WriteLine("usage: " + ChildCommand + " KIND WARMUP CYCLES EVERY PACKAGE DATA [scripts]");
             return 2;
         }
-        int cycles = int.Parse(args[1], CultureInfo.InvariantCulture);
-        int every = int.Parse(args[2], CultureInfo.InvariantCulture);
-        return MemoryRunChild.Run(kind, cycles, every, args[3], args[4], args.Length == 6 && args[5] == "scripts", Console.Out);
+        int Number(int i) => int.Parse(args[i], CultureInfo.InvariantCulture);
+        return MemoryRunChild.Run(kind, Number(1), Number(2), Number(3), args[4], args[5], args.Length == 7 && args[6] == "scripts", Console.Out);
     }
 }

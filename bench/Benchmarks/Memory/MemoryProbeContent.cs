@@ -5,7 +5,8 @@ namespace Benchmarks.Memory;
 /// builder): two plain scenes that the scene cycles switch between through the scene manager, and a
 /// script window that the window cycles open and close. The window's script uses what script windows
 /// usually use: a click handler on a child, a per-frame function, an event-bus registration made when
-/// it opens and removed when it closes.
+/// it opens and removed when it closes; and like most window scripts its table keeps its window, and
+/// the click handler's closure keeps the table.
 /// </summary>
 public static class MemoryProbeContent
 {
@@ -86,7 +87,8 @@ public static class MemoryProbeContent
 
     private const string WindowLua = """
         -- The memory runs' script window: a click handler, a per-frame function and an event-bus
-        -- registration that lives while the window is open.
+        -- registration that lives while the window is open. The table keeps its window and the click
+        -- handler's closure keeps the table, and nothing is cleared when the window goes.
         local EventManager = GameFrameWork.EventManager
 
         local W = {}
@@ -118,9 +120,6 @@ public static class MemoryProbeContent
                 EventManager.instance:DelHandler("MEMORY_PROBE", self.registration)
                 self.registration = nil
             end
-        end
-
-        function W:Dispose()
         end
 
         function main()

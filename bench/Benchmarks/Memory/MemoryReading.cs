@@ -72,8 +72,8 @@ public readonly record struct MemoryReading(MemoryCycleKind kind, int cycle, lon
     }
 
     /// <summary>
-    /// The table of a run's readings, one row per reading with the change since the reading at
-    /// <paramref name="warmup"/> cycles, and the growth from there to the last reading.
+    /// The table of a run's readings, one row per reading with the change since the reading at the end
+    /// of the <paramref name="warmup"/> cycles, and the growth from there to the last reading.
     /// </summary>
     public static string Table(IReadOnlyList<MemoryReading> readings, int warmup)
     {

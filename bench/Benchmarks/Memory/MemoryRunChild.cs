@@ -12,9 +12,11 @@ namespace Benchmarks.Memory;
 /// <summary>
 /// One memory run in this process: the sample game headless (its start-up, scripts, login and
 /// frame loop, on a frame clock that does not wait between frames) from an app package built with
-/// <see cref="MemoryProbeContent"/>, against a local game server started here. Once the login is
-/// answered it runs the cycles of one kind and prints a <see cref="MemoryReading"/> line before the
-/// first cycle and after every <c>every</c> cycles; then it quits through the game's quit path.
+/// <see cref="MemoryProbeContent"/>, against the local servers started here in this process, as the
+/// game starts them by default. Once the login is
+/// answered it runs the cycles of one kind, first <c>warmup</c> of them and then the measured ones, and
+/// prints a <see cref="MemoryReading"/> line before the first cycle, after every <c>every</c> cycles, at
+/// the end of the warm-up and at the end; then it quits through the game's quit path.
 /// </summary>
 public static class MemoryRunChild
 {
@@ -25,16 +27,20 @@ public static class MemoryRunChild
     public const int MaxLoggedLines = 40;
 
     /// <summary>
-    /// Runs <paramref name="cycles"/> cycles of <paramref name="kind"/>; 0 when all ran. With
+    /// Runs <paramref name="warmup"/> and then <paramref name="cycles"/> cycles of <paramref name="kind"/>; 0 when all ran. With
     /// <paramref name="scriptsReconnect"/> the scripts reconnect by themselves after a drop; otherwise
     /// the run calls Connect through the interpreter as the scripts do.
     /// </summary>
-    public static int Run(MemoryCycleKind kind, int cycles, int every, string package, string data, bool scriptsReconnect, TextWriter output)
+    public static int Run(MemoryCycleKind kind, int warmup, int cycles, int every, string package, string data, bool scriptsReconnect, TextWriter output)
     {
         Engine.Debug.PrintToStandardError = false;
-        using var server = new GameServer { MaxRecordedRequests = 16 };
-        server.Start();
-        var driver = new Driver(kind, cycles, every, server, scriptsReconnect, output);
+        // The local servers as the game starts them in-process by default: the game server and the
+        // endpoint of the analytics reports and log uploads.
+        using DevServer.DevServers servers = DevServer.DevServers.Start(gamePort: 0);
+        GameServer server = servers.Game;
+        // As the game's own in-process server: no request log.
+        server.MaxRecordedRequests = 0;
+        var driver = new Driver(kind, warmup, warmup + cycles, every, server, scriptsReconnect, output);
         Game.Program.clock = new ManualClock();
         Game.Program.started = _ =>
         {
@@ -61,6 +67,7 @@ public static class MemoryRunChild
             {
                 "--headless", "--data", data, "--content", package,
                 "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture),
+                "--report-url", servers.Reports.ReportUrl, "--log-upload-url", servers.Reports.UploadUrl,
             });
         }
         finally
@@ -117,6 +124,7 @@ public static class MemoryRunChild
             """;
 
         private readonly MemoryCycleKind _kind;
+        private readonly int _warmup;
         private readonly int _cycles;
         private readonly int _every;
         private readonly GameServer _server;
@@ -126,9 +134,11 @@ public static class MemoryRunChild
         private LuaTable? _probe;
         private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
 
-        public Driver(MemoryCycleKind kind, int cycles, int every, GameServer server, bool scriptsReconnect, TextWriter output)
+        /// <param name="cycles">All the cycles, the warm-up's included.</param>
+        public Driver(MemoryCycleKind kind, int warmup, int cycles, int every, GameServer server, bool scriptsReconnect, TextWriter output)
         {
             _kind = kind;
+            _warmup = warmup;
             _cycles = cycles;
             _every = Math.Max(1, every);
             _server = server;
@@ -186,7 +196,7 @@ public static class MemoryRunChild
             }
             for (int cycle = 0; ; cycle++)
             {
-                if (cycle % _every == 0 || cycle == _cycles)
+                if (cycle % _every == 0 || cycle == _warmup || cycle == _cycles)
                 {
                     foreach (object? s in Reading(cycle))
                     {
@@ -272,7 +282,11 @@ public static class MemoryRunChild
             yield return null;
         }
 
-        /// <summary>A full collection (finalisers queue their script handles, the next frame releases them), then the reading.</summary>
+        /// <summary>
+        /// A full collection (finalisers queue their script handles, the next frame releases them), then
+        /// the reading after an aggressive one, which gives the collector's free memory back to the
+        /// system so that the resident set shows what is in use rather than the collector's budgets.
+        /// </summary>
         private IEnumerable Reading(int cycle)
         {
             GC.Collect();
@@ -280,7 +294,8 @@ public static class MemoryRunChild
             GC.Collect();
             yield return null;
             yield return null;
-            long heap = GC.GetTotalMemory(true);
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            long heap = GC.GetTotalMemory(false);
             LuaState? state = LuaManager.luaSvr?.mainState;
             long lua = state?.memoryBytes ?? 0;
             int objects = state?.heldObjectCount ?? 0;
@@ -288,17 +303,6 @@ public static class MemoryRunChild
                 MemoryReading.ThreadCount(), objects);
             _output.WriteLine(reading.ToLine());
             _output.Flush();
-            string? smaps = Environment.GetEnvironmentVariable("MEMORY_SMAPS_DIR");
-            if (smaps != null)
-            {
-                File.Copy("/proc/self/smaps", Path.Combine(smaps, _kind + "-" + cycle + ".smaps"), true);
-            }
-            string? dumps = Environment.GetEnvironmentVariable("MEMORY_GCDUMP_DIR");
-            if (dumps != null)
-            {
-                var p = Process.Start("/tmp/fixmem/tools/dotnet-gcdump", new[] { "collect", "-p", Environment.ProcessId.ToString(CultureInfo.InvariantCulture), "-o", Path.Combine(dumps, _kind + "-" + cycle + ".gcdump") });
-                p.WaitForExit();
-            }
         }
 
         /// <summary>Frames until <paramref name="done"/>; a step that takes longer than <see cref="StepLimit"/> fails the run.</summary>
