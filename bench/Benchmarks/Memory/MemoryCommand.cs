@@ -6,12 +6,15 @@ namespace Benchmarks.Memory;
 /// <summary>
 /// The benchmarks' memory mode: long runs of the sample game that show whether memory stays flat.
 /// <code>
-/// dotnet run -c Release --project bench/Benchmarks -- memory [reconnects|windows|scenes|all] [--cycles 500] [--warmup 500] [--every 50] [--scripts-reconnect]
+/// dotnet run -c Release --project bench/Benchmarks -- memory [reconnects|windows|scenes|all] [--cycles 500] [--warmup 500] [--every 50]
+///     [--scripts-reconnect] [--window UI/Login/LoginWin.prefab]
 /// </code>
 /// builds the sample's content with the memory probes (<see cref="MemoryProbeContent"/>) once, then runs
 /// each kind of cycle in a process of its own (<see cref="MemoryRunChild"/>) and prints its readings:
 /// the managed heap after a full collection and the resident set, every <c>--every</c> cycles, with the
 /// change against the reading at the end of the <c>--warmup</c> cycles that run before the measured ones.
+/// <c>--scripts-reconnect</c> leaves the reconnect to the scripts; <c>--window</c> cycles one of the
+/// sample's windows instead of the probe window.
 /// The runtime's own warm-up (the tiered compiler's second compilations, native arenas of the socket
 /// threads) grows the resident set through the first few hundred cycles of these fast runs.
 /// </summary>
@@ -20,13 +23,14 @@ public static class MemoryCommand
     public const string Command = "memory";
     public const string ChildCommand = "memory-child";
 
-    public const string Usage = "usage: memory [reconnects|windows|scenes|all] [--cycles N] [--warmup N] [--every N] [--scripts-reconnect]";
+    public const string Usage = "usage: memory [reconnects|windows|scenes|all] [--cycles N] [--warmup N] [--every N] [--scripts-reconnect] [--window PATH]";
 
     public static int Run(string[] args)
     {
         var kinds = new List<MemoryCycleKind>();
         int cycles = 500, every = 50, warmup = 500;
         bool scriptsReconnect = false;
+        string? window = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -49,6 +53,9 @@ public static class MemoryCommand
                     break;
                 case "--scripts-reconnect":
                     scriptsReconnect = true;
+                    break;
+                case "--window" when i + 1 < args.Length:
+                    window = args[++i];
                     break;
                 default:
                     if (!Enum.TryParse(a, ignoreCase: true, out MemoryCycleKind kind))
@@ -76,7 +83,7 @@ public static class MemoryCommand
             {
                 Console.WriteLine($"{kind}: {warmup} cycles of warm-up, then {cycles} measured, a reading every {every}");
                 var (exit, readings, failure) = RunChild(kind, warmup, cycles, every, package, Path.Combine(scratch, "data-" + kind), scriptsReconnect,
-                    line => Console.WriteLine("  " + line));
+                    window, line => Console.WriteLine("  " + line));
                 if (exit != 0)
                 {
                     Console.WriteLine($"{kind}: the run failed (exit code {exit}){(failure == null ? "" : ": " + failure)}");
@@ -131,7 +138,7 @@ public static class MemoryCommand
     /// passing each line it prints to <paramref name="line"/>; its exit code, readings and failure text.
     /// </summary>
     public static (int exit, List<MemoryReading> readings, string? failure) RunChild(MemoryCycleKind kind, int warmup, int cycles, int every,
-        string package, string data, bool scriptsReconnect, Action<string> line)
+        string package, string data, bool scriptsReconnect, string? window, Action<string> line)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -139,7 +146,7 @@ public static class MemoryCommand
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in ChildArguments(kind, warmup, cycles, every, package, data, scriptsReconnect))
+        foreach (string a in ChildArguments(kind, warmup, cycles, every, package, data, scriptsReconnect, window))
         {
             start.ArgumentList.Add(a);
         }
@@ -177,9 +184,9 @@ public static class MemoryCommand
         }
     }
 
-    /// <summary>The child's command line: this assembly, then <see cref="ChildCommand"/> KIND WARMUP CYCLES EVERY PACKAGE DATA [scripts].</summary>
+    /// <summary>The child's command line: this assembly, then <see cref="ChildCommand"/> KIND WARMUP CYCLES EVERY PACKAGE DATA [scripts] [window=PATH].</summary>
     public static IEnumerable<string> ChildArguments(MemoryCycleKind kind, int warmup, int cycles, int every, string package, string data,
-        bool scriptsReconnect)
+        bool scriptsReconnect, string? window = null)
     {
         yield return typeof(MemoryCommand).Assembly.Location;
         yield return ChildCommand;
@@ -193,17 +200,25 @@ public static class MemoryCommand
         {
             yield return "scripts";
         }
+        if (window != null)
+        {
+            yield return WindowOption + window;
+        }
     }
+
+    private const string WindowOption = "window=";
 
     /// <summary>The child's entry: the arguments <see cref="ChildArguments"/> wrote after the command.</summary>
     public static int ChildMain(string[] args)
     {
-        if (args.Length is < 6 or > 7 || !Enum.TryParse(args[0], out MemoryCycleKind kind))
+        if (args.Length < 6 || !Enum.TryParse(args[0], out MemoryCycleKind kind))
         {
-            Console.Error.WriteLine("usage: " + ChildCommand + " KIND WARMUP CYCLES EVERY PACKAGE DATA [scripts]");
+            Console.Error.WriteLine("usage: " + ChildCommand + " KIND WARMUP CYCLES EVERY PACKAGE DATA [scripts] [window=PATH]");
             return 2;
         }
         int Number(int i) => int.Parse(args[i], CultureInfo.InvariantCulture);
-        return MemoryRunChild.Run(kind, Number(1), Number(2), Number(3), args[4], args[5], args.Length == 7 && args[6] == "scripts", Console.Out);
+        string[] options = args[6..];
+        string? window = options.FirstOrDefault(o => o.StartsWith(WindowOption, StringComparison.Ordinal))?[WindowOption.Length..];
+        return MemoryRunChild.Run(kind, Number(1), Number(2), Number(3), args[4], args[5], options.Contains("scripts"), window, Console.Out);
     }
 }

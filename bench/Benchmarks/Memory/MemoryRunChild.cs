@@ -31,7 +31,9 @@ public static class MemoryRunChild
     /// <paramref name="scriptsReconnect"/> the scripts reconnect by themselves after a drop; otherwise
     /// the run calls Connect through the interpreter as the scripts do.
     /// </summary>
-    public static int Run(MemoryCycleKind kind, int warmup, int cycles, int every, string package, string data, bool scriptsReconnect, TextWriter output)
+    /// <param name="window">The script window the window cycles open and close; null for the probe window.</param>
+    public static int Run(MemoryCycleKind kind, int warmup, int cycles, int every, string package, string data, bool scriptsReconnect, string? window,
+        TextWriter output)
     {
         Engine.Debug.PrintToStandardError = false;
         // The local servers as the game starts them in-process by default: the game server and the
@@ -40,7 +42,7 @@ public static class MemoryRunChild
         GameServer server = servers.Game;
         // As the game's own in-process server: no request log.
         server.MaxRecordedRequests = 0;
-        var driver = new Driver(kind, warmup, warmup + cycles, every, server, scriptsReconnect, output);
+        var driver = new Driver(kind, warmup, warmup + cycles, every, server, scriptsReconnect, window ?? MemoryProbeContent.Window, output);
         Game.Program.clock = new ManualClock();
         Game.Program.started = _ =>
         {
@@ -129,13 +131,14 @@ public static class MemoryRunChild
         private readonly int _every;
         private readonly GameServer _server;
         private readonly bool _scriptsReconnect;
+        private readonly string _window;
         private readonly TextWriter _output;
         private readonly IEnumerator _steps;
         private LuaTable? _probe;
         private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
 
         /// <param name="cycles">All the cycles, the warm-up's included.</param>
-        public Driver(MemoryCycleKind kind, int warmup, int cycles, int every, GameServer server, bool scriptsReconnect, TextWriter output)
+        public Driver(MemoryCycleKind kind, int warmup, int cycles, int every, GameServer server, bool scriptsReconnect, string window, TextWriter output)
         {
             _kind = kind;
             _warmup = warmup;
@@ -143,6 +146,7 @@ public static class MemoryRunChild
             _every = Math.Max(1, every);
             _server = server;
             _scriptsReconnect = scriptsReconnect;
+            _window = window;
             _output = output;
             _steps = Steps();
         }
@@ -251,7 +255,7 @@ public static class MemoryRunChild
         /// <summary>The script window opens, closes with an immediate kill and is disposed as after a scene load.</summary>
         private IEnumerable WindowCycle()
         {
-            string path = MemoryProbeContent.Window;
+            string path = _window;
             Call("openWin", path);
             foreach (object? s in Until(() => WinsManager.instance.GetWin(path) is { isAlive: true } w && w.gameObject.activeInHierarchy, "the window's open"))
             {
