@@ -45,6 +45,8 @@ public sealed class MemoryCycleTests : IClassFixture<MemoryCycleTests.Package>
         public void Dispose() => _folder.Dispose();
     }
 
+    public static TheoryData<MemoryCycleKind> Kinds => new(Enum.GetValues<MemoryCycleKind>());
+
     /// <summary>Runs one kind; its readings, after checking that the run went through.</summary>
     private async Task<List<MemoryReading>> RunAsync(MemoryCycleKind kind, int warmup, int cycles, int every)
     {
@@ -65,9 +67,7 @@ public sealed class MemoryCycleTests : IClassFixture<MemoryCycleTests.Package>
     }
 
     [Theory]
-    [InlineData(MemoryCycleKind.Reconnects)]
-    [InlineData(MemoryCycleKind.Windows)]
-    [InlineData(MemoryCycleKind.Scenes)]
+    [MemberData(nameof(Kinds))]
     public async Task Repeated_cycles_keep_nothing_of_the_earlier_ones(MemoryCycleKind kind)
     {
         const int Warmup = 100;
@@ -87,9 +87,7 @@ public sealed class MemoryCycleTests : IClassFixture<MemoryCycleTests.Package>
     }
 
     [LongTheory]
-    [InlineData(MemoryCycleKind.Reconnects)]
-    [InlineData(MemoryCycleKind.Windows)]
-    [InlineData(MemoryCycleKind.Scenes)]
+    [MemberData(nameof(Kinds))]
     public async Task The_heap_and_the_resident_set_stay_flat_through_500_cycles_after_the_warm_up(MemoryCycleKind kind)
     {
         const int Warmup = 500;
