@@ -47,12 +47,19 @@ public sealed class MemoryCycleTests : IClassFixture<MemoryCycleTests.Package>
 
     public static TheoryData<MemoryCycleKind> Kinds => new(Enum.GetValues<MemoryCycleKind>());
 
+    /// <summary>
+    /// The runtime of the children: without the tiered compiler, whose second compilations of hot code
+    /// grow the resident set for the first thousand or so cycles of these fast runs and would hide or
+    /// fake a leak of the game's own (the benchmarks' memory mode shows them with the usual runtime).
+    /// </summary>
+    private static readonly Dictionary<string, string> FlatRuntime = new() { ["DOTNET_TieredCompilation"] = "0" };
+
     /// <summary>Runs one kind; its readings, after checking that the run went through.</summary>
     private async Task<List<MemoryReading>> RunAsync(MemoryCycleKind kind, int warmup, int cycles, int every)
     {
         string[] args = MemoryCommand.ChildArguments(kind, warmup, cycles, every, _package.path, _package.Data(kind.ToString()), false)
             .Skip(1).ToArray();
-        var (exit, output) = await ChildRun.RunAsync(args);
+        var (exit, output) = await ChildRun.RunAsync(FlatRuntime, args);
         var readings = new List<MemoryReading>();
         foreach (string line in output.Split('\n'))
         {
@@ -82,8 +89,7 @@ public sealed class MemoryCycleTests : IClassFixture<MemoryCycleTests.Package>
         Assert.True((last.heapBytes - baseline.heapBytes) / (double)Cycles < 2048, "the managed heap grows:\n" + table);
         Assert.All(readings.Where(r => r.cycle >= Warmup), r => Assert.True(r.scriptObjects <= 4 * LuaState.collectorObjectSlack,
             "the interpreter keeps " + r.scriptObjects + " native objects at cycle " + r.cycle + ":\n" + table));
-        // Loose: the runtime's warm-up (its second compilations) still grows the resident set here.
-        Assert.True(MemoryReading.Growth(last.rssBytes, baseline.rssBytes) < 25, "the resident set grows:\n" + table);
+        Assert.True(MemoryReading.Growth(last.rssBytes, baseline.rssBytes) < 10, "the resident set grows:\n" + table);
     }
 
     [LongTheory]
