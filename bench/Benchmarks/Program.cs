@@ -1,6 +1,17 @@
 using BenchmarkDotNet.Running;
+using Benchmarks.Memory;
 
 // Run with: dotnet run -c Release --project bench/Benchmarks -- --filter '*'
+// The memory runs: dotnet run -c Release --project bench/Benchmarks -- memory [reconnects|windows|scenes|all] [--cycles N]
+if (args.Length > 0 && args[0] == MemoryCommand.Command)
+{
+    return MemoryCommand.Run(args[1..]);
+}
+if (args.Length > 0 && args[0] == MemoryCommand.ChildCommand)
+{
+    return MemoryCommand.ChildMain(args[1..]);
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
 
 public partial class Program;

@@ -174,6 +174,9 @@ public static class Program
         }
         string resources = Path.Combine(AppContext.BaseDirectory, ResServerFolder);
         DevServer.DevServers servers = DevServer.DevServers.Start(gamePort: 0, resourceRoot: Directory.Exists(resources) ? resources : null);
+        // The server keeps the requests it got for tests to read; nothing reads them here, and a long
+        // run (the world map sends a move request for every few cells) would keep thousands of them.
+        servers.Game.MaxRecordedRequests = 0;
         GameFrameWork.Quorvel.GameServerAddress.Set(servers.Game.Address, servers.Game.Port);
         Console.WriteLine("local servers started in-process (--server HOST:PORT uses a real game server instead, --no-dev-server starts none):");
         Console.WriteLine($"local game server listening on {servers.Game.EndPoint}");

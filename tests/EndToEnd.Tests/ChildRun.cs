@@ -25,7 +25,10 @@ internal static class ChildRun
     /// Runs the child with <paramref name="args"/>. A child silent for <see cref="Silence"/> is killed
     /// and the test fails with its output. The exit code and everything it wrote.
     /// </summary>
-    public static async Task<(int Exit, string Output)> RunAsync(params string[] args)
+    public static Task<(int Exit, string Output)> RunAsync(params string[] args) => RunAsync(null, args);
+
+    /// <summary>As <see cref="RunAsync(string[])"/>, with these variables added to the child's environment.</summary>
+    public static async Task<(int Exit, string Output)> RunAsync(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -36,6 +39,10 @@ internal static class ChildRun
         foreach (string a in new[] { typeof(ChildRun).Assembly.Location }.Concat(args))
         {
             start.ArgumentList.Add(a);
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
         var output = new StringBuilder();
         using var process = new Process { StartInfo = start };

@@ -54,6 +54,10 @@ public static class Program
         {
             return BuiltinAlertChild.Run(args[1]);
         }
+        if (args.Length >= 1 && args[0] == Benchmarks.Memory.MemoryCommand.ChildCommand)
+        {
+            return Benchmarks.Memory.MemoryCommand.ChildMain(args[1..]);
+        }
         if (args.Length is 3 or 5 && args[0] == InstallChild.Command)
         {
             return InstallChild.Run(args[1], args[2], ChildKill.Parse(args, 3));

@@ -34,6 +34,118 @@ public class ObjectLifetimeTests
     }
 
     [Fact]
+    public void Native_objects_the_scripts_drop_are_let_go_within_a_few_steps_however_little_the_scripts_allocate()
+    {
+        using var host = new ScriptHost(LuaRegistration.Type<Counter>("Counter"));
+        using var take = (LuaFunction)host.Eval("return function(c) return c.count end")!;
+        int before = host.State.heldObjectCount;
+        WeakReference first = HandOver(take, 1000);
+
+        int steps = 0;
+        while (host.State.heldObjectCount > before + LuaState.collectorObjectSlack && steps < 500)
+        {
+            host.Server.Step();
+            steps++;
+        }
+
+        Assert.True(host.State.heldObjectCount <= before + LuaState.collectorObjectSlack,
+            host.State.heldObjectCount + " objects still held after " + steps + " steps");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(first.IsAlive, "the first object handed over is still alive");
+        Assert.Equal(7.0, take.call(new Counter(7)));
+    }
+
+    /// <summary>Hands <paramref name="count"/> new objects to the function one by one; a weak reference to the first.</summary>
+    private static WeakReference HandOver(LuaFunction take, int count)
+    {
+        var first = new Counter(0);
+        take.call(first);
+        for (int i = 1; i < count; i++)
+        {
+            take.call(new Counter(i));
+        }
+        return new WeakReference(first);
+    }
+
+    /// <summary>The host's test of destroyed objects for one test: counters labelled "destroyed".</summary>
+    private sealed class DestroyedCounters : IDisposable
+    {
+        private readonly Func<object, bool>? _saved = LuaState.isDestroyedObject;
+
+        public DestroyedCounters() => LuaState.isDestroyedObject = o => o is Counter { label: "destroyed" };
+
+        public void Dispose() => LuaState.isDestroyedObject = _saved;
+    }
+
+    [Fact]
+    public void An_object_the_host_destroyed_is_let_go_while_a_script_holds_it()
+    {
+        using var destroyed = new DestroyedCounters();
+        using var host = new ScriptHost(LuaRegistration.Type<Counter>("Counter"));
+        WeakReference held = Hold(host, "held", 4, "destroyed");
+        Hold(host, "kept", 5, null);
+
+        Assert.Equal(1, host.State.ReleaseDestroyedObjects());
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        Assert.False(held.IsAlive, "the destroyed object is still alive");
+        Assert.Contains("destroyed", host.Fail("return held.count"));
+        Assert.Contains("destroyed", host.Fail("return held:Add(1)"));
+        Counter.lastArg = "unset";
+        host.Eval("Counter.Record(held)");
+        Assert.Null(Counter.lastArg);
+        Assert.Equal(5.0, host.Eval("return kept.count"));
+        Assert.Equal(true, host.Eval("return held == held"));
+    }
+
+    /// <summary>Puts a new counter in a global of the script and forgets it here; a weak reference to it.</summary>
+    private static WeakReference Hold(ScriptHost host, string name, int count, string? label)
+    {
+        var counter = new Counter(count) { label = label };
+        host.State[name] = counter;
+        return new WeakReference(counter);
+    }
+
+    [Fact]
+    public void A_cycle_of_a_script_handler_whose_closure_holds_its_destroyed_object_is_let_go()
+    {
+        using var destroyed = new DestroyedCounters();
+        using var host = new ScriptHost(LuaRegistration.Type<Counter>("Counter"));
+        int before = host.State.heldObjectCount;
+        // The native object holds the handler; the handler's closure holds a table that holds the object.
+        WeakReference counter = MakeCycle(host);
+
+        for (int round = 0; round < 5 && counter.IsAlive; round++)
+        {
+            for (int i = 0; i <= LuaState.collectorSweepInterval; i++)
+            {
+                host.Server.Step();
+            }
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            host.Server.Step();
+            host.Eval("collectgarbage()");
+        }
+
+        Assert.False(counter.IsAlive, "the destroyed object of the cycle is still alive");
+        Assert.Equal(before, host.State.heldObjectCount);
+    }
+
+    private static WeakReference MakeCycle(ScriptHost host)
+    {
+        var c = (Counter)host.Eval(@"
+            local c = Counter(1)
+            local view = { counter = c }
+            c.onChange = function(v) view.seen = v end
+            return c")!;
+        c.onChange!(1);
+        c.label = "destroyed";
+        return new WeakReference(c);
+    }
+
+    [Fact]
     public void Native_calls_from_a_coroutine_can_call_back_into_the_scripts()
     {
         using var host = new ScriptHost(LuaRegistration.Type<Counter>("Counter"));

@@ -95,6 +95,9 @@ public class SocketThread
 
     internal int QueuedFrames => _sendQueue.Count;
 
+    /// <summary>The two threads, while the pair knows them (until it is stopped).</summary>
+    internal (Thread? send, Thread? receive) threads => (_sendThread, _receiveThread);
+
     internal bool IsEnded => _isEnd;
 
     public void Init(Socket sock)

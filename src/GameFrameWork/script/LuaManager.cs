@@ -191,6 +191,9 @@ public partial class LuaManager
             LogManager.instance.LogNormal("os.exit(" + code.ToString(System.Globalization.CultureInfo.InvariantCulture) + "): the scripts quit the game");
             GameManager.instance.QuitGame();
         };
+        // Destroyed scene objects and components are let go by the interpreter even while scripts
+        // still hold them, which breaks the cycles of click handlers whose closures hold their window.
+        LuaState.isDestroyedObject = value => value is EngineObject engineObject && engineObject.isDestroyed;
         LuaSvr.proxyFactory = server =>
         {
             DestroyProxy(ref _pendingProxy);

@@ -32,7 +32,8 @@ public sealed partial class LuaState
                 {
                     return o;
                 }
-                return MakeHandle(l, idx, t, pop: false);
+                // An object the host destroyed reads as nil.
+                return Objects.IsReleased(l, idx) ? null : MakeHandle(l, idx, t, pop: false);
             default:
                 return MakeHandle(l, idx, t, pop: false);
         }

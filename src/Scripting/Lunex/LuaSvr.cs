@@ -6,7 +6,9 @@ namespace Lunex;
 /// the class registrations run spread over the frames with progress 0, 2, then multiples of 5, one
 /// frame apart, ending with 100; then the preload table gets the module openers of
 /// <see cref="preloadLibraries"/> ("cjson") and the completion callback runs. Step also releases the
-/// handles dropped on other threads. <see cref="Close"/> ends the interpreter; a restart makes a new server.
+/// handles dropped on other threads and keeps the collector up with the native objects the scripts
+/// dropped (<see cref="LuaState.StepCollector"/>). <see cref="Close"/> ends the interpreter; a restart
+/// makes a new server.
 /// </summary>
 public sealed class LuaSvr : IDisposable
 {
@@ -93,6 +95,7 @@ public sealed class LuaSvr : IDisposable
             return;
         }
         state.ReleasePendingHandles();
+        state.StepCollector();
         if (!_initializing)
         {
             return;

@@ -202,6 +202,45 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void DroppedConnectionsEndTheirThreadsAndLeaveNothingBehind()
+    {
+        using var scope = new NetScope();
+        scope.WithHandlers();
+        scope.Server.Handle(4, 1, _ => null);
+        scope.Receive(4, 1);
+        var threads = new List<Thread>();
+        var pairs = new List<WeakReference>();
+
+        for (int i = 0; i < 3; i++)
+        {
+            scope.ConnectAndWait();
+            // A request the server leaves unanswered keeps its record until the drop.
+            AppFrame.instance.SimpleInstrSend(4, 1, null, "waiting", true, 0);
+            Eventually.Wait(scope.Server.WaitForRequestsAsync(i + 1), "the request");
+            pairs.Add(TakePair(scope.Connection, threads));
+            scope.Server.DropConnections();
+            scope.WaitForEvent(SocketEvent.DISCONNECT);
+            scope.Events.Clear();
+            Assert.Equal(0, scope.Connection.ClientRecordCount);
+        }
+
+        Eventually.Until(() => threads.All(t => !t.IsAlive), "the dropped connections' threads to end");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.All(pairs, pair => Assert.False(pair.IsAlive, "a dropped connection's worker pair is still held"));
+    }
+
+    /// <summary>The current worker pair's threads, added to <paramref name="threads"/>; a weak reference to the pair.</summary>
+    private static WeakReference TakePair(SocketConnection connection, List<Thread> threads)
+    {
+        SocketThread pair = connection.socketThread!;
+        var (send, receive) = pair.threads;
+        threads.Add(send!);
+        threads.Add(receive!);
+        return new WeakReference(pair);
+    }
+
+    [Fact]
     public void AServerThatDiesMidReplyGivesADisconnectAndNoReply()
     {
         using var scope = new NetScope();

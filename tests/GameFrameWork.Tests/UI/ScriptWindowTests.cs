@@ -166,6 +166,51 @@ public sealed class ScriptWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_disposed_window_whose_click_handler_holds_its_script_table_is_let_go()
+    {
+        // The usual shape of a window script: the table keeps its window, a click handler's closure keeps the table.
+        _ui.Host.Files["LuaScript/UI/Clicky.lua"] = """
+            local W = {}
+            function W:Awake(win) self.win = win end
+            function W:StartWindow(win)
+                UIEventListener.Get(win:getChild("Btn")).onClick = function(go) self.clicks = (self.clicks or 0) + 1 end
+                return 1
+            end
+            function main() local t = {} for k, v in pairs(W) do t[k] = v end return t end
+            """;
+        _ui.Templates.Add("UI/Test/Clicky.prefab", """
+            {"name": "Clicky", "components": [{"type": "LuaWindows", "fields": {"luaPath": "LuaScript/UI/Clicky.lua"}}],
+             "children": [{"name": "Btn"}]}
+            """);
+        WeakReference window = OpenAndDispose("UI/Test/Clicky.prefab");
+
+        for (int round = 0; round < 5 && window.IsAlive; round++)
+        {
+            _ui.RunFrames(Lunex.LuaState.collectorSweepInterval + 1);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _ui.RunFrame();
+            _ui.Host.Eval("collectgarbage()");
+        }
+
+        Assert.False(window.IsAlive, "the disposed window is still alive");
+    }
+
+    /// <summary>Opens the window, clicks its button, closes it with an immediate kill and disposes it; a weak reference to its component.</summary>
+    private WeakReference OpenAndDispose(string path)
+    {
+        _ui.Manager.OpenWin(path, _ui.Layers.UI);
+        _ui.RunFrames(4);
+        Windows win = _ui.Manager.GetWin(path)!;
+        UIEventListener.Get(win.getChild("Btn")!).OnClick();
+        _ui.Manager.RealyCloseWin(path, true, null);
+        _ui.Manager.CheckDispose(false);
+        _ui.RunFrame();
+        Assert.True(win.isDestroyed);
+        return new WeakReference(win);
+    }
+
+    [Fact]
     public void Params_beyond_their_count_read_empty()
     {
         var made = Engine.EngineObject.Instantiate(_ui.Templates.ByPath[WindowPath]);

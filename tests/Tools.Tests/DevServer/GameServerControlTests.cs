@@ -194,6 +194,35 @@ public class GameServerControlTests : ServerTestBase
         Assert.Equal(1, (await c.ReadReplyAsync()).Sn);
     }
 
+    [Fact]
+    public async Task ConnectionsThatEndedLeaveNothingBehindOnTheRunningServer()
+    {
+        WeakReference[] stops = await ConnectAndDropAsync(3);
+        while (Server.Clients.Count > 0)
+        {
+            await Task.Delay(5, Safety);
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.All(stops, stop => Assert.False(stop.IsAlive, "an ended connection's stop signal is still held by the server"));
+    }
+
+    /// <summary>Connects <paramref name="count"/> clients and drops them; weak references to the sessions' stop signals.</summary>
+    private async Task<WeakReference[]> ConnectAndDropAsync(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            await ConnectAsync();
+        }
+        var field = typeof(ClientSession).GetField("_stop", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        WeakReference[] stops = Server.Clients.Select(c => new WeakReference(field.GetValue(c))).ToArray();
+        Server.DropConnections();
+        return stops;
+    }
+
     [Theory]
     [InlineData(10, 10)]
     [InlineData(0, 0)]

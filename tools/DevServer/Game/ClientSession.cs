@@ -73,6 +73,8 @@ public sealed class ClientSession
         Close();
         await Swallow(reading).ConfigureAwait(false);
         await Swallow(writing).ConfigureAwait(false);
+        // Linked to the server's stop: until disposed it stays registered there for as long as the server runs.
+        _stop.Dispose();
     }
 
     internal void Close()

@@ -151,7 +151,8 @@ internal sealed unsafe class ArgConverter
             case Kind.Nullable:
                 return t is LuaType.Nil or LuaType.None ? 2 : _inner!.Score(s, l, idx);
             case Kind.Reference:
-                return t == LuaType.UserData ? UserdataScore(s, l, idx) : NilScore(t);
+                // An object the host destroyed passes as nil.
+                return t == LuaType.UserData ? (s.Objects.IsReleased(l, idx) ? 1 : UserdataScore(s, l, idx)) : NilScore(t);
             default:
                 return t == LuaType.UserData ? UserdataScore(s, l, idx) : -1;
         }
@@ -234,7 +235,7 @@ internal sealed unsafe class ArgConverter
             case Kind.Nullable:
                 return t is LuaType.Nil or LuaType.None ? null : _inner!.Convert(s, l, idx);
             case Kind.Reference:
-                if (t is LuaType.Nil or LuaType.None)
+                if (t is LuaType.Nil or LuaType.None || s.Objects.IsReleased(l, idx))
                 {
                     return null;
                 }

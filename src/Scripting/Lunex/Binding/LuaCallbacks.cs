@@ -13,6 +13,9 @@ namespace Lunex;
 /// </summary>
 internal static unsafe class LuaCallbacks
 {
+    /// <summary>The error of a use of an object the host destroyed (<see cref="LuaState.isDestroyedObject"/>).</summary>
+    internal const string DestroyedMessage = "the object was destroyed";
+
     public static readonly IntPtr MethodPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Method;
     public static readonly IntPtr CtorPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Ctor;
     public static readonly IntPtr StaticGetPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StaticGet;
@@ -71,6 +74,10 @@ internal static unsafe class LuaCallbacks
         }
         if (!s.Objects.TryGet(l, 1, out object? target, out _) || !g.Owner.IsInstanceOfType(target))
         {
+            if (s.Objects.IsReleased(l, 1))
+            {
+                return s.PushError(l, "method '" + g.Name + "': " + DestroyedMessage);
+            }
             return s.PushError(l, "method '" + g.Name + "' needs an object of " + TypeBinding.ScriptName(g.Owner)
                 + " as its first argument (got " + LuaState.TypeName(l, 1) + "); call it with ':'");
         }
@@ -158,7 +165,7 @@ internal static unsafe class LuaCallbacks
     {
         if (!s.Objects.TryGet(l, 1, out object? obj, out int slot) || s.Objects.BindingOf(slot) is not { } sb)
         {
-            return s.PushError(l, "invalid object reference");
+            return s.PushError(l, s.Objects.IsReleased(l, 1) ? DestroyedMessage : "invalid object reference");
         }
         TypeBinding b = sb.Binding;
         LuaType kt = lua_type(l, 2);
@@ -211,7 +218,7 @@ internal static unsafe class LuaCallbacks
     {
         if (!s.Objects.TryGet(l, 1, out object? obj, out int slot) || s.Objects.BindingOf(slot) is not { } sb)
         {
-            return s.PushError(l, "invalid object reference");
+            return s.PushError(l, s.Objects.IsReleased(l, 1) ? DestroyedMessage : "invalid object reference");
         }
         TypeBinding b = sb.Binding;
         LuaType kt = lua_type(l, 2);

@@ -7,11 +7,16 @@ namespace Lunex;
 /// The native objects a state has handed to the scripts. Each lives in a slot; its userdata holds a
 /// marker and the slot number. A reference-type object keeps one userdata while the scripts hold it
 /// (a weak registry table maps slots to userdata), so the same object is the same script value.
-/// The userdata's finaliser frees the slot.
+/// The userdata's finaliser frees the slot. An object the host has destroyed can be let go before
+/// that (<see cref="ReleaseDestroyed"/>): its userdata stays, refers to nothing and reads as nil when
+/// it comes back to native code.
 /// </summary>
 internal sealed unsafe class ObjectTable
 {
     private const int Magic = 0x584E554C;
+
+    // Stands in a slot whose object was let go while its userdata lives on.
+    private static readonly object Released = new();
 
     private object?[] _objects = new object?[256];
     private StateBinding?[] _bindings = new StateBinding?[256];
@@ -70,7 +75,47 @@ internal sealed unsafe class ObjectTable
             return false;
         }
         value = _objects[slot];
+        if (value == Released)
+        {
+            value = null;
+        }
         return value != null;
+    }
+
+    /// <summary>Whether the value is a userdata of this table whose object was let go (<see cref="ReleaseDestroyed"/>).</summary>
+    public bool IsReleased(IntPtr l, int idx)
+    {
+        int* block = BlockOf(l, idx);
+        if (block == null)
+        {
+            return false;
+        }
+        int slot = block[1];
+        return slot > 0 && slot < _next && _objects[slot] == Released;
+    }
+
+    /// <summary>
+    /// Lets go of every held object that <paramref name="isDestroyed"/> reports destroyed: its slot keeps
+    /// its userdata (freed by the finaliser as usual) but no longer keeps the object alive. The count let go.
+    /// </summary>
+    public int ReleaseDestroyed(Func<object, bool> isDestroyed)
+    {
+        int released = 0;
+        for (int slot = 1; slot < _next; slot++)
+        {
+            object? value = _objects[slot];
+            if (value == null || value == Released || !isDestroyed(value))
+            {
+                continue;
+            }
+            if (_ids.TryGetValue(value, out int current) && current == slot)
+            {
+                _ids.Remove(value);
+            }
+            _objects[slot] = Released;
+            released++;
+        }
+        return released;
     }
 
     /// <summary>The marker-and-slot block of a userdata made by this table (and not yet freed); null for any other value.</summary>
@@ -101,7 +146,7 @@ internal sealed unsafe class ObjectTable
             return;
         }
         object value = _objects[slot]!;
-        if (_ids.TryGetValue(value, out int current) && current == slot)
+        if (value != Released && _ids.TryGetValue(value, out int current) && current == slot)
         {
             _ids.Remove(value);
         }
