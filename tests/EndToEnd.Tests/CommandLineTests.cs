@@ -70,6 +70,9 @@ public sealed class CommandLineTests
     [InlineData(2, "SIGINT", "--no-dev-server")]
     public async Task A_terminate_or_interrupt_signal_quits_through_the_quit_steps_with_exit_code_zero(int signal, string name, string servers)
     {
+        // A shell that starts a job in the background ignores the interrupt for it, and the game would
+        // inherit that: the game is started with the interrupt at its default, as from a terminal.
+        InterruptDisposition.RestoreDefaultWhenIgnored();
         // No frame limit: the game runs until it is told to stop.
         await using GameProcess game = GameProcess.Start(servers);
         await game.WaitForLineAsync("[GameLuaMain] Start");
