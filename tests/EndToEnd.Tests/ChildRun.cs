@@ -22,6 +22,17 @@ internal static class ChildRun
     public static readonly TimeSpan OrphanLimit = TimeSpan.FromMinutes(10);
 
     /// <summary>
+    /// The environment of a child whose start-up texts a test reads: the start-up's texts follow the
+    /// system's language (the suite also runs under German), and these are English.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string> English = new Dictionary<string, string>
+    {
+        ["LANG"] = "en_US.UTF-8",
+        ["LC_ALL"] = "en_US.UTF-8",
+        ["LANGUAGE"] = "en_US",
+    };
+
+    /// <summary>
     /// Runs the child with <paramref name="args"/>. A child silent for <see cref="Silence"/> is killed
     /// and the test fails with its output. The exit code and everything it wrote.
     /// </summary>

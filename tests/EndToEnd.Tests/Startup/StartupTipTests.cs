@@ -9,17 +9,9 @@ public sealed class StartupTipTests
 {
     private const string Frames = "120";
 
-    // The start-up's texts follow the system's language: the texts checked are the English ones.
-    private static readonly Dictionary<string, string> English = new()
-    {
-        ["LANG"] = "en_US.UTF-8",
-        ["LC_ALL"] = "en_US.UTF-8",
-        ["LANGUAGE"] = "en_US",
-    };
-
     private static async Task<(string[] Tips, string Output)> RunAsync(string data)
     {
-        (int exit, string output) = await ChildRun.RunAsync(English, StartupTipChild.Command, data, Frames);
+        (int exit, string output) = await ChildRun.RunAsync(ChildRun.English, StartupTipChild.Command, data, Frames);
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
         string[] tips = output.Split('\n')
             .Where(l => l.StartsWith(StartupTipChild.TipLine, StringComparison.Ordinal))

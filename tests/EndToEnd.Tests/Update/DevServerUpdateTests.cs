@@ -54,7 +54,7 @@ public sealed class DevServerUpdateTests : IDisposable
     [InlineData("Version_100000001.txt")]
     public async Task A_version_check_cut_off_half_way_raises_the_update_alert_whose_retry_goes_on_to_the_login(string file)
     {
-        (int exit, string output) = await ChildRun.RunAsync(UpdateRetryChild.Command, file, _data);
+        (int exit, string output) = await ChildRun.RunAsync(ChildRun.English, UpdateRetryChild.Command, file, _data);
 
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
         const string Text = "The update could not be downloaded.";
