@@ -5,8 +5,8 @@ namespace ContentBuilder;
 
 /// <summary>
 /// The sample world map's images, drawn here by code: the map atlas of what stands on the cells
-/// (cities of five sizes by level, the four kinds of resource spot, and an army in each of the four
-/// owner colours) with its frame description in the JSON (Hash) form the quads read, the ground
+/// (cities of five sizes by level, the hills that stand on hill cells, the four kinds of resource
+/// spot, and an army in each of the four owner colours) with its frame description in the JSON (Hash) form the quads read, the ground
 /// atlas (<see cref="WorldMapTerrainArt"/>), the march lines' texture and the fog's cloud. They go
 /// into one bundle ("Scenes/WorldMap_A"), which the world-map scene refers to.
 /// </summary>
@@ -111,6 +111,10 @@ public static class WorldMapArt
                 return (w / 2, h - half - 8);
             }
         }
+        if (frame.StartsWith("hill", StringComparison.Ordinal))
+        {
+            return (HillW / 2, HillH - 30);
+        }
         return frame.StartsWith("army", StringComparison.Ordinal) ? (ArmyW / 2, ArmyH - 12) : (ResourceW / 2, ResourceH - 26);
     }
 
@@ -124,6 +128,11 @@ public static class WorldMapArt
             int band = i;
             (string name, int half, int w, int h) = Cities[i];
             list.Add(new Sprite(name, w, h, c => City(c, band)));
+        }
+        for (int i = 0; i < HillShapes.Length; i++)
+        {
+            int shape = i;
+            list.Add(new Sprite("hill_" + (i + 1), HillW, HillH, c => Hill(c, shape)));
         }
         list.Add(new Sprite("res_wood", ResourceW, ResourceH, Wood));
         list.Add(new Sprite("res_stone", ResourceW, ResourceH, Stone));
@@ -493,6 +502,55 @@ public static class WorldMapArt
         if (band >= 2)
         {
             Tower(c, bottom.x, bottom.y, towerR, towerH, stone, towerRoof, band >= 3 ? 16 + band * 2 : 0, towerFlag);
+        }
+    }
+
+    private const int HillW = 200;
+    private const int HillH = 112;
+
+    /// <summary>The mounds of each hill shape: centre x from the anchor, height, half-width (pixels), back ones first.</summary>
+    private static readonly (float x, float h, float r)[][] HillShapes =
+    {
+        new[] { (-38f, 44f, 46f), (30f, 58f, 54f), (-4f, 34f, 50f) },
+        new[] { (20f, 66f, 58f), (-44f, 40f, 44f), (52f, 30f, 36f) },
+        new[] { (-20f, 52f, 52f), (40f, 40f, 44f), (6f, 28f, 58f) },
+    };
+
+    /// <summary>
+    /// Hills standing on a hill cell: grassy mounds lit from the upper left, their feet fading into
+    /// the ground, a few rocks; each shape its own heap of mounds.
+    /// </summary>
+    private static void Hill(MapCanvas c, int shape)
+    {
+        (int ax, int ay) = (HillW / 2, HillH - 30);
+        GroundShadow(c, ax + 14, ay + 4, 86, 20, 0.25f);
+        var lumps = new LatticeNoise(60 + shape, 0.08f, 0.2f, 24);
+        foreach ((float dx, float h, float r) in HillShapes[shape])
+        {
+            float mx = ax + dx, top = ay - h;
+            // The mound: the upper half of an ellipse whose foot lies a little below the ground line, fading out there.
+            float ry = h + 10, cy = ay + 10;
+            c.Fill((x, y) => MathF.Max(Sdf.Ellipse(x, y, mx, cy, r, ry), y - (ay + 14)), (x, y) =>
+            {
+                float nx = (x - mx) / r, ny = (y - cy) / ry;
+                float light = Math.Clamp(0.68f - 0.62f * nx - 0.3f * ny, 0.15f, 1.15f);
+                float up = Math.Clamp((ay + 10 - y) / (h + 10), 0f, 1f);
+                Color grass = MapCanvas.Mix(MapCanvas.Rgb(132, 150, 70), MapCanvas.Rgb(150, 134, 84), MapCanvas.Smooth(0.35f, 0.9f, up) * 0.7f);
+                grass = MapCanvas.Shade(grass, 0.62f + 0.55f * light + 0.05f * lumps.At(x, y));
+                // The foot melts into the ground.
+                float foot = 1f - MapCanvas.Smooth(ay - 4, ay + 14, y);
+                return MapCanvas.WithAlpha(grass, foot);
+            }, mx - r, top - 2, mx + r, ay + 16);
+            // A dark line along the lit crest's far side for shape.
+            c.Fill((x, y) => MathF.Max(MathF.Abs(Sdf.Ellipse(x, y, mx, cy, r, ry)) - 0.9f, MathF.Max(y - (ay - h * 0.35f), mx - r * 0.2f - x)), MapCanvas.Rgb(60, 62, 36, 0.55f), mx - r, top - 2, mx + r, ay);
+            // Rocks near the top.
+            var random = new System.Random(70 + shape * 7 + (int)dx);
+            for (int i = 0; i < 2; i++)
+            {
+                float rx = mx + (float)(random.NextDouble() - 0.3) * r * 0.7f, rockY = top + h * (0.25f + 0.3f * (float)random.NextDouble());
+                float s = 4f + (float)random.NextDouble() * 3f;
+                Poly(c, MapCanvas.Rgb(170, 160, 140), Pts((rx - s, rockY), (rx - s * 0.4f, rockY - s * 0.8f), (rx + s * 0.6f, rockY - s * 0.6f), (rx + s, rockY + s * 0.2f)), 0.9f);
+            }
         }
     }
 

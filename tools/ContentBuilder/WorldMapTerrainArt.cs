@@ -124,7 +124,7 @@ public static class WorldMapTerrainArt
         const float e = 0.01f;
         float dx = (HillHeight(x + e, y) - HillHeight(x - e, y)) / (2 * e), dy = (HillHeight(x, y + e) - HillHeight(x, y - e)) / (2 * e);
         // Light from the upper left.
-        float nx = -dx * 0.22f, ny = -dy * 0.22f, len = MathF.Sqrt(nx * nx + ny * ny + 1);
+        float nx = -dx * 0.12f, ny = -dy * 0.12f, len = MathF.Sqrt(nx * nx + ny * ny + 1);
         float light = (nx * -0.55f + ny * 0.55f + 0.63f) / len;
         Color c = MapCanvas.Mix(HillLow, HillHigh, MapCanvas.Smooth(0.15f, 0.95f, h));
         c = MapCanvas.Mix(c, Rock, MapCanvas.Smooth(0.8f, 1.05f, h + 0.08f * Fine.At(x, y)) * 0.5f);

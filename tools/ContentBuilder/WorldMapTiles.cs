@@ -18,7 +18,7 @@ namespace ContentBuilder;
 /// lakes in the hollows (away from the map's edges), hills on the heights, forests where it is wet,
 /// grass elsewhere. Every lake is rimmed by grass (no forest or hill runs into water), and the ground
 /// under the game server's map (<see cref="SampleWorldMap.Default"/>) suits what stands there: a city
-/// on dry open ground, a wood in forest, stone and iron on hills, food on grass, none by the water.
+/// amid fields, a wood in forest, stone and iron on hills, food on grass, none by the water.
 /// Roads join the larger cities, each to its nearest neighbours, along the cheapest way over the
 /// cells' edges (no road crosses water; a road through a forest clears it).
 /// </para>
@@ -42,7 +42,7 @@ public static class WorldMapTiles
     /// <summary>No lake comes nearer to the map's edges than this (world units).</summary>
     public const float LakeMargin = 10f;
 
-    /// <summary>Forest gives way to fields this far around a city (world units).</summary>
+    /// <summary>Forest and hills give way to fields this far around a city (world units).</summary>
     public const float ClearingRadius = 2.6f;
 
     /// <summary>Ground laid round the view's opening: centre and radii in world units (y down), and the kind.</summary>
@@ -148,7 +148,7 @@ public static class WorldMapTiles
                 for (int x = Math.Max(y & 1, city.X - 6 + ((city.X - 6 + y) & 1)); x <= Math.Min(2 * Width - 1, city.X + 6); x += 2)
                 {
                     float dx = x - city.X, dy = (y - city.Y) * 0.5f;
-                    if (dx * dx + dy * dy <= ClearingRadius * ClearingRadius && cells[Index(x, y)] == Forest)
+                    if (dx * dx + dy * dy <= ClearingRadius * ClearingRadius && cells[Index(x, y)] is Forest or Hills)
                     {
                         cells[Index(x, y)] = Grass;
                     }
@@ -170,7 +170,7 @@ public static class WorldMapTiles
         }
         foreach (MapCity city in map.Cities)
         {
-            Need(city.X, city.Y, cells[Index(city.X, city.Y)] == Hills ? Hills : Grass);
+            Need(city.X, city.Y, Grass);
         }
         foreach (MapResource spot in map.Resources)
         {

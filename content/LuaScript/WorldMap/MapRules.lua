@@ -67,10 +67,14 @@ local ANCHORS = {
     city1 = { 66, 77 }, city2 = { 75, 79 }, city3 = { 86, 106 }, city4 = { 97, 123 }, city5 = { 108, 152 },
     res_wood = { 62, 82 }, res_stone = { 62, 82 }, res_iron = { 62, 82 }, res_food = { 62, 82 },
     army1 = { 52, 76 }, army2 = { 52, 76 }, army3 = { 52, 76 }, army4 = { 52, 76 },
+    hill_1 = { 100, 82 }, hill_2 = { 100, 82 }, hill_3 = { 100, 82 },
 }
 
 -- Every frame the rules may show, for a check against the atlas's description.
-Rules.FRAMES = { "city1", "city2", "city3", "city4", "city5", "res_wood", "res_stone", "res_iron", "res_food", "army1", "army2", "army3", "army4" }
+Rules.FRAMES = {
+    "city1", "city2", "city3", "city4", "city5", "res_wood", "res_stone", "res_iron", "res_food",
+    "army1", "army2", "army3", "army4", "hill_1", "hill_2", "hill_3",
+}
 
 function Rules.Anchor(frame)
     return ANCHORS[frame] or { 0, 0 }
@@ -169,6 +173,20 @@ Rules.ROAD_EDGES = { { "ne", 1, -1 }, { "se", 1, 1 }, { "sw", -1, 1 }, { "nw", -
 Rules.EDGE_DEPTH = -0.002
 Rules.ROAD_DEPTH = -0.012
 
+-- Hills stand on the hill cells: a frame of the map atlas, a little behind what stands on the same cell.
+Rules.HILL_SHAPES = 3
+Rules.DECORATION_DEPTH = -0.07
+
+-- The decoration standing on a cell of `kind` (a map atlas frame), or nil.
+function Rules.Decoration(kind, x, y)
+    if kind ~= "hills" then
+        return nil
+    end
+    local h = ((x * 19349663) ~ (y * 83492791)) & 0x7FFFFFFF
+    h = ((h ~ (h >> 13)) * 1274126177) & 0x7FFFFFFF
+    return "hill_" .. ((h >> 8) % Rules.HILL_SHAPES + 1)
+end
+
 -- The tile frame of a cell of `kind` (its variant picked by the cell, so a cell always shows the same).
 function Rules.GroundFrame(kind, x, y)
     local variants = Rules.GROUND_VARIANTS[kind] or 1
@@ -222,8 +240,8 @@ end
 
 -- An unexplored area is covered by soft clouds FOG_PUFF world units across, FOG_STEP apart (moved
 -- a little off the grid, each its own size), reaching a little past the area's border.
-Rules.FOG_PUFF = 4.2
-Rules.FOG_STEP = 1.7
+Rules.FOG_PUFF = 5
+Rules.FOG_STEP = 1.6
 
 -- The clouds of the area (x0, y0, x1, y1 in cells): { x, y, size } in world units.
 function Rules.FogPuffs(x0, y0, x1, y1)
@@ -234,8 +252,8 @@ function Rules.FogPuffs(x0, y0, x1, y1)
     for j = 0, rows do
         for i = 0, columns do
             local h = pick(string.format("%d:%d:%d:%d", x0, y0, i, j), 1000)
-            local jx = ((h % 10) / 10 - 0.45) * Rules.FOG_STEP * 0.6
-            local jy = (((h // 10) % 10) / 10 - 0.45) * Rules.FOG_STEP * 0.6
+            local jx = ((h % 10) / 10 - 0.45) * Rules.FOG_STEP * 0.4
+            local jy = (((h // 10) % 10) / 10 - 0.45) * Rules.FOG_STEP * 0.4
             local size = Rules.FOG_PUFF * (0.85 + ((h // 100) % 10) / 30)
             puffs[#puffs + 1] = {
                 x = wx0 + (wx1 - wx0) * i / columns + jx,

@@ -1,7 +1,8 @@
 -- The world map's ground and fog, from the tile configuration the content carries: under every
 -- cell in view a diamond tile of the cell's ground kind, the soft edges of its neighbours of higher
 -- kinds over it and the pieces of the road through it (pooled ground tiles of the world-map
--- controller from the ground atlas, one pool a frame), and soft clouds over every unexplored area.
+-- controller from the ground atlas, one pool a frame) and, on hill cells, hills standing on it (a
+-- quad of the map atlas); and soft clouds over every unexplored area.
 
 local Rules = require "LuaScript/WorldMap/MapRules.lua"
 local Log = require "LuaScript/WorldMap/MapLog.lua"
@@ -25,14 +26,15 @@ function Terrain.LoadConfig()
     return config
 end
 
--- parts: controller (WorldMapController), terrain (the ground atlas's template object), fogTemplate
+-- parts: controller (WorldMapController), terrain and atlas (the ground atlas's and the map atlas's
+-- template objects), fogTemplate
 -- and fogLayer (a fog patch template and the layer the patches go under); config: the tile configuration.
 function Terrain.New(parts, config)
     local self = setmetatable({
         parts = parts,
         config = config,
         free = {},
-        -- cell key -> the cell's pieces: { { go, frame } ... }, its tile first
+        -- cell key -> the cell's pieces: { { go, pool } ... }, its tile first
         shown = {},
         shownCount = 0,
         fog = {},
@@ -71,14 +73,11 @@ function Terrain:RankOf(x, y)
     return index
 end
 
--- The ground frame of cell (x, y): a variant of the tile of the cell's kind.
-function Terrain:FrameOf(x, y)
-    return Rules.GroundFrame(self.config.ground[self:RankOf(x, y) + 1], x, y)
-end
-
--- What cell (x, y) shows, bottom first: { frame, dz } (dz the depth from the cell's tile).
+-- What cell (x, y) shows, bottom first: { frame, dz, decoration } (dz the depth from the cell's
+-- tile; a decoration is a quad of the map atlas standing on the cell, the rest ground tiles).
 function Terrain:PiecesOf(x, y)
-    local pieces = { { frame = self:FrameOf(x, y), dz = 0 } }
+    local kind = self.config.ground[self:RankOf(x, y) + 1]
+    local pieces = { { frame = Rules.GroundFrame(kind, x, y), dz = 0 } }
     for _, edge in ipairs(Rules.EdgeFrames(x, y, self:RankOf(x, y), self.rankAt, self.kindName)) do
         pieces[#pieces + 1] = { frame = edge.frame, dz = Rules.EDGE_DEPTH * edge.rank }
     end
@@ -87,24 +86,38 @@ function Terrain:PiecesOf(x, y)
             pieces[#pieces + 1] = { frame = frame, dz = Rules.ROAD_DEPTH }
         end
     end
+    local decoration = Rules.Decoration(kind, x, y)
+    if decoration then
+        pieces[#pieces + 1] = { frame = decoration, dz = Rules.DECORATION_DEPTH, decoration = true }
+    end
     return pieces
 end
 
-function Terrain:Take(frame)
-    local free = self.free[frame]
+-- A pooled piece: a ground tile of `frame`, or a decoration quad of the map atlas. Pools are kept
+-- by `pool` (the frame, "dec:" before a decoration's).
+function Terrain:Take(frame, decoration)
+    local pool = decoration and ("dec:" .. frame) or frame
+    local free = self.free[pool]
     if free == nil then
         free = {}
-        self.free[frame] = free
+        self.free[pool] = free
     end
     if #free == 0 then
-        local made = self.parts.controller:CreateBackQuad(frame, self.parts.terrain, Rules.PIXELS_PER_UNIT)
+        local made
+        if decoration then
+            local anchor = Rules.Anchor(frame)
+            made = self.parts.controller:CreateDecQuad({ frame }, self.parts.atlas, false, anchor[1], anchor[2], Rules.PIXELS_PER_UNIT)
+        else
+            made = self.parts.controller:CreateBackQuad(frame, self.parts.terrain, Rules.PIXELS_PER_UNIT)
+        end
         for i = 0, made.Length - 1 do
+            made[i].name = decoration and "Decoration" or "Ground"
             free[#free + 1] = made[i]
         end
     end
     local go = free[#free]
     free[#free] = nil
-    return go
+    return go, pool
 end
 
 -- Shows a tile on every cell of the rectangle of rows y0..y1 and columns x0..x1 (cell coordinates,
@@ -121,7 +134,7 @@ function Terrain:Show(x0, y0, x1, y1)
         if x < x0 or x > x1 or y < y0 or y > y1 then
             for _, piece in ipairs(pieces) do
                 piece.go:SetActive(false)
-                local free = self.free[piece.frame]
+                local free = self.free[piece.pool]
                 free[#free + 1] = piece.go
             end
             self.shown[key] = nil
@@ -136,8 +149,8 @@ function Terrain:Show(x0, y0, x1, y1)
             if self.shown[key] == nil then
                 local shown = {}
                 for _, piece in ipairs(self:PiecesOf(x, y)) do
-                    local go = self:Take(piece.frame)
-                    shown[#shown + 1] = { go = go, frame = piece.frame }
+                    local go, pool = self:Take(piece.frame, piece.decoration)
+                    shown[#shown + 1] = { go = go, pool = pool }
                     tiles[#tiles + 1] = go.transform
                     places[#places + 1] = x
                     places[#places + 1] = -0.5 * y
@@ -151,7 +164,7 @@ function Terrain:Show(x0, y0, x1, y1)
     if #tiles > 0 then
         self.parts.controller:SetTilesPosition(tiles, places)
         for i, t in ipairs(tiles) do
-            -- Edges and roads lie over their cell's tile.
+            -- Edges and roads lie over their cell's tile, decorations stand on it.
             local dz = lifts[i]
             if dz ~= 0 then
                 local p = t.position
