@@ -202,7 +202,7 @@ public static class WorldMapTerrainArt
             float nz = MathF.Sqrt(1f - k * k);
             float light = Math.Clamp((-dx / r * 0.5f + dy / r * 0.55f) + nz * 0.7f, 0f, 1.2f);
             // Leafy lumps on the crown.
-            float lumps = Fine.At(x * 1.3f, y * 1.3f);
+            float lumps = Fine.At(x + 0.37f, y);
             Color body = MapCanvas.Shade(Crowns[tint], 0.62f + 0.55f * light + 0.1f * lumps);
             body = MapCanvas.Mix(body, MapCanvas.Rgb(20, 52, 24), MapCanvas.Smooth(0.8f, 1f, k) * 0.6f);
             c = MapCanvas.Mix(c, body, cover);
@@ -326,7 +326,8 @@ public static class WorldMapTerrainArt
         float t = MapCanvas.Smooth(0f, 1f, distance / Feather);
         float h = Math.Clamp(0.65f * relief + 0.35f * (0.5f + 0.5f * Ragged.At(x, y)), 0f, 1f);
         float threshold = -w + t * (1f + 2f * w);
-        return MapCanvas.Smooth(-w, w, h - threshold);
+        // Whole right at the border, whatever the relief, so that it meets the higher kind's own tile.
+        return MathF.Max(MapCanvas.Smooth(-w, w, h - threshold), 1f - MapCanvas.Smooth(0f, Feather * 0.15f, distance));
     }
 
     private static Color Edge(int kind, float x, float y, float qx, float qy)
