@@ -535,7 +535,7 @@ public static class WorldMapArt
                 float nx = (x - mx) / r, ny = (y - cy) / ry;
                 float light = Math.Clamp(0.68f - 0.62f * nx - 0.3f * ny, 0.15f, 1.15f);
                 float up = Math.Clamp((ay + 10 - y) / (h + 10), 0f, 1f);
-                Color grass = MapCanvas.Mix(MapCanvas.Rgb(132, 150, 70), MapCanvas.Rgb(150, 134, 84), MapCanvas.Smooth(0.35f, 0.9f, up) * 0.7f);
+                Color grass = MapCanvas.Mix(MapCanvas.Rgb(142, 136, 74), MapCanvas.Rgb(176, 146, 102), MapCanvas.Smooth(0.2f, 0.9f, up) * 0.8f);
                 grass = MapCanvas.Shade(grass, 0.62f + 0.55f * light + 0.05f * lumps.At(x, y));
                 // The foot melts into the ground.
                 float foot = 1f - MapCanvas.Smooth(ay - 4, ay + 14, y);
@@ -767,7 +767,7 @@ public static class WorldMapArt
             float u = x / FogSize * 2 - 1, v = y / FogSize * 2 - 1;
             float r = MathF.Sqrt(u * u + v * v);
             float n = lumps.At(u * 0.5f, v * 0.5f) * 0.5f + folds.At(u * 0.5f, v * 0.5f) * 0.25f;
-            float alpha = 1f - MapCanvas.Smooth(0.4f + 0.1f * n, 1f, r + 0.08f * n);
+            float alpha = 1f - MapCanvas.Smooth(0.1f + 0.1f * n, 1f, r + 0.08f * n);
             float shade = 0.86f + 0.1f * n - 0.06f * v;
             return new Color(shade, shade, shade + 0.02f, alpha);
         });

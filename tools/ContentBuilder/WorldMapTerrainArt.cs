@@ -15,7 +15,8 @@ namespace ContentBuilder;
 /// cell of a higher kind, that kind's edge frame of the neighbour's direction
 /// ("edge_KIND_DIR", DIR one of n, ne, e, se, s, sw, w, nw) is laid over the cell's tile: the higher
 /// kind, whole at the shared border, gives way to the cell's own over <see cref="Feather"/> world
-/// units, along its own texture's relief (forest crowns last longest, grass meets water on a beach).
+/// units, along its own texture's relief (forest crowns last longest). Grass meets water on a beach:
+/// under the grass's edges a water cell shows "shore_DIR", sand that sinks under the water.
 /// Roads are laid over the ground: "road_A_B" joins the midpoints of two of the cell's edges
 /// (A, B among ne, nw, se, sw) in a smooth curve through the cell's middle, "road_A" runs from the
 /// middle to one edge and "road_hub" is the middle's round, for cells where three or four roads meet
@@ -36,7 +37,7 @@ public static class WorldMapTerrainArt
     public const int Gap = 4;
 
     public const int AtlasWidth = 2048;
-    public const int AtlasHeight = 512;
+    public const int AtlasHeight = 1024;
 
     /// <summary>World units over which a higher kind gives way to a lower one, from their shared border.</summary>
     public const float Feather = 0.44f;
@@ -83,8 +84,8 @@ public static class WorldMapTerrainArt
     private static readonly Color WaterShallow = MapCanvas.Rgb(64, 136, 184);
     private static readonly Color Sand = MapCanvas.Rgb(214, 196, 138);
     private static readonly Color WetSand = MapCanvas.Rgb(168, 160, 118);
-    private static readonly Color HillLow = MapCanvas.Rgb(118, 128, 62);
-    private static readonly Color HillHigh = MapCanvas.Rgb(176, 158, 100);
+    private static readonly Color HillLow = MapCanvas.Rgb(132, 126, 70);
+    private static readonly Color HillHigh = MapCanvas.Rgb(178, 152, 104);
     private static readonly Color Rock = MapCanvas.Rgb(150, 140, 124);
     private static readonly Color ForestFloor = MapCanvas.Rgb(34, 70, 34);
     private static readonly Color[] Crowns = { MapCanvas.Rgb(40, 104, 46), MapCanvas.Rgb(54, 120, 52), MapCanvas.Rgb(70, 134, 58), MapCanvas.Rgb(46, 112, 62) };
@@ -338,16 +339,34 @@ public static class WorldMapTerrainArt
             return new Color(0, 0, 0, 0);
         }
         Ground g = KindAt(kind, 0, x, y);
-        float cover = EdgeCover(d, g.relief, x, y);
-        Color c = g.color;
         if (kind == 1)
         {
-            // Grass meets water (the only kind below it) on a beach: sand at the fringe, wet at the waterline.
-            float fringe = 1f - MapCanvas.Smooth(0.3f, 0.9f, cover);
-            c = MapCanvas.Mix(c, Sand, MapCanvas.Smooth(0f, 0.45f, fringe) * 0.9f);
-            c = MapCanvas.Mix(c, WetSand, MapCanvas.Smooth(0.5f, 1f, fringe) * 0.6f);
+            // Grass over water (the only kind below it) thins out well before the beach under it ends.
+            float t = ShoreDepth(d, x, y);
+            return MapCanvas.WithAlpha(g.color, 1f - MapCanvas.Smooth(0.1f, 0.55f, t));
         }
-        return MapCanvas.WithAlpha(c, cover);
+        return MapCanvas.WithAlpha(g.color, EdgeCover(d, g.relief, x, y));
+    }
+
+    // How far into the water a point lies from a grass cell, as a share of the feather, the shoreline ragged.
+    private static float ShoreDepth(float d, float x, float y) => d / Feather * (1f + 0.2f * Ragged.At(x, y));
+
+    /// <summary>
+    /// The beach under the grass's edge on a water cell: sand, darker where the noise says it is wet,
+    /// sinking softly under the water. One colour field for every direction, so that the beaches of
+    /// several neighbours lie over each other in any order alike.
+    /// </summary>
+    private static Color Shore(float x, float y, float qx, float qy)
+    {
+        float d = DistanceToCell(x, y, qx, qy);
+        if (d >= Feather)
+        {
+            return new Color(0, 0, 0, 0);
+        }
+        Color c = MapCanvas.Mix(Sand, WetSand, MapCanvas.Smooth(-0.3f, 0.8f, Middle.At(x, y)) * 0.6f);
+        c = MapCanvas.Shade(c, 1f + 0.05f * Fine.At(x, y));
+        float t = ShoreDepth(d, x, y);
+        return MapCanvas.WithAlpha(c, (1f - MapCanvas.Smooth(0.25f, 1.05f, t)) * (1f - MapCanvas.Smooth(0.8f * Feather, Feather, d)));
     }
 
     // The road's middle line in a cell: a quadratic curve from edge midpoint a through the cell's
@@ -407,6 +426,10 @@ public static class WorldMapTerrainArt
             {
                 plan.Add(($"edge_{Kinds[k].name}_{dir}", (x, y) => Edge(kind, x, y, qx, qy)));
             }
+        }
+        foreach ((string dir, float qx, float qy) in Neighbours)
+        {
+            plan.Add(($"shore_{dir}", (x, y) => Shore(x, y, qx, qy)));
         }
         for (int a = 0; a < RoadEdges.Length; a++)
         {

@@ -195,15 +195,25 @@ function Rules.GroundFrame(kind, x, y)
     return kind .. "_" .. ((h >> 8) % variants + 1)
 end
 
+-- Kinds whose edges lie on a layer of their own over some lower kind: grass meets water on a beach.
+Rules.UNDER_EDGES = { grass = { water = "shore_" } }
+
 -- The edge frames laid over a cell of rank `rank`: for every neighbour of a higher rank, that
--- kind's edge towards it, the lower ranks first. rankAt(x, y) answers a cell's rank (nil off the
--- map), kindName(rank) its kind. Each entry: { frame, rank }.
+-- kind's edge towards it, the lower ranks first, the beaches under them all. rankAt(x, y) answers
+-- a cell's rank (nil off the map), kindName(rank) its kind. Each entry: { frame, rank } (rank 0.5
+-- for the layers under the edges).
 function Rules.EdgeFrames(x, y, rank, rankAt, kindName)
     local edges = {}
+    local own = kindName(rank)
     for _, n in ipairs(Rules.NEIGHBOURS) do
         local other = rankAt(x + n[2], y + n[3])
         if other and other > rank then
-            edges[#edges + 1] = { frame = "edge_" .. kindName(other) .. "_" .. n[1], rank = other }
+            local kind = kindName(other)
+            edges[#edges + 1] = { frame = "edge_" .. kind .. "_" .. n[1], rank = other }
+            local under = Rules.UNDER_EDGES[kind] and Rules.UNDER_EDGES[kind][own]
+            if under then
+                edges[#edges + 1] = { frame = under .. n[1], rank = 0.5 }
+            end
         end
     end
     table.sort(edges, function(a, b)
@@ -240,7 +250,7 @@ end
 
 -- An unexplored area is covered by soft clouds FOG_PUFF world units across, FOG_STEP apart (moved
 -- a little off the grid, each its own size), reaching a little past the area's border.
-Rules.FOG_PUFF = 5
+Rules.FOG_PUFF = 6
 Rules.FOG_STEP = 1.6
 
 -- The clouds of the area (x0, y0, x1, y1 in cells): { x, y, size } in world units.
@@ -252,9 +262,9 @@ function Rules.FogPuffs(x0, y0, x1, y1)
     for j = 0, rows do
         for i = 0, columns do
             local h = pick(string.format("%d:%d:%d:%d", x0, y0, i, j), 1000)
-            local jx = ((h % 10) / 10 - 0.45) * Rules.FOG_STEP * 0.4
-            local jy = (((h // 10) % 10) / 10 - 0.45) * Rules.FOG_STEP * 0.4
-            local size = Rules.FOG_PUFF * (0.85 + ((h // 100) % 10) / 30)
+            local jx = ((h % 10) / 10 - 0.45) * Rules.FOG_STEP * 0.5
+            local jy = (((h // 10) % 10) / 10 - 0.45) * Rules.FOG_STEP * 0.5
+            local size = Rules.FOG_PUFF * (0.85 + ((h // 100) % 10) / 22.5)
             puffs[#puffs + 1] = {
                 x = wx0 + (wx1 - wx0) * i / columns + jx,
                 y = wy0 + (wy1 - wy0) * j / rows + jy,

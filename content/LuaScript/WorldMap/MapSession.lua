@@ -93,6 +93,9 @@ local function GroundFrames()
             end
         end
     end
+    for _, n in ipairs(Rules.NEIGHBOURS) do
+        frames[#frames + 1] = "shore_" .. n[1]
+    end
     for i, a in ipairs(Rules.ROAD_EDGES) do
         frames[#frames + 1] = "road_" .. a[1]
         for j = i + 1, #Rules.ROAD_EDGES do

@@ -384,12 +384,18 @@ public sealed class SampleWorldMapScriptTests : IDisposable
                     .Select(d => "edge_" + kinds[WorldMapTiles.KindAt(x + d.dx, y + d.dy)] + "_" + d.name).OrderBy(n => n, StringComparer.Ordinal);
                 string[] edgeNames = names.Where(n => n.StartsWith("edge_", StringComparison.Ordinal)).ToArray();
                 Assert.Equal(expected, edgeNames.OrderBy(n => n, StringComparer.Ordinal));
+                // A water cell has a beach under the edge of every grass neighbour, under all edges.
+                var beaches = Directions.Where(d => kinds[rank] == "water" && WorldMapTiles.IsCell(x + d.dx, y + d.dy) && kinds[WorldMapTiles.KindAt(x + d.dx, y + d.dy)] == "grass")
+                    .Select(d => "shore_" + d.name).OrderBy(n => n, StringComparer.Ordinal);
+                string[] shoreNames = names.Skip(1).TakeWhile(n => n.StartsWith("shore_", StringComparison.Ordinal)).ToArray();
+                Assert.Equal(beaches, shoreNames.OrderBy(n => n, StringComparer.Ordinal));
+                Assert.Equal(edgeNames, names.Skip(1 + shoreNames.Length).Take(edgeNames.Length));
                 // Lower kinds' edges under higher kinds' ones.
                 int[] ranks = edgeNames.Select(n => Array.IndexOf(kinds, n.Split('_')[1])).ToArray();
                 Assert.Equal(ranks.OrderBy(r => r), ranks);
                 edges += edgeNames.Length;
                 string[] roadNames = names.Where(n => n.StartsWith("road_", StringComparison.Ordinal)).ToArray();
-                Assert.Equal(roadNames, names.Skip(1 + edgeNames.Length));
+                Assert.Equal(roadNames, names.Skip(1 + shoreNames.Length + edgeNames.Length));
                 if (roads.Contains((x, y)))
                 {
                     // Every way the road pieces leave by leads to a road cell, and every road neighbour is joined.
@@ -454,7 +460,7 @@ public sealed class SampleWorldMapScriptTests : IDisposable
                     {
                         Vector3 p = c.transform.position, s = c.transform.localScale;
                         float u = (x - p.x) / (s.x / 2), v = (y - p.y) / (s.y / 2);
-                        through *= 1f - (1f - Smooth(0.45f, 1f, MathF.Sqrt(u * u + v * v)));
+                        through *= Smooth(0.1f, 1f, MathF.Sqrt(u * u + v * v));
                     }
                     Assert.True(through < 0.1f, $"({x}, {y}) of the area {string.Join(",", area)}: {through:0.00} of the ground shows through");
                 }

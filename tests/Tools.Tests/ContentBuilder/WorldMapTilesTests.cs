@@ -177,15 +177,19 @@ public sealed class WorldMapTilesTests
                 {
                     for (int vb = 1; vb <= kinds[b].variants; vb++)
                     {
-                        // The lower kind's cell shows the higher one's edge towards it; equal kinds meet bare.
+                        // The lower kind's cell shows the higher one's edge towards it (grass's over the
+                        // beach it lays on water); equal kinds meet bare.
                         string[] here = { $"{kinds[a].name}_{va}" }, there = { $"{kinds[b].name}_{vb}" };
+                        string[] Over(string[] tile, string lower, string higher, string towards) =>
+                            tile.Concat(lower == "water" && higher == "grass" ? new[] { "shore_" + towards } : Array.Empty<string>())
+                                .Append($"edge_{higher}_{towards}").ToArray();
                         if (b > a)
                         {
-                            here = here.Append($"edge_{kinds[b].name}_{direction}").ToArray();
+                            here = Over(here, kinds[a].name, kinds[b].name, direction);
                         }
                         else if (a > b)
                         {
-                            there = there.Append($"edge_{kinds[a].name}_{opposite}").ToArray();
+                            there = Over(there, kinds[b].name, kinds[a].name, opposite);
                         }
                         // Points along the shared edge, its ends left out.
                         for (float t = 0.1f; t <= 0.9f; t += 0.05f)
