@@ -80,14 +80,6 @@ public sealed class MapCanvas
         }
     }
 
-    /// <summary>The colour of a pixel, straight alpha.</summary>
-    public Color Get(int x, int y)
-    {
-        int i = (y * Width + x) * 4;
-        float a = _px[i + 3];
-        return a <= 0f ? new Color(0, 0, 0, 0) : new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a);
-    }
-
     private void Over(int x, int y, Color c, float cover)
     {
         int i = (y * Width + x) * 4;

@@ -27,8 +27,8 @@ public static class WorldMapArt
     public const int Gap = 4;
 
     /// <summary>
-    /// City sizes by level band: frame name, the half-width of the town's diamond ground (pixels),
-    /// the frame's size, and its walls' and roofs' colours.
+    /// City sizes by level band: frame name, the town's diamond ground reaching this many pixels
+    /// along each axis from its middle (4 times as wide and twice as tall), and the frame's size.
     /// </summary>
     public static readonly (string name, int half, int w, int h)[] Cities =
     {
@@ -211,7 +211,7 @@ public static class WorldMapArt
     private static void Line(MapCanvas c, Color color, float ax, float ay, float bx, float by, float width) =>
         c.Fill((x, y) => Sdf.Segment(x, y, ax, ay, bx, by, width / 2), color, MathF.Min(ax, bx) - width, MathF.Min(ay, by) - width, MathF.Max(ax, bx) + width, MathF.Max(ay, by) + width);
 
-    /// <summary>A soft shadow on the ground under a diamond of half-width <paramref name="half"/>.</summary>
+    /// <summary>A soft shadow on the ground: an ellipse of radii rx, ry fading out around (gx, gy).</summary>
     private static void GroundShadow(MapCanvas c, float gx, float gy, float rx, float ry, float strength = 0.35f) =>
         c.Shadow((x, y) => Sdf.Ellipse(x, y, gx, gy, rx, ry), MapCanvas.Rgb(12, 24, 10, strength), MathF.Max(6, rx * 0.2f), gx - rx, gy - ry, gx + rx, gy + ry);
 
@@ -729,7 +729,7 @@ public static class WorldMapArt
 
     /// <summary>
     /// The march line's texture, 128 × 128, bottom row first: four bands of 32 rows (line types 1 to 4
-    /// from the texture's bottom, one a owner colour), each a soft-edged stripe with a dark border, a
+    /// from the texture's bottom, one an owner colour), each a soft-edged stripe with a dark border, a
     /// light middle line and chevrons pointing along the line (+u), two to a repeat.
     /// </summary>
     public static Color32[] LinePixels()
