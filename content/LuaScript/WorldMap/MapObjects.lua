@@ -98,7 +98,7 @@ function Objects:PlaceLabel(text, x, y, dy, small)
     return go
 end
 
--- The march line of an army ({id, from, to, startTime, endTime, speed}), listed on cell `key`.
+-- The march line of an army ({id, owner, from, to, startTime, endTime, speed}), listed on cell `key`.
 function Objects:PlaceMarch(army, key)
     local id = army.id
     local march = self.marches[id]
@@ -113,16 +113,19 @@ function Objects:PlaceMarch(army, key)
     end
     local go = self:TakeCopy(self.freeLines, self.parts.lineTemplate, "MarchLine", self.parts.lineLayer)
     local line = go:GetComponent("LineSegmentSetting")
-    line.LineType = Rules.LINE_TYPE
+    -- The line in its owner's colour; the army under the owner's banner, facing the way it marches.
+    line.LineType = Rules.OwnerColour(army.owner)
     line.LineHeight = Rules.LINE_HEIGHT
     line:SetPosition(from[1], from[2], to[1], to[2], from[2], to[2])
     line:SetArmyTime(army.startTime, army.endTime, army.endTime, tonumber(army.speed) or 0)
     local marker = go.transform:Find("ArmyObject"):GetComponent("QuadSprite")
-    local anchor = Rules.Anchor("army")
+    local frame = Rules.ArmyFrame(army.owner)
+    local anchor = Rules.Anchor(frame)
     marker.TexturePackPrefab = self.parts.atlas
     marker.PixelsPreUnit = Rules.MARKER_PIXELS_PER_UNIT
-    marker.SpriteNames = { "army" }
+    marker.SpriteNames = { frame }
     marker.SourceOrigin = Vector2(anchor[1], anchor[2])
+    marker.IsScale = to[1] < from[1]
     marker:ReInit()
     go:SetActive(true)
     self.marches[id] = { line = go, cells = { [key] = true }, from = from, to = to }

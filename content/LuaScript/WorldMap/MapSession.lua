@@ -35,47 +35,75 @@ function Map.SceneParts()
         camera = cameraObject:GetComponent("Camera"),
         controller = controller,
         atlas = part("Templates/MapAtlas"),
+        terrain = part("Templates/TerrainAtlas"),
         labelTemplate = part("Templates/Label"),
         lineTemplate = part("Templates/MarchLine"),
         fogTemplate = part("Templates/FogPatch"),
         lineLayer = part("MarchLines"),
         fogLayer = part("Fog"),
     }
-    for _, name in ipairs({ "atlas", "labelTemplate", "lineTemplate", "fogTemplate", "lineLayer", "fogLayer" }) do
+    for _, name in ipairs({ "atlas", "terrain", "labelTemplate", "lineTemplate", "fogTemplate", "lineLayer", "fogLayer" }) do
         if parts[name] == nil then
             return nil
         end
     end
     parts.atlas = parts.atlas.gameObject
+    parts.terrain = parts.terrain.gameObject
     parts.labelTemplate = parts.labelTemplate.gameObject
     parts.lineTemplate = parts.lineTemplate.gameObject
     parts.fogTemplate = parts.fogTemplate.gameObject
     return parts
 end
 
--- The atlas description in the quads' shared table under the atlas material's name; true when this
--- map put it there (and takes it out again when it closes).
-local function LoadAtlas()
+-- An atlas description in the quads' shared table under its material's name; true when this map
+-- put it there (and takes it out again when it closes). `frames` are the names the rules may show.
+local function LoadAtlas(material, path, frames)
     local table = WorldMapBaseQuad.configTable
     local loaded = false
-    if not table:ContainsKey(Rules.ATLAS_MATERIAL) then
+    if not table:ContainsKey(material) then
         local urls, names = System.Collections.ArrayList(), System.Collections.ArrayList()
-        urls:Add(Rules.ATLAS_FRAMES)
-        names:Add(Rules.ATLAS_MATERIAL)
+        urls:Add(path)
+        names:Add(material)
         WorldMapBaseQuad.LoadPackConfig(urls, names)
-        loaded = table:ContainsKey(Rules.ATLAS_MATERIAL)
+        loaded = table:ContainsKey(material)
     end
-    local config = table[Rules.ATLAS_MATERIAL]
+    local config = table[material]
     if config == nil then
-        Log.Error("the atlas description " .. Rules.ATLAS_FRAMES .. " did not load: the map shows nothing")
+        Log.Error("the atlas description " .. path .. " did not load: the map shows none of its frames")
         return loaded
     end
-    for _, frame in ipairs(Rules.FRAMES) do
+    for _, frame in ipairs(frames) do
         if config:GetFrameInfoByName(frame) == nil then
-            Log.Error("the atlas has no frame " .. frame)
+            Log.Error("the atlas " .. material .. " has no frame " .. frame)
         end
     end
     return loaded
+end
+
+-- Every ground frame the rules may show.
+local function GroundFrames()
+    local frames = {}
+    for kind, variants in pairs(Rules.GROUND_VARIANTS) do
+        for i = 1, variants do
+            frames[#frames + 1] = kind .. "_" .. i
+        end
+        if kind ~= "water" then
+            for _, n in ipairs(Rules.NEIGHBOURS) do
+                frames[#frames + 1] = "edge_" .. kind .. "_" .. n[1]
+            end
+        end
+    end
+    for _, n in ipairs(Rules.NEIGHBOURS) do
+        frames[#frames + 1] = "shore_" .. n[1]
+    end
+    for i, a in ipairs(Rules.ROAD_EDGES) do
+        frames[#frames + 1] = "road_" .. a[1]
+        for j = i + 1, #Rules.ROAD_EDGES do
+            frames[#frames + 1] = "road_" .. a[1] .. "_" .. Rules.ROAD_EDGES[j][1]
+        end
+    end
+    frames[#frames + 1] = "road_hub"
+    return frames
 end
 
 -- Opens the map on its parts (see SceneParts; parts.tileConfig, when given, stands for the content's
@@ -93,11 +121,12 @@ function Map.Open(parts)
         clock = 0,
         dirty = true,
     }, Map)
-    self.loadedAtlas = LoadAtlas()
+    self.loadedAtlas = LoadAtlas(Rules.ATLAS_MATERIAL, Rules.ATLAS_FRAMES, Rules.FRAMES)
+    self.loadedTerrain = LoadAtlas(Rules.TERRAIN_MATERIAL, Rules.TERRAIN_FRAMES, GroundFrames())
     local config = parts.tileConfig or Terrain.LoadConfig()
     if config == nil then
         Log.Error("no tile configuration: the map has no ground")
-        config = { width = Rules.CELLS_PER_ROW, ground = { "grass" }, cells = {}, fog = {} }
+        config = { width = Rules.CELLS_PER_ROW, ground = { "grass" }, cells = {}, roads = {}, fog = {} }
     end
     self.terrain = Terrain.New(parts, config)
     self.terrain:ShowFog()
@@ -253,7 +282,7 @@ function Map:Stop()
 end
 
 -- Releases everything the map made: quads, labels, march lines, ground tiles, fog patches, the
--- atlas description it loaded and the bundles it read.
+-- atlas descriptions it loaded and the bundles it read.
 function Map:Close()
     if not self.stopped then
         self:Stop()
@@ -264,8 +293,13 @@ function Map:Close()
         WorldMapBaseQuad.configTable:Remove(Rules.ATLAS_MATERIAL)
         self.loadedAtlas = false
     end
-    -- The bundles the map read its atlas description and its tile configuration from go with it.
+    if self.loadedTerrain then
+        WorldMapBaseQuad.configTable:Remove(Rules.TERRAIN_MATERIAL)
+        self.loadedTerrain = false
+    end
+    -- The bundles the map read its atlas descriptions and its tile configuration from go with it.
     GameFrameWork.AssetManager.DestroyAsset(Rules.ATLAS_FRAMES)
+    GameFrameWork.AssetManager.DestroyAsset(Rules.TERRAIN_FRAMES)
     GameFrameWork.AssetManager.DestroyAsset(WorldMapData.TileConfigPath)
     Log.Info("closed")
 end

@@ -6,7 +6,7 @@ using Engine;
 /// </summary>
 public static class WorldMapPrograms
 {
-    /// <summary>Fog patches: "_FogColor" with its alpha scaled by (1 - grey level of the vertex colour).</summary>
+    /// <summary>Fog patches: "_FogColor" times "_MainTex" (white without one), its alpha scaled by (1 - grey level of the vertex colour).</summary>
     public const string FogPatchName = "WorldMap/FogPatch";
 
     /// <summary>The full-screen fog quad: "_MainTex" (the camera's last image) tinted towards "_FogColor" by its alpha.</summary>
@@ -26,14 +26,19 @@ public static class WorldMapPrograms
         outputs: ["out vec2 fragTexCoord2;"],
         body: ["fragTexCoord2 = vertexTexCoord2;"]);
 
+    // The patch's texture ("_MainTex", white when it has none) shapes it: a soft-edged cloud feathers
+    // the patch's border into the map, its colour shades the fog.
     private const string FogPatch = """
         #version 330
+        in vec2 fragTexCoord;
         in vec4 fragColor;
+        uniform sampler2D _MainTex;
         uniform vec4 _FogColor;
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(_FogColor.rgb, _FogColor.a * (1.0 - fragColor.r));
+            vec4 t = texture(_MainTex, fragTexCoord);
+            finalColor = vec4(_FogColor.rgb * t.rgb, _FogColor.a * t.a * (1.0 - fragColor.r));
         }
         """;
 

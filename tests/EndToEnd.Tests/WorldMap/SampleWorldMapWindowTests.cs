@@ -48,21 +48,20 @@ public sealed class SampleWorldMapWindowTests
             Assert.True(town > 150, $"the town of {text} above its plate: {town} pixels");
         }
 
-        // A march line between two cities on screen: its blue band along the route.
-        var lines = Regex.Matches(output, @"^line start (-?\d+)\|(-?\d+)\|(-?\d+)\|(-?\d+)$", RegexOptions.Multiline)
-            .Select(m => Enumerable.Range(1, 4).Select(i => float.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture)).ToArray())
-            .Where(p => p.All(v => v > 20) && p[0] < 1260 && p[2] < 1260 && p[1] < 700 && p[3] < 700)
-            .ToList();
+        // A march line between two cities on screen: its band in its owner's colour along the route.
+        List<float[]> lines = Lines(output, "start").Where(p => p.Take(4).All(v => v > 20) && p[0] < 1260 && p[2] < 1260 && p[1] < 700 && p[3] < 700).ToList();
         Assert.True(lines.Count > 0, "no march line with both ends in view:\n" + output);
+        Assert.True(lines.Select(p => p[4]).Distinct().Count() >= 2, "the march lines in view all have one colour");
         foreach (float[] p in lines)
         {
-            int blue = 0, samples = 0;
+            Func<Color32, bool> owner = OwnerColours[(int)p[4] - 1];
+            int shown = 0, samples = 0;
             for (float t = 0.2f; t <= 0.8f; t += 0.05f, samples++)
             {
                 float x = p[0] + (p[2] - p[0]) * t, y = p[1] + (p[3] - p[1]) * t;
-                blue += Count(start, x - 3, x + 3, y - 3, y + 3, c => c.b > 170 && c.b > c.r + 70) > 0 ? 1 : 0;
+                shown += Count(start, x - 3, x + 3, y - 3, y + 3, owner) > 0 ? 1 : 0;
             }
-            Assert.True(blue >= samples * 0.7, $"the march line from ({p[0]}, {p[1]}) to ({p[2]}, {p[3]}) shows at {blue} of {samples} points");
+            Assert.True(shown >= samples * 0.7, $"the march line of colour {p[4]} from ({p[0]}, {p[1]}) to ({p[2]}, {p[3]}) shows at {shown} of {samples} points");
         }
 
         // Past each edge: ground to every corner, and nowhere the clear colour or the start scene.
@@ -106,6 +105,21 @@ public sealed class SampleWorldMapWindowTests
             return n;
         }
     }
+
+    /// <summary>The owners' colours of the march lines (line types 1 to 4): blue, red, gold, violet.</summary>
+    private static readonly Func<Color32, bool>[] OwnerColours =
+    {
+        c => c.b > 170 && c.b > c.r + 70,
+        c => c.r > 170 && c.r > c.g + 70 && c.r > c.b + 70,
+        c => c.r > 170 && c.g > 120 && c.b < c.g - 60,
+        c => c.b > 160 && c.r > c.g + 30 && c.b > c.g + 60,
+    };
+
+    /// <summary>The march lines a report printed: window pixels of both ends (from the lower left) and the line type.</summary>
+    internal static List<float[]> Lines(string output, string report) =>
+        Regex.Matches(output, "^line " + report + @" (-?\d+)\|(-?\d+)\|(-?\d+)\|(-?\d+)\|(\d+)$", RegexOptions.Multiline)
+            .Select(m => Enumerable.Range(1, 5).Select(i => float.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture)).ToArray())
+            .ToList();
 
     private sealed class NearTo(float slack) : IEqualityComparer<(float, float)>
     {

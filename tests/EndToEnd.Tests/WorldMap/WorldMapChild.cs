@@ -21,7 +21,7 @@ namespace EndToEnd.Tests.WorldMap;
 /// <item>"shot:NAME": saves SHOTS/NAME.png at the end of the frame (window only);</item>
 /// <item>"report:NAME": prints the view and what the map shows ("view NAME x y size", "shown NAME
 /// quads Q labels L lines M tiles T", "label NAME TEXT|SX|SY" with window pixels from the lower
-/// left, "line NAME SX0|SY0|SX1|SY1");</item>
+/// left, "line NAME SX0|SY0|SX1|SY1|LINETYPE");</item>
 /// <item>"leave": switches to the menu's scene and prints what is left of the map and the command
 /// waits still open ("left ...");</item>
 /// <item>"stall" / "release": the server holds its replies back from now on / sends them (30 frames);</item>
@@ -237,7 +237,7 @@ public static class WorldMapChild
             {
                 Vector3 a = cam.WorldToScreenPoint(new Vector3(l.StartCell.x, -0.5f * l.StartCell.y, 0));
                 Vector3 b = cam.WorldToScreenPoint(new Vector3(l.EndCell.x, -0.5f * l.EndCell.y, 0));
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"line {name} {a.x:0}|{a.y:0}|{b.x:0}|{b.y:0}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"line {name} {a.x:0}|{a.y:0}|{b.x:0}|{b.y:0}|{l.LineType}"));
             }
         }
 

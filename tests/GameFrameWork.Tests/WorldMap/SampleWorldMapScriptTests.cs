@@ -29,7 +29,11 @@ public sealed class SampleWorldMapScriptTests : IDisposable
         GameCommandBase.Destroy();
         _host.StartInterpreter();
         _host.Eval("require 'cjson'");
-        WorldMapBaseQuad.configTable = new() { ["WorldMapAtlas"] = new TexturePackConfig(WorldMapArt.Description()) };
+        WorldMapBaseQuad.configTable = new()
+        {
+            ["WorldMapAtlas"] = new TexturePackConfig(WorldMapArt.Description()),
+            ["WorldMapTerrain"] = new TexturePackConfig(WorldMapTerrainArt.Description()),
+        };
         WorldMapUpdateManager.RemoveAll();
         _oldResolver = AssetResolver.current;
         AssetResolver.current = new BuiltImages(_oldResolver);
@@ -103,7 +107,8 @@ public sealed class SampleWorldMapScriptTests : IDisposable
         return true;
     }
 
-    private static List<QuadSprite> Quads() => EngineObject.FindObjectsOfType<QuadSprite>().Where(q => InScene(q) && q.name != "ArmyObject").ToList();
+    // The quads of what stands on the cells: not the armies on the march lines, nor the hills on the ground.
+    private static List<QuadSprite> Quads() => EngineObject.FindObjectsOfType<QuadSprite>().Where(q => InScene(q) && q.name != "ArmyObject" && q.name != "Decoration").ToList();
 
     private static List<TextRenderer> Labels() => EngineObject.FindObjectsOfType<TextRenderer>().Where(t => InScene(t) && t.transform.parent?.name == "Label").ToList();
 
@@ -158,11 +163,11 @@ public sealed class SampleWorldMapScriptTests : IDisposable
         Reply(1, CannedCells);
 
         List<QuadSprite> quads = Quads();
-        Assert.Equal(new[] { ("city2", 198f, -50f), ("res_wood", 204f, -52f) },
+        Assert.Equal(new[] { ("city3", 198f, -50f), ("res_wood", 204f, -52f) },
             quads.Select(q => (q.SpriteNames![0], q.transform.position.x, q.transform.position.y)).OrderBy(q => q.Item1));
         Assert.All(quads, q => Assert.NotEqual(0, q.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount));
         // The city stands in front of the ground tile of the row below its own.
-        QuadSprite city = quads.Single(q => q.SpriteNames![0] == "city2");
+        QuadSprite city = quads.Single(q => q.SpriteNames![0] == "city3");
         Assert.InRange(city.transform.position.z, TileDepth.Place(198, -50.5f).z - 0.05f, TileDepth.Place(198, -50.5f).z);
 
         List<TextRenderer> labels = Labels();
@@ -175,7 +180,11 @@ public sealed class SampleWorldMapScriptTests : IDisposable
         LineSegmentSetting line = Assert.Single(Lines());
         Assert.Equal((new Vector2(198, 100), new Vector2(204, 104)), (line.StartCell, line.EndCell));
         Assert.Equal((1000.0, 61000.0), (line.startTime, line.endTime));
-        Assert.Equal("army", line.transform.Find("ArmyObject")!.GetComponent<QuadSprite>()!.SpriteNames![0]);
+        // In its owner's colour: the line's band and the army's banner; the army faces east, the way it marches.
+        int colour = Convert.ToInt32(_host.Eval("return (require 'LuaScript/WorldMap/MapRules.lua').OwnerColour('Brenwyn')"));
+        Assert.InRange(colour, 1, 4);
+        QuadSprite army = line.transform.Find("ArmyObject")!.GetComponent<QuadSprite>()!;
+        Assert.Equal((colour, "army" + colour, false), (line.LineType, army.SpriteNames![0], army.IsScale));
 
         // Every asked cell is answered (the ones the reply leaves out hold nothing): nothing is asked again.
         Frame();
@@ -210,7 +219,7 @@ public sealed class SampleWorldMapScriptTests : IDisposable
     public void Moving_the_view_asks_for_the_cells_coming_into_view_and_drops_far_cells_back_into_the_pools()
     {
         Reply(1, CannedCells);
-        int madeQuads = EngineObject.FindObjectsOfType<QuadSprite>(true).Count(Made);
+        int madeQuads = EngineObject.FindObjectsOfType<QuadSprite>(true).Count(q => Made(q) && q.name != "Decoration");
 
         // 19 units east: the city's cell is dropped, the wood's is still held, and so is the march listed on both.
         _host.Eval("map.view:DragBy(-1140, 0)");
@@ -231,9 +240,9 @@ public sealed class SampleWorldMapScriptTests : IDisposable
         Assert.Empty(Lines());
         (int k3, int x3, _, _) = Request(Sent);
         Reply(k3, """{ x = 240, y = 100, objects = { { type = "city", id = 2, name = "Torwyn", level = 20 } } },""");
-        Assert.Equal(new[] { ("city3", 240f) }, Quads().Select(q => (q.SpriteNames![0], q.transform.position.x)));
+        Assert.Equal(new[] { ("city4", 240f) }, Quads().Select(q => (q.SpriteNames![0], q.transform.position.x)));
         Assert.Equal(new[] { "Torwyn  Lv 20" }, Labels().Select(l => l.text));
-        Assert.Equal(madeQuads, EngineObject.FindObjectsOfType<QuadSprite>(true).Count(Made));
+        Assert.Equal(madeQuads, EngineObject.FindObjectsOfType<QuadSprite>(true).Count(q => Made(q) && q.name != "Decoration"));
         Assert.Equal(240, x3);
 
         // Back to the start: its cells are asked for again.
@@ -342,5 +351,126 @@ public sealed class SampleWorldMapScriptTests : IDisposable
         Reply(Request(Sent).k, CannedCells);
         Assert.Equal(2, Quads().Count);
         Assert.True(!_host.Errors.Any(), string.Join("\n", _host.Errors));
+    }
+    private static readonly (string name, int dx, int dy)[] Directions =
+    {
+        ("n", 0, -2), ("ne", 1, -1), ("e", 2, 0), ("se", 1, 1), ("s", 0, 2), ("sw", -1, 1), ("w", -2, 0), ("nw", -1, -1),
+    };
+
+    [Fact]
+    public void Each_cell_shows_its_kinds_tile_under_the_edges_of_its_higher_neighbours_and_the_roads_through_it()
+    {
+        string[] kinds = WorldMapTiles.Ground;
+        var roads = WorldMapTiles.Roads.ToHashSet();
+        // The ground pieces by cell, from their places (cell (x, y) at world (x, -y / 2)).
+        var byCell = EngineObject.FindObjectsOfType<QuadTile>().Where(InScene)
+            .GroupBy(t => ((int)MathF.Round(t.transform.position.x), (int)MathF.Round(-2 * t.transform.position.y)))
+            .ToDictionary(g => g.Key, g => g.OrderByDescending(t => t.transform.position.z).ToList());
+        var hills = EngineObject.FindObjectsOfType<QuadSprite>().Where(q => InScene(q) && q.name == "Decoration")
+            .ToDictionary(q => ((int)MathF.Round(q.transform.position.x), (int)MathF.Round(-2 * q.transform.position.y)));
+        int edges = 0, roadPieces = 0, checkedCells = 0;
+        // The cells well inside the view (x 189.3 to 210.7, rows 88 to 112).
+        for (int y = 90; y <= 110; y++)
+        {
+            for (int x = 191 + ((191 + y) & 1); x <= 209; x += 2)
+            {
+                checkedCells++;
+                Assert.True(byCell.TryGetValue((x, y), out List<QuadTile>? pieces), $"no ground at ({x}, {y})");
+                int rank = WorldMapTiles.KindAt(x, y);
+                string[] names = pieces!.Select(p => p.TileResName!).ToArray();
+                // Farthest first: the kind's own tile, then the edges, then the roads.
+                Assert.StartsWith(kinds[rank] + "_", names[0]);
+                var expected = Directions.Where(d => WorldMapTiles.IsCell(x + d.dx, y + d.dy) && WorldMapTiles.KindAt(x + d.dx, y + d.dy) > rank)
+                    .Select(d => "edge_" + kinds[WorldMapTiles.KindAt(x + d.dx, y + d.dy)] + "_" + d.name).OrderBy(n => n, StringComparer.Ordinal);
+                string[] edgeNames = names.Where(n => n.StartsWith("edge_", StringComparison.Ordinal)).ToArray();
+                Assert.Equal(expected, edgeNames.OrderBy(n => n, StringComparer.Ordinal));
+                // A water cell has a beach under the edge of every grass neighbour, under all edges.
+                var beaches = Directions.Where(d => kinds[rank] == "water" && WorldMapTiles.IsCell(x + d.dx, y + d.dy) && kinds[WorldMapTiles.KindAt(x + d.dx, y + d.dy)] == "grass")
+                    .Select(d => "shore_" + d.name).OrderBy(n => n, StringComparer.Ordinal);
+                string[] shoreNames = names.Skip(1).TakeWhile(n => n.StartsWith("shore_", StringComparison.Ordinal)).ToArray();
+                Assert.Equal(beaches, shoreNames.OrderBy(n => n, StringComparer.Ordinal));
+                Assert.Equal(edgeNames, names.Skip(1 + shoreNames.Length).Take(edgeNames.Length));
+                // Lower kinds' edges under higher kinds' ones.
+                int[] ranks = edgeNames.Select(n => Array.IndexOf(kinds, n.Split('_')[1])).ToArray();
+                Assert.Equal(ranks.OrderBy(r => r), ranks);
+                edges += edgeNames.Length;
+                string[] roadNames = names.Where(n => n.StartsWith("road_", StringComparison.Ordinal)).ToArray();
+                Assert.Equal(roadNames, names.Skip(1 + shoreNames.Length + edgeNames.Length));
+                if (roads.Contains((x, y)))
+                {
+                    // Every way the road pieces leave by leads to a road cell, and every road neighbour is joined.
+                    var ways = roadNames.SelectMany(n => n.Split('_').Skip(1)).Where(w => w != "hub").ToHashSet();
+                    var joined = Directions.Where(d => d.name.Length == 2 && roads.Contains((x + d.dx, y + d.dy))).Select(d => d.name).ToHashSet();
+                    Assert.True(joined.SetEquals(ways), $"the road at ({x}, {y}) leaves by {string.Join(",", ways)}, its neighbours are {string.Join(",", joined)}");
+                    roadPieces += roadNames.Length;
+                }
+                else
+                {
+                    Assert.Empty(roadNames);
+                }
+                // Hills stand on the hill cells, a little behind what stands on the same cell.
+                Assert.Equal(kinds[rank] == "hills", hills.ContainsKey((x, y)));
+                if (hills.TryGetValue((x, y), out QuadSprite? hill))
+                {
+                    Assert.StartsWith("hill_", hill.SpriteNames![0]);
+                    Assert.InRange(hill.transform.position.z, TileDepth.Place(x, -0.5f * y - 0.5f).z - 0.05f, pieces[0].transform.position.z - 0.05f);
+                }
+            }
+        }
+        Assert.True(edges > 20 && roadPieces > 5, $"the view's {checkedCells} cells show {edges} edges and {roadPieces} road pieces");
+        Assert.True(!_host.Errors.Any(), string.Join("\n", _host.Errors));
+    }
+
+    [Fact]
+    public void The_rules_stand_every_frame_on_the_anchor_the_builder_drew_it_around()
+    {
+        var frames = (LuaTable)_host.Eval("return (require 'LuaScript/WorldMap/MapRules.lua').FRAMES")!;
+        var config = new TexturePackConfig(WorldMapArt.Description());
+        for (int i = 1; i <= frames.length(); i++)
+        {
+            string frame = (string)frames[i]!;
+            Assert.NotNull(config.GetFrameInfoByName(frame));
+            var anchor = (LuaTable)_host.Eval($"return (require 'LuaScript/WorldMap/MapRules.lua').Anchor('{frame}')")!;
+            Assert.Equal(WorldMapArt.Anchor(frame), (Convert.ToInt32(anchor[1]), Convert.ToInt32(anchor[2])));
+        }
+    }
+
+    private static float Smooth(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    [Fact]
+    public void The_fog_covers_each_unexplored_area_with_clouds_that_reach_a_little_past_its_border()
+    {
+        var clouds = EngineObject.FindObjectsOfType<FogElementSetting>().Where(f => InScene(f) && Made(f)).ToList();
+        Assert.True(clouds.Count > 2 * WorldMapTiles.Fog.Length, $"{clouds.Count} clouds");
+        foreach (int[] area in WorldMapTiles.Fog)
+        {
+            float x0 = area[0], x1 = area[2], top = -area[1] / 2f, bottom = -area[3] / 2f;
+            // Every point inside the area is thick fog: the clouds over it (each fading out from the
+            // middle of its quad to its rim, as the cloud texture does) leave little of the ground through.
+            for (float x = x0 + 0.5f; x <= x1 - 0.5f; x += 0.5f)
+            {
+                for (float y = bottom + 0.5f; y <= top - 0.5f; y += 0.5f)
+                {
+                    float through = 1f;
+                    foreach (FogElementSetting c in clouds)
+                    {
+                        Vector3 p = c.transform.position, s = c.transform.localScale;
+                        float u = (x - p.x) / (s.x / 2), v = (y - p.y) / (s.y / 2);
+                        through *= Smooth(0.1f, 1f, MathF.Sqrt(u * u + v * v));
+                    }
+                    Assert.True(through < 0.1f, $"({x}, {y}) of the area {string.Join(",", area)}: {through:0.00} of the ground shows through");
+                }
+            }
+        }
+        // No cloud of the areas stands far outside them: the fog thins out over a few world units past the border.
+        Assert.All(clouds, c =>
+        {
+            Vector3 p = c.transform.position;
+            Assert.Contains(WorldMapTiles.Fog, a => p.x > a[0] - 1.5f && p.x < a[2] + 1.5f && p.y < -a[1] / 2f + 1.5f && p.y > -a[3] / 2f - 1.5f);
+        });
     }
 }
