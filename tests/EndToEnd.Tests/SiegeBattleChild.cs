@@ -178,6 +178,11 @@ public static class SiegeBattleChild
                     {
                         Shoot("fight");
                     }
+                    if (_frames % 60 == 0 && Environment.GetEnvironmentVariable("SIEGE_DEBUG") == "1")
+                    {
+                        Console.WriteLine("camera " + Camera.main?.transform.position + " " + GameObject.Find("CameraTarget")?.transform.position);
+                        Shoot("f" + _frames);
+                    }
                     if (_frames % 600 == 0)
                     {
                         Console.WriteLine($"fighting at frame {_frames}: {Sides()}");

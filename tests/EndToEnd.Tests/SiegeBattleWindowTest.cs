@@ -22,7 +22,8 @@ public sealed class SiegeBattleWindowTest
         Assert.Contains("[SiegeBattle] fight", output);
         int wall = WindowShot.Count(shot.At, -640, 640, 150, 260, c => c.r > 100 && Math.Abs(c.r - c.g) < 25 && Math.Abs(c.g - c.b) < 30);
         int tunics = WindowShot.Count(shot.At, -640, 640, -360, 150, c => c.r > 90 && c.r > c.g + 50 && c.r > c.b + 50);
-        int wood = WindowShot.Count(shot.At, -640, 640, -360, -60, c => c.r > 90 && c.r > c.g + 20 && c.g > c.b + 20 && c.b < 90);
+        // The catapults' wood, redder than the dirt roads beside it.
+        int wood = WindowShot.Count(shot.At, -640, 640, -360, -60, c => c.r > 90 && c.r > c.g + 30 && c.g > c.b + 20 && c.b < 90);
         Assert.True(wall > 20000, $"the wall shows {wall} grey pixels across the top");
         Assert.True(tunics > 500, $"the attackers show {tunics} red pixels");
         Assert.True(wood > 300, $"the catapults show {wood} pixels of wood");

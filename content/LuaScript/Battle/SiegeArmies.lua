@@ -24,7 +24,7 @@ return {
     -- The camera's look-at point and zoom while the attackers march, and once the fight begins.
     camera = {
         march = { at = { 0, 0, -6 }, zoom = 1.15 },
-        fight = { at = { 0, 0, 6 }, zoom = 0.8 },
+        fight = { at = { 0, 0, 3 }, zoom = 0.9 },
     },
     projectiles = {
         { type = "arrow", template = "Arrow", pool = 12 },
@@ -59,7 +59,7 @@ return {
           at = { 0, 0, -24 }, march = { 0, 0, -10 }, hp = 36, reach = 14,
           targets = { "Defend_Archers", "Defend_Left", "Defend_Right" }, rally = { 0, 0, -4 } },
         { name = "Attack_Catapults", troop = "NormalTroop", kind = "catapult", placed = "Catapults",
-          at = { 0, 0, -15 }, hp = 30, canMove = false, reach = 32,
+          at = { 5, 0, -12 }, hp = 30, canMove = false, reach = 32,
           targets = { "Defend_Archers", "Defend_Left", "Defend_Right" } },
         { name = "Attack_Boss", troop = "BossTroop", kind = "boss", count = 1, columns = 1, spacing = 1,
           at = { -16, 0, -20 }, march = { -16, 0, -5 }, hp = 40,
