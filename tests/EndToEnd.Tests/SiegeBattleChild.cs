@@ -17,7 +17,8 @@ namespace EndToEnd.Tests;
 /// need=D catapultNeed=D" (the least horizontal distances of its living soldiers to their mates, to
 /// other troops' soldiers and to the catapults, and the least each may be: the two bodies' radii),
 /// and "snapshot WHERE: ..." as the mode visits print it. With SHOTS the game runs in its window and
-/// the fight and the result are saved as SHOTS/fight.png and SHOTS/result.png.
+/// the menu before the first visit, the fight, the result and the menu after the result window's Back
+/// are saved as SHOTS/menu.png, fight.png, result.png and "after 1.png".
 /// </summary>
 public static class SiegeBattleChild
 {
@@ -58,52 +59,36 @@ public static class SiegeBattleChild
 
     private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.x - b.x, a.z - b.z).magnitude;
 
-    /// <summary>The least distances of each standing troop's soldiers, as the class summary says.</summary>
+    /// <summary>
+    /// The least distances of each standing troop's soldiers, as the class summary says: for mates, other
+    /// troops' soldiers and catapults, the least horizontal distance between two centres and the least
+    /// clearance (that distance less both bodies' radii; 0 or more: the bodies stand apart).
+    /// </summary>
     private static IEnumerable<string> Distances()
     {
         var all = Standing(true).Concat(Standing(false)).ToList();
-        var catapults = all.Where(t => t.troop.troopType == "catapult").SelectMany(t => t.soldiers.Select(s => (s, t.troop.armySize))).ToList();
-        foreach ((SiegeTroopBase troop, SiegeArmyBehaviorBase[] soldiers) in all)
+        bool IsCatapult(SiegeTroopBase t) => t.troopType == "catapult";
+        foreach ((SiegeTroopBase troop, SiegeArmyBehaviorBase[] soldiers) in all.Where(t => !IsCatapult(t.troop)))
         {
-            if (troop.troopType == "catapult")
+            var least = new Dictionary<string, (float distance, float clearance)>
             {
-                continue;
-            }
-            float mates = float.MaxValue, others = float.MaxValue, toCatapults = float.MaxValue, need = 0f, catapultNeed = 0f;
+                ["mates"] = (float.MaxValue, float.MaxValue), ["others"] = (float.MaxValue, float.MaxValue), ["catapults"] = (float.MaxValue, float.MaxValue),
+            };
             foreach (SiegeArmyBehaviorBase s in soldiers)
             {
-                Vector3 p = s.transform.position;
                 foreach ((SiegeTroopBase other, SiegeArmyBehaviorBase[] theirs) in all)
                 {
-                    if (other.troopType == "catapult")
+                    string group = IsCatapult(other) ? "catapults" : other == troop ? "mates" : "others";
+                    foreach (SiegeArmyBehaviorBase o in theirs.Where(o => o != s))
                     {
-                        continue;
+                        float d = Flat(s.transform.position, o.transform.position);
+                        (float distance, float clearance) = least[group];
+                        least[group] = (Math.Min(distance, d), Math.Min(clearance, d - troop.armySize - other.armySize));
                     }
-                    foreach (SiegeArmyBehaviorBase o in theirs)
-                    {
-                        if (o == s)
-                        {
-                            continue;
-                        }
-                        float d = Flat(p, o.transform.position);
-                        if (other == troop)
-                        {
-                            mates = Math.Min(mates, d);
-                        }
-                        else
-                        {
-                            others = Math.Min(others, d);
-                        }
-                        need = Math.Max(need, troop.armySize + other.armySize);
-                    }
-                }
-                foreach ((SiegeArmyBehaviorBase c, float radius) in catapults)
-                {
-                    toCatapults = Math.Min(toCatapults, Flat(p, c.transform.position));
-                    catapultNeed = Math.Max(catapultNeed, troop.armySize + radius);
                 }
             }
-            yield return $"distance {troop.gameObject.name} mates={F(mates)} others={F(others)} catapults={F(toCatapults)} need={F(need)} catapultNeed={F(catapultNeed)}";
+            yield return $"distance {troop.gameObject.name} soldiers={soldiers.Length} "
+                + string.Join(" ", least.Select(l => $"{l.Key}={F(l.Value.distance)}/{F(l.Value.clearance)}"));
         }
     }
 
@@ -117,7 +102,7 @@ public static class SiegeBattleChild
     public sealed class Driver : Behaviour
     {
         private const string Menu = "UI/Main/MainMenu.prefab";
-        private const int Settle = 30;
+        private const int Settle = 60;
 
         public string? shots;
 
@@ -157,9 +142,15 @@ public static class SiegeBattleChild
                         Next("quit");
                         return;
                     }
+                    string where = _visit == 0 ? "menu" : "after " + _visit;
+                    Console.WriteLine("snapshot " + where + ": " + Modes.ModeVisitsChild.Snapshot());
+                    Shoot(where);
+                    // The row is clicked in the next frame, once this one (and its shot) is drawn.
+                    Next("row");
+                    return;
+                case "row":
                     if (WinsManager.instance.GetWin(Menu)?.getChild("Battle") is { } row && row.activeInHierarchy)
                     {
-                        Console.WriteLine("snapshot " + (_visit == 0 ? "menu" : "after " + _visit) + ": " + Modes.ModeVisitsChild.Snapshot());
                         _visit++;
                         UIEventListener.Get(row).OnClick();
                         Next("mode");
@@ -177,11 +168,6 @@ public static class SiegeBattleChild
                     if (_frames == 300)
                     {
                         Shoot("fight");
-                    }
-                    if (_frames % 60 == 0 && Environment.GetEnvironmentVariable("SIEGE_DEBUG") == "1")
-                    {
-                        Console.WriteLine("camera " + Camera.main?.transform.position + " " + GameObject.Find("CameraTarget")?.transform.position);
-                        Shoot("f" + _frames);
                     }
                     if (_frames % 600 == 0)
                     {
