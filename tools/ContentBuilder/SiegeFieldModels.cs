@@ -61,7 +61,7 @@ public static class SiegeFieldModels
             {
                 parts.Add((new NVec3((x + end) / 2f, WallHeight / 2f, 0f), new NVec3(end - x, WallHeight, WallDepth), Stone));
                 // Merlons along the top, a merlon and a gap each 1 wide.
-                for (float m = x + 0.5f; m + 0.5f <= end; m += 2f)
+                for (float m = x + 0.5f; m + 1f <= end; m += 2f)
                 {
                     parts.Add((new NVec3(m + 0.5f, WallHeight + 0.3f, -WallDepth / 2f + 0.2f), new NVec3(1f, 0.6f, 0.4f), Stone));
                 }

@@ -6,9 +6,10 @@ local Texts = {
     GROUP = { en = ",", de = "." },
 }
 
-function Texts.Count(n)
+-- A count in the language `lg` (the current language when none is given).
+function Texts.Count(n, lg)
     n = math.floor((tonumber(n) or 0) + 0.5)
-    local sep = Texts.GROUP[XLocalizationManager.instance:GetCurrentLg()] or Texts.GROUP.en
+    local sep = Texts.GROUP[lg or XLocalizationManager.instance:GetCurrentLg()] or Texts.GROUP.en
     local digits = string.format("%d", math.abs(n))
     local head = #digits % 3
     local parts = {}
