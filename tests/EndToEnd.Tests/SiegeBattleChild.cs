@@ -51,11 +51,14 @@ public static class SiegeBattleChild
             .OrderBy(t => t.gameObject.name, StringComparer.Ordinal)
             .Select(t => (t, t.armyList.Where(a => a != null && !a.isDestroyed && !a.isDead).ToArray()));
 
-    private static string Sides() => string.Join(" ", new[] { true, false }.Select(attack =>
+    /// <summary>"SIDE troops=N soldiers=N": a side's standing troops and their living soldiers.</summary>
+    private static string Side(bool attack)
     {
         var troops = Standing(attack).ToList();
         return string.Create(CultureInfo.InvariantCulture, $"{(attack ? "attack" : "defend")} troops={troops.Count} soldiers={troops.Sum(t => t.soldiers.Length)}");
-    }));
+    }
+
+    private static string Sides() => Side(true) + " " + Side(false);
 
     private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.x - b.x, a.z - b.z).magnitude;
 
@@ -109,6 +112,7 @@ public static class SiegeBattleChild
         private string _state = "login";
         private int _visit;
         private int _frames;
+        private string? _lastSnapshot;
 
         public override void Awake() => DontDestroyOnLoad(gameObject);
 
@@ -131,19 +135,32 @@ public static class SiegeBattleChild
                     }
                     return;
                 case "menu":
-                    if (!WinsManager.instance.isWindowShowing(Menu) || switching || _frames < Settle)
+                    // The menu stands once its window shows with its rows, and has stood a while.
+                    if (!WinsManager.instance.isWindowShowing(Menu) || switching || WinsManager.instance.GetWin(Menu)?.getChild("Battle") is not { activeInHierarchy: true })
+                    {
+                        _frames = 0;
+                        return;
+                    }
+                    // ... and what stands has not changed for a while (the frames run faster than the loads).
+                    string now = Modes.ModeVisitsChild.Snapshot();
+                    if (now != _lastSnapshot)
+                    {
+                        _lastSnapshot = now;
+                        _frames = 0;
+                    }
+                    if (_frames < Settle)
                     {
                         return;
                     }
                     if (_visit == 2)
                     {
-                        Console.WriteLine("snapshot after 2: " + Modes.ModeVisitsChild.Snapshot());
+                        Console.WriteLine("snapshot after 2: " + now);
                         Console.WriteLine("siege visits done");
                         Next("quit");
                         return;
                     }
                     string where = _visit == 0 ? "menu" : "after " + _visit;
-                    Console.WriteLine("snapshot " + where + ": " + Modes.ModeVisitsChild.Snapshot());
+                    Console.WriteLine("snapshot " + where + ": " + now);
                     Shoot(where);
                     // The row is clicked in the next frame, once this one (and its shot) is drawn.
                     Next("row");
@@ -218,12 +235,8 @@ public static class SiegeBattleChild
 
         private static void Report()
         {
-            foreach (bool attack in new[] { true, false })
-            {
-                var troops = Standing(attack).ToList();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"standing {(attack ? "attack" : "defend")} troops={troops.Count} soldiers={troops.Sum(t => t.soldiers.Length)}"));
-            }
+            Console.WriteLine("standing " + Side(true));
+            Console.WriteLine("standing " + Side(false));
             Component? w = WinsManager.instance.GetWin(ResultWindow);
             Console.WriteLine($"result title={Label(w, "Title")} troops={Label(w, "TroopsRow/Attack")}|{Label(w, "TroopsRow/Defend")}"
                 + $" soldiers={Label(w, "SoldiersRow/Attack")}|{Label(w, "SoldiersRow/Defend")} seed={Label(w, "Seed")}");

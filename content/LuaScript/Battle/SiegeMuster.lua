@@ -61,7 +61,8 @@ local function component(go, names)
     return nil
 end
 
-local function settle(entry, defaults, key)
+-- A troop setting: the entry's own, else the table's default.
+local function setting(entry, defaults, key)
     if entry[key] ~= nil then
         return entry[key]
     end
@@ -130,16 +131,16 @@ local function makeTroop(parts, tables, entry, side, onDead)
     troop.troopType = entry.kind
     troop.isCanAttack = true
     troop.isCanMove = entry.canMove ~= false
-    troop.canBeset = settle(entry, defaults, "canBeset")
+    troop.canBeset = setting(entry, defaults, "canBeset")
     troop.armySize = kind.armySize
-    troop.minAttackDistance = settle(entry, defaults, "minAttackDistance")
-    troop.maxAttackDistance = settle(entry, defaults, "reach")
-    troop.maxStupidTime = settle(entry, defaults, "maxStupidTime")
+    troop.minAttackDistance = setting(entry, defaults, "minAttackDistance")
+    troop.maxAttackDistance = setting(entry, defaults, "reach")
+    troop.maxStupidTime = setting(entry, defaults, "maxStupidTime")
     troop.parmSelf = { side = side, name = entry.name, entry = entry }
     local soldiers = makeSoldiers(parts, troop, entry, kind, side, anchor, onDead)
     troop.maxArmyNum = soldiers
     -- Set once the soldiers are in the list: it passes the run speed on to them.
-    troop.maxMoveSpeed = settle(entry, defaults, "maxMoveSpeed")
+    troop.maxMoveSpeed = setting(entry, defaults, "maxMoveSpeed")
     return troop, soldiers
 end
 
