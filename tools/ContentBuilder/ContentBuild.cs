@@ -234,6 +234,14 @@ public static class ContentBuild
         {
             yield return (relative, bytes);
         }
+        // The siege field's models go with the battle's scripts.
+        if (Directory.Exists(Path.Combine(content, SiegeFieldModels.ScriptsFolder)))
+        {
+            foreach ((string relative, byte[] bytes) file in SiegeFieldModels.Files())
+            {
+                yield return file;
+            }
+        }
     }
 
     private static void FindDependencies(List<BuiltBundle> bundles, List<string> warnings)

@@ -1,53 +1,89 @@
--- The siege battle's script side: the troops of the two sides, the order to fight, and the native
--- side's troop death reports (GameGlobalData.callLuaFun("SiegeBattleControler", "TroopDead", troop)).
--- When the last troop of a side falls, the other side's troops celebrate.
+-- The siege battle's accounts, in the global data table as "SiegeBattleControler": the native side
+-- reports each troop's death here (GameGlobalData.callLuaFun("SiegeBattleControler", "TroopDead",
+-- troop)), the soldiers' death handlers report each soldier's. Per side it keeps the troops and
+-- soldiers mustered, standing and lost; it tells the battle (SiegeOrders.lua) when the counts
+-- change and when the last troop of a side has fallen.
 
 local LogManager = GameFrameWork.LogManager
 
-local C = { attackers = {}, defenders = {}, alive = { attack = 0, defend = 0 }, celebrated = false }
+local SIDES = { "attack", "defend" }
+
+local C = { battle = nil, ended = false, sides = {} }
 
 local function log(text)
     LogManager.instance:LogNormal("[SiegeBattle] " .. text)
 end
 
-function C:Begin(attackers, defenders)
-    self.attackers, self.defenders = attackers, defenders
-    self.alive = { attack = #attackers, defend = #defenders }
-    self.celebrated = false
-    SiegeBattleData.isBattling = false
+local function side(mustered, soldiers)
+    return { troops = mustered, soldiers = soldiers, troopsLost = 0, soldiersLost = 0 }
 end
 
--- Every troop takes every troop of the other side as a target; the soldiers close in and encircle.
-function C:Fight()
-    SiegeBattleData.isBattling = true
-    for _, a in ipairs(self.attackers) do
-        for _, d in ipairs(self.defenders) do
-            a:AddAttackTarget(0, d)
-        end
+-- A new battle's accounts: `army` is what SiegeMuster.Muster made; `battle` hears of changes
+-- (Counted ()) and of a side that has lost its last troop (SideFallen (side)).
+function C:Begin(army, battle)
+    self.battle = battle
+    self.ended = false
+    self.sides = {
+        attack = side(#army.attack, army.soldiers.attack),
+        defend = side(#army.defend, army.soldiers.defend),
+    }
+end
+
+-- The battle is left: nothing more is counted or told.
+function C:Forget()
+    self.battle = nil
+    self.ended = true
+    self.sides = {}
+end
+
+-- Troops and soldiers standing and lost of a side ("attack" or "defend").
+function C:Counts(name)
+    local s = self.sides[name]
+    if not s then
+        return { troops = 0, soldiers = 0, troopsLost = 0, soldiersLost = 0 }
     end
-    for _, d in ipairs(self.defenders) do
-        for _, a in ipairs(self.attackers) do
-            d:AddAttackTarget(0, a)
-        end
+    return {
+        troops = s.troops - s.troopsLost,
+        soldiers = s.soldiers - s.soldiersLost,
+        troopsLost = s.troopsLost,
+        soldiersLost = s.soldiersLost,
+    }
+end
+
+local function tell(self, what, ...)
+    local battle = self.battle
+    if battle and battle[what] then
+        battle[what](battle, ...)
     end
-    log("fight")
+end
+
+-- A soldier's death handler (parmSelf: the soldier's table, which names its side).
+function C:SoldierDead(parm)
+    local s = parm and self.sides[parm.side]
+    if not s then
+        return
+    end
+    s.soldiersLost = s.soldiersLost + 1
+    tell(self, "Counted")
 end
 
 function C:TroopDead(troop)
-    local side = troop.isAttack and "attack" or "defend"
-    self.alive[side] = self.alive[side] - 1
-    log(string.format("troop dead %s, %s troops left %d", troop.gameObject.name, side, self.alive[side]))
-    if self.alive[side] > 0 or self.celebrated then
+    local name = troop.isAttack and "attack" or "defend"
+    local s = self.sides[name]
+    if not s then
         return
     end
-    self.celebrated = true
-    local winners = side == "attack" and self.defenders or self.attackers
-    for _, t in ipairs(winners) do
-        if not t.isDead then
-            t:Celebrate()
-        end
+    s.troopsLost = s.troopsLost + 1
+    local left = s.troops - s.troopsLost
+    log(string.format("troop dead %s, %s troops left %d", troop.gameObject.name, name, left))
+    tell(self, "Counted")
+    if left > 0 or self.ended then
+        return
     end
-    log((side == "attack" and "the defenders" or "the attackers") .. " celebrate")
+    self.ended = true
+    tell(self, "SideFallen", name)
 end
+
+C.SIDES = SIDES
 
 return C

@@ -1,5 +1,4 @@
 using Engine;
-using Game.Sample.Siege;
 using GameFrameWork;
 
 namespace Game.Gallery;
@@ -32,7 +31,7 @@ public sealed class GalleryInstancedFigures : Behaviour
     public override void Awake()
     {
         GalleryStage.PixelCamera("Camera", new Color(0.2f, 0.2f, 0.2f, 1f));
-        gameObject.AddComponent<SiegeFieldParts.Loops>();
+        gameObject.AddComponent<GallerySiegeParts.Loops>();
         foreach ((string name, float x, string clip, bool mirrored) in Soldiers)
         {
             var go = new GameObject(name);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using Game.Sample.Siege;
 using GameFrameWork;
 
 namespace Game.Gallery;
@@ -23,17 +22,17 @@ public sealed class GallerySiegeField : Behaviour
 
     public override void Awake()
     {
-        gameObject.AddComponent<SiegeFieldParts.Loops>();
+        gameObject.AddComponent<GallerySiegeParts.Loops>();
         SiegeBattleData.gridSizeY = 1f;
         SiegeBattleData.isBattling = true;
-        SiegeCameraControler rig = SiegeFieldParts.CameraRig(new Vector3(0f, 0f, 7f), new Vector3(0f, 9f, -13f), new Color(0.55f, 0.7f, 0.85f, 1f));
+        SiegeCameraControler rig = GallerySiegeParts.CameraRig(new Vector3(0f, 0f, 7f), new Vector3(0f, 9f, -13f), new Color(0.55f, 0.7f, 0.85f, 1f));
         _camera = rig.GetComponentInChildren<Camera>();
-        SiegeFieldParts.Ground(new Vector3(0f, 0f, 8f), new Vector2(60f, 40f), new Color(0.42f, 0.55f, 0.3f, 1f));
-        SiegeFieldParts.Wall();
-        _troop = SiegeFieldParts.Troop<SiegeNormalTroop>("Formation", "soldier", new Vector3(-4f, 0f, 5f), true, 4, 3, 1.1f);
-        _far = SiegeFieldParts.Troop<SiegeNormalTroop>("Far", "soldier", new Vector3(-11f, 0f, 12f), true, 1, 1, 1f);
-        SiegeFieldParts.Troop<SiegeNormalTroop>("Target", "villager", new Vector3(7f, 0f, 10f), false, 1, 1, 1f);
-        _bullet = SiegeFieldParts.Projectile("arrow", new Vector3(0.1f, 0.1f, 0.8f), new Color(0.3f, 0.2f, 0.1f, 1f), new Color(1f, 0.95f, 0.3f, 1f), -9f);
+        GallerySiegeParts.Ground(new Vector3(0f, 0f, 8f), new Vector2(60f, 40f), new Color(0.42f, 0.55f, 0.3f, 1f));
+        GallerySiegeParts.Wall();
+        _troop = GallerySiegeParts.Troop<SiegeNormalTroop>("Formation", "soldier", new Vector3(-4f, 0f, 5f), true, 4, 3, 1.1f);
+        _far = GallerySiegeParts.Troop<SiegeNormalTroop>("Far", "soldier", new Vector3(-11f, 0f, 12f), true, 1, 1, 1f);
+        GallerySiegeParts.Troop<SiegeNormalTroop>("Target", "villager", new Vector3(7f, 0f, 10f), false, 1, 1, 1f);
+        _bullet = GallerySiegeParts.Projectile("arrow", new Vector3(0.1f, 0.1f, 0.8f), new Color(0.3f, 0.2f, 0.1f, 1f), new Color(1f, 0.95f, 0.3f, 1f), -9f);
         SiegeBulletBase? b = _flying = SiegeBulletBase.GetBullet("arrow");
         var from = new GameObject("launcher");
         from.transform.position = new Vector3(1f, 1f, 3f);
@@ -48,7 +47,7 @@ public sealed class GallerySiegeField : Behaviour
             return;
         }
         Log("soldier", _troop.armyList[_troop.armyList.Count / 2].transform.position + new Vector3(0f, 1.05f, 0f));
-        Log("wall", new Vector3(0f, 1.2f, SiegeFieldParts.WallZ - 0.76f));
+        Log("wall", new Vector3(0f, 1.2f, GallerySiegeParts.WallZ - 0.76f));
         if (_far != null && _far.armyList.Count > 0)
         {
             SiegeArmyBehaviorBase far = _far.armyList[0];

@@ -253,6 +253,9 @@ public static class BindCustom
         (typeof(SiegeTroopBase), "SiegeTroopBase"),
         (typeof(SiegeNormalTroop), "SiegeNormalTroop"),
         (typeof(SiegeBossTroop), "SiegeBossTroop"),
+        // The troops' lists of soldiers and targets, which the scripts fill and read.
+        (typeof(List<SiegeArmyBehaviorBase>), "System.Collections.Generic.List_SiegeArmyBehaviorBase"),
+        (typeof(List<SiegeTroopBase?>), "System.Collections.Generic.List_SiegeTroopBase"),
         (typeof(SiegeBulletBase), "SiegeBulletBase"),
         (typeof(SiegeCameraControler), "SiegeCameraControler"),
         (typeof(SiegeWallBehavior), "SiegeWallBehavior"),

@@ -25,6 +25,9 @@ public class SiegeBattleData
     /// </summary>
     public static void SetRandomSeed(int seed) => SiegeBattleRandom.SetSeed(seed);
 
+    /// <summary>The seed the current battle's random numbers started from (0 before any battle), for the scripts to show.</summary>
+    public static int randomSeed => SiegeBattleRandom.seed;
+
     /// <summary>Back to the start values (between battles and tests).</summary>
     internal static void Reset()
     {

@@ -1,13 +1,13 @@
 using Engine;
 
-namespace Game.Sample.Siege;
+namespace Game.Gallery;
 
 /// <summary>
-/// The pieces of the sample siege battle: the camera rig, the ground, the wall with its gates, troops of
+/// The gallery's siege pieces, built by code for its siege scenes: the camera rig, the ground, the wall with its gates, troops of
 /// GPU-skinned soldiers in formation, boss troops and projectiles with tails. The attackers start at
 /// negative z facing +z; the wall stands at <see cref="WallZ"/>.
 /// </summary>
-public static class SiegeFieldParts
+public static class GallerySiegeParts
 {
     public const float WallZ = 14f;
     public const float WallHeight = 3.5f;
