@@ -19,6 +19,9 @@ public sealed class ClientSession
     private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(
         new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop;
+    // Closing may come from the session's own loops and from a server stop at once; the stop source is
+    // disposed under the same gate, so a close that is still cancelling never meets a disposed source.
+    private readonly object _closeGate = new();
     private int _closed;
 
     internal ClientSession(GameServer server, int id, Socket socket, CancellationToken serverStop)
@@ -74,10 +77,21 @@ public sealed class ClientSession
         await Swallow(reading).ConfigureAwait(false);
         await Swallow(writing).ConfigureAwait(false);
         // Linked to the server's stop: until disposed it stays registered there for as long as the server runs.
-        _stop.Dispose();
+        lock (_closeGate)
+        {
+            _stop.Dispose();
+        }
     }
 
     internal void Close()
+    {
+        lock (_closeGate)
+        {
+            CloseLocked();
+        }
+    }
+
+    private void CloseLocked()
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0)
         {
