@@ -93,6 +93,7 @@ public class ObjectLifetimeTests
         Assert.False(held.IsAlive, "the destroyed object is still alive");
         Assert.Contains("destroyed", host.Fail("return held.count"));
         Assert.Contains("destroyed", host.Fail("return held:Add(1)"));
+        Assert.Equal(true, host.Eval("return held.isDestroyed"));
         Counter.lastArg = "unset";
         host.Eval("Counter.Record(held)");
         Assert.Null(Counter.lastArg);

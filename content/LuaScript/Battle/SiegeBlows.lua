@@ -6,12 +6,19 @@
 
 local Blows = {}
 
+-- True for a troop or soldier still in the fight: one that died may already be destroyed, and a
+-- destroyed object answers nothing but isDestroyed.
+function Blows.Standing(o)
+    return o ~= nil and not o.isDestroyed and not o.isDead
+end
+local standing = Blows.Standing
+
 local NO_KNOCK = Vector3(0, 0, 0)
 local HANDS = Vector3(0, 1.2, 0)
 
 local function melee(parm, soldier)
     local target = soldier.attackTargetArmy
-    if target then
+    if standing(target) then
         target:DamageHandler(parm.kind.damage, NO_KNOCK, 0, true)
     end
 end
@@ -28,7 +35,7 @@ local function throw(parm, soldier)
     if kind.blow == "stone" then
         bullet.onDamageHandler = function()
             local troop = bullet.attackTargetTroop
-            if troop and not troop.isDead then
+            if standing(troop) then
                 troop:RangeDamageHandler(kind.damage, 0, bullet.transform.position, 0, true)
             end
             bullet:Recycle()
@@ -36,7 +43,7 @@ local function throw(parm, soldier)
     else
         bullet.onDamageHandler = function()
             local hit = bullet.attackTargetArmy
-            if hit then
+            if standing(hit) then
                 hit:DamageHandler(kind.damage, NO_KNOCK, 0, true)
             end
             bullet:Recycle()
@@ -49,7 +56,7 @@ local function area(parm, soldier)
     local troop = soldier.myTroop
     local targets = troop and troop.attackTargets
     local target = targets and targets.Count > 0 and targets[0]
-    if target and not target.isDead then
+    if standing(target) then
         target:RangeDamageHandler(parm.kind.damage, 0, NO_KNOCK, 0, true)
     end
 end

@@ -10,6 +10,7 @@
 local LogManager = GameFrameWork.LogManager
 local Muster = require "LuaScript/Battle/SiegeMuster.lua"
 local Controler = require "LuaScript/Battle/SiegeBattleControler.lua"
+local standing = require("LuaScript/Battle/SiegeBlows.lua").Standing
 
 local Orders = {
     HUD = "UI/Siege/SiegeHud.prefab",
@@ -107,7 +108,7 @@ function Battle:Finish(winner)
     self.winner = winner
     self.rallying = 0
     for _, troop in ipairs(self.army[winner]) do
-        if not troop.isDead then
+        if standing(troop) then
             local entry = self.army.entries[troop.gameObject.name]
             if entry.rally and troop.isCanMove then
                 self.rallying = self.rallying + 1
@@ -130,7 +131,7 @@ function Battle:Finish(winner)
 end
 
 function Battle:Cheer(troop)
-    if not troop.isDead then
+    if standing(troop) then
         troop:Celebrate()
     end
     self.rallying = self.rallying - 1
@@ -179,11 +180,11 @@ function Battle:Motions()
     local stand, run, attack, win = 0, 0, 0, 0
     for _, side in ipairs(Controler.SIDES) do
         for _, troop in ipairs(self.army[side]) do
-            if not troop.isDead then
+            if standing(troop) then
                 local list = troop.armyList
                 for i = 0, list.Count - 1 do
                     local soldier = list[i]
-                    if not soldier.isDead then
+                    if standing(soldier) then
                         local m = soldier:GetCurMotionType()
                         if m == SiegeMotionType.run then
                             run = run + 1

@@ -16,6 +16,12 @@ internal static unsafe class LuaCallbacks
     /// <summary>The error of a use of an object the host destroyed (<see cref="LuaState.isDestroyedObject"/>).</summary>
     internal const string DestroyedMessage = "the object was destroyed";
 
+    /// <summary>
+    /// The one member a destroyed object still answers (true), so scripts can test what they hold
+    /// before they use it, as they would test a live object.
+    /// </summary>
+    internal const string DestroyedFlag = "isDestroyed";
+
     public static readonly IntPtr MethodPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Method;
     public static readonly IntPtr CtorPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Ctor;
     public static readonly IntPtr StaticGetPtr = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&StaticGet;
@@ -165,7 +171,16 @@ internal static unsafe class LuaCallbacks
     {
         if (!s.Objects.TryGet(l, 1, out object? obj, out int slot) || s.Objects.BindingOf(slot) is not { } sb)
         {
-            return s.PushError(l, s.Objects.IsReleased(l, 1) ? DestroyedMessage : "invalid object reference");
+            if (!s.Objects.IsReleased(l, 1))
+            {
+                return s.PushError(l, "invalid object reference");
+            }
+            if (lua_type(l, 2) == LuaType.String && ToText(l, 2) == DestroyedFlag)
+            {
+                lua_pushboolean(l, 1);
+                return 1;
+            }
+            return s.PushError(l, DestroyedMessage);
         }
         TypeBinding b = sb.Binding;
         LuaType kt = lua_type(l, 2);
