@@ -104,6 +104,10 @@ public static class ContentBuild
         if (Directory.Exists(builtin))
         {
             app.CopyTree(builtin, ContentLayout.BuiltinFolder);
+            if (Directory.Exists(Path.Combine(builtin, StartupArt.Folder)))
+            {
+                StartupArt.WriteBuiltin(app);
+            }
         }
         LayLooseScenes(app, content, options.looseScenes);
         FigureModels.WriteAll(app, figures);
