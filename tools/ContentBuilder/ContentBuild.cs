@@ -233,6 +233,13 @@ public static class ContentBuild
                 yield return file;
             }
         }
+        if (File.Exists(Path.Combine(content, CityArt.ScenePath)))
+        {
+            foreach ((string relative, byte[] bytes) file in CityArt.Files(content))
+            {
+                yield return file;
+            }
+        }
     }
 
     private static void FindDependencies(List<BuiltBundle> bundles, List<string> warnings)
