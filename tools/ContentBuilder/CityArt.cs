@@ -39,6 +39,9 @@ public static class CityArt
 
     public const int AtlasSize = 1024;
 
+    /// <summary>The page's height: its faces' rows, to the next multiple of 64 texels.</summary>
+    public static int AtlasHeight => Build.Value.height;
+
     /// <summary>Texels of the page per world unit, and the empty texels around every face's place.</summary>
     public const float Density = 40f;
     public const int Pad = 4;
@@ -46,7 +49,7 @@ public static class CityArt
     /// <summary>The ground: its middle, its size in world units and texels per unit of its texture and its lightmap.</summary>
     public static readonly V3 GroundCentre = new(0f, 0f, 2.5f);
     public const float GroundWidth = 18f, GroundDepth = 14f;
-    public const float GroundDensity = 48f, GroundLightDensity = 16f;
+    public const float GroundDensity = 36f, GroundLightDensity = 16f;
 
     /// <summary>A lighting set: sky light, and a light from the direction <see cref="toLight"/> (toward it) with its colour.</summary>
     public sealed record Lighting(Color sky, V3 toLight, Color light);
@@ -66,12 +69,12 @@ public static class CityArt
             yield return (ModelPath(m.name), m.glb!);
         }
         yield return (ModelPath("Ground"), GroundModel());
-        yield return (AtlasPath, PngEncoder.Encode(AtlasSize, AtlasSize, built.atlas));
+        yield return (AtlasPath, PngEncoder.Encode(AtlasSize, built.height, built.atlas));
         yield return (GroundPath, PngEncoder.Encode(GroundTexWidth, GroundTexHeight, GroundPixels()));
         List<(Model model, V3 at)> placed = Placements(Path.Combine(content, ScenePath), built.models);
         foreach (string key in Keys)
         {
-            yield return (ModelLightPath(key), PngEncoder.Encode(AtlasSize / 2, AtlasSize / 2, ModelLight(built, Lights[key])));
+            yield return (ModelLightPath(key), PngEncoder.Encode(AtlasSize / 2, built.height / 2, ModelLight(built, Lights[key])));
             yield return (GroundLightPath(key), PngEncoder.Encode(GroundLightWidth, GroundLightHeight, GroundLight(Lights[key], placed)));
         }
     }
@@ -316,23 +319,23 @@ public static class CityArt
 
     // ----- the page: layout and painting -----
 
-    internal sealed record Built(List<Model> models, Color32[] atlas);
+    internal sealed record Built(List<Model> models, int height, Color32[] atlas);
 
     private static readonly Lazy<Built> Build = new(() =>
     {
         List<Model> models = MakeModels();
-        Lay(models.SelectMany(m => m.faces).ToList());
+        int height = Lay(models.SelectMany(m => m.faces).ToList());
         foreach (Model m in models)
         {
-            m.glb = Write(m);
+            m.glb = Write(m, height);
         }
-        return new Built(models, Paint(models));
+        return new Built(models, height, Paint(models, height));
     });
 
     internal static IReadOnlyList<Model> Models => Build.Value.models;
 
-    /// <summary>Gives every face its place on the page (rows, tallest first).</summary>
-    private static void Lay(List<Face> faces)
+    /// <summary>Gives every face its place on the page (rows, tallest first); the page's height.</summary>
+    private static int Lay(List<Face> faces)
     {
         foreach (Face f in faces)
         {
@@ -370,13 +373,14 @@ public static class CityArt
         {
             throw new InvalidOperationException("The city's faces do not fit on its texture page.");
         }
+        return (y + row + 63) / 64 * 64;
     }
 
     /// <summary>A face's point in texture coordinates (0..1, origin at the page's bottom left).</summary>
-    private static NVec2 PageUv(Face f, V3 p)
+    private static NVec2 PageUv(Face f, V3 p, int height)
     {
         float u = V3.Dot(p - f.origin, f.u) - f.minU, v = V3.Dot(p - f.origin, f.v) - f.minV;
-        return new NVec2((f.x + Pad + u * Density) / AtlasSize, (f.y + Pad + v * Density) / AtlasSize);
+        return new NVec2((f.x + Pad + u * Density) / AtlasSize, (f.y + Pad + v * Density) / height);
     }
 
     /// <summary>The world point of a page texel of a face (texel centre, may lie just outside the face in its padding).</summary>
@@ -388,9 +392,9 @@ public static class CityArt
     }
 
     /// <summary>Paints every face's place on the page (and its padding, so that filtering finds the face's own colours).</summary>
-    private static Color32[] Paint(List<Model> models)
+    private static Color32[] Paint(List<Model> models, int height)
     {
-        var page = new Color32[AtlasSize * AtlasSize];
+        var page = new Color32[AtlasSize * height];
         var faces = models.SelectMany(m => m.faces).ToList();
         Parallel.ForEach(faces, f =>
         {
@@ -592,11 +596,12 @@ public static class CityArt
     {
         const int size = AtlasSize / 2;
         const float density = Density / 2f;
-        var map = new Color32[size * size];
+        int rows = built.height / 2;
+        var map = new Color32[size * rows];
         foreach (Face f in built.models.SelectMany(m => m.faces))
         {
             int x0 = f.x / 2, y0 = f.y / 2, x1 = (f.x + f.w + 1) / 2, y1 = (f.y + f.h + 1) / 2;
-            for (int ty = y0; ty < y1 && ty < size; ty++)
+            for (int ty = y0; ty < y1 && ty < rows; ty++)
             {
                 for (int tx = x0; tx < x1 && tx < size; tx++)
                 {
@@ -826,7 +831,7 @@ public static class CityArt
     // ----- writing -----
 
     /// <summary>A model as binary glTF: every face its own corners, the page coordinates as both texture and lightmap coordinates.</summary>
-    private static byte[] Write(Model m)
+    private static byte[] Write(Model m, int height)
     {
         var pos = new List<V3>();
         var nrm = new List<V3>();
@@ -839,7 +844,7 @@ public static class CityArt
             {
                 pos.Add(p);
                 nrm.Add(f.normal);
-                uv.Add(PageUv(f, p));
+                uv.Add(PageUv(f, p, height));
             }
             for (int k = 1; k + 1 < f.corners.Length; k++)
             {

@@ -127,15 +127,13 @@ public static class StartupArt
         return y < 7f ? Over(c, Color.white, 0.25f) : c;
     }
 
-    /// <summary>The thumb: a warm white spark with a soft glow.</summary>
+    /// <summary>The thumb: an upright white spark (8 pixels wide) at the fill's end, with a faint glow.</summary>
     private static Color Thumb(float x, float y)
     {
-        float dx = x - 20f, dy = y - 20f, r = MathF.Sqrt(dx * dx + dy * dy);
-        float star = MathF.Max(0f, 1f - MathF.Abs(dx) * MathF.Abs(dy) / 6f) * MathF.Max(0f, 1f - r / 19f);
-        float core = Smooth(7f, 3f, r);
-        float glow = MathF.Exp(-r * r / 60f) * 0.85f;
-        float a = Math.Clamp(MathF.Max(core, MathF.Max(glow, star)), 0f, 1f);
-        return new Color(1f, 0.96f, 0.82f, a);
+        float d = RoundBox(x, y, 16f, 5f, 8f, 30f, 4f);
+        float core = Smooth(0.5f, -0.5f, d);
+        float glow = 0.2f * MathF.Exp(-MathF.Max(d, 0f) * MathF.Max(d, 0f) / 18f);
+        return new Color(1f, 1f, 0.96f, MathF.Max(core, glow));
     }
 
     /// <summary>The repair button: a slate face with a gold edge and a light line under its top, over a soft shadow; pressed, darker and sunk.</summary>
