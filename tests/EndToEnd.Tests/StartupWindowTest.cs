@@ -68,7 +68,7 @@ public sealed class StartupWindowTest
         }
     }
 
-    private static string RepositoryFolder()
+    internal static string RepositoryFolder()
     {
         string? dir = AppContext.BaseDirectory;
         while (dir != null && !File.Exists(Path.Combine(dir, "GameClient.slnx")))

@@ -419,7 +419,7 @@ public static class CityArt
         {
             case "plaster":
             {
-                Color c = Scale(Rgb(232, 218, 186), 0.92f + 0.14f * n);
+                Color c = Scale(Rgb(236, 218, 172), 0.92f + 0.14f * n);
                 if (MathF.Abs(f.normal.Y) < 0.5f)
                 {
                     float edge = MathF.Min(u - f.minU, f.minU + f.width - u);
@@ -439,7 +439,7 @@ public static class CityArt
             case "stone":
             case "keep":
             {
-                Color c = Blocks(u, p.Y, n, Rgb(156, 150, 140));
+                Color c = Blocks(u, p.Y, n, Rgb(158, 146, 124));
                 if (MathF.Abs(f.normal.Y) < 0.5f && f.kind == "keep")
                 {
                     float mid = f.minU + f.width / 2f;
@@ -492,11 +492,11 @@ public static class CityArt
                 return Scale(Rgb(138, 96, 58), (seam ? 0.7f : 1f) * (0.88f + 0.2f * Fbm(u * 2f, v * 14f, 2, 4)));
             }
             case "crates":
-                return Scale(Hash((int)MathF.Floor(u * 6f), 0, 3) > 0.5f ? Rgb(214, 160, 48) : Rgb(164, 54, 44), 0.9f + 0.15f * n);
+                return Scale(Hash((int)MathF.Floor(u * 6f), 0, 3) > 0.5f ? Rgb(214, 160, 48) : Rgb(150, 96, 44), 0.9f + 0.15f * n);
             case "awning":
             {
                 bool stripe = (((int)MathF.Floor(u * 5f + 100f)) & 1) == 0;
-                return Scale(stripe ? Rgb(196, 52, 48) : Rgb(238, 226, 200), 0.92f + 0.1f * n);
+                return Scale(stripe ? Rgb(46, 104, 168) : Rgb(236, 228, 206), 0.92f + 0.1f * n);
             }
             case "water":
                 return Mix(Rgb(30, 60, 88), Rgb(60, 110, 140), n);
