@@ -10,7 +10,9 @@ namespace ContentBuilder;
 /// colours of the game's UI (the progress bar's frame and fill, the thumb's spark, the repair
 /// button with its pressed look, the title's ornament, the band behind the tip line). The window's
 /// template (Resources/UI/GameStart/GameStartContent.prefab) names both and lists the atlas's sprites
-/// as <see cref="Sprites"/> places them.
+/// as <see cref="Sprites"/> places them. The content folder keeps a copy of both images beside the
+/// template (for reading the content folder as an app package without a build), which a test holds
+/// to what is drawn here; the build writes them afresh.
 /// </summary>
 public static class StartupArt
 {

@@ -27,12 +27,6 @@ public sealed class SampleGameTests : IDisposable
 
     private static string ContentFolder() => GameFrameWork.Tests.Resources.SampleContent.RepositoryFolder();
 
-    /// <summary>
-    /// The errors logged, less the start-up window's two images: the content builder draws them into
-    /// the app package's built-in resources, so the repository's content folder read as one lacks them.
-    /// </summary>
-    private IEnumerable<string> Errors => _scope.Host.Errors.Where(e => !e.Contains("Assets/ResourcesData/UI/GameStart/Start", StringComparison.Ordinal));
-
     private Hashtable Row(object? row) => (Hashtable)LuaSamePropertyObjectUtil.CopyLuaTableToObj(Assert.IsType<LuaTable>(row))!;
 
     [Fact]
@@ -45,7 +39,7 @@ public sealed class SampleGameTests : IDisposable
         // The start-up's three reports and the scripts' last stage.
         Assert.Equal(4, _scope.ArgsOf(GameEventType.UPDATE_GAME_START_PROGRESS).Count());
         Assert.True(LuaManager.fixUpdateEnabled && LuaManager.lateUpdateEnabled);
-        Assert.True(!Errors.Any(), string.Join("\n", Errors));
+        Assert.True(!_scope.Host.Errors.Any(), string.Join("\n", _scope.Host.Errors));
     }
 
     [Fact]
@@ -134,6 +128,6 @@ public sealed class SampleGameTests : IDisposable
         Assert.Equal(1.0, data.getLuaData("LoginData.loginState"));
         Assert.Equal(2.0, data.getLuaData("UserDeviceInfo.memoryLevel"));
         Assert.Equal(false, data.getLuaData("UserDeviceInfo.isGpuSkin"));
-        Assert.Empty(Errors);
+        Assert.Empty(_scope.Host.Errors);
     }
 }

@@ -48,14 +48,17 @@ public sealed class CityAndStartupArtTests : IDisposable
             Assert.Equal(mesh.vertexCount, mesh.uv2.Length);
             Assert.All(mesh.uv2, uv => Assert.True(uv.x >= 0f && uv.x <= 1f && uv.y >= 0f && uv.y <= 1f, $"{path}: lightmap coordinates {uv}"));
             Assert.Equal(mesh.uv, mesh.uv2);
-            // Faces turn outward: away from the model's middle, for the roofs and walls above the ground.
-            Vector3 middle = mesh.bounds.center;
-            int outward = 0;
-            for (int i = 0; i < mesh.vertexCount; i++)
+            // Every triangle's corners turn the same way round its normal (the reader's mirroring kept them together).
+            int along = 0, against = 0;
+            int[] tris = mesh.triangles;
+            for (int t = 0; t < tris.Length; t += 3)
             {
-                outward += Vector3.Dot(mesh.normals[i], mesh.vertices[i] - middle) >= -1e-3f ? 1 : 0;
+                Vector3 a = mesh.vertices[tris[t]], b = mesh.vertices[tris[t + 1]], c = mesh.vertices[tris[t + 2]];
+                float turn = Vector3.Dot(Vector3.Cross(b - a, c - a).normalized, mesh.normals[tris[t]]);
+                along += turn > 0.9f ? 1 : 0;
+                against += turn < -0.9f ? 1 : 0;
             }
-            Assert.True(outward > mesh.vertexCount * 0.8, $"{path}: {outward} of {mesh.vertexCount} normals turn outward");
+            Assert.True(along == tris.Length / 3 || against == tris.Length / 3, $"{path}: of {tris.Length / 3} triangles {along} turn one way round their normals, {against} the other");
         }
     }
 
@@ -72,6 +75,18 @@ public sealed class CityAndStartupArtTests : IDisposable
         Assert.True(Darkest(withScene[day]) < Darkest(withoutScene[day]) - 40, "the buildings the scene places cast shadows on the ground");
         Assert.True(Mean(withScene[night]) < Mean(withScene[day]) * 0.6, "the night's ground light is darker than the day's");
         Assert.True(Mean(withScene[CityArt.ModelLightPath("night")]) < Mean(withScene[CityArt.ModelLightPath("day")]) * 0.6, "the night's light on the buildings is darker than the day's");
+    }
+
+    /// <summary>
+    /// The repository keeps a copy of the start-up window's images beside its template, for the tests
+    /// that read the content folder as an app package: it must be what the builder draws.
+    /// </summary>
+    [Fact]
+    public void The_start_up_windows_images_in_the_content_folder_are_what_the_builder_draws()
+    {
+        string folder = Path.Combine(Content, "Resources", "UI", "GameStart");
+        Assert.Equal(PngEncoder.Encode(StartupArt.BackdropWidth, StartupArt.BackdropHeight, StartupArt.BackdropPixels()), File.ReadAllBytes(Path.Combine(folder, StartupArt.BackdropName)));
+        Assert.Equal(PngEncoder.Encode(StartupArt.AtlasWidth, StartupArt.AtlasHeight, StartupArt.AtlasPixels()), File.ReadAllBytes(Path.Combine(folder, StartupArt.AtlasName)));
     }
 
     [Fact]
