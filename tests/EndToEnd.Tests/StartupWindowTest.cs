@@ -176,7 +176,8 @@ public sealed class StartupWindowTest
             {
                 Color32 c = At(x, -205);
                 bool green = c.g > 150 && c.r < 120 && c.b < 140;
-                bool thumb = c.r > 200 && c.g > 200 && c.b > 200;
+                // The thumb: white, and at its soft edges white over the fill.
+                bool thumb = c.r > 120 && c.g > 180 && c.b > 120;
                 if (!green && !thumb)
                 {
                     break;

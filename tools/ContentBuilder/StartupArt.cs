@@ -129,10 +129,10 @@ public static class StartupArt
         return y < 7f ? Over(c, Color.white, 0.25f) : c;
     }
 
-    /// <summary>The thumb: an upright white spark (8 pixels wide) at the fill's end, with a faint glow.</summary>
+    /// <summary>The thumb: an upright white spark (10 pixels wide) over the fill's rounded end, with a faint glow.</summary>
     private static Color Thumb(float x, float y)
     {
-        float d = RoundBox(x, y, 16f, 5f, 8f, 30f, 4f);
+        float d = RoundBox(x, y, 15f, 5f, 10f, 30f, 5f);
         float core = Smooth(0.5f, -0.5f, d);
         float glow = 0.2f * MathF.Exp(-MathF.Max(d, 0f) * MathF.Max(d, 0f) / 18f);
         return new Color(1f, 1f, 0.96f, MathF.Max(core, glow));

@@ -54,7 +54,8 @@ public sealed class StartupProgressWindowTests
         {
             Color32 c = shot.At(x, BarRow);
             bool fill = c.g > 150 && c.r < 120 && c.b < 140;
-            bool thumb = c.r > 200 && c.g > 200 && c.b > 200;
+            // The thumb: white, and at its soft edges white over the fill.
+            bool thumb = c.r > 120 && c.g > 180 && c.b > 120;
             if (!fill && !thumb)
             {
                 break;
