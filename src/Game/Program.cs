@@ -59,7 +59,7 @@ public static class Program
         IRenderBackend backend;
         try
         {
-            backend = options.headless ? new NullBackend() : new RaylibBackend(1280, 720, "GameClient");
+            backend = options.headless ? new NullBackend() : new RaylibBackend(1280, 720, "Crowns of Ashvale");
         }
         catch (InvalidOperationException e)
         {

@@ -105,6 +105,10 @@ public static class ContentBuild
         {
             app.CopyTree(builtin, ContentLayout.BuiltinFolder);
             GameUiAtlas.WriteBuiltin(app, content);
+            if (Directory.Exists(Path.Combine(builtin, StartupArt.Folder)))
+            {
+                StartupArt.WriteBuiltin(app);
+            }
         }
         LayLooseScenes(app, content, options.looseScenes);
         FigureModels.WriteAll(app, figures);
@@ -238,6 +242,14 @@ public static class ContentBuild
         if (Directory.Exists(Path.Combine(content, SiegeFieldModels.ScriptsFolder)))
         {
             foreach ((string relative, byte[] bytes) file in SiegeFieldModels.Files())
+            {
+                yield return file;
+            }
+        }
+        // The main city's buildings, trees and ground go with its scene.
+        if (File.Exists(Path.Combine(content, CityArt.ScenePath)))
+        {
+            foreach ((string relative, byte[] bytes) file in CityArt.Files(content))
             {
                 yield return file;
             }

@@ -1,6 +1,7 @@
--- The main city's mode (Scenes/MainCity.scene: the ground, the roads, the walkers and the lighting
--- set all come with the scene). Once the city stands its lighting set is switched to the day and its
--- walkers start; every LOG_EVERY frames, and when the game ends, the walkers' places are logged in
+-- The main city's mode (Scenes/MainCity.scene: the buildings, the ground with its streets, the walkers
+-- and the lighting set all come with the scene). Once the city stands its lighting set is switched to
+-- the day (its lightmaps and ambient colour) and its walkers start; every LOG_EVERY frames, and when
+-- the game ends, the walkers' places are logged in
 -- pixels from the middle of the window, so a run shows them walking.
 
 local LogManager = GameFrameWork.LogManager

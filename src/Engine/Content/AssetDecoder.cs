@@ -65,7 +65,11 @@ internal static class AssetDecoder
                 case AssetKind.Audio:
                     return new DecodedAsset(new AudioClip(data, Path.GetExtension(source).ToLowerInvariant()) { name = assetName });
                 case AssetKind.Model:
-                    return new DecodedAsset(GltfModel.LoadTemplate(data, assetName));
+                {
+                    // The model's meshes are its sub-assets, so that a mesh field can name the model.
+                    GameObject model = GltfModel.LoadTemplate(data, assetName);
+                    return new DecodedAsset(model, model.GetComponentsInChildren<MeshFilter>(true).Select(f => f.sharedMesh).OfType<EngineObject>().ToArray());
+                }
                 case AssetKind.Manifest:
                 {
                     AssetBundleManifest? manifest = AssetBundleManifest.FromJson(Encoding.UTF8.GetString(data), source);

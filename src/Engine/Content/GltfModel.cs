@@ -18,7 +18,8 @@ namespace Engine;
 /// <see cref="Animation"/> component on the root holding one clip per animation (translation, rotation
 /// and scale channels as linear curves per bone path). glTF is right-handed; the engine is
 /// left-handed, so z is mirrored on the way in and triangles are turned round to keep their facing.
-/// A clip's wrap mode comes from the animation's extras ("wrapMode": a mode name), else Loop.
+/// A clip's wrap mode comes from the animation's extras ("wrapMode": a mode name), else Loop. A second
+/// texture coordinate set (TEXCOORD_1) becomes the mesh's lightmap coordinates (<see cref="Mesh.uv2"/>).
 /// </summary>
 public static class GltfModel
 {
@@ -368,6 +369,7 @@ public static class GltfModel
         var verts = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
+        var uvs2 = new List<Vector2>();
         var colors = new List<Color>();
         var weights = new List<BoneWeight>();
         var tris = new List<int>();
@@ -398,6 +400,11 @@ public static class GltfModel
             for (int i = 0; i < count; i++)
             {
                 uvs.Add(uv != null && i < uv.Count ? new Vector2(uv[i].X, 1f - uv[i].Y) : Vector2.zero);
+            }
+            var uv2 = p.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array();
+            for (int i = 0; i < count && uv2 != null; i++)
+            {
+                uvs2.Add(i < uv2.Count ? new Vector2(uv2[i].X, 1f - uv2[i].Y) : Vector2.zero);
             }
             var col = p.GetVertexAccessor("COLOR_0")?.AsColorArray();
             for (int i = 0; i < count; i++)
@@ -432,6 +439,10 @@ public static class GltfModel
         mesh.normals = normals.ToArray();
         mesh.uv = uvs.ToArray();
         mesh.colors = colors.ToArray();
+        if (uvs2.Count == verts.Count)
+        {
+            mesh.uv2 = uvs2.ToArray();
+        }
         if (weights.Count == verts.Count)
         {
             mesh.boneWeights = weights.ToArray();

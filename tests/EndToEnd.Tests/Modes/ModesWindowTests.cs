@@ -41,17 +41,20 @@ public sealed class ModesWindowTests
         AssertWalkerWhole(WindowShot.Load(ModeVisitsChild.ShotFile(work["shots"], "in MainCity 1 by button"), output));
     }
 
-    /// <summary>The top walker's rows (100 to 300 from the top): its head, torso and legs each show, in that order downward.</summary>
+    /// <summary>The top walker's rows and the columns of its way (where the city's scene places its street): its head, torso and legs each show, in that order downward.</summary>
     private static void AssertWalkerWhole(WindowShot city)
     {
         (string part, int r, int g, int b)[] parts = { ("head", 242, 204, 166), ("torso", 178, 38, 38), ("legs", 140, 140, 153) };
+        MainCityView view = MainCityView.Load();
+        (int top, int bottom) band = view.TopWalkerRows();
+        (int left, int right) columns = view.TopWalkerColumns();
         var rows = new List<double>();
         foreach ((string part, int r, int g, int b) in parts)
         {
             var found = new List<int>();
-            for (int row = 100; row < 300; row++)
+            for (int row = band.top; row < band.bottom; row++)
             {
-                for (int x = 0; x < 1280; x++)
+                for (int x = columns.left; x < columns.right; x++)
                 {
                     if (WindowShot.Near(city.pixels[(719 - row) * 1280 + x], r, g, b, 20))
                     {

@@ -47,13 +47,15 @@ public sealed class StartupProgressWindowTests
     /// </summary>
     internal static int FillEnd(WindowShot shot)
     {
-        int end = 0;
+        // The fill's rounded left end (its outline) counts as filled.
+        int end = StartupWindowTest.FillCap;
         bool endsInThumb = false;
-        for (int x = BarLeft; x < BarLeft + BarWidth + ThumbHalf; x++)
+        for (int x = BarLeft + StartupWindowTest.FillCap; x < BarLeft + BarWidth + ThumbHalf; x++)
         {
             Color32 c = shot.At(x, BarRow);
             bool fill = c.g > 150 && c.r < 120 && c.b < 140;
-            bool thumb = c.r > 200 && c.g > 200 && c.b > 200;
+            // The thumb: white, and at its soft edges white over the fill.
+            bool thumb = c.r > 120 && c.g > 180 && c.b > 120;
             if (!fill && !thumb)
             {
                 break;
@@ -85,7 +87,7 @@ public sealed class StartupProgressWindowTests
             int wanted = (int)MathF.Round(target * BarWidth);
             Assert.True(Math.Abs(end - wanted) <= BarTolerance, $"{phase}: the bar is filled {end} pixels for a progress of {target} ({wanted} pixels)");
             // The empty part of the bar beyond the thumb.
-            WindowShot.AssertNear(shot.At(BarLeft + wanted + 20, BarRow), 56, 61, 77, 14, phase + ": the bar's empty part");
+            WindowShot.AssertNear(shot.At(BarLeft + wanted + 20, BarRow), 28, 32, 48, 14, phase + ": the bar's empty part");
         }
         Assert.Contains("[HotUpdate] new content: ", shots["update"]["output"], StringComparison.Ordinal);
     }
