@@ -143,27 +143,19 @@ public sealed class UISamplesWindowTests
         { "menu_ui/ui_hud", "HudWin", "[Hud] plate Tower at" },
     };
 
-    [Theory]
+    [WindowTheory]
     [Trait("Category", "Window")]
     [MemberData(nameof(Looks))]
     public async Task A_window_shows_its_panel_edge_and_buttons_that_read_and_look_pressed_while_held(string pick, string window, string open)
     {
-        if (!WindowShot.enabled)
-        {
-            return;
-        }
         await using WindowPlayer player = WindowPlayer.Start(data => MainCityTests.StoreMenuPick(data, pick), "--dev-server");
         await CheckLookAsync(player, window, open);
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task The_built_in_alert_shows_its_panel_edge_and_a_button_that_reads_and_looks_pressed_while_held()
     {
-        if (!WindowShot.enabled)
-        {
-            return;
-        }
         await using WindowPlayer player = WindowPlayer.StartChild(BuiltinAlertChild.Command);
         await CheckLookAsync(player, BuiltinAlertChild.Window, "[UISamples] " + BuiltinAlertChild.Window + " open");
     }
@@ -221,15 +213,11 @@ public sealed class UISamplesWindowTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     [Trait("Category", "Window")]
     public async Task Nothing_of_the_main_menu_shows_around_the_samples_window_and_what_lies_around_it_is_dimmed()
     {
-        (Shot? shot, string output) = await ShootAsync("menu_ui");
-        if (shot == null)
-        {
-            return;
-        }
+        (WindowShot shot, string output) = await ShootAsync("menu_ui");
         (int px, int py, int pw, int ph) = Logged(output, PanelLine("UISamples"));
         int top = py + ph / 2, right = px + pw / 2;
         // Above the samples window, past its shadow, up to the top of the screen: one flat colour, no
