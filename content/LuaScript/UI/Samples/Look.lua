@@ -5,6 +5,8 @@
 --   "[UISamples] <window> button <name> pressed" / "released"
 -- in window pixels from the screen's centre (x right, y up; a widget's centre).
 
+local UISamples = require "LuaScript/UI/UISamples.lua"
+
 local Look = {}
 
 local function log(text)
@@ -13,22 +15,30 @@ end
 
 local function place(win, go, kind)
     local widget = go:GetComponent(kind)
-    local x, y = GameUI.UISamples.PositionIn(win, go.transform)
+    local x, y = UISamples.PositionIn(win, go.transform)
+    -- The widget's centre, whatever its pivot (a left-pivoted label stands at its left end).
+    local pivot = widget.pivotOffset
+    x, y = x + (0.5 - pivot.x) * widget.width, y + (0.5 - pivot.y) * widget.height
     return string.format("%.0f %.0f size %d %d", x, y, widget.width, widget.height)
 end
 
 -- Logs the window's panel (its child "Panel", when it has one) and its buttons, and from then on the
--- buttons' presses and releases.
+-- buttons' presses and releases. A button is named by its object's name (its label the child
+-- "Label"), or by a pair { name, label's name }.
 function Look.Window(win, windowName, buttons)
     local panel = win:getChild("Panel")
     if panel ~= nil then
         log(windowName .. " panel at " .. place(win, panel, "UISprite"))
     end
-    for _, name in ipairs(buttons) do
+    for _, button in ipairs(buttons) do
+        local name, labelName = button, "Label"
+        if type(button) == "table" then
+            name, labelName = button[1], button[2]
+        end
         local go = win:getChild(name)
-        local label = go and go.transform:Find("Label")
+        local label = go and go.transform:Find(labelName)
         if go == nil or label == nil then
-            log(windowName .. " has no button " .. name .. " with a label")
+            log(windowName .. " has no button " .. name .. " with a label " .. labelName)
         else
             log(string.format("%s button %s %s at %s label %s", windowName, name, go:GetComponent("UISprite").spriteName,
                 place(win, go, "UISprite"), place(win, label.gameObject, "UILabel")))
