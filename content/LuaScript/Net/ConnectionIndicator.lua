@@ -7,11 +7,11 @@ local Format = require "LuaScript/UI/Format.lua"
 
 local W = {}
 
--- The icon by state: a bolt while a connection is being made, a cross while there is none.
+-- The icon by state: a bolt while a connection is being made, a cross on a red disc while there is none.
 local ICONS = {
     connecting = "icon_bolt",
-    failed = "icon_close",
-    reconnecting = "icon_close",
+    failed = "btn_round",
+    reconnecting = "btn_round",
 }
 
 -- The pill's right end (UI units from the screen's centre) and its room around the icon and the text.
@@ -23,6 +23,7 @@ function W:StartWindow(win)
     self.box = win:getChild("Box")
     self.pill = self.box:GetComponent("UISprite")
     self.mark = win:getChild("Mark")
+    self.cross = win:getChild("Cross")
     self.text = win:getChild("Text")
     self.localize = self.text:GetComponent("XUILocalize")
     self.label = self.text:GetComponent("UILabel")
@@ -53,7 +54,9 @@ function W:Show()
     if key == nil then
         return
     end
-    self.mark:GetComponent("UISprite").spriteName = ICONS[Connection.state] or ICONS.connecting
+    local icon = ICONS[Connection.state] or ICONS.connecting
+    self.mark:GetComponent("UISprite").spriteName = icon
+    self.cross:SetActive(icon == ICONS.failed)
     if seconds then
         self.localize:ChangeKeyAndReplace(key, { { Format.Number(seconds) } })
     else

@@ -50,6 +50,7 @@ function W:StartWindow(win)
     end
     GameUI.loginWindow = self
     Look.Window(win, "LoginWin", { "LoginBtn", { "RetryBtn", "RetryLabel" } })
+    Look.Parts(win, "LoginWin", { "Title", "Text", "Status" })
     Connection.AddListener(self, W.ShowConnection)
     -- The connection may have come (and the first reply too) while the window was loading.
     if GameUI.lastReply and Connection.IsOnline() then

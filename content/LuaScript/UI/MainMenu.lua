@@ -12,6 +12,7 @@ function W:StartWindow(win)
     end
     GameUI.mainMenu = self
     Look.Window(win, "MainMenu", { "City", "World", "Battle", "Shooting", "Samples", "LanguageBtn" })
+    Look.Parts(win, "MainMenu", { "Title" })
     return 2
 end
 

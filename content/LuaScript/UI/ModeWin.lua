@@ -25,6 +25,7 @@ function W:StartWindow(win)
         GameUI.Modes.Back()
     end
     Look.Window(win, "ModeWin", { "BackBtn" })
+    Look.Parts(win, "ModeWin", { "Loading", "LoadingLabel", "BarFrame", "Percent" })
     return 30
 end
 

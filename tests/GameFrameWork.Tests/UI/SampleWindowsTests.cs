@@ -197,7 +197,7 @@ public sealed class SampleWindowsTests : IDisposable
         Assert.True(mode.getChild("Loading")!.activeSelf);
         Assert.False(mode.getChild("BackBtn")!.activeSelf);
         Assert.False(mode.getChild("Bar")!.activeSelf);
-        Assert.Equal((loading, percent), (Text(ModeWindow, "Label"), Text(ModeWindow, "Percent")));
+        Assert.Equal((loading, percent), (Text(ModeWindow, "LoadingLabel"), Text(ModeWindow, "Percent")));
         Assert.Contains("[GameUI] mode loading 0%", _ui.Host.Lines);
 
         RunFrames(6);

@@ -1,8 +1,9 @@
 -- What a sample window tells about its looks, for the player's eye and the window tests: where its
 -- panel and each button with its label stand, and when a button is pressed and released:
 --   "[UISamples] <window> panel at x y size w h"
---   "[UISamples] <window> button <name> <sprite> at x y size w h label x y size w h"
+--   "[UISamples] <window> button <name> <sprite> at x y size w h label x y size w h[ pressed <sprite>]"
 --   "[UISamples] <window> button <name> pressed" / "released"
+--   "[UISamples] <window> part <name> at x y size w h"
 -- in window pixels from the screen's centre (x right, y up; a widget's centre).
 
 local UISamples = require "LuaScript/UI/UISamples.lua"
@@ -40,11 +41,27 @@ function Look.Window(win, windowName, buttons)
         if go == nil or label == nil then
             log(windowName .. " has no button " .. name .. " with a label " .. labelName)
         else
-            log(string.format("%s button %s %s at %s label %s", windowName, name, go:GetComponent("UISprite").spriteName,
-                place(win, go, "UISprite"), place(win, label.gameObject, "UILabel")))
+            local button = go:GetComponent("UIButton")
+            local pressedSprite = button ~= nil and button.pressedSprite or ""
+            log(string.format("%s button %s %s at %s label %s%s", windowName, name, go:GetComponent("UISprite").spriteName,
+                place(win, go, "UISprite"), place(win, label.gameObject, "UILabel"),
+                pressedSprite ~= "" and " pressed " .. pressedSprite or ""))
             UIEventListener.Get(go).onPress = function(target, pressed)
                 log(string.format("%s button %s %s", windowName, name, pressed and "pressed" or "released"))
             end
+        end
+    end
+end
+
+-- Logs where the named widgets of the window stand (a part of a window that is no button).
+function Look.Parts(win, windowName, names)
+    for _, name in ipairs(names) do
+        local go = win:getChild(name)
+        local kind = go ~= nil and (go:GetComponent("UISprite") ~= nil and "UISprite" or go:GetComponent("UILabel") ~= nil and "UILabel")
+        if not kind then
+            log(windowName .. " has no widget " .. name)
+        else
+            log(windowName .. " part " .. name .. " at " .. place(win, go, kind))
         end
     end
 end
