@@ -43,10 +43,11 @@ public sealed class GameWindowsLookTests
         UISamplesWindowTests.Save(menu, "MainMenu");
         AssertReads(menu, player.game.OutputSoFar, "MainMenu", "Title");
 
-        // The main city's row: the mode's window with its Back button, which leads back to the menu.
+        // The main city's row: the mode's window with its Back button (the city stands by the time
+        // the window opens), which leads back to the menu.
         mark = player.game.LineCount;
         await ClickAsync(player, "MainMenu", "City");
-        await UISamplesWindowTests.CheckLookAsync(player, "ModeWin", "[GameUI] mode back button shown", panel: false, from: mark, movingScene: true);
+        await UISamplesWindowTests.CheckLookAsync(player, "ModeWin", "[GameUI] mode window shown for MainCity", panel: false, from: mark, movingScene: true);
         mark = player.game.LineCount;
         await ClickAsync(player, "ModeWin", "BackBtn");
         await player.WaitForAsync("[GameUI] main menu open", mark);
@@ -90,7 +91,10 @@ public sealed class GameWindowsLookTests
         int red = shot.Count(x - w / 2 + 10, x - w / 2 + 40, y - 14, y + 14, c => c.r > 150 && c.g < 90 && c.b < 90);
         int white = shot.Count(x - w / 2 + 10, x - w / 2 + 40, y - 14, y + 14, c => c.r > 200 && c.g > 200 && c.b > 200);
         Assert.True(red > 100 && white > 20, $"the pill's icon shows {red} red and {white} white pixels");
-        Assert.False(WindowShot.Near(shot.At(x + w / 2 + 6, y), face.r, face.g, face.b, Tolerance), "the pill reaches past its logged end");
+        // Its gold rim ends the pill at its logged right end; nothing of it lies past.
+        static bool Rim(Color32 c) => c.r > 150 && c.g > 110 && c.b < 120 && c.r > c.b + 60;
+        int rim = shot.Count(x + w / 2 - 6, x + w / 2, y - 10, y + 10, Rim), past = shot.Count(x + w / 2 + 3, x + w / 2 + 10, y - 10, y + 10, Rim);
+        Assert.True(rim > 5 && past == 0, $"the pill's rim: {rim} pixels at its end, {past} past it");
     }
 
     [WindowFact]
