@@ -10,6 +10,7 @@ namespace EndToEnd.Tests;
 /// The player's quick taps and keys (sent with xdotool) log in, and an unreachable server shows the
 /// Retry button and the connection indicator. A window test (see WindowTestSwitch for when it runs).
 /// </summary>
+[Collection(PlayerWindowCollection.Name)]
 public sealed class LoginWindowTest
 {
     /// <summary>Frames the window runs before its screenshot: the first-run install and the window's load take well under that.</summary>
@@ -73,9 +74,11 @@ public sealed class LoginWindowTest
 
         Assert.Equal(Taps, output.Split('\n').Count(l => l.StartsWith("[GameLuaMain] login reply: userId=10001 name=Ada ", StringComparison.Ordinal)));
         WindowShot menu = WindowShot.Load(menuShot, output);
-        // The main menu's panel stands; online, the connection indicator is hidden (the start scene's background shows).
-        WindowShot.AssertNear(menu.At(-250, 0), 64, 51, 82, Tolerance, "the main menu's panel");
-        Assert.False(WindowShot.Near(menu.At(330, -330), 230, 71, 61, Tolerance), "the indicator's mark shows while online");
+        // The main menu's panel (588 × 668, its face 14 pixels in) stands; online, the connection
+        // indicator is hidden (no light gold of its pill at the lower right).
+        Color32 panel = WindowLook.Drawn("panel", 588, 668, 294 - 250, 334);
+        WindowShot.AssertNear(menu.At(-250, 0), panel.r, panel.g, panel.b, Tolerance, "the main menu's panel");
+        Assert.True(menu.Count(IndicatorArea.x0, IndicatorArea.x1, IndicatorArea.y0, IndicatorArea.y1, PlateGold) < 10, "the indicator's pill shows while online");
     }
 
     [WindowFact]
@@ -87,20 +90,30 @@ public sealed class LoginWindowTest
         WindowShot shot = await WindowShot.RunAsync(scratch["data"], scratch["unreachable.png"], Frames,
             "--server", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--frames-after", "[Connection] cannot reach the game server");
 
-        // The Retry button (0.78, 0.45, 0.18) in the login button's place, with its dark text.
-        WindowShot.AssertNear(shot.At(-115, -60), 199, 115, 46, Tolerance, "the Retry button");
-        WindowShot.AssertNear(shot.At(115, -40), 199, 115, 46, Tolerance, "the Retry button");
-        Assert.InRange(shot.Count(-125, 125, -80, -40, c => c.r + c.g + c.b < 200), 40, 2000);
+        // The gold Retry button (240 × 56 at 0, -60) in the login button's place, with its dark text.
+        Color32 left = WindowLook.Drawn("btn_gold", 240, 56, 20, 28), right = WindowLook.Drawn("btn_gold", 240, 56, 220, 12);
+        WindowShot.AssertNear(shot.At(-100, -60), left.r, left.g, left.b, Tolerance, "the Retry button");
+        WindowShot.AssertNear(shot.At(100, -44), right.r, right.g, right.b, Tolerance, "the Retry button");
+        Assert.InRange(shot.Count(-100, 100, -74, -46, c => c.r + c.g + c.b < 200), 40, 2000);
         // The status line shows a text (light on the panel).
-        Assert.True(shot.Count(-250, 250, -180, -140, c => c.r > 150 && c.g > 150 && c.b > 150) > 100, "the status text");
-        // The indicator at the lower right: its dark box, the red mark and a light text.
-        WindowShot.AssertNear(shot.At(600, -330), 20, 23, 31, Tolerance, "the indicator's box");
-        WindowShot.AssertNear(shot.At(330, -330), 230, 71, 61, Tolerance, "the indicator's mark");
-        Assert.True(shot.Count(350, 620, -345, -315, c => c.r > 150 && c.g > 150 && c.b > 150) > 60, "the indicator's text");
+        Assert.True(shot.Count(-250, 250, -152, -118, c => c.r > 150 && c.g > 150 && c.b > 150) > 100, "the status text");
+        // The indicator's pill at the lower right, where it says it stands: its face at its right end,
+        // the red disc of its icon at its left end and its light gold text.
+        (int x, int y, int w, int h) = UISamplesWindowTests.Logged(shot.output, @"\[Connection\] indicator net_failed at (-?\d+) (-?\d+) size (\d+) (\d+)");
+        Color32 face = WindowLook.Drawn("plate", w, h, w - 10, h / 2);
+        WindowShot.AssertNear(shot.At(x + w / 2 - 10, y), face.r, face.g, face.b, Tolerance, "the indicator's pill");
+        Assert.True(shot.Count(x - w / 2 + 10, x - w / 2 + 40, y - 14, y + 14, c => c.r > 150 && c.g < 90 && c.b < 90) > 100, "the indicator's icon");
+        Assert.True(shot.Count(IndicatorArea.x0, IndicatorArea.x1, IndicatorArea.y0, IndicatorArea.y1, PlateGold) > 60, "the indicator's text");
     }
 
+    /// <summary>Where the connection indicator's pill stands when it shows (its right end 20 pixels from the window's).</summary>
+    private static readonly (int x0, int x1, int y0, int y1) IndicatorArea = (300, 630, -346, -304);
+
+    /// <summary>The light gold of the indicator's text and rim.</summary>
+    private static bool PlateGold(Color32 c) => c.r > 200 && c.g > 170 && c.b > 80 && c.b < 190;
+
     /// <summary>A loopback port nothing listens on (it was free a moment ago).</summary>
-    private static int ClosedPort()
+    internal static int ClosedPort()
     {
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
@@ -141,26 +154,32 @@ public sealed class LoginWindowTest
         // UI point (x, y) of the 1280 × 720 UI (origin in the middle, y up) to a pixel.
         private Color32 At(int x, int y) => pixels[(y + 360) * width + x + 640];
 
-        /// <summary>The template's panel (0.25, 0.2, 0.32), title bar (0.1, 0.13, 0.2) and button (0.3, 0.62, 0.3).</summary>
+        /// <summary>
+        /// The atlas's panel (a 588 × 408 widget at the middle, its face 14 pixels in), title strip
+        /// (500 × 52 at 0, 155) and blue button (240 × 56 at 0, -60), each as the atlas draws it.
+        /// </summary>
         public void CheckLayout()
         {
-            AssertNear(At(-250, -100), 64, 51, 82, "the panel");
-            AssertNear(At(250, 100), 64, 51, 82, "the panel");
-            AssertNear(At(-250, 170), 26, 33, 51, "the title bar");
-            AssertNear(At(-115, -60), 77, 158, 77, "the button");
-            AssertNear(At(115, -40), 77, 158, 77, "the button");
-            // Outside the panel the start scene's background shows.
+            Color32 low = WindowLook.Drawn("panel", 588, 408, 44, 304), high = WindowLook.Drawn("panel", 588, 408, 544, 104);
+            AssertNear(At(-250, -100), low.r, low.g, low.b, "the panel");
+            AssertNear(At(250, 100), high.r, high.g, high.b, "the panel");
+            Color32 strip = WindowLook.Drawn("title_strip", 500, 52, 20, 26);
+            AssertNear(At(-230, 155), strip.r, strip.g, strip.b, "the title strip");
+            Color32 left = WindowLook.Drawn("btn_blue", 240, 56, 20, 28), right = WindowLook.Drawn("btn_blue", 240, 56, 220, 12);
+            AssertNear(At(-100, -60), left.r, left.g, left.b, "the button");
+            AssertNear(At(100, -44), right.r, right.g, right.b, "the button");
+            // Outside the panel and its shadow the start scene's background shows.
             Color32 outside = At(-400, 0);
-            Assert.False(Near(outside, 64, 51, 82), $"the panel reaches beyond its size: {outside}");
+            Assert.False(Near(outside, low.r, low.g, low.b), $"the panel reaches beyond its size: {outside}");
             Assert.True(TitleWidth > 60, $"the title shows {TitleWidth} lit columns");
-            Assert.True(ButtonTextWidth > 40, $"the button text shows {ButtonTextWidth} dark columns");
+            Assert.True(ButtonTextWidth > 40, $"the button text shows {ButtonTextWidth} light columns");
         }
 
-        /// <summary>Columns of the title bar with the title's yellow in them.</summary>
-        public int TitleWidth => Columns(-270, 270, 150, 190, c => c.r > 170 && c.g > 140 && c.b < 140);
+        /// <summary>Columns of the title strip (inside its gold rim) with the title's gold in them.</summary>
+        public int TitleWidth => Columns(-230, 230, 140, 172, c => c.r > 170 && c.g > 140 && c.b < 140);
 
-        /// <summary>Columns of the button with its dark text in them.</summary>
-        public int ButtonTextWidth => Columns(-125, 125, -80, -40, c => c.r + c.g + c.b < 200);
+        /// <summary>Columns of the button's face with its light text in them.</summary>
+        public int ButtonTextWidth => Columns(-100, 100, -74, -46, c => c.r + c.g + c.b > 600);
 
         private int Columns(int x0, int x1, int y0, int y1, Func<Color32, bool> lit)
         {

@@ -26,6 +26,10 @@ public static class Program
         {
             return ModeChild.Run(args[1], args[2]);
         }
+        if (args.Length == 2 && args[0] == ModeLoadingChild.Command)
+        {
+            return ModeLoadingChild.Run(args[1]);
+        }
         if (args.Length is 2 or 3 && args[0] == ModeVisitsChild.Command)
         {
             return ModeVisitsChild.Run(args[1], args.Length == 3 ? args[2] : null);

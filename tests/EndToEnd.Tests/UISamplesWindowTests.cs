@@ -15,6 +15,7 @@ namespace EndToEnd.Tests;
 /// menu showing around the samples window. A window test (see WindowTestSwitch for when it
 /// runs); with UI_SHOTS set to a folder the looks' screenshots are saved there.
 /// </summary>
+[Collection(PlayerWindowCollection.Name)]
 public sealed class UISamplesWindowTests
 {
     /// <summary>Frames of a run: the login, the menu and the sample's windows take well under them.</summary>
@@ -149,7 +150,7 @@ public sealed class UISamplesWindowTests
     public async Task A_window_shows_its_panel_edge_and_buttons_that_read_and_look_pressed_while_held(string pick, string window, string open)
     {
         await using WindowPlayer player = WindowPlayer.Start(data => MainCityTests.StoreMenuPick(data, pick), "--dev-server");
-        await CheckLookAsync(player, window, open);
+        await CheckLookAsync(player, window, open, panel: window != "HudWin");
     }
 
     [WindowFact]
@@ -161,25 +162,36 @@ public sealed class UISamplesWindowTests
     }
 
     /// <summary>
-    /// Once <paramref name="open"/> is written: the panel's edge and shadow, and for each button the
-    /// contrast of its label, its face, and while the mouse button is held on it its pressed face
-    /// (let go elsewhere, so that the window stays), all from the window's look lines.
+    /// Once <paramref name="open"/> is written (from the output line <paramref name="from"/> on): the panel's edge and shadow (when the window has a
+    /// panel), and for each button (of those named in <paramref name="only"/>, when given) the contrast
+    /// of its label, its face, and while the mouse button is held on it its pressed face (let go
+    /// elsewhere, so that the window stays), all from the window's look lines. Over a
+    /// <paramref name="movingScene"/> a shot is steady once the buttons are.
     /// </summary>
-    private static async Task CheckLookAsync(WindowPlayer player, string window, string open)
+    internal static async Task CheckLookAsync(WindowPlayer player, string window, string open, bool panel = true, int from = 0, bool movingScene = false, params string[] only)
     {
-        await player.WaitForAsync(open);
+        await player.WaitForAsync(open, from);
         string output = player.game.OutputSoFar;
-        MatchCollection buttons = Regex.Matches(output, @"\[UISamples\] " + window
-            + @" button (\w+) (\w+) at (-?\d+) (-?\d+) size (\d+) (\d+) label (-?\d+) (-?\d+) size (\d+) (\d+)");
-        Assert.True(buttons.Count > 0, "the window's buttons were not logged:\n" + output);
+        // The last look lines of each button (a window opened again logs them anew).
+        Match[] buttons = Regex.Matches(output, @"\[UISamples\] " + window
+            + @" button (\w+) (\w+) at (-?\d+) (-?\d+) size (\d+) (\d+) label (-?\d+) (-?\d+) size (\d+) (\d+)(?: pressed (\w+))?")
+            .GroupBy(m => m.Groups[1].Value).Select(g => g.Last())
+            .Where(m => only.Length == 0 || only.Contains(m.Groups[1].Value)).ToArray();
+        Assert.True(buttons.Length > 0, "the window's buttons were not logged:\n" + output);
         // Once the window is drawn: its first button's face stands where it was logged.
         Match first = buttons[0];
         (int firstX, int firstY) = (Int(first, 3) - Int(first, 5) / 2 + 12, Int(first, 4));
         Color32 firstFace = WindowLook.Drawn(first.Groups[2].Value, Int(first, 5), Int(first, 6), 12, Int(first, 6) / 2);
-        WindowShot shot = await player.SteadyShotAsync(s => WindowShot.Near(s.At(firstX, firstY), firstFace.r, firstFace.g, firstFace.b, Tolerance));
+        (int, int, int, int)? still = null;
+        if (movingScene)
+        {
+            still = (buttons.Min(b => Int(b, 3) - Int(b, 5) / 2), buttons.Max(b => Int(b, 3) + Int(b, 5) / 2),
+                buttons.Min(b => Int(b, 4) - Int(b, 6) / 2), buttons.Max(b => Int(b, 4) + Int(b, 6) / 2));
+        }
+        WindowShot shot = await player.SteadyShotAsync(s => WindowShot.Near(s.At(firstX, firstY), firstFace.r, firstFace.g, firstFace.b, Tolerance), still);
         Save(shot, window);
 
-        if (window != "HudWin")
+        if (panel)
         {
             (int px, int py, int pw, int ph) = Logged(output, PanelLine(window));
             WindowLook.AssertPanelEdge(shot.At, px, py, pw, ph, window + "'s panel");
@@ -195,14 +207,15 @@ public sealed class UISamplesWindowTests
             Assert.True(normal.ratio >= 4.5 && normal.textPixels > 20, $"{window}'s {name}: {normal}");
             // A face pixel left of the label, one of the sprite's left border drawn as it is.
             (int fx, int fy) = (x - w / 2 + 12, y);
-            Color32 face = WindowLook.Drawn(sprite, w, h, 12, h / 2), pressedFace = WindowLook.Drawn(sprite + "_pressed", w, h, 12, h / 2);
+            string pressedSprite = b.Groups[11].Success ? b.Groups[11].Value : sprite + "_pressed";
+            Color32 face = WindowLook.Drawn(sprite, w, h, 12, h / 2), pressedFace = WindowLook.Drawn(pressedSprite, w, h, 12, h / 2);
             AssertNear(shot.At(fx, fy), face.r, face.g, face.b, $"{window}'s {name} before the press");
 
             int mark = player.game.LineCount;
             await player.MoveAsync(x, y);
             await player.DownAsync();
             await player.WaitForAsync($"[UISamples] {window} button {name} pressed", mark);
-            WindowShot held = await player.SteadyShotAsync(s => WindowShot.Near(s.At(fx, fy), pressedFace.r, pressedFace.g, pressedFace.b, Tolerance));
+            WindowShot held = await player.SteadyShotAsync(s => WindowShot.Near(s.At(fx, fy), pressedFace.r, pressedFace.g, pressedFace.b, Tolerance), still);
             Save(held, window + "-" + name + "-pressed");
             WindowLook.TextReading pressed = WindowLook.ReadText(held.At, lx0, lx1, ly0, ly1);
             Assert.True(pressed.ratio >= 4.5 && pressed.textPixels > 20, $"{window}'s {name} while held: {pressed}");
@@ -234,7 +247,7 @@ public sealed class UISamplesWindowTests
     private static string PanelLine(string window) => @"\[UISamples\] " + window + @" panel at (-?\d+) (-?\d+) size (\d+) (\d+)";
 
     /// <summary>Keeps a shot of a window's look in the folder UI_SHOTS names (when it does).</summary>
-    private static void Save(WindowShot shot, string name)
+    internal static void Save(WindowShot shot, string name)
     {
         string? folder = Environment.GetEnvironmentVariable("UI_SHOTS");
         if (string.IsNullOrEmpty(folder))
@@ -245,10 +258,10 @@ public sealed class UISamplesWindowTests
         File.WriteAllBytes(Path.Combine(folder, name + ".png"), PngEncoder.Encode(shot.width, shot.height, shot.pixels));
     }
 
-    private static int Int(Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+    internal static int Int(Match m, int group) => int.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     /// <summary>The four numbers of the first log line matching <paramref name="pattern"/>.</summary>
-    private static (int x, int y, int w, int h) Logged(string output, string pattern)
+    internal static (int x, int y, int w, int h) Logged(string output, string pattern)
     {
         Match m = Regex.Match(output, pattern);
         Assert.True(m.Success, "nothing logged as " + pattern + ":\n" + output);

@@ -26,6 +26,9 @@ internal sealed class WindowPlayer : IAsyncDisposable
 
     public GameProcess game => _game;
 
+    /// <summary>The game's data folder.</summary>
+    public string data => _work["data"];
+
     /// <summary>Starts the game in its window with a data folder prepared by <paramref name="prepareData"/> and the given options; it runs until disposed.</summary>
     public static WindowPlayer Start(Action<string> prepareData, params string[] options)
     {
@@ -56,16 +59,35 @@ internal sealed class WindowPlayer : IAsyncDisposable
     }
 
     /// <summary>
-    /// The screen once it holds still (two shots in a row alike) and shows what <paramref name="ready"/>
-    /// waits for; fails after <see cref="MaxShots"/> shots.
+    /// The screen once it holds still (two shots in a row alike; only within <paramref name="region"/>,
+    /// x0..x1 × y0..y1 in window points, when given: a scene may move around a window) and shows what
+    /// <paramref name="ready"/> waits for; fails after <see cref="MaxShots"/> shots.
     /// </summary>
-    public async Task<WindowShot> SteadyShotAsync(Func<WindowShot, bool>? ready = null)
+    public async Task<WindowShot> SteadyShotAsync(Func<WindowShot, bool>? ready = null, (int x0, int x1, int y0, int y1)? region = null)
     {
+        bool Alike(WindowShot a, WindowShot b)
+        {
+            if (region is not { } r)
+            {
+                return a.pixels.AsSpan().SequenceEqual(b.pixels);
+            }
+            for (int y = r.y0; y < r.y1; y++)
+            {
+                for (int x = r.x0; x < r.x1; x++)
+                {
+                    if (!a.At(x, y).Equals(b.At(x, y)))
+                    {
+                        return false;
+                    }
+                }
+            }
+            return true;
+        }
         WindowShot last = await ShotAsync();
         for (int i = 0; i < MaxShots; i++)
         {
             WindowShot next = await ShotAsync();
-            if (next.pixels.AsSpan().SequenceEqual(last.pixels) && (ready == null || ready(next)))
+            if (Alike(next, last) && (ready == null || ready(next)))
             {
                 return next;
             }
@@ -102,4 +124,14 @@ internal sealed class WindowPlayer : IAsyncDisposable
         await _game.DisposeAsync();
         _work.Dispose();
     }
+}
+
+/// <summary>
+/// The window tests that read the whole screen and move the one mouse (<see cref="WindowPlayer"/>,
+/// xdotool): they run one at a time and alone, so that no other game window lies over theirs.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PlayerWindowCollection
+{
+    public const string Name = "player window";
 }

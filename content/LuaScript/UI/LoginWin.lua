@@ -1,7 +1,10 @@
 -- The login window: a name field (showing the name kept from the last login), a button that sends
 -- the login request with the name typed in, and a status label that shows the connection and the
 -- reply. When the game server cannot be reached the login button gives way to a Retry button.
--- Every text comes from the localisation file Login.txt.
+-- Every text comes from the localisation file Login.txt; the art is the game's UI atlas, and the
+-- window logs its looks for the window tests (LuaScript/UI/Samples/Look.lua).
+
+local Look = require "LuaScript/UI/Samples/Look.lua"
 
 local W = {}
 
@@ -46,6 +49,8 @@ function W:StartWindow(win)
         Connection.Retry()
     end
     GameUI.loginWindow = self
+    Look.Window(win, "LoginWin", { "LoginBtn", { "RetryBtn", "RetryLabel" } })
+    Look.Parts(win, "LoginWin", { "Title", "Text", "Status" })
     Connection.AddListener(self, W.ShowConnection)
     -- The connection may have come (and the first reply too) while the window was loading.
     if GameUI.lastReply and Connection.IsOnline() then

@@ -1,6 +1,7 @@
 -- The main menu: a list of script-driven rows (MenuItem.lua) and a language switch.
 
 local UISamples = require "LuaScript/UI/UISamples.lua"
+local Look = require "LuaScript/UI/Samples/Look.lua"
 
 local W = {}
 
@@ -10,6 +11,8 @@ function W:StartWindow(win)
         GameUI.SetLanguage(XLocalizationManager.instance:GetCurrentLg() == "de" and "en" or "de")
     end
     GameUI.mainMenu = self
+    Look.Window(win, "MainMenu", { "City", "World", "Battle", "Shooting", "Samples", "LanguageBtn" })
+    Look.Parts(win, "MainMenu", { "Title" })
     return 2
 end
 

@@ -1,22 +1,31 @@
 -- The window of every mode (LuaScript/Modes/Modes.lua): while the mode's scene loads it shows the
--- loading indicator (a bar running to and fro), then the Back button, whose click leads back to the
--- main menu as the Escape key does.
+-- loading indicator (a progress bar with its percentage, from the scene manager's progress of the
+-- switch), then the Back button, whose click leads back to the main menu as the Escape key does.
+
+local Format = require "LuaScript/UI/Format.lua"
+local Look = require "LuaScript/UI/Samples/Look.lua"
 
 local W = {}
 
--- The bar's run: from one end of its track to the other in this many milliseconds.
-local RUN_MS = 800
-local TRACK = 120
+-- The bar's fill at 100 % and at its least (the fill sprite's rounded ends).
+local FULL, LEAST = 314, 18
+
+local function log(text)
+    GameFrameWork.LogManager.instance:LogNormal("[GameUI] " .. text)
+end
 
 function W:StartWindow(win)
     self.win = win
     self.back = win:getChild("BackBtn")
     self.loading = win:getChild("Loading")
     self.bar = win:getChild("Bar")
-    self.elapsed = 0
+    self.fill = self.bar:GetComponent("UISprite")
+    self.percent = win:getChild("Percent"):GetComponent("XUILocalize")
     UIEventListener.Get(self.back).onClick = function(go)
         GameUI.Modes.Back()
     end
+    Look.Window(win, "ModeWin", { "BackBtn" })
+    Look.Parts(win, "ModeWin", { "Loading", "LoadingLabel", "BarFrame", "Percent" })
     return 30
 end
 
@@ -24,31 +33,43 @@ end
 function W:OpenWins(data)
     GameUI.Modes.window = self
     self:Show(GameUI.Modes.IsLoading())
-    GameFrameWork.LogManager.instance:LogNormal("[GameUI] mode window shown for " .. tostring(data))
+    log("mode window shown for " .. tostring(data))
 end
 
 -- The indicator while loading, the Back button once the mode stands.
 function W:Show(loading)
     self.loading:SetActive(loading)
     self.back:SetActive(not loading)
+    if loading then
+        self.shown = nil
+        self:ShowProgress()
+    end
 end
 
 function W:ShowReady()
     self:Show(false)
-    GameFrameWork.LogManager.instance:LogNormal("[GameUI] mode back button shown")
+    log("mode back button shown")
+end
+
+-- The bar and the percentage of the scene switch (logged when the percentage changes:
+-- "[GameUI] mode loading <n>%").
+function W:ShowProgress()
+    local share = math.max(0, math.min(1, LevelManager.instance.loadProgress))
+    local percent = math.floor(share * 100)
+    if percent == self.shown then
+        return
+    end
+    self.shown = percent
+    self.bar:SetActive(percent > 0)
+    self.fill.width = math.max(LEAST, math.floor(FULL * share + 0.5))
+    self.percent:ChangeKeyAndReplace("mode_percent", { { Format.Number(percent) } })
+    log("mode loading " .. percent .. "%")
 end
 
 function W:Update(deltaMs)
-    if not self.loading.activeSelf then
-        return
+    if self.loading.activeSelf then
+        self:ShowProgress()
     end
-    self.elapsed = (self.elapsed + deltaMs) % (2 * RUN_MS)
-    local t = self.elapsed / RUN_MS
-    if t > 1 then
-        t = 2 - t
-    end
-    local p = self.bar.transform.localPosition
-    self.bar.transform.localPosition = Vector3(-TRACK + 2 * TRACK * t, p.y, p.z)
 end
 
 function W:Dispose()

@@ -37,6 +37,9 @@ public static class ModeChild
 
         public string row = "";
 
+        /// <summary>Called right after the row's click, in the same frame.</summary>
+        public Action? clicked;
+
         private int _menuFrames = -1;
 
         public override void Awake() => DontDestroyOnLoad(gameObject);
@@ -65,6 +68,7 @@ public static class ModeChild
                 if (target != null)
                 {
                     UIEventListener.Get(target).OnClick();
+                    clicked?.Invoke();
                 }
                 _menuFrames = -2;
             }

@@ -32,14 +32,17 @@ public sealed class ModesWindowTests
             (string _, string scene, string way) = ModeVisitsChild.Visits[visit];
             string name = scene + " " + (visit % 2 + 1) + " by " + way;
             WindowShot inMode = WindowShot.Load(ModeVisitsChild.ShotFile(work["shots"], "in " + name), output);
-            // The Back button's face at the top left, beside its label (row 50 from the top, column 25).
-            WindowShot.AssertNear(inMode.pixels[(719 - 50) * 1280 + 25], 61, 77, 112, 12, "the Back button in " + name);
+            // The Back button's face at the top left (the atlas's slate button, 200 × 56 from column 10,
+            // row 22 from the top), right of its label: row 50, column 196.
+            WindowShot.AssertNear(inMode.pixels[(719 - 50) * 1280 + 196], BackFace.r, BackFace.g, BackFace.b, 12, "the Back button in " + name);
             WindowShot after = WindowShot.Load(ModeVisitsChild.ShotFile(work["shots"], "after " + name), output);
             int different = Enumerable.Range(0, menu.pixels.Length).Count(i => !WindowShot.Near(after.pixels[i], menu.pixels[i].r, menu.pixels[i].g, menu.pixels[i].b, PixelTolerance));
             Assert.True(different < DifferentShare * menu.pixels.Length, $"after {name} {different} pixels of the menu differ from the menu before the first visit");
         }
         AssertWalkerWhole(WindowShot.Load(ModeVisitsChild.ShotFile(work["shots"], "in MainCity 1 by button"), output));
     }
+
+    private static readonly Color32 BackFace = WindowLook.Drawn("btn_slate", 200, 56, 186, 28);
 
     /// <summary>The top walker's rows and the columns of its way (where the city's scene places its street): its head, torso and legs each show, in that order downward.</summary>
     private static void AssertWalkerWhole(WindowShot city)

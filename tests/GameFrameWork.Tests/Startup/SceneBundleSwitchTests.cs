@@ -66,6 +66,25 @@ public sealed class SceneBundleSwitchTests : IDisposable
         Assert.Equal("Harbour.scene.BeforeInit,Harbour.scene.Init,Harbour.scene.BeforeDispose,Fort.scene.BeforeInit,Harbour.scene.Dispose,Fort.scene.Init", string.Join(",", _calls));
     }
 
+    [Fact]
+    public void A_switchs_progress_rises_from_nothing_open_to_one_once_the_scene_bundle_is_open()
+    {
+        Switch("Harbour.scene");
+        Assert.Equal(1f, LevelManager.instance.loadProgress);
+
+        LevelManager.instance.LoadLevel("Fort.scene", null, false);
+        var seen = new List<float> { LevelManager.instance.loadProgress };
+        Assert.True(FramesUntil.Run(() =>
+        {
+            seen.Add(LevelManager.instance.loadProgress);
+            return !LevelManager.instance.isSceneChange;
+        }, () => _content.Frames(), 100), "the switch did not end");
+
+        Assert.Equal(0f, seen[0]);
+        Assert.Equal(1f, seen[^1]);
+        Assert.Equal(seen.Order(), seen);
+    }
+
     [Theory]
     [InlineData("NoSuchScene.scene", false)]
     [InlineData("Ruin.scene", true)]

@@ -18,10 +18,12 @@ public sealed class SampleWindowsTests : IDisposable
 
     private readonly UiWorld _ui = new();
     private readonly string _content = GameFrameWork.Tests.Resources.SampleContent.RepositoryFolder();
+    private readonly IAssetResolver? _oldResolver = AssetResolver.current;
 
     public SampleWindowsTests()
     {
-        foreach (string folder in new[] { "UI", "Modes", "Net" })
+        AssetResolver.current = new BuiltAtlas(_oldResolver);
+        foreach (string folder in new[] { "UI", "UI/Samples", "Modes", "Net" })
         {
             foreach (string script in Directory.GetFiles(Path.Combine(_content, "LuaScript", folder)))
             {
@@ -54,7 +56,27 @@ public sealed class SampleWindowsTests : IDisposable
         _ui.RunFrames(4);
     }
 
-    public void Dispose() => _ui.Dispose();
+    public void Dispose()
+    {
+        _ui.Dispose();
+        AssetResolver.current = _oldResolver;
+    }
+
+    /// <summary>The game's UI atlas as the content builder makes it (its sprites on a plain page: these tests read no pixels).</summary>
+    private sealed class BuiltAtlas(IAssetResolver? next) : IAssetResolver
+    {
+        private UIAtlas? _atlas;
+
+        public object? Load(string path, Type type)
+        {
+            if (path != ContentBuilder.GameUiAtlas.TemplateReference)
+            {
+                return next?.Load(path, type);
+            }
+            _atlas ??= Templates.Load(ContentBuilder.GameUiAtlas.Template("Builtin/WhiteTexture"), path).GetComponent<UIAtlas>();
+            return type == typeof(GameObject) ? _atlas!.gameObject : _atlas;
+        }
+    }
 
     private Windows Win(string path) => _ui.Manager.GetWin(path) ?? throw new Xunit.Sdk.XunitException(path + " is not open:\n" + string.Join("\n", _ui.Host.Lines));
 
@@ -64,13 +86,13 @@ public sealed class SampleWindowsTests : IDisposable
 
     /// <summary>
     /// Runs frames, giving the sample's per-frame window functions the frame time as the main script
-    /// does, and answering a scene switch's bundle load.
+    /// does, and answering a scene switch's bundle load (unless told to hold it).
     /// </summary>
-    private void RunFrames(int count)
+    private void RunFrames(int count, bool answerLoads = true)
     {
         for (int i = 0; i < count; i++)
         {
-            if (LevelManager.instance.isSceneChange)
+            if (answerLoads && LevelManager.instance.isSceneChange)
             {
                 LevelManager.instance.SceneLoadComplete(new TextAsset("scene"), LevelManager.instance.generation);
             }
@@ -122,13 +144,16 @@ public sealed class SampleWindowsTests : IDisposable
         Assert.Empty(_ui.Host.Errors);
     }
 
+    /// <summary>The main city's scene with what its script looks for.</summary>
+    private const string CityScene = """
+        {"name": "MainCity", "objects": [{"name": "City"}, {"name": "Main Camera", "components": [{"type": "Camera"}]},
+          {"name": "Lighting", "components": [{"type": "LightMapHandler"}]}]}
+        """;
+
     [Fact]
     public void The_city_row_closes_the_menu_and_loads_the_main_city_scene()
     {
-        SceneManager.RegisterScene("MainCity", """
-            {"name": "MainCity", "objects": [{"name": "City"}, {"name": "Main Camera", "components": [{"type": "Camera"}]},
-              {"name": "Lighting", "components": [{"type": "LightMapHandler"}]}]}
-            """);
+        SceneManager.RegisterScene("MainCity", CityScene);
         _ui.Host.Eval("GameUI.OpenMainMenu()");
         RunFrames(6);
 
@@ -152,6 +177,32 @@ public sealed class SampleWindowsTests : IDisposable
         Click(Menu, "LanguageBtn");
 
         Assert.Equal(("Weltkarte", "Schießarena"), (LabelOf("World"), LabelOf("Shooting")));
+        Assert.Empty(_ui.Host.Errors);
+    }
+
+    [Theory]
+    [InlineData("en", "0%", "Loading ...")]
+    [InlineData("de", "0 %", "Wird geladen ...")]
+    public void While_the_modes_bundle_loads_its_window_shows_the_bar_and_percentage_then_the_back_button(string language, string percent, string loading)
+    {
+        SceneManager.RegisterScene("MainCity", CityScene);
+        _ui.Host.Eval("GameUI.SetLanguage('" + language + "') GameUI.OpenMainMenu()");
+        RunFrames(6);
+
+        Click(Menu, "City");
+        RunFrames(12, answerLoads: false);
+
+        // No bundle of the scene is open yet: the bar stands empty at 0 %, the Back button waits.
+        Windows mode = Win(ModeWindow);
+        Assert.True(mode.getChild("Loading")!.activeSelf);
+        Assert.False(mode.getChild("BackBtn")!.activeSelf);
+        Assert.False(mode.getChild("Bar")!.activeSelf);
+        Assert.Equal((loading, percent), (Text(ModeWindow, "LoadingLabel"), Text(ModeWindow, "Percent")));
+        Assert.Contains("[GameUI] mode loading 0%", _ui.Host.Lines);
+
+        RunFrames(6);
+        Assert.False(mode.getChild("Loading")!.activeSelf);
+        Assert.True(mode.getChild("BackBtn")!.activeSelf);
         Assert.Empty(_ui.Host.Errors);
     }
 }

@@ -41,6 +41,13 @@ public class LevelManager
 
     internal bool isSceneChange => _isSceneChange;
 
+    /// <summary>
+    /// How far the running scene switch has come, from 0 to 1: while it waits for the new scene's
+    /// bundle, the share of that bundle and its dependencies that is open (<see cref="AssetManager.LoadProgress"/>);
+    /// 1 when no switch waits for a bundle.
+    /// </summary>
+    public float loadProgress => _isSceneChange && curSceneName != null ? AssetManager.LoadProgress(ScenePath(curSceneName)) : 1f;
+
     internal string[]? curCommonAssetPaths => _curCommonAssetPaths;
 
     internal string gameStartScene => _gameStartScene;

@@ -218,6 +218,40 @@ public static partial class AssetManager
         return record.GetAssetByName(TypeAB.GetFileABName(p));
     }
 
+    /// <summary>
+    /// How much of the bundle of <paramref name="path"/> and of its dependencies is open, from 0 to 1:
+    /// each bundle counts 1 once open, its open request's progress while it opens and 0 before (a
+    /// bundle still to be decoded or downloaded, or not asked for yet). 1 where assets come from no
+    /// bundle (the editor and resources modes answer at once).
+    /// </summary>
+    public static float LoadProgress(string path)
+    {
+        if (AssetLoadModes.Current != AssetLoadMode.Bundle)
+        {
+            return 1f;
+        }
+        string? key = RegistryKeyOf(ResourcePaths.BundlePathOf(ResourcePaths.JoinWhenMissing(path)));
+        ABAsset? record = key == null ? null : _abAdapter.GetAB(key);
+        if (record == null)
+        {
+            return 0f;
+        }
+        string[] children = record.childList ?? Array.Empty<string>();
+        float open = OpenShare(record);
+        foreach (string child in children)
+        {
+            open += OpenShare(_abAdapter.GetAB(child));
+        }
+        return open / (children.Length + 1);
+    }
+
+    private static float OpenShare(ABAsset? record) => record?.abState switch
+    {
+        ABAsset.ABState.LoadOk => 1f,
+        ABAsset.ABState.Loading => Math.Clamp(record.progress, 0f, 1f),
+        _ => 0f,
+    };
+
     /// <summary>Records the first bundle (a resource path as the list spells it) as a dependency of the second.</summary>
     public static bool AddCustomLoadDependencies(string asssetsPath, string parentPath)
     {
