@@ -42,10 +42,13 @@ internal sealed class ContentAsset
 
     public AssetKind kind { get; }
 
+    /// <summary>The asset's own bytes (the file's, or what the builder made).</summary>
+    public byte[] SourceBytes() => _generated ?? File.ReadAllBytes(sourceFile);
+
     /// <summary>The bytes as stored in the bundle.</summary>
     public byte[] StoredBytes()
     {
-        byte[] data = _generated ?? File.ReadAllBytes(sourceFile);
+        byte[] data = SourceBytes();
         return masked ? MaskedScriptFile.Mask(data) : data;
     }
 

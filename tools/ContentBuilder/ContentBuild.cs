@@ -229,6 +229,13 @@ public static class ContentBuild
                 yield return file;
             }
         }
+        if (Directory.Exists(Path.Combine(content, ArenaContent.ScriptsFolder)))
+        {
+            foreach ((string relative, byte[] bytes) file in ArenaContent.Files(content))
+            {
+                yield return file;
+            }
+        }
     }
 
     private static void FindDependencies(List<BuiltBundle> bundles, List<string> warnings)
@@ -246,7 +253,7 @@ public static class ContentBuild
         {
             foreach (ContentAsset asset in bundle.assets.Where(a => AssetReferences.CanRefer(a.kind)))
             {
-                foreach (string reference in AssetReferences.Find(File.ReadAllBytes(asset.sourceFile), asset.sourceFile, warnings))
+                foreach (string reference in AssetReferences.Find(asset.SourceBytes(), asset.sourceFile, warnings))
                 {
                     if (owner.TryGetValue(reference, out BuiltBundle? target))
                     {

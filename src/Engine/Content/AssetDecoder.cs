@@ -65,7 +65,12 @@ internal static class AssetDecoder
                 case AssetKind.Audio:
                     return new DecodedAsset(new AudioClip(data, Path.GetExtension(source).ToLowerInvariant()) { name = assetName });
                 case AssetKind.Model:
-                    return new DecodedAsset(GltfModel.LoadTemplate(data, assetName));
+                {
+                    // The model's meshes are its sub-assets too: a mesh field may name the model ({"asset": "x.glb"}).
+                    GameObject model = GltfModel.LoadTemplate(data, assetName);
+                    EngineObject[] meshes = model.GetComponentsInChildren<MeshFilter>(true).Select(f => f.sharedMesh).OfType<EngineObject>().ToArray();
+                    return new DecodedAsset(model, meshes);
+                }
                 case AssetKind.Manifest:
                 {
                     AssetBundleManifest? manifest = AssetBundleManifest.FromJson(Encoding.UTF8.GetString(data), source);
