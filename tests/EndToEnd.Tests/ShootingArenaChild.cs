@@ -60,8 +60,8 @@ public static class ShootingArenaChild
 
     /// <summary>
     /// Plays the visits. Lines: "arena ready", "arena gun N: NAME" (the HUD's gun name after N taps of Tab),
-    /// "arena spawn NAME on-mesh=BOOL", "arena closest NAME D RANGE" (the least distance of each monster that
-    /// stood within reach, and its kind's range), "arena flying max N", "arena hits N", "arena hud kills TEXT",
+    /// "arena spawn NAME on-mesh=BOOL", "arena closest NAME D RANGE" (the least distance from the hero each monster
+    /// walked up to by itself, while the hero stood still, within a unit of its range; and its kind's range), "arena flying max N", "arena hits N", "arena hud kills TEXT",
     /// "arena hud health TEXT", "arena round kills N", "arena log errors N" (console errors, among them
     /// "SetDestination" ones), "arena second visit heroes=N followers=N", "arena done".
     /// </summary>
@@ -83,6 +83,8 @@ public static class ShootingArenaChild
         private int _lineupStep;
         private readonly Dictionary<string, (float d, float range)> _closest = new();
         private readonly HashSet<MonsterBase> _standing = new();
+        private readonly Dictionary<MonsterBase, float> _lastDistance = new();
+        private Vector3? _lastHero;
         private readonly List<string> _errors = new();
 
         public override void Awake()
@@ -178,6 +180,15 @@ public static class ShootingArenaChild
             }
         }
 
+        // The bullets have moved for this frame once every update has run.
+        public override void LateUpdate()
+        {
+            if (_state == "play" && shots != null && !_bulletShot && Input.GetKey(KeyCode.Space))
+            {
+                ShootBullet();
+            }
+        }
+
         private static string HudText(string child) =>
             WinsManager.instance.GetWin(HudWindow)?.getChild(child)?.GetComponent<UILabel>()?.text ?? "(none)";
 
@@ -207,10 +218,6 @@ public static class ShootingArenaChild
                 }
             }
             Measure(t);
-            if (shots != null && !_bulletShot && Input.GetKey(KeyCode.Space))
-            {
-                ShootBullet();
-            }
             if (t >= RoundLength)
             {
                 Report();
@@ -228,6 +235,7 @@ public static class ShootingArenaChild
                 return;
             }
             Vector3 h = hero.transform.position;
+            bool heroStill = !hero.isImpulse && _lastHero is Vector3 last && (h - last).magnitude < 0.005f;
             foreach (MonsterBase m in EngineObject.FindObjectsOfType<MonsterBase>(true))
             {
                 if (!m.isAlive || !m.isInitSkinShow || !m.gameObject.activeInHierarchy)
@@ -240,16 +248,20 @@ public static class ShootingArenaChild
                 {
                     Console.WriteLine("arena spawn " + m.name + " on-mesh=" + NavMesh.IsOnMesh(m.transform.position));
                 }
-                if (t < MeasureFrom || m.isHitImpluse)
+                float d = Vector3.Distance(new Vector3(m.transform.position.x, 0f, m.transform.position.z), new Vector3(h.x, 0f, h.z));
+                // Only a monster's own approach counts: it came nearer while the hero stood still (not shoved by a strike).
+                bool approached = heroStill && _lastDistance.TryGetValue(m, out float before) && d < before - 1e-4f;
+                _lastDistance[m] = d;
+                if (t < MeasureFrom || m.isHitImpluse || !approached)
                 {
                     continue;
                 }
-                float d = Vector3.Distance(new Vector3(m.transform.position.x, 0f, m.transform.position.z), new Vector3(h.x, 0f, h.z));
                 if (d <= m.minDistanceFollow + 1f && (!_closest.TryGetValue(m.name, out var c) || d < c.d))
                 {
                     _closest[m.name] = (d, m.minDistanceFollow);
                 }
             }
+            _lastHero = h;
             LuaTable? round = CurrentRound;
             if ((round?["guns"] as LuaTable)?["flying"] is LuaTable flying)
             {
@@ -317,6 +329,8 @@ public static class ShootingArenaChild
                 Directory.CreateDirectory(shots!);
                 ScreenCapture.CaptureScreenshot(Path.Combine(shots!, "bullet.png"));
                 Console.WriteLine("arena shot bullet " + b.bulletType + " at " + ScreenPoint(cam, p));
+                Console.WriteLine("arena shot hud health " + HudText("HealthText"));
+                Console.WriteLine("arena shot hud gun " + HudText("GunName"));
                 _bulletShot = true;
                 return;
             }

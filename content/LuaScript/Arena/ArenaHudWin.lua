@@ -1,33 +1,17 @@
 -- The arena's HUD window (UI/Arena/ArenaHud.prefab): shows the round's state (LuaScript/Arena/ArenaRound.lua,
 -- HudState) — the gun in the hand with its icon and name, the hero's health as a bar and a number, the kills
--- — and the notice once the hero has fallen. Numbers are written with the language's thousands separator.
+-- — and the notice once the hero has fallen. Numbers go through LuaScript/UI/Format.lua (the language's
+-- thousands separator).
 
 local Round = require "LuaScript/Arena/ArenaRound.lua"
 local Rules = require "LuaScript/Arena/ArenaRules.lua"
+local Format = require "LuaScript/UI/Format.lua"
 
 local W = {}
 
 -- The bar's colour at full health, and below a third of it.
 local BAR_FULL = { 0.36, 0.82, 0.42 }
 local BAR_LOW = { 0.9, 0.3, 0.26 }
-
--- The thousands separator of each language id; a language not listed writes numbers as English does.
-local GROUP = { en = ",", de = "." }
-
--- A whole number with its digits in groups of three ("12,345" in English, "12.345" in German).
-function W.Number(n, lg)
-    local digits = string.format("%d", math.floor(math.abs(n) + 0.5))
-    local sep = GROUP[lg or XLocalizationManager.instance:GetCurrentLg()] or GROUP.en
-    local head = #digits % 3
-    local parts = {}
-    if head > 0 then
-        parts[1] = digits:sub(1, head)
-    end
-    for i = head + 1, #digits, 3 do
-        parts[#parts + 1] = digits:sub(i, i + 2)
-    end
-    return (n < 0 and "-" or "") .. table.concat(parts, sep)
-end
 
 local function text(key)
     return XLocalizationManager.instance:GetValue(Rules.TEXTS, key, nil) or key
@@ -75,10 +59,10 @@ function W:Refresh()
         self.barFill.width = math.max(18, math.floor(self.barWidth * f + 0.5))
         local c = f < 1 / 3 and BAR_LOW or BAR_FULL
         self.barFill.color = Color(c[1], c[2], c[3], 1)
-        self.healthText.text = W.Number(s.health, lg)
+        self.healthText.text = Format.Number(s.health, lg)
     end
     if shown.kills ~= s.kills or shown.lg ~= lg then
-        self.killsText.text = text("arena_kills") .. " " .. W.Number(s.kills, lg)
+        self.killsText.text = text("arena_kills") .. " " .. Format.Number(s.kills, lg)
     end
     if shown.over ~= s.over then
         self.notice:SetActive(s.over)
