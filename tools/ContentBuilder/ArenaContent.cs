@@ -74,6 +74,13 @@ public static class ArenaContent
                     Comp("MeshRenderer", new JsonObject { ["sharedMaterial"] = WallMaterial("FloorSlabs.png", 0.25f) }),
                     Comp("BoxCollider"),
                 }),
+            // The ground beyond the walls, a little lower and darker, so that the camera never looks into the void.
+            Obj("Ground", position: new Vector3(ArenaLayout.Size / 2f, -0.52f, ArenaLayout.Size / 2f), scale: new Vector3(ArenaLayout.Size + 80f, 1f, ArenaLayout.Size + 80f),
+                components: new JsonArray
+                {
+                    ModelMesh("block"),
+                    Comp("MeshRenderer", new JsonObject { ["sharedMaterial"] = WallMaterial("FloorSlabs.png", 0.25f, new Color(0.55f, 0.58f, 0.52f, 1f)) }),
+                }),
             Obj("Walls", children: Blocks(ArenaLayout.Walls(), "WallStone.png")),
             Obj("Pillars", children: Blocks(ArenaLayout.PillarBlocks(), "PillarStone.png")),
             Obj("Sun", rotation: Quaternion.LookRotation(SunDirection.normalized).eulerAngles, components: new JsonArray
@@ -177,10 +184,11 @@ public static class ArenaContent
             new JsonObject { ["minSpeed"] = 9f, ["maxSpeed"] = 11f, ["rSpeed"] = 3.5f }));
     }
 
-    // A rigid body kept on the floor's plane (no gravity, no falling, no tipping over).
+    // A rigid body kept on the floor's plane (no gravity, no falling, no tipping over), whose drag stands for the
+    // floor's friction: a shove or a knock-back dies away instead of sliding on to the next wall.
     private static JsonObject FloorBody() => Comp("Rigidbody", new JsonObject
     {
-        ["useGravity"] = false, ["constraints"] = (int)(RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation),
+        ["useGravity"] = false, ["constraints"] = (int)(RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation), ["drag"] = 4f,
     });
 
     private static JsonObject ModelRenderer(JsonNode material) => Comp("MeshRenderer", new JsonObject { ["sharedMaterial"] = material });
@@ -298,10 +306,10 @@ public static class ArenaContent
         return m;
     }
 
-    private static JsonObject WallMaterial(string texture, float texScale) => new()
+    private static JsonObject WallMaterial(string texture, float texScale, Color? tint = null) => new()
     {
         ["shader"] = WallShader,
-        ["color"] = C(Color.white),
+        ["color"] = C(tint ?? Color.white),
         ["mainTexture"] = Asset(Folder + "/" + texture),
         ["floats"] = new JsonObject { ["_TexScale"] = texScale },
     };
