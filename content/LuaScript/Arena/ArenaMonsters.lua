@@ -141,8 +141,7 @@ function Monsters:Spawn(kindId)
     local unit = r.unit
     r.health = r.kind.health
     r.alive = true
-    -- A monster that faded out is inactive: it comes back before it is placed, so its agent finds the mesh.
-    r.go:SetActive(true)
+    -- A monster that faded out is inactive; placing it brings it back (hidden until it appears).
     r.go.transform.position = point.position
     unit.minDistanceFollow = r.kind.range
     unit:SetSpeed(r.kind.speed)
