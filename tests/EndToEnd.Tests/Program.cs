@@ -38,6 +38,10 @@ public static class Program
         {
             return SiegeBattleChild.Run(args[1], args[2], args.Length == 4 ? args[3] : null);
         }
+        if (args.Length is 2 or 3 && args[0] == ShootingArenaChild.Command)
+        {
+            return ShootingArenaChild.Run(args[1], args.Length == 3 ? args[2] : null);
+        }
         if (args.Length == 6 && args[0] == WindowFramesChild.Command)
         {
             return WindowFramesChild.Run(args[1], args[2], args[3], args[4], args[5]);

@@ -254,6 +254,14 @@ public static class ContentBuild
                 yield return file;
             }
         }
+        // The shooting arena's world, figures and HUD go with its scripts.
+        if (Directory.Exists(Path.Combine(content, ArenaContent.ScriptsFolder)))
+        {
+            foreach ((string relative, byte[] bytes) file in ArenaContent.Files(content))
+            {
+                yield return file;
+            }
+        }
     }
 
     private static void FindDependencies(List<BuiltBundle> bundles, List<string> warnings)

@@ -1,5 +1,4 @@
 using Engine;
-using Game.Sample.Arena;
 using GameFrameWork;
 
 namespace Game.Gallery;

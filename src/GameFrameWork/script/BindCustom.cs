@@ -284,6 +284,7 @@ public static class BindCustom
         (typeof(JingjidiPathCtrl), "JingjidiPathCtrl"),
         (typeof(SkinnedMaterialList), "SkinnedMaterialList"),
         (typeof(ToggleData), "ToggleData"),
+        (typeof(VirtualStick), "VirtualStick"),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

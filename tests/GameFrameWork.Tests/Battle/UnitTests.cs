@@ -209,6 +209,38 @@ public sealed class UnitTests : IDisposable
         Assert.Equal("normal", monster.GetComponent<MeshRenderer>()!.sharedMaterials[0]!.name);
     }
 
+    [Fact]
+    public void A_monster_that_faded_out_is_placed_again_on_the_mesh_hidden_until_it_appears()
+    {
+        Floor(20f);
+        MonsterBase monster = Monster();
+        monster.InitBesideTarget(Target(Vector3.zero), 4f, null, 0);
+        Steps(15);
+        monster.Dead(Vector3.zero);
+        _engine.Frames(175, 0.02); // the death fade is over: the monster is inactive
+        Assert.False(monster.gameObject.activeSelf);
+        var logged = new List<string>();
+        void Watch(LogLevel level, string text) => logged.Add(text);
+        Debug.MessageLogged += Watch;
+        try
+        {
+            monster.InitBesideTarget(Target(new Vector3(10f, 0f, 10f)), 4f, null, 0);
+            Assert.True(monster.gameObject.activeSelf);
+            Assert.False(monster.GetComponent<MeshRenderer>()!.enabled);
+            Assert.True(NavMesh.IsOnMesh(monster.transform.position), $"placed off the mesh at {monster.transform.position}");
+            Assert.InRange(Vector3.Distance(monster.transform.position, new Vector3(10f, 0f, 10f)), 3.9f, 4.1f);
+            Steps(11);
+            Assert.True(monster.isInitSkinShow);
+            Assert.True(monster.GetComponent<MeshRenderer>()!.enabled);
+            Assert.True(monster.myAgent!.hasPath);
+        }
+        finally
+        {
+            Debug.MessageLogged -= Watch;
+        }
+        Assert.DoesNotContain(logged, t => t.Contains("SetDestination", StringComparison.Ordinal) || t.Contains("RandomBornPos", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

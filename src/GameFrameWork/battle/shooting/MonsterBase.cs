@@ -71,6 +71,12 @@ public class MonsterBase : AIUnitBase
 
     public override void InitBesideTarget(Transform target, float distance, IList? angelDirAry, int angleOffset)
     {
+        // A monster that faded out is inactive, and an inactive agent finds no path: its spawn ring would fail every
+        // sector and leave it off the mesh. It comes back first, hidden until it appears.
+        if (!gameObject.activeSelf)
+        {
+            gameObject.SetActive(true);
+        }
         gameObject.layer = ShootingLayerAndTags.layerMonsters;
         skinMatList?.ChangeSkinMaterial(0, NormalEntry);
         _curColor = initColor;

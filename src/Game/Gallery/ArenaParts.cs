@@ -1,7 +1,7 @@
 using Engine;
 using GameFrameWork;
 
-namespace Game.Sample.Arena;
+namespace Game.Gallery;
 
 /// <summary>
 /// The figures, bullets, path dots and cameras of the sample shooting scenes, made by code: cubes of a colour on

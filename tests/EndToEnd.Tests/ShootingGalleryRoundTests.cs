@@ -1,16 +1,16 @@
 using Engine;
-using Game.Sample.Arena;
+using Game.Gallery;
 using GameFrameWork;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The sample shooting round in this process on a manual clock: steering, the guns, the followers and the dotted path.</summary>
-public sealed class ShootingRoundTests : IDisposable
+/// <summary>The gallery's playable shooting round (scene "ShootingPlay") in this process on a manual clock: steering, the guns, the followers and the dotted path.</summary>
+public sealed class ShootingGalleryRoundTests : IDisposable
 {
     private readonly EngineLoop _loop;
     private readonly ArenaRound _round;
 
-    public ShootingRoundTests()
+    public ShootingGalleryRoundTests()
     {
         _loop = new EngineLoop(new ManualClock(), new NullBackend());
         Time.maximumDeltaTime = 1000f;

@@ -1,10 +1,10 @@
 using Engine;
 using GameFrameWork;
 
-namespace Game.Sample.Arena;
+namespace Game.Gallery;
 
 /// <summary>
-/// A playable shooting round in the sample arena. The hero moves with WASD, the arrow keys or the virtual stick in
+/// A playable shooting round in the gallery (scene "ShootingPlay"), built by code on the framework's arena. The hero moves with WASD, the arrow keys or the virtual stick in
 /// the lower left corner (mouse or finger); Space fires at the nearest monster (the first press aims) and Tab
 /// switches between three guns: straight bullets, ballistic bullets with a tail and homing bullets that start
 /// turned aside and bend toward their target. Monsters spawn on a ring around the hero and chase it; hit monsters
