@@ -221,7 +221,7 @@ public static class SoakRun
             {
                 throw new InvalidOperationException("the game's local server did not start in its chaos mode");
             }
-            _visits = new ModeVisits(LuaManager.luaSvr!.mainState) { stepLimit = StepLimit };
+            _visits = new ModeVisits(LuaManager.luaSvr?.mainState ?? throw new InvalidOperationException("no interpreter")) { stepLimit = StepLimit };
             foreach (object? s in _visits.OpenMenu())
             {
                 yield return s;
