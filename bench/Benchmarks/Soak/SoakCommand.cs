@@ -193,10 +193,10 @@ public static class SoakCommand
         return w.ToString().TrimEnd();
     }
 
-    private const string Header = "minute   heap MB   RSS MB  faults  drops  reconnects  logins  visits";
+    private const string Header = "minute   heap MB   RSS MB  Lua MB  faults  drops  reconnects  logins  visits";
 
     private static string Row(SoakReading r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.minute,6:F1} {Mb(r.heapBytes),9:F2} {Mb(r.rssBytes),8:F1} {r.faults,7} {r.drops,6} {r.reconnects,11} {r.logins,7} {r.visits,7}");
+        $"{r.minute,6:F1} {Mb(r.heapBytes),9:F2} {Mb(r.rssBytes),8:F1} {Mb(r.luaBytes),7:F2} {r.faults,7} {r.drops,6} {r.reconnects,11} {r.logins,7} {r.visits,7}");
 
     private static double Growth(long value, long baseline) => baseline <= 0 ? 0 : (value - baseline) * 100.0 / baseline;
 

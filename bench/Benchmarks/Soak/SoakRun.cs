@@ -274,7 +274,7 @@ public static class SoakRun
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             (int drops, int connects, int logins) = _counts.Snapshot();
             var reading = new SoakReading(_clock.Elapsed.TotalMinutes, GC.GetTotalMemory(false), MemoryReading.ResidentBytes(),
-                Enum.GetValues<ChaosFault>().Sum(chaos.Count), drops, Math.Max(0, connects - 1), logins, _visits?.visits ?? 0);
+                LuaManager.luaSvr?.mainState?.memoryBytes ?? 0, Enum.GetValues<ChaosFault>().Sum(chaos.Count), drops, Math.Max(0, connects - 1), logins, _visits?.visits ?? 0);
             _output.WriteLine(reading.ToLine());
             _output.WriteLine("soak-faults " + string.Join(" ", Enum.GetValues<ChaosFault>().Select(f => f + "=" + chaos.Count(f).ToString(CultureInfo.InvariantCulture))));
             _output.Flush();
