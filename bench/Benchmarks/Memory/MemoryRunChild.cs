@@ -300,19 +300,13 @@ public static class MemoryRunChild
             yield return null;
         }
 
-        /// <summary>
-        /// A full collection (finalisers queue their script handles, the next frame releases them), then
-        /// the reading after an aggressive one, which gives the collector's free memory back to the
-        /// system so that the resident set shows what is in use rather than the collector's budgets.
-        /// </summary>
+        /// <summary>The reading after full collections of both heaps (<see cref="FullCollection"/>).</summary>
         private IEnumerable Reading(int cycle)
         {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            yield return null;
-            yield return null;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            foreach (object? s in FullCollection.Frames())
+            {
+                yield return s;
+            }
             long heap = GC.GetTotalMemory(false);
             LuaState? state = LuaManager.luaSvr?.mainState;
             long lua = state?.memoryBytes ?? 0;

@@ -263,15 +263,13 @@ public static class SoakRun
             }
         }
 
-        /// <summary>A reading after full collections (as the memory runs take theirs).</summary>
+        /// <summary>A reading after full collections of both heaps (<see cref="FullCollection"/>), as the memory runs take theirs.</summary>
         private IEnumerable Reading(ChaosMode chaos)
         {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            yield return null;
-            yield return null;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            foreach (object? s in FullCollection.Frames())
+            {
+                yield return s;
+            }
             (int drops, int connects, int logins) = _counts.Snapshot();
             var reading = new SoakReading(_clock.Elapsed.TotalMinutes, GC.GetTotalMemory(false), MemoryReading.ResidentBytes(),
                 LuaManager.luaSvr?.mainState?.memoryBytes ?? 0, Enum.GetValues<ChaosFault>().Sum(chaos.Count), drops, Math.Max(0, connects - 1), logins, _visits?.visits ?? 0);
