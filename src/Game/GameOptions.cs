@@ -8,7 +8,7 @@ public sealed class GameOptions
     public const string Usage = """
         usage: Game [--headless] [--frames N [--frames-after TEXT]] [--screenshot FILE] [--data DIR] [--content DIR]
                     [--scene NAME] [--server HOST:PORT | --dev-server | --no-dev-server] [--show-fps]
-                    [--report-url URL] [--log-upload-url URL] [--seed N] [--help]
+                    [--report-url URL] [--log-upload-url URL] [--seed N] [--chaos SEED [--chaos-every MIN-MAX]] [--help]
           --headless         run without a window
           --frames N         run N frames, then exit with 0
           --frames-after TEXT count the N frames from the first console line holding TEXT
@@ -29,6 +29,9 @@ public sealed class GameOptions
                              settings.json)
           --show-fps         keep the frame-rate overlay of the start scene (the debug setting)
           --seed N           start every siege battle's random numbers from N (a battle logs its seed)
+          --chaos SEED       run the local game server in its chaos mode: every few seconds a fault drawn
+                             from SEED drops, resets, stalls or garbles the connection
+          --chaos-every MIN-MAX the seconds between two faults (default 3-8)
           --help             print this text and exit
         """;
 
@@ -81,11 +84,16 @@ public sealed class GameOptions
     /// <summary>--seed: the seed every siege battle's random numbers start from, or null.</summary>
     public int? seed { get; private set; }
 
+    /// <summary>--chaos SEED [--chaos-every MIN-MAX]: the local game server's chaos mode, or null.</summary>
+    public DevServer.Game.ChaosSettings? chaos { get; private set; }
+
     /// <summary>The options, or null with <paramref name="error"/> set when the command line is wrong.</summary>
     public static GameOptions? Parse(string[] args, out string? error)
     {
         var o = new GameOptions();
         error = null;
+        string? chaosSeed = null;
+        string? chaosEvery = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -165,6 +173,12 @@ public sealed class GameOptions
                     }
                     o.seed = seedValue;
                     break;
+                case "--chaos":
+                    chaosSeed = Value() ?? Fail("--chaos needs a seed (a whole number)", out error);
+                    break;
+                case "--chaos-every":
+                    chaosEvery = Value() ?? Fail("--chaos-every needs a range of seconds MIN-MAX", out error);
+                    break;
                 case "--help":
                 case "-h":
                     o.help = true;
@@ -186,6 +200,16 @@ public sealed class GameOptions
         if (o.devServerAsked && o.noDevServer)
         {
             error = "--dev-server and --no-dev-server exclude each other";
+            return null;
+        }
+        o.chaos = DevServer.Game.ChaosSettings.FromOptions(chaosSeed, chaosEvery, out error);
+        if (error != null)
+        {
+            return null;
+        }
+        if (o.chaos != null && !o.devServer)
+        {
+            error = "--chaos is a mode of the local game server: it excludes --server and --no-dev-server";
             return null;
         }
         if (o.framesAfter != null && o.frames == 0)

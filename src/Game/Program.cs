@@ -14,6 +14,9 @@ public static class Program
     /// <summary>Called once the first scene is loaded, before the first frame (tests that run the game in their own process drive it from here).</summary>
     public static Action<EngineLoop>? started { get; set; }
 
+    /// <summary>Called once the local servers run, before the game starts (tests and soak runs that run the game in their own process watch them from here).</summary>
+    public static Action<DevServer.DevServers>? serversStarted { get; set; }
+
     /// <summary>The clock of the run, null for the system clock (tests that run the game in their own process pass a manual one for frame-exact time).</summary>
     public static IClock? clock { get; set; }
 
@@ -173,13 +176,19 @@ public static class Program
             return null;
         }
         string resources = Path.Combine(AppContext.BaseDirectory, ResServerFolder);
-        DevServer.DevServers servers = DevServer.DevServers.Start(gamePort: 0, resourceRoot: Directory.Exists(resources) ? resources : null);
+        DevServer.DevServers servers = DevServer.DevServers.Start(gamePort: 0, resourceRoot: Directory.Exists(resources) ? resources : null, chaos: options.chaos);
         // The server keeps the requests it got for tests to read; nothing reads them here, and a long
         // run (the world map sends a move request for every few cells) would keep thousands of them.
         servers.Game.MaxRecordedRequests = 0;
         GameFrameWork.Quorvel.GameServerAddress.Set(servers.Game.Address, servers.Game.Port);
         Console.WriteLine("local servers started in-process (--server HOST:PORT uses a real game server instead, --no-dev-server starts none):");
         Console.WriteLine($"local game server listening on {servers.Game.EndPoint}");
+        if (options.chaos != null)
+        {
+            // The server's lines name each fault ("chaos: ...") and each connection that comes and goes.
+            servers.Game.LogToConsole = true;
+            Console.WriteLine($"local game server in chaos mode: seed {options.chaos.Seed}, a fault every {options.chaos.IntervalText} s");
+        }
         // The local endpoint's log lines show each post.
         servers.Reports.LogToConsole = true;
         Console.WriteLine($"local report endpoint listening on {servers.Reports.BaseAddress}");
@@ -189,6 +198,7 @@ public static class Program
             GameFrameWork.ResManager.instance.resIPAddress = servers.Resources.BaseAddress;
             Console.WriteLine($"local resource server listening on {servers.Resources.BaseAddress}");
         }
+        serversStarted?.Invoke(servers);
         return servers;
     }
 

@@ -70,6 +70,10 @@ public static class Program
         {
             return Benchmarks.Memory.MemoryCommand.ChildMain(args[1..]);
         }
+        if (args.Length == 2 && args[0] == Chaos.ChaosSurvivalChild.Command)
+        {
+            return Chaos.ChaosSurvivalChild.Run(args[1]);
+        }
         if (args.Length is 3 or 5 && args[0] == InstallChild.Command)
         {
             return InstallChild.Run(args[1], args[2], ChildKill.Parse(args, 3));

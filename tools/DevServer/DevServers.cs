@@ -29,12 +29,18 @@ public sealed class DevServers : IDisposable, IAsyncDisposable
 
     /// <summary>
     /// Starts the servers on the loopback address; a port of 0 takes any free one. The resource server
-    /// starts when <paramref name="resourceRoot"/> names a folder.
+    /// starts when <paramref name="resourceRoot"/> names a folder. With <paramref name="chaos"/> the game
+    /// server runs in its chaos mode (<see cref="ChaosMode"/>).
     /// </summary>
-    public static DevServers Start(int gamePort = 0, TimeProvider? time = null, bool logToConsole = false, string? resourceRoot = null, int resourcePort = 0)
+    public static DevServers Start(int gamePort = 0, TimeProvider? time = null, bool logToConsole = false, string? resourceRoot = null, int resourcePort = 0,
+        ChaosSettings? chaos = null)
     {
         var game = new GameServer(time) { LogToConsole = logToConsole };
         game.Start(gamePort);
+        if (chaos != null)
+        {
+            game.StartChaos(chaos);
+        }
         ResourceServer? resources = null;
         ReportServer? reports = null;
         try

@@ -31,8 +31,13 @@ public static class Program
             stop.TrySetResult();
         });
 
-        using DevServers servers = DevServers.Start(options.GamePort, logToConsole: true, resourceRoot: options.ResourceRoot, resourcePort: options.ResourcePort);
+        using DevServers servers = DevServers.Start(options.GamePort, logToConsole: true, resourceRoot: options.ResourceRoot, resourcePort: options.ResourcePort,
+            chaos: options.Chaos);
         Console.WriteLine($"game server listening on {servers.Game.EndPoint}");
+        if (options.Chaos != null)
+        {
+            Console.WriteLine($"chaos mode: seed {options.Chaos.Seed}, a fault every {options.Chaos.IntervalText} s (the log lines \"chaos: ...\" name each)");
+        }
         if (servers.Resources != null)
         {
             Console.WriteLine($"resource server listening on {servers.Resources.BaseAddress} serving {servers.Resources.Root}");

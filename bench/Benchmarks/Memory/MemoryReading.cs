@@ -2,12 +2,16 @@ using System.Globalization;
 
 namespace Benchmarks.Memory;
 
-/// <summary>What the memory runs cycle: connection drops and reconnects, script-window opens and closes, scene switches.</summary>
+/// <summary>
+/// What the memory runs cycle: connection drops and reconnects, script-window opens and closes, scene
+/// switches, visits of the sample's modes from the main menu (round all of them).
+/// </summary>
 public enum MemoryCycleKind
 {
     Reconnects,
     Windows,
     Scenes,
+    ModeVisits,
 }
 
 /// <summary>

@@ -23,6 +23,9 @@ public static class MemoryRunChild
     /// <summary>The longest one step of a cycle may take before the run counts as stuck.</summary>
     public static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
 
+    /// <summary>Frames a mode visit stays in the mode once it stands.</summary>
+    public const int ModeStayFrames = 10;
+
     /// <summary>How many of the game's warnings and errors a run passes on.</summary>
     public const int MaxLoggedLines = 40;
 
@@ -135,6 +138,7 @@ public static class MemoryRunChild
         private readonly TextWriter _output;
         private readonly IEnumerator _steps;
         private LuaTable? _probe;
+        private ModeVisits? _visits;
         private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
 
         /// <param name="cycles">All the cycles, the warm-up's included.</param>
@@ -190,6 +194,14 @@ public static class MemoryRunChild
             }
             LuaState lua = LuaManager.luaSvr?.mainState ?? throw new InvalidOperationException("no interpreter");
             _probe = lua.doString(ProbeScript, "=memoryprobe") as LuaTable ?? throw new InvalidOperationException("the probe script gave no table");
+            if (_kind == MemoryCycleKind.ModeVisits)
+            {
+                _visits = new ModeVisits(lua) { stepLimit = StepLimit };
+                foreach (object? s in _visits.OpenMenu())
+                {
+                    yield return s;
+                }
+            }
             if (_kind == MemoryCycleKind.Scenes)
             {
                 foreach (string scene in new[] { MemoryProbeContent.SceneA, MemoryProbeContent.SceneB })
@@ -215,6 +227,8 @@ public static class MemoryRunChild
                 {
                     MemoryCycleKind.Reconnects => Reconnect(),
                     MemoryCycleKind.Windows => WindowCycle(),
+                    // Round the modes, each left by its Back button on one round and by the Escape key on the next.
+                    MemoryCycleKind.ModeVisits => _visits!.Visit(cycle, ModeStayFrames, cycle / ModeVisits.Modes.Length % 2 == 1),
                     _ => SceneSwitch(cycle % 2 == 0 ? MemoryProbeContent.SceneA : MemoryProbeContent.SceneB),
                 };
                 foreach (object? s in steps)
@@ -286,19 +300,13 @@ public static class MemoryRunChild
             yield return null;
         }
 
-        /// <summary>
-        /// A full collection (finalisers queue their script handles, the next frame releases them), then
-        /// the reading after an aggressive one, which gives the collector's free memory back to the
-        /// system so that the resident set shows what is in use rather than the collector's budgets.
-        /// </summary>
+        /// <summary>The reading after full collections of both heaps (<see cref="FullCollection"/>).</summary>
         private IEnumerable Reading(int cycle)
         {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            yield return null;
-            yield return null;
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            foreach (object? s in FullCollection.Frames())
+            {
+                yield return s;
+            }
             long heap = GC.GetTotalMemory(false);
             LuaState? state = LuaManager.luaSvr?.mainState;
             long lua = state?.memoryBytes ?? 0;
@@ -310,20 +318,7 @@ public static class MemoryRunChild
         }
 
         /// <summary>Frames until <paramref name="done"/>; a step that takes longer than <see cref="StepLimit"/> fails the run.</summary>
-        private static IEnumerable Until(Func<bool> done, string what)
-        {
-            var watch = Stopwatch.StartNew();
-            while (!done())
-            {
-                if (watch.Elapsed > StepLimit)
-                {
-                    throw new TimeoutException("waited " + StepLimit.TotalSeconds + " s for " + what);
-                }
-                // The frames do not wait for the clock: a short sleep keeps a network wait from spinning.
-                Thread.Sleep(1);
-                yield return null;
-            }
-        }
+        private static IEnumerable Until(Func<bool> done, string what) => FrameWaits.Until(done, what, StepLimit);
 
         private object? Call(string name, params object?[] args)
         {
@@ -344,6 +339,8 @@ public static class MemoryRunChild
             _functions.Clear();
             _probe?.Dispose();
             _probe = null;
+            _visits?.Dispose();
+            _visits = null;
         }
     }
 }

@@ -22,8 +22,10 @@ public sealed class LongTheoryAttribute : TheoryAttribute
 /// The sample game's memory through repeated cycles, each kind in a child process: the server drops
 /// the connection and the client connects again and logs in; a script window (whose click handler's
 /// closure keeps its own table, which keeps the window) opens, closes and is disposed; the scene
-/// manager switches between two plain scenes. After a warm-up the managed heap stays flat and the
-/// interpreter lets go of what the scripts dropped.
+/// manager switches between two plain scenes; the player visits every mode from the main menu in turn
+/// (main city, world map, siege battle, shooting arena, name plates) and comes back by the Back button
+/// or the Escape key. After a warm-up the managed heap stays flat and the interpreter lets go of what
+/// the scripts dropped.
 /// </summary>
 public sealed class MemoryCycleTests : IClassFixture<MemoryCycleTests.Package>
 {
@@ -77,17 +79,19 @@ public sealed class MemoryCycleTests : IClassFixture<MemoryCycleTests.Package>
     [MemberData(nameof(Kinds))]
     public async Task Repeated_cycles_keep_nothing_of_the_earlier_ones(MemoryCycleKind kind)
     {
-        const int Warmup = 100;
-        const int Cycles = 200;
-        List<MemoryReading> readings = await RunAsync(kind, Warmup, Cycles, 50);
+        // A mode visit takes a few dozen frames and loads a bundle: fewer of them, each round all the modes.
+        // A mode's window kept by a script after the visit cost about 2 KB a visit, against a few hundred
+        // bytes of noise.
+        (int warmup, int cycles, int every, int bound) = kind == MemoryCycleKind.ModeVisits ? (20, 40, 10, 1024) : (100, 200, 50, 2048);
+        List<MemoryReading> readings = await RunAsync(kind, warmup, cycles, every);
 
-        MemoryReading baseline = MemoryReading.Baseline(readings, Warmup);
+        MemoryReading baseline = MemoryReading.Baseline(readings, warmup);
         MemoryReading last = readings[^1];
-        string table = MemoryReading.Table(readings, Warmup);
+        string table = MemoryReading.Table(readings, warmup);
         // A window kept by its script cost about 11 KB a cycle, a reconnect's events and replies kept by
         // the interpreter about 1 KB; what is left is the noise of the runtime's own caches.
-        Assert.True((last.heapBytes - baseline.heapBytes) / (double)Cycles < 2048, "the managed heap grows:\n" + table);
-        Assert.All(readings.Where(r => r.cycle >= Warmup), r => Assert.True(r.scriptObjects <= 4 * LuaState.collectorObjectSlack,
+        Assert.True((last.heapBytes - baseline.heapBytes) / (double)cycles < bound, "the managed heap grows:\n" + table);
+        Assert.All(readings.Where(r => r.cycle >= warmup), r => Assert.True(r.scriptObjects <= 4 * LuaState.collectorObjectSlack,
             "the interpreter keeps " + r.scriptObjects + " native objects at cycle " + r.cycle + ":\n" + table));
         Assert.True(MemoryReading.Growth(last.rssBytes, baseline.rssBytes) < 10, "the resident set grows:\n" + table);
     }

@@ -32,6 +32,30 @@ public class CommandLineTests
         Assert.Contains(message, error);
     }
 
+    [Theory]
+    [InlineData(new[] { "--chaos", "7" }, 7, 3.0, 8.0, null)]
+    [InlineData(new[] { "--chaos", "-3", "--chaos-every", "1-2.5" }, -3, 1.0, 2.5, null)]
+    [InlineData(new[] { "--chaos-every", "4", "--chaos", "0" }, 0, 4.0, 4.0, null)]
+    [InlineData(new[] { "--chaos", "x" }, 0, 0.0, 0.0, "not a seed")]
+    [InlineData(new[] { "--chaos" }, 0, 0.0, 0.0, "needs a seed")]
+    [InlineData(new[] { "--chaos-every", "1-2" }, 0, 0.0, 0.0, "needs --chaos SEED")]
+    [InlineData(new[] { "--chaos", "1", "--chaos-every", "5-1" }, 0, 0.0, 0.0, "MIN not above MAX")]
+    [InlineData(new[] { "--chaos", "1", "--chaos-every", "0" }, 0, 0.0, 0.0, "from 0.1")]
+    [InlineData(new[] { "--chaos", "1", "--chaos-every", "a-b" }, 0, 0.0, 0.0, "not a range of seconds")]
+    public void ChaosOptionsGiveTheSeedAndTheRange(string[] args, int seed, double min, double max, string? message)
+    {
+        CommandLine? options = CommandLine.Parse(args, out string? error);
+
+        if (message != null)
+        {
+            Assert.Null(options);
+            Assert.Contains(message, error);
+            return;
+        }
+        Assert.Null(error);
+        Assert.Equal((seed, TimeSpan.FromSeconds(min), TimeSpan.FromSeconds(max)), (options!.Chaos!.Seed, options.Chaos.MinInterval, options.Chaos.MaxInterval));
+    }
+
     [Fact]
     public async Task DevServersStartTheGameServerOnAFreePort()
     {

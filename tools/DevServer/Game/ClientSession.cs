@@ -56,6 +56,20 @@ public sealed class ClientSession
         Close();
     }
 
+    /// <summary>Resets the connection now: closed with a linger time of 0, so the client gets a reset (RST) instead of an end.</summary>
+    public void Reset()
+    {
+        _server.Log(ServerLogLevel.Info, $"client {Id}: connection reset by the server");
+        try
+        {
+            _socket.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        CloseNow(shutdown: false);
+    }
+
     internal void Send(byte[] frame)
     {
         if (!IsClosed)
@@ -83,7 +97,10 @@ public sealed class ClientSession
         }
     }
 
-    internal void Close()
+    internal void Close() => CloseNow(shutdown: true);
+
+    /// <summary>Closes the connection once; <paramref name="shutdown"/> ends it cleanly first (a reset must not, or it sends the end).</summary>
+    private void CloseNow(bool shutdown)
     {
         lock (_closeGate)
         {
@@ -99,15 +116,18 @@ public sealed class ClientSession
         }
         _outgoing.Writer.TryComplete();
         _stop.Cancel();
-        try
+        if (shutdown)
         {
-            _socket.Shutdown(SocketShutdown.Both);
-        }
-        catch (SocketException)
-        {
-        }
-        catch (ObjectDisposedException)
-        {
+            try
+            {
+                _socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (SocketException)
+            {
+            }
+            catch (ObjectDisposedException)
+            {
+            }
         }
         _stream.Dispose();
         _socket.Dispose();
@@ -239,7 +259,7 @@ public sealed class ClientSession
     /// <returns>false when the plan dropped the connection.</returns>
     private async Task<bool> WriteShapedAsync(byte[] first, WritePlan plan, ChannelReader<byte[]> queue, CancellationToken stop)
     {
-        var frames = new List<byte[]>(plan.JoinCount) { first };
+        var frames = new List<byte[]>(plan.JoinCount) { plan.Garble?.Apply(first) ?? first };
         while (frames.Count < plan.JoinCount)
         {
             frames.Add(await queue.ReadAsync(stop).ConfigureAwait(false));
@@ -280,6 +300,11 @@ public sealed class ClientSession
             return false;
         }
         _server.CountSent(frames.Count);
+        if (plan.HoldAfter > TimeSpan.Zero)
+        {
+            // The garbled bytes reach the client on their own: what it makes of them does not depend on the next frame.
+            await Task.Delay(plan.HoldAfter, _server.Time, stop).ConfigureAwait(false);
+        }
         return true;
     }
 

@@ -102,6 +102,9 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
 
     public bool IsStalled => Control.IsStalled;
 
+    /// <summary>The chaos mode once <see cref="StartChaos"/> has started it, else null.</summary>
+    public ChaosMode? Chaos { get; private set; }
+
     internal OutputControl Control { get; }
 
     /// <summary>Binds the listener and starts accepting; <see cref="Port"/> is the bound port afterwards.</summary>
@@ -121,6 +124,22 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
         Log(ServerLogLevel.Info, $"game server listening on {EndPoint}");
     }
 
+    /// <summary>
+    /// Starts the chaos mode: from now on, every few seconds, a fault hits the connection (see
+    /// <see cref="ChaosMode"/>). It ends with the server.
+    /// </summary>
+    public ChaosMode StartChaos(ChaosSettings settings)
+    {
+        if (Chaos != null)
+        {
+            throw new InvalidOperationException("the chaos mode is already on");
+        }
+        var chaos = new ChaosMode(this, settings);
+        Chaos = chaos;
+        chaos.Start();
+        return chaos;
+    }
+
     /// <summary>Stops accepting, closes every connection and waits for their loops to end.</summary>
     public async Task StopAsync()
     {
@@ -130,6 +149,7 @@ public sealed class GameServer : IDisposable, IAsyncDisposable
             return;
         }
         _listener = null;
+        Chaos?.Dispose();
         _stop!.Cancel();
         listener.Stop();
         Task[] tasks;

@@ -2,7 +2,7 @@ namespace DevServer.Game;
 
 /// <summary>
 /// The server's test controls over what it writes: one-shot shapes for the next writes (split, join,
-/// garbage, a false length field, a drop in the middle) and a stall gate. Every client's writer asks it
+/// garbage, a false length field, a drop in the middle, the chaos mode's garbled frame) and a stall gate. Every client's writer asks it
 /// for the plan of its next write, so a control applies to whichever client writes next.
 /// </summary>
 internal sealed class OutputControl
@@ -20,6 +20,8 @@ internal sealed class OutputControl
     private int? _lengthField;
     private bool _drop;
     private int? _dropAfter;
+    private FrameGarble? _garble;
+    private TimeSpan _holdAfter;
 
     public OutputControl(TimeProvider time)
     {
@@ -89,6 +91,17 @@ internal sealed class OutputControl
         }
     }
 
+    /// <summary>The next frame goes out garbled; the connection's next writes wait <paramref name="holdAfter"/> behind it.</summary>
+    public void Garble(FrameGarble garble, TimeSpan holdAfter)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(holdAfter, TimeSpan.Zero);
+        lock (_gate)
+        {
+            _garble = garble;
+            _holdAfter = holdAfter;
+        }
+    }
+
     /// <summary>Stops all writing until <see cref="Release"/>, or until <paramref name="duration"/> has passed.</summary>
     public void Stall(TimeSpan? duration)
     {
@@ -135,7 +148,7 @@ internal sealed class OutputControl
     {
         lock (_gate)
         {
-            if (_splitWrites == 0 && _joinCount == 0 && _garbage == null && _lengthField == null && !_drop)
+            if (_splitWrites == 0 && _joinCount == 0 && _garbage == null && _lengthField == null && !_drop && _garble == null)
             {
                 return WritePlan.Plain;
             }
@@ -148,6 +161,8 @@ internal sealed class OutputControl
                 LengthField = _lengthField,
                 Drop = _drop,
                 DropAfter = _dropAfter,
+                Garble = _garble,
+                HoldAfter = _holdAfter,
             };
             if (_splitWrites > 0)
             {
@@ -158,6 +173,8 @@ internal sealed class OutputControl
             _lengthField = null;
             _drop = false;
             _dropAfter = null;
+            _garble = null;
+            _holdAfter = TimeSpan.Zero;
             return plan;
         }
     }

@@ -26,5 +26,11 @@ internal sealed class WritePlan
     /// <summary>Bytes written before the drop; null: half of the write.</summary>
     public int? DropAfter { get; init; }
 
-    public bool IsPlain => JoinCount == 1 && PieceSize == 0 && Garbage == null && LengthField == null && !Drop;
+    /// <summary>The chaos mode's garble of the first frame.</summary>
+    public FrameGarble? Garble { get; init; }
+
+    /// <summary>How long the connection's next write waits behind this one.</summary>
+    public TimeSpan HoldAfter { get; init; }
+
+    public bool IsPlain => JoinCount == 1 && PieceSize == 0 && Garbage == null && LengthField == null && !Drop && Garble == null;
 }

@@ -1,0 +1,122 @@
+using System.Globalization;
+
+namespace Benchmarks.Soak;
+
+/// <summary>
+/// The soak run's options: <c>--minutes N</c> (30), <c>--seed N</c> (1), <c>--chaos-every MIN-MAX</c>
+/// (seconds between the server's faults, 3-8), <c>--stay SECONDS</c> in each mode (20),
+/// <c>--warmup MINUTES</c> before the memory is held to its bound (5), <c>--headless</c>, <c>--log FILE</c>.
+/// </summary>
+public sealed record SoakOptions
+{
+    public const string Usage = "usage: soak [--minutes 30] [--seed 1] [--chaos-every 3-8] [--stay 20] [--warmup 5] [--headless] [--log FILE]";
+
+    /// <summary>How far the heap and the resident set may grow after the warm-up, in percent of the first reading after it.</summary>
+    public const double GrowthLimitPercent = 5;
+
+    public double minutes { get; init; } = 30;
+
+    public int seed { get; init; } = 1;
+
+    public string chaosEvery { get; init; } = "3-8";
+
+    public TimeSpan stay { get; init; } = TimeSpan.FromSeconds(20);
+
+    public double warmupMinutes { get; init; } = 5;
+
+    public bool headless { get; init; }
+
+    public string? log { get; init; }
+
+    /// <summary>The options, or null with <paramref name="error"/> set.</summary>
+    public static SoakOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new SoakOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value() => i + 1 < args.Count ? args[++i] : null;
+            double? Number()
+            {
+                string? v = Value();
+                return v != null && double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double n) && n > 0 ? n : null;
+            }
+            switch (a)
+            {
+                case "--minutes":
+                    o = o with { minutes = Number() ?? Fail(a + " needs a positive number", out error) };
+                    break;
+                case "--seed":
+                    string? seed = Value();
+                    o = o with { seed = int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n : (int)Fail(a + " needs a whole number", out error) };
+                    break;
+                case "--chaos-every":
+                    string? every = Value();
+                    if (!DevServer.Game.ChaosSettings.TryParseInterval(every, out _, out _, out string? why))
+                    {
+                        error = a + ": " + why;
+                    }
+                    o = o with { chaosEvery = every ?? "" };
+                    break;
+                case "--stay":
+                    o = o with { stay = TimeSpan.FromSeconds(Number() ?? Fail(a + " needs a positive number of seconds", out error)) };
+                    break;
+                case "--warmup":
+                    o = o with { warmupMinutes = Number() ?? Fail(a + " needs a positive number of minutes", out error) };
+                    break;
+                case "--headless":
+                    o = o with { headless = true };
+                    break;
+                case "--log":
+                    o = o with { log = Value() ?? FailText(a + " needs a file", out error) };
+                    break;
+                default:
+                    error = "unknown argument " + a;
+                    break;
+            }
+            if (error != null)
+            {
+                return null;
+            }
+        }
+        if (o.warmupMinutes >= o.minutes)
+        {
+            error = $"the warm-up ({o.warmupMinutes} min) must end before the run ({o.minutes} min)";
+            return null;
+        }
+        return o;
+    }
+
+    /// <summary>The child's arguments after its command: MINUTES SEED EVERY STAY-SECONDS window|headless.</summary>
+    public IEnumerable<string> ChildArguments()
+    {
+        yield return minutes.ToString(CultureInfo.InvariantCulture);
+        yield return seed.ToString(CultureInfo.InvariantCulture);
+        yield return chaosEvery;
+        yield return stay.TotalSeconds.ToString(CultureInfo.InvariantCulture);
+        yield return headless ? "headless" : "window";
+    }
+
+    /// <summary>The options <see cref="ChildArguments"/> wrote.</summary>
+    public static SoakOptions FromChild(IReadOnlyList<string> args) => new()
+    {
+        minutes = double.Parse(args[0], CultureInfo.InvariantCulture),
+        seed = int.Parse(args[1], CultureInfo.InvariantCulture),
+        chaosEvery = args[2],
+        stay = TimeSpan.FromSeconds(double.Parse(args[3], CultureInfo.InvariantCulture)),
+        headless = args[4] == "headless",
+    };
+
+    private static double Fail(string message, out string? error)
+    {
+        error = message;
+        return 0;
+    }
+
+    private static string? FailText(string message, out string? error)
+    {
+        error = message;
+        return null;
+    }
+}
