@@ -104,11 +104,11 @@ public sealed class ClientSession
     {
         lock (_closeGate)
         {
-            CloseLocked();
+            CloseLocked(shutdown);
         }
     }
 
-    private void CloseLocked()
+    private void CloseLocked(bool shutdown)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0)
         {
