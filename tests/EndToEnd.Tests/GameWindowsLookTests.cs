@@ -28,7 +28,7 @@ public sealed class GameWindowsLookTests
 
         // The login window with its login button (the local server is reachable).
         await player.WaitForAsync("[GameLuaMain] login reply");
-        await UISamplesWindowTests.CheckLookAsync(player, "LoginWin", "[GameUI] login window open", only: "LoginBtn");
+        await UISamplesWindowTests.CheckLookAsync(player, "LoginWin", "[GameUI] login window open", under: WindowLook.Backdrop, only: "LoginBtn");
         WindowShot login = await player.SteadyShotAsync();
         foreach (string part in new[] { "Title", "Text", "Status" })
         {
@@ -38,7 +38,7 @@ public sealed class GameWindowsLookTests
         // A click on the login button: after its pause the main menu, its rows and the language button.
         int mark = player.game.LineCount;
         await ClickAsync(player, "LoginWin", "LoginBtn");
-        await UISamplesWindowTests.CheckLookAsync(player, "MainMenu", "[GameUI] main menu open", from: mark);
+        await UISamplesWindowTests.CheckLookAsync(player, "MainMenu", "[GameUI] main menu open", from: mark, under: WindowLook.Backdrop);
         WindowShot menu = await player.SteadyShotAsync();
         UISamplesWindowTests.Save(menu, "MainMenu");
         AssertReads(menu, player.game.OutputSoFar, "MainMenu", "Title");
@@ -74,7 +74,7 @@ public sealed class GameWindowsLookTests
     {
         await using WindowPlayer player = WindowPlayer.Start(_ => { }, "--server", "127.0.0.1:" + LoginWindowTest.ClosedPort().ToString(CultureInfo.InvariantCulture));
 
-        await UISamplesWindowTests.CheckLookAsync(player, "LoginWin", "[Connection] indicator net_failed", only: "RetryBtn");
+        await UISamplesWindowTests.CheckLookAsync(player, "LoginWin", "[Connection] indicator net_failed", under: WindowLook.Backdrop, only: "RetryBtn");
         WindowShot shot = await player.SteadyShotAsync();
         UISamplesWindowTests.Save(shot, "ConnectionIndicator");
         string output = player.game.OutputSoFar;
@@ -115,7 +115,7 @@ public sealed class GameWindowsLookTests
         WindowShot shot = await player.SteadyShotAsync(s => WindowShot.Near(s.At(px, py + ph / 2 - 30), panelFace.r, panelFace.g, panelFace.b, Tolerance));
         UISamplesWindowTests.Save(shot, "ModeWin-loading");
 
-        WindowLook.AssertPanelEdge(shot.At, px, py, pw, ph, "the loading indicator's panel");
+        WindowLook.AssertPanelEdge(shot.At, px, py, pw, ph, "the loading indicator's panel", WindowLook.Backdrop);
         AssertReads(shot, output, "ModeWin", "LoadingLabel");
         AssertReads(shot, output, "ModeWin", "Percent");
         // Along the bar's middle: the green fill from the frame's left end for its share of the

@@ -39,7 +39,8 @@ public static class SiegeBattleChild
         server.Start();
         Game.Program.clock = new ManualClock();
         return HeadlessGameChild.Run(server, Frames, data, () => new GameObject("SiegeBattleDriver").AddComponent<Driver>().shots = shots,
-            shots != null, "--seed", seed);
+            // Counted from the menu's opening: the login's wall time on a loaded machine must not eat the budget.
+            shots != null, "--seed", seed, "--frames-after", "[GameUI] opening the main menu");
     }
 
     private static string F(float v) => v == float.MaxValue ? "-" : v.ToString("0.00", CultureInfo.InvariantCulture);

@@ -168,7 +168,8 @@ public sealed class UISamplesWindowTests
     /// elsewhere, so that the window stays), all from the window's look lines. Over a
     /// <paramref name="movingScene"/> a shot is steady once the buttons are.
     /// </summary>
-    internal static async Task CheckLookAsync(WindowPlayer player, string window, string open, bool panel = true, int from = 0, bool movingScene = false, params string[] only)
+    internal static async Task CheckLookAsync(WindowPlayer player, string window, string open, bool panel = true, int from = 0, bool movingScene = false,
+        Func<int, int, Color32>? under = null, params string[] only)
     {
         await player.WaitForAsync(open, from);
         string output = player.game.OutputSoFar;
@@ -194,7 +195,7 @@ public sealed class UISamplesWindowTests
         if (panel)
         {
             (int px, int py, int pw, int ph) = Logged(output, PanelLine(window));
-            WindowLook.AssertPanelEdge(shot.At, px, py, pw, ph, window + "'s panel");
+            WindowLook.AssertPanelEdge(shot.At, px, py, pw, ph, window + "'s panel", under);
         }
         foreach (Match b in buttons)
         {
@@ -233,14 +234,10 @@ public sealed class UISamplesWindowTests
         (WindowShot shot, string output) = await ShootAsync("menu_ui");
         (int px, int py, int pw, int ph) = Logged(output, PanelLine("UISamples"));
         int top = py + ph / 2, right = px + pw / 2;
-        // Above the samples window, past its shadow, up to the top of the screen: one flat colour, no
-        // cut piece of the menu's title or panel.
-        Color32 flat = shot.At(0, 359);
-        int odd = GalleryWindowsSceneTest.Count(shot.At, -300, 300, top + 4, 360, c => !WindowShot.Near(c, flat.r, flat.g, flat.b, 6));
-        Assert.True(odd == 0, $"{odd} pixels above the samples window differ from {flat}");
-        // Beside it the backdrop dims the menu's scene: nothing there is brighter than a dimmed colour.
-        int bright = GalleryWindowsSceneTest.Count(shot.At, right + 4, 640, -360, 360, c => Math.Max(c.r, Math.Max(c.g, c.b)) > 80);
-        Assert.True(bright == 0, $"{bright} bright pixels beside the samples window");
+        // Above the samples window, past its shadow, up to the top of the screen, and beside it: the
+        // menu's scene dimmed and nothing else, no cut piece of the menu's title or panel.
+        WindowLook.AssertDimmedBackdrop(shot.At, -300, 300, top + 4, 360, 0.6, "above the samples window");
+        WindowLook.AssertDimmedBackdrop(shot.At, right + 4, 640, -360, 360, 0.6, "beside the samples window");
     }
 
     /// <summary>The look line of a window's panel (its centre and size).</summary>

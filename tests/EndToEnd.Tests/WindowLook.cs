@@ -56,7 +56,11 @@ internal static class WindowLook
     /// then the face's fill as the atlas draws it; below the face the shadow darkens what lies under
     /// the panel, less and less further down.
     /// </summary>
-    public static void AssertPanelEdge(Func<int, int, Color32> at, int cx, int cy, int w, int h, string what)
+    /// <remarks>
+    /// Over a scene that is not flat, <paramref name="under"/> gives what lies under the panel there
+    /// (e.g. <see cref="Backdrop"/>), and the shadow is read as the share of it that shows.
+    /// </remarks>
+    public static void AssertPanelEdge(Func<int, int, Color32> at, int cx, int cy, int w, int h, string what, Func<int, int, Color32>? under = null)
     {
         GameUiAtlas.Piece panel = GameUiAtlas.Find("panel")!;
         int band = panel.margin;
@@ -72,8 +76,52 @@ internal static class WindowLook
         WindowShot.AssertNear(fill, drawn.r, drawn.g, drawn.b, 10, what + "'s face beside its edge");
 
         Color32 near = at(cx, faceBottom - 2), middle = at(cx, faceBottom - 6), far = at(cx, faceBottom - band - 6);
-        Assert.True(Sum(near) <= Sum(middle) && Sum(middle) <= Sum(far) && Sum(far) - Sum(near) >= 8,
-            $"{what}: no soft shadow under the face: {near} {middle} {far} going down");
+        if (under == null)
+        {
+            Assert.True(Sum(near) <= Sum(middle) && Sum(middle) <= Sum(far) && Sum(far) - Sum(near) >= 8,
+                $"{what}: no soft shadow under the face: {near} {middle} {far} going down");
+            return;
+        }
+        double Shown(int y) => (Sum(at(cx, y)) + 1.0) / (Sum(under(cx, y)) + 1.0);
+        double n = Shown(faceBottom - 2), m = Shown(faceBottom - 6), f = Shown(faceBottom - band - 6);
+        Assert.True(n <= m + 0.03 && m <= f + 0.03 && f - n >= 0.15,
+            $"{what}: no soft shadow under the face: {near} {middle} {far} going down show {n:F2} {m:F2} {f:F2} of what lies under them");
+    }
+
+    /// <summary>
+    /// The start and menu scenes' backdrop (the start-up art, filling the window) at (x, y) from the
+    /// middle, y up, as a screenshot's lookup gives it.
+    /// </summary>
+    public static Color32 Backdrop(int x, int y) => BackdropPixels.Value[(y + 360) * 1280 + x + 640];
+
+    private static readonly Lazy<Color32[]> BackdropPixels = new(StartupArt.BackdropPixels);
+
+    /// <summary>
+    /// Asserts that the region x0..x1 × y0..y1 (window pixels from the middle, y up) shows the scenes'
+    /// backdrop dimmed, and nothing else: all but a few of its pixels within a few steps of k × backdrop + m
+    /// for one k below <paramref name="most"/> (fitted over the region).
+    /// </summary>
+    public static void AssertDimmedBackdrop(Func<int, int, Color32> at, int x0, int x1, int y0, int y1, double most, string what)
+    {
+        var pairs = new List<(double seen, double under)>();
+        for (int y = Math.Max(-360, y0); y < Math.Min(360, y1); y++)
+        {
+            for (int x = Math.Max(-640, x0); x < Math.Min(640, x1); x++)
+            {
+                Color32 c = at(x, y), b = Backdrop(x, y);
+                pairs.Add((c.r, b.r));
+                pairs.Add((c.g, b.g));
+                pairs.Add((c.b, b.b));
+            }
+        }
+        Assert.True(pairs.Count > 0, what + ": an empty region");
+        double mu = pairs.Average(p => p.under), ms = pairs.Average(p => p.seen);
+        double cov = pairs.Sum(p => (p.under - mu) * (p.seen - ms)), varU = pairs.Sum(p => (p.under - mu) * (p.under - mu));
+        double k = varU == 0 ? 0 : cov / varU, m0 = ms - k * mu;
+        // A few values off by rounding where the stars' single pixels are drawn; a piece of another
+        // window is hundreds.
+        int off = pairs.Count(p => Math.Abs(p.seen - (k * p.under + m0)) > 10);
+        Assert.True(k < most && off <= pairs.Count / 200, $"{what}: the backdrop shows times {k:F2} (at most {most}), {off} of {pairs.Count} channel values off it");
     }
 
     /// <summary>

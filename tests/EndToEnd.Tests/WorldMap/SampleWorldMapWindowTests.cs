@@ -22,7 +22,9 @@ public sealed class SampleWorldMapWindowTests
 
     // The world-map camera's clear colour and the start scene's title band: neither may show.
     private static readonly Color32 ClearColour = new(26, 51, 89, 255);
-    private static readonly Color32 StartBand = new(217, 140, 41, 255);
+
+    /// <summary>The start scene's backdrop (the start-up art), which fills the window where it shows; rows from the bottom, as <c>Pixel</c> counts them.</summary>
+    private static readonly Lazy<Color32[]> StartBackdrop = new(ContentBuilder.StartupArt.BackdropPixels);
 
     [WindowFact]
     [Trait("Category", "Window")]
@@ -75,7 +77,7 @@ public sealed class SampleWorldMapWindowTests
                 for (int bx = 0; bx < 1280; bx += 4)
                 {
                     if (Count(shot, bx, bx + 4, by, by + 4, c => WindowShot.Near(c, ClearColour.r, ClearColour.g, ClearColour.b, 12)) == 16
-                        || Count(shot, bx, bx + 4, by, by + 4, c => WindowShot.Near(c, StartBand.r, StartBand.g, StartBand.b, 12)) == 16)
+                        || StartSceneShows(shot, bx, by))
                     {
                         foreign++;
                     }
@@ -91,6 +93,24 @@ public sealed class SampleWorldMapWindowTests
         (float x, float y, float size, float aspect) se = WorldMapTests.View(output, "se");
         Assert.Equal((399 - se.size * se.aspect, -99.5f + se.size), (se.x, se.y), new NearTo(0.01f));
         Assert.Equal(12f, se.size);
+
+        // A 4 × 4 patch just as the start scene's backdrop has it there.
+        static bool StartSceneShows(WindowShot shot, int bx, int by)
+        {
+            Color32[] backdrop = StartBackdrop.Value;
+            for (int y = by; y < by + 4; y++)
+            {
+                for (int x = bx; x < bx + 4; x++)
+                {
+                    Color32 b = backdrop[y * 1280 + x];
+                    if (!WindowShot.Near(Pixel(shot, x, y), b.r, b.g, b.b, 12))
+                    {
+                        return false;
+                    }
+                }
+            }
+            return true;
+        }
 
         static int Count(WindowShot shot, float x0, float x1, float y0, float y1, Func<Color32, bool> lit)
         {
