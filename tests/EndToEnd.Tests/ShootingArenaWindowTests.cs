@@ -25,6 +25,7 @@ public sealed class ShootingArenaWindowTests
         WindowShot bullet = WindowShot.Load(Path.Combine(work["shots"], "bullet.png"), output);
         WindowShot empty = WindowShot.Load(Path.Combine(work["shots"], "lineup-empty.png"), output);
         WindowShot lineup = WindowShot.Load(Path.Combine(work["shots"], "lineup.png"), output);
+        ReadmePicture.Save(bullet, "shooting-arena");
 
         AssertBulletInFlight(bullet, output);
         AssertHud(bullet, output);

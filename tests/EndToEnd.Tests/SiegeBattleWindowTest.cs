@@ -48,6 +48,7 @@ public sealed class SiegeBattleWindowTest
         string Shot(string name) => Path.Combine(work["shots"], name + ".png");
 
         WindowShot fight = WindowShot.Load(Shot("fight"), output);
+        ReadmePicture.Save(fight, "siege-battle");
         // The HUD's plate at the top right (beside its texts) and its counts on it.
         WindowShot.AssertNear(fight.At(610, 345), 20, 23, 36, 20, "the HUD's plate");
         AssertReadable(fight, 280, 606, 286, 346, "the HUD's counts");

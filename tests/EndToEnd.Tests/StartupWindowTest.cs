@@ -60,22 +60,7 @@ public sealed class StartupWindowTest
         int before = early.FilledWidth();
         int after = late.FilledWidth();
         Assert.True(after > before, $"the bar grows: {before} then {after} of 800 pixels");
-        if (Environment.GetEnvironmentVariable("SAVE_README_SCREENSHOT") == "1")
-        {
-            string docs = Path.Combine(RepositoryFolder(), "docs");
-            Directory.CreateDirectory(docs);
-            File.Copy(Path.Combine(work, "late.png"), Path.Combine(docs, "startup-window.png"), true);
-        }
-    }
-
-    internal static string RepositoryFolder()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "GameClient.slnx")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-        return dir ?? throw new InvalidOperationException("the repository folder was not found");
+        ReadmePicture.Save(WindowShot.Load(Path.Combine(work, "late.png"), lateOutput), "startup-window");
     }
 
     private static async Task<(Shot, string)> RunAsync(string data, int frames, string shot)
