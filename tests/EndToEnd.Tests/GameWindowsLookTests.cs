@@ -30,6 +30,7 @@ public sealed class GameWindowsLookTests
         await player.WaitForAsync("[GameLuaMain] login reply");
         await UISamplesWindowTests.CheckLookAsync(player, "LoginWin", "[GameUI] login window open", under: WindowLook.Backdrop, only: "LoginBtn");
         WindowShot login = await player.SteadyShotAsync();
+        ReadmePicture.Save(login, "login");
         foreach (string part in new[] { "Title", "Text", "Status" })
         {
             AssertReads(login, player.game.OutputSoFar, "LoginWin", part);
@@ -41,6 +42,7 @@ public sealed class GameWindowsLookTests
         await UISamplesWindowTests.CheckLookAsync(player, "MainMenu", "[GameUI] main menu open", from: mark, under: WindowLook.Backdrop);
         WindowShot menu = await player.SteadyShotAsync();
         UISamplesWindowTests.Save(menu, "MainMenu");
+        ReadmePicture.Save(menu, "main-menu");
         AssertReads(menu, player.game.OutputSoFar, "MainMenu", "Title");
 
         // The main city's row: the mode's window with its Back button (the city stands by the time

@@ -30,6 +30,7 @@ public sealed class MainCityWindowTest
         string work = scratch.path;
         (float logged, float seen, Color32[] pixels) a = await ShootAsync(Path.Combine(work, "a"), Frames.First);
         (float logged, float seen, Color32[] pixels) b = await ShootAsync(Path.Combine(work, "b"), Frames.Second);
+        ReadmePicture.Save(b.pixels, WindowShot.WindowWidth, WindowShot.WindowHeight, "main-city");
 
         foreach ((float logged, float seen, Color32[] _) shot in new[] { a, b })
         {
@@ -132,7 +133,7 @@ internal sealed class MainCityView
 
     public static MainCityView Load()
     {
-        string file = Path.Combine(StartupWindowTest.RepositoryFolder(), "content", "Scenes", "MainCity.scene");
+        string file = Path.Combine(ReadmePicture.RepositoryFolder(), "content", "Scenes", "MainCity.scene");
         using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         var view = new MainCityView();
         foreach (JsonElement o in doc.RootElement.GetProperty("objects").EnumerateArray())

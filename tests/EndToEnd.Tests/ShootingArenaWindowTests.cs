@@ -1,3 +1,4 @@
+using ContentBuilder;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
@@ -25,6 +26,7 @@ public sealed class ShootingArenaWindowTests
         WindowShot bullet = WindowShot.Load(Path.Combine(work["shots"], "bullet.png"), output);
         WindowShot empty = WindowShot.Load(Path.Combine(work["shots"], "lineup-empty.png"), output);
         WindowShot lineup = WindowShot.Load(Path.Combine(work["shots"], "lineup.png"), output);
+        ReadmePicture.Save(bullet, "shooting-arena");
 
         AssertBulletInFlight(bullet, output);
         AssertHud(bullet, output);
@@ -55,25 +57,19 @@ public sealed class ShootingArenaWindowTests
     }
 
     /// <summary>
-    /// The HUD at the top right: the gun's name in light text at 4.5:1 or more on the panel, its icon beside it in
-    /// the colour of its bullets, and the health bar's green fill as long as the HUD's health number says.
+    /// The HUD at the top right: its panel drawn from the game's UI atlas (outline, bevel and shadow), the gun's
+    /// name, the health number and the kills reading at 4.5:1 or more on it (measured from the pixels), the gun's
+    /// icon beside its name in the colour of its bullets, and the health bar's frame with its green fill as long
+    /// as the HUD's health number says.
     /// </summary>
     private static void AssertHud(WindowShot shot, string output)
     {
-        // The name's box (the label's left edge at 390, 214 wide, 36 high, around y 306).
-        var name = new List<Color32>();
-        for (int y = 292; y < 320; y++)
+        WindowLook.AssertPanelEdge(shot.At, 462, 270, 332, 168, "the HUD's panel");
+        foreach ((string what, int x0, int x1, int y) in new[] { ("the gun's name", 392, 500, 306), ("the health number", 562, 600, 264), ("the kills", 362, 460, 226) })
         {
-            for (int x = 392; x < 470; x++)
-            {
-                name.Add(shot.At(x, y));
-            }
+            WindowLook.TextReading text = WindowLook.ReadText(shot.At, x0, x1, y - 13, y + 13);
+            Assert.True(text.ratio >= 4.5 && text.textPixels > 20, $"{what}: {text}");
         }
-        Color32 face = shot.At(480, 318);
-        Color32[] text = name.Where(c => Luminance(c) > Luminance(face) + 0.3).ToArray();
-        Assert.True(text.Length >= 80, $"the gun's name shows {text.Length} light pixels");
-        double contrast = Contrast(text.OrderByDescending(Luminance).Take(text.Length / 3).Last(), face);
-        Assert.True(contrast >= 4.5, $"the gun's name reads at {contrast:0.0}:1 on the panel ({face})");
         Match gun = Regex.Match(output, @"^arena shot hud gun (\S+)$", RegexOptions.Multiline);
         Assert.True(gun.Success && GunKinds.ContainsKey(gun.Groups[1].Value), "no known gun in the HUD at the bullet's shot:\n" + output);
         int icon = shot.Count(326, 378, 282, 330, BulletColours[GunKinds[gun.Groups[1].Value]]);
@@ -82,10 +78,16 @@ public sealed class ShootingArenaWindowTests
         Match health = Regex.Match(output, @"^arena shot hud health (\d+)$", RegexOptions.Multiline);
         Assert.True(health.Success, "no HUD health at the bullet's shot:\n" + output);
         int value = int.Parse(health.Groups[1].Value, CultureInfo.InvariantCulture);
-        // The fill runs from x 361 up to 190 pixels, as far as the health.
+        // The fill runs from x 361 up to 190 pixels, as far as the health; past its end (while the health is
+        // short of full) the frame's dark groove as the atlas draws it.
         int filled = Enumerable.Range(361, 190).Count(x => IsGreen(shot.At(x, 264)));
         int expected = Math.Max(18, (int)Math.Round(190 * value / 100.0));
         Assert.True(Math.Abs(filled - expected) <= 6, $"the health bar is filled {filled} pixels for {value} of 100 (expected about {expected})");
+        if (expected < 170)
+        {
+            Color32 groove = WindowLook.Drawn("bar_frame", 196, 24, 186, 12);
+            WindowShot.AssertNear(shot.At(358 + 186, 264), groove.r, groove.g, groove.b, 12, "the health bar's empty groove");
+        }
     }
 
     private static bool IsGreen(Color32 c) => c.g > c.r + 50 && c.g > c.b + 30;
@@ -107,7 +109,7 @@ public sealed class ShootingArenaWindowTests
         {
             for (int i = -5; i <= 5; i++)
             {
-                sum += Luminance(shot.At(x + i, y + j));
+                sum += UiPainter.Luminance(shot.At(x + i, y + j));
                 n++;
             }
         }
@@ -149,23 +151,6 @@ public sealed class ShootingArenaWindowTests
         Assert.True((double)hero.h / hero.w > 1.3 * crawler.h / crawler.w, "the hero does not stand taller for its width than the crawler: " + sizes);
         Assert.True(crawler.w > crawler.h * 1.15, "the crawler is not wider than tall: " + sizes);
         Assert.True(follower.h < hero.h * 0.75, "the follower is not lower than the hero: " + sizes);
-    }
-
-    /// <summary>The relative luminance of a pixel (0 black .. 1 white).</summary>
-    private static double Luminance(Color32 c)
-    {
-        static double Lin(byte v)
-        {
-            double s = v / 255.0;
-            return s <= 0.03928 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
-        }
-        return 0.2126 * Lin(c.r) + 0.7152 * Lin(c.g) + 0.0722 * Lin(c.b);
-    }
-
-    private static double Contrast(Color32 a, Color32 b)
-    {
-        double la = Luminance(a), lb = Luminance(b);
-        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
     private static (int x, int y) Point(string output, string prefix)

@@ -10,15 +10,16 @@ namespace EndToEnd.Tests;
 /// allows) against a local game server, with --seed SEED. Once the main menu stands it opens the
 /// battle from the menu's "Battle" row as the player does, lets the battle be fought to its end and
 /// the winners gather and cheer, then prints what the native side holds and what the result window
-/// shows, leaves by the result window's Back button, opens the battle again and leaves it by the
+/// shows, leaves by the result window's Back button (held pressed a few frames, then clicked), opens the battle again and leaves it by the
 /// Escape key. Printed: "mustered VISIT attack troops=N soldiers=N defend troops=N soldiers=N" at each
 /// visit's first frame, "standing SIDE troops=N soldiers=N", "result title=... troops=A|D
 /// soldiers=A|D seed=..." and, per troop still standing, "distance TROOP mates=D others=D catapults=D
 /// need=D catapultNeed=D" (the least horizontal distances of its living soldiers to their mates, to
 /// other troops' soldiers and to the catapults, and the least each may be: the two bodies' radii),
 /// and "snapshot WHERE: ..." as the mode visits print it. With SHOTS the game runs in its window and
-/// the menu before the first visit, the fight, the result and the menu after the result window's Back
-/// are saved as SHOTS/menu.png, fight.png, result.png and "after 1.png".
+/// the menu before the first visit, the fight, the result, the result with its Back button held down
+/// and the menu after the result window's Back are saved as SHOTS/menu.png, fight.png, result.png,
+/// "back held.png" and "after 1.png".
 /// </summary>
 public static class SiegeBattleChild
 {
@@ -107,6 +108,9 @@ public static class SiegeBattleChild
     {
         private const string Menu = "UI/Main/MainMenu.prefab";
         private const int Settle = 60;
+
+        /// <summary>Frames the Back button is held before its shot (its pressed look is a quick tween).</summary>
+        private const int HeldFrames = 12;
 
         public string? shots;
 
@@ -206,12 +210,27 @@ public static class SiegeBattleChild
                     Next("back");
                     return;
                 case "back":
-                    // The way back is taken in the next frame, once this one (and its shot) is drawn.
-                    if (WinsManager.instance.GetWin(ResultWindow)?.getChild("BackBtn") is { } back)
+                    // The way back is taken in the next frame, once this one (and its shot) is drawn: the
+                    // Back button is told it is pressed as the UI camera tells it under a held mouse button,
+                    // held a few frames (the shot of its pressed look), let go and clicked. (The window's own
+                    // pointer, read every frame, would override a simulated one.)
+                    if (WinsManager.instance.GetWin(ResultWindow)?.getChild("BackBtn") is { } pressed)
                     {
-                        UIEventListener.Get(back).OnClick();
+                        UICamera.Notify(pressed, "OnPress", true);
                     }
-                    Next("menu");
+                    Next("held");
+                    return;
+                case "held":
+                    if (_frames == HeldFrames)
+                    {
+                        Shoot("back held");
+                    }
+                    else if (_frames > HeldFrames && WinsManager.instance.GetWin(ResultWindow)?.getChild("BackBtn") is { } back)
+                    {
+                        UICamera.Notify(back, "OnPress", false);
+                        UIEventListener.Get(back).OnClick();
+                        Next("menu");
+                    }
                     return;
                 case "leave":
                     if (_frames < Settle)

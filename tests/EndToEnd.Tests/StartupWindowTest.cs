@@ -8,9 +8,9 @@ namespace EndToEnd.Tests;
 /// start-up window taken at two frames: the backdrop is a painting (many colours, not tinted
 /// rectangles), the game's title reads against it (its contrast measured from the pixels), the bar
 /// shows its gold-rimmed frame and its filled part starts at the bar's left end and grows between the
-/// shots, the tip line and the version line are drawn, and (with --show-fps) the frame-rate overlay
-/// shows in the upper right corner. With SAVE_README_SCREENSHOT=1 the later shot is kept as
-/// docs/startup-window.png, the picture of the README.
+/// shots, the tip line and the version line are drawn, and the frame-rate overlay shows in the upper
+/// right corner with --show-fps (the first shot) and not without it (the later one). With
+/// SAVE_README_SCREENSHOT=1 the later shot is kept as docs/startup-window.png, the picture of the README.
 /// A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class StartupWindowTest
@@ -32,8 +32,8 @@ public sealed class StartupWindowTest
     {
         using var scratch = new ScratchFolder("startup-window");
         string work = scratch.path;
-        (Shot early, _) = await RunAsync(Path.Combine(work, "data1"), EarlyFrames, Path.Combine(work, "early.png"));
-        (Shot late, string lateOutput) = await RunAsync(Path.Combine(work, "data2"), LateFrames, Path.Combine(work, "late.png"));
+        (Shot early, _) = await RunAsync(Path.Combine(work, "data1"), EarlyFrames, Path.Combine(work, "early.png"), showFps: true);
+        (Shot late, string lateOutput) = await RunAsync(Path.Combine(work, "data2"), LateFrames, Path.Combine(work, "late.png"), showFps: false);
         Assert.DoesNotContain("start-up complete", lateOutput);
 
         foreach (Shot shot in new[] { early, late })
@@ -49,8 +49,11 @@ public sealed class StartupWindowTest
             Assert.True(shot.Lit(-390, 390, -187, -184, c => c.r > 150 && c.g > 110 && c.b < 120) > 1500, "the bar's frame shows its gold rim");
             AssertNear(shot.At(396, -205), 28, 32, 48, "the bar's empty part");
             Assert.True(shot.Lit(-630, -130, 300, 345, c => c.r > 130 && c.g > 130 && c.b > 140) > 20, "the version line is drawn");
-            Assert.True(shot.Lit(440, 635, 300, 358, c => c.r > 200 && c.g < 60 && c.b < 60) > 8, "the frame-rate overlay is drawn");
         }
+        // The frame-rate overlay shows with --show-fps only.
+        int overlay = early.Lit(440, 635, 300, 358, RedOverlay), without = late.Lit(440, 635, 300, 358, RedOverlay);
+        Assert.True(overlay > 8, $"with --show-fps the frame-rate overlay shows {overlay} red pixels");
+        Assert.True(without <= 8, $"without --show-fps the frame-rate overlay still shows {without} red pixels");
         // Once the scripts run, the tip line shows the first tip.
         if (lateOutput.Contains("[GameLuaMain] Start", StringComparison.Ordinal))
         {
@@ -60,27 +63,14 @@ public sealed class StartupWindowTest
         int before = early.FilledWidth();
         int after = late.FilledWidth();
         Assert.True(after > before, $"the bar grows: {before} then {after} of 800 pixels");
-        if (Environment.GetEnvironmentVariable("SAVE_README_SCREENSHOT") == "1")
-        {
-            string docs = Path.Combine(RepositoryFolder(), "docs");
-            Directory.CreateDirectory(docs);
-            File.Copy(Path.Combine(work, "late.png"), Path.Combine(docs, "startup-window.png"), true);
-        }
+        ReadmePicture.Save(WindowShot.Load(Path.Combine(work, "late.png"), lateOutput), "startup-window");
     }
 
-    internal static string RepositoryFolder()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "GameClient.slnx")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-        return dir ?? throw new InvalidOperationException("the repository folder was not found");
-    }
+    private static bool RedOverlay(Color32 c) => c.r > 200 && c.g < 60 && c.b < 60;
 
-    private static async Task<(Shot, string)> RunAsync(string data, int frames, string shot)
+    private static async Task<(Shot, string)> RunAsync(string data, int frames, string shot, bool showFps)
     {
-        WindowShot image = await WindowShot.RunAsync(data, shot, frames, "--no-dev-server", "--show-fps");
+        WindowShot image = await WindowShot.RunAsync(data, shot, frames, showFps ? ["--no-dev-server", "--show-fps"] : ["--no-dev-server"]);
         return (new Shot(image.pixels, image.width), image.output);
     }
 

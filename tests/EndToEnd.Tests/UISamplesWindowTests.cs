@@ -35,6 +35,7 @@ public sealed class UISamplesWindowTests
     public async Task The_chat_draws_its_emoji_and_coloured_runs_where_the_layout_puts_them()
     {
         (WindowShot shot, string output) = await ShootAsync("menu_ui/ui_chat");
+        ReadmePicture.Save(shot, "chat");
         foreach (object[] row in Emoji)
         {
             (string what, int r, int g, int b) = ((string)row[0], (int)row[1], (int)row[2], (int)row[3]);
@@ -64,6 +65,7 @@ public sealed class UISamplesWindowTests
     public async Task The_ranking_draws_row_5000_where_the_list_put_it_after_the_scroll()
     {
         (WindowShot shot, string output) = await ShootAsync("menu_ui/ui_rank/rank_mine");
+        ReadmePicture.Save(shot, "ranking");
         Match row = Regex.Match(output, @"\[Rank\] row 5000 at (-?\d+) (-?\d+) size (\d+) (\d+): (.*?) \| (.*?) \|");
         Assert.True(row.Success, "the player's row was not logged:\n" + output);
         Assert.Equal(("#5,000", "You"), (row.Groups[5].Value, row.Groups[6].Value));

@@ -4,31 +4,27 @@ namespace ContentBuilder;
 
 /// <summary>
 /// The shooting arena's images, drawn here by code: the stone textures of its walls, pillars and floor
-/// (laid in world space by the arena's wall program, so each repeats without a seam), and the HUD's atlas:
-/// a panel, a health bar's frame and fill, a plain white, the three guns' icons, a heart and a skull, in the
-/// colours of the game's UI style (dark blue faces, light outlines).
+/// (laid in world space by the arena's wall program, so each repeats without a seam), and the HUD's icons
+/// that the game's UI atlas has no match for: the three guns, a heart and a skull, each with a dark outline
+/// as the UI atlas's icons have (the HUD's panel and health bar come from that atlas).
 /// </summary>
 public static class ArenaArt
 {
     public const int TextureSize = 128;
-    public const int HudWidth = 256;
-    public const int HudHeight = 160;
+    public const int HudWidth = 160;
+    public const int HudHeight = 108;
 
     /// <summary>A sprite of the HUD atlas: name, rectangle (top-left origin, pixels), slicing border and how it is drawn.</summary>
     public sealed record HudSprite(string Name, int X, int Y, int W, int H, int Border, Func<float, float, Color> Paint);
 
-    /// <summary>The HUD atlas's sprites, 4 pixels apart so that filtering never reaches a neighbour.</summary>
+    /// <summary>The HUD icons' sprites, 4 pixels apart so that filtering never reaches a neighbour.</summary>
     public static readonly IReadOnlyList<HudSprite> HudSprites = new HudSprite[]
     {
-        new("panel", 4, 4, 96, 96, 30, Panel),
-        new("bar_frame", 104, 4, 48, 24, 12, BarFrame),
-        new("bar_fill", 104, 32, 48, 18, 9, BarFill),
-        new("white", 104, 54, 8, 8, 0, (_, _) => Color.white),
-        new("icon_gun_straight", 4, 104, 48, 48, 0, GunStraight),
-        new("icon_gun_ballistic", 56, 104, 48, 48, 0, GunBallistic),
-        new("icon_gun_homing", 108, 104, 48, 48, 0, GunHoming),
-        new("icon_heart", 160, 104, 48, 48, 0, Heart),
-        new("icon_skull", 156, 4, 48, 48, 0, Skull),
+        new("icon_gun_straight", 4, 4, 48, 48, 0, GunStraight),
+        new("icon_gun_ballistic", 56, 4, 48, 48, 0, GunBallistic),
+        new("icon_gun_homing", 108, 4, 48, 48, 0, GunHoming),
+        new("icon_heart", 4, 56, 48, 48, 0, Heart),
+        new("icon_skull", 56, 56, 48, 48, 0, Skull),
     };
 
     private static readonly Color Clear = new(0f, 0f, 0f, 0f);
@@ -159,45 +155,6 @@ public static class ArenaArt
     {
         Color c = Over(below, Ink, Cover(d - 2f));
         return Over(c, fill, Cover(d));
-    }
-
-    /// <summary>The window panel: a dark blue face (fading downward) with a dark outline and a light bevel, over a soft shadow band of 14 pixels.</summary>
-    private static Color Panel(float x, float y)
-    {
-        float d = RoundBox(x, y, 14f, 14f, 68f, 68f, 12f);
-        if (d > 0f)
-        {
-            float s = RoundBox(x, y - 3f, 14f, 14f, 68f, 68f, 12f);
-            return new Color(0f, 0f, 0f, 0.5f * Math.Clamp(1f - s / 6f, 0f, 1f));
-        }
-        float t = (y - 14f) / 68f;
-        Color face = Color.Lerp(Rgb(46, 53, 76), Rgb(31, 35, 52), t);
-        if (d > -1.5f)
-        {
-            face = Rgb(10, 12, 20);
-        }
-        else if (d > -3f)
-        {
-            face = Color.Lerp(Rgb(104, 116, 156), Rgb(58, 66, 94), t);
-        }
-        return Over(Clear, face, Cover(d));
-    }
-
-    /// <summary>The bar's frame: a sunken near-black groove with a light rim.</summary>
-    private static Color BarFrame(float x, float y)
-    {
-        float d = RoundBox(x, y, 0.5f, 0.5f, 47f, 23f, 11.5f);
-        Color face = d > -1.5f ? Rgb(74, 84, 114) : Rgb(14, 16, 26);
-        return Over(Clear, face, Cover(d));
-    }
-
-    /// <summary>The bar's fill, light at its top: tinted by the widget's colour.</summary>
-    private static Color BarFill(float x, float y)
-    {
-        float d = RoundBox(x, y, 0.5f, 0.5f, 47f, 17f, 8.5f);
-        float t = y / 18f;
-        Color face = Color.Lerp(Rgb(255, 255, 255), Rgb(170, 170, 170), t);
-        return Over(Clear, face, Cover(d));
     }
 
     /// <summary>The straight gun: a bolt flying right, its head bright, two speed lines behind it.</summary>

@@ -189,7 +189,8 @@ public static class GameUiAtlas
         list.Add(new Piece("btn_round", 48, 48, 0, 0, 4, 20f, false, (x, y) => RoundButton(x, y, false)));
         list.Add(new Piece("btn_round_pressed", 48, 48, 0, 0, 4, 20f, false, (x, y) => RoundButton(x, y, true)));
         list.Add(new Piece("bar_frame", 48, 24, 12, 0, 0, 12f, true, (x, y) => Sunken(x, y, 48f, 24f, 11.5f, Rgb(74, 84, 114), Rgb(14, 16, 26))));
-        list.Add(new Piece("bar_fill", 48, 18, 9, 0, 0, 9f, true, BarFill));
+        list.Add(new Piece("bar_fill", 48, 18, 9, 0, 0, 9f, true, (x, y) => BarFill(x, y, Rgb(24, 84, 36), Rgb(140, 228, 120), Rgb(50, 156, 66))));
+        list.Add(new Piece("bar_fill_red", 48, 18, 9, 0, 0, 9f, true, (x, y) => BarFill(x, y, Rgb(92, 20, 20), Rgb(246, 120, 104), Rgb(192, 48, 44))));
         list.Add(new Piece("divider", 64, 6, 24, 0, 0, 0f, false, Divider));
         list.Add(new Piece("white", 8, 8, 0, 0, 0, 0f, true, (x, y) => Color.white));
         foreach ((string name, Func<float, float, Color> shade) in Icons())
@@ -391,8 +392,8 @@ public static class GameUiAtlas
         return new Color(0f, 0f, 0f, (pressed ? 0.25f : 0.45f) * Soft(s, 1.6f));
     }
 
-    /// <summary>The progress bar's fill: a green capsule with a light band along its top.</summary>
-    private static Color BarFill(float x, float y)
+    /// <summary>A progress bar's fill: a capsule in its colours (outline, top, bottom) with a light band along its top.</summary>
+    private static Color BarFill(float x, float y, Color edge, Color top, Color bottom)
     {
         float d = RoundBox(x, y, 0.5f, 0.5f, 47f, 17f, 8.5f);
         if (d > 0f)
@@ -401,9 +402,9 @@ public static class GameUiAtlas
         }
         if (d > -1.2f)
         {
-            return Rgb(24, 84, 36);
+            return edge;
         }
-        Color c = Color.Lerp(Rgb(140, 228, 120), Rgb(50, 156, 66), y / 18f);
+        Color c = Color.Lerp(top, bottom, y / 18f);
         return y < 6f ? Over(new Color(1f, 1f, 1f, 0.25f), c) : c;
     }
 

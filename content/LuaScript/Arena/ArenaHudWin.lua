@@ -9,9 +9,9 @@ local Format = require "LuaScript/UI/Format.lua"
 
 local W = {}
 
--- The bar's colour at full health, and below a third of it.
-local BAR_FULL = { 0.36, 0.82, 0.42 }
-local BAR_LOW = { 0.9, 0.3, 0.26 }
+-- The bar's fill (the UI atlas's sprites) at full health, and below a third of it.
+local BAR_FULL = "bar_fill"
+local BAR_LOW = "bar_fill_red"
 
 local function text(key)
     return XLocalizationManager.instance:GetValue(Rules.TEXTS, key, nil) or key
@@ -57,8 +57,7 @@ function W:Refresh()
         -- The fill keeps at least its rounded ends; an empty bar shows none.
         self.barFill.gameObject:SetActive(f > 0)
         self.barFill.width = math.max(18, math.floor(self.barWidth * f + 0.5))
-        local c = f < 1 / 3 and BAR_LOW or BAR_FULL
-        self.barFill.color = Color(c[1], c[2], c[3], 1)
+        self.barFill.spriteName = f < 1 / 3 and BAR_LOW or BAR_FULL
         self.healthText.text = Format.Number(s.health, lg)
     end
     if shown.kills ~= s.kills or shown.lg ~= lg then

@@ -1,25 +1,15 @@
--- Texts of the battle's windows: whole numbers with the current language's thousands separator
--- ("1,250" in English, "1.250" in German).
+-- Texts of the battle's windows; counts as the current language writes numbers (LuaScript/UI/Format.lua:
+-- "1,250" in English, "1.250" in German).
+
+local Format = require "LuaScript/UI/Format.lua"
 
 local Texts = {
     FILE = "Siege.txt",
-    GROUP = { en = ",", de = "." },
 }
 
--- A count in the language `lg` (the current language when none is given).
+-- A count in the language `lg` (the current language when none is given); no number counts as 0.
 function Texts.Count(n, lg)
-    n = math.floor((tonumber(n) or 0) + 0.5)
-    local sep = Texts.GROUP[lg or XLocalizationManager.instance:GetCurrentLg()] or Texts.GROUP.en
-    local digits = string.format("%d", math.abs(n))
-    local head = #digits % 3
-    local parts = {}
-    if head > 0 then
-        parts[1] = digits:sub(1, head)
-    end
-    for i = head + 1, #digits, 3 do
-        parts[#parts + 1] = digits:sub(i, i + 2)
-    end
-    return (n < 0 and "-" or "") .. table.concat(parts, sep)
+    return Format.Number(tonumber(n) or 0, lg)
 end
 
 -- The localised text of a key with its markers filled by the given values.

@@ -38,6 +38,7 @@ public sealed class SampleWorldMapWindowTests
 
         // The cities on screen: a plate with light text where the label is, the town above it.
         WindowShot start = Shot("start");
+        ReadmePicture.Save(start, "world-map");
         var cities = WorldMapTests.Labels(output, "start").Where(l => l.text.Contains("  Lv ", StringComparison.Ordinal)
             && l.x > 80 && l.x < 1200 && l.y > 20 && l.y < 640).ToList();
         Assert.True(cities.Count >= 3, "fewer than three cities in view:\n" + output);
