@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 using NMatrix = System.Numerics.Matrix4x4;
@@ -224,39 +223,11 @@ public static class ArenaModels
         }
 
         /// <summary>The mesh as a .glb of one node: z mirrored into glTF's right-handed space, the triangles turned to keep their facing.</summary>
-        public byte[] Write(string name)
+        public byte[] Write(string name) => GlbMesh.Write(name, (model, prim) =>
         {
-            ModelRoot model = ModelRoot.CreateModel();
-            Node node = model.UseScene("Default").CreateNode(name);
-            SharpGLTF.Schema2.Mesh mesh = model.CreateMesh(name);
-            MeshPrimitive prim = mesh.CreatePrimitive();
-            NVec3 Mirror(NVec3 v) => new(v.X, v.Y, -v.Z);
-            prim.SetVertexAccessor("POSITION", Accessor(model, _positions.Select(Mirror).ToArray(), DimensionType.VEC3));
-            prim.SetVertexAccessor("NORMAL", Accessor(model, _normals.Select(Mirror).ToArray(), DimensionType.VEC3));
-            prim.SetVertexAccessor("COLOR_0", Accessor(model, _colors.ToArray(), DimensionType.VEC4));
-            var turned = new List<uint>(_indices.Count);
-            for (int i = 0; i < _indices.Count; i += 3)
-            {
-                turned.Add((uint)_indices[i]);
-                turned.Add((uint)_indices[i + 2]);
-                turned.Add((uint)_indices[i + 1]);
-            }
-            Accessor idx = model.CreateAccessor();
-            byte[] indexBytes = MemoryMarshal.AsBytes(turned.ToArray().AsSpan()).ToArray();
-            idx.SetIndexData(model.UseBufferView(indexBytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER), 0, turned.Count, IndexEncodingType.UNSIGNED_INT);
-            prim.SetIndexAccessor(idx);
-            prim.DrawPrimitiveType = SharpGLTF.Schema2.PrimitiveType.TRIANGLES;
-            node.Mesh = mesh;
-            return model.WriteGLB().ToArray();
-        }
-
-        private static Accessor Accessor<T>(ModelRoot model, T[] data, DimensionType dim)
-            where T : struct
-        {
-            byte[] bytes = MemoryMarshal.AsBytes(data.AsSpan()).ToArray();
-            Accessor a = model.CreateAccessor();
-            a.SetVertexData(model.UseBufferView(bytes, 0, null, Marshal.SizeOf<T>(), BufferMode.ARRAY_BUFFER), 0, data.Length, new AttributeFormat(dim, EncodingType.FLOAT, false));
-            return a;
-        }
+            prim.SetVertexAccessor("POSITION", GlbMesh.Vertex(model, _positions.Select(GlbMesh.Mirror).ToArray(), DimensionType.VEC3));
+            prim.SetVertexAccessor("NORMAL", GlbMesh.Vertex(model, _normals.Select(GlbMesh.Mirror).ToArray(), DimensionType.VEC3));
+            prim.SetVertexAccessor("COLOR_0", GlbMesh.Vertex(model, _colors.ToArray(), DimensionType.VEC4));
+        }, GlbMesh.Turned(_indices));
     }
 }

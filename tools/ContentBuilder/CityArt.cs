@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Engine;
 using SharpGLTF.Memory;
@@ -863,39 +862,13 @@ public static class CityArt
     /// </summary>
     private static byte[] WriteMesh(string name, V3[] positions, int[] triangles, V3[] normals, NVec2[] uvs)
     {
-        ModelRoot model = ModelRoot.CreateModel();
-        SharpGLTF.Schema2.Scene scene = model.UseScene("Default");
-        Node node = scene.CreateNode(name);
-        SharpGLTF.Schema2.Mesh mesh = model.CreateMesh(name);
-        MeshPrimitive prim = mesh.CreatePrimitive();
-        V3 Mirror(V3 v) => new(v.X, v.Y, -v.Z);
         NVec2[] flipped = uvs.Select(t => new NVec2(t.X, 1f - t.Y)).ToArray();
-        prim.SetVertexAccessor("POSITION", Vertex(model, positions.Select(Mirror).ToArray(), DimensionType.VEC3));
-        prim.SetVertexAccessor("NORMAL", Vertex(model, normals.Select(Mirror).ToArray(), DimensionType.VEC3));
-        prim.SetVertexAccessor("TEXCOORD_0", Vertex(model, flipped, DimensionType.VEC2));
-        prim.SetVertexAccessor("TEXCOORD_1", Vertex(model, flipped, DimensionType.VEC2));
-        var turned = new uint[triangles.Length];
-        for (int t = 0; t < triangles.Length; t += 3)
+        return GlbMesh.Write(name, (model, prim) =>
         {
-            turned[t] = (uint)triangles[t];
-            turned[t + 1] = (uint)triangles[t + 2];
-            turned[t + 2] = (uint)triangles[t + 1];
-        }
-        Accessor index = model.CreateAccessor();
-        byte[] indexBytes = MemoryMarshal.AsBytes(turned.AsSpan()).ToArray();
-        index.SetIndexData(model.UseBufferView(indexBytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER), 0, turned.Length, IndexEncodingType.UNSIGNED_INT);
-        prim.SetIndexAccessor(index);
-        prim.DrawPrimitiveType = SharpGLTF.Schema2.PrimitiveType.TRIANGLES;
-        node.Mesh = mesh;
-        return model.WriteGLB().ToArray();
-    }
-
-    private static Accessor Vertex<T>(ModelRoot model, T[] data, DimensionType dim)
-        where T : struct
-    {
-        byte[] bytes = MemoryMarshal.AsBytes(data.AsSpan()).ToArray();
-        Accessor a = model.CreateAccessor();
-        a.SetVertexData(model.UseBufferView(bytes, 0, null, bytes.Length / data.Length, BufferMode.ARRAY_BUFFER), 0, data.Length, new AttributeFormat(dim, EncodingType.FLOAT, false));
-        return a;
+            prim.SetVertexAccessor("POSITION", GlbMesh.Vertex(model, positions.Select(GlbMesh.Mirror).ToArray(), DimensionType.VEC3));
+            prim.SetVertexAccessor("NORMAL", GlbMesh.Vertex(model, normals.Select(GlbMesh.Mirror).ToArray(), DimensionType.VEC3));
+            prim.SetVertexAccessor("TEXCOORD_0", GlbMesh.Vertex(model, flipped, DimensionType.VEC2));
+            prim.SetVertexAccessor("TEXCOORD_1", GlbMesh.Vertex(model, flipped, DimensionType.VEC2));
+        }, GlbMesh.Turned(triangles));
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
@@ -417,18 +416,14 @@ public static class FigureModels
         }
         SharpGLTF.Schema2.Mesh mesh = model.CreateMesh(name + "_mesh");
         MeshPrimitive prim = mesh.CreatePrimitive();
-        prim.SetVertexAccessor("POSITION", Vertex(model, f.positions.ToArray(), DimensionType.VEC3, EncodingType.FLOAT));
-        prim.SetVertexAccessor("NORMAL", Vertex(model, f.normals.ToArray(), DimensionType.VEC3, EncodingType.FLOAT));
-        prim.SetVertexAccessor("COLOR_0", Vertex(model, f.colors.ToArray(), DimensionType.VEC4, EncodingType.FLOAT));
-        prim.SetVertexAccessor("TEXCOORD_0", Vertex(model, new NVec2[f.positions.Count], DimensionType.VEC2, EncodingType.FLOAT));
+        prim.SetVertexAccessor("POSITION", GlbMesh.Vertex(model, f.positions.ToArray(), DimensionType.VEC3, EncodingType.FLOAT));
+        prim.SetVertexAccessor("NORMAL", GlbMesh.Vertex(model, f.normals.ToArray(), DimensionType.VEC3, EncodingType.FLOAT));
+        prim.SetVertexAccessor("COLOR_0", GlbMesh.Vertex(model, f.colors.ToArray(), DimensionType.VEC4, EncodingType.FLOAT));
+        prim.SetVertexAccessor("TEXCOORD_0", GlbMesh.Vertex(model, new NVec2[f.positions.Count], DimensionType.VEC2, EncodingType.FLOAT));
         byte[] joints = f.joints.SelectMany(j => new[] { (byte)j, (byte)0, (byte)0, (byte)0 }).ToArray();
-        prim.SetVertexAccessor("JOINTS_0", Vertex(model, joints, DimensionType.VEC4, EncodingType.UNSIGNED_BYTE));
-        prim.SetVertexAccessor("WEIGHTS_0", Vertex(model, f.joints.Select(_ => new NVec4(1, 0, 0, 0)).ToArray(), DimensionType.VEC4, EncodingType.FLOAT));
-        Accessor idx = model.CreateAccessor();
-        byte[] indexBytes = MemoryMarshal.AsBytes(f.indices.Select(i => (uint)i).ToArray().AsSpan()).ToArray();
-        idx.SetIndexData(model.UseBufferView(indexBytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER), 0, f.indices.Count, IndexEncodingType.UNSIGNED_INT);
-        prim.SetIndexAccessor(idx);
-        prim.DrawPrimitiveType = SharpGLTF.Schema2.PrimitiveType.TRIANGLES;
+        prim.SetVertexAccessor("JOINTS_0", GlbMesh.Vertex(model, joints, DimensionType.VEC4, EncodingType.UNSIGNED_BYTE));
+        prim.SetVertexAccessor("WEIGHTS_0", GlbMesh.Vertex(model, f.joints.Select(_ => new NVec4(1, 0, 0, 0)).ToArray(), DimensionType.VEC4, EncodingType.FLOAT));
+        GlbMesh.SetTriangles(model, prim, f.indices.Select(i => (uint)i).ToArray());
 
         Skin skin = model.CreateSkin(name + "_skin");
         skin.BindJoints(NMatrix.Identity, nodes);
@@ -453,14 +448,4 @@ public static class FigureModels
         return model.WriteGLB().ToArray();
     }
 
-    private static Accessor Vertex<T>(ModelRoot model, T[] data, DimensionType dim, EncodingType enc)
-        where T : struct
-    {
-        byte[] bytes = MemoryMarshal.AsBytes(data.AsSpan()).ToArray();
-        int stride = bytes.Length / Math.Max(1, dim == DimensionType.VEC4 && enc == EncodingType.UNSIGNED_BYTE ? data.Length / 4 : data.Length);
-        int count = dim == DimensionType.VEC4 && enc == EncodingType.UNSIGNED_BYTE ? data.Length / 4 : data.Length;
-        Accessor a = model.CreateAccessor();
-        a.SetVertexData(model.UseBufferView(bytes, 0, null, stride, BufferMode.ARRAY_BUFFER), 0, count, new AttributeFormat(dim, enc, false));
-        return a;
-    }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 using NVec3 = System.Numerics.Vector3;
@@ -127,28 +126,11 @@ public static class SiegeFieldModels
                 indices.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
             }
         }
-        ModelRoot model = ModelRoot.CreateModel();
-        SharpGLTF.Schema2.Scene scene = model.UseScene("Default");
-        SharpGLTF.Schema2.Mesh mesh = model.CreateMesh(name);
-        MeshPrimitive prim = mesh.CreatePrimitive();
-        prim.SetVertexAccessor("POSITION", Vertex(model, positions.ToArray(), DimensionType.VEC3));
-        prim.SetVertexAccessor("NORMAL", Vertex(model, normals.ToArray(), DimensionType.VEC3));
-        prim.SetVertexAccessor("COLOR_0", Vertex(model, colors.ToArray(), DimensionType.VEC4));
-        Accessor idx = model.CreateAccessor();
-        byte[] indexBytes = MemoryMarshal.AsBytes(indices.ToArray().AsSpan()).ToArray();
-        idx.SetIndexData(model.UseBufferView(indexBytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER), 0, indices.Count, IndexEncodingType.UNSIGNED_INT);
-        prim.SetIndexAccessor(idx);
-        prim.DrawPrimitiveType = SharpGLTF.Schema2.PrimitiveType.TRIANGLES;
-        scene.CreateNode(name).Mesh = mesh;
-        return model.WriteGLB().ToArray();
-    }
-
-    private static Accessor Vertex<T>(ModelRoot model, T[] data, DimensionType dim)
-        where T : struct
-    {
-        byte[] bytes = MemoryMarshal.AsBytes(data.AsSpan()).ToArray();
-        Accessor a = model.CreateAccessor();
-        a.SetVertexData(model.UseBufferView(bytes, 0, null, bytes.Length / data.Length, BufferMode.ARRAY_BUFFER), 0, data.Length, new AttributeFormat(dim, EncodingType.FLOAT, false));
-        return a;
+        return GlbMesh.Write(name, (model, prim) =>
+        {
+            prim.SetVertexAccessor("POSITION", GlbMesh.Vertex(model, positions.ToArray(), DimensionType.VEC3));
+            prim.SetVertexAccessor("NORMAL", GlbMesh.Vertex(model, normals.ToArray(), DimensionType.VEC3));
+            prim.SetVertexAccessor("COLOR_0", GlbMesh.Vertex(model, colors.ToArray(), DimensionType.VEC4));
+        }, indices.ToArray());
     }
 }
