@@ -138,7 +138,7 @@ public static class ChaosSurvivalChild
             state = session == null ? "the server has not accepted the connection (or has ended it)" : "the server has closed the connection";
             return false;
         }
-        // Read in the order the bytes go: a later count never runs ahead of an earlier one's look.
+        // Looked at in the order the bytes travel, each count moving only after the one before it: a match holds at the last look.
         long queued = pair.QueuedBytes;
         long read = session.BytesRead;
         int waiting = session.FramesWaiting;
