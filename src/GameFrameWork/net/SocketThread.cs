@@ -67,6 +67,8 @@ public class SocketThread
     private long _disTime;
     private readonly long _checkOutTime;
     private int _sendCount;
+    private long _queuedBytes;
+    private long _readBytes;
 
     /// <summary>Byte count of the last receive (0 while a receive is pending).</summary>
     public int hasCount;
@@ -99,6 +101,12 @@ public class SocketThread
     internal (Thread? send, Thread? receive) threads => (_sendThread, _receiveThread);
 
     internal bool IsEnded => _isEnd;
+
+    /// <summary>Bytes of the frames queued for sending on this pair so far (a test's view of what is on its way).</summary>
+    internal long QueuedBytes => Interlocked.Read(ref _queuedBytes);
+
+    /// <summary>Bytes received on this pair so far whose parse has ended (replies queued, or the parse error reported).</summary>
+    internal long ReadBytes => Interlocked.Read(ref _readBytes);
 
     public void Init(Socket sock)
     {
@@ -186,6 +194,7 @@ public class SocketThread
         }
         else
         {
+            Interlocked.Add(ref _queuedBytes, sendState.bytes.Length);
             _sendQueue.Enqueue(sendState);
             _frameQueued.Set();
             return;
@@ -401,6 +410,8 @@ public class SocketThread
             {
                 Disconnect(true, true, SocketEvent.SOCKET_ERROR_RESPONSE_ERROR);
             }
+            // Counted once the bytes' outcome stands: their replies queued, or the connection dropped.
+            Interlocked.Add(ref _readBytes, count);
         }
         catch (SocketException e)
         {

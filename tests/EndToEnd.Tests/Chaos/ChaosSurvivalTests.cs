@@ -38,9 +38,12 @@ public sealed class ChaosSurvivalTests
     {
         (int exit, string output) = await Run.Value;
 
+        // Each failure shows the child's whole output: the lines of the other faults tell what went before.
+        void Has(string text) => Assert.True(output.Contains(text, StringComparison.Ordinal), $"the output lacks \"{text}\":\n{output}");
+
         Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
-        Assert.Contains("faults done\n", output);
-        Assert.Contains("made " + fault + ": ", output);
-        Assert.Contains("fault " + fault + ": " + outcome + "\n", output);
+        Has("faults done\n");
+        Has("made " + fault + ": ");
+        Has("fault " + fault + ": " + outcome + "\n");
     }
 }

@@ -23,6 +23,10 @@ public sealed class ClientSession
     // disposed under the same gate, so a close that is still cancelling never meets a disposed source.
     private readonly object _closeGate = new();
     private int _closed;
+    private long _bytesRead;
+    private long _bytesWritten;
+    private int _framesWaiting;
+    private volatile bool _holding;
 
     internal ClientSession(GameServer server, int id, Socket socket, CancellationToken serverStop)
     {
@@ -42,6 +46,21 @@ public sealed class ClientSession
     public IPEndPoint? RemoteEndPoint { get; }
 
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    /// <summary>Bytes read from the client so far; the request frames among them are answered (their replies queued) by the time they count.</summary>
+    public long BytesRead => Interlocked.Read(ref _bytesRead);
+
+    /// <summary>Bytes written to the client so far (garbled ones as they went out); a frame's bytes count before it leaves <see cref="FramesWaiting"/>.</summary>
+    public long BytesWritten => Interlocked.Read(ref _bytesWritten);
+
+    /// <summary>Frames queued for this client and not yet written.</summary>
+    public int FramesWaiting => Volatile.Read(ref _framesWaiting);
+
+    /// <summary>
+    /// Whether the writer waits for the server's clock to move on: between the pieces of a split write, or holding the
+    /// next writes back behind a garbled frame (<see cref="FrameGarble.HoldsNextWrites"/>).
+    /// </summary>
+    public bool IsHolding => _holding;
 
     /// <summary>Sends an unsolicited frame (sequence number 0) to this client.</summary>
     public void Push(int dest, int cmd, ServerReply reply) => Send(_server.BuildFrame(0, dest, cmd, reply, null));
@@ -72,9 +91,9 @@ public sealed class ClientSession
 
     internal void Send(byte[] frame)
     {
-        if (!IsClosed)
+        if (!IsClosed && _outgoing.Writer.TryWrite(frame))
         {
-            _outgoing.Writer.TryWrite(frame);
+            Interlocked.Increment(ref _framesWaiting);
         }
     }
 
@@ -161,6 +180,7 @@ public sealed class ClientSession
                     }
                     _server.OnRequest(this, frame);
                 }
+                Interlocked.Add(ref _bytesRead, count);
             }
         }
         catch (ProtocolViolationException e)
@@ -195,7 +215,7 @@ public sealed class ClientSession
                     (byte[] unit, int frames, byte[]? next, WritePlan? nextPlan) = JoinQueued(first, queue);
                     await _stream.WriteAsync(unit, stop).ConfigureAwait(false);
                     await _stream.FlushAsync(stop).ConfigureAwait(false);
-                    _server.CountSent(frames);
+                    CountWritten(unit.Length, frames);
                     if (next == null || nextPlan == null)
                     {
                         break;
@@ -288,10 +308,12 @@ public sealed class ClientSession
         {
             if (offset > 0 && plan.PieceDelay > TimeSpan.Zero)
             {
-                await Task.Delay(plan.PieceDelay, _server.Time, stop).ConfigureAwait(false);
+                await HoldAsync(plan.PieceDelay, stop).ConfigureAwait(false);
             }
-            await _stream.WriteAsync(unit.AsMemory(offset, Math.Min(piece, limit - offset)), stop).ConfigureAwait(false);
+            int count = Math.Min(piece, limit - offset);
+            await _stream.WriteAsync(unit.AsMemory(offset, count), stop).ConfigureAwait(false);
             await _stream.FlushAsync(stop).ConfigureAwait(false);
+            Interlocked.Add(ref _bytesWritten, count);
         }
         if (plan.Drop)
         {
@@ -299,13 +321,37 @@ public sealed class ClientSession
             Close();
             return false;
         }
-        _server.CountSent(frames.Count);
+        // Holding from before the frames leave the count, so that the writer never looks idle with frames waiting.
+        _holding = plan.HoldAfter > TimeSpan.Zero;
+        CountWritten(0, frames.Count);
         if (plan.HoldAfter > TimeSpan.Zero)
         {
             // The garbled bytes reach the client on their own: what it makes of them does not depend on the next frame.
-            await Task.Delay(plan.HoldAfter, _server.Time, stop).ConfigureAwait(false);
+            await HoldAsync(plan.HoldAfter, stop).ConfigureAwait(false);
         }
         return true;
+    }
+
+    /// <summary>Waits <paramref name="duration"/> of the server's clock, marked as <see cref="IsHolding"/>.</summary>
+    private async Task HoldAsync(TimeSpan duration, CancellationToken stop)
+    {
+        _holding = true;
+        try
+        {
+            await Task.Delay(duration, _server.Time, stop).ConfigureAwait(false);
+        }
+        finally
+        {
+            _holding = false;
+        }
+    }
+
+    /// <summary>Counts <paramref name="frames"/> written whole, with the last <paramref name="bytes"/> of them not yet counted.</summary>
+    private void CountWritten(int bytes, int frames)
+    {
+        Interlocked.Add(ref _bytesWritten, bytes);
+        Interlocked.Add(ref _framesWaiting, -frames);
+        _server.CountSent(frames);
     }
 
     private static async Task Swallow(Task task)
