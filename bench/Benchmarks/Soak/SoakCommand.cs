@@ -15,10 +15,11 @@ namespace Benchmarks.Soak;
 /// log file, passes on its readings and warnings, and ends with a table of the readings and a summary line
 /// "soak: passed ..." or "soak: FAILED ...". The exit code is 0 when the game ran its time and quit, every
 /// drop was followed by a reconnect and a login, the run saw faults, drops, reconnects and a visit of every
-/// mode, and after the warm-up neither the managed heap, the resident set nor the interpreter's memory grew
-/// by more than <see cref="SoakOptions.GrowthLimitPercent"/> % over the first reading after it, nor the
-/// threads or the open sockets by more than <see cref="SoakOptions.ThreadSlack"/> and
-/// <see cref="SoakOptions.SocketSlack"/>; 1 otherwise (a game that has not ended
+/// mode, and after the warm-up neither the managed heap nor the interpreter's memory grew by more than
+/// <see cref="SoakOptions.GrowthLimitPercent"/> % over the first reading after it, none of them nor the
+/// resident set was still climbing (the later half of the readings peaking more than
+/// <see cref="SoakOptions.ClimbLimitPercent"/> % over the earlier half), nor did the threads or the open
+/// sockets grow by more than <see cref="SoakOptions.ThreadSlack"/> and <see cref="SoakOptions.SocketSlack"/>; 1 otherwise (a game that has not ended
 /// <see cref="SoakOptions.HangLimit"/> after its time is killed as hung), 2 for wrong options.
 /// </summary>
 public static class SoakCommand
@@ -138,15 +139,27 @@ public static class SoakCommand
         {
             SoakReading[] after = readings.Where(r => r.minute >= b.minute).ToArray();
             SoakReading last = readings[^1];
-            string Grown(string what, Func<SoakReading, long> value)
+            // Bounded growth in the first minutes after the warm-up (the resident set's: the runtime's compiled code, the collector's
+            // and the allocator's pools fill up as the modes and the faults' rarer paths come round) is no leak; a memory whose later
+            // half of the readings still peaks above the earlier half's is climbing.
+            string Grown(string what, Func<SoakReading, long> value, bool total)
             {
                 SoakReading peak = after.MaxBy(value);
                 double growth = Growth(value(peak), value(b));
-                if (growth > SoakOptions.GrowthLimitPercent)
+                if (total && growth > SoakOptions.GrowthLimitPercent)
                 {
                     faults.Add(string.Create(CultureInfo.InvariantCulture, $"{what} grew {growth:F1}% by minute {peak.minute:F1}"));
                 }
-                return string.Create(CultureInfo.InvariantCulture, $"{Mb(value(b)):F1} -> {Mb(value(last)):F1} MB (peak {growth:+0.0;-0.0}%)");
+                SoakReading earlier = after[..(after.Length / 2)].MaxBy(value);
+                SoakReading later = after[(after.Length / 2)..].MaxBy(value);
+                double climb = Growth(value(later), value(earlier));
+                if (climb > SoakOptions.ClimbLimitPercent)
+                {
+                    faults.Add(string.Create(CultureInfo.InvariantCulture,
+                        $"{what} was still climbing: {climb:F1}% from its peak at minute {earlier.minute:F1} to minute {later.minute:F1}"));
+                }
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"{Mb(value(b)):F1} -> {Mb(value(last)):F1} MB (peak {growth:+0.0;-0.0}%, later half {climb:+0.0;-0.0}%)");
             }
             string Counted(string what, Func<SoakReading, int> value, int slack)
             {
@@ -162,8 +175,8 @@ public static class SoakCommand
                 return string.Create(CultureInfo.InvariantCulture, $"{value(b)} -> {value(last)} (peak {value(peak)})");
             }
             memory = string.Create(CultureInfo.InvariantCulture,
-                $"after the warm-up (minute {b.minute:F1}) heap {Grown("the managed heap", r => r.heapBytes)}, RSS {Grown("the resident set", r => r.rssBytes)}, "
-                + $"Lua {Grown("the interpreter's memory", r => r.luaBytes)}, threads {Counted("threads", r => r.threads, SoakOptions.ThreadSlack)}, "
+                $"after the warm-up (minute {b.minute:F1}) heap {Grown("the managed heap", r => r.heapBytes, true)}, RSS {Grown("the resident set", r => r.rssBytes, false)}, "
+                + $"Lua {Grown("the interpreter's memory", r => r.luaBytes, true)}, threads {Counted("threads", r => r.threads, SoakOptions.ThreadSlack)}, "
                 + $"sockets {Counted("open sockets", r => r.sockets, SoakOptions.SocketSlack)}");
         }
         else

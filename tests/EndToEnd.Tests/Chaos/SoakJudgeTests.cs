@@ -3,8 +3,9 @@ using Benchmarks.Soak;
 namespace EndToEnd.Tests.Chaos;
 
 /// <summary>
-/// The soak run's verdict on what its child reported: a sound ten-minute run passes; a crash, a
-/// reported failure, memory, threads or sockets that climb after the warm-up, and a run that met no
+/// The soak run's verdict on what its child reported: a sound ten-minute run passes, also with a resident
+/// set that grows after the warm-up and then stays; a crash, a reported failure, memory still climbing
+/// in the later half of the readings, threads or sockets that grow, and a run that met no
 /// fault, no reconnect or not every mode (or has no reading after its warm-up) fail it, each naming
 /// what it saw. The readings' lines are read back as the child wrote them.
 /// </summary>
@@ -37,7 +38,9 @@ public sealed class SoakJudgeTests
         { "an early end", Flat(6), 0, false, null, "the game crashed or ended early (exit code 0)" },
         { "a reported failure", Flat(), 1, false, "TimeoutException: a drop has waited 121 s for its reconnect and login", "a drop has waited 121 s" },
         { "a heap climb", From(8, r => r with { heapBytes = 34_000_000 }), 0, true, null, "the managed heap grew" },
-        { "a resident set climb", From(9, r => r with { rssBytes = 330_000_000 }), 0, true, null, "the resident set grew" },
+        { "a resident set climb", From(9, r => r with { rssBytes = 330_000_000 }), 0, true, null, "the resident set was still climbing: 8.1% from its peak at minute 6.1 to minute 9.1" },
+        { "a heap still climbing within its bound", From(8, r => r with { heapBytes = 33_200_000 }), 0, true, null, "the managed heap was still climbing" },
+        { "a resident set that climbs to the end", Flat().Select(r => r with { rssBytes = 300_000_000 + (long)(r.minute * 4_000_000) }).ToList(), 0, true, null, "the resident set was still climbing" },
         { "an interpreter climb", From(7, r => r with { luaBytes = 5_200_000 }), 0, true, null, "the interpreter's memory grew" },
         { "a thread leak", From(8, r => r with { threads = 70 }), 0, true, null, "the threads grew from 58 to 70" },
         { "a socket leak", From(8, r => r with { sockets = 14 }), 0, true, null, "the open sockets grew from 8 to 14" },
@@ -63,7 +66,8 @@ public sealed class SoakJudgeTests
     public static TheoryData<string, List<SoakReading>> Passing => new()
     {
         { "a flat run", Flat() },
-        { "growth just within the bounds", From(8, r => r with { heapBytes = 33_300_000, rssBytes = 319_000_000, luaBytes = 5_000_000, threads = 66, sockets = 12 }) },
+        { "a resident set that grows in the earlier half and then stays", Flat().Select(r => r with { rssBytes = 300_000_000 + (long)(Math.Min(r.minute, 7.1) * 6_000_000) }).ToList() },
+        { "growth just within the bounds", From(8, r => r with { heapBytes = 32_900_000, rssBytes = 312_000_000, luaBytes = 4_930_000, threads = 66, sockets = 12 }) },
         { "a socket count the system did not give", Flat().Select(r => r with { sockets = -1 }).ToList() },
     };
 
