@@ -19,8 +19,9 @@ namespace Benchmarks.Soak;
 /// <see cref="SoakOptions.GrowthLimitPercent"/> % over the first reading after it, none of them nor the
 /// resident set was still climbing (the later half of the readings peaking more than
 /// <see cref="SoakOptions.ClimbLimitPercent"/> % over the earlier half), nor did the threads or the open
-/// sockets grow by more than <see cref="SoakOptions.ThreadSlack"/> and <see cref="SoakOptions.SocketSlack"/>; 1 otherwise (a game that has not ended
-/// <see cref="SoakOptions.HangLimit"/> after its time is killed as hung), 2 for wrong options.
+/// sockets grow by more than <see cref="SoakOptions.ThreadSlack"/> and <see cref="SoakOptions.SocketSlack"/>;
+/// 1 otherwise (a game that has not ended <see cref="SoakOptions.HangLimit"/> after its time is killed as
+/// hung), 2 for wrong options.
 /// </summary>
 public static class SoakCommand
 {
@@ -139,9 +140,9 @@ public static class SoakCommand
         {
             SoakReading[] after = readings.Where(r => r.minute >= b.minute).ToArray();
             SoakReading last = readings[^1];
-            // Bounded growth in the first minutes after the warm-up (the resident set's: the runtime's compiled code, the collector's
-            // and the allocator's pools fill up as the modes and the faults' rarer paths come round) is no leak; a memory whose later
-            // half of the readings still peaks above the earlier half's is climbing.
+            // Growth that levels off after the warm-up is no leak (the resident set's through the first quarter of an hour in the
+            // window: the collector's regions and the native allocator's per-thread arenas filling); a memory whose later half of
+            // the readings still peaks above the earlier half's is climbing.
             string Grown(string what, Func<SoakReading, long> value, bool total)
             {
                 SoakReading peak = after.MaxBy(value);
