@@ -53,6 +53,38 @@ public readonly record struct MemoryReading(MemoryCycleKind kind, int cycle, lon
     /// <summary>The process's thread count (Threads of /proc/self/status, else the process's thread list).</summary>
     public static int ThreadCount() => (int)(StatusField("Threads:", 1) ?? System.Diagnostics.Process.GetCurrentProcess().Threads.Count);
 
+    /// <summary>The process's open sockets (the entries of /proc/self/fd that name a socket; -1 where that folder cannot be read).</summary>
+    public static int OpenSockets()
+    {
+        try
+        {
+            int sockets = 0;
+            foreach (string fd in Directory.GetFileSystemEntries("/proc/self/fd"))
+            {
+                try
+                {
+                    if (new FileInfo(fd).LinkTarget?.StartsWith("socket:", StringComparison.Ordinal) == true)
+                    {
+                        sockets++;
+                    }
+                }
+                catch (IOException)
+                {
+                    // It closed between the listing and the look at its target.
+                }
+            }
+            return sockets;
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return -1;
+        }
+    }
+
     private static long? StatusField(string name, long unit)
     {
         try

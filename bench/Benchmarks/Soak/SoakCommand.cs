@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Benchmarks.Memory;
 
 namespace Benchmarks.Soak;
 
@@ -13,9 +14,14 @@ namespace Benchmarks.Soak;
 /// <c>DISPLAY</c>, or under xvfb-run) unless <c>--headless</c>, writes everything the child prints to the
 /// log file, passes on its readings and warnings, and ends with a table of the readings and a summary line
 /// "soak: passed ..." or "soak: FAILED ...". The exit code is 0 when the game ran its time and quit, every
-/// drop was followed by a reconnect and a login, and neither the managed heap nor the resident set grew
-/// by more than <see cref="SoakOptions.GrowthLimitPercent"/> % over the first reading after the warm-up;
-/// 1 otherwise, 2 for wrong options.
+/// drop was followed by a reconnect and a login, the run saw faults, drops, reconnects and a visit of every
+/// mode, and after the warm-up neither the managed heap nor the interpreter's memory grew by more than
+/// <see cref="SoakOptions.GrowthLimitPercent"/> % over the first reading after it, none of them nor the
+/// resident set was still climbing (the later half of the readings peaking more than
+/// <see cref="SoakOptions.ClimbLimitPercent"/> % over the earlier half), nor did the threads or the open
+/// sockets grow by more than <see cref="SoakOptions.ThreadSlack"/> and <see cref="SoakOptions.SocketSlack"/>;
+/// 1 otherwise (a game that has not ended <see cref="SoakOptions.HangLimit"/> after its time is killed as
+/// hung), 2 for wrong options.
 /// </summary>
 public static class SoakCommand
 {
@@ -48,7 +54,7 @@ public static class SoakCommand
             int exit;
             using (var logFile = new StreamWriter(log) { AutoFlush = true })
             {
-                exit = RunChild(options, Path.Combine(scratch, "data"), line =>
+                exit = RunChild(options, Path.Combine(scratch, "data"), TimeSpan.FromMinutes(options.minutes) + SoakOptions.HangLimit, line =>
                 {
                     logFile.WriteLine(line);
                     if (SoakReading.TryParse(line, out SoakReading r))
@@ -69,6 +75,10 @@ public static class SoakCommand
                         Console.WriteLine("  " + line);
                     }
                 });
+            }
+            if (exit == HungExit)
+            {
+                failure ??= $"the game had not ended {SoakOptions.HangLimit.TotalMinutes:F0} min after its run's time: killed as hung";
             }
             var (passed, summary) = Judge(options, readings, exit, done, failure);
             Console.WriteLine(Table(readings, options.warmupMinutes));
@@ -102,26 +112,73 @@ public static class SoakCommand
         {
             faults.Add($"the game crashed or ended early (exit code {exit})");
         }
-        string memory = "no reading after the warm-up";
-        SoakReading? baseline = readings.Cast<SoakReading?>().FirstOrDefault(r => r!.Value.minute >= options.warmupMinutes);
-        if (baseline is SoakReading b)
+        if (readings.Count > 0)
         {
-            SoakReading heapPeak = readings.Where(r => r.minute >= b.minute).MaxBy(r => r.heapBytes);
-            SoakReading rssPeak = readings.Where(r => r.minute >= b.minute).MaxBy(r => r.rssBytes);
+            // A run that met no fault, or did not go round the modes, has shown nothing.
+            SoakReading end = readings[^1];
+            var missing = new List<string>();
+            if (end.faults == 0)
+            {
+                missing.Add("no fault of the server");
+            }
+            if (end.drops == 0 || end.reconnects == 0 || end.logins < 2)
+            {
+                missing.Add("no drop followed by a reconnect and a login again");
+            }
+            if (end.visits < ModeVisits.Modes.Length)
+            {
+                missing.Add($"{end.visits} mode visits, fewer than the {ModeVisits.Modes.Length} modes");
+            }
+            if (missing.Count > 0)
+            {
+                faults.Add("nothing shown: " + string.Join(", ", missing));
+            }
+        }
+        string memory = "no reading a minute after the warm-up's";
+        SoakReading? baseline = readings.Cast<SoakReading?>().FirstOrDefault(r => r!.Value.minute >= options.warmupMinutes);
+        if (baseline is SoakReading b && readings[^1].minute >= b.minute + 1)
+        {
+            SoakReading[] after = readings.Where(r => r.minute >= b.minute).ToArray();
             SoakReading last = readings[^1];
-            double heapGrowth = Growth(heapPeak.heapBytes, b.heapBytes);
-            double rssGrowth = Growth(rssPeak.rssBytes, b.rssBytes);
+            // Growth that levels off after the warm-up is no leak (the resident set's through the first quarter of an hour in the
+            // window: the collector's regions and the native allocator's per-thread arenas filling); a memory whose later half of
+            // the readings still peaks above the earlier half's is climbing.
+            string Grown(string what, Func<SoakReading, long> value, bool total)
+            {
+                SoakReading peak = after.MaxBy(value);
+                double growth = Growth(value(peak), value(b));
+                if (total && growth > SoakOptions.GrowthLimitPercent)
+                {
+                    faults.Add(string.Create(CultureInfo.InvariantCulture, $"{what} grew {growth:F1}% by minute {peak.minute:F1}"));
+                }
+                SoakReading earlier = after[..(after.Length / 2)].MaxBy(value);
+                SoakReading later = after[(after.Length / 2)..].MaxBy(value);
+                double climb = Growth(value(later), value(earlier));
+                if (climb > SoakOptions.ClimbLimitPercent)
+                {
+                    faults.Add(string.Create(CultureInfo.InvariantCulture,
+                        $"{what} was still climbing: {climb:F1}% from its peak at minute {earlier.minute:F1} to minute {later.minute:F1}"));
+                }
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"{Mb(value(b)):F1} -> {Mb(value(last)):F1} MB (peak {growth:+0.0;-0.0}%, later half {climb:+0.0;-0.0}%)");
+            }
+            string Counted(string what, Func<SoakReading, int> value, int slack)
+            {
+                if (value(b) < 0)
+                {
+                    return "not read";
+                }
+                SoakReading peak = after.MaxBy(value);
+                if (value(peak) > value(b) + slack)
+                {
+                    faults.Add(string.Create(CultureInfo.InvariantCulture, $"the {what} grew from {value(b)} to {value(peak)} by minute {peak.minute:F1}"));
+                }
+                return string.Create(CultureInfo.InvariantCulture, $"{value(b)} -> {value(last)} (peak {value(peak)})");
+            }
             memory = string.Create(CultureInfo.InvariantCulture,
-                $"after the warm-up (minute {b.minute:F1}) heap {Mb(b.heapBytes):F1} -> {Mb(last.heapBytes):F1} MB (peak {heapGrowth:+0.0;-0.0}%), "
-                + $"RSS {Mb(b.rssBytes):F1} -> {Mb(last.rssBytes):F1} MB (peak {rssGrowth:+0.0;-0.0}%)");
-            if (heapGrowth > SoakOptions.GrowthLimitPercent)
-            {
-                faults.Add(string.Create(CultureInfo.InvariantCulture, $"the managed heap grew {heapGrowth:F1}% by minute {heapPeak.minute:F1}"));
-            }
-            if (rssGrowth > SoakOptions.GrowthLimitPercent)
-            {
-                faults.Add(string.Create(CultureInfo.InvariantCulture, $"the resident set grew {rssGrowth:F1}% by minute {rssPeak.minute:F1}"));
-            }
+                $"after the warm-up (minute {b.minute:F1}) heap {Grown("the managed heap", r => r.heapBytes, true)}, RSS {Grown("the resident set", r => r.rssBytes, false)}, "
+                + $"Lua {Grown("the interpreter's memory", r => r.luaBytes, true)}, threads {Counted("threads", r => r.threads, SoakOptions.ThreadSlack)}, "
+                + $"sockets {Counted("open sockets", r => r.sockets, SoakOptions.SocketSlack)}");
         }
         else
         {
@@ -134,8 +191,14 @@ public static class SoakCommand
             $"soak: {(passed ? "passed" : "FAILED (" + string.Join("; ", faults) + ")")} after {(readings.Count == 0 ? 0 : readings[^1].minute):F1} min: {counts}; {memory}"));
     }
 
-    /// <summary>Runs the child (this assembly, <see cref="ChildCommand"/>), passing each line it prints to <paramref name="line"/>; its exit code.</summary>
-    private static int RunChild(SoakOptions options, string data, Action<string> line)
+    /// <summary>The exit code <see cref="RunChild"/> gives for a child it killed as hung.</summary>
+    public const int HungExit = -999;
+
+    /// <summary>
+    /// Runs the child (this assembly, <see cref="ChildCommand"/>), passing each line it prints to <paramref name="line"/>; its exit code,
+    /// or <see cref="HungExit"/> when it had not ended within <paramref name="limit"/> and was killed.
+    /// </summary>
+    private static int RunChild(SoakOptions options, string data, TimeSpan limit, Action<string> line)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -167,6 +230,12 @@ public static class SoakCommand
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return HungExit;
+        }
         process.WaitForExit();
         return process.ExitCode;
     }
@@ -193,10 +262,10 @@ public static class SoakCommand
         return w.ToString().TrimEnd();
     }
 
-    private const string Header = "minute   heap MB   RSS MB  Lua MB  faults  drops  reconnects  logins  visits";
+    private const string Header = "minute   heap MB   RSS MB  Lua MB  threads  sockets  faults  drops  reconnects  logins  visits";
 
     private static string Row(SoakReading r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.minute,6:F1} {Mb(r.heapBytes),9:F2} {Mb(r.rssBytes),8:F1} {Mb(r.luaBytes),7:F2} {r.faults,7} {r.drops,6} {r.reconnects,11} {r.logins,7} {r.visits,7}");
+        $"{r.minute,6:F1} {Mb(r.heapBytes),9:F2} {Mb(r.rssBytes),8:F1} {Mb(r.luaBytes),7:F2} {r.threads,8} {r.sockets,8} {r.faults,7} {r.drops,6} {r.reconnects,11} {r.logins,7} {r.visits,7}");
 
     private static double Growth(long value, long baseline) => baseline <= 0 ? 0 : (value - baseline) * 100.0 / baseline;
 

@@ -11,8 +11,23 @@ public sealed record SoakOptions
 {
     public const string Usage = "usage: soak [--minutes 30] [--seed 1] [--chaos-every 3-8] [--stay 20] [--warmup 5] [--headless] [--log FILE]";
 
-    /// <summary>How far the heap and the resident set may grow after the warm-up, in percent of the first reading after it.</summary>
+    /// <summary>How far the managed heap and the interpreter's memory may grow after the warm-up, in percent of the first reading after it.</summary>
     public const double GrowthLimitPercent = 5;
+
+    /// <summary>
+    /// How far the peak of the later half of the readings after the warm-up may lie over the earlier half's, in percent, for the
+    /// heap, the interpreter's memory and the resident set: more is a memory still climbing.
+    /// </summary>
+    public const double ClimbLimitPercent = 2.5;
+
+    /// <summary>How many threads above the first reading after the warm-up the process may have later (the runtime's pools come and go).</summary>
+    public const int ThreadSlack = 8;
+
+    /// <summary>How many open sockets above the first reading after the warm-up the process may have later (a connection being replaced, the resource server's kept connections).</summary>
+    public const int SocketSlack = 4;
+
+    /// <summary>How long after its time the game may take to end (its last visit, the last drop's recovery, its quit) before it counts as hung.</summary>
+    public static readonly TimeSpan HangLimit = TimeSpan.FromMinutes(15);
 
     public double minutes { get; init; } = 30;
 

@@ -5,6 +5,7 @@ using Benchmarks.Memory;
 using DevServer.Game;
 using Engine;
 using GameFrameWork;
+using Lunex;
 
 namespace Benchmarks.Soak;
 
@@ -15,7 +16,8 @@ namespace Benchmarks.Soak;
 /// <see cref="SoakReading"/> at the start and about every minute (in the menu, after a full collection),
 /// counts the faults the server made, the drops the scripts saw, their reconnects and logins, and ends
 /// with a line "soak-done" or "soak-failed REASON". A drop that is not followed by a reconnect and a login
-/// within <see cref="RecoveryLimit"/> fails the run at once.
+/// within <see cref="RecoveryLimit"/>, or scripts that hear nothing from the server for as long (offline,
+/// or online with a silence they never take as lost), fail the run at once.
 /// </summary>
 public static class SoakRun
 {
@@ -166,7 +168,9 @@ public static class SoakRun
         private readonly TextWriter _output;
         private readonly Stopwatch _clock = new();
         private readonly IEnumerator _steps;
+        private readonly Stopwatch _sinceSilenceCheck = new();
         private ModeVisits? _visits;
+        private LuaFunction? _silence;
 
         public Driver(SoakOptions options, SoakCounts counts, Func<(GameServer?, ChaosMode?)> servers, TextWriter output)
         {
@@ -194,20 +198,53 @@ public static class SoakRun
                 {
                     throw new TimeoutException($"a drop has waited {waiting.TotalSeconds:F0} s for its reconnect and login");
                 }
+                CheckSilence();
                 if (!_steps.MoveNext())
                 {
                     finished = true;
-                    _visits?.Dispose();
-                    Application.Quit();
+                    Quit();
                 }
             }
             catch (Exception e)
             {
                 failure = e.GetType().Name + ": " + e.Message;
-                _visits?.Dispose();
-                Application.Quit();
+                Quit();
             }
         }
+
+        private void Quit()
+        {
+            _visits?.Dispose();
+            _silence?.Dispose();
+            Application.Quit();
+        }
+
+        /// <summary>
+        /// Once a second: how long the scripts have heard nothing from the server (their own clock,
+        /// <c>Connection.now - Connection.lastHeard</c>); longer than <see cref="RecoveryLimit"/> fails the run.
+        /// </summary>
+        private void CheckSilence()
+        {
+            if (_silence == null || (_sinceSilenceCheck.IsRunning && _sinceSilenceCheck.Elapsed < TimeSpan.FromSeconds(1)))
+            {
+                return;
+            }
+            _sinceSilenceCheck.Restart();
+            TimeSpan silent = TimeSpan.FromMilliseconds(Convert.ToDouble(_silence.call() ?? 0.0, CultureInfo.InvariantCulture));
+            if (silent > RecoveryLimit)
+            {
+                throw new TimeoutException($"the scripts have heard nothing from the game server for {silent.TotalSeconds:F0} s");
+            }
+        }
+
+        private const string SilenceScript = """
+            return function()
+                if Connection == nil or Connection.now == nil then
+                    return 0
+                end
+                return Connection.now - (Connection.lastHeard or 0)
+            end
+            """;
 
         private IEnumerator Steps()
         {
@@ -221,7 +258,9 @@ public static class SoakRun
             {
                 throw new InvalidOperationException("the game's local server did not start in its chaos mode");
             }
-            _visits = new ModeVisits(LuaManager.luaSvr?.mainState ?? throw new InvalidOperationException("no interpreter")) { stepLimit = StepLimit };
+            LuaState lua = LuaManager.luaSvr?.mainState ?? throw new InvalidOperationException("no interpreter");
+            _visits = new ModeVisits(lua) { stepLimit = StepLimit };
+            _silence = lua.doString(SilenceScript, "=soaksilence") as LuaFunction ?? throw new InvalidOperationException("the silence probe gave no function");
             foreach (object? s in _visits.OpenMenu())
             {
                 yield return s;
@@ -272,7 +311,8 @@ public static class SoakRun
             }
             (int drops, int connects, int logins) = _counts.Snapshot();
             var reading = new SoakReading(_clock.Elapsed.TotalMinutes, GC.GetTotalMemory(false), MemoryReading.ResidentBytes(),
-                LuaManager.luaSvr?.mainState?.memoryBytes ?? 0, Enum.GetValues<ChaosFault>().Sum(chaos.Count), drops, Math.Max(0, connects - 1), logins, _visits?.visits ?? 0);
+                LuaManager.luaSvr?.mainState?.memoryBytes ?? 0, MemoryReading.ThreadCount(), MemoryReading.OpenSockets(),
+                Enum.GetValues<ChaosFault>().Sum(chaos.Count), drops, Math.Max(0, connects - 1), logins, _visits?.visits ?? 0);
             _output.WriteLine(reading.ToLine());
             _output.WriteLine("soak-faults " + string.Join(" ", Enum.GetValues<ChaosFault>().Select(f => f + "=" + chaos.Count(f).ToString(CultureInfo.InvariantCulture))));
             _output.Flush();
