@@ -44,7 +44,11 @@ public static class ShootingArenaChild
     {
         using var server = new DevServer.Game.GameServer();
         server.Start();
-        return HeadlessGameChild.Run(server, Frames, data, () => new GameObject("ShootingArenaDriver").AddComponent<Driver>().shots = shots, window: shots != null);
+        // Frames of a fixed length: the round's script and the monsters' walk and strikes keep their
+        // pace however loaded the machine is; the budget counts from the menu's opening.
+        Game.Program.clock = new ManualClock();
+        return HeadlessGameChild.Run(server, Frames, data, () => new GameObject("ShootingArenaDriver").AddComponent<Driver>().shots = shots, window: shots != null,
+            "--frames-after", "[GameUI] opening the main menu");
     }
 
     /// <summary>A point of the world as window pixels from the middle, y up: "x y".</summary>
