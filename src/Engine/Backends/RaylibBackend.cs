@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
@@ -53,6 +55,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         public uint id;
         public int version, width, height;
         public PixelFormat format;
+        public int lastUsedFrame;
     }
 
     public RaylibBackend(int width = 1280, int height = 720, string title = "GameClient")
@@ -858,7 +861,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
 
     // ----- resources -----
 
-    /// <summary>Frames a mesh may go undrawn before its buffers are freed (it is uploaded again when drawn again).</summary>
+    /// <summary>Frames a mesh or a texture may go undrawn before its GPU copy is freed (it is uploaded again when drawn again).</summary>
     private const int UnusedMeshFrames = 600;
 
     private GpuMesh MeshFor(Mesh mesh)
@@ -873,7 +876,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         return g;
     }
 
-    /// <summary>Frees, every few hundred frames, the buffers of meshes that were destroyed or not drawn for a while.</summary>
+    /// <summary>Frees, every few hundred frames, the GPU copies of meshes and textures that were destroyed or not drawn for a while.</summary>
     private void SweepMeshes()
     {
         _frame++;
@@ -897,6 +900,23 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             {
                 _meshes[m].Dispose();
                 _meshes.Remove(m);
+            }
+        }
+        // Images the same: a texture that was dropped without being destroyed (a cache let go of it, a
+        // script made it) would otherwise be held here, pixels and all, for as long as the window lives.
+        List<Texture>? unused = null;
+        foreach (var kv in _textures)
+        {
+            if (kv.Key.isDestroyed || _frame - kv.Value.lastUsedFrame > UnusedMeshFrames)
+            {
+                (unused ??= new List<Texture>()).Add(kv.Key);
+            }
+        }
+        if (unused != null)
+        {
+            foreach (Texture t in unused)
+            {
+                ReleaseTexture(t);
             }
         }
     }
@@ -933,12 +953,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         {
             return Rlgl.GetTextureIdDefault();
         }
-        bool known = _textures.TryGetValue(texture, out GpuTexture entry);
-        if (known && entry.version == texture.version)
+        ref GpuTexture held = ref CollectionsMarshal.GetValueRefOrNullRef(_textures, texture);
+        bool known = !Unsafe.IsNullRef(ref held);
+        if (known && held.version == texture.version)
         {
-            ApplySampler(entry.id, texture);
-            return entry.id;
+            held.lastUsedFrame = _frame;
+            ApplySampler(held.id, texture);
+            return held.id;
         }
+        GpuTexture entry = known ? held : default;
         PixelFormat format = t2d.format switch
         {
             TextureFormat.RGBAHalf => PixelFormat.UncompressedR16G16B16A16,
@@ -964,6 +987,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             }
         }
         entry.version = texture.version;
+        entry.lastUsedFrame = _frame;
         entry.width = t2d.width;
         entry.height = t2d.height;
         entry.format = format;
