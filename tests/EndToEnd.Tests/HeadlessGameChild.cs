@@ -23,4 +23,18 @@ internal static class HeadlessGameChild
         ];
         return Game.Program.Main(window ? args : ["--headless", .. args]);
     }
+
+    /// <summary>
+    /// <see cref="Run"/> on a manual clock (frames of a fixed length, as fast as the processor goes), each
+    /// frame waiting until the connection to <paramref name="server"/> has settled (<see cref="InProcessNetwork"/>).
+    /// </summary>
+    public static int RunOnManualClock(DevServer.Game.GameServer server, int frames, string data, Action makeDriver, bool window = false, params string[] extra)
+    {
+        Game.Program.clock = new ManualClock();
+        return Run(server, frames, data, () =>
+        {
+            new GameObject("NetworkPacer").AddComponent<InProcessNetwork.Pacer>().server = server;
+            makeDriver();
+        }, window, extra);
+    }
 }

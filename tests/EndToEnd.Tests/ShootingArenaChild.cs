@@ -46,8 +46,7 @@ public static class ShootingArenaChild
         server.Start();
         // Frames of a fixed length: the round's script and the monsters' walk and strikes keep their
         // pace however loaded the machine is; the budget counts from the menu's opening.
-        Game.Program.clock = new ManualClock();
-        return HeadlessGameChild.Run(server, Frames, data, () => new GameObject("ShootingArenaDriver").AddComponent<Driver>().shots = shots, window: shots != null,
+        return HeadlessGameChild.RunOnManualClock(server, Frames, data, () => new GameObject("ShootingArenaDriver").AddComponent<Driver>().shots = shots, window: shots != null,
             "--frames-after", "[GameUI] opening the main menu");
     }
 

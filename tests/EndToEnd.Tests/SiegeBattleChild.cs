@@ -38,8 +38,7 @@ public static class SiegeBattleChild
     {
         using var server = new DevServer.Game.GameServer();
         server.Start();
-        Game.Program.clock = new ManualClock();
-        return HeadlessGameChild.Run(server, Frames, data, () => new GameObject("SiegeBattleDriver").AddComponent<Driver>().shots = shots,
+        return HeadlessGameChild.RunOnManualClock(server, Frames, data, () => new GameObject("SiegeBattleDriver").AddComponent<Driver>().shots = shots,
             // Counted from the menu's opening: the login's wall time on a loaded machine must not eat the budget.
             shots != null, "--seed", seed, "--frames-after", "[GameUI] opening the main menu");
     }

@@ -18,7 +18,7 @@ namespace EndToEnd.Tests.Chaos;
 /// server in its chaos mode whose clock follows the game's, so that the server's stalls and the
 /// scripts' silence limit pass in the same frames. The frames run as fast as the processor goes while the
 /// network's answers come in real time, so no frame starts before the connection has settled
-/// (<see cref="Settled"/>): the game sees the server answer at once, and only the server's own clock
+/// (<see cref="InProcessNetwork.Settled"/>): the game sees the server answer at once, and only the server's own clock
 /// (its stalls and holds) keeps an answer back. Once the login is answered it makes every fault of
 /// the chaos mode once, each on a standing connection, and prints what followed:
 /// "fault NAME: dropped (REASON), reconnected and logged in again[, the packet error logged]" or
@@ -36,9 +36,6 @@ public static class ChaosSurvivalChild
 
     /// <summary>Frames the connection goes on after a fault it keeps: longer than the scripts take to drop a silent one (a heartbeat's 5 s, then 15 s).</summary>
     public const int KeptFrames = 30 * 30;
-
-    /// <summary>The longest a frame waits for the connection to settle: far beyond what a loaded machine takes to pass a few frames over the loopback.</summary>
-    public static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(60);
 
     public static int Run(string data)
     {
@@ -104,52 +101,6 @@ public static class ChaosSurvivalChild
         }
     }
 
-    /// <summary>
-    /// Whether nothing is on its way between the game and the server: no connect attempt is under way, and on the
-    /// open connection the server has read (and answered) every byte the client queued, has written every answer
-    /// unless its clock holds them back (a stall, a hold), and the client has read and parsed every byte it wrote. A
-    /// connection the server has closed settles once the client has seen it end. <paramref name="state"/> tells what
-    /// was seen.
-    /// </summary>
-    private static bool Settled(GameServer server, out string state)
-    {
-        SocketConnection connection = SocketConnection.instance;
-        TcpClient? client = connection.socket;
-        if (!connection.connected)
-        {
-            // A connect attempt under way has its client; a failed or ended one has none.
-            state = client == null ? "offline" : "connecting";
-            return client == null;
-        }
-        SocketThread? pair = connection.socketThread;
-        EndPoint? local;
-        try
-        {
-            local = client?.Client?.LocalEndPoint;
-        }
-        catch (Exception e) when (e is ObjectDisposedException or SocketException)
-        {
-            // Closed between the looks: the next look sees the connection down.
-            local = null;
-        }
-        ClientSession? session = local == null ? null : server.Clients.FirstOrDefault(c => local.Equals(c.RemoteEndPoint));
-        if (pair == null || session == null || session.IsClosed)
-        {
-            state = session == null ? "the server has not accepted the connection (or has ended it)" : "the server has closed the connection";
-            return false;
-        }
-        // Looked at in the order the bytes travel, each count moving only after the one before it: a match holds at the last look.
-        long queued = pair.QueuedBytes;
-        long read = session.BytesRead;
-        int waiting = session.FramesWaiting;
-        bool held = server.IsStalled || session.IsHolding;
-        long written = session.BytesWritten;
-        long parsed = pair.ReadBytes;
-        state = string.Create(CultureInfo.InvariantCulture,
-            $"client {session.Id}: {queued} bytes queued, {read} read by the server; {waiting} frames waiting{(held ? " (held)" : "")}; {written} bytes written, {parsed} parsed by the client");
-        return read == queued && (waiting == 0 || held) && parsed == written;
-    }
-
     private static IEnumerable Steps(GameServer server, ChaosMode chaos, ManualTimeProvider serverClock, ManualClock clock, DateTimeOffset epoch,
         SoakRun.SoakCounts counts, Func<(int errors, string drop)> seen)
     {
@@ -164,11 +115,7 @@ public static class ChaosSurvivalChild
                 {
                     serverClock.Advance(behind);
                 }
-                if (!SpinWait.SpinUntil(() => Settled(server, out _), SettleLimit))
-                {
-                    Settled(server, out string state);
-                    throw new TimeoutException($"the connection did not settle in {SettleLimit.TotalSeconds:0} s: {state}");
-                }
+                InProcessNetwork.WaitSettled(server);
                 yield return s;
             }
         }
