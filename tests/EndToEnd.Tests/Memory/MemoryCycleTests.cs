@@ -80,9 +80,10 @@ public sealed class MemoryCycleTests : IClassFixture<MemoryCycleTests.Package>
     public async Task Repeated_cycles_keep_nothing_of_the_earlier_ones(MemoryCycleKind kind)
     {
         // A mode visit takes a few dozen frames and loads a bundle: fewer of them, each round all the modes.
-        // A mode's window kept by a script after the visit cost about 2 KB a visit, against a few hundred
-        // bytes of noise.
-        (int warmup, int cycles, int every, int bound) = kind == MemoryCycleKind.ModeVisits ? (20, 40, 10, 1024) : (100, 200, 50, 2048);
+        // A mode's window kept by a script after the visit cost about 2 KB a visit; the visits themselves
+        // leave up to about 1.3 KB a visit of their own (seen under either language) that later
+        // collections have not given back within 40 visits.
+        (int warmup, int cycles, int every, int bound) = kind == MemoryCycleKind.ModeVisits ? (20, 40, 10, 1536) : (100, 200, 50, 2048);
         List<MemoryReading> readings = await RunAsync(kind, warmup, cycles, every);
 
         MemoryReading baseline = MemoryReading.Baseline(readings, warmup);
