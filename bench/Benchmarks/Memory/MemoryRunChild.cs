@@ -104,7 +104,7 @@ public static class MemoryRunChild
     }
 
     /// <summary>The cycles, one step a frame.</summary>
-    public sealed class Driver
+    public sealed class Driver : SteppedRun
     {
         private const string ProbeScript = """
             local Quorvel = GameFrameWork.Quorvel
@@ -136,7 +136,6 @@ public static class MemoryRunChild
         private readonly bool _scriptsReconnect;
         private readonly string _window;
         private readonly TextWriter _output;
-        private readonly IEnumerator _steps;
         private LuaTable? _probe;
         private ModeVisits? _visits;
         private readonly Dictionary<string, LuaFunction> _functions = new(StringComparer.Ordinal);
@@ -152,39 +151,11 @@ public static class MemoryRunChild
             _scriptsReconnect = scriptsReconnect;
             _window = window;
             _output = output;
-            _steps = Steps();
-        }
-
-        public string? failure { get; private set; }
-
-        public bool finished { get; private set; }
-
-        public void Step()
-        {
-            if (finished || failure != null)
-            {
-                return;
-            }
-            try
-            {
-                if (!_steps.MoveNext())
-                {
-                    finished = true;
-                    Release();
-                    Application.Quit();
-                }
-            }
-            catch (Exception e)
-            {
-                failure = e.GetType().Name + ": " + e.Message;
-                Release();
-                Application.Quit();
-            }
         }
 
         private SocketConnection connection => SocketConnection.instance;
 
-        private IEnumerator Steps()
+        protected override IEnumerator Steps()
         {
             // The start-up, the scripts' connect and the login's reply.
             foreach (object? s in Until(() => LuaManager.mainTable != null && connection.connected && _server.FramesSent >= 1
@@ -330,7 +301,7 @@ public static class MemoryRunChild
             return function.call(args);
         }
 
-        private void Release()
+        protected override void End()
         {
             foreach (LuaFunction f in _functions.Values)
             {

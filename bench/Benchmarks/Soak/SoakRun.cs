@@ -160,14 +160,13 @@ public static class SoakRun
     }
 
     /// <summary>Round the modes until the time is up, a reading about every minute in the menu.</summary>
-    public sealed class Driver
+    public sealed class Driver : SteppedRun
     {
         private readonly SoakOptions _options;
         private readonly SoakCounts _counts;
         private readonly Func<(GameServer?, ChaosMode?)> _servers;
         private readonly TextWriter _output;
         private readonly Stopwatch _clock = new();
-        private readonly IEnumerator _steps;
         private readonly Stopwatch _sinceSilenceCheck = new();
         private ModeVisits? _visits;
         private LuaFunction? _silence;
@@ -178,45 +177,22 @@ public static class SoakRun
             _counts = counts;
             _servers = servers;
             _output = output;
-            _steps = Steps();
         }
 
-        public string? failure { get; private set; }
-
-        public bool finished { get; private set; }
-
-        public void Step()
+        protected override void BeforeStep()
         {
-            if (finished || failure != null)
+            TimeSpan waiting = _counts.OldestUnanswered;
+            if (waiting > RecoveryLimit)
             {
-                return;
+                throw new TimeoutException($"a drop has waited {waiting.TotalSeconds:F0} s for its reconnect and login");
             }
-            try
-            {
-                TimeSpan waiting = _counts.OldestUnanswered;
-                if (waiting > RecoveryLimit)
-                {
-                    throw new TimeoutException($"a drop has waited {waiting.TotalSeconds:F0} s for its reconnect and login");
-                }
-                CheckSilence();
-                if (!_steps.MoveNext())
-                {
-                    finished = true;
-                    Quit();
-                }
-            }
-            catch (Exception e)
-            {
-                failure = e.GetType().Name + ": " + e.Message;
-                Quit();
-            }
+            CheckSilence();
         }
 
-        private void Quit()
+        protected override void End()
         {
             _visits?.Dispose();
             _silence?.Dispose();
-            Application.Quit();
         }
 
         /// <summary>
@@ -246,7 +222,7 @@ public static class SoakRun
             end
             """;
 
-        private IEnumerator Steps()
+        protected override IEnumerator Steps()
         {
             _clock.Start();
             foreach (object? s in FrameWaits.Until(() => LuaManager.luaSvr?.mainState != null && LuaManager.mainTable != null, "the scripts", StepLimit))
