@@ -50,12 +50,17 @@ public static class StartupArt
         new("ornament", 4, 60, 440, 24, 0, 0, Ornament),
     };
 
+    // Both images depend on nothing but this file, and the backdrop's painting is most of a build's
+    // time: they are painted once a process, however many packages it builds.
+    private static readonly Lazy<byte[]> BackdropPng = new(() => PngEncoder.Encode(BackdropWidth, BackdropHeight, BackdropPixels()));
+    private static readonly Lazy<byte[]> AtlasPng = new(() => PngEncoder.Encode(AtlasWidth, AtlasHeight, AtlasPixels()));
+
     /// <summary>Writes both images into the app package's built-in resources.</summary>
     internal static void WriteBuiltin(OutputFolder app)
     {
         string folder = ContentLayout.BuiltinFolder + "/" + Folder + "/";
-        app.Write(folder + BackdropName, PngEncoder.Encode(BackdropWidth, BackdropHeight, BackdropPixels()));
-        app.Write(folder + AtlasName, PngEncoder.Encode(AtlasWidth, AtlasHeight, AtlasPixels()));
+        app.Write(folder + BackdropName, BackdropPng.Value);
+        app.Write(folder + AtlasName, AtlasPng.Value);
     }
 
     /// <summary>The atlas's pixels, bottom row first.</summary>
