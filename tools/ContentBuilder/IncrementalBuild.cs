@@ -16,10 +16,14 @@ public sealed class IncrementalBuild
     private readonly string _appPackage;
     private readonly Task<Dictionary<string, List<ContentAsset>>> _generated;
 
+    // The content paths in the bundles as last built: a changed path that is gone and was never built is no deletion.
+    private readonly HashSet<string> _built;
+
     private IncrementalBuild(string content, string appPackage)
     {
         _content = content;
         _appPackage = appPackage;
+        _built = new HashSet<string>(BundledFiles().Select(Relative), StringComparer.Ordinal);
         // Assets drawn by code go into some bundles beside the content's own files; they are made once
         // (in the background) and laid into every rebuild of their bundle.
         _generated = Task.Run(() =>
@@ -82,12 +86,21 @@ public sealed class IncrementalBuild
             string assetPath = path.EndsWith(SpriteSheet.SidecarSuffix, StringComparison.OrdinalIgnoreCase)
                 ? path[..^SpriteSheet.SidecarSuffix.Length]
                 : path;
-            var asset = new ContentAsset(Path.Combine(_content, assetPath), PathData.URL_RESOURCES + "/" + assetPath);
-            bundlePaths.Add(asset.bundlePath);
             if (!File.Exists(file))
             {
+                // A file gone before it was ever built (an editor's temporary file) changes no bundle.
+                if (!_built.Remove(path))
+                {
+                    continue;
+                }
                 result.deleted.Add(path);
             }
+            else
+            {
+                _built.Add(path);
+            }
+            var asset = new ContentAsset(Path.Combine(_content, assetPath), PathData.URL_RESOURCES + "/" + assetPath);
+            bundlePaths.Add(asset.bundlePath);
         }
         if (bundlePaths.Count == 0)
         {
@@ -97,7 +110,7 @@ public sealed class IncrementalBuild
         var bundles = bundlePaths.ToDictionary(p => p, p => new BuiltBundle(p, ContentBuild.GuidNameOf(p)), StringComparer.Ordinal);
         foreach (string file in BundledFiles())
         {
-            string relative = Path.GetRelativePath(_content, file).Replace('\\', '/');
+            string relative = Relative(file);
             if (relative.EndsWith(SpriteSheet.SidecarSuffix, StringComparison.OrdinalIgnoreCase))
             {
                 continue;
@@ -125,6 +138,8 @@ public sealed class IncrementalBuild
         LayLooseScenes(bundles.Values);
         return result;
     }
+
+    private string Relative(string file) => Path.GetRelativePath(_content, file).Replace('\\', '/');
 
     /// <summary>The files of the content's bundled folders.</summary>
     private IEnumerable<string> BundledFiles() =>

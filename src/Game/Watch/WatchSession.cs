@@ -204,6 +204,7 @@ public sealed class WatchSession : IDisposable
     /// <summary>Main thread, at a frame boundary: takes in what the worker rebuilt.</summary>
     internal void TakeRebuilt()
     {
+        OpenClosedWindows();
         while (_rebuilt.TryDequeue(out Rebuild? rebuild))
         {
             Apply(rebuild);
@@ -374,8 +375,9 @@ public sealed class WatchSession : IDisposable
         }
     }
 
-    // Windows whose template changed are closed and opened again, on their layer, with the data of their last open.
-    private static void ReopenWindows(IReadOnlyList<string> templates)
+    // Windows whose template changed are closed at once and, once gone, opened again on their layer with
+    // the data of their last open.
+    private void ReopenWindows(IReadOnlyList<string> templates)
     {
         if (templates.Count == 0)
         {
@@ -388,13 +390,34 @@ public sealed class WatchSession : IDisposable
             {
                 continue;
             }
-            string prefab = win.winName;
-            GameObject? layer = win.layerType;
-            object? data = win.lastOpenData;
-            object? param = win.lastOpenParam;
-            WinsManager.instance.CloseWin(prefab, true);
-            WinsManager.instance.OpenWin(prefab, layer, data, null, param);
-            Console.WriteLine(LogPrefix + "reopened the window " + prefab);
+            _reopens.Add(new Reopen(win.winName, win.layerType, win.lastOpenData, win.lastOpenParam));
+            WinsManager.instance.CloseWin(win.winName, true);
+        }
+    }
+
+    private sealed record Reopen(string prefab, GameObject? layer, object? data, object? param);
+
+    private readonly List<Reopen> _reopens = new();
+
+    // Main thread, every frame: opens the closed windows again once the window manager let them go.
+    private void OpenClosedWindows()
+    {
+        for (int i = _reopens.Count - 1; i >= 0; i--)
+        {
+            Reopen reopen = _reopens[i];
+            var closed = WinsManager.instance.GetWin(reopen.prefab);
+            if (closed != null)
+            {
+                if (closed.isAlive)
+                {
+                    continue;
+                }
+                // Let go of the closed window and its template now, so the open reads the new one.
+                WinsManager.instance.KillWin(closed);
+            }
+            _reopens.RemoveAt(i);
+            WinsManager.instance.OpenWin(reopen.prefab, reopen.layer, reopen.data, null, reopen.param);
+            Console.WriteLine(LogPrefix + "reopened the window " + reopen.prefab);
         }
     }
 
