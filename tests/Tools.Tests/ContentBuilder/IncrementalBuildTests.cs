@@ -71,4 +71,15 @@ public sealed class IncrementalBuildTests : IDisposable
             Assert.DoesNotContain(result.bundles[0].assets, a => a.resourcePath == "Assets/ResourcesData/" + path);
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_a_release_build_carries_the_release_mark(bool release)
+    {
+        string package = Path.Combine(_content.Root, "release-" + release);
+        ContentBuild.Run(new BuildOptions { contentFolder = _content.Content, appPackageFolder = package, release = release });
+
+        Assert.Equal(release, ReleasePackage.IsRelease(package));
+    }
 }
