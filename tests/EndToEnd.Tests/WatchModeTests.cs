@@ -139,3 +139,44 @@ public sealed class WatchModeTests
         Assert.DoesNotContain("[watch] watching", output);
     }
 }
+
+/// <summary>The interpreter's error texts as the watch overlay reads them: file, line, message and traceback.</summary>
+public sealed class ScriptErrorTests
+{
+    [Theory]
+    // A chunk that does not compile: no traceback.
+    [InlineData("LuaScript/UI/Format.lua:41: unexpected symbol near '='", "LuaScript/UI/Format.lua", 41, "unexpected symbol near '='", "")]
+    // An error raised while running, as the binding's handler reports it (with a prefix of the logger).
+    [InlineData("[error] LuaScript/Net/Connection.lua:7: attempt to index a nil value (global 'x')\nstack traceback:\n\t[C]: in ?\n\tLuaScript/Net/Connection.lua:7: in main chunk",
+        "LuaScript/Net/Connection.lua", 7, "attempt to index a nil value (global 'x')", "stack traceback:\n\t[C]: in ?\n\tLuaScript/Net/Connection.lua:7: in main chunk")]
+    public void An_error_text_gives_its_file_line_message_and_traceback(string text, string file, int line, string message, string traceback)
+    {
+        ScriptError? error = ScriptError.Parse(text);
+
+        Assert.Equal(new ScriptError(file, line, message, traceback), error);
+        Assert.Equal($"{file} line {line}: {message}", error!.Summary);
+        IReadOnlyList<string> shown = ErrorOverlay.Lines(new[] { error });
+        Assert.Equal(error.Summary, shown[1]);
+        Assert.Equal(traceback.Length == 0 ? 2 : 5, shown.Count);
+    }
+
+    [Theory]
+    [InlineData("socket closed")]
+    [InlineData("LuaScript/UI/Format.lua: no line here")]
+    public void A_text_without_a_script_file_and_line_is_no_script_error(string text) => Assert.Null(ScriptError.Parse(text));
+
+    [Fact]
+    public void A_file_keeps_only_its_last_error_and_loses_it_when_cleared()
+    {
+        var errors = new ScriptErrors();
+        errors.Report(new ScriptError("a.lua", 1, "first", ""));
+        errors.Report(new ScriptError("b.lua", 2, "other", ""));
+        errors.Report(new ScriptError("a.lua", 3, "second", ""));
+
+        Assert.Equal(new[] { "b.lua line 2: other", "a.lua line 3: second" }, errors.Current().Select(e => e.Summary));
+        Assert.True(errors.Clear("a.lua"));
+        Assert.False(errors.Clear("a.lua"));
+        Assert.Equal("b.lua", Assert.Single(errors.Current()).file);
+        Assert.Empty(ErrorOverlay.Lines(Array.Empty<ScriptError>()));
+    }
+}
