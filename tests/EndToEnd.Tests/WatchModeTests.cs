@@ -112,7 +112,7 @@ public sealed class WatchModeTests
     }
 
     [Fact]
-    public void The_watch_mode_refuses_a_release_package_and_folders_that_are_no_source_content()
+    public void The_watch_mode_refuses_a_release_package_folders_that_are_no_source_content_and_links_out()
     {
         using var scratch = new ScratchFolder("watch-refusals");
         Directory.CreateDirectory(scratch["package"]);
@@ -123,6 +123,12 @@ public sealed class WatchModeTests
         Assert.Null(WatchSession.CheckSource(scratch["source"], scratch["package"]));
         Assert.Contains("does not exist", WatchSession.CheckSource(scratch["missing"], scratch["package"]));
         Assert.Contains("no source content folder", WatchSession.CheckSource(scratch["built"], scratch["package"]));
+        // A link in the folder that leads out of it.
+        File.WriteAllText(scratch["secret.txt"], "outside");
+        File.CreateSymbolicLink(Path.Combine(scratch["source"], "LuaScript", "secret.lua"), scratch["secret.txt"]);
+        Assert.Contains("LuaScript/secret.lua", WatchSession.CheckSource(scratch["source"], scratch["package"]));
+        File.Delete(Path.Combine(scratch["source"], "LuaScript", "secret.lua"));
+
         File.WriteAllText(Path.Combine(scratch["package"], ContentBuilder.ReleasePackage.MarkerFile), "");
         Assert.Contains("built for release", WatchSession.CheckSource(scratch["source"], scratch["package"]));
     }

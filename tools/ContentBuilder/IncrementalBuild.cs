@@ -111,6 +111,11 @@ public sealed class IncrementalBuild
         foreach (string file in BundledFiles())
         {
             string relative = Relative(file);
+            if (SafePath.ResolveFollowingLinks(_content, relative) == null)
+            {
+                result.refused.Add(relative + ": it leads out of the content folder " + _content + "; left out of its bundle");
+                continue;
+            }
             if (relative.EndsWith(SpriteSheet.SidecarSuffix, StringComparison.OrdinalIgnoreCase))
             {
                 continue;

@@ -65,11 +65,7 @@ internal sealed class ModuleReloader
                 return ("error", "the reload function could not be made");
             }
         }
-        LuaTable? list = state.newTable();
-        for (int i = 0; i < changed.Count; i++)
-        {
-            list?.Set((double)(i + 1), changed[i]);
-        }
+        LuaTable? list = ListOf(state, changed);
         try
         {
             if (!_reload.tryCall(out object? result, out string? error, path, System.Text.Encoding.UTF8.GetString(source), list))
@@ -93,13 +89,20 @@ internal sealed class ModuleReloader
         {
             return null;
         }
-        using LuaTable? list = state.newTable();
+        using LuaTable? list = ListOf(state, changed);
+        bool ok = hook.tryCall(out _, out string? error, LuaManager.mainTable, list);
+        hook.Dispose();
+        return ok ? null : error;
+    }
+
+    // The changed files as a script list (positions 1 to n).
+    private static LuaTable? ListOf(LuaState state, IReadOnlyList<string> changed)
+    {
+        LuaTable? list = state.newTable();
         for (int i = 0; i < changed.Count; i++)
         {
             list?.Set((double)(i + 1), changed[i]);
         }
-        bool ok = hook.tryCall(out _, out string? error, LuaManager.mainTable, list);
-        hook.Dispose();
-        return ok ? null : error;
+        return list;
     }
 }

@@ -72,6 +72,24 @@ public sealed class WatchSession : IDisposable
         {
             return "--watch: " + full + " is no source content folder (it has no " + global::GameStart.GAME_LUA_MAIN + ")";
         }
+        // The build reads every file of the folder: none may lead out of it.
+        string[] outside;
+        try
+        {
+            outside = Directory.EnumerateFileSystemEntries(full, "*", SearchOption.AllDirectories)
+                .Where(entry => SafePath.ResolveFollowingLinks(full, Path.GetRelativePath(full, entry)) == null)
+                .Select(entry => Path.GetRelativePath(full, entry).Replace('\\', '/'))
+                .Take(5)
+                .ToArray();
+        }
+        catch (IOException e)
+        {
+            return "--watch: " + full + " cannot be read through: " + e.Message;
+        }
+        if (outside.Length > 0)
+        {
+            return "--watch: " + full + " holds links that lead out of it (" + string.Join(", ", outside) + "); the watch mode reads only inside its folder";
+        }
         return null;
     }
 

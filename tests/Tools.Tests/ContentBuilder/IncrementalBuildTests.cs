@@ -72,6 +72,20 @@ public sealed class IncrementalBuildTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_file_that_leads_out_of_the_content_folder_is_left_out_of_its_bundle()
+    {
+        string outside = Path.Combine(_content.Root, "secret.txt");
+        File.WriteAllText(outside, "outside");
+        File.CreateSymbolicLink(Path.Combine(_content.Content, "UI", "Common_A", "secret.txt"), outside);
+        _content.Write("UI/Common_A/top.txt", "changed");
+
+        IncrementalResult result = _build.Rebuild(new[] { "UI/Common_A/top.txt" });
+
+        Assert.DoesNotContain(Assert.Single(result.bundles).assets, a => a.resourcePath.EndsWith("secret.txt", StringComparison.Ordinal));
+        Assert.Contains(result.refused, r => r.StartsWith("UI/Common_A/secret.txt: it leads out", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
