@@ -8,7 +8,7 @@ public sealed class GameOptions
     public const string Usage = """
         usage: Game [--headless] [--frames N [--frames-after TEXT]] [--screenshot FILE] [--data DIR] [--content DIR]
                     [--scene NAME] [--server HOST:PORT | --dev-server | --no-dev-server] [--show-fps]
-                    [--report-url URL] [--log-upload-url URL] [--seed N] [--chaos SEED [--chaos-every MIN-MAX]] [--help]
+                    [--report-url URL] [--log-upload-url URL] [--seed N] [--chaos SEED [--chaos-every MIN-MAX]] [--watch DIR] [--help]
           --headless         run without a window
           --frames N         run N frames, then exit with 0
           --frames-after TEXT count the N frames from the first console line holding TEXT
@@ -32,6 +32,8 @@ public sealed class GameOptions
           --chaos SEED       run the local game server in its chaos mode: every few seconds a fault drawn
                              from SEED drops, resets, stalls or garbles the connection
           --chaos-every MIN-MAX the seconds between two faults (default 3-8)
+          --watch DIR        development: run from a package built from the source content folder DIR,
+                             rebuild what changes in DIR and take it into the running game
           --help             print this text and exit
         """;
 
@@ -86,6 +88,9 @@ public sealed class GameOptions
 
     /// <summary>--chaos SEED [--chaos-every MIN-MAX]: the local game server's chaos mode, or null.</summary>
     public DevServer.Game.ChaosSettings? chaos { get; private set; }
+
+    /// <summary>--watch DIR: the source content folder the game is built from and watches, or null.</summary>
+    public string? watch { get; private set; }
 
     /// <summary>The options, or null with <paramref name="error"/> set when the command line is wrong.</summary>
     public static GameOptions? Parse(string[] args, out string? error)
@@ -179,6 +184,9 @@ public sealed class GameOptions
                 case "--chaos-every":
                     chaosEvery = Value() ?? Fail("--chaos-every needs a range of seconds MIN-MAX", out error);
                     break;
+                case "--watch":
+                    o.watch = Value() ?? Fail("--watch needs a source content folder (such as content/)", out error);
+                    break;
                 case "--help":
                 case "-h":
                     o.help = true;
@@ -210,6 +218,11 @@ public sealed class GameOptions
         if (o.chaos != null && !o.devServer)
         {
             error = "--chaos is a mode of the local game server: it excludes --server and --no-dev-server";
+            return null;
+        }
+        if (o.watch != null && o.content != null)
+        {
+            error = "--watch and --content exclude each other: the watch mode builds its own app package from its folder";
             return null;
         }
         if (o.framesAfter != null && o.frames == 0)

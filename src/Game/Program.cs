@@ -48,6 +48,11 @@ public static class Program
             Application.persistentDataPath = Path.GetFullPath(options.data);
         }
         Application.streamingAssetsPath = Path.GetFullPath(options.content ?? Path.Combine(AppContext.BaseDirectory, "AppPackage"));
+        using Watch.WatchSession? watch = StartWatch(options);
+        if (options.watch != null && watch == null)
+        {
+            return 2;
+        }
         Directory.CreateDirectory(Application.persistentDataPath);
         GameSettings settings = GameSettings.Load(Application.persistentDataPath, warning => Engine.Debug.LogWarning(warning));
 
@@ -104,7 +109,11 @@ public static class Program
                 frames = options.frames,
                 framesAfterLog = options.framesAfter,
                 screenshotPath = options.screenshot,
-                started = started,
+                started = watch == null ? started : loop =>
+                {
+                    watch.Attach();
+                    started?.Invoke(loop);
+                },
             });
         }
         finally
@@ -157,6 +166,38 @@ public static class Program
     }
 
     /// <summary>
+    /// --watch DIR: builds DIR into the session's own app package and data folder (below the data folder,
+    /// so the player's own data is never touched) and points the game at them; null without --watch, or
+    /// (with the error printed) when DIR cannot be watched.
+    /// </summary>
+    private static Watch.WatchSession? StartWatch(GameOptions options)
+    {
+        if (options.watch == null)
+        {
+            return null;
+        }
+        string? refusal = Watch.WatchSession.CheckSource(options.watch, Application.streamingAssetsPath);
+        if (refusal != null)
+        {
+            Console.Error.WriteLine(refusal);
+            return null;
+        }
+        string session = Watch.WatchSession.SessionFolder(Application.persistentDataPath, options.watch);
+        try
+        {
+            Watch.WatchSession watch = Watch.WatchSession.Build(options.watch, Path.Combine(session, "AppPackage"));
+            Application.streamingAssetsPath = watch.packageFolder;
+            Application.persistentDataPath = Path.Combine(session, "Data");
+            return watch;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine("--watch: the build of " + Path.GetFullPath(options.watch) + " failed: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Points the scripts at the game server of the command line; without --server (and without
     /// --no-dev-server) starts the local one on a free loopback port first, with the report endpoint
     /// and, when the content build has its server folder (ResServer/ beside the executable), the
@@ -175,8 +216,9 @@ public static class Program
             Console.WriteLine("no local server is started (--no-dev-server)");
             return null;
         }
+        // A watch session serves no next content version: its hot update would lay that over the watched content.
         string resources = Path.Combine(AppContext.BaseDirectory, ResServerFolder);
-        DevServer.DevServers servers = DevServer.DevServers.Start(gamePort: 0, resourceRoot: Directory.Exists(resources) ? resources : null, chaos: options.chaos);
+        DevServer.DevServers servers = DevServer.DevServers.Start(gamePort: 0, resourceRoot: Directory.Exists(resources) && options.watch == null ? resources : null, chaos: options.chaos);
         // The server keeps the requests it got for tests to read; nothing reads them here, and a long
         // run (the world map sends a move request for every few cells) would keep thousands of them.
         servers.Game.MaxRecordedRequests = 0;

@@ -46,6 +46,8 @@ public sealed class GameOptionsTests
     [InlineData("--log-upload-url", "--headless")]
     [InlineData("--frames-after", "[GameUI] ready")]
     [InlineData("--frames", "3", "--frames-after")]
+    [InlineData("--watch")]
+    [InlineData("--watch", "content", "--content", "package")]
     public void WrongServerOptionsAreRefused(params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out string? error));

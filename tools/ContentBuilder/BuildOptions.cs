@@ -33,4 +33,7 @@ public sealed record BuildOptions
 
     /// <summary>Also lay the content out for resources mode: every content file in the built-in folder and loose scripts.</summary>
     public bool resourcesMode;
+
+    /// <summary>Mark the app package as built for release (<see cref="ReleasePackage"/>): development tools refuse it.</summary>
+    public bool release;
 }

@@ -125,6 +125,10 @@ public static class ContentBuild
             server.Write("Version_" + versionNumber.ToString(CultureInfo.InvariantCulture) + ".txt", Encoding.UTF8.GetBytes(listText));
         }
 
+        if (options.release)
+        {
+            app.Write(ReleasePackage.MarkerFile, Encoding.UTF8.GetBytes("built for release\n"));
+        }
         app.Commit();
         server?.Commit();
         result.bundles = bundles.Count;
@@ -219,7 +223,7 @@ public static class ContentBuild
     /// <summary>The folder of the world-map mode's scripts; a content folder with it gets the world map's generated content.</summary>
     public const string WorldMapScriptsFolder = "LuaScript/WorldMap";
 
-    private static IEnumerable<(string relative, byte[] bytes)> GeneratedAssets(string content)
+    internal static IEnumerable<(string relative, byte[] bytes)> GeneratedAssets(string content)
     {
         if (Directory.Exists(Path.Combine(content, Path.GetDirectoryName(ChatEmojiAtlas.ResourcePath)!)))
         {
@@ -297,7 +301,7 @@ public static class ContentBuild
         }
     }
 
-    private static void WriteBundle(BuiltBundle bundle, List<string> warnings)
+    internal static void WriteBundle(BuiltBundle bundle, List<string> warnings)
     {
         var writer = new BundleWriter(bundle.guidName);
         foreach (ContentAsset asset in bundle.assets.OrderBy(a => a.storedPath, StringComparer.Ordinal))
@@ -378,7 +382,7 @@ public static class ContentBuild
         return PathData.URL_COMPRESS_ASSET + "/" + zipped;
     }
 
-    private static string GuidNameOf(string bundlePath) =>
+    internal static string GuidNameOf(string bundlePath) =>
         Hash(Encoding.UTF8.GetBytes(bundlePath)) + ".assetbundles";
 
     private static string Hash(byte[] bytes) => Md5Hex.Of(bytes).ToLowerInvariant();

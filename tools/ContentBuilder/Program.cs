@@ -2,12 +2,12 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Builds the content folder into the app package (and a resource-server folder):
-/// <c>ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode] [--pack N] [--loose-scenes A,B]</c>
+/// <c>ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode] [--pack N] [--loose-scenes A,B] [--release]</c>
 /// (--loose-scenes: only these scenes are also laid loose into the app package, the others are in their bundles only; --pack N: the app package's unzipped bundles go into N packed archives for the first-run install).
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode] [--pack N] [--loose-scenes A,B]";
+    public const string Usage = "usage: ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode] [--pack N] [--loose-scenes A,B] [--release]";
 
     public static int Main(string[] args)
     {
@@ -67,6 +67,9 @@ public static class Program
                     break;
                 case "--overlay":
                     options.overlayFolder = Value();
+                    break;
+                case "--release":
+                    options.release = true;
                     break;
                 case "--resources-mode":
                     options.resourcesMode = true;

@@ -24,6 +24,12 @@ public class Windows : Behaviour
     protected int winUpdateId = -1;
 
     public GameObject? layerType;
+
+    /// <summary>The data and parameter of the window's last open (a window opened again gets them back).</summary>
+    public object? lastOpenData;
+
+    public object? lastOpenParam;
+
     public string winName = "";
     public int winId;
 

@@ -218,11 +218,15 @@ public class WinsManager
             {
                 win.RealShowWin();
             }
+            win.lastOpenData = data;
+            win.lastOpenParam = openParam;
             win.OpenWins(data, openParam);
         }
         else
         {
             win.RealShowWin();
+            win.lastOpenData = data;
+            win.lastOpenParam = openParam;
             win.OpenWins(data, openParam);
             if (win && win.isActiveAndEnabled)
             {
@@ -289,6 +293,8 @@ public class WinsManager
         win.activeTime = now;
         if (win.isAlive)
         {
+            win.lastOpenData = data;
+            win.lastOpenParam = openParam;
             win.OpenWins(data, openParam);
         }
         else
@@ -314,6 +320,8 @@ public class WinsManager
     private static void OpenNew(Windows win, object? data, object? openParam)
     {
         win.RealShowWin();
+        win.lastOpenData = data;
+        win.lastOpenParam = openParam;
         win.OpenWins(data, openParam);
         if (win && win.isActiveAndEnabled)
         {
@@ -744,6 +752,9 @@ public class WinsManager
 
     // A copy of the registry in id order, safe against hooks that open, close or destroy windows.
     private Windows[] Registered() => _winDepot.OrderBy(p => p.Key).Select(p => p.Value).ToArray();
+
+    /// <summary>Every registered window, in the order they were made (the development tools reopen them).</summary>
+    public IReadOnlyList<Windows> RegisteredWindows() => Registered();
 
     /// <summary>The number of registered windows (tests, benchmarks).</summary>
     internal int registeredCount => _winDepot.Count;

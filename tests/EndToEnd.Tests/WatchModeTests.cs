@@ -1,0 +1,188 @@
+using Game.Watch;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The developer's loop: the sample game runs headless with --watch on a scratch copy of content/;
+/// files changed on disk are rebuilt and taken into the running game.
+/// </summary>
+public sealed class WatchModeTests
+{
+    /// <summary>A module of the sample game that is loaded at start (every window formats numbers with it).</summary>
+    public const string Module = "LuaScript/UI/Format.lua";
+
+    /// <summary>A scratch copy of content/ (the gallery left out: the sample game does not use it).</summary>
+    internal static ScratchFolder CopyContent(string prefix)
+    {
+        var scratch = new ScratchFolder(prefix);
+        string content = Path.GetDirectoryName(GalleryWindowTest.GalleryContent())!;
+        string gallery = GalleryWindowTest.GalleryContent();
+        foreach (string file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories))
+        {
+            if (file.StartsWith(gallery + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            string target = Path.Combine(scratch["content"], Path.GetRelativePath(content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return scratch;
+    }
+
+    /// <summary>The module's text with <paramref name="lines"/> added before its final return.</summary>
+    internal static string ModuleWith(string original, string lines)
+    {
+        int end = original.LastIndexOf("\nreturn Format", StringComparison.Ordinal);
+        Assert.True(end > 0, Module + " ends with its return");
+        return original[..end] + "\n" + lines + original[end..];
+    }
+
+    // The module keeps a value in its table; each version's reload hook logs its version and the kept value.
+    private static string Probe(string version) => $$"""
+        Format.probeState = "set by {{version}}"
+        function Format.OnReload(files)
+            GameFrameWork.LogManager.instance:LogNormal("[Probe] {{version}} running after " .. tostring(files[1]) .. "; state " .. tostring(Format.probeState))
+        end
+        """;
+
+    /// <summary>Writes a file as an editor saves it: the new text in place of the old.</summary>
+    internal static void Save(string file, string text) => File.WriteAllText(file, text);
+
+    [Fact]
+    public async Task Changed_scripts_run_in_the_game_with_their_state_kept_and_errors_are_reported_until_fixed()
+    {
+        using ScratchFolder scratch = CopyContent("watch-scripts");
+        string module = Path.Combine(scratch["content"], Module);
+        string original = File.ReadAllText(module);
+        Save(module, ModuleWith(original, Probe("v1")));
+        await using GameProcess game = GameProcess.Start("--watch", scratch["content"]);
+        await game.WaitForLineAsync("[watch] watching");
+        await game.WaitForLineAsync("[GameUI] login window open");
+
+        // A new version: its code runs, the value the first version keeps in the module table stays.
+        int mark = game.LineCount;
+        Save(module, ModuleWith(original, Probe("v2")));
+        await game.WaitForLineAsync(l => l.Contains("[Probe] v2 running after " + Module + "; state set by v1", StringComparison.Ordinal), mark);
+
+        // A syntax error: reported with the file and the line; the loaded version stays.
+        mark = game.LineCount;
+        string broken = ModuleWith(original, "local broken = = 1\n" + Probe("v3"));
+        int line = broken.Split('\n').ToList().FindIndex(l => l.StartsWith("local broken", StringComparison.Ordinal)) + 1;
+        Save(module, broken);
+        string report = await game.WaitForLineAsync(l => l.Contains("[watch] script error: ", StringComparison.Ordinal), mark);
+        Assert.Contains($"{Module} line {line}: unexpected symbol near '='", report);
+
+        // The fix clears the report; the module's state went through the failed load.
+        mark = game.LineCount;
+        Save(module, ModuleWith(original, Probe("v4")));
+        await game.WaitForLineAsync(l => l.Contains("[Probe] v4 running after " + Module + "; state set by v1", StringComparison.Ordinal), mark);
+        await game.WaitForLineAsync(l => l.Contains("[watch] fixed: " + Module, StringComparison.Ordinal), mark);
+
+        // A deleted module is reported; the game goes on (its frame statistics keep coming).
+        mark = game.LineCount;
+        File.Delete(module);
+        await game.WaitForLineAsync(l => l.Contains("[watch] deleted: " + Module, StringComparison.Ordinal), mark);
+        mark = game.LineCount;
+        await game.WaitForLineAsync(l => l.Contains("[GameLuaMain]", StringComparison.Ordinal) && l.Contains(" frames in ", StringComparison.Ordinal), mark);
+        Assert.DoesNotContain("Unhandled exception", game.OutputSoFar);
+    }
+
+    [Fact]
+    public async Task A_changed_template_reopens_its_window_with_the_new_template()
+    {
+        using ScratchFolder scratch = CopyContent("watch-template");
+        string template = Path.Combine(scratch["content"], "UI", "Login", "LoginWin.prefab");
+        await using GameProcess game = GameProcess.Start("--watch", scratch["content"]);
+        await game.WaitForLineAsync("[watch] watching");
+        await game.WaitForLineAsync("LoginWin part Title at 0 156 ");
+        await game.WaitForLineAsync("[GameUI] login window open");
+
+        // The window's title moves down by 16 UI pixels in the template.
+        string text = File.ReadAllText(template);
+        int title = text.IndexOf("\"name\": \"Title\"", StringComparison.Ordinal);
+        int y = text.IndexOf("156", title, StringComparison.Ordinal);
+        Assert.True(title > 0 && y > title, "the login window's template places its title at y 156");
+        int mark = game.LineCount;
+        Save(template, text[..y] + "140" + text[(y + 3)..]);
+
+        await game.WaitForLineAsync(l => l.Contains("[watch] reopened the window UI/Login/LoginWin.prefab", StringComparison.Ordinal), mark);
+        await game.WaitForLineAsync(l => l.Contains("LoginWin part Title at 0 140 ", StringComparison.Ordinal), mark);
+        await game.WaitForLineAsync(l => l.Contains("[GameUI] login window open", StringComparison.Ordinal), mark);
+    }
+
+    [Fact]
+    public void The_watch_mode_refuses_a_release_package_folders_that_are_no_source_content_and_links_out()
+    {
+        using var scratch = new ScratchFolder("watch-refusals");
+        Directory.CreateDirectory(scratch["package"]);
+        Directory.CreateDirectory(Path.Combine(scratch["source"], "LuaScript"));
+        File.WriteAllText(Path.Combine(scratch["source"], global::GameStart.GAME_LUA_MAIN), "function main() end");
+        Directory.CreateDirectory(scratch["built"]);
+
+        Assert.Null(WatchSession.CheckSource(scratch["source"], scratch["package"]));
+        Assert.Contains("does not exist", WatchSession.CheckSource(scratch["missing"], scratch["package"]));
+        Assert.Contains("no source content folder", WatchSession.CheckSource(scratch["built"], scratch["package"]));
+        // A link in the folder that leads out of it.
+        File.WriteAllText(scratch["secret.txt"], "outside");
+        File.CreateSymbolicLink(Path.Combine(scratch["source"], "LuaScript", "secret.lua"), scratch["secret.txt"]);
+        Assert.Contains("LuaScript/secret.lua", WatchSession.CheckSource(scratch["source"], scratch["package"]));
+        File.Delete(Path.Combine(scratch["source"], "LuaScript", "secret.lua"));
+
+        File.WriteAllText(Path.Combine(scratch["package"], ContentBuilder.ReleasePackage.MarkerFile), "");
+        Assert.Contains("built for release", WatchSession.CheckSource(scratch["source"], scratch["package"]));
+    }
+
+    [Fact]
+    public async Task The_game_refuses_to_watch_a_folder_that_is_no_source_content()
+    {
+        using var scratch = new ScratchFolder("watch-refused");
+        await using GameProcess game = GameProcess.Start("--no-dev-server", "--watch", scratch.path);
+        (int exitCode, string output) = await game.WaitAsync();
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("is no source content folder", output);
+        Assert.DoesNotContain("[watch] watching", output);
+    }
+}
+
+/// <summary>The interpreter's error texts as the watch overlay reads them: file, line, message and traceback.</summary>
+public sealed class ScriptErrorTests
+{
+    [Theory]
+    // A chunk that does not compile: no traceback.
+    [InlineData("LuaScript/UI/Format.lua:41: unexpected symbol near '='", "LuaScript/UI/Format.lua", 41, "unexpected symbol near '='", "")]
+    // An error raised while running, as the binding's handler reports it (with a prefix of the logger).
+    [InlineData("[error] LuaScript/Net/Connection.lua:7: attempt to index a nil value (global 'x')\nstack traceback:\n\t[C]: in ?\n\tLuaScript/Net/Connection.lua:7: in main chunk",
+        "LuaScript/Net/Connection.lua", 7, "attempt to index a nil value (global 'x')", "stack traceback:\n\t[C]: in ?\n\tLuaScript/Net/Connection.lua:7: in main chunk")]
+    public void An_error_text_gives_its_file_line_message_and_traceback(string text, string file, int line, string message, string traceback)
+    {
+        ScriptError? error = ScriptError.Parse(text);
+
+        Assert.Equal(new ScriptError(file, line, message, traceback), error);
+        Assert.Equal($"{file} line {line}: {message}", error!.Summary);
+        IReadOnlyList<string> shown = ErrorOverlay.Lines(new[] { error });
+        Assert.Equal(error.Summary, shown[1]);
+        Assert.Equal(traceback.Length == 0 ? 2 : 5, shown.Count);
+    }
+
+    [Theory]
+    [InlineData("socket closed")]
+    [InlineData("LuaScript/UI/Format.lua: no line here")]
+    public void A_text_without_a_script_file_and_line_is_no_script_error(string text) => Assert.Null(ScriptError.Parse(text));
+
+    [Fact]
+    public void A_file_keeps_only_its_last_error_and_loses_it_when_cleared()
+    {
+        var errors = new ScriptErrors();
+        errors.Report(new ScriptError("a.lua", 1, "first", ""));
+        errors.Report(new ScriptError("b.lua", 2, "other", ""));
+        errors.Report(new ScriptError("a.lua", 3, "second", ""));
+
+        Assert.Equal(new[] { "b.lua line 2: other", "a.lua line 3: second" }, errors.Current().Select(e => e.Summary));
+        Assert.True(errors.Clear("a.lua"));
+        Assert.False(errors.Clear("a.lua"));
+        Assert.Equal("b.lua", Assert.Single(errors.Current()).file);
+        Assert.Empty(ErrorOverlay.Lines(Array.Empty<ScriptError>()));
+    }
+}

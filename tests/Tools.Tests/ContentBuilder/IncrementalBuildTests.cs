@@ -1,0 +1,99 @@
+using ContentBuilder;
+using GameFrameWork;
+
+namespace Tools.Tests.ContentBuilderTests;
+
+/// <summary>The builder's incremental rebuild: only the bundles of changed files, the same bytes a full build writes.</summary>
+public sealed class IncrementalBuildTests : IDisposable
+{
+    private readonly BuiltContent _content = new(BuiltContent.DefaultFiles());
+    private readonly IncrementalBuild _build;
+
+    public IncrementalBuildTests()
+    {
+        _build = IncrementalBuild.Start(new BuildOptions { contentFolder = _content.Content, appPackageFolder = Path.Combine(_content.Root, "watched") }, out _);
+    }
+
+    public void Dispose() => _content.Dispose();
+
+    [Fact]
+    public void A_changed_file_rebuilds_only_its_bundle_with_the_bytes_a_full_build_writes()
+    {
+        _content.Write("UI/Common_A/top.txt", "changed");
+
+        IncrementalResult result = _build.Rebuild(new[] { "UI/Common_A/top.txt" });
+
+        RebuiltBundle bundle = Assert.Single(result.bundles);
+        Assert.Equal("Assets/ResourcesData/UI/Common_A", bundle.bundlePath);
+        RebuiltAsset top = bundle.assets.Single(a => a.resourcePath == "Assets/ResourcesData/UI/Common_A/top.txt");
+        Assert.Equal("changed", BuiltContent.Text(top.bytes));
+        // The package's bundle file is the one a full build of the changed content writes.
+        _content.Build();
+        GameVersionABVO row = _content.Row(bundle.bundlePath);
+        var vo = new ResVO { name = row.pathName, guidName = row.guidName, isZip = !UnCompressFile.instance.IsNoCompressFile(row.pathName) };
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_content.App, vo.pathGuid)), File.ReadAllBytes(Path.Combine(_build.appPackageFolder, vo.pathGuid)));
+        Assert.Empty(result.deleted);
+        Assert.Empty(result.needsFullBuild);
+    }
+
+    [Theory]
+    // A deleted file: its bundle is rebuilt without it.
+    [InlineData("LuaScript/UI_A/win.lua", "delete", "Assets/ResourcesData/LuaScript", "deleted")]
+    // An image's sprite sidecar rebuilds the image's bundle.
+    [InlineData("UI/icon_A.png.sprites.json", "write", "Assets/ResourcesData/UI/icon_A.png", "")]
+    // Plain, built-in and top-level files are in no bundle.
+    [InlineData("CustomDatas/Audio/bank.json", "write", null, "full")]
+    [InlineData("Resources/Language.txt", "write", null, "full")]
+    [InlineData("VersionTime.txt", "write", null, "full")]
+    // A path that leaves the content folder is refused.
+    [InlineData("../outside.txt", "none", null, "refused")]
+    // A file gone before it was ever built (an editor's temporary file) changes nothing.
+    [InlineData("UI/Common_A/top.txt~", "none", null, "")]
+    public void Each_kind_of_change_is_rebuilt_or_reported(string path, string action, string? bundle, string report)
+    {
+        if (action == "delete")
+        {
+            File.Delete(Path.Combine(_content.Content, path));
+        }
+        else if (action == "write")
+        {
+            _content.Write(path, File.ReadAllText(Path.Combine(_content.Content, path)) + " ");
+        }
+
+        IncrementalResult result = _build.Rebuild(new[] { path });
+
+        Assert.Equal(bundle == null ? Array.Empty<string>() : new[] { bundle }, result.bundles.Select(b => b.bundlePath));
+        Assert.Equal(report == "deleted", result.deleted.Contains(path));
+        Assert.Equal(report == "full", result.needsFullBuild.Contains(path));
+        Assert.Equal(report == "refused", result.refused.Any(r => r.StartsWith(path, StringComparison.Ordinal)));
+        if (report == "deleted")
+        {
+            Assert.DoesNotContain(result.bundles[0].assets, a => a.resourcePath == "Assets/ResourcesData/" + path);
+        }
+    }
+
+    [Fact]
+    public void A_file_that_leads_out_of_the_content_folder_is_left_out_of_its_bundle()
+    {
+        string outside = Path.Combine(_content.Root, "secret.txt");
+        File.WriteAllText(outside, "outside");
+        File.CreateSymbolicLink(Path.Combine(_content.Content, "UI", "Common_A", "secret.txt"), outside);
+        _content.Write("UI/Common_A/top.txt", "changed");
+
+        IncrementalResult result = _build.Rebuild(new[] { "UI/Common_A/top.txt" });
+
+        Assert.DoesNotContain(Assert.Single(result.bundles).assets, a => a.resourcePath.EndsWith("secret.txt", StringComparison.Ordinal));
+        Assert.Contains(result.refused, r => r.StartsWith("UI/Common_A/secret.txt: it leads out", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_a_release_build_carries_the_release_mark(bool release)
+    {
+        string package = Path.Combine(_content.Root, "release-" + release);
+        ContentBuild.Run(new BuildOptions { contentFolder = _content.Content, appPackageFolder = package, release = release });
+
+        Assert.Equal(release, ReleasePackage.IsRelease(package));
+    }
+}
