@@ -418,7 +418,7 @@ public sealed class NavMeshData
             _portals.Add(TriArea2(c, mid, a) > 0f ? (b, a) : (a, b));
         }
         _portals.Add((end, end));
-        Funnel(corners);
+        PullString(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_portals), corners);
     }
 
     private void Touch(int poly, int search)
@@ -437,12 +437,12 @@ public sealed class NavMeshData
     private static bool SameXZ(Vector3 a, Vector3 b) => MathF.Abs(a.x - b.x) < 1e-6f && MathF.Abs(a.z - b.z) < 1e-6f;
 
     /// <summary>The string-pulling funnel over the portals (left, right) from the start to the end.</summary>
-    private void Funnel(List<Vector3> corners)
+    internal static void PullString(ReadOnlySpan<(Vector3 left, Vector3 right)> _portals, List<Vector3> corners)
     {
         Vector3 apex = _portals[0].left, left = apex, right = apex;
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
         corners.Add(apex);
-        for (int i = 1; i < _portals.Count; i++)
+        for (int i = 1; i < _portals.Length; i++)
         {
             (Vector3 pl, Vector3 pr) = _portals[i];
             if (TriArea2(apex, right, pr) <= 0f)
