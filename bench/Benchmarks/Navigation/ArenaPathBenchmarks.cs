@@ -11,7 +11,7 @@ namespace Benchmarks.Navigation;
 /// adjacency and the same string-pulling, the floor our own search could reach. Ratio = engine / anchor.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 4, iterationCount: 15)]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 4, iterationCount: 40)]
 public class ArenaPathBenchmarks
 {
     [Params("Arena", "ShootingArena")]

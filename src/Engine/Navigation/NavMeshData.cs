@@ -491,49 +491,53 @@ public sealed class NavMeshData
             Array.Clear(_stamp);
             _search = search = 1;
         }
+        // The arrays in locals, so the loop keeps them in registers.
         SearchQueue open = _open;
+        int[] stamps = _stamp, first = _first, edgeTo = _edgeTo, parents = _parent, parentEdges = _parentEdge;
+        float[] costs = _g;
+        Vector3[] entries = _entry, mids = _edgeMid;
         open.Clear();
-        _stamp[startPoly] = search;
-        _g[startPoly] = 0f;
-        _parent[startPoly] = -1;
-        _entry[startPoly] = start;
+        stamps[startPoly] = search;
+        costs[startPoly] = 0f;
+        parents[startPoly] = -1;
+        entries[startPoly] = start;
         open.Enqueue(startPoly, Vector3.Distance(start, end));
         bool found = false;
         while (open.TryDequeue(out int cur))
         {
-            if (_stamp[cur] == -search)
+            if (stamps[cur] == -search)
             {
                 continue;
             }
-            _stamp[cur] = -search;
+            stamps[cur] = -search;
             if (cur == endPoly)
             {
                 found = true;
                 break;
             }
-            float gCur = _g[cur];
-            Vector3 from = _entry[cur];
-            for (int e = _first[cur], last = _first[cur + 1]; e < last; e++)
+            float gCur = costs[cur];
+            Vector3 from = entries[cur];
+            for (int e = first[cur], last = first[cur + 1]; e < last; e++)
             {
-                int nb = _edgeTo[e];
+                int nb = edgeTo[e];
                 if (nb < 0)
                 {
                     continue;
                 }
-                int stamp = _stamp[nb];
+                int stamp = stamps[nb];
                 if (stamp == -search)
                 {
                     continue;
                 }
-                Vector3 mid = nb == endPoly ? end : _edgeMid[e];
+                Vector3 mid = nb == endPoly ? end : mids[e];
                 float g = gCur + Vector3.Distance(from, mid);
-                if (stamp != search || g < _g[nb])
+                if (stamp != search || g < costs[nb])
                 {
-                    _stamp[nb] = search;
-                    _g[nb] = g;
-                    _parent[nb] = cur;
-                    _parentEdge[nb] = e;
-                    _entry[nb] = mid;
+                    stamps[nb] = search;
+                    costs[nb] = g;
+                    parents[nb] = cur;
+                    parentEdges[nb] = e;
+                    entries[nb] = mid;
                     open.Enqueue(nb, g + Vector3.Distance(mid, end));
                 }
             }
