@@ -9,43 +9,67 @@ namespace Engine;
 /// </summary>
 public sealed class NavMeshData
 {
-    private readonly Vector3[][] _polys;
+    // Polygon p's corners are _points[_first[p]] .. _points[_first[p + 1] - 1]; edge e runs from corner e to the
+    // next one round its polygon, and its arrays (_edgeTo, _edgeMid, _portalLeft, _portalRight) share the index.
+    private readonly Vector3[] _points;
+    private readonly int[] _first;
+    private readonly int[] _edgeTo;
+    private readonly Vector3[] _edgeMid;
+    private readonly Vector3[] _portalLeft;
+    private readonly Vector3[] _portalRight;
     private readonly Vector3[] _centroids;
-    private readonly int[][] _neighbours;
     private readonly int[] _region;
     private readonly Vector4[] _planes;
-    private readonly Bounds[] _polyBounds;
+    private readonly Vector3[] _boundsMin;
+    private readonly Vector3[] _boundsMax;
     private readonly Vector3 _gridOrigin;
     private readonly float _cell;
     private readonly int _gridW;
     private readonly int _gridH;
-    private readonly int[][] _grid;
+    // Cell c's polygons (by rising index) are _cellPolys[_cellStart[c]] .. _cellPolys[_cellStart[c + 1] - 1].
+    private readonly int[] _cellStart;
+    private readonly int[] _cellPolys;
 
-    // Search state, reused between searches (main thread only).
+    // Search state, reused between searches (main thread only). A polygon's entries are valid while its stamp is
+    // the current search's number and it is closed while the stamp is that number negated.
     private readonly float[] _g;
     private readonly int[] _parent;
     private readonly int[] _parentEdge;
     private readonly Vector3[] _entry;
     private readonly int[] _stamp;
-    private readonly bool[] _closed;
-    private readonly PriorityQueue<int, float> _open = new();
-    private readonly List<int> _corridor = new();
-    private readonly List<(Vector3 left, Vector3 right)> _portals = new();
     private int _search;
+    private readonly SearchQueue _open;
+    private readonly (Vector3 left, Vector3 right)[] _portals;
+    // Which polygons a nearest-point query has looked at already (a polygon stands in every cell it overlaps).
+    private readonly int[] _seen;
+    private int _query;
 
     private NavMeshData(List<Vector3[]> polys, float weld)
     {
         int n = polys.Count;
-        _polys = polys.ToArray();
-        _centroids = new Vector3[n];
-        _neighbours = new int[n][];
-        _region = new int[n];
-        _planes = new Vector4[n];
-        _polyBounds = new Bounds[n];
-        var edgeOwners = new Dictionary<(long, long), (int poly, int edge)>();
+        _first = new int[n + 1];
         for (int p = 0; p < n; p++)
         {
-            Vector3[] v = _polys[p];
+            _first[p + 1] = _first[p] + polys[p].Length;
+        }
+        int edges = _first[n];
+        _points = new Vector3[edges];
+        _edgeTo = new int[edges];
+        _edgeMid = new Vector3[edges];
+        _portalLeft = new Vector3[edges];
+        _portalRight = new Vector3[edges];
+        Array.Fill(_edgeTo, -1);
+        _centroids = new Vector3[n];
+        _region = new int[n];
+        _planes = new Vector4[n];
+        _boundsMin = new Vector3[n];
+        _boundsMax = new Vector3[n];
+        var polyBounds = new Bounds[n];
+        var edgeOwners = new Dictionary<(long, long), int>();
+        for (int p = 0; p < n; p++)
+        {
+            Vector3[] v = polys[p];
+            v.CopyTo(_points, _first[p]);
             Vector3 c = Vector3.zero;
             var b = new Bounds(v[0], Vector3.zero);
             foreach (Vector3 q in v)
@@ -54,7 +78,9 @@ public sealed class NavMeshData
                 b.Encapsulate(q);
             }
             _centroids[p] = c / v.Length;
-            _polyBounds[p] = b;
+            polyBounds[p] = b;
+            _boundsMin[p] = b.min;
+            _boundsMax[p] = b.max;
             Vector3 normal = Vector3.zero;
             for (int i = 0; i < v.Length; i++)
             {
@@ -66,21 +92,26 @@ public sealed class NavMeshData
                 normal = -normal;
             }
             _planes[p] = new Vector4(normal.x, normal.y, normal.z, -Vector3.Dot(normal, _centroids[p]));
-            _neighbours[p] = new int[v.Length];
-            Array.Fill(_neighbours[p], -1);
             for (int i = 0; i < v.Length; i++)
             {
-                long ka = Key(v[i], weld), kb = Key(v[(i + 1) % v.Length], weld);
+                int e = _first[p] + i;
+                Vector3 a = v[i], bEnd = v[(i + 1) % v.Length];
+                Vector3 mid = (a + bEnd) * 0.5f;
+                _edgeMid[e] = mid;
+                // Seen along the way out of the polygon, "right" is the end point on the +x side of travel toward +z.
+                bool aRight = TriArea2(_centroids[p], mid, a) > 0f;
+                _portalLeft[e] = aRight ? bEnd : a;
+                _portalRight[e] = aRight ? a : bEnd;
+                long ka = Key(a, weld), kb = Key(bEnd, weld);
                 (long, long) key = ka < kb ? (ka, kb) : (kb, ka);
-                if (edgeOwners.TryGetValue(key, out (int poly, int edge) other))
+                if (edgeOwners.Remove(key, out int other))
                 {
-                    _neighbours[p][i] = other.poly;
-                    _neighbours[other.poly][other.edge] = p;
-                    edgeOwners.Remove(key);
+                    _edgeTo[e] = OwnerOf(other);
+                    _edgeTo[other] = p;
                 }
                 else
                 {
-                    edgeOwners[key] = (p, i);
+                    edgeOwners[key] = e;
                 }
             }
         }
@@ -98,8 +129,9 @@ public sealed class NavMeshData
             while (stack.Count > 0)
             {
                 int q = stack.Pop();
-                foreach (int nb in _neighbours[q])
+                for (int e = _first[q]; e < _first[q + 1]; e++)
                 {
+                    int nb = _edgeTo[e];
                     if (nb >= 0 && _region[nb] < 0)
                     {
                         _region[nb] = regions;
@@ -111,9 +143,9 @@ public sealed class NavMeshData
         }
         regionCount = regions;
 
-        var all = new Bounds(n > 0 ? _polyBounds[0].center : Vector3.zero, Vector3.zero);
+        var all = new Bounds(n > 0 ? polyBounds[0].center : Vector3.zero, Vector3.zero);
         float area = 0f;
-        foreach (Bounds b in _polyBounds)
+        foreach (Bounds b in polyBounds)
         {
             all.Encapsulate(b);
             area += MathF.Max(b.size.x * b.size.z, 1e-4f);
@@ -126,7 +158,7 @@ public sealed class NavMeshData
         var cells = new List<int>[_gridW * _gridH];
         for (int p = 0; p < n; p++)
         {
-            CellRange(_polyBounds[p].min, _polyBounds[p].max, out int x0, out int z0, out int x1, out int z1);
+            CellRange(_boundsMin[p], _boundsMax[p], out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)
             {
                 for (int x = x0; x <= x1; x++)
@@ -135,16 +167,35 @@ public sealed class NavMeshData
                 }
             }
         }
-        _grid = cells.Select(l => l?.ToArray() ?? Array.Empty<int>()).ToArray();
+        _cellStart = new int[cells.Length + 1];
+        for (int c = 0; c < cells.Length; c++)
+        {
+            _cellStart[c + 1] = _cellStart[c] + (cells[c]?.Count ?? 0);
+        }
+        _cellPolys = new int[_cellStart[cells.Length]];
+        for (int c = 0; c < cells.Length; c++)
+        {
+            cells[c]?.CopyTo(_cellPolys, _cellStart[c]);
+        }
         _g = new float[n];
         _parent = new int[n];
         _parentEdge = new int[n];
         _entry = new Vector3[n];
         _stamp = new int[n];
-        _closed = new bool[n];
+        _seen = new int[n];
+        // Every polygon is queued once for the start and at most once more for each edge it is entered by.
+        _open = new SearchQueue(edges + 1);
+        _portals = new (Vector3, Vector3)[n + 1];
     }
 
-    public int polygonCount => _polys.Length;
+    /// <summary>The polygon an edge belongs to.</summary>
+    private int OwnerOf(int edge)
+    {
+        int p = Array.BinarySearch(_first, edge);
+        return p >= 0 ? p : ~p - 1;
+    }
+
+    public int polygonCount => _first.Length - 1;
 
     /// <summary>Number of separate walkable regions.</summary>
     public int regionCount { get; }
@@ -231,11 +282,11 @@ public sealed class NavMeshData
     /// <summary>Whether (x, z) lies inside the polygon, seen from above.</summary>
     private bool ContainsXZ(int poly, float x, float z)
     {
-        Vector3[] v = _polys[poly];
+        int first = _first[poly], end = _first[poly + 1];
         int sign = 0;
-        for (int i = 0; i < v.Length; i++)
+        for (int i = first; i < end; i++)
         {
-            Vector3 a = v[i], b = v[(i + 1) % v.Length];
+            Vector3 a = _points[i], b = _points[i + 1 < end ? i + 1 : first];
             float cross = (b.x - a.x) * (z - a.z) - (b.z - a.z) * (x - a.x);
             if (MathF.Abs(cross) < 1e-7f)
             {
@@ -258,12 +309,12 @@ public sealed class NavMeshData
         {
             return new Vector3(p.x, HeightAt(poly, p.x, p.z), p.z);
         }
-        Vector3[] v = _polys[poly];
-        Vector3 best = v[0];
+        int first = _first[poly], end = _first[poly + 1];
+        Vector3 best = _points[first];
         float bestD = float.PositiveInfinity;
-        for (int i = 0; i < v.Length; i++)
+        for (int i = first; i < end; i++)
         {
-            Vector3 c = ContactMath.ClosestOnSegment(v[i], v[(i + 1) % v.Length], p);
+            Vector3 c = ContactMath.ClosestOnSegment(_points[i], _points[i + 1 < end ? i + 1 : first], p);
             float d = (c - p).sqrMagnitude;
             if (d < bestD)
             {
@@ -274,20 +325,36 @@ public sealed class NavMeshData
         return best;
     }
 
-    /// <summary>The nearest point of the mesh (of one region when given) within the distance.</summary>
+    /// <summary>The squared distance from p to a polygon's bounds: no point of the polygon is nearer.</summary>
+    private float BoundsSqrDistance(int poly, Vector3 p)
+    {
+        Vector3 lo = _boundsMin[poly], hi = _boundsMax[poly];
+        float dx = MathF.Max(MathF.Max(lo.x - p.x, p.x - hi.x), 0f);
+        float dy = MathF.Max(MathF.Max(lo.y - p.y, p.y - hi.y), 0f);
+        float dz = MathF.Max(MathF.Max(lo.z - p.z, p.z - hi.z), 0f);
+        return dx * dx + dy * dy + dz * dz;
+    }
+
+    /// <summary>
+    /// The nearest point of the mesh (of one region when given) within the distance. Within a finite distance the
+    /// first nearest polygon met over the cells in the distance's square wins (row by row, by index in a cell);
+    /// without a limit the nearest polygon of lowest index wins, found by rings of cells round the point.
+    /// </summary>
     internal bool ClosestPoint(Vector3 p, float maxDistance, int region, out Vector3 point, out int poly)
     {
         point = p;
         poly = -1;
-        if (_polys.Length == 0)
+        if (_first.Length == 1)
         {
             return false;
         }
-        Vector3 bestPoint = p;
-        int bestPoly = -1;
-        float bestD = maxDistance * maxDistance;
-        bool bounded = float.IsFinite(maxDistance);
-        if (bounded)
+        if (++_query == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            _query = 1;
+        }
+        var best = new Nearest(p, maxDistance * maxDistance, region, _query);
+        if (float.IsFinite(maxDistance))
         {
             var r = new Vector3(maxDistance, 0f, maxDistance);
             CellRange(p - r, p + r, out int x0, out int z0, out int x1, out int z1);
@@ -295,43 +362,113 @@ public sealed class NavMeshData
             {
                 for (int x = x0; x <= x1; x++)
                 {
-                    foreach (int q in _grid[z * _gridW + x])
+                    int c = z * _gridW + x;
+                    for (int i = _cellStart[c]; i < _cellStart[c + 1]; i++)
                     {
-                        Consider(q);
+                        // On the mesh nothing comes nearer, and the first one met keeps a tie.
+                        if (Consider(ref best, _cellPolys[i], firstWins: true) && best.sqrDistance == 0f)
+                        {
+                            goto done;
+                        }
                     }
                 }
             }
         }
         else
         {
-            for (int q = 0; q < _polys.Length; q++)
-            {
-                Consider(q);
-            }
+            RingSearch(ref best);
         }
-        point = bestPoint;
-        poly = bestPoly;
+        done:
+        point = best.point;
+        poly = best.poly;
         return poly >= 0;
+    }
 
-        void Consider(int q)
+    /// <summary>The nearest polygon by rings of cells round the point, until no cell left can hold a nearer one.</summary>
+    private void RingSearch(ref Nearest best)
+    {
+        Vector3 p = best.from;
+        CellRange(p, p, out int cx, out int cz, out _, out _);
+        for (int ring = 0; ; ring++)
         {
-            if (region >= 0 && _region[q] != region)
+            int x0 = cx - ring, x1 = cx + ring, z0 = cz - ring, z1 = cz + ring;
+            for (int z = Math.Max(z0, 0); z <= Math.Min(z1, _gridH - 1); z++)
+            {
+                bool edgeRow = z == z0 || z == z1;
+                for (int x = Math.Max(x0, 0); x <= Math.Min(x1, _gridW - 1); x++)
+                {
+                    if (!edgeRow && x != x0 && x != x1)
+                    {
+                        x = Math.Min(x1, _gridW) - 1;
+                        continue;
+                    }
+                    int c = z * _gridW + x;
+                    for (int i = _cellStart[c]; i < _cellStart[c + 1]; i++)
+                    {
+                        Consider(ref best, _cellPolys[i], firstWins: false);
+                    }
+                }
+            }
+            // What lies beyond the square of cells done is at least this far from the point, seen from above.
+            float beyond = float.PositiveInfinity;
+            if (x0 > 0)
+            {
+                beyond = MathF.Min(beyond, MathF.Max(0f, p.x - (_gridOrigin.x + x0 * _cell)));
+            }
+            if (x1 < _gridW - 1)
+            {
+                beyond = MathF.Min(beyond, MathF.Max(0f, _gridOrigin.x + (x1 + 1) * _cell - p.x));
+            }
+            if (z0 > 0)
+            {
+                beyond = MathF.Min(beyond, MathF.Max(0f, p.z - (_gridOrigin.z + z0 * _cell)));
+            }
+            if (z1 < _gridH - 1)
+            {
+                beyond = MathF.Min(beyond, MathF.Max(0f, _gridOrigin.z + (z1 + 1) * _cell - p.z));
+            }
+            // A polygon that holds the point stands in the point's own cell, so a distance of 0 ends the search there.
+            // (less a little for the rounding of which cell an edge of the bounds falls in)
+            beyond = MathF.Max(0f, beyond - 1e-4f * _cell);
+            if (float.IsPositiveInfinity(beyond) || best.poly >= 0 && (best.sqrDistance < beyond * beyond || best.sqrDistance == 0f))
             {
                 return;
-            }
-            if (bounded && _polyBounds[q].SqrDistance(p) > bestD)
-            {
-                return;
-            }
-            Vector3 c = ClosestOnPoly(q, p);
-            float d = (c - p).sqrMagnitude;
-            if (d <= bestD && (bestPoly < 0 || d < bestD))
-            {
-                bestD = d;
-                bestPoint = c;
-                bestPoly = q;
             }
         }
+    }
+
+    private struct Nearest(Vector3 from, float sqrDistance, int region, int query)
+    {
+        public readonly Vector3 from = from;
+        public readonly int region = region;
+        public readonly int query = query;
+        public float sqrDistance = sqrDistance;
+        public Vector3 point = from;
+        public int poly = -1;
+    }
+
+    /// <summary>Takes the polygon when it is nearer (or as near and, unless the first met wins, of lower index); true when taken.</summary>
+    private bool Consider(ref Nearest best, int q, bool firstWins)
+    {
+        if (_seen[q] == best.query || best.region >= 0 && _region[q] != best.region)
+        {
+            return false;
+        }
+        _seen[q] = best.query;
+        if (BoundsSqrDistance(q, best.from) > best.sqrDistance)
+        {
+            return false;
+        }
+        Vector3 c = ClosestOnPoly(q, best.from);
+        float d = (c - best.from).sqrMagnitude;
+        bool take = best.poly < 0 ? d <= best.sqrDistance : d < best.sqrDistance || !firstWins && d == best.sqrDistance && q < best.poly;
+        if (take)
+        {
+            best.sqrDistance = d;
+            best.point = c;
+            best.poly = q;
+        }
+        return take;
     }
 
     /// <summary>
@@ -348,47 +485,60 @@ public sealed class NavMeshData
             return;
         }
         int search = ++_search;
-        _open.Clear();
-        Touch(startPoly, search);
-        _g[startPoly] = 0f;
-        _entry[startPoly] = start;
-        _open.Enqueue(startPoly, Vector3.Distance(start, end));
-        bool found = false;
-        while (_open.TryDequeue(out int cur, out _))
+        if (search == int.MaxValue)
         {
-            if (_closed[cur])
+            // Stamps are never 0 or negative numbers of a live search once they wrap round.
+            Array.Clear(_stamp);
+            _search = search = 1;
+        }
+        // The arrays in locals, so the loop keeps them in registers.
+        SearchQueue open = _open;
+        int[] stamps = _stamp, first = _first, edgeTo = _edgeTo, parents = _parent, parentEdges = _parentEdge;
+        float[] costs = _g;
+        Vector3[] entries = _entry, mids = _edgeMid;
+        open.Clear();
+        stamps[startPoly] = search;
+        costs[startPoly] = 0f;
+        parents[startPoly] = -1;
+        entries[startPoly] = start;
+        open.Enqueue(startPoly, Vector3.Distance(start, end));
+        bool found = false;
+        while (open.TryDequeue(out int cur))
+        {
+            if (stamps[cur] == -search)
             {
                 continue;
             }
-            _closed[cur] = true;
+            stamps[cur] = -search;
             if (cur == endPoly)
             {
                 found = true;
                 break;
             }
-            Vector3[] v = _polys[cur];
-            int[] nbs = _neighbours[cur];
-            for (int e = 0; e < nbs.Length; e++)
+            float gCur = costs[cur];
+            Vector3 from = entries[cur];
+            for (int e = first[cur], last = first[cur + 1]; e < last; e++)
             {
-                int nb = nbs[e];
+                int nb = edgeTo[e];
                 if (nb < 0)
                 {
                     continue;
                 }
-                Touch(nb, search);
-                if (_closed[nb])
+                int stamp = stamps[nb];
+                if (stamp == -search)
                 {
                     continue;
                 }
-                Vector3 mid = nb == endPoly ? end : (v[e] + v[(e + 1) % v.Length]) * 0.5f;
-                float g = _g[cur] + Vector3.Distance(_entry[cur], mid);
-                if (g < _g[nb])
+                Vector3 mid = nb == endPoly ? end : mids[e];
+                float g = gCur + Vector3.Distance(from, mid);
+                if (stamp != search || g < costs[nb])
                 {
-                    _g[nb] = g;
-                    _parent[nb] = cur;
-                    _parentEdge[nb] = e;
-                    _entry[nb] = mid;
-                    _open.Enqueue(nb, g + Vector3.Distance(mid, end));
+                    stamps[nb] = search;
+                    costs[nb] = g;
+                    parents[nb] = cur;
+                    parentEdges[nb] = e;
+                    entries[nb] = mid;
+                    open.Enqueue(nb, g + Vector3.Distance(mid, end));
                 }
             }
         }
@@ -397,39 +547,21 @@ public sealed class NavMeshData
             corners.Add(start);
             return;
         }
-        _corridor.Clear();
+        int steps = 0;
         for (int p = endPoly; p != startPoly; p = _parent[p])
         {
-            _corridor.Add(p);
+            steps++;
         }
-        _corridor.Add(startPoly);
-        _corridor.Reverse();
-        _portals.Clear();
-        _portals.Add((start, start));
-        for (int i = 0; i + 1 < _corridor.Count; i++)
+        (Vector3 left, Vector3 right)[] portals = _portals;
+        portals[0] = (start, start);
+        portals[steps + 1] = (end, end);
+        int k = steps;
+        for (int p = endPoly; p != startPoly; p = _parent[p])
         {
-            int from = _corridor[i];
-            int edge = _parentEdge[_corridor[i + 1]];
-            Vector3[] v = _polys[from];
-            Vector3 a = v[edge], b = v[(edge + 1) % v.Length];
-            Vector3 mid = (a + b) * 0.5f;
-            Vector3 c = _centroids[from];
-            // Seen along the way out of the polygon, "right" is the end point on the +x side of travel toward +z.
-            _portals.Add(TriArea2(c, mid, a) > 0f ? (b, a) : (a, b));
+            int e = _parentEdge[p];
+            portals[k--] = (_portalLeft[e], _portalRight[e]);
         }
-        _portals.Add((end, end));
-        Funnel(corners);
-    }
-
-    private void Touch(int poly, int search)
-    {
-        if (_stamp[poly] != search)
-        {
-            _stamp[poly] = search;
-            _g[poly] = float.PositiveInfinity;
-            _closed[poly] = false;
-            _parent[poly] = -1;
-        }
+        PullString(portals.AsSpan(0, steps + 2), corners);
     }
 
     private static float TriArea2(Vector3 a, Vector3 b, Vector3 c) => (c.x - a.x) * (b.z - a.z) - (b.x - a.x) * (c.z - a.z);
@@ -437,14 +569,14 @@ public sealed class NavMeshData
     private static bool SameXZ(Vector3 a, Vector3 b) => MathF.Abs(a.x - b.x) < 1e-6f && MathF.Abs(a.z - b.z) < 1e-6f;
 
     /// <summary>The string-pulling funnel over the portals (left, right) from the start to the end.</summary>
-    private void Funnel(List<Vector3> corners)
+    internal static void PullString(ReadOnlySpan<(Vector3 left, Vector3 right)> portals, List<Vector3> corners)
     {
-        Vector3 apex = _portals[0].left, left = apex, right = apex;
+        Vector3 apex = portals[0].left, left = apex, right = apex;
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
         corners.Add(apex);
-        for (int i = 1; i < _portals.Count; i++)
+        for (int i = 1; i < portals.Length; i++)
         {
-            (Vector3 pl, Vector3 pr) = _portals[i];
+            (Vector3 pl, Vector3 pr) = portals[i];
             if (TriArea2(apex, right, pr) <= 0f)
             {
                 if (SameXZ(apex, right) || TriArea2(apex, left, pr) > 0f)
@@ -482,7 +614,7 @@ public sealed class NavMeshData
                 }
             }
         }
-        AddCorner(corners, _portals[^1].left);
+        AddCorner(corners, portals[^1].left);
     }
 
     private static void AddCorner(List<Vector3> corners, Vector3 p)

@@ -92,6 +92,40 @@ public sealed class NavigationTests : EngineTest
     }
 
     [Fact]
+    public void The_nearest_point_without_a_limit_is_the_nearest_of_all_polygons()
+    {
+        // A big triangle beside small quads (so the grid's cells are small beside it), one quad raised, and an
+        // island far off: the search by cells round the point must not stop at the first polygon it meets.
+        var polys = new List<Vector3[]> { new[] { new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 20f), new Vector3(20f, 0f, 0f) } };
+        for (int i = 0; i < 12; i++)
+        {
+            polys.Add(Quad(14f + (i % 4) * 0.6f, 14f + i / 4 * 0.6f, 14.5f + (i % 4) * 0.6f, 14.5f + i / 4 * 0.6f));
+        }
+        Vector3[] raised = Quad(24f, 2f, 25f, 3f);
+        for (int i = 0; i < raised.Length; i++)
+        {
+            raised[i].y = 3f;
+        }
+        polys.Add(raised);
+        polys.Add(Quad(40f, 40f, 41f, 41f));
+        NavMesh.SetData(NavMeshData.Build(polys));
+        var points = new List<Vector3> { new(1000f, 0f, -1000f), new(-50f, 2f, 60f), new(13f, 0f, 13f), new(24.5f, 0f, 2.5f) };
+        for (float x = -6f; x <= 48f; x += 2.7f)
+        {
+            for (float z = -6f; z <= 48f; z += 3.1f)
+            {
+                points.Add(new Vector3(x, (x + z) % 4f, z));
+            }
+        }
+        foreach (Vector3 p in points)
+        {
+            Assert.True(NavMesh.SamplePosition(p, out NavMeshHit near, float.PositiveInfinity), p.ToString());
+            Assert.True(NavMesh.SamplePosition(p, out NavMeshHit everything, 1e5f));
+            Assert.True(MathF.Abs(near.distance - everything.distance) < 1e-4f, $"{p}: {near.position} at {near.distance} instead of {everything.position} at {everything.distance}");
+        }
+    }
+
+    [Fact]
     public void Polygons_that_are_not_convex_or_too_small_are_left_out_with_an_error()
     {
         var errors = new List<string>();
