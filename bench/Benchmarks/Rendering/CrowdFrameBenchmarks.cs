@@ -10,7 +10,9 @@ namespace Benchmarks.Rendering;
 /// per-frame loop queues their time steps and the main-thread steps swap the baked meshes, the worker's
 /// steps run, and the window backend collects and submits the pass. The worker's steps run on the
 /// benchmark thread through the dispatcher's synchronous switch, so the figure is the CPU time of both
-/// threads' work without the worker's idle wait; the buffer swap happens between iterations. Needs a display: <c>xvfb-run -a -s "-screen 0 1280x720x24"
+/// threads' work without the worker's idle wait; the buffer swap happens between iterations.
+/// <see cref="WholeFrame"/> is the frame with its buffer swap, against <see cref="Raw"/>: a plain
+/// window-library program drawing the draw items of one collected frame straight into the window. Needs a display: <c>xvfb-run -a -s "-screen 0 1280x720x24"
 /// dotnet run -c Release --project bench/Benchmarks -- --filter '*CrowdFrame*'</c>.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
@@ -20,7 +22,7 @@ public class CrowdFrameBenchmarks : WindowFrameBenchmarkBase
     private const int Figures = 500;
 
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = new[] { nameof(Steps), nameof(Collect), nameof(Frame) })]
     public void Setup()
     {
         ThreadMonoBehavior.synchronousSteps = true;
@@ -48,9 +50,24 @@ public class CrowdFrameBenchmarks : WindowFrameBenchmarkBase
         loop!.RunFrames(3, 1.0 / 30.0);
     }
 
+    [GlobalSetup(Target = nameof(WholeFrame))]
+    public void SetupWholeFrames()
+    {
+        Setup();
+        wholeFrames = true;
+    }
+
+    [GlobalSetup(Target = nameof(Raw))]
+    public void SetupRaw()
+    {
+        Setup();
+        CopyFrameForRaw();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
+        DisposeRaw();
         loop?.Dispose();
         DynamicBakeMesh.ClearBakeMeshCache();
         ThreadMonoBehavior.synchronousSteps = false;
@@ -78,5 +95,17 @@ public class CrowdFrameBenchmarks : WindowFrameBenchmarkBase
     {
         ThreadMonoBehavior.StaticUpdate();
         return Submit(RenderPipeline.Collect());
+    }
+
+    /// <summary>The anchor: the draw items of one collected frame drawn by a plain program, buffer swap included.</summary>
+    [Benchmark(Baseline = true)]
+    public int Raw() => DrawRawFrame();
+
+    /// <summary>One whole frame: meshes swapped and steps queued, the worker's steps run, the pass drawn, the buffer swapped.</summary>
+    [Benchmark]
+    public int WholeFrame()
+    {
+        ThreadMonoBehavior.StaticUpdate();
+        return DrawWholeFrame(RenderPipeline.Collect());
     }
 }

@@ -15,7 +15,9 @@ namespace Benchmarks.Rendering;
 /// <item><see cref="ScrollingMesh"/>: one mesh of 20,000 quads whose uv is rewritten every frame.</item>
 /// </list>
 /// <see cref="Collect"/> is the frame's share before any GL call, so that <see cref="Frame"/> minus it is
-/// the time spent submitting (the driver's own work included).
+/// the time spent submitting (the driver's own work included). <see cref="WholeFrame"/> is the frame as
+/// the engine loop draws it, buffer swap included, against <see cref="Raw"/>: a plain window-library
+/// program drawing the same draw items (collected once) straight into the window.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
 [MinColumn]
@@ -32,7 +34,7 @@ public class WindowFrameBenchmarks : WindowFrameBenchmarkBase
     [Params("AtlasQuads", "ScrollingMesh")]
     public string Scene { get; set; } = "AtlasQuads";
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = new[] { nameof(Frame), nameof(Collect) })]
     public void Setup()
     {
         OpenWindow();
@@ -52,6 +54,20 @@ public class WindowFrameBenchmarks : WindowFrameBenchmarkBase
             BuildScrollingMesh();
         }
         loop!.RunFrames(3, 1.0 / 30.0);
+    }
+
+    [GlobalSetup(Target = nameof(WholeFrame))]
+    public void SetupWholeFrames()
+    {
+        Setup();
+        wholeFrames = true;
+    }
+
+    [GlobalSetup(Target = nameof(Raw))]
+    public void SetupRaw()
+    {
+        Setup();
+        CopyFrameForRaw();
     }
 
     private static void BuildAtlasQuads()
@@ -122,7 +138,19 @@ public class WindowFrameBenchmarks : WindowFrameBenchmarkBase
     }
 
     [GlobalCleanup]
-    public void Cleanup() => loop?.Dispose();
+    public void Cleanup()
+    {
+        DisposeRaw();
+        loop?.Dispose();
+    }
+
+    /// <summary>The anchor: the draw items of one collected frame drawn by a plain program, buffer swap included.</summary>
+    [Benchmark(Baseline = true)]
+    public int Raw() => DrawRawFrame();
+
+    /// <summary>One whole frame as the loop draws it: (for the big mesh, the uv scroll) collected, drawn, swapped.</summary>
+    [Benchmark]
+    public int WholeFrame() => DrawWholeFrame(Gather());
 
     /// <summary>One frame: (for the big mesh, the uv scroll) the passes collected and submitted.</summary>
     [Benchmark]
