@@ -11,8 +11,8 @@ namespace Benchmarks.Rendering;
 /// steps run, and the window backend collects and submits the pass. The worker's steps run on the
 /// benchmark thread through the dispatcher's synchronous switch, so the figure is the CPU time of both
 /// threads' work without the worker's idle wait; the buffer swap happens between iterations.
-/// <see cref="WholeFrame"/> is the frame with its buffer swap, against <see cref="Raw"/>: a plain
-/// window-library program drawing the draw items of one collected frame straight into the window. Needs a display: <c>xvfb-run -a -s "-screen 0 1280x720x24"
+/// <see cref="WholeFrame"/> is the frame with its buffer swap, against <see cref="Raw"/>: the same steps,
+/// then a plain window-library program drawing the draw items of one collected frame straight into the window. Needs a display: <c>xvfb-run -a -s "-screen 0 1280x720x24"
 /// dotnet run -c Release --project bench/Benchmarks -- --filter '*CrowdFrame*'</c>.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
@@ -97,9 +97,16 @@ public class CrowdFrameBenchmarks : WindowFrameBenchmarkBase
         return Submit(RenderPipeline.Collect());
     }
 
-    /// <summary>The anchor: the draw items of one collected frame drawn by a plain program, buffer swap included.</summary>
+    /// <summary>
+    /// The anchor: the figures' own steps (the same as the engine frame's: a plain program would animate
+    /// them too), then the draw items of one collected frame drawn by a plain program, buffer swap included.
+    /// </summary>
     [Benchmark(Baseline = true)]
-    public int Raw() => DrawRawFrame();
+    public int Raw()
+    {
+        ThreadMonoBehavior.StaticUpdate();
+        return DrawRawFrame();
+    }
 
     /// <summary>One whole frame: meshes swapped and steps queued, the worker's steps run, the pass drawn, the buffer swapped.</summary>
     [Benchmark]
