@@ -61,6 +61,11 @@ public class CrowdFrameBenchmarks : WindowFrameBenchmarkBase
     public void SetupRaw()
     {
         Setup();
+        // The figures' meshes are put in by their steps.
+        for (int i = 0; i < 3; i++)
+        {
+            ThreadMonoBehavior.StaticUpdate();
+        }
         CopyFrameForRaw();
     }
 
