@@ -17,7 +17,7 @@ namespace Benchmarks.Rendering;
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
 [MedianColumn]
-public class CrowdFrameBenchmarks : WindowFrameBenchmarkBase
+public class CrowdFrameBenchmarks : WholeFrameBenchmarkBase
 {
     private const int Figures = 500;
 
@@ -50,24 +50,10 @@ public class CrowdFrameBenchmarks : WindowFrameBenchmarkBase
         loop!.RunFrames(3, 1.0 / 30.0);
     }
 
-    [GlobalSetup(Target = nameof(WholeFrame))]
-    public void SetupWholeFrames()
-    {
-        Setup();
-        wholeFrames = true;
-    }
+    protected override void SetupScene() => Setup();
 
-    [GlobalSetup(Target = nameof(Raw))]
-    public void SetupRaw()
-    {
-        Setup();
-        // The figures' meshes are put in by their steps.
-        for (int i = 0; i < 3; i++)
-        {
-            ThreadMonoBehavior.StaticUpdate();
-        }
-        CopyFrameForRaw();
-    }
+    /// <summary>The figures' steps: meshes swapped, steps queued and run (a plain program would animate them too).</summary>
+    protected override void FrameSteps() => ThreadMonoBehavior.StaticUpdate();
 
     [GlobalCleanup]
     public void Cleanup()
@@ -100,24 +86,5 @@ public class CrowdFrameBenchmarks : WindowFrameBenchmarkBase
     {
         ThreadMonoBehavior.StaticUpdate();
         return Submit(RenderPipeline.Collect());
-    }
-
-    /// <summary>
-    /// The anchor: the figures' own steps (the same as the engine frame's: a plain program would animate
-    /// them too), then the draw items of one collected frame drawn by a plain program, buffer swap included.
-    /// </summary>
-    [Benchmark(Baseline = true)]
-    public int Raw()
-    {
-        ThreadMonoBehavior.StaticUpdate();
-        return DrawRawFrame();
-    }
-
-    /// <summary>One whole frame: meshes swapped and steps queued, the worker's steps run, the pass drawn, the buffer swapped.</summary>
-    [Benchmark]
-    public int WholeFrame()
-    {
-        ThreadMonoBehavior.StaticUpdate();
-        return DrawWholeFrame(RenderPipeline.Collect());
     }
 }

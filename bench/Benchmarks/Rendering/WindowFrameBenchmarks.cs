@@ -22,7 +22,7 @@ namespace Benchmarks.Rendering;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
 [MinColumn]
 [MedianColumn]
-public class WindowFrameBenchmarks : WindowFrameBenchmarkBase
+public class WindowFrameBenchmarks : WholeFrameBenchmarkBase
 {
     /// <summary>The triangles of every generated quad: clockwise, as the world map winds them.</summary>
     private static readonly int[] QuadTriangles = { 1, 2, 3, 2, 1, 0 };
@@ -56,19 +56,7 @@ public class WindowFrameBenchmarks : WindowFrameBenchmarkBase
         loop!.RunFrames(3, 1.0 / 30.0);
     }
 
-    [GlobalSetup(Target = nameof(WholeFrame))]
-    public void SetupWholeFrames()
-    {
-        Setup();
-        wholeFrames = true;
-    }
-
-    [GlobalSetup(Target = nameof(Raw))]
-    public void SetupRaw()
-    {
-        Setup();
-        CopyFrameForRaw();
-    }
+    protected override void SetupScene() => Setup();
 
     private static void BuildAtlasQuads()
     {
@@ -144,14 +132,6 @@ public class WindowFrameBenchmarks : WindowFrameBenchmarkBase
         loop?.Dispose();
     }
 
-    /// <summary>The anchor: the draw items of one collected frame drawn by a plain program, buffer swap included.</summary>
-    [Benchmark(Baseline = true)]
-    public int Raw() => DrawRawFrame();
-
-    /// <summary>One whole frame as the loop draws it: (for the big mesh, the uv scroll) collected, drawn, swapped.</summary>
-    [Benchmark]
-    public int WholeFrame() => DrawWholeFrame(Gather());
-
     /// <summary>One frame: (for the big mesh, the uv scroll) the passes collected and submitted.</summary>
     [Benchmark]
     public int Frame()
@@ -163,7 +143,7 @@ public class WindowFrameBenchmarks : WindowFrameBenchmarkBase
     [Benchmark]
     public int Collect() => Gather().passes.Count;
 
-    private RenderFrame Gather()
+    protected override RenderFrame Gather()
     {
         if (_bigMesh != null)
         {

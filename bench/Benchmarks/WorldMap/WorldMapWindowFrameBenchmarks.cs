@@ -14,27 +14,20 @@ namespace Benchmarks.WorldMap;
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
 [MedianColumn]
-public class WorldMapWindowFrameBenchmarks : WindowFrameBenchmarkBase
+public class WorldMapWindowFrameBenchmarks : WholeFrameBenchmarkBase
 {
-    private void Setup()
+    protected override void SetupScene()
     {
         OpenWindow();
         WorldMapFrameBenchmarks.BuildScene();
         loop!.RunFrames(3, 1.0 / 30.0);
     }
 
-    [GlobalSetup(Target = nameof(WholeFrame))]
-    public void SetupWholeFrames()
+    /// <summary>The central main-thread steps and the quad ticker.</summary>
+    protected override void FrameSteps()
     {
-        Setup();
-        wholeFrames = true;
-    }
-
-    [GlobalSetup(Target = nameof(Raw))]
-    public void SetupRaw()
-    {
-        Setup();
-        CopyFrameForRaw();
+        ThreadMonoBehavior.StaticUpdate();
+        WorldMapUpdateManager.Update();
     }
 
     [GlobalCleanup]
@@ -42,18 +35,5 @@ public class WorldMapWindowFrameBenchmarks : WindowFrameBenchmarkBase
     {
         DisposeRaw();
         loop?.Dispose();
-    }
-
-    /// <summary>The anchor: the draw items of one collected frame drawn by a plain program, buffer swap included.</summary>
-    [Benchmark(Baseline = true)]
-    public int Raw() => DrawRawFrame();
-
-    /// <summary>One whole frame: the map's steps, the passes collected and drawn, the buffer swapped.</summary>
-    [Benchmark]
-    public int WholeFrame()
-    {
-        ThreadMonoBehavior.StaticUpdate();
-        WorldMapUpdateManager.Update();
-        return DrawWholeFrame(RenderPipeline.Collect());
     }
 }
