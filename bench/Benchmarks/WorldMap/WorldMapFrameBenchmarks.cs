@@ -7,7 +7,7 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Benchmarks.WorldMap;
 
 /// <summary>
-/// A frame of a world map of 5,000 ground tiles of one atlas, 1,234 of them in the camera's view, 20
+/// A frame of a world map of 5,000 ground tiles of one atlas, 1,225 of them in the camera's view, 20
 /// march lines and a fog patch (<see cref="BuildScene"/>), as the frame loop runs it (the central main-thread steps and the quad ticker, then on the
 /// null backend a whole engine frame; on the window backend the passes collected and submitted, the
 /// buffer swap done between iterations), and the rebuild of all 5,000 tiles after a one-screen move (new positions and frames, then
@@ -42,7 +42,7 @@ public class WorldMapFrameBenchmarks
 
     /// <summary>
     /// The map: 5,000 ground tiles of one atlas (100 columns, 50 rows), 20 march lines and a fog patch,
-    /// under a camera that sees 1,234 of the tiles (answered in the order of the rows).
+    /// under a camera that sees 1,225 of the tiles (answered in the order of the rows).
     /// </summary>
     internal static List<QuadTile> BuildScene()
     {

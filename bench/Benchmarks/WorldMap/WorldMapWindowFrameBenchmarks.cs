@@ -7,7 +7,7 @@ namespace Benchmarks.WorldMap;
 
 /// <summary>
 /// One whole window frame of the world map of <see cref="WorldMapFrameBenchmarks.BuildScene"/> (5,000
-/// tiles, 1,234 in view, march lines, fog): the central main-thread steps and the quad ticker, the
+/// tiles, 1,225 in view, march lines, fog): the central main-thread steps and the quad ticker, the
 /// passes collected and drawn, the buffer swapped; against <see cref="Raw"/>, a plain window-library
 /// program drawing the draw items of one collected frame straight into the window. Needs a display:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Benchmarks -- --filter '*WorldMapWindow*'</c>.
