@@ -10,17 +10,19 @@ namespace Benchmarks.Rendering;
 /// per-frame loop queues their time steps and the main-thread steps swap the baked meshes, the worker's
 /// steps run, and the window backend collects and submits the pass. The worker's steps run on the
 /// benchmark thread through the dispatcher's synchronous switch, so the figure is the CPU time of both
-/// threads' work without the worker's idle wait; the buffer swap happens between iterations. Needs a display: <c>xvfb-run -a -s "-screen 0 1280x720x24"
+/// threads' work without the worker's idle wait; the buffer swap happens between iterations.
+/// <see cref="WholeFrame"/> is the frame with its buffer swap, against <see cref="Raw"/>: the same steps,
+/// then a plain window-library program drawing the draw items of one collected frame straight into the window. Needs a display: <c>xvfb-run -a -s "-screen 0 1280x720x24"
 /// dotnet run -c Release --project bench/Benchmarks -- --filter '*CrowdFrame*'</c>.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
 [MedianColumn]
-public class CrowdFrameBenchmarks : WindowFrameBenchmarkBase
+public class CrowdFrameBenchmarks : WholeFrameBenchmarkBase
 {
     private const int Figures = 500;
 
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = new[] { nameof(Steps), nameof(Collect), nameof(Frame) })]
     public void Setup()
     {
         ThreadMonoBehavior.synchronousSteps = true;
@@ -48,9 +50,15 @@ public class CrowdFrameBenchmarks : WindowFrameBenchmarkBase
         loop!.RunFrames(3, 1.0 / 30.0);
     }
 
+    protected override void SetupScene() => Setup();
+
+    /// <summary>The figures' steps: meshes swapped, steps queued and run (a plain program would animate them too).</summary>
+    protected override void FrameSteps() => ThreadMonoBehavior.StaticUpdate();
+
     [GlobalCleanup]
     public void Cleanup()
     {
+        DisposeRaw();
         loop?.Dispose();
         DynamicBakeMesh.ClearBakeMeshCache();
         ThreadMonoBehavior.synchronousSteps = false;

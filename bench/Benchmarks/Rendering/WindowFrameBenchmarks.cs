@@ -15,12 +15,14 @@ namespace Benchmarks.Rendering;
 /// <item><see cref="ScrollingMesh"/>: one mesh of 20,000 quads whose uv is rewritten every frame.</item>
 /// </list>
 /// <see cref="Collect"/> is the frame's share before any GL call, so that <see cref="Frame"/> minus it is
-/// the time spent submitting (the driver's own work included).
+/// the time spent submitting (the driver's own work included). <see cref="WholeFrame"/> is the frame as
+/// the engine loop draws it, buffer swap included, against <see cref="Raw"/>: a plain window-library
+/// program drawing the same draw items (collected once) straight into the window.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
 [MinColumn]
 [MedianColumn]
-public class WindowFrameBenchmarks : WindowFrameBenchmarkBase
+public class WindowFrameBenchmarks : WholeFrameBenchmarkBase
 {
     /// <summary>The triangles of every generated quad: clockwise, as the world map winds them.</summary>
     private static readonly int[] QuadTriangles = { 1, 2, 3, 2, 1, 0 };
@@ -32,7 +34,7 @@ public class WindowFrameBenchmarks : WindowFrameBenchmarkBase
     [Params("AtlasQuads", "ScrollingMesh")]
     public string Scene { get; set; } = "AtlasQuads";
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = new[] { nameof(Frame), nameof(Collect) })]
     public void Setup()
     {
         OpenWindow();
@@ -53,6 +55,8 @@ public class WindowFrameBenchmarks : WindowFrameBenchmarkBase
         }
         loop!.RunFrames(3, 1.0 / 30.0);
     }
+
+    protected override void SetupScene() => Setup();
 
     private static void BuildAtlasQuads()
     {
@@ -122,7 +126,11 @@ public class WindowFrameBenchmarks : WindowFrameBenchmarkBase
     }
 
     [GlobalCleanup]
-    public void Cleanup() => loop?.Dispose();
+    public void Cleanup()
+    {
+        DisposeRaw();
+        loop?.Dispose();
+    }
 
     /// <summary>One frame: (for the big mesh, the uv scroll) the passes collected and submitted.</summary>
     [Benchmark]
@@ -135,7 +143,7 @@ public class WindowFrameBenchmarks : WindowFrameBenchmarkBase
     [Benchmark]
     public int Collect() => Gather().passes.Count;
 
-    private RenderFrame Gather()
+    protected override RenderFrame Gather()
     {
         if (_bigMesh != null)
         {

@@ -7,12 +7,14 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Benchmarks.WorldMap;
 
 /// <summary>
-/// A frame of a world map with 5,000 visible ground tiles of one atlas, 20 march lines and a fog
-/// patch, as the frame loop runs it (the central main-thread steps and the quad ticker, then on the
+/// A frame of a world map of 5,000 ground tiles of one atlas, 1,225 of them in the camera's view, 20
+/// march lines and a fog patch (<see cref="BuildScene"/>), as the frame loop runs it (the central main-thread steps and the quad ticker, then on the
 /// null backend a whole engine frame; on the window backend the passes collected and submitted, the
-/// buffer swap done between iterations), and the rebuild of all visible tiles after a one-screen move (new positions and frames, then
+/// buffer swap done between iterations), and the rebuild of all 5,000 tiles after a one-screen move (new positions and frames, then
 /// <c>ReInit</c>). "Null" runs headless; "Window" needs a display (run under a virtual X server:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Benchmarks -- --filter '*WorldMap*'</c>).
+/// The whole window frame against a plain program drawing the same items is
+/// <see cref="WorldMapWindowFrameBenchmarks"/>.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
 public class WorldMapFrameBenchmarks
@@ -23,7 +25,6 @@ public class WorldMapFrameBenchmarks
     private EngineLoop? _loop;
     private RaylibBackend? _window;
     private readonly List<QuadTile> _tiles = new();
-    private GameObject? _template;
     private float _shift;
 
     [Params("Null", "Window")]
@@ -35,6 +36,17 @@ public class WorldMapFrameBenchmarks
         _window = Backend == "Window" ? new RaylibBackend(1280, 720, "bench") : null;
         IRenderBackend backend = _window ?? (IRenderBackend)new NullBackend(1280, 720);
         _loop = new EngineLoop(new ManualClock(), backend);
+        _tiles.AddRange(BuildScene());
+        _loop.RunFrames(3, 1.0 / 30.0);
+    }
+
+    /// <summary>
+    /// The map: 5,000 ground tiles of one atlas (100 columns, 50 rows), 20 march lines and a fog patch,
+    /// under a camera that sees 1,225 of the tiles (answered in the order of the rows).
+    /// </summary>
+    internal static List<QuadTile> BuildScene()
+    {
+        var tiles = new List<QuadTile>();
         var cam = new GameObject("Camera").AddComponent<Camera>();
         cam.orthographic = true;
         cam.orthographicSize = 13f;
@@ -44,9 +56,9 @@ public class WorldMapFrameBenchmarks
 
         var atlas = new Texture2D(512, 512) { name = "BenchAtlas" };
         atlas.Apply();
-        _template = new GameObject("Atlas");
-        _template.SetActive(false);
-        var pack = _template.AddComponent<TexturePackMaterial>();
+        var template = new GameObject("Atlas");
+        template.SetActive(false);
+        var pack = template.AddComponent<TexturePackMaterial>();
         pack.material = new Material(Shader.UnlitTransparentName) { name = "BenchAtlas", mainTexture = atlas };
         pack.textureJsonConfig = "{\"frames\":{"
             + "\"grass\":{\"frame\":{\"x\":0,\"y\":0,\"w\":256,\"h\":128},\"rotated\":false,\"trimmed\":false,\"spriteSourceSize\":{\"x\":0,\"y\":0,\"w\":256,\"h\":128},\"sourceSize\":{\"w\":256,\"h\":128}},"
@@ -58,11 +70,11 @@ public class WorldMapFrameBenchmarks
             {
                 var go = new GameObject("Tile");
                 var tile = go.AddComponent<QuadTile>();
-                tile.TexturePackPrefab = _template;
+                tile.TexturePackPrefab = template;
                 tile.TileResName = (i + cy) % 7 == 0 ? "sand" : "grass";
                 tile.ReInit();
                 go.transform.position = TileDepth.Place(2 * i + (cy & 1), -0.5f * cy);
-                _tiles.Add(tile);
+                tiles.Add(tile);
             }
         }
         var lineMaterial = new Material(WorldMapPrograms.MarchLineName) { renderQueue = 3100 };
@@ -85,7 +97,7 @@ public class WorldMapFrameBenchmarks
         fog.AddComponent<MeshRenderer>().sharedMaterial = new Material(WorldMapPrograms.FogPatchName) { renderQueue = 3200 };
         fog.AddComponent<FogElementSetting>();
         fog.SetActive(true);
-        _loop.RunFrames(3, 1.0 / 30.0);
+        return tiles;
     }
 
     [IterationSetup]

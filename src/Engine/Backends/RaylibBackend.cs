@@ -11,10 +11,10 @@ namespace Engine;
 /// only when they change; consecutive small meshes of one batchable material are drawn as one
 /// (<see cref="DynamicBatch"/>); every shader name draws with its program from
 /// <see cref="ShaderPrograms"/> (keyword variants compiled on first use), with the global, material and
-/// block values bound by uniform name. Cameras draw in depth order into their render textures or into
-/// an off-screen image of the window, which is copied to the window at the end of the frame (and read
-/// back for screenshots); a camera with image steps draws into a temporary texture that its steps
-/// turn into its target. Back faces are not culled: meshes may wind either way. Minimising the
+/// block values bound by uniform name. Cameras draw in depth order into their render textures or
+/// straight into the window's buffer; a camera with image steps draws into a temporary texture that its
+/// steps turn into its target. A screenshot of the window reads the frame drawn last: a frame with a
+/// capture asked for is read before its buffers are swapped, another from the window's drawing buffer. Back faces are not culled: meshes may wind either way. Minimising the
 /// window pauses the application and restoring it returns; input goes to <see cref="Input"/>. Escape
 /// is an ordinary key: only closing the window quits. All calls must come from the thread that
 /// opened the window.
@@ -39,8 +39,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
     private bool _passKeepsWinding = true;
     private readonly Func<Texture?, uint> _textureId;
     private GpuMesh? _quad;
-    private RenderTexture2D _screen;
-    private int _screenWidth, _screenHeight;
+    /// <summary>The window's buffer in pixels, and its size in the screen's units (they differ on a high-density screen).</summary>
+    private int _screenWidth, _screenHeight, _screenUnitsWide, _screenUnitsHigh;
+
+    /// <summary>Whether a frame is being drawn (its buffer not swapped yet).</summary>
+    private bool _drawing;
+
+    /// <summary>The last frame's pixels read before the swap, for the capture pending then; the frame count it was read in.</summary>
+    private Color32[]? _kept;
+    private int _keptWidth, _keptHeight, _keptFrame = -1;
     private EngineLoop? _loop;
     private bool _open;
     private bool _minimised;
@@ -117,17 +124,30 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             return;
         }
         Raylib.BeginDrawing();
-        EnsureScreen();
-        BindTarget(null);
-        Rlgl.Viewport(0, 0, _screenWidth, _screenHeight);
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
-        foreach (CameraPass pass in frame.passes)
+        _drawing = true;
+        try
         {
-            RenderPass(pass);
+            EnsureScreen();
+            BindTarget(null);
+            Rlgl.Viewport(0, 0, _screenWidth, _screenHeight);
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+            foreach (CameraPass pass in frame.passes)
+            {
+                RenderPass(pass);
+            }
+            FinishWindowFrame();
+            if (ScreenCapture.keepsFrame)
+            {
+                _kept = ReadWindow(GlNative.Back, out _keptWidth, out _keptHeight);
+                _keptFrame = _frame;
+            }
         }
-        Present();
-        Raylib.EndDrawing();
+        finally
+        {
+            Raylib.EndDrawing();
+            _drawing = false;
+        }
         SweepMeshes();
     }
 
@@ -149,7 +169,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         }
         EnsureScreen();
         Rlgl.DrawRenderBatchActive();
-        RenderTexture2D target = source != null ? TargetFor(source) : _screen;
+        if (source == null)
+        {
+            return ReadScreen(out w, out h);
+        }
+        RenderTexture2D target = TargetFor(source);
         Image image = Raylib.LoadImageFromTexture(target.Texture);
         try
         {
@@ -190,6 +214,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         Texture? image = source ?? material?.mainTexture;
         BindTarget(dest);
         Rlgl.Viewport(0, 0, dest?.width ?? _screenWidth, dest?.height ?? _screenHeight);
+        Rlgl.DisableScissorTest();
         string variant = program.VariantOf(material);
         for (int p = pass < 0 ? 0 : pass; p < (pass < 0 ? program.passCount : pass + 1); p++)
         {
@@ -250,10 +275,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         _quad?.Dispose();
         _batch.Dispose();
         _instances.Dispose();
-        if (_screenWidth > 0)
-        {
-            Raylib.UnloadRenderTexture(_screen);
-        }
         _textures.Clear();
         _targets.Clear();
         _meshes.Clear();
@@ -313,6 +334,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         int targetWidth = target?.width ?? _screenWidth;
         int targetHeight = target?.height ?? _screenHeight;
         Rect r = target == pass.target ? pass.pixelRect : new Rect(0, 0, targetWidth, targetHeight);
+        if (target == null && (_screenUnitsWide != _screenWidth || _screenUnitsHigh != _screenHeight))
+        {
+            // The camera's rectangle is in the screen's units; the window's buffer may hold more pixels.
+            float sx = (float)_screenWidth / _screenUnitsWide, sy = (float)_screenHeight / _screenUnitsHigh;
+            r = new Rect(r.x * sx, r.y * sy, r.width * sx, r.height * sy);
+        }
         int vx = (int)r.x, vy = (int)r.y, vw = Math.Max(1, (int)r.width), vh = Math.Max(1, (int)r.height);
         Rlgl.Viewport(vx, vy, vw, vh);
         bool partial = vx > 0 || vy > 0 || vw < targetWidth || vh < targetHeight;
@@ -700,53 +727,77 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>Copies the window's image to the window.</summary>
-    private void Present()
+    /// <summary>Ends a frame's drawing into the window: the library's own frame end expects its state and matrices for the window.</summary>
+    private void FinishWindowFrame()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        GpuProgram? gp = ProgramFor(ShaderPrograms.Resolve(Shader.UnlitTextureName), 0, "");
-        if (gp == null)
-        {
-            return;
-        }
-        _values.Clear();
-        ApplyState(PassBlend.Off, false, false);
-        gp.Use();
-        uint id = _screen.Texture.Id;
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(id);
-        gp.Bind(_values, _ => id);
-        gp.SetMatrices(Matrix4x4.identity, Matrix4x4.identity, Matrix4x4.Ortho(0, 1, 0, 1, -1, 1));
-        QuadMesh().Draw(0);
+        Rlgl.Viewport(0, 0, _screenWidth, _screenHeight);
         ResetState();
-        // The window library's own frame end expects its matrices for the window.
-        Rlgl.SetMatrixProjection(System.Numerics.Matrix4x4.CreateOrthographicOffCenter(0, _screenWidth, _screenHeight, 0, -1, 1));
+        Rlgl.SetMatrixProjection(System.Numerics.Matrix4x4.CreateOrthographicOffCenter(0, _screenUnitsWide, _screenUnitsHigh, 0, -1, 1));
         Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
+    }
+
+    /// <summary>
+    /// The last drawn frame of the window: the pixels kept before the swap for a capture asked for in
+    /// time (<see cref="ScreenCapture.keepsFrame"/>) when they are of the last frame, else the window's
+    /// drawing buffer. After a swap that buffer still holds the frame where the swap copies it out (as the
+    /// virtual X server does); the shown buffer cannot be read back everywhere (it reads black there).
+    /// </summary>
+    private Color32[]? ReadScreen(out int w, out int h)
+    {
+        if (_kept != null && _keptFrame == _frame - 1 && !_drawing)
+        {
+            w = _keptWidth;
+            h = _keptHeight;
+            return (Color32[])_kept.Clone();
+        }
+        return ReadWindow(GlNative.Back, out w, out h);
+    }
+
+    /// <summary>Reads one of the window's buffers (bottom row first), alpha as opaque.</summary>
+    private Color32[]? ReadWindow(int buffer, out int w, out int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        w = _screenWidth;
+        h = _screenHeight;
+        var pixels = new Color32[w * h];
+        fixed (Color32* p = pixels)
+        {
+            if (!GlNative.ReadPixels(buffer, w, h, p))
+            {
+                w = h = 0;
+                return null;
+            }
+        }
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i].a = 255;
+        }
+        return pixels;
     }
 
     private void BindTarget(RenderTexture? target)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(target != null ? TargetFor(target).Id : _screen.Id);
+        if (target != null)
+        {
+            Rlgl.EnableFramebuffer(TargetFor(target).Id);
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+        }
     }
 
-    /// <summary>The off-screen image of the window, made again when the window's size changed.</summary>
+    /// <summary>Notes the window's size: its buffer's pixels and the screen's units.</summary>
     private void EnsureScreen()
     {
-        int w = width, h = height;
-        if (w == _screenWidth && h == _screenHeight)
-        {
-            return;
-        }
-        if (_screenWidth > 0)
-        {
-            Raylib.UnloadRenderTexture(_screen);
-        }
-        _screen = Raylib.LoadRenderTexture(w, h);
-        _screenWidth = w;
-        _screenHeight = h;
+        _screenUnitsWide = width;
+        _screenUnitsHigh = height;
+        _screenWidth = _open ? Math.Max(1, Raylib.GetRenderWidth()) : 1;
+        _screenHeight = _open ? Math.Max(1, Raylib.GetRenderHeight()) : 1;
     }
 
     /// <summary>A unit quad (0..1 in x and y, uv alike) for full-screen passes.</summary>

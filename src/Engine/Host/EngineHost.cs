@@ -33,6 +33,9 @@ public static class EngineHost
             while (!loop.isStopped)
             {
                 double frameStart = clock.Now;
+                // The screenshot of the last frame is read after it: the backend keeps that frame's pixels.
+                ScreenCapture.keepNextFrame = options.screenshotPath != null && options.frames > 0
+                    && Volatile.Read(ref counting) == 1 && frame + 1 >= options.frames;
                 loop.RunFrame();
                 if (Volatile.Read(ref counting) == 1)
                 {
@@ -55,6 +58,7 @@ public static class EngineHost
         }
         finally
         {
+            ScreenCapture.keepNextFrame = false;
             Debug.MessageLogged -= Watch;
             loop.Dispose();
         }

@@ -168,6 +168,9 @@ public sealed class Camera : Behaviour
     /// <summary>Draws this camera now, outside the frame's own drawing (for captures into its target texture).</summary>
     public void Render() => Graphics.RenderCameraNow(this);
 
+    /// <summary>What this camera's last gathering found (see <see cref="PassCache"/>).</summary>
+    internal PassCache passCache { get; } = new();
+
     public override void OnEnable() => RenderRegistry.Add(this);
 
     public override void OnDisable() => RenderRegistry.Remove(this);

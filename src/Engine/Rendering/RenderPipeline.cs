@@ -125,16 +125,27 @@ public static class RenderPipeline
     /// <summary>Gathers a camera's draw items into its pass, sorted.</summary>
     private static void Fill(Camera camera, int stamp, Frustum frustum, Matrix4x4 view, List<SortEntry> items, CameraPass pass)
     {
+        // An unchanged scene under an unchanged camera is the same list again.
+        PassCache cache = camera.passCache;
+        Matrix4x4 projection = pass.projection;
+        if (cache.TryReuse(camera, view, projection, stamp, pass))
+        {
+            return;
+        }
         items.Clear();
         int index = 0;
         IReadOnlyList<Renderer> renderers = RenderRegistry.renderers;
+        cache.Begin(camera, view, projection, renderers.Count);
         for (int ri = 0; ri < renderers.Count; ri++)
         {
             Renderer r = renderers[ri];
-            if (!r.drawable || (camera.cullingMask & (1 << r.gameObject.layer)) == 0)
+            bool drawable = r.drawable;
+            if (!drawable || (camera.cullingMask & (1 << r.gameObject.layer)) == 0)
             {
+                cache.Skipped(ri, r, drawable);
                 continue;
             }
+            cache.Considered(ri, r);
             Matrix4x4 world = r.transform.localToWorldMatrix;
             Mesh? mesh = null;
             Bounds local;
@@ -185,6 +196,7 @@ public static class RenderPipeline
             {
                 r.seenStamp = stamp;
             }
+            cache.Seen(r);
             if (r.hasWillRenderHooks)
             {
                 RenderHooks.Send(r.gameObject, RenderHook.WillRender);
@@ -271,6 +283,7 @@ public static class RenderPipeline
             pass.items.Add(x.item);
         }
         items.Clear();
+        cache.End(pass.items);
     }
 
     private static void Add(List<SortEntry> items, DrawItem item, int order, int index) =>

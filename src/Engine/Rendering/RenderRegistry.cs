@@ -10,9 +10,22 @@ internal static class RenderRegistry
 
     public static IReadOnlyList<Camera> cameras => CameraList;
 
-    public static void Add(Renderer r) => RendererList.Add(r);
+    /// <summary>Grows whenever a renderer is added or removed.</summary>
+    public static int rendererVersion { get; private set; }
 
-    public static void Remove(Renderer r) => RendererList.Remove(r);
+    public static void Add(Renderer r)
+    {
+        RendererList.Add(r);
+        rendererVersion++;
+    }
+
+    public static void Remove(Renderer r)
+    {
+        if (RendererList.Remove(r))
+        {
+            rendererVersion++;
+        }
+    }
 
     public static void Add(Camera c)
     {
@@ -27,6 +40,7 @@ internal static class RenderRegistry
     public static void Reset()
     {
         RendererList.Clear();
+        rendererVersion++;
         CameraList.Clear();
         CullingGroup.ResetAll();
         Camera.onPreRender = null;

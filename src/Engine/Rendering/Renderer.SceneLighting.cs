@@ -54,6 +54,10 @@ public abstract partial class Renderer
         return _lightBlock;
     }
 
+    /// <summary>Whether the scene's baked light may go over this renderer's own block (a lightmap index, or probes to blend).</summary>
+    internal bool mayBeSceneLit =>
+        _lightmapIndex >= 0 || (lightProbeUsage == LightProbeUsage.BlendProbes && LightmapSettings.lightProbes is { count: > 0 });
+
     /// <summary>Whether a material of this renderer is drawn by a program that reads light probes.</summary>
     private bool ReadsProbes()
     {

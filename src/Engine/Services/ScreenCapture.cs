@@ -18,6 +18,28 @@ public static class ScreenCapture
         }
     }
 
+    /// <summary>Set by a host that reads the screen after this frame (its last): the frame's pixels are kept as for a pending capture.</summary>
+    internal static bool keepNextFrame;
+
+    /// <summary>
+    /// Whether the screen will be read after this frame (a capture waits for its end, or the host asked): a
+    /// window backend keeps the frame's pixels before showing it, since a shown frame cannot be read back everywhere.
+    /// </summary>
+    internal static bool keepsFrame
+    {
+        get
+        {
+            if (keepNextFrame)
+            {
+                return true;
+            }
+            lock (Pending)
+            {
+                return Pending.Count > 0;
+            }
+        }
+    }
+
     /// <summary>The last drawn screen as a texture; null without a backend.</summary>
     public static Texture2D? CaptureScreenshotAsTexture()
     {

@@ -118,6 +118,90 @@ public sealed class RenderPipelineTests : EngineTest
         Assert.Equal(Color.red, changed.tint);
     }
 
+    /// <summary>Changes to a scene whose gathering is kept from frame to frame, each by name.</summary>
+    private static readonly Dictionary<string, Action<MeshRenderer[], Camera>> SceneChanges = new()
+    {
+        ["moved out of view"] = (q, _) => q[1].transform.position = new Vector3(500, 0, 0),
+        ["moved in view"] = (q, _) => q[1].transform.position = new Vector3(1, 1, 2),
+        ["parent moved"] = (q, _) => q[1].transform.parent!.position = new Vector3(0, 500, 0),
+        ["added"] = (_, _) => Quad("new", queue: 3000, z: 3),
+        ["removed"] = (q, _) => EngineObject.DestroyImmediate(q[0].gameObject),
+        ["disabled"] = (q, _) => q[0].enabled = false,
+        ["enabled"] = (q, _) => q[3].enabled = true,
+        ["deactivated"] = (q, _) => q[2].gameObject.SetActive(false),
+        ["re-materialed"] = (q, _) => q[0].sharedMaterial = new Material(Shader.UnlitTextureName) { renderQueue = 3000 },
+        ["queue changed"] = (q, _) => q[2].sharedMaterial!.renderQueue = 1000,
+        ["sorting order"] = (q, _) => q[2].sortingOrder = -5,
+        ["mesh replaced"] = (q, _) => q[0].GetComponent<MeshFilter>()!.sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube),
+        ["mesh removed"] = (q, _) => q[0].GetComponent<MeshFilter>()!.sharedMesh = null,
+        ["mesh edited out of view"] = (q, _) => q[1].GetComponent<MeshFilter>()!.sharedMesh!.vertices = new[] { new Vector3(900, 0, 0), new Vector3(900, 1, 0), new Vector3(901, 0, 0) },
+        ["layer left out"] = (q, _) => q[2].gameObject.layer = 4,
+        ["block set"] = (q, _) => q[0].SetPropertyBlock(Tinted(Color.red)),
+        ["camera moved"] = (_, c) => c.transform.position = new Vector3(300, 0, -10),
+        ["camera mask"] = (_, c) => c.cullingMask = 1 << 4,
+    };
+
+    private static MaterialPropertyBlock Tinted(Color c)
+    {
+        var b = new MaterialPropertyBlock();
+        b.SetColor(Material.ColorId, c);
+        return b;
+    }
+
+    public static TheoryData<string> SceneChangeNames() => new(SceneChanges.Keys);
+
+    [Theory]
+    [MemberData(nameof(SceneChangeNames))]
+    public void A_kept_gathering_is_dropped_when_a_renderer_or_the_camera_changes(string change)
+    {
+        Camera cam = Cam("cam", 0, ~(1 << 4));
+        var parent = new GameObject("parent");
+        MeshRenderer[] quads = { Quad("a", queue: 2000), Quad("b", queue: 3000, z: 1), Quad("c", queue: 2000, z: 2), Quad("d", queue: 3000) };
+        quads[1].transform.SetParent(parent.transform, true);
+        var own = new Mesh { vertices = new[] { Vector3.zero, Vector3.up, Vector3.right }, triangles = new[] { 0, 1, 2 } };
+        quads[1].GetComponent<MeshFilter>()!.sharedMesh = own;
+        quads[3].enabled = false;
+        Frames(2);
+        string[] before = Drawn();
+        Assert.True(cam.passCache.reusedLast, "an unchanged scene reuses its last gathering");
+
+        SceneChanges[change](quads, cam);
+        Frames();
+        CameraPass drawn = Backend.Inner.lastFrame!.passes[0];
+        Assert.False(cam.passCache.reusedLast);
+
+        // The pass is what a fresh gathering finds, and it differs from the one before the change.
+        cam.passCache.Forget();
+        CameraPass fresh = RenderPipeline.CollectCamera(cam);
+        Assert.Equal(Describe(fresh), Describe(drawn));
+        Assert.NotEqual(before, Describe(drawn));
+        foreach (MeshRenderer r in quads.Where(r => !r.isDestroyed))
+        {
+            Assert.Equal(drawn.items.Any(i => i.renderer == r), r.isVisible);
+        }
+        Frames();
+        Assert.True(cam.passCache.reusedLast, "the new gathering is kept in turn");
+        Assert.Equal(Describe(drawn), Drawn());
+    }
+
+    [Fact]
+    public void Scenes_with_renderers_the_kept_gathering_cannot_follow_gather_every_frame()
+    {
+        Camera cam = Cam("cam", 0);
+        Quad("q");
+        var sprite = new GameObject("s").AddComponent<SpriteRenderer>();
+        sprite.sprite = Sprite.Create(Texture2D.whiteTexture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        Frames(3);
+        Assert.False(cam.passCache.reusedLast);
+        Assert.Equal(new[] { "q", "s" }, Backend.Inner.lastFrame!.passes[0].items.Select(i => i.renderer.name).Order());
+    }
+
+    private string[] Drawn() => Describe(Backend.Inner.lastFrame!.passes[0]);
+
+    private static string[] Describe(CameraPass pass) => pass.items
+        .Select(i => $"{i.renderer.name} {i.material?.GetHashCode()} {i.mesh?.GetHashCode()} {i.block?.GetHashCode()} {i.renderQueue} {i.localToWorld.MultiplyPoint3x4(Vector3.zero)}")
+        .ToArray();
+
     [Fact]
     public void Inactive_disabled_and_meshless_renderers_are_not_drawn()
     {

@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// The GL calls the window library does not wrap in the form needed: indexed drawing with 32-bit
-/// indices, once or instanced (its own wrappers draw 16-bit ones, too few for large meshes). Found in
+/// indices, once or instanced (its own wrappers draw 16-bit ones, too few for large meshes), and
+/// reading a chosen buffer of the window. Found in
 /// the system's GL library, which dispatches to the current context.
 /// </summary>
 internal static unsafe class GlNative
@@ -22,9 +23,13 @@ internal static unsafe class GlNative
     public const int Repeat = 0x2901;
     public const int ClampToEdge = 0x812F;
     public const int MirroredRepeat = 0x8370;
+    public const int Back = 0x0405;
+    private const uint Rgba = 0x1908;
 
     private static delegate* unmanaged<uint, int, uint, void*, void> _drawElements;
     private static delegate* unmanaged<uint, int, uint, void*, int, void> _drawElementsInstanced;
+    private static delegate* unmanaged<uint, void> _readBuffer;
+    private static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> _readPixels;
     private static bool _tried;
 
     /// <summary>Whether 32-bit indexed drawing is available (looked up once).</summary>
@@ -62,6 +67,21 @@ internal static unsafe class GlNative
         }
     }
 
+    /// <summary>
+    /// Reads the window's <paramref name="buffer"/> (<see cref="Back"/>: the one drawn into) as 8-bit RGBA, bottom row first, into <paramref name="into"/>; false when the call is missing.
+    /// </summary>
+    public static bool ReadPixels(int buffer, int width, int height, void* into)
+    {
+        if (!available || _readBuffer == null || _readPixels == null)
+        {
+            return false;
+        }
+        _readBuffer((uint)buffer);
+        _readPixels(0, 0, width, height, Rgba, UnsignedByte, into);
+        _readBuffer((uint)Back);
+        return true;
+    }
+
     private static void Load()
     {
         string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
@@ -76,6 +96,12 @@ internal static unsafe class GlNative
                 {
                     _drawElementsInstanced = (delegate* unmanaged<uint, int, uint, void*, int, void>)instanced;
                 }
+                if (NativeLibrary.TryGetExport(lib, "glReadBuffer", out IntPtr readBuffer) && NativeLibrary.TryGetExport(lib, "glReadPixels", out IntPtr readPixels))
+                {
+                    _readBuffer = (delegate* unmanaged<uint, void>)readBuffer;
+                    _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)readPixels;
+                }
+
                 return;
             }
         }
