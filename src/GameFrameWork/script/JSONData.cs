@@ -6,13 +6,61 @@ namespace GameFrameWork;
 /// <summary>A JSON value: number, boolean, bare word or text, always held as text.</summary>
 public class JSONData : JSONNode
 {
-    public string m_Data;
+    // The text once made; until then a value read from a JSON text is a stretch of that text, made
+    // into a string on first use (numbers and booleans read straight from the stretch never need one).
+    private string? _data;
+    private string? _source;
+    private int _start;
+    private int _length;
 
     /// <summary>A quoted text value.</summary>
     public JSONData(string aData)
     {
-        m_Data = aData ?? "";
+        _data = aData ?? "";
         isString = true;
+    }
+
+    /// <summary>A value read from <paramref name="source"/>: the <paramref name="length"/> characters at <paramref name="start"/>.</summary>
+    internal JSONData(string source, int start, int length, bool quoted)
+    {
+        _source = source;
+        _start = start;
+        _length = length;
+        isString = quoted;
+    }
+
+    /// <summary>The value's text.</summary>
+    public string m_Data
+    {
+        get => _data ?? MakeText();
+        set
+        {
+            _data = value ?? "";
+            _source = null;
+        }
+    }
+
+    internal override ReadOnlySpan<char> ValueChars
+    {
+        get
+        {
+            string? source = _source;
+            return source is null ? (_data ?? "") : source.AsSpan(_start, _length);
+        }
+    }
+
+    private string MakeText()
+    {
+        string? source = _source;
+        if (source is null)
+        {
+            // Made meanwhile on another thread.
+            return _data ?? "";
+        }
+        string text = JSONKeyCache.current.Value(source.AsSpan(_start, _length));
+        _data = text;
+        _source = null;
+        return text;
     }
 
     public JSONData(float aData)
@@ -49,7 +97,7 @@ public class JSONData : JSONNode
 
     public override string ToString()
     {
-        var text = new StringBuilder(m_Data.Length + 2);
+        var text = new StringBuilder(ValueChars.Length + 2);
         WriteCompact(text);
         return text.ToString();
     }
@@ -61,12 +109,12 @@ public class JSONData : JSONNode
         if (isString)
         {
             aText.Append('"');
-            AppendEscaped(aText, m_Data);
+            AppendEscaped(aText, ValueChars);
             aText.Append('"');
         }
         else
         {
-            AppendEscaped(aText, m_Data);
+            AppendEscaped(aText, ValueChars);
         }
     }
 

@@ -255,7 +255,10 @@ public partial class JSONNode
                 return;
             }
         }
-        AddParsed(container, asObject, key, new JSONData(texts.Value(token.Chars)) { isString = quoted });
+        JSONData value = token.IsBuffered
+            ? new JSONData(texts.Value(token.Chars)) { isString = quoted }
+            : new JSONData(token.Text, token.Start, token.Length, quoted);
+        AddParsed(container, asObject, key, value);
     }
 
     /// <summary>Adds a parsed node to the current container: as an item of an array, else under a non-empty key.</summary>
@@ -287,9 +290,9 @@ public partial class JSONNode
         return text.ToString();
     }
 
-    internal static void AppendEscaped(StringBuilder aText, string aValue)
+    internal static void AppendEscaped(StringBuilder aText, ReadOnlySpan<char> aValue)
     {
-        ReadOnlySpan<char> rest = aValue.AsSpan();
+        ReadOnlySpan<char> rest = aValue;
         while (true)
         {
             int stop = rest.IndexOfAny(EscapedChars);
