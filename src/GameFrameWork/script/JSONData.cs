@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 
@@ -6,24 +7,25 @@ namespace GameFrameWork;
 /// <summary>A JSON value: number, boolean, bare word or text, always held as text.</summary>
 public class JSONData : JSONNode
 {
-    // The text once made; until then a value read from a JSON text is a stretch of that text, made
-    // into a string on first use (numbers and booleans read straight from the stretch never need one).
-    private string? _data;
-    private string? _source;
+    // The value's text, or until it is first asked for, the JSON text it was read from: the value is
+    // then the stretch _start, _length of it, and numbers and booleans are read straight from there.
+    // A value is always shorter than the text it came from, so the lengths tell the two apart, and
+    // making the string is one store that readers on other threads see whole.
+    private string _text;
     private int _start;
     private int _length;
 
     /// <summary>A quoted text value.</summary>
     public JSONData(string aData)
     {
-        _data = aData ?? "";
+        SetText(aData);
         isString = true;
     }
 
     /// <summary>A value read from <paramref name="source"/>: the <paramref name="length"/> characters at <paramref name="start"/>.</summary>
     internal JSONData(string source, int start, int length, bool quoted)
     {
-        _source = source;
+        _text = source;
         _start = start;
         _length = length;
         isString = quoted;
@@ -32,67 +34,69 @@ public class JSONData : JSONNode
     /// <summary>The value's text.</summary>
     public string m_Data
     {
-        get => _data ?? MakeText();
-        set
+        get
         {
-            _data = value ?? "";
-            _source = null;
+            string text = _text;
+            return text.Length == _length ? text : MakeText(text);
         }
+        set => SetText(value);
     }
 
     internal override ReadOnlySpan<char> ValueChars
     {
         get
         {
-            string? source = _source;
-            return source is null ? (_data ?? "") : source.AsSpan(_start, _length);
+            string text = _text;
+            return text.Length == _length ? text : text.AsSpan(_start, _length);
         }
     }
 
-    private string MakeText()
+    [MemberNotNull(nameof(_text))]
+    private void SetText(string? value)
     {
-        string? source = _source;
-        if (source is null)
-        {
-            // Made meanwhile on another thread.
-            return _data ?? "";
-        }
+        value ??= "";
+        _start = 0;
+        _length = value.Length;
+        _text = value;
+    }
+
+    private string MakeText(string source)
+    {
         string text = JSONKeyCache.current.Value(source.AsSpan(_start, _length));
-        _data = text;
-        _source = null;
+        _text = text;
         return text;
     }
 
     public JSONData(float aData)
     {
-        m_Data = aData.ToString(CultureInfo.InvariantCulture);
+        SetText(aData.ToString(CultureInfo.InvariantCulture));
     }
 
     public JSONData(double aData)
     {
-        m_Data = aData.ToString(CultureInfo.InvariantCulture);
+        SetText(aData.ToString(CultureInfo.InvariantCulture));
     }
 
     public JSONData(bool aData)
     {
-        m_Data = BoolText(aData);
+        SetText(BoolText(aData));
     }
 
     public JSONData(int aData)
     {
-        m_Data = aData.ToString(CultureInfo.InvariantCulture);
+        SetText(aData.ToString(CultureInfo.InvariantCulture));
     }
 
     public JSONData(long aData)
     {
-        m_Data = aData.ToString(CultureInfo.InvariantCulture);
+        SetText(aData.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The text; setting it keeps <see cref="JSONNode.isString"/> as it is.</summary>
     public override string Value
     {
         get => m_Data;
-        set => m_Data = value ?? "";
+        set => SetText(value);
     }
 
     public override string ToString()
