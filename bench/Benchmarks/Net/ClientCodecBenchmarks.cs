@@ -43,27 +43,9 @@ public class ClientCodecBenchmarks
         _received.CopyIn(_frame, 0, _frame.Length);
     }
 
-    /// <summary>The packet checksum's loop written out over the body of the request frame.</summary>
+    /// <summary>The packet checksum's loop alone over the body of the request frame.</summary>
     [Benchmark(Baseline = true)]
-    public int ChecksumLoop()
-    {
-        unchecked
-        {
-            uint h = 2166136261;
-            foreach (byte b in _requestBody)
-            {
-                h ^= (uint)(sbyte)b;
-                h *= 16777619;
-            }
-            int x = (int)h;
-            x += x << 13;
-            x ^= x >> 7;
-            x += x << 3;
-            x ^= x >> 17;
-            x += x << 5;
-            return x;
-        }
-    }
+    public int ChecksumLoop() => HashAlgorithms.fnvHash(_requestBody);
 
     [Benchmark]
     public void MemoryCopy() => _frame.AsSpan().CopyTo(_copyTarget);

@@ -19,9 +19,6 @@ internal sealed class RequestJsonWriter
     [ThreadStatic]
     private static RequestJsonWriter? _current;
 
-    private static readonly SearchValues<char> EscapedChars =
-        SearchValues.Create("\"\\" + new string(Enumerable.Range(0, 0x20).Select(c => (char)c).ToArray()));
-
     private static ReadOnlySpan<byte> HexDigits => "0123456789abcdef"u8;
 
     private byte[] _buffer = new byte[4096];
@@ -178,7 +175,7 @@ internal sealed class RequestJsonWriter
         ReadOnlySpan<char> rest = value;
         while (!rest.IsEmpty)
         {
-            int stop = rest.IndexOfAny(EscapedChars);
+            int stop = rest.IndexOfAny(JSONNode.EscapedChars);
             ReadOnlySpan<char> plain = stop < 0 ? rest : rest[..stop];
             if (!plain.IsEmpty)
             {

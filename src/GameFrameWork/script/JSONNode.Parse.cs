@@ -17,7 +17,7 @@ public partial class JSONNode
     private const int MaxSizeHint = 32;
 
     /// <summary>The characters a JSON string cannot hold as they are: the quote, the backslash and every control character.</summary>
-    private static readonly SearchValues<char> EscapedChars =
+    internal static readonly SearchValues<char> EscapedChars =
         SearchValues.Create("\"\\" + new string(Enumerable.Range(0, 0x20).Select(c => (char)c).ToArray()));
 
     /// <summary>The control characters with a one-letter escape, and their letters.</summary>
