@@ -18,10 +18,14 @@ public class JsonReaderBenchmarks
     private JSONNode _tree = new JSONClass();
     private JsonDocument? _document;
 
+    /// <summary>"records": objects of mixed members; "integers": an array of arrays of whole numbers.</summary>
+    [Params("records", "integers")]
+    public string Document { get; set; } = "records";
+
     [GlobalSetup]
     public void Setup()
     {
-        _text = MakeDocument(1024 * 1024);
+        _text = Document == "integers" ? MakeIntegers(1024 * 1024) : MakeDocument(1024 * 1024);
         _tree = JSON.Parse(_text)!;
         _document = JsonDocument.Parse(_text);
     }
@@ -79,6 +83,32 @@ public class JsonReaderBenchmarks
             }
         }
         return count;
+    }
+
+    /// <summary>An array of rows of whole numbers (small, negative and beyond 32 bits) of about the given size.</summary>
+    public static string MakeIntegers(int size)
+    {
+        var random = new Random(4321);
+        var text = new StringBuilder(size + 1024);
+        text.Append('[');
+        for (int i = 0; text.Length < size; i++)
+        {
+            text.Append(i > 0 ? ",[" : "[");
+            for (int k = 0; k < 16; k++)
+            {
+                long value = (k % 4) switch
+                {
+                    0 => random.Next(100),
+                    1 => -random.Next(1_000_000),
+                    2 => random.Next(),
+                    _ => 5_000_000_000L + random.Next(),
+                };
+                text.Append(k > 0 ? "," : "").Append(value.ToString(CultureInfo.InvariantCulture));
+            }
+            text.Append(']');
+        }
+        text.Append(']');
+        return text.ToString();
     }
 
     /// <summary>An array of records (objects, nested arrays, escaped texts, numbers) of about the given size.</summary>

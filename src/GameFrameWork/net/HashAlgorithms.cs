@@ -13,6 +13,12 @@ public static class HashAlgorithms
     public static int fnvHash(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        return fnvHash((ReadOnlySpan<byte>)data);
+    }
+
+    /// <summary>The same checksum over a span of bytes.</summary>
+    public static int fnvHash(ReadOnlySpan<byte> data)
+    {
         unchecked
         {
             uint h = OffsetBasis;

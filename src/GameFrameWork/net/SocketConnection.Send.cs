@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net.Sockets;
 using System.Text;
 
@@ -124,8 +125,33 @@ public partial class SocketConnection
     /// <summary>
     /// The request frame, in a stream sized exactly for it: magic, length (21 + n), checksum of the
     /// body, then the body: sn, dest, cmd, a zero byte, n and the n bytes of the request's JSON text.
+    /// The value tree is written straight into the frame's bytes; a tree the direct writer declines
+    /// goes through the JSON node tree, which gives the same bytes.
     /// </summary>
     internal static SocketStream EncodeRequest(Request request)
+    {
+        const int heads = RequestFrameHeadLength + RequestBodyHeadLength;
+        if (request.value == null)
+        {
+            return Frame(request, []);
+        }
+        RequestJsonWriter writer = RequestJsonWriter.current;
+        try
+        {
+            if (!writer.TryWrite(request.value, heads))
+            {
+                return EncodeRequestThroughTree(request);
+            }
+            return Frame(request, writer.Written[heads..]);
+        }
+        finally
+        {
+            writer.Trim();
+        }
+    }
+
+    /// <summary>The request frame with the JSON text made by the JSON node tree's writer.</summary>
+    internal static SocketStream EncodeRequestThroughTree(Request request)
     {
         byte[] json = [];
         if (request.value != null)
@@ -133,23 +159,26 @@ public partial class SocketConnection
             string text = SamePropertyObjectUtil.CopyObjToJson(request.value)?.ToString() ?? "";
             json = Encoding.UTF8.GetBytes(text);
         }
-        var body = new SocketStream();
-        body.InitStream(RequestBodyHeadLength + json.Length);
-        body.WriteInt(request.sn);
-        body.WriteInt(request.dest);
-        body.WriteInt(request.cmd);
-        body.WriteByte(0);
-        body.WriteInt(json.Length);
-        body.CopyIn(json, RequestBodyHeadLength, json.Length);
-        byte[] bodyBytes = body.srcBuf!;
-        int checksum = HashAlgorithms.fnvHash(bodyBytes);
+        return Frame(request, json);
+    }
 
+    private static SocketStream Frame(Request request, ReadOnlySpan<byte> json)
+    {
+        int bodyLength = RequestBodyHeadLength + json.Length;
         var frame = new SocketStream();
-        frame.InitStream(RequestFrameHeadLength + bodyBytes.Length);
+        frame.InitStream(RequestFrameHeadLength + bodyLength);
+        byte[] bytes = frame.srcBuf!;
+        Span<byte> body = bytes.AsSpan(RequestFrameHeadLength);
+        BinaryPrimitives.WriteInt32BigEndian(body, request.sn);
+        BinaryPrimitives.WriteInt32BigEndian(body[4..], request.dest);
+        BinaryPrimitives.WriteInt32BigEndian(body[8..], request.cmd);
+        body[12] = 0;
+        BinaryPrimitives.WriteInt32BigEndian(body[13..], json.Length);
+        json.CopyTo(body[RequestBodyHeadLength..]);
         frame.WriteInt(ResponseType.PACKET_HEAD_ID);
-        frame.WriteInt(4 + bodyBytes.Length);
-        frame.WriteInt(checksum);
-        frame.CopyIn(bodyBytes, RequestFrameHeadLength, bodyBytes.Length);
+        frame.WriteInt(4 + bodyLength);
+        frame.WriteInt(HashAlgorithms.fnvHash(body));
+        frame.position = bytes.Length;
         return frame;
     }
 

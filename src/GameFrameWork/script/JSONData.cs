@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 
@@ -6,50 +7,101 @@ namespace GameFrameWork;
 /// <summary>A JSON value: number, boolean, bare word or text, always held as text.</summary>
 public class JSONData : JSONNode
 {
-    public string m_Data;
+    // The value's text, or until it is first asked for, the JSON text it was read from: the value is
+    // then the stretch _start, _length of it, and numbers and booleans are read straight from there.
+    // A value is always shorter than the text it came from, so the lengths tell the two apart, and
+    // making the string is one store that readers on other threads see whole.
+    private string _text;
+    private int _start;
+    private int _length;
 
     /// <summary>A quoted text value.</summary>
     public JSONData(string aData)
     {
-        m_Data = aData ?? "";
+        SetText(aData);
         isString = true;
+    }
+
+    /// <summary>A value read from <paramref name="source"/>: the <paramref name="length"/> characters at <paramref name="start"/>.</summary>
+    internal JSONData(string source, int start, int length, bool quoted)
+    {
+        _text = source;
+        _start = start;
+        _length = length;
+        isString = quoted;
+    }
+
+    /// <summary>The value's text.</summary>
+    public string m_Data
+    {
+        get
+        {
+            string text = _text;
+            return text.Length == _length ? text : MakeText(text);
+        }
+        set => SetText(value);
+    }
+
+    internal override ReadOnlySpan<char> ValueChars
+    {
+        get
+        {
+            string text = _text;
+            return text.Length == _length ? text : text.AsSpan(_start, _length);
+        }
+    }
+
+    [MemberNotNull(nameof(_text))]
+    private void SetText(string? value)
+    {
+        value ??= "";
+        _start = 0;
+        _length = value.Length;
+        _text = value;
+    }
+
+    private string MakeText(string source)
+    {
+        string text = JSONKeyCache.current.Value(source.AsSpan(_start, _length));
+        _text = text;
+        return text;
     }
 
     public JSONData(float aData)
     {
-        m_Data = aData.ToString(CultureInfo.InvariantCulture);
+        SetText(aData.ToString(CultureInfo.InvariantCulture));
     }
 
     public JSONData(double aData)
     {
-        m_Data = aData.ToString(CultureInfo.InvariantCulture);
+        SetText(aData.ToString(CultureInfo.InvariantCulture));
     }
 
     public JSONData(bool aData)
     {
-        m_Data = BoolText(aData);
+        SetText(BoolText(aData));
     }
 
     public JSONData(int aData)
     {
-        m_Data = aData.ToString(CultureInfo.InvariantCulture);
+        SetText(aData.ToString(CultureInfo.InvariantCulture));
     }
 
     public JSONData(long aData)
     {
-        m_Data = aData.ToString(CultureInfo.InvariantCulture);
+        SetText(aData.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The text; setting it keeps <see cref="JSONNode.isString"/> as it is.</summary>
     public override string Value
     {
         get => m_Data;
-        set => m_Data = value ?? "";
+        set => SetText(value);
     }
 
     public override string ToString()
     {
-        var text = new StringBuilder(m_Data.Length + 2);
+        var text = new StringBuilder(ValueChars.Length + 2);
         WriteCompact(text);
         return text.ToString();
     }
@@ -61,12 +113,12 @@ public class JSONData : JSONNode
         if (isString)
         {
             aText.Append('"');
-            AppendEscaped(aText, m_Data);
+            AppendEscaped(aText, ValueChars);
             aText.Append('"');
         }
         else
         {
-            AppendEscaped(aText, m_Data);
+            AppendEscaped(aText, ValueChars);
         }
     }
 

@@ -17,7 +17,7 @@ public partial class JSONNode
     private const int MaxSizeHint = 32;
 
     /// <summary>The characters a JSON string cannot hold as they are: the quote, the backslash and every control character.</summary>
-    private static readonly SearchValues<char> EscapedChars =
+    internal static readonly SearchValues<char> EscapedChars =
         SearchValues.Create("\"\\" + new string(Enumerable.Range(0, 0x20).Select(c => (char)c).ToArray()));
 
     /// <summary>The control characters with a one-letter escape, and their letters.</summary>
@@ -70,8 +70,7 @@ public partial class JSONNode
         while (i < length)
         {
             // Take the run of plain characters up to the next one that means something in this mode.
-            // Bare runs are short (numbers, words), so they are scanned directly; quoted runs may be long.
-            int run = quoteMode ? text[i..].IndexOfAny(QuotedStops) : BareRunLength(text[i..]);
+            int run = quoteMode ? RunLength(text[i..], QuotedStops, QuotedStop) : RunLength(text[i..], BareStops, BareStop);
             if (run < 0)
             {
                 token.AppendText(i, length - i);
@@ -154,7 +153,7 @@ public partial class JSONNode
 
                 case '"':
                     tokenIsQuoted = true;
-                    int end = text[(i + 1)..].IndexOfAny(QuotedStops);
+                    int end = RunLength(text[(i + 1)..], QuotedStops, QuotedStop);
                     if (end >= 0 && text[i + 1 + end] == '"')
                     {
                         // A quoted text without escapes or line breaks: taken whole, the quotes left out.
@@ -199,17 +198,49 @@ public partial class JSONNode
         return ctx;
     }
 
-    /// <summary>The length of the run before the first character that means something outside quotes; -1 when none comes.</summary>
-    private static int BareRunLength(ReadOnlySpan<char> rest)
+    /// <summary>Flags of the ASCII characters that end a run outside quotes (1) and inside them (2).</summary>
+    private static readonly byte[] StopFlags = MakeStopFlags();
+
+    private const byte BareStop = 1;
+    private const byte QuotedStop = 2;
+
+    private static byte[] MakeStopFlags()
     {
-        for (int k = 0; k < rest.Length; k++)
+        var flags = new byte[128];
+        foreach (char c in "{}[]:,\"\\\r\n \t")
         {
-            if (BareStops.Contains(rest[k]))
+            flags[c] |= BareStop;
+        }
+        foreach (char c in "\"\\\r\n")
+        {
+            flags[c] |= QuotedStop;
+        }
+        return flags;
+    }
+
+    /// <summary>
+    /// The length of the run before the first stop character; -1 when none comes. Most runs (numbers,
+    /// words, member names) are short: the first characters are looked at one by one, the rest of a
+    /// long run is searched in blocks.
+    /// </summary>
+    private static int RunLength(ReadOnlySpan<char> rest, SearchValues<char> stops, byte flag)
+    {
+        byte[] flags = StopFlags;
+        int direct = Math.Min(rest.Length, 16);
+        for (int k = 0; k < direct; k++)
+        {
+            char c = rest[k];
+            if (c < 128 && (flags[c] & flag) != 0)
             {
                 return k;
             }
         }
-        return -1;
+        if (direct == rest.Length)
+        {
+            return -1;
+        }
+        int found = rest[direct..].IndexOfAny(stops);
+        return found < 0 ? -1 : direct + found;
     }
 
     /// <summary>Decodes the escape whose backslash is at <paramref name="at"/> into the token; answers the index of its last character.</summary>
@@ -255,7 +286,10 @@ public partial class JSONNode
                 return;
             }
         }
-        AddParsed(container, asObject, key, new JSONData(texts.Value(token.Chars)) { isString = quoted });
+        JSONData value = token.IsBuffered
+            ? new JSONData(texts.Value(token.Chars)) { isString = quoted }
+            : new JSONData(token.Text, token.Start, token.Length, quoted);
+        AddParsed(container, asObject, key, value);
     }
 
     /// <summary>Adds a parsed node to the current container: as an item of an array, else under a non-empty key.</summary>
@@ -287,9 +321,9 @@ public partial class JSONNode
         return text.ToString();
     }
 
-    internal static void AppendEscaped(StringBuilder aText, string aValue)
+    internal static void AppendEscaped(StringBuilder aText, ReadOnlySpan<char> aValue)
     {
-        ReadOnlySpan<char> rest = aValue.AsSpan();
+        ReadOnlySpan<char> rest = aValue;
         while (true)
         {
             int stop = rest.IndexOfAny(EscapedChars);

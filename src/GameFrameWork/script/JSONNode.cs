@@ -81,27 +81,30 @@ public partial class JSONNode
         return text.ToString();
     }
 
+    /// <summary>The characters of <see cref="Value"/>; a value read from a text answers them without making the string.</summary>
+    internal virtual ReadOnlySpan<char> ValueChars => Value;
+
     public virtual int AsInt
     {
-        get => ReadInt(Value, out int v) ? v : 0;
+        get => ReadInt(ValueChars, out int v) ? v : 0;
         set => Value = value.ToString(CultureInfo.InvariantCulture);
     }
 
     public virtual long AsLong
     {
-        get => ReadLong(Value, out long v) ? v : 0;
+        get => ReadLong(ValueChars, out long v) ? v : 0;
         set => Value = value.ToString(CultureInfo.InvariantCulture);
     }
 
     public virtual float AsFloat
     {
-        get => float.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 0f;
+        get => float.TryParse(ValueChars, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : 0f;
         set => Value = value.ToString(CultureInfo.InvariantCulture);
     }
 
     public virtual double AsDouble
     {
-        get => double.TryParse(Value, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : 0.0;
+        get => double.TryParse(ValueChars, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) ? v : 0.0;
         set => Value = value.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -109,12 +112,12 @@ public partial class JSONNode
     {
         get
         {
-            string text = Value;
+            ReadOnlySpan<char> text = ValueChars;
             if (bool.TryParse(text, out bool v))
             {
                 return v;
             }
-            return !string.IsNullOrEmpty(text);
+            return !text.IsEmpty;
         }
         set => Value = BoolText(value);
     }
@@ -132,24 +135,24 @@ public partial class JSONNode
             {
                 return false;
             }
-            string text = Value;
-            return string.Equals(text, "true", StringComparison.OrdinalIgnoreCase)
-                || string.Equals(text, "false", StringComparison.OrdinalIgnoreCase);
+            ReadOnlySpan<char> text = ValueChars;
+            return text.Equals("true", StringComparison.OrdinalIgnoreCase)
+                || text.Equals("false", StringComparison.OrdinalIgnoreCase);
         }
     }
 
     /// <summary>True for an unquoted token that reads as a 32-bit signed integer.</summary>
-    public bool isInt => !isString && ReadInt(Value, out _);
+    public bool isInt => !isString && ReadInt(ValueChars, out _);
 
     /// <summary>True for an unquoted token that reads as a 64-bit signed integer.</summary>
-    public bool isLong => !isString && ReadLong(Value, out _);
+    public bool isLong => !isString && ReadLong(ValueChars, out _);
 
     internal static string BoolText(bool value) => value ? "true" : "false";
 
-    private static bool ReadInt(string text, out int value) =>
+    private static bool ReadInt(ReadOnlySpan<char> text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
-    private static bool ReadLong(string text, out long value) =>
+    private static bool ReadLong(ReadOnlySpan<char> text, out long value) =>
         long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
     public static implicit operator JSONNode(string s) => new JSONData(s);

@@ -22,6 +22,15 @@ internal struct JSONToken
 
     public readonly bool IsEmpty => _length == 0;
 
+    /// <summary>True once the token is held in the buffer; otherwise it is the stretch <see cref="Start"/>, <see cref="Length"/> of <see cref="Text"/>.</summary>
+    public readonly bool IsBuffered => _buffered;
+
+    public readonly string Text => _text;
+
+    public readonly int Start => _start;
+
+    public readonly int Length => _length;
+
     /// <summary>The token's characters (valid until the next change).</summary>
     public readonly ReadOnlySpan<char> Chars => _buffered ? _buffer.AsSpan(0, _length) : _text.AsSpan(_start, _length);
 

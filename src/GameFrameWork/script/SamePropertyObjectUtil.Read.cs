@@ -234,7 +234,7 @@ public static partial class SamePropertyObjectUtil
         }
         if (!node.isLong)
         {
-            return node.Value == "null" ? null : node.AsDouble;
+            return node.ValueChars.SequenceEqual("null") ? null : node.AsDouble;
         }
         if (node.isInt)
         {

@@ -176,6 +176,55 @@ public sealed class JsonParseTests
         Assert.Equal(value, node.Value);
     }
 
+    /// <summary>Number texts at the edges of the value tree's rule, and what a script gets for each.</summary>
+    public static TheoryData<string, object?> NumberValues => new()
+    {
+        { "0", 0 },
+        { "-0", 0 },
+        { "01", 1 },
+        { "+5", 5 },
+        { "2147483647", int.MaxValue },
+        { "-2147483648", int.MinValue },
+        { "2147483648", 2147483648L },
+        { "-2147483649", -2147483649L },
+        { "9223372036854775807", long.MaxValue },
+        { "-9223372036854775808", long.MinValue },
+        { "9223372036854775808", 9223372036854775808.0 },
+        { "99999999999999999999", 1e20 },
+        { "1.5", 1.5 },
+        { "1.0", 1.0 },
+        { "-0.0", -0.0 },
+        { "1e3", 1000.0 },
+        { "1E-3", 0.001 },
+        { "2.5e+2", 250.0 },
+        { "1e400", double.PositiveInfinity },
+        { "0x10", 0.0 },
+        { "null", null },
+        { "true", true },
+        { "False", false },
+        { "\"12\"", "12" },
+        { "\"1e3\"", "1e3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NumberValues))]
+    public void Number_texts_give_scripts_integers_longs_and_floats_by_the_same_rule_under_any_culture(string text, object? expected)
+    {
+        using var culture = new CultureScope("de-DE");
+        var table = Assert.IsType<System.Collections.Hashtable>(LuaManager.GetJsonData("{\"v\":" + text + ",\"w\":[" + text + "]}"));
+        var list = Assert.IsType<System.Collections.ArrayList>(table["w"]);
+
+        foreach (object? value in new[] { table["v"], list[0] })
+        {
+            Assert.Equal(expected?.GetType(), value?.GetType());
+            Assert.Equal(expected, value);
+        }
+        if (expected is double d)
+        {
+            Assert.Equal(double.IsNegative(d), double.IsNegative((double)table["v"]!));
+        }
+    }
+
     [Fact]
     public void A_quoted_number_still_reads_as_a_number()
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Text;
 using GameFrameWork.Quorvel;
 using GameFrameWork.Tests.Net.Support;
@@ -73,5 +74,76 @@ public class PacketCodecTests
     public void SequenceNumbersWrapAfterTheLargest(int last, int next)
     {
         Assert.Equal(next, SocketConnection.NextSn(last));
+    }
+
+    private enum Colour
+    {
+        Red = 1,
+    }
+
+    private sealed class Plain
+    {
+        public int level = 3;
+        public string? name = "x";
+        public string? missing = null;
+    }
+
+    /// <summary>Value trees of every kind the scripts send, and the awkward corners of each.</summary>
+    public static TheoryData<string, object> RequestValues()
+    {
+        var nested = new Hashtable { ["list"] = new ArrayList { 1, "two", new Hashtable { ["three"] = 3.5 }, new ArrayList(), null } };
+        var data = new TheoryData<string, object>
+        {
+            { "empty table", new Hashtable() },
+            { "empty list", new ArrayList() },
+            { "nested", nested },
+            { "root list", new ArrayList { true, false, null, "", 0 } },
+            { "escapes", NetScope.Table(("q\"k", "a\"b\\c/d\b\f\n\r\t\u0001\u001f\u007f end")) },
+            { "non-ASCII", NetScope.Table(("名", "服务器 é ß"), ("emoji", "a\U0001F600b")) },
+            { "lone surrogates", new ArrayList { "a\ud800", "\udc00b", "x\ud800\"", "\ud800\n" } },
+            { "integers", new ArrayList { int.MinValue, int.MaxValue, 0, -1, long.MinValue, long.MaxValue, 5_000_000_000L } },
+            { "floats", new ArrayList { 0.1f, 1e20f, -0.0f, 1.5e-7f, float.MaxValue, float.Epsilon } },
+            { "doubles", new ArrayList { 0.1, 1e-7, -0.0, double.MaxValue, 123456789.125, 1e21, double.Epsilon } },
+            { "not finite", new ArrayList { 1, double.NaN, float.PositiveInfinity, double.NegativeInfinity } },
+            { "number keys", new Hashtable { [1] = "one", [2.5] = "two and a half", [true] = "yes" } },
+            { "colliding keys", new Hashtable { [1] = "number", ["1"] = "text" } },
+            { "other value types", new ArrayList { (byte)7, (short)-3, 1.25m, 'c', Colour.Red, new DateTime(2020, 1, 2, 3, 4, 5, DateTimeKind.Utc) } },
+            { "plain object", new ArrayList { new Plain() } },
+            { "typed collections", new Dictionary<string, object?> { ["a"] = new List<int> { 1, 2 }, ["b"] = new object?[] { "x", null } } },
+            { "large text", NetScope.Table(("t", new string('a', 70_000) + "\n" + new string('中', 30_000))) },
+        };
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RequestValues))]
+    public void Request_frames_match_the_frames_written_through_the_node_tree(string name, object value)
+    {
+        var request = new Request { sn = 77, dest = 3, cmd = 9, value = value };
+        byte[] direct = SocketConnection.EncodeRequest(request).srcBuf!;
+        byte[] throughTree = SocketConnection.EncodeRequestThroughTree(request).srcBuf!;
+        Assert.True(throughTree.AsSpan().SequenceEqual(direct),
+            name + ": " + Encoding.UTF8.GetString(throughTree, 29, throughTree.Length - 29) + " != " + Encoding.UTF8.GetString(direct, 29, direct.Length - 29));
+    }
+
+    [Fact]
+    public void A_request_nested_beyond_the_limit_fails_as_through_the_node_tree()
+    {
+        var root = new ArrayList();
+        ArrayList inner = root;
+        for (int i = 0; i < JSONNode.MaxDepth + 5; i++)
+        {
+            var deeper = new ArrayList();
+            inner.Add(deeper);
+            inner = deeper;
+        }
+        var request = new Request { sn = 1, dest = 1, cmd = 1, value = root };
+        var expected = Assert.Throws<InvalidOperationException>(() => SocketConnection.EncodeRequestThroughTree(request));
+        var actual = Assert.Throws<InvalidOperationException>(() => SocketConnection.EncodeRequest(request));
+        Assert.Equal(expected.Message, actual.Message);
+
+        // The writer that refused it writes the next request whole.
+        SocketStream next = SocketConnection.EncodeRequest(new Request { sn = 2, dest = 1, cmd = 1, value = NetScope.Table(("k", "v")) });
+        Assert.Equal("{\"k\":\"v\"}", Encoding.UTF8.GetString(next.srcBuf!, 29, next.srcBuf!.Length - 29));
     }
 }

@@ -131,12 +131,35 @@ public sealed class CompressionTests : IDisposable
         Assert.Equal(new object[] { "a", 1.5 }, ((ArrayList)back["tags"]!).ToArray());
     }
 
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(300_000)]
-    public void An_lzma_alone_file_has_its_header_and_restores_the_input(int length)
+    /// <summary>The LZMA decoders: the system's library (where present) and the managed one.</summary>
+    public const string SystemDecoder = "system";
+    public const string ManagedDecoder = "managed";
+
+    /// <summary>
+    /// Makes the calling thread decode with the named decoder until disposed. Without the system's
+    /// library the install falls back to the managed decoder, and so do the system decoder's cases.
+    /// </summary>
+    internal static IDisposable Decoder(string decoder)
     {
+        CompressAgent.useSystemLzmaOnThisThread = decoder == SystemDecoder;
+        return new DecoderScope();
+    }
+
+    private sealed class DecoderScope : IDisposable
+    {
+        public void Dispose() => CompressAgent.useSystemLzmaOnThisThread = null;
+    }
+
+    [Theory]
+    [InlineData(SystemDecoder, 0)]
+    [InlineData(SystemDecoder, 1)]
+    [InlineData(SystemDecoder, 300_000)]
+    [InlineData(ManagedDecoder, 0)]
+    [InlineData(ManagedDecoder, 1)]
+    [InlineData(ManagedDecoder, 300_000)]
+    public void An_lzma_alone_file_has_its_header_and_restores_the_input(string decoder, int length)
+    {
+        using IDisposable scope = Decoder(decoder);
         byte[] content = new byte[length];
         new Random(length).NextBytes(content.AsSpan(0, length / 3));
         string input = FileWith("in.bin", content);
@@ -154,9 +177,12 @@ public sealed class CompressionTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(restored));
     }
 
-    [Fact]
-    public void A_damaged_lzma_file_fails_and_leaves_no_output()
+    [Theory]
+    [InlineData(SystemDecoder)]
+    [InlineData(ManagedDecoder)]
+    public void A_damaged_lzma_file_fails_and_leaves_no_output(string decoder)
     {
+        using IDisposable scope = Decoder(decoder);
         byte[] content = new byte[20_000];
         new Random(1).NextBytes(content);
         string packed = Path.Combine(_folder, "p.pkglzma");
@@ -174,18 +200,26 @@ public sealed class CompressionTests : IDisposable
     /// <summary>19 bytes that decode without end: an unknown length and no end marker.</summary>
     internal static readonly byte[] EndlessLzma = Convert.FromHexString("5D00000100" + "FFFFFFFFFFFFFFFF" + "003BB64F99FA");
 
-    public static TheoryData<string, byte[], string> HostileLzma => new()
+    public static TheoryData<string, string, byte[], string> HostileLzma()
     {
-        { "decodes without end", EndlessLzma, "past the 1048576 bytes expected" },
-        { "dictionary of 1.8 GiB", Convert.FromHexString("5D00000070" + "0010000000000000" + "003BB64F99FA"), "dictionary of 1879048192 bytes" },
-        { "more than expected in the header", Convert.FromHexString("5D00000100" + "0000200000000000" + "003BB64F99FA"), "more than the 1048576 expected" },
-        { "properties out of range", Convert.FromHexString("FF00000100" + "0010000000000000" + "003BB64F99FA"), "does not decode" },
-    };
+        var rows = new TheoryData<string, string, byte[], string>();
+        foreach (string decoder in new[] { SystemDecoder, ManagedDecoder })
+        {
+            // The managed decoder reads on past the input's end and decodes on; the system's stops there.
+            bool system = decoder == SystemDecoder && NativeLzmaStream.IsAvailable;
+            rows.Add(decoder, "decodes without end", EndlessLzma, system ? "cut off before its end" : "past the 1048576 bytes expected");
+            rows.Add(decoder, "dictionary of 1.8 GiB", Convert.FromHexString("5D00000070" + "0010000000000000" + "003BB64F99FA"), "dictionary of 1879048192 bytes");
+            rows.Add(decoder, "more than expected in the header", Convert.FromHexString("5D00000100" + "0000200000000000" + "003BB64F99FA"), "more than the 1048576 expected");
+            rows.Add(decoder, "properties out of range", Convert.FromHexString("FF00000100" + "0010000000000000" + "003BB64F99FA"), "does not decode");
+        }
+        return rows;
+    }
 
     [Theory]
     [MemberData(nameof(HostileLzma))]
-    public void A_hostile_lzma_file_is_a_decode_error_with_bounded_output_and_memory(string what, byte[] file, string message)
+    public void A_hostile_lzma_file_is_a_decode_error_with_bounded_output_and_memory(string decoder, string what, byte[] file, string message)
     {
+        using IDisposable scope = Decoder(decoder);
         string archive = FileWith("hostile.pkglzma", file);
         string output = Path.Combine(_folder, "out.bin");
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -26,6 +26,20 @@ public class CompressAgent
     /// </summary>
     public static long MaxDictionaryBytes = 64L << 20;
 
+    /// <summary>
+    /// Whether archives are decoded by the system's LZMA library where it is present (the managed
+    /// decoder otherwise, and always when this is off). Off when the environment sets
+    /// "GAME_LZMA_DECODER" to "managed".
+    /// </summary>
+    public static bool UseSystemLzma = !string.Equals(Environment.GetEnvironmentVariable("GAME_LZMA_DECODER"), "managed", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The same choice for the calling thread alone, when set (tests run both decoders side by side).</summary>
+    [ThreadStatic]
+    internal static bool? useSystemLzmaOnThisThread;
+
+    /// <summary>True when the next decode on this thread goes through the system's LZMA library.</summary>
+    internal static bool DecodesWithSystemLzma => (useSystemLzmaOnThisThread ?? UseSystemLzma) && NativeLzmaStream.IsAvailable;
+
     public static void CompressFile(string inFile, string outPath) => LZCompresser.CompressFile(inFile, outPath);
 
     public static void Decompress(byte[] model, string outPath) => LZCompresser.DecompressFile(model, outPath);
@@ -115,7 +129,9 @@ public class CompressAgent
             var counted = new ReadCounter(input, progress, token);
             try
             {
-                using LzmaStream decoder = LzmaStream.Create(properties, counted, input.Length - HeaderLength, decodedLength, true);
+                using Stream decoder = DecodesWithSystemLzma
+                    ? new NativeLzmaStream(header, counted, (ulong)MaxDictionaryBytes + (16 << 20))
+                    : LzmaStream.Create(properties, counted, input.Length - HeaderLength, decodedLength, true);
                 CopyAtMost(decoder, output, maxLength);
             }
             catch (Exception e) when (e is not (IOException or OperationCanceledException or UnauthorizedAccessException))
