@@ -6,8 +6,9 @@ namespace GameFrameWork;
 
 /// <summary>
 /// The writer: decodes zipped content files, checks their MD5 against their entry, stores them in
-/// persistent storage, enters them into the installed resource list and saves that list, all on one
-/// worker thread. On the main thread it reads app-package files one at a time and delivers its
+/// persistent storage and enters them into the installed resource list, all on one worker thread.
+/// The rows of files stored one after another are journaled (<see cref="InstalledListJournal"/>)
+/// and the complete list is saved once for the burst, before its files are answered. On the main thread it reads app-package files one at a time and delivers its
 /// answers and warnings once per frame. It lives on the object "ResCompress" and removes itself after
 /// a long idle time; the next use creates it again. Work queued at any time is kept until a writer
 /// has handled it (the queues outlive the component), except at quit.
