@@ -260,7 +260,14 @@ public class DownQueuest
         _errorFunc?.Invoke(request, error);
     }
 
-    internal void RequestProgress(DownRequest request, float value, int total) => _progressFunc?.Invoke(request, value, total);
+    // After the batch's failure the transfers still running beside it report no progress.
+    internal void RequestProgress(DownRequest request, float value, int total)
+    {
+        if (!_failureReported)
+        {
+            _progressFunc?.Invoke(request, value, total);
+        }
+    }
 
     internal void DecompressCallBack(string fileName, ResVO? entry)
     {

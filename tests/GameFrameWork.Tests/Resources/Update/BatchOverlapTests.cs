@@ -76,20 +76,22 @@ public sealed class BatchOverlapTests : IDisposable
     }
 
     [Fact]
-    public void Several_failing_transfers_of_one_batch_give_one_error_and_one_alert()
+    public void Several_failing_transfers_of_one_batch_give_one_error_one_alert_and_no_progress_after_it()
     {
         for (int i = 0; i < PlainFiles; i++)
         {
             _w.Server.AddFault("GameData/p" + i + ".txt", ResourceFault.Fail);
         }
         var errors = new List<string>();
+        int progressAfterError = 0;
 
-        ResManager.instance.StartVersionResfresh(_w.Base, null, null, e => errors.Add(e.msg));
+        ResManager.instance.StartVersionResfresh(_w.Base, null, _ => progressAfterError += errors.Count, e => errors.Add(e.msg));
         Assert.True(_w.RunUntil(() => ResManager.instance._downQueuest._downList.Count == 0 && ResManager.instance._downQueuest._decompressList.Count == 0));
         _w.Frames(10);
 
         Assert.Single(errors);
         Assert.Single(_w.Alerts);
+        Assert.Equal(0, progressAfterError);
         Assert.Equal("1.0.0", _w.InstalledText("ABAsset/VersionTime.txt"));
         // The files that did arrive beside the failures are stored and listed with their content.
         Assert.Empty(_w.Mismatches());
