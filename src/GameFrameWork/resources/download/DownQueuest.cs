@@ -230,10 +230,16 @@ public class DownQueuest
         _downList.Remove(request.requestURL);
         _decompressList[entry.guidName] = request;
         // The answers name the request: one for a request of an earlier batch (or one replaced
-        // since) finds nothing to do.
+        // since) finds nothing to do, except a refused script bundle, which always leads to repair.
         DecompressionAndWriteFileUtil.instance.AddDecompressFile(request.model!, entry, true,
             (name, answered) => { if (IsWithWriter(name, request)) { DecompressCallBack(name, answered); } },
-            (name, answered) => { if (IsWithWriter(name, request)) { DecompressErrorBack(name, answered); } },
+            (name, answered) =>
+            {
+                if (IsWithWriter(name, request) || answered?.name == LUA_SCRIPT_BUNDLE)
+                {
+                    DecompressErrorBack(name, answered);
+                }
+            },
             entry.isZip, isDynamicRes);
         CheckStartDown();
     }
