@@ -18,10 +18,11 @@ namespace Benchmarks.Resources;
 /// same way).
 /// </summary>
 /// <remarks>
-/// The design's floor at 30 frames a second is 2 frames per file: one transfer runs at a time and is
-/// polled once per frame, so the frame that finds a transfer done hands the body to the writer; the
-/// writer's answer arrives in a later frame (its per-frame step), and the next transfer starts in
-/// that frame. With a transfer and the writer's work each shorter than a frame, that is two frames.
+/// At 30 frames a second the transfers are polled once per frame, so the frames per file fall with
+/// the transfers the update runs at once; the writer stores files beside them (its rows journaled
+/// and the installed list saved once per burst), so its work adds frames only where it falls behind.
+/// The baseline's list rewrite after every file is the durability the update had when each file
+/// was followed by a complete save; it is kept so that figures before and after stay comparable.
 /// </remarks>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 6)]
 [MedianColumn]

@@ -6,8 +6,9 @@ namespace GameFrameWork;
 
 /// <summary>
 /// The writer: decodes zipped content files, checks their MD5 against their entry, stores them in
-/// persistent storage, enters them into the installed resource list and saves that list, all on one
-/// worker thread. On the main thread it reads app-package files one at a time and delivers its
+/// persistent storage and enters them into the installed resource list, all on one worker thread.
+/// The rows of files stored one after another are journaled (<see cref="InstalledListJournal"/>)
+/// and the complete list is saved once for the burst, before its files are answered. On the main thread it reads app-package files one at a time and delivers its
 /// answers and warnings once per frame. It lives on the object "ResCompress" and removes itself after
 /// a long idle time; the next use creates it again. Work queued at any time is kept until a writer
 /// has handled it (the queues outlive the component), except at quit.
@@ -21,6 +22,12 @@ public class DecompressionAndWriteFileUtil : Behaviour
     /// The worker's idle wait when it has nothing to do, in milliseconds; queued work ends it at once.
     /// </summary>
     public static int IdleSleepMs = 100;
+
+    /// <summary>
+    /// Files stored one after another whose rows are journaled before the complete installed list is
+    /// saved and they are answered; fewer when no further file waits.
+    /// </summary>
+    public static int BurstRows = 8;
 
     /// <summary>Idle worker passes after which the writer removes itself.</summary>
     public static int IdleDestroyCount = 3000;
@@ -258,6 +265,7 @@ public class DecompressionAndWriteFileUtil : Behaviour
         IdleSleepMs = 100;
         IdleDestroyCount = 3000;
         NextReadDelay = 0.01f;
+        BurstRows = 8;
     }
 
     private static FileHandleVO CreateFileVO(ResVO resVO, bool isWriteVersionNow, Action<string, ResVO?>? complete, Action<string, ResVO?>? error)
@@ -438,13 +446,19 @@ public class DecompressionAndWriteFileUtil : Behaviour
                 return PassResult.Worked;
             }
             bool worked = false;
+            var handled = new List<FileHandleVO>();
             while (!token.IsCancellationRequested && _decompressionList.TryDequeue(out FileHandleVO? item))
             {
                 worked = true;
                 Volatile.Write(ref _destoryTimeCount, 0);
                 HandleItem(item);
-                _callBackList.Enqueue(item);
+                handled.Add(item);
+                if (handled.Count >= BurstRows)
+                {
+                    AnswerBurst(handled);
+                }
             }
+            AnswerBurst(handled);
             while (!token.IsCancellationRequested && _resVOList.TryDequeue(out ResVO? entry))
             {
                 worked = true;
@@ -472,6 +486,24 @@ public class DecompressionAndWriteFileUtil : Behaviour
         {
             Interlocked.Exchange(ref _workerBusy, 0);
         }
+    }
+
+    // Answers the files handled since the last answer, after the rows journaled for them have gone
+    // into the complete list: an answered file is in the list on disk.
+    private static void AnswerBurst(List<FileHandleVO> handled)
+    {
+        if (InstalledListJournal.hasRows)
+        {
+            lock (ResUpdate.InstallGate)
+            {
+                ResUpdate.instance.SaveVersionFile(true);
+            }
+        }
+        foreach (FileHandleVO item in handled)
+        {
+            _callBackList.Enqueue(item);
+        }
+        handled.Clear();
     }
 
     private static void HandleItem(FileHandleVO item)
@@ -514,7 +546,7 @@ public class DecompressionAndWriteFileUtil : Behaviour
                 }
                 if (!item.isDynamicRes)
                 {
-                    EnterEntry(entry, item.isWriteVersionNow);
+                    EnterEntry(entry, item.isWriteVersionNow, journal: true);
                 }
             }
         }
@@ -537,7 +569,11 @@ public class DecompressionAndWriteFileUtil : Behaviour
         }
     }
 
-    private static void EnterEntry(ResVO entry, bool saveNow)
+    // Enters the row and, with saveNow, makes it part of the list on disk: with journal as one
+    // appended journal row (the pass folds the journal into the list before it answers),
+    // otherwise (or when the row cannot be appended) by saving the complete list. The file is in
+    // place before either.
+    private static void EnterEntry(ResVO entry, bool saveNow, bool journal = false)
     {
         lock (ResUpdate.InstallGate)
         {
@@ -549,7 +585,7 @@ public class DecompressionAndWriteFileUtil : Behaviour
             {
                 ResUpdate.instance.AddResVO(entry);
             }
-            if (saveNow)
+            if (saveNow && !(journal && InstalledListJournal.Append(entry)))
             {
                 ResUpdate.instance.SaveVersionFile(true);
             }

@@ -1,10 +1,13 @@
 namespace GameFrameWork;
 
 /// <summary>
-/// Downloads one batch of resource-list entries, one file at a time (<see cref="MAX_LOAD_REQUEST"/>),
-/// and hands each body to the writer thread, which decodes, checks and stores it; the next file
-/// starts when the writer has answered. It reports each finished file, the progress and failures to
-/// its user, and whether the batch has ended. Main thread only.
+/// Downloads one batch of resource-list entries, <see cref="MAX_LOAD_REQUEST"/> files at a time,
+/// and hands each body to the writer thread, which decodes, checks and stores it. With no write
+/// backlog (<see cref="MAX_WRITE_BACKLOG"/> 0) the next file starts when the writer has answered;
+/// with one, transfers go on while up to that many files wait for the writer. The manifest bundle
+/// starts only when every other file is stored. It reports each finished file, the progress and
+/// the batch's first failure (after which no transfer starts) to its user, and whether the batch
+/// has ended. Main thread only.
 /// </summary>
 public class DownQueuest
 {
@@ -18,6 +21,18 @@ public class DownQueuest
     public const string LUA_SCRIPT_BUNDLE = "Assets/ResourcesData/LuaScript";
 
     public int MAX_LOAD_REQUEST = 1;
+
+    /// <summary>
+    /// Downloaded files that may wait for the writer while the next transfers run; 0: a transfer
+    /// starts only when the writer has answered for the files before it.
+    /// </summary>
+    public int MAX_WRITE_BACKLOG;
+
+    /// <summary>The hot update's transfers at once and write backlog.</summary>
+    public const int HOT_UPDATE_TRANSFERS = 6;
+
+    /// <inheritdoc cref="HOT_UPDATE_TRANSFERS"/>
+    public const int HOT_UPDATE_WRITE_BACKLOG = 12;
 
     /// <summary>On-demand content (the group schedulers): stored without entering the installed list.</summary>
     public bool isDynamicRes;
@@ -37,6 +52,10 @@ public class DownQueuest
     private Action<DownRequest, float, int>? _progressFunc;
     private Action<DownRequest, RequestErorr>? _errorFunc;
 
+    // The batch's first failure has been reported: later ones (of transfers that ran beside it, or
+    // of files the writer still held) only join the failed requests.
+    private bool _failureReported;
+
     /// <summary>Nothing waits, transfers, is with the writer, or failed.</summary>
     public bool isEnd => _waitList.Count == 0 && _downList.Count == 0 && _decompressList.Count == 0 && _errorList.Count == 0;
 
@@ -53,6 +72,7 @@ public class DownQueuest
         _decompressList.Clear();
         _completeList.Clear();
         _errorList.Clear();
+        _failureReported = false;
     }
 
     /// <summary>Starts a batch: every entry, the manifest bundle last.</summary>
@@ -62,6 +82,7 @@ public class DownQueuest
         _completeFunc = complete;
         _progressFunc = progress;
         _errorFunc = error;
+        _failureReported = false;
         allResTime = list?.Count ?? 0;
         if (list == null || list.Count == 0)
         {
@@ -151,7 +172,7 @@ public class DownQueuest
             errorFunction = RequestError,
             processFunction = RequestProgress,
         };
-        if (_downList.Count >= MAX_LOAD_REQUEST)
+        if (!MayStart(entry))
         {
             _waitList[url] = request;
             _waitOrder.Add(url);
@@ -169,18 +190,34 @@ public class DownQueuest
 
     internal void CheckStartDown()
     {
-        if (_downList.Count >= MAX_LOAD_REQUEST || _waitOrder.Count == 0)
+        while (_waitOrder.Count > 0)
         {
-            return;
+            string url = _waitOrder[0];
+            if (!_waitList.TryGetValue(url, out DownRequest? request))
+            {
+                _waitOrder.RemoveAt(0);
+                continue;
+            }
+            if (!MayStart(request.resVO))
+            {
+                return;
+            }
+            _waitOrder.RemoveAt(0);
+            _waitList.Remove(url);
+            _downList[url] = request;
+            request.StartLoad();
         }
-        string url = _waitOrder[0];
-        _waitOrder.RemoveAt(0);
-        if (!_waitList.Remove(url, out DownRequest? request))
+    }
+
+    // Whether a transfer may start now: a free transfer place, the writer not too far behind, no
+    // failure in the batch, and for the manifest bundle nothing else left to store.
+    private bool MayStart(ResVO? entry)
+    {
+        if (_downList.Count >= MAX_LOAD_REQUEST || _decompressList.Count > MAX_WRITE_BACKLOG || _failureReported)
         {
-            return;
+            return false;
         }
-        _downList[url] = request;
-        request.StartLoad();
+        return entry?.name != PathData.MAIN_FEAST_NAME || (_downList.Count == 0 && _decompressList.Count == 0);
     }
 
     internal void RequestComplete(DownRequest request)
@@ -192,17 +229,51 @@ public class DownQueuest
         }
         _downList.Remove(request.requestURL);
         _decompressList[entry.guidName] = request;
-        DecompressionAndWriteFileUtil.instance.AddDecompressFile(request.model!, entry, true, DecompressCallBack, DecompressErrorBack, entry.isZip, isDynamicRes);
+        // The answers name the request: one for a request of an earlier batch (or one replaced
+        // since) finds nothing to do, except a refused script bundle, which always leads to repair.
+        DecompressionAndWriteFileUtil.instance.AddDecompressFile(request.model!, entry, true,
+            (name, answered) => { if (IsWithWriter(name, request)) { DecompressCallBack(name, answered); } },
+            (name, answered) =>
+            {
+                if (IsWithWriter(name, request) || answered?.name == LUA_SCRIPT_BUNDLE)
+                {
+                    DecompressErrorBack(name, answered);
+                }
+            },
+            entry.isZip, isDynamicRes);
+        CheckStartDown();
     }
 
     internal void RequestError(DownRequest request, RequestErorr error)
     {
         _errorList[request.requestURL] = request;
         _downList.Remove(request.requestURL);
+        ReportFailure(request, error);
+    }
+
+    private bool IsWithWriter(string fileName, DownRequest request) =>
+        _decompressList.TryGetValue(fileName, out DownRequest? held) && ReferenceEquals(held, request);
+
+    // The batch's first failure reaches the user and no further transfer starts; transfers that
+    // run beside it finish (their files are stored), and a later failure is only kept.
+    private void ReportFailure(DownRequest request, RequestErorr error)
+    {
+        if (_failureReported)
+        {
+            return;
+        }
+        _failureReported = true;
         _errorFunc?.Invoke(request, error);
     }
 
-    internal void RequestProgress(DownRequest request, float value, int total) => _progressFunc?.Invoke(request, value, total);
+    // After the batch's failure the transfers still running beside it report no progress.
+    internal void RequestProgress(DownRequest request, float value, int total)
+    {
+        if (!_failureReported)
+        {
+            _progressFunc?.Invoke(request, value, total);
+        }
+    }
 
     internal void DecompressCallBack(string fileName, ResVO? entry)
     {
@@ -232,6 +303,6 @@ public class DownQueuest
             return;
         }
         _errorList[request.requestURL] = request;
-        _errorFunc?.Invoke(request, new RequestErorr("", DECOMPRESS_ERROR));
+        ReportFailure(request, new RequestErorr("", DECOMPRESS_ERROR));
     }
 }

@@ -27,7 +27,7 @@ public class ResManager
     internal Dictionary<string, ResVO> _list = new(StringComparer.Ordinal);
     internal int _curUpdateResNum;
     internal int _totalUpdateResNum;
-    internal DownQueuest _downQueuest = new();
+    internal DownQueuest _downQueuest = NewQueue();
     internal StringBuilder _downSpeedBuilder = new();
     internal Action<bool, int>? _checkCompleteAction;
     internal Action<string>? _errorAction;
@@ -46,7 +46,7 @@ public class ResManager
         _curUpdateResNum = 0;
         _totalUpdateResNum = 0;
         _downQueuest.Init();
-        _downQueuest = new DownQueuest();
+        _downQueuest = NewQueue();
         _batchVersionTime = "";
         ResourceHooks.queueVersionSave = text => DecompressionAndWriteFileUtil.instance.AddVersionSave(text);
     }
@@ -227,6 +227,9 @@ public class ResManager
         DropCheck();
         _downSpeedBuilder.Clear();
     }
+
+    private static DownQueuest NewQueue() =>
+        new() { MAX_LOAD_REQUEST = DownQueuest.HOT_UPDATE_TRANSFERS, MAX_WRITE_BACKLOG = DownQueuest.HOT_UPDATE_WRITE_BACKLOG };
 
     private void DropCheck()
     {

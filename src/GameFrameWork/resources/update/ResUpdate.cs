@@ -66,7 +66,14 @@ public sealed partial class ResUpdate
         Action<string>? queue = ResourceHooks.queueVersionSave;
         if (isRightNow || queue == null)
         {
-            WriteVersionText(versionText);
+            // The complete list folds in the rows journaled since the last save.
+            lock (InstallGate)
+            {
+                if (WriteVersionText(builder!.text))
+                {
+                    InstalledListJournal.Clear();
+                }
+            }
         }
         else
         {

@@ -211,6 +211,7 @@ public class GameVersion
         {
             try
             {
+                InstalledListJournal.Recover();
                 installedText = PersistentFileUtil.ReadFile(ListFilePath);
             }
             catch (Exception e)

@@ -92,8 +92,15 @@ public class ResText
         {
             return;
         }
-        PushTextVO(BundleRow(resVO.name, resVO.guidName, resVO.abHashStr, resVO.md5, resVO.size, resVO.dynamic), false);
+        PushTextVO(BundleRowOf(resVO), false);
     }
+
+    /// <summary>The bundle row of a record.</summary>
+    internal static GameVersionABVO BundleRowOf(ResVO resVO) =>
+        BundleRow(resVO.name, resVO.guidName, resVO.abHashStr, resVO.md5, resVO.size, resVO.dynamic);
+
+    /// <summary>The plain-file row of a record.</summary>
+    internal static GameVersionNotABVO PlainRowOf(ResVO resVO) => PlainRow(resVO.name, resVO.md5, resVO.size, resVO.dynamic);
 
     /// <summary>Removes the bundle row of the record's path, if any.</summary>
     public void RemoveResVO(ResVO resVO)
@@ -116,7 +123,7 @@ public class ResText
         {
             return;
         }
-        PushNotABTextVO(PlainRow(resVO.name, resVO.md5, resVO.size, resVO.dynamic), false);
+        PushNotABTextVO(PlainRowOf(resVO), false);
     }
 
     /// <summary>Removes the plain-file row of the record's path, if any.</summary>

@@ -47,6 +47,10 @@ public sealed class HotUpdateTests : IDisposable
 
     private void StartUpdate() => ResManager.instance.StartVersionResfresh(_w.Base, () => _completions++, p => _progress.Add(p), e => _errors.Add(e.msg));
 
+    // The files that transferred beside a failed one have been stored (or refused) and answered.
+    private static bool BatchSettled() =>
+        ResManager.instance._downQueuest._downList.Count == 0 && ResManager.instance._downQueuest._decompressList.Count == 0;
+
     private void Update(int refreshAnswers = 1)
     {
         Refresh();
@@ -418,6 +422,7 @@ public sealed class HotUpdateTests : IDisposable
 
         Update();
         Assert.True(_w.RunUntil(() => _errors.Count > 0));
+        Assert.True(_w.RunUntil(BatchSettled));
         _w.Frames(40);
 
         Assert.Contains(_w.Base + path, _errors.Single(), StringComparison.Ordinal);
@@ -472,6 +477,7 @@ public sealed class HotUpdateTests : IDisposable
 
         Update();
         Assert.True(_w.RunUntil(() => _errors.Count > 0));
+        Assert.True(_w.RunUntil(BatchSettled));
 
         Assert.Equal(before, _w.InstalledBytes(installedName));
         Assert.Empty(_w.Mismatches());
