@@ -171,7 +171,7 @@ public static class StartupCommand
     /// </summary>
     public static int AnchorMain()
     {
-        var clock = Stopwatch.StartNew();
+        var clock = new Engine.SystemClock();
         double frameLength = 1.0 / FrameRate;
         bool ready = false;
         using var server = new LuaSvr(Array.Empty<Action<LuaState>>());
@@ -179,21 +179,12 @@ public static class StartupCommand
         int frames = 0;
         while (!ready)
         {
-            double frameStart = clock.Elapsed.TotalSeconds;
+            double frameStart = clock.Now;
             server.Step();
             frames++;
-            if (ready)
+            if (!ready)
             {
-                break;
-            }
-            double wait = frameStart + frameLength - clock.Elapsed.TotalSeconds;
-            if (wait > 0.002)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-            }
-            while (clock.Elapsed.TotalSeconds < frameStart + frameLength)
-            {
-                Thread.SpinWait(50);
+                Engine.EngineHost.WaitUntil(clock, frameStart + frameLength);
             }
         }
         server.mainState!.doString("anchorReady = true");
