@@ -21,6 +21,15 @@ if (args.Length > 0 && args[0] == SoakCommand.ChildCommand)
 {
     return SoakCommand.ChildMain(args[1..]);
 }
+// The start-up run: dotnet run -c Release --project bench/Benchmarks -- startup [--rounds N] [--game DIR]...
+if (args.Length > 0 && args[0] == Benchmarks.Host.StartupCommand.Command)
+{
+    return Benchmarks.Host.StartupCommand.Run(args[1..]);
+}
+if (args.Length > 0 && args[0] == Benchmarks.Host.StartupCommand.AnchorCommand)
+{
+    return Benchmarks.Host.StartupCommand.AnchorMain();
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 

@@ -78,12 +78,18 @@ public static class EngineHost
         {
             return;
         }
-        double wait = frameStart + frameLength - clock.Now;
+        WaitUntil(clock, frameStart + frameLength);
+    }
+
+    /// <summary>Waits until the clock reads <paramref name="time"/>: sleeps to a millisecond before it, then spins.</summary>
+    internal static void WaitUntil(IClock clock, double time)
+    {
+        double wait = time - clock.Now;
         if (wait > 0.002)
         {
             Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
         }
-        while (clock.Now < frameStart + frameLength)
+        while (clock.Now < time)
         {
             Thread.SpinWait(50);
         }
