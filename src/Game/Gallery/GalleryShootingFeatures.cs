@@ -33,6 +33,8 @@ public sealed class GalleryShootingFeatures : Behaviour
     private float _heroDoneTime;
     private bool _frozen;
     private float _oldMaximumDeltaTime;
+    private int _awakeFrame;
+    private bool _bulletLaunched;
 
     public override void Awake()
     {
@@ -54,6 +56,10 @@ public sealed class GalleryShootingFeatures : Behaviour
         var aim = new GameObject("aim").transform;
         aim.position = BulletAim;
         _bullet.Shot(aim, BulletAim, isGlobal: true);
+        // This frame's step was measured before the shorter limit above was set, and the scene's load
+        // makes it a long one on a busy machine: the bullet flies from the next frame on.
+        _bullet.enabled = false;
+        _awakeFrame = Time.frameCount;
         _stick = new GameObject("stick").AddComponent<VirtualStick>();
         var view = new GameObject("view");
         view.transform.position = new Vector3(12f, 30f, 12f);
@@ -74,6 +80,11 @@ public sealed class GalleryShootingFeatures : Behaviour
             return;
         }
         _frame++;
+        if (!_bulletLaunched && _bullet != null && Time.frameCount > _awakeFrame)
+        {
+            _bulletLaunched = true;
+            _bullet.enabled = true;
+        }
         DriveFinger();
         if (!_heroDone && _hero.transform.position.x - HeroStart.x >= HeroRun)
         {
@@ -88,12 +99,12 @@ public sealed class GalleryShootingFeatures : Behaviour
         {
             ArenaParts.Steer(_hero, _stick, _camera.transform);
         }
-        if (_bullet != null && _bullet.enabled && _bullet.flyTime >= BulletFlight)
+        if (_bulletLaunched && _bullet != null && _bullet.enabled && _bullet.flyTime >= BulletFlight)
         {
             _bullet.enabled = false;
         }
         bool followerNear = Vector3.Distance(_follower!.transform.position, _hero.transform.position) <= 2.5f;
-        if (_heroDone && _bullet is { enabled: false } && (followerNear || Time.time - _heroDoneTime > 3f))
+        if (_heroDone && _bulletLaunched && _bullet is { enabled: false } && (followerNear || Time.time - _heroDoneTime > 3f))
         {
             Freeze();
         }
