@@ -48,6 +48,10 @@ public class ResManager
         _downQueuest.Init();
         _downQueuest = new DownQueuest();
         _batchVersionTime = "";
+        if (TrustedKeys.ReloadPackaged().IsEmpty && TrustedKeys.overrideForTests == null)
+        {
+            LogManager.instance.LogWarning("hot update: the app package trusts no signing key, so resource lists from the server are taken unchecked");
+        }
         ResourceHooks.queueVersionSave = text => DecompressionAndWriteFileUtil.instance.AddVersionSave(text);
     }
 
@@ -94,6 +98,12 @@ public class ResManager
             if (!string.IsNullOrEmpty(stamp))
             {
                 GameVersion.instance.serverVersionTime = stamp;
+            }
+            if (ResUpdate.RollbackProblem(stamp) is { } rollback)
+            {
+                LogManager.instance.LogError(rollback);
+                SendUpdateError(StampErrorCode("version:" + rollback));
+                return;
             }
             if (!GameVersion.instance.isNeedServerDown)
             {

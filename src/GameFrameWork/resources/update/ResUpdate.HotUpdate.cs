@@ -37,7 +37,12 @@ public sealed partial class ResUpdate
         _serverVersionTimeUrl = url ?? "";
         _completeServerVersion = completeFunc;
         string address = _serverVersionTimeUrl + "?version=" + localTicks().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        UpdateHooks.Host().StartRoutine(Fetch(address, completeFunc, errorFunc));
+        UpdateHooks.Host().StartRoutine(Fetch(address, (text, bytes) =>
+        {
+            _serverStampText = text;
+            _serverStampBytes = bytes;
+            completeFunc?.Invoke(text);
+        }, errorFunc));
     }
 
     /// <summary>
@@ -55,7 +60,34 @@ public sealed partial class ResUpdate
         int number = GameVersion.instance.vesionForNum(stamp);
         string address = _serverVersionPath.Replace(".txt", "_" + number.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt", StringComparison.Ordinal)
             + "?version=" + localTicks().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        UpdateHooks.Host().StartRoutine(Fetch(address, text =>
+        UpdateHooks.Host().StartRoutine(Fetch(address, (text, bytes) =>
+        {
+            TrustedKeys trusted = TrustedKeys.Current;
+            if (trusted.IsEmpty)
+            {
+                CompareServerList(stamp, text, serverVersionPathBack, errorFunc);
+                return;
+            }
+            // A signed list is checked before anything of it is read.
+            string signatureAddress = address.Insert(address.IndexOf('?', StringComparison.Ordinal), ContentSignature.EXTENSION);
+            UpdateHooks.Host().StartRoutine(Fetch(signatureAddress, (_, signature) =>
+            {
+                string? refused = SignedListProblem(trusted, stamp, bytes, signature);
+                if (refused != null)
+                {
+                    Refuse("the server resource list of version " + stamp + " is refused: " + refused, errorFunc);
+                    return;
+                }
+                CompareServerList(stamp, text, serverVersionPathBack, errorFunc);
+            }, error => Refuse("the server resource list of version " + stamp + " is refused: its signature file cannot be fetched ("
+                + (string.IsNullOrEmpty(error) ? "empty" : error) + ")", errorFunc)));
+        }, errorFunc));
+    }
+
+    // Reads a server list (its signature checked already, or none asked for), builds the server
+    // tables, rebuilds the current tables from the installed list and compares them.
+    private void CompareServerList(string stamp, string text, Action<Dictionary<string, ResVO>> serverVersionPathBack, Action<string?>? errorFunc)
+    {
         {
             Serialization? list = GameVersion.instance.ConvertGameVersionString(text);
             if (!IsReadableList(list))
@@ -66,9 +98,7 @@ public sealed partial class ResUpdate
             string? refused = ListProblem(list!);
             if (refused != null)
             {
-                refused = "the server resource list of version " + stamp + " is refused: " + refused;
-                LogManager.instance.LogError(refused);
-                errorFunc?.Invoke(refused);
+                Refuse("the server resource list of version " + stamp + " is refused: " + refused, errorFunc);
                 return;
             }
             GameVersion.instance.InitServerVersionVO(list);
@@ -77,7 +107,7 @@ public sealed partial class ResUpdate
             ResetDeleteFile();
             _comparedVersionTime = stamp;
             serverVersionPathBack?.Invoke(_resList);
-        }, errorFunc));
+        }
     }
 
     /// <summary>
@@ -256,6 +286,7 @@ public sealed partial class ResUpdate
         _serverVersionPath = "";
         _completeServerVersion = null;
         _serverVersionPathBack = null;
+        ForgetServerStamp();
         localTicks = () => DateTime.Now.Ticks;
     }
 
@@ -353,7 +384,11 @@ public sealed partial class ResUpdate
         return null;
     }
 
-    private static IEnumerator Fetch(string address, Action<string> complete, Action<string?>? error)
+    private static IEnumerator Fetch(string address, Action<string> complete, Action<string?>? error) =>
+        Fetch(address, (text, _) => complete?.Invoke(text), error);
+
+    // The same fetch, giving the body's text and its raw bytes.
+    private static IEnumerator Fetch(string address, Action<string, byte[]> complete, Action<string?>? error)
     {
         using HttpRequest request = HttpRequest.Get(address);
         yield return request;
@@ -364,6 +399,6 @@ public sealed partial class ResUpdate
             error?.Invoke(failure);
             yield break;
         }
-        complete?.Invoke(request.text);
+        complete?.Invoke(request.text, body);
     }
 }
