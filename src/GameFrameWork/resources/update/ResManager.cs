@@ -95,15 +95,16 @@ public class ResManager
         resIPAddress = resIP;
         ResUpdate.instance.GetServerVersionTime(resIP + GameVersion.VERSION_TIME_NAME, stamp =>
         {
-            if (!string.IsNullOrEmpty(stamp))
-            {
-                GameVersion.instance.serverVersionTime = stamp;
-            }
+            // Refused before the stamp is taken as the server's.
             if (ResUpdate.RollbackProblem(stamp) is { } rollback)
             {
                 LogManager.instance.LogError(rollback);
                 SendUpdateError(StampErrorCode("version:" + rollback));
                 return;
+            }
+            if (!string.IsNullOrEmpty(stamp))
+            {
+                GameVersion.instance.serverVersionTime = stamp;
             }
             if (!GameVersion.instance.isNeedServerDown)
             {
