@@ -108,6 +108,7 @@ public sealed class UpdateCrashTests : IDisposable
             Assert.Equal(new List<string>(), Mismatches(data));
         }
         Assert.True(killed >= Kills, $"only {killed} of {round} rounds were killed before the update ended");
+        Assert.Equal(signed, _server.RequestCount(_site.SignatureName) > 0);
     }
 
     /// <summary>Runs the child to its end or to its kill point.</summary>
