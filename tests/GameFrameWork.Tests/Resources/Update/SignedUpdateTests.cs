@@ -39,20 +39,9 @@ public sealed class SignedUpdateTests : IDisposable
         _strangerKey.Dispose();
     }
 
-    private static ServerSite Installed() => UpdateWorld.Site("1.0.1",
-        (R + "UI/Main", "main v1"),
-        (R + "UI/RawIcons", "icons v1"),
-        (R + "UI/Old", "old v1"),
-        ("GameData/config.txt", "config v1"),
-        ("GameData/gone.txt", "gone v1"),
-        ("ABAsset", "manifest v1"));
+    private static ServerSite Installed() => HotUpdateTests.Version1();
 
-    private static ServerSite Next() => UpdateWorld.Site("1.0.2",
-        (R + "UI/Main", "main v2"),
-        (R + "UI/RawIcons", "icons v2"),
-        (R + "UI/New", "new v2"),
-        ("GameData/config.txt", "config v2"),
-        ("ABAsset", "manifest v2"));
+    private static ServerSite Next() => HotUpdateTests.Version2();
 
     private string SiteFile(string name) => Path.Combine(_w.SiteRoot, name);
 
@@ -92,7 +81,7 @@ public sealed class SignedUpdateTests : IDisposable
         ResManager.instance.StartVersionResfresh(_w.Base, () => _completions++, null, e => _errors.Add(e.msg));
         Assert.True(_w.RunUntil(() => _completions > 0 || _errors.Count > 0));
         Assert.Empty(_errors);
-        Assert.Equal("1.0.2", _w.InstalledText("ABAsset/VersionTime.txt"));
+        Assert.Equal("1.0.1", _w.InstalledText("ABAsset/VersionTime.txt"));
         Assert.Empty(_w.Mismatches());
         Assert.False(_w.InstalledExists("GameData/gone.txt"));
     }
@@ -109,7 +98,7 @@ public sealed class SignedUpdateTests : IDisposable
         { "a signature file of bytes that are not text", "the signature file is not text" },
         { "a file changed with its MD5 changed in an unsigned copy of the list", "the signature of key {key} does not match" },
         { "a signed list under a newer stamp", "the signature of key {key} does not match" },
-        { "an older signed version replayed", "the server version 1.0.0 is older than the installed 1.0.1: refused as a rollback" },
+        { "an older signed version replayed", "the server version 0.9.0 is older than the installed 1.0.0: refused as a rollback" },
     };
 
     [Theory]
@@ -124,10 +113,7 @@ public sealed class SignedUpdateTests : IDisposable
         switch (server)
         {
             case "a list changed by one byte":
-                byte[] bytes = File.ReadAllBytes(list);
-                int at = Encoding.UTF8.GetString(bytes).IndexOf("\"md5\":\"", StringComparison.Ordinal) + 7;
-                bytes[at] = (byte)(bytes[at] == (byte)'0' ? '1' : '0');
-                File.WriteAllBytes(list, bytes);
+                _w.Server.AddFault(next.ListName, ResourceFault.Corrupt);
                 break;
             case "a list re-signed with an unknown key":
                 File.WriteAllBytes(signature, ContentSignature.SignatureFile(new[] { _strangerKey }, Encoding.UTF8.GetBytes(next.Stamp), File.ReadAllBytes(list)));
@@ -160,7 +146,7 @@ public sealed class SignedUpdateTests : IDisposable
                 File.Copy(signature, SiteFile(later.SignatureName));
                 break;
             case "an older signed version replayed":
-                _w.Publish(Installed().WithStamp("1.0.0").SignedWith(_key));
+                _w.Publish(Installed().WithStamp("0.9.0").SignedWith(_key));
                 break;
         }
         cause = cause.Replace("{key}", ContentSignature.KeyId(_key), StringComparison.Ordinal)
@@ -225,7 +211,7 @@ public sealed class SignedUpdateTests : IDisposable
             ResManager.instance.StartVersionResfresh(_w.Base, () => _completions++, null, e => _errors.Add(e.msg));
             Assert.True(_w.RunUntil(() => _completions > 0 || _errors.Count > 0));
             Assert.Empty(_errors);
-            Assert.Equal("1.0.2", _w.InstalledText("ABAsset/VersionTime.txt"));
+            Assert.Equal("1.0.1", _w.InstalledText("ABAsset/VersionTime.txt"));
             Assert.Empty(_w.Mismatches());
         }
     }
@@ -248,7 +234,7 @@ public sealed class SignedUpdateTests : IDisposable
         Assert.Equal(0, _completions);
         Assert.Single(_w.Alerts);
         Assert.Equal(config, _w.InstalledBytes("GameData/config.txt"));
-        Assert.Equal("1.0.1", _w.InstalledText("ABAsset/VersionTime.txt"));
+        Assert.Equal("1.0.0", _w.InstalledText("ABAsset/VersionTime.txt"));
 
         UpdatesFromTheGoodServer();
     }
