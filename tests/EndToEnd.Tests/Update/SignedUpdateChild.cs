@@ -13,28 +13,28 @@ namespace EndToEnd.Tests.Update;
 /// game headless in this process against a local game server and a local resource server serving a
 /// copy of the next content version that MODE spoils ("list-byte": one byte of the list changed;
 /// "no-signature": the signature file gone; "rollback": an older version signed with the build's own
-/// key). When the update's alert opens it prints "alert open: " and the alert's text, then the digest
-/// of the installed content, lets the resource server serve the good version and clicks the alert's
+/// key). When the update's alert opens it prints "alert open: " and the alert's text, then the installed
+/// files (<see cref="InstalledFiles"/>), lets the resource server serve the good version and clicks the alert's
 /// button, which restarts the game; the game ends 10 frames after the login was answered.
 /// </summary>
 public static class SignedUpdateChild
 {
     public const string Command = "signed-update-child";
 
-    public const string DigestLine = "installed digest: ";
+    /// <summary>Begins each line of <see cref="InstalledFiles"/> printed when the alert is shown.</summary>
+    public const string InstalledLine = "installed: ";
 
-    /// <summary>A digest of the installed list, the installed stamp and every file the list names (absent ones as absent).</summary>
-    public static string InstalledDigest(string data)
+    /// <summary>
+    /// The installed list, the installed stamp and every file the list names, a line each: the path
+    /// and the SHA-256 of its bytes (or "absent").
+    /// </summary>
+    public static List<string> InstalledFiles(string data)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var lines = new List<string>();
         void Add(string relative)
         {
             string file = Path.Combine(data, relative);
-            hash.AppendData(Encoding.UTF8.GetBytes(relative + (File.Exists(file) ? ":" : ":absent") + "\n"));
-            if (File.Exists(file))
-            {
-                hash.AppendData(File.ReadAllBytes(file));
-            }
+            lines.Add(relative + " " + (File.Exists(file) ? Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file))) : "absent"));
         }
         Add("ABAsset/VersionTime.txt");
         Add("ABAsset/Version.txt");
@@ -51,7 +51,7 @@ public static class SignedUpdateChild
                 Add(row.pathName);
             }
         }
-        return Convert.ToHexString(hash.GetHashAndReset());
+        return lines;
     }
 
     public static int Run(string mode, string data)
@@ -74,8 +74,12 @@ public static class SignedUpdateChild
                 var driver = new GameObject("AlertDriver").AddComponent<UpdateRetryChild.AlertDriver>();
                 driver.beforeClick = () =>
                 {
-                    Console.WriteLine(DigestLine + InstalledDigest(data));
+                    foreach (string line in InstalledFiles(data))
+                    {
+                        Console.WriteLine(InstalledLine + line);
+                    }
                     resources.Root = good;
+                    resources.ClearFaults();
                 };
             };
             return Game.Program.Main(new[]
