@@ -50,7 +50,9 @@ public sealed partial class ResUpdate
     /// server tables, rebuilds the current tables from the installed list and compares them;
     /// <paramref name="serverVersionPathBack"/> gets the download table. A text that is not a resource
     /// list fails like a fetch (<paramref name="errorFunc"/>), so that no installed file is deleted on
-    /// its account.
+    /// its account. When the app trusts signing keys the list's signature file is fetched next, and the
+    /// list is read only when a trusted key signed it with the stamp as fetched; else it is refused
+    /// likewise, with one error line naming the cause.
     /// </summary>
     public void GetServerVersion(string serverVersionPath, Action<Dictionary<string, ResVO>> serverVersionPathBack, Action<string?>? errorFunc = null)
     {
@@ -88,26 +90,24 @@ public sealed partial class ResUpdate
     // tables, rebuilds the current tables from the installed list and compares them.
     private void CompareServerList(string stamp, string text, Action<Dictionary<string, ResVO>> serverVersionPathBack, Action<string?>? errorFunc)
     {
+        Serialization? list = GameVersion.instance.ConvertGameVersionString(text);
+        if (!IsReadableList(list))
         {
-            Serialization? list = GameVersion.instance.ConvertGameVersionString(text);
-            if (!IsReadableList(list))
-            {
-                errorFunc?.Invoke("the server resource list of version " + stamp + " cannot be read");
-                return;
-            }
-            string? refused = ListProblem(list!);
-            if (refused != null)
-            {
-                Refuse("the server resource list of version " + stamp + " is refused: " + refused, errorFunc);
-                return;
-            }
-            GameVersion.instance.InitServerVersionVO(list);
-            GameVersion.instance.InitCurVersionVO(_resText.text);
-            CheckHotUpdateRes();
-            ResetDeleteFile();
-            _comparedVersionTime = stamp;
-            serverVersionPathBack?.Invoke(_resList);
+            errorFunc?.Invoke("the server resource list of version " + stamp + " cannot be read");
+            return;
         }
+        string? refused = ListProblem(list!);
+        if (refused != null)
+        {
+            Refuse("the server resource list of version " + stamp + " is refused: " + refused, errorFunc);
+            return;
+        }
+        GameVersion.instance.InitServerVersionVO(list);
+        GameVersion.instance.InitCurVersionVO(_resText.text);
+        CheckHotUpdateRes();
+        ResetDeleteFile();
+        _comparedVersionTime = stamp;
+        serverVersionPathBack?.Invoke(_resList);
     }
 
     /// <summary>
@@ -384,10 +384,7 @@ public sealed partial class ResUpdate
         return null;
     }
 
-    private static IEnumerator Fetch(string address, Action<string> complete, Action<string?>? error) =>
-        Fetch(address, (text, _) => complete?.Invoke(text), error);
-
-    // The same fetch, giving the body's text and its raw bytes.
+    // Fetches a text; complete gets the body as text and as the bytes received.
     private static IEnumerator Fetch(string address, Action<string, byte[]> complete, Action<string?>? error)
     {
         using HttpRequest request = HttpRequest.Get(address);
