@@ -14,6 +14,10 @@ public static class Program
         {
             return UpdateChild.Run(args[1], args[2], args[3], ChildKill.Parse(args, 4));
         }
+        if (args.Length == 3 && args[0] == SignedUpdateChild.Command)
+        {
+            return SignedUpdateChild.Run(args[1], args[2]);
+        }
         if (args.Length == 3 && args[0] == UpdateRetryChild.Command)
         {
             return UpdateRetryChild.Run(args[1], args[2]);

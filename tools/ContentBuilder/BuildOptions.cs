@@ -31,6 +31,19 @@ public sealed record BuildOptions
     /// </summary>
     public string[]? looseScenes;
 
+    /// <summary>
+    /// The private keys (PEM files) that sign the server's resource lists; empty signs with the
+    /// development key (<see cref="SigningKeys.DevKey"/>) unless <see cref="unsigned"/>. Two keys sign
+    /// each list twice, as during a change of keys.
+    /// </summary>
+    public List<string> signingKeyFiles = new();
+
+    /// <summary>Public keys (PEM files) the app package trusts besides those of the signing keys: a key to change to.</summary>
+    public List<string> trustKeyFiles = new();
+
+    /// <summary>Sign nothing, and build an app package that trusts no key and so checks no server list.</summary>
+    public bool unsigned;
+
     /// <summary>Also lay the content out for resources mode: every content file in the built-in folder and loose scripts.</summary>
     public bool resourcesMode;
 

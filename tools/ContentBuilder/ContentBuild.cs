@@ -35,6 +35,8 @@ public static class ContentBuild
         }
         result.version = stamp;
 
+        using BuildKeys keys = BuildKeys.Resolve(options, result);
+
         string builtin = Path.Combine(content, ContentLayout.BuiltinFolder);
         string? noCompress = ReadText(Path.Combine(builtin, UnCompressFile.UN_COMPRESS_FILE_NAME + ".txt"));
         UnCompressFile.instance.SetText(noCompress);
@@ -115,14 +117,22 @@ public static class ContentBuild
         TravexBake.WriteAll(app);
         app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_NAME, Encoding.UTF8.GetBytes(listText));
         app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_TIME_NAME, Encoding.UTF8.GetBytes(stamp));
+        app.Write(ContentLayout.BuiltinFolder + "/" + TrustedKeys.RESOURCE_NAME + ".txt", Encoding.UTF8.GetBytes(TrustedKeys.Format(keys.trusted)));
         if (options.resourcesMode)
         {
             WriteResourcesMode(app, bundles);
         }
         if (server != null)
         {
-            server.Write(GameVersion.VERSION_TIME_NAME, Encoding.UTF8.GetBytes(stamp));
-            server.Write("Version_" + versionNumber.ToString(CultureInfo.InvariantCulture) + ".txt", Encoding.UTF8.GetBytes(listText));
+            byte[] stampBytes = Encoding.UTF8.GetBytes(stamp);
+            byte[] listBytes = Encoding.UTF8.GetBytes(listText);
+            string listName = "Version_" + versionNumber.ToString(CultureInfo.InvariantCulture) + ".txt";
+            server.Write(GameVersion.VERSION_TIME_NAME, stampBytes);
+            server.Write(listName, listBytes);
+            if (keys.signing.Count > 0)
+            {
+                server.Write(listName + ContentSignature.EXTENSION, ContentSignature.SignatureFile(keys.signing, stampBytes, listBytes));
+            }
         }
 
         if (options.release)
@@ -397,6 +407,14 @@ public sealed class BuildResult
 
     /// <summary>The packaged resource list.</summary>
     public string resourceList = "";
+
+    /// <summary>What the build tells besides its warnings (which key signed).</summary>
+    public List<string> notes = new();
+
+    /// <summary>The ids of the keys that signed the server list, and of the keys the app package trusts.</summary>
+    public List<string> signedBy = new();
+
+    public List<string> trusted = new();
 
     public List<string> warnings = new();
 }

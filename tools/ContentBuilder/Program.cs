@@ -2,12 +2,13 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Builds the content folder into the app package (and a resource-server folder):
-/// <c>ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode] [--pack N] [--loose-scenes A,B] [--release]</c>
-/// (--loose-scenes: only these scenes are also laid loose into the app package, the others are in their bundles only; --pack N: the app package's unzipped bundles go into N packed archives for the first-run install).
+/// <c>ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode] [--pack N] [--loose-scenes A,B] [--signing-key FILE]... [--trust-key FILE]... [--unsigned] [--release]</c>
+/// (--signing-key: a private key (PEM) that signs the server's resource lists, by default the development key; --trust-key: a further public key the app package trusts; --unsigned: no signature and no trusted key; --release: marks the package as built for release (the watch mode refuses it);
+/// --loose-scenes: only these scenes are also laid loose into the app package, the others are in their bundles only; --pack N: the app package's unzipped bundles go into N packed archives for the first-run install).
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode] [--pack N] [--loose-scenes A,B] [--release]";
+    public const string Usage = "usage: ContentBuilder --content DIR --out DIR [--server DIR] [--version a.b.c] [--overlay DIR] [--resources-mode] [--pack N] [--loose-scenes A,B] [--signing-key FILE]... [--trust-key FILE]... [--unsigned] [--release]";
 
     public static int Main(string[] args)
     {
@@ -21,6 +22,10 @@ public static class Program
         try
         {
             BuildResult result = ContentBuild.Run(options);
+            foreach (string note in result.notes)
+            {
+                Console.WriteLine(note);
+            }
             foreach (string warning in result.warnings)
             {
                 Console.WriteLine("warning: " + warning);
@@ -71,6 +76,19 @@ public static class Program
                 case "--release":
                     options.release = true;
                     break;
+                case "--signing-key":
+                case "--trust-key":
+                    string? keyFile = Value();
+                    if (string.IsNullOrWhiteSpace(keyFile))
+                    {
+                        error = arg + " needs a key file";
+                        return null;
+                    }
+                    (arg == "--signing-key" ? options.signingKeyFiles : options.trustKeyFiles).Add(keyFile);
+                    break;
+                case "--unsigned":
+                    options.unsigned = true;
+                    break;
                 case "--resources-mode":
                     options.resourcesMode = true;
                     break;
@@ -99,6 +117,11 @@ public static class Program
         if (options.contentFolder.Length == 0 || options.appPackageFolder.Length == 0)
         {
             error = "--content and --out are needed";
+            return null;
+        }
+        if (options.unsigned && (options.signingKeyFiles.Count > 0 || options.trustKeyFiles.Count > 0))
+        {
+            error = "--unsigned builds without keys: it cannot go with --signing-key or --trust-key";
             return null;
         }
         return options;

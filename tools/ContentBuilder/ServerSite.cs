@@ -9,12 +9,14 @@ namespace ContentBuilder;
 /// One content version as the resource server holds it: the stamp "VersionTime.txt", the resource
 /// list "Version_N.txt" (N the stamp's version number), bundles under "ABAsset/" by download name,
 /// zipped bundles as one LZ4 block under "AB/" (download name with ".zip" for the extension), and
-/// plain files under their resource path. Rows are written in the order they were added.
+/// plain files under their resource path, and with signing keys the list's signature
+/// "Version_N.txt.sig" beside it. Rows are written in the order they were added.
 /// </summary>
 public sealed class ServerSite
 {
     private const string BundleExtension = ".assetbundles";
     private readonly List<Entry> _entries = new();
+    private readonly List<System.Security.Cryptography.ECDsa> _signingKeys = new();
 
     public ServerSite(string stamp)
     {
@@ -45,13 +47,27 @@ public sealed class ServerSite
         return this;
     }
 
-    /// <summary>A copy with another stamp and the same entries.</summary>
+    /// <summary>A copy with another stamp, the same entries and the same signing keys.</summary>
     public ServerSite WithStamp(string stamp)
     {
         var copy = new ServerSite(stamp);
         copy._entries.AddRange(_entries);
+        copy._signingKeys.AddRange(_signingKeys);
         return copy;
     }
+
+    /// <summary>Signs the list with these keys too (a line each in the signature file).</summary>
+    public ServerSite SignedWith(params System.Security.Cryptography.ECDsa[] keys)
+    {
+        _signingKeys.AddRange(keys);
+        return this;
+    }
+
+    /// <summary>The server list's name: "Version_N.txt".</summary>
+    public string ListName => "Version_" + VersionNumber(Stamp).ToString(CultureInfo.InvariantCulture) + ".txt";
+
+    /// <summary>The signature file's name: "Version_N.txt.sig".</summary>
+    public string SignatureName => ListName + ContentSignature.EXTENSION;
 
     /// <summary>Drops a resource.</summary>
     public ServerSite Remove(string pathName, bool plain)
@@ -78,8 +94,14 @@ public sealed class ServerSite
     /// <summary>The server-relative path and the bytes of every file of the version.</summary>
     public IEnumerable<(string Path, byte[] Bytes)> Files()
     {
-        yield return ("VersionTime.txt", Encoding.UTF8.GetBytes(Stamp));
-        yield return ("Version_" + VersionNumber(Stamp).ToString(CultureInfo.InvariantCulture) + ".txt", Encoding.UTF8.GetBytes(ListJson()));
+        byte[] stamp = Encoding.UTF8.GetBytes(Stamp);
+        byte[] list = Encoding.UTF8.GetBytes(ListJson());
+        yield return ("VersionTime.txt", stamp);
+        yield return (ListName, list);
+        if (_signingKeys.Count > 0)
+        {
+            yield return (SignatureName, ContentSignature.SignatureFile(_signingKeys, stamp, list));
+        }
         foreach (Entry e in _entries)
         {
             yield return (ServerPath(e), Served(e));

@@ -68,10 +68,20 @@ public sealed class UpdateCrashTests : IDisposable
         }
     }
 
-    [Fact]
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     [Trait("Category", "Crash")]
-    public async Task The_update_survives_being_killed_at_random_points()
+    public async Task The_update_survives_being_killed_at_random_points(bool signed)
     {
+        if (signed)
+        {
+            // The app package trusts a key, and the server's list carries its signature.
+            using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+            File.WriteAllText(Path.Combine(_work, "package", "Resources", TrustedKeys.RESOURCE_NAME + ".txt"), TrustedKeys.Format(new[] { key }));
+            _site.SignedWith(key).Write(Path.Combine(_work, "site"));
+            Assert.True(File.Exists(Path.Combine(_work, "site", _site.SignatureName)));
+        }
         var random = new System.Random(20261226);
         int killed = 0;
         int round = 0;
@@ -98,6 +108,7 @@ public sealed class UpdateCrashTests : IDisposable
             Assert.Equal(new List<string>(), Mismatches(data));
         }
         Assert.True(killed >= Kills, $"only {killed} of {round} rounds were killed before the update ended");
+        Assert.Equal(signed, _server.RequestCount(_site.SignatureName) > 0);
     }
 
     /// <summary>Runs the child to its end or to its kill point.</summary>

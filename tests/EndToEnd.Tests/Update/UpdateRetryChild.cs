@@ -46,6 +46,9 @@ public static class UpdateRetryChild
         private int _frames;
         private int _alertFrames;
 
+        /// <summary>Runs once the alert is shown, just before its button is clicked.</summary>
+        public Action? beforeClick;
+
         public override void Awake() => DontDestroyOnLoad(gameObject);
 
         public override void Update()
@@ -64,6 +67,7 @@ public static class UpdateRetryChild
             if (++_alertFrames == 5 && alert.Btn != null)
             {
                 Console.WriteLine(AlertLine + alert.TxtContent?.text + " [" + alert.ButtonLabel?.text + "]");
+                beforeClick?.Invoke();
                 UIEventListener.Get(alert.Btn.gameObject).OnClick();
             }
         }

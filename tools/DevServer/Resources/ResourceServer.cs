@@ -5,7 +5,7 @@ namespace DevServer.Resources;
 
 /// <summary>
 /// The local resource server: serves the files of a content build's server folder ("VersionTime.txt",
-/// "Version_N.txt", "ABAsset/...", "AB/...", plain files) over HTTP on 127.0.0.1, ignoring the query
+/// "Version_N.txt" and its signature "Version_N.txt.sig", "ABAsset/...", "AB/...", plain files) over HTTP on 127.0.0.1, ignoring the query
 /// strings the client adds. A test can switch the folder (a new content version), record the
 /// requests, and make single files fail, stall, arrive truncated, cut or corrupted. A single byte
 /// range ("bytes=N-" or "bytes=N-M") is answered with 206 and that part.

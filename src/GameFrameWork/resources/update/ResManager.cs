@@ -48,6 +48,10 @@ public class ResManager
         _downQueuest.Init();
         _downQueuest = NewQueue();
         _batchVersionTime = "";
+        if (TrustedKeys.ReloadPackaged().IsEmpty && TrustedKeys.overrideForTests == null)
+        {
+            LogManager.instance.LogWarning("hot update: the app package trusts no signing key, so resource lists from the server are taken unchecked");
+        }
         ResourceHooks.queueVersionSave = text => DecompressionAndWriteFileUtil.instance.AddVersionSave(text);
     }
 
@@ -91,6 +95,13 @@ public class ResManager
         resIPAddress = resIP;
         ResUpdate.instance.GetServerVersionTime(resIP + GameVersion.VERSION_TIME_NAME, stamp =>
         {
+            // Refused before the stamp is taken as the server's.
+            if (ResUpdate.RollbackProblem(stamp) is { } rollback)
+            {
+                LogManager.instance.LogError(rollback);
+                SendUpdateError(StampErrorCode("version:" + rollback));
+                return;
+            }
             if (!string.IsNullOrEmpty(stamp))
             {
                 GameVersion.instance.serverVersionTime = stamp;

@@ -37,7 +37,12 @@ public sealed partial class ResUpdate
         _serverVersionTimeUrl = url ?? "";
         _completeServerVersion = completeFunc;
         string address = _serverVersionTimeUrl + "?version=" + localTicks().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        UpdateHooks.Host().StartRoutine(Fetch(address, completeFunc, errorFunc));
+        UpdateHooks.Host().StartRoutine(Fetch(address, (text, bytes) =>
+        {
+            _serverStampText = text;
+            _serverStampBytes = bytes;
+            completeFunc?.Invoke(text);
+        }, errorFunc));
     }
 
     /// <summary>
@@ -45,7 +50,9 @@ public sealed partial class ResUpdate
     /// server tables, rebuilds the current tables from the installed list and compares them;
     /// <paramref name="serverVersionPathBack"/> gets the download table. A text that is not a resource
     /// list fails like a fetch (<paramref name="errorFunc"/>), so that no installed file is deleted on
-    /// its account.
+    /// its account. When the app trusts signing keys the list's signature file is fetched next, and the
+    /// list is read only when a trusted key signed it with the stamp as fetched; else it is refused
+    /// likewise, with one error line naming the cause.
     /// </summary>
     public void GetServerVersion(string serverVersionPath, Action<Dictionary<string, ResVO>> serverVersionPathBack, Action<string?>? errorFunc = null)
     {
@@ -55,29 +62,52 @@ public sealed partial class ResUpdate
         int number = GameVersion.instance.vesionForNum(stamp);
         string address = _serverVersionPath.Replace(".txt", "_" + number.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt", StringComparison.Ordinal)
             + "?version=" + localTicks().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        UpdateHooks.Host().StartRoutine(Fetch(address, text =>
+        UpdateHooks.Host().StartRoutine(Fetch(address, (text, bytes) =>
         {
-            Serialization? list = GameVersion.instance.ConvertGameVersionString(text);
-            if (!IsReadableList(list))
+            TrustedKeys trusted = TrustedKeys.Current;
+            if (trusted.IsEmpty)
             {
-                errorFunc?.Invoke("the server resource list of version " + stamp + " cannot be read");
+                CompareServerList(stamp, text, serverVersionPathBack, errorFunc);
                 return;
             }
-            string? refused = ListProblem(list!);
-            if (refused != null)
+            // A signed list is checked before anything of it is read.
+            string signatureAddress = address.Insert(address.IndexOf('?', StringComparison.Ordinal), ContentSignature.EXTENSION);
+            UpdateHooks.Host().StartRoutine(Fetch(signatureAddress, (_, signature) =>
             {
-                refused = "the server resource list of version " + stamp + " is refused: " + refused;
-                LogManager.instance.LogError(refused);
-                errorFunc?.Invoke(refused);
-                return;
-            }
-            GameVersion.instance.InitServerVersionVO(list);
-            GameVersion.instance.InitCurVersionVO(_resText.text);
-            CheckHotUpdateRes();
-            ResetDeleteFile();
-            _comparedVersionTime = stamp;
-            serverVersionPathBack?.Invoke(_resList);
+                string? refused = SignedListProblem(trusted, stamp, bytes, signature);
+                if (refused != null)
+                {
+                    Refuse("the server resource list of version " + stamp + " is refused: " + refused, errorFunc);
+                    return;
+                }
+                CompareServerList(stamp, text, serverVersionPathBack, errorFunc);
+            }, error => Refuse("the server resource list of version " + stamp + " is refused: its signature file cannot be fetched ("
+                + (string.IsNullOrEmpty(error) ? "empty" : error) + ")", errorFunc)));
         }, errorFunc));
+    }
+
+    // Reads a server list (its signature checked already, or none asked for), builds the server
+    // tables, rebuilds the current tables from the installed list and compares them.
+    private void CompareServerList(string stamp, string text, Action<Dictionary<string, ResVO>> serverVersionPathBack, Action<string?>? errorFunc)
+    {
+        Serialization? list = GameVersion.instance.ConvertGameVersionString(text);
+        if (!IsReadableList(list))
+        {
+            errorFunc?.Invoke("the server resource list of version " + stamp + " cannot be read");
+            return;
+        }
+        string? refused = ListProblem(list!);
+        if (refused != null)
+        {
+            Refuse("the server resource list of version " + stamp + " is refused: " + refused, errorFunc);
+            return;
+        }
+        GameVersion.instance.InitServerVersionVO(list);
+        GameVersion.instance.InitCurVersionVO(_resText.text);
+        CheckHotUpdateRes();
+        ResetDeleteFile();
+        _comparedVersionTime = stamp;
+        serverVersionPathBack?.Invoke(_resList);
     }
 
     /// <summary>
@@ -256,6 +286,7 @@ public sealed partial class ResUpdate
         _serverVersionPath = "";
         _completeServerVersion = null;
         _serverVersionPathBack = null;
+        ForgetServerStamp();
         localTicks = () => DateTime.Now.Ticks;
     }
 
@@ -353,7 +384,8 @@ public sealed partial class ResUpdate
         return null;
     }
 
-    private static IEnumerator Fetch(string address, Action<string> complete, Action<string?>? error)
+    // Fetches a text; complete gets the body as text and as the bytes received.
+    private static IEnumerator Fetch(string address, Action<string, byte[]> complete, Action<string?>? error)
     {
         using HttpRequest request = HttpRequest.Get(address);
         yield return request;
@@ -364,6 +396,6 @@ public sealed partial class ResUpdate
             error?.Invoke(failure);
             yield break;
         }
-        complete?.Invoke(request.text);
+        complete?.Invoke(request.text, body);
     }
 }

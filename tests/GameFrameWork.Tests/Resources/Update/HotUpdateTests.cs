@@ -24,7 +24,7 @@ public sealed class HotUpdateTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static ServerSite Version1() => UpdateWorld.Site("1.0.0",
+    internal static ServerSite Version1() => UpdateWorld.Site("1.0.0",
         (R + "UI/Main", "main v1"),
         (R + "UI/RawIcons", "icons v1"),
         (R + "UI/Old", "old v1"),
@@ -33,7 +33,7 @@ public sealed class HotUpdateTests : IDisposable
         ("ABAsset", "manifest v1"));
 
     /// <summary>Main changed (zipped), RawIcons changed (unzipped), Old removed, New added, config changed, gone removed, fresh added.</summary>
-    private static ServerSite Version2() => UpdateWorld.Site("1.0.1",
+    internal static ServerSite Version2() => UpdateWorld.Site("1.0.1",
         (R + "UI/Main", "main v2"),
         (R + "UI/RawIcons", "icons v2"),
         (R + "UI/New", "new v2"),
