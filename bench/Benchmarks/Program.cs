@@ -21,6 +21,15 @@ if (args.Length > 0 && args[0] == SoakCommand.ChildCommand)
 {
     return SoakCommand.ChildMain(args[1..]);
 }
+// The game's memory in its window against a bare window's (under an X display): window-memory [--seconds 60] [--rounds 1] ...
+if (args.Length > 0 && args[0] == WindowMemoryCommand.Command)
+{
+    return WindowMemoryCommand.Run(args[1..]);
+}
+if (args.Length > 0 && args[0] == WindowMemoryCommand.ChildCommand)
+{
+    return WindowMemoryChild.Main(args[1..]);
+}
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
 
