@@ -30,7 +30,11 @@ if (args.Length > 0 && args[0] == WindowMemoryCommand.ChildCommand)
 {
     return WindowMemoryChild.Main(args[1..]);
 }
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+RunBenchmarks(args);
 return 0;
+
+// Apart, so that the runs above (whose memory is measured) do not load the benchmark library.
+[System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+static void RunBenchmarks(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
 public partial class Program;
