@@ -104,7 +104,11 @@ public static class Program
                 frames = options.frames,
                 framesAfterLog = options.framesAfter,
                 screenshotPath = options.screenshot,
-                started = started,
+                started = loop =>
+                {
+                    SettledSceneCollection.Install();
+                    started?.Invoke(loop);
+                },
             });
         }
         finally
