@@ -28,7 +28,7 @@ if (args.Length > 0 && args[0] == WindowMemoryCommand.Command)
 }
 if (args.Length > 0 && args[0] == WindowMemoryCommand.ChildCommand)
 {
-    return WindowMemoryChild.Main(args[1..]);
+    return WindowMemoryChild.Run(args[1..]);
 }
 RunBenchmarks(args);
 return 0;

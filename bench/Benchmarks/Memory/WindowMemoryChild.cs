@@ -33,7 +33,7 @@ public static class WindowMemoryChild
     public static readonly TimeSpan StepLimit = TimeSpan.FromMinutes(3);
 
     /// <summary>The child's entry: SCENE SECONDS DATA PORT.</summary>
-    public static int Main(string[] args)
+    public static int Run(string[] args)
     {
         if (args.Length != 4 || !Scenes.ContainsKey(args[0]))
         {
