@@ -42,7 +42,7 @@ public static class WindowMemoryChild
         }
         string scene = args[0];
         var driver = new Driver(scene, TimeSpan.FromSeconds(double.Parse(args[1], CultureInfo.InvariantCulture)), Console.Out);
-        Game.Program.started = _ => new GameObject("WindowMemoryDriver").AddComponent<DriverHost>().driver = driver;
+        Game.Program.started = _ => driver.StepEachFrame("WindowMemoryDriver");
         int logged = 0;
         void Log(LogLevel level, string text)
         {
@@ -62,15 +62,6 @@ public static class WindowMemoryChild
         return exit;
     }
 
-    /// <summary>The scene object that steps the driver once per frame; kept across scene loads.</summary>
-    public sealed class DriverHost : Behaviour
-    {
-        public Driver? driver;
-
-        public override void Awake() => DontDestroyOnLoad(gameObject);
-
-        public override void Update() => driver?.Step();
-    }
 
     public sealed class Driver : SteppedRun
     {
