@@ -30,7 +30,20 @@ if (args.Length > 0 && args[0] == Benchmarks.Host.StartupCommand.AnchorCommand)
 {
     return Benchmarks.Host.StartupCommand.AnchorMain();
 }
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// The game's memory in its window against a bare window's (under an X display): window-memory [--seconds 60] [--rounds 1] ...
+if (args.Length > 0 && args[0] == WindowMemoryCommand.Command)
+{
+    return WindowMemoryCommand.Run(args[1..]);
+}
+if (args.Length > 0 && args[0] == WindowMemoryCommand.ChildCommand)
+{
+    return WindowMemoryChild.Run(args[1..]);
+}
+RunBenchmarks(args);
 return 0;
+
+// Apart, so that the runs above (whose memory is measured) do not load the benchmark library.
+[System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+static void RunBenchmarks(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
 public partial class Program;

@@ -50,6 +50,19 @@ public abstract class SteppedRun
     /// <summary>Lets go of what the run holds, before the game quits.</summary>
     protected abstract void End();
 
+    /// <summary>Steps the run once a frame from a new scene object named <paramref name="name"/>, kept across scene loads.</summary>
+    public void StepEachFrame(string name) => new GameObject(name).AddComponent<Host>().run = this;
+
+    /// <summary>The scene object that steps a run once per frame; kept across scene loads.</summary>
+    public sealed class Host : Behaviour
+    {
+        public SteppedRun? run;
+
+        public override void Awake() => DontDestroyOnLoad(gameObject);
+
+        public override void Update() => run?.Step();
+    }
+
     private void Quit()
     {
         End();

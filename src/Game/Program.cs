@@ -109,9 +109,10 @@ public static class Program
                 frames = options.frames,
                 framesAfterLog = options.framesAfter,
                 screenshotPath = options.screenshot,
-                started = watch == null ? started : loop =>
+                started = loop =>
                 {
-                    watch.Attach();
+                    watch?.Attach();
+                    SettledSceneCollection.Install();
                     started?.Invoke(loop);
                 },
             });

@@ -47,11 +47,7 @@ public static class MemoryRunChild
         server.MaxRecordedRequests = 0;
         var driver = new Driver(kind, warmup, warmup + cycles, every, server, scriptsReconnect, window ?? MemoryProbeContent.Window, output);
         Game.Program.clock = new ManualClock();
-        Game.Program.started = _ =>
-        {
-            var go = new GameObject("MemoryCycleDriver");
-            go.AddComponent<DriverHost>().driver = driver;
-        };
+        Game.Program.started = _ => driver.StepEachFrame("MemoryCycleDriver");
         TextWriter console = Console.Out;
         int logged = 0;
         void Log(LogLevel level, string text)
@@ -93,15 +89,6 @@ public static class MemoryRunChild
         return exit;
     }
 
-    /// <summary>The scene object that steps the driver once per frame; kept across scene loads.</summary>
-    public sealed class DriverHost : Behaviour
-    {
-        public Driver? driver;
-
-        public override void Awake() => DontDestroyOnLoad(gameObject);
-
-        public override void Update() => driver?.Step();
-    }
 
     /// <summary>The cycles, one step a frame.</summary>
     public sealed class Driver : SteppedRun

@@ -46,7 +46,7 @@ public static class SoakRun
             chaos = servers.Game.Chaos;
         };
         var driver = new Driver(options, counts, () => (server, chaos), output);
-        Game.Program.started = _ => new GameObject("SoakDriver").AddComponent<DriverHost>().driver = driver;
+        Game.Program.started = _ => driver.StepEachFrame("SoakDriver");
         int logged = 0;
         void Log(LogLevel level, string text)
         {
@@ -149,15 +149,6 @@ public static class SoakRun
         }
     }
 
-    /// <summary>The scene object that steps the driver once per frame; kept across scene loads.</summary>
-    public sealed class DriverHost : Behaviour
-    {
-        public Driver? driver;
-
-        public override void Awake() => DontDestroyOnLoad(gameObject);
-
-        public override void Update() => driver?.Step();
-    }
 
     /// <summary>Round the modes until the time is up, a reading about every minute in the menu.</summary>
     public sealed class Driver : SteppedRun

@@ -1020,7 +1020,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             _ => PixelFormat.UncompressedR8G8B8A8,
         };
         fixed (byte* raw = t2d.rawData)
-        fixed (Color32* pixels = t2d.rawPixels)
+        fixed (Color32* pixels = t2d.isFloat ? null : t2d.uploadPixels)
         {
             void* data = t2d.isFloat ? raw : pixels;
             if (known && entry.width == t2d.width && entry.height == t2d.height && entry.format == format)
@@ -1037,6 +1037,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
                 entry.id = Rlgl.LoadTexture(data, t2d.width, t2d.height, format, 1);
             }
         }
+        // The GPU copy is the one drawn from: pixels that can be decoded again from their file need not stay in memory too.
+        t2d.ReleaseUploadedPixels();
         entry.version = texture.version;
         entry.lastUsedFrame = _frame;
         entry.width = t2d.width;

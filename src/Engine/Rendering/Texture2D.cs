@@ -8,13 +8,19 @@ namespace Engine;
 /// tells the backend that the pixels changed. Float textures (<see cref="TextureFormat.RGBAHalf"/>,
 /// <see cref="TextureFormat.RGBAFloat"/>) hold their raw bytes instead (<see cref="LoadRawTextureData"/>),
 /// have no mip maps and sample with point filtering unless told otherwise.
+/// A texture whose pixels are still those decoded from its image file lets the window backend drop
+/// them once they are on the GPU (<see cref="ReleaseUploadedPixels"/>): it keeps the file's bytes and
+/// decodes them again when its pixels are read or uploaded again, so it stays readable throughout.
 /// </summary>
 public sealed class Texture2D : Texture
 {
     private static Texture2D? _white;
     private static Texture2D? _black;
-    private Color32[] _pixels;
+    /// <summary>The 8-bit pixels; null while dropped after an upload (decoded again from <see cref="_image"/> when needed).</summary>
+    private Color32[]? _pixels;
     private byte[]? _raw;
+    /// <summary>The image file the pixels were decoded from, while they are unchanged since; null otherwise.</summary>
+    private byte[]? _image;
 
     public Texture2D(int width, int height)
         : this(width, height, TextureFormat.RGBA32, false)
@@ -77,9 +83,10 @@ public sealed class Texture2D : Texture
         }
         else
         {
-            for (int i = 0; i < _pixels.Length; i++)
+            Color32[] pixels = WritablePixels();
+            for (int i = 0; i < pixels.Length; i++)
             {
-                _pixels[i] = new Color32(data[i * 4], data[i * 4 + 1], data[i * 4 + 2], data[i * 4 + 3]);
+                pixels[i] = new Color32(data[i * 4], data[i * 4 + 1], data[i * 4 + 2], data[i * 4 + 3]);
             }
         }
         version++;
@@ -92,13 +99,14 @@ public sealed class Texture2D : Texture
         {
             return (byte[])_raw.Clone();
         }
-        var bytes = new byte[_pixels.Length * 4];
-        for (int i = 0; i < _pixels.Length; i++)
+        Color32[] pixels = Pixels;
+        var bytes = new byte[pixels.Length * 4];
+        for (int i = 0; i < pixels.Length; i++)
         {
-            bytes[i * 4] = _pixels[i].r;
-            bytes[i * 4 + 1] = _pixels[i].g;
-            bytes[i * 4 + 2] = _pixels[i].b;
-            bytes[i * 4 + 3] = _pixels[i].a;
+            bytes[i * 4] = pixels[i].r;
+            bytes[i * 4 + 1] = pixels[i].g;
+            bytes[i * 4 + 2] = pixels[i].b;
+            bytes[i * 4 + 3] = pixels[i].a;
         }
         return bytes;
     }
@@ -151,23 +159,66 @@ public sealed class Texture2D : Texture
     private static Texture2D Filled(Color c, string name)
     {
         var t = new Texture2D(4, 4) { name = name };
-        Array.Fill(t._pixels, (Color32)c);
+        Array.Fill(t.WritablePixels(), (Color32)c);
         return t;
     }
 
-    /// <summary>The pixel array itself, bottom row first (for backends and fast readers).</summary>
-    public Color32[] rawPixels => _pixels;
+    /// <summary>
+    /// The pixel array itself, bottom row first, for fast readers and writers (writes show after <see cref="Apply"/>);
+    /// from here on the texture's pixels are its own, no longer its image file's.
+    /// </summary>
+    public Color32[] rawPixels => WritablePixels();
+
+    /// <summary>The pixels to upload, without taking them for the caller's own (the backends' upload).</summary>
+    internal Color32[] uploadPixels => Pixels;
+
+    /// <summary>Whether the 8-bit pixels are in memory now (false while dropped after an upload).</summary>
+    internal bool pixelsHeld => _pixels != null || _raw != null;
 
     /// <summary>
-    /// Replaces size and pixels with a decoded PNG or JPEG image; false (and the texture unchanged) when
-    /// the bytes are not such an image.
+    /// Drops the pixels once a backend holds them on the GPU, when they can be decoded again from the
+    /// image file they came from (nothing changed them since); any later read or upload decodes them again.
     /// </summary>
-    public bool LoadImage(byte[] data)
+    internal void ReleaseUploadedPixels()
     {
-        if (data == null || data.Length == 0)
+        if (_image != null && _raw == null)
         {
-            return false;
+            _pixels = null;
         }
+    }
+
+    /// <summary>The pixels, decoded again from the image file when they were dropped.</summary>
+    private Color32[] Pixels
+    {
+        get
+        {
+            if (_pixels != null)
+            {
+                return _pixels;
+            }
+            if (_image == null || Decode(_image, out _, out _) is not Color32[] decoded)
+            {
+                // Cannot happen (the bytes decoded before); a texture still answers with its size.
+                Debug.LogError($"The texture \"{name}\" could not decode its image again; its pixels read as transparent.");
+                _image = null;
+                return _pixels = new Color32[width * height];
+            }
+            return _pixels = decoded;
+        }
+    }
+
+    /// <summary>The pixels for a change: from here on they are the texture's own, not its image file's.</summary>
+    private Color32[] WritablePixels()
+    {
+        Color32[] pixels = Pixels;
+        _image = null;
+        return pixels;
+    }
+
+    /// <summary>The image's pixels, bottom row first, or null (logged as a warning) when the bytes are no PNG or JPEG image of a size a texture may have.</summary>
+    private static Color32[]? Decode(byte[] data, out int width, out int height)
+    {
+        width = height = 0;
         ImageResult image;
         try
         {
@@ -176,11 +227,11 @@ public sealed class Texture2D : Texture
         catch (Exception e)
         {
             Debug.LogWarning("The image data could not be decoded: " + e.Message);
-            return false;
+            return null;
         }
         if (!IsValidSize(image.Width, image.Height))
         {
-            return false;
+            return null;
         }
         var pixels = new Color32[image.Width * image.Height];
         byte[] src = image.Data;
@@ -196,21 +247,41 @@ public sealed class Texture2D : Texture
         }
         width = image.Width;
         height = image.Height;
+        return pixels;
+    }
+
+    /// <summary>
+    /// Replaces size and pixels with a decoded PNG or JPEG image; false (and the texture unchanged) when
+    /// the bytes are not such an image.
+    /// </summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (data == null || data.Length == 0)
+        {
+            return false;
+        }
+        if (Decode(data, out int w, out int h) is not Color32[] pixels)
+        {
+            return false;
+        }
+        width = w;
+        height = h;
         format = TextureFormat.RGBA32;
         _pixels = pixels;
+        _image = (byte[])data.Clone();
         _raw = null;
         version++;
         return true;
     }
 
     /// <summary>The image as a PNG file.</summary>
-    public byte[] EncodeToPNG() => PngEncoder.Encode(width, height, _raw != null ? GetPixels32() : _pixels);
+    public byte[] EncodeToPNG() => PngEncoder.Encode(width, height, _raw != null ? GetPixels32() : Pixels);
 
     public Color GetPixel(int x, int y)
     {
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
-        return _raw != null ? FloatPixel(y * width + x) : _pixels[y * width + x];
+        return _raw != null ? FloatPixel(y * width + x) : Pixels[y * width + x];
     }
 
     /// <summary>The colour at normalised coordinates (nearest texel).</summary>
@@ -228,36 +299,38 @@ public sealed class Texture2D : Texture
             SetFloatPixel(y * width + x, color);
             return;
         }
-        _pixels[y * width + x] = color;
+        WritablePixels()[y * width + x] = color;
     }
 
     /// <summary>Every pixel, bottom row first (a float texture's values unclamped).</summary>
     public Color[] GetPixels() => _raw != null
         ? Enumerable.Range(0, width * height).Select(FloatPixel).ToArray()
-        : _pixels.Select(p => (Color)p).ToArray();
+        : Pixels.Select(p => (Color)p).ToArray();
 
     /// <summary>Every pixel as 8-bit colour, bottom row first (a float texture's values clamped to 0..1).</summary>
-    public Color32[] GetPixels32() => _raw != null ? GetPixels().Select(c => (Color32)c).ToArray() : (Color32[])_pixels.Clone();
+    public Color32[] GetPixels32() => _raw != null ? GetPixels().Select(c => (Color32)c).ToArray() : (Color32[])Pixels.Clone();
 
     public void SetPixels(Color[] colors)
     {
-        if (colors.Length != _pixels.Length)
+        Color32[] pixels = Pixels;
+        if (colors.Length != pixels.Length)
         {
             throw new ArgumentException("The array does not have one colour per pixel.", nameof(colors));
         }
+        pixels = WritablePixels();
         for (int i = 0; i < colors.Length; i++)
         {
-            _pixels[i] = colors[i];
+            pixels[i] = colors[i];
         }
     }
 
     public void SetPixels32(Color32[] colors)
     {
-        if (colors.Length != _pixels.Length)
+        if (colors.Length != Pixels.Length)
         {
             throw new ArgumentException("The array does not have one colour per pixel.", nameof(colors));
         }
-        Array.Copy(colors, _pixels, colors.Length);
+        Array.Copy(colors, WritablePixels(), colors.Length);
     }
 
     /// <summary>Marks the pixel changes for upload.</summary>
@@ -280,6 +353,7 @@ public sealed class Texture2D : Texture
         {
             _pixels = new Color32[newWidth * newHeight];
         }
+        _image = null;
         version++;
         return true;
     }
@@ -292,6 +366,7 @@ public sealed class Texture2D : Texture
         {
             return;
         }
+        Color32[] pixels = WritablePixels();
         int sx0 = (int)source.x, sy0 = (int)source.y;
         for (int y = 0; y < (int)source.height; y++)
         {
@@ -302,7 +377,7 @@ public sealed class Texture2D : Texture
                 {
                     continue;
                 }
-                _pixels[dy * width + dx] = src[sy * srcWidth + sx];
+                pixels[dy * width + dx] = src[sy * srcWidth + sx];
             }
         }
     }
@@ -310,7 +385,9 @@ public sealed class Texture2D : Texture
     protected override EngineObject CloneAsset()
     {
         var t = new Texture2D(width, height, format, false) { name = name, filterMode = filterMode, wrapMode = wrapMode };
-        Array.Copy(_pixels, t._pixels, _pixels.Length);
+        // Pixels dropped after an upload stay dropped in the copy: it decodes the same file when it needs them.
+        t._pixels = (Color32[]?)_pixels?.Clone();
+        t._image = _image;
         if (_raw != null)
         {
             Buffer.BlockCopy(_raw, 0, t._raw!, 0, _raw.Length);

@@ -108,4 +108,114 @@ public sealed class TextureTests
         Assert.Equal(version, t.version);
         Assert.Equal(new byte[32], t.GetRawTextureData());
     }
+
+    /// <summary>A 3 x 2 image with a distinct colour in every pixel, as a PNG file.</summary>
+    private static byte[] SamplePng(out Color32[] pixels)
+    {
+        var t = new Texture2D(3, 2);
+        for (int i = 0; i < 6; i++)
+        {
+            t.SetPixel(i % 3, i / 3, new Color32((byte)(40 * i), (byte)(250 - 30 * i), 7, (byte)(255 - i)));
+        }
+        pixels = t.GetPixels32();
+        return t.EncodeToPNG();
+    }
+
+    private static Texture2D Released(byte[] png)
+    {
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(png));
+        t.ReleaseUploadedPixels();
+        return t;
+    }
+
+    public static TheoryData<string> Readers => new(ReadersByName.Keys);
+
+    private static readonly Dictionary<string, Func<Texture2D, Color32[]>> ReadersByName = new()
+    {
+        ["GetPixels32"] = t => t.GetPixels32(),
+        ["GetPixels"] = t => t.GetPixels().Select(c => (Color32)c).ToArray(),
+        ["GetPixel"] = t => Enumerable.Range(0, 6).Select(i => (Color32)t.GetPixel(i % 3, i / 3)).ToArray(),
+        ["GetRawTextureData"] = t => t.GetRawTextureData().Chunk(4).Select(b => new Color32(b[0], b[1], b[2], b[3])).ToArray(),
+        ["EncodeToPNG"] = t =>
+        {
+            var back = new Texture2D(1, 1);
+            Assert.True(back.LoadImage(t.EncodeToPNG()));
+            return back.GetPixels32();
+        },
+        ["rawPixels"] = t => (Color32[])t.rawPixels.Clone(),
+        ["uploadPixels"] = t => (Color32[])t.uploadPixels.Clone(),
+        ["Instantiate"] = t => EngineObject.Instantiate(t).GetPixels32(),
+    };
+
+    [Theory]
+    [MemberData(nameof(Readers))]
+    public void A_texture_whose_uploaded_pixels_were_dropped_still_gives_its_file_pixels(string reader)
+    {
+        byte[] png = SamplePng(out Color32[] expected);
+        Texture2D t = Released(png);
+        Assert.False(t.pixelsHeld);
+        int version = t.version;
+
+        Assert.Equal(expected, ReadersByName[reader](t));
+        Assert.Equal(3, t.width);
+        // Decoding again is no change: the backend does not upload it again for that.
+        Assert.Equal(version, t.version);
+    }
+
+    [Fact]
+    public void The_file_bytes_are_the_texture_own_copy_and_each_upload_may_drop_the_pixels_again()
+    {
+        byte[] png = SamplePng(out Color32[] expected);
+        Texture2D t = Released(png);
+        Array.Clear(png);
+        Assert.Equal(expected, t.uploadPixels);
+        Assert.True(t.pixelsHeld);
+        t.ReleaseUploadedPixels();
+        Assert.False(t.pixelsHeld);
+        Assert.Equal(expected, t.GetPixels32());
+    }
+
+    public static TheoryData<string> Writers => new(WritersByName.Keys);
+
+    private static readonly Dictionary<string, Action<Texture2D>> WritersByName = new()
+    {
+        ["SetPixel"] = t => t.SetPixel(1, 0, Color.red),
+        ["SetPixels"] = t => t.SetPixels(Enumerable.Repeat(Color.red, 6).ToArray()),
+        ["SetPixels32"] = t => t.SetPixels32(Enumerable.Repeat((Color32)Color.red, 6).ToArray()),
+        ["LoadRawTextureData"] = t => t.LoadRawTextureData(Enumerable.Repeat(new byte[] { 255, 0, 0, 255 }, 6).SelectMany(b => b).ToArray()),
+        ["rawPixels"] = t => t.rawPixels[1] = Color.red,
+        ["Reinitialize"] = t =>
+        {
+            Assert.True(t.Reinitialize(3, 2));
+            t.SetPixel(1, 0, Color.red);
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Writers))]
+    public void A_changed_texture_keeps_its_pixels_through_an_upload(string writer)
+    {
+        // Dropped once and decoded again, then changed: the change is no longer in the file, so the pixels stay.
+        Texture2D t = Released(SamplePng(out _));
+        WritersByName[writer](t);
+        t.Apply();
+        t.ReleaseUploadedPixels();
+        Assert.True(t.pixelsHeld);
+        Assert.Equal((Color32)Color.red, t.GetPixels32()[1]);
+        Assert.Equal((Color32)Color.red, EngineObject.Instantiate(t).GetPixels32()[1]);
+    }
+
+    [Fact]
+    public void A_texture_made_in_code_keeps_its_pixels_through_an_upload()
+    {
+        var t = new Texture2D(2, 2);
+        t.SetPixel(0, 0, Color.red);
+        t.ReleaseUploadedPixels();
+        Assert.True(t.pixelsHeld);
+        Assert.Equal((Color32)Color.red, t.GetPixels32()[0]);
+        var half = new Texture2D(2, 2, TextureFormat.RGBAHalf, false);
+        half.ReleaseUploadedPixels();
+        Assert.True(half.pixelsHeld);
+    }
 }

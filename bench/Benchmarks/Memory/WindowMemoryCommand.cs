@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Benchmarks.Memory;
+
+/// <summary>
+/// The game's resident set in its window against a bare window's, in one run:
+/// <code>
+/// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Benchmarks -- window-memory [--seconds 60] [--rounds 1] [--scenes menu,city,map,siege,arena]
+/// </code>
+/// starts the local game server as a process of its own (tools/DevServer on a free port of 127.0.0.1),
+/// then in each round runs the bare window (bench/BareWindow: a 1280 x 720 window drawing a cleared
+/// frame) for the seconds, and the game once for each scene, each in a fresh process with
+/// <c>--server</c> pointing at that server (so no server runs inside the game), on the game's own
+/// runtime settings: from the login to the main menu and into the scene, where it stays for the seconds
+/// (<see cref="WindowMemoryChild"/>). Each side reads its memory at the end (<see cref="ProcessMemory"/>);
+/// the table shows where it is, and each scene's ratio to the bare window of the same round (the median
+/// over the rounds). A run before the measured ones installs the content into the data folder, so that
+/// the measured starts are the ones a player makes after the first.
+/// </summary>
+public static class WindowMemoryCommand
+{
+    public const string Command = "window-memory";
+    public const string ChildCommand = "window-memory-child";
+
+    public const string Usage = "usage: window-memory [--seconds 60] [--rounds 1] [--scenes menu,city,map,siege,arena]";
+
+    /// <summary>The goal: every scene's resident set at most this many times the bare window's.</summary>
+    public const double Goal = 1.5;
+
+    public const string Anchor = "bare";
+
+    public static int Run(string[] args)
+    {
+        double seconds = 60;
+        int rounds = 1;
+        var scenes = new List<string>(WindowMemoryChild.Scenes.Keys);
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? value = i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--seconds" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0:
+                    seconds = s;
+                    break;
+                case "--rounds" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r > 0:
+                    rounds = r;
+                    break;
+                case "--scenes" when value != null && value.Split(',').All(WindowMemoryChild.Scenes.ContainsKey):
+                    scenes = value.Split(',').ToList();
+                    break;
+                default:
+                    Console.Error.WriteLine("unknown or wrong argument " + a + (value == null ? "" : " " + value));
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("the window-memory run opens windows: set DISPLAY (or run it under xvfb-run)");
+            return 2;
+        }
+        string bin = AppContext.BaseDirectory;
+        string scratch = Path.Combine(Path.GetTempPath(), "window-memory-" + Guid.NewGuid().ToString("N"));
+        string data = Path.Combine(scratch, "data");
+        Directory.CreateDirectory(data);
+        Process? server = null;
+        try
+        {
+            server = StartServer(bin, out int port);
+            Console.WriteLine($"window-memory: game server on 127.0.0.1:{port} (its own process); {rounds} round(s) of {seconds:F0} s in each of: {Anchor}, "
+                + string.Join(", ", scenes));
+            Console.WriteLine("installing the content into the run's data folder ...");
+            if (RunGame(bin, "menu", 0, data, port, _ => { }) is not ProcessMemory)
+            {
+                Console.WriteLine("window-memory: FAILED (the installing run did not reach the main menu)");
+                return 1;
+            }
+            var table = new List<(int round, string what, ProcessMemory m, long lua)>();
+            void Print(int round, string what, ProcessMemory m, long lua)
+            {
+                long anchor = table.FirstOrDefault(r => r.round == round && r.what == Anchor).m.rss;
+                table.Add((round, what, m, lua));
+                Console.WriteLine(Row(what, m, lua, what == Anchor || anchor <= 0 ? null : m.rss / (double)anchor));
+            }
+            Console.WriteLine(Header);
+            bool failed = false;
+            for (int round = 0; round < rounds; round++)
+            {
+                ProcessMemory? bare = RunBare(bin, seconds);
+                if (bare is not ProcessMemory b)
+                {
+                    Console.WriteLine("window-memory: FAILED (the bare window gave no reading)");
+                    return 1;
+                }
+                Print(round, Anchor, b, 0);
+                foreach (string scene in scenes)
+                {
+                    long lua = 0;
+                    ProcessMemory? m = RunGame(bin, scene, seconds, data, port, l => lua = l);
+                    if (m is ProcessMemory g)
+                    {
+                        Print(round, scene, g, lua);
+                    }
+                    else
+                    {
+                        Console.WriteLine($"{scene}: the game gave no reading");
+                        failed = true;
+                    }
+                }
+            }
+            var ratios = scenes.Select(scene => (scene, ratio: Median(table.Where(r => r.what == scene).Select(r =>
+                r.m.rss / (double)table.First(x => x.round == r.round && x.what == Anchor).m.rss).ToList()))).Where(s => !double.IsNaN(s.ratio)).ToList();
+            if (ratios.Count > 0)
+            {
+                (string worst, double most) = ratios.MaxBy(s => s.ratio);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"window-memory: {string.Join(", ", ratios.Select(s => $"{s.scene} {s.ratio:F2} x"))} the bare window "
+                    + $"({Median(table.Where(r => r.what == Anchor).Select(r => (double)r.m.rss).ToList()) / Mb:F1} MB); worst {worst} {most:F2} x (goal <= {Goal:F1} x)"));
+            }
+            return failed ? 1 : 0;
+        }
+        finally
+        {
+            if (server != null)
+            {
+                try
+                {
+                    server.Kill(entireProcessTree: true);
+                    server.WaitForExit();
+                }
+                catch (InvalidOperationException)
+                {
+                }
+                server.Dispose();
+            }
+            try
+            {
+                Directory.Delete(scratch, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private const double Mb = 1024.0 * 1024.0;
+
+    private const string Header = "what        RSS MB  x bare   anon    JIT   libs   dlls  files  GC cmt GC heap  C used  C free  Lua MB";
+
+    private static string Row(string what, ProcessMemory m, long lua, double? ratio) => string.Create(CultureInfo.InvariantCulture,
+        $"{what,-10} {m.rss / Mb,7:F1} {(ratio is double r ? r.ToString("F2", CultureInfo.InvariantCulture) + " x" : "-"),7} {m.anonymous / Mb,6:F1} {m.jitCode / Mb,6:F1} "
+        + $"{m.nativeLibraries / Mb,6:F1} {m.assemblies / Mb,6:F1} {m.otherFiles / Mb,6:F1} {m.gcCommitted / Mb,7:F1} {m.gcHeap / Mb,7:F1} "
+        + $"{m.mallocInUse / Mb,7:F1} {m.mallocFree / Mb,7:F1} {lua / Mb,7:F2}");
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0)
+        {
+            return double.NaN;
+        }
+        values.Sort();
+        return values.Count % 2 == 1 ? values[values.Count / 2] : (values[values.Count / 2 - 1] + values[values.Count / 2]) / 2;
+    }
+
+    /// <summary>The local game server (tools/DevServer beside this assembly) on a free port; waits for its listening line.</summary>
+    private static Process StartServer(string bin, out int port)
+    {
+        Process server = Start(Path.Combine(bin, "DevServer.dll"), "--port", "0");
+        const string Listening = "game server listening on ";
+        var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var errors = new System.Text.StringBuilder();
+        // Its further output is read and dropped, so that it never blocks.
+        server.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+            {
+                listening.TrySetException(new InvalidOperationException("the game server ended without listening: " + errors));
+            }
+            else if (e.Data.Contains(Listening, StringComparison.Ordinal)
+                && int.TryParse(e.Data[(e.Data.LastIndexOf(':') + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out int p))
+            {
+                listening.TrySetResult(p);
+            }
+        };
+        server.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        if (!listening.Task.Wait(TimeSpan.FromMinutes(1)))
+        {
+            server.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game server did not listen within a minute");
+        }
+        port = listening.Task.Result;
+        return server;
+    }
+
+    private static ProcessMemory? RunBare(string bin, double seconds) =>
+        RunChild(Start(Path.Combine(bin, "BareWindow.dll"), seconds.ToString(CultureInfo.InvariantCulture)), Anchor, _ => { });
+
+    /// <summary>
+    /// The game in a process of its own, on the game's runtime settings (its runtimeconfig file) with this
+    /// assembly's entry point driving it: <see cref="WindowMemoryChild"/>.
+    /// </summary>
+    private static ProcessMemory? RunGame(string bin, string scene, double seconds, string data, int port, Action<long> lua) =>
+        RunChild(Start("exec", "--runtimeconfig", Path.Combine(bin, "Game.runtimeconfig.json"), "--depsfile", Path.Combine(bin, "Benchmarks.deps.json"),
+            typeof(WindowMemoryCommand).Assembly.Location, ChildCommand, scene, seconds.ToString(CultureInfo.InvariantCulture), data,
+            port.ToString(CultureInfo.InvariantCulture)), scene, lua);
+
+    private static Process Start(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        return Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
+    }
+
+    /// <summary>Waits for the child's end; its reading named <paramref name="what"/>, passing on its failure and error lines.</summary>
+    private static ProcessMemory? RunChild(Process process, string what, Action<long> lua)
+    {
+        using (process)
+        {
+            ProcessMemory? reading = null;
+            var gate = new object();
+            void Take(object sender, DataReceivedEventArgs e)
+            {
+                if (e.Data == null)
+                {
+                    return;
+                }
+                lock (gate)
+                {
+                    if (ProcessMemory.TryParse(e.Data, out string name, out ProcessMemory m) && name == what)
+                    {
+                        reading = m;
+                    }
+                    else if (e.Data.StartsWith(WindowMemoryChild.ScriptMemoryPrefix, StringComparison.Ordinal)
+                        && long.TryParse(e.Data[WindowMemoryChild.ScriptMemoryPrefix.Length..], NumberStyles.Integer, CultureInfo.InvariantCulture, out long bytes))
+                    {
+                        lua(bytes);
+                    }
+                    else if (e.Data.StartsWith(WindowMemoryChild.FailedPrefix, StringComparison.Ordinal) || e.Data.StartsWith("game-error", StringComparison.Ordinal)
+                        || e.Data.StartsWith("Unhandled", StringComparison.Ordinal))
+                    {
+                        Console.WriteLine("  " + what + ": " + e.Data);
+                    }
+                }
+            }
+            process.OutputDataReceived += Take;
+            process.ErrorDataReceived += Take;
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            process.WaitForExit();
+            lock (gate)
+            {
+                if (process.ExitCode != 0)
+                {
+                    Console.WriteLine($"  {what}: exit code {process.ExitCode}");
+                    return null;
+                }
+                return reading;
+            }
+        }
+    }
+}
