@@ -115,8 +115,10 @@ public static class ContentBuild
         LayLooseScenes(app, content, options.looseScenes);
         FigureModels.WriteAll(app, figures);
         TravexBake.WriteAll(app);
-        app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_NAME, Encoding.UTF8.GetBytes(listText));
-        app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_TIME_NAME, Encoding.UTF8.GetBytes(stamp));
+        byte[] stampBytes = Encoding.UTF8.GetBytes(stamp);
+        byte[] listBytes = Encoding.UTF8.GetBytes(listText);
+        app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_NAME, listBytes);
+        app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_TIME_NAME, stampBytes);
         app.Write(ContentLayout.BuiltinFolder + "/" + TrustedKeys.RESOURCE_NAME + ".txt", Encoding.UTF8.GetBytes(TrustedKeys.Format(keys.trusted)));
         if (options.resourcesMode)
         {
@@ -124,9 +126,7 @@ public static class ContentBuild
         }
         if (server != null)
         {
-            byte[] stampBytes = Encoding.UTF8.GetBytes(stamp);
-            byte[] listBytes = Encoding.UTF8.GetBytes(listText);
-            string listName = "Version_" + versionNumber.ToString(CultureInfo.InvariantCulture) + ".txt";
+            string listName = ServerSite.ListFileName(versionNumber);
             server.Write(GameVersion.VERSION_TIME_NAME, stampBytes);
             server.Write(listName, listBytes);
             if (keys.signing.Count > 0)

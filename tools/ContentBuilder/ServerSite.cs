@@ -64,7 +64,10 @@ public sealed class ServerSite
     }
 
     /// <summary>The server list's name: "Version_N.txt".</summary>
-    public string ListName => "Version_" + VersionNumber(Stamp).ToString(CultureInfo.InvariantCulture) + ".txt";
+    public string ListName => ListFileName(VersionNumber(Stamp));
+
+    /// <summary>The server list's name for a version number: "Version_N.txt".</summary>
+    public static string ListFileName(int versionNumber) => "Version_" + versionNumber.ToString(CultureInfo.InvariantCulture) + ".txt";
 
     /// <summary>The signature file's name: "Version_N.txt.sig".</summary>
     public string SignatureName => ListName + ContentSignature.EXTENSION;

@@ -19,8 +19,6 @@ public static class SigningKeys
     /// <summary>Overrides the development key's file (tests); null finds it as <see cref="DevKeyFile"/> says.</summary>
     public static string? devKeyFileOverride;
 
-    private const string P256Oid = "1.2.840.10045.3.1.7";
-
     /// <summary>
     /// The development key's file: ".signing/dev-signing-key.pem" in the first folder above the
     /// builder that holds a ".git" entry (the repository), else in the per-user data folder.
@@ -77,7 +75,7 @@ public static class SigningKeys
         try
         {
             key.ImportFromPem(text);
-            if (key.ExportParameters(false).Curve.Oid?.Value != P256Oid)
+            if (!GameFrameWork.TrustedKeys.IsP256(key))
             {
                 throw new CryptographicException("the key is not on the curve P-256");
             }

@@ -22,6 +22,9 @@ public sealed class TrustedKeys
     // The named curve P-256.
     private const string P256Oid = "1.2.840.10045.3.1.7";
 
+    /// <summary>Whether the key is on the named curve P-256, the only curve signatures use.</summary>
+    public static bool IsP256(ECDsa key) => key.ExportParameters(false).Curve.Oid?.Value == P256Oid;
+
     /// <summary>A list of no key.</summary>
     public static TrustedKeys None { get; } = new();
 
@@ -111,7 +114,7 @@ public sealed class TrustedKeys
         try
         {
             key.ImportSubjectPublicKeyInfo(subjectPublicKeyInfo, out int read);
-            if (read != subjectPublicKeyInfo.Length || key.ExportParameters(false).Curve.Oid?.Value != P256Oid)
+            if (read != subjectPublicKeyInfo.Length || !IsP256(key))
             {
                 throw new CryptographicException("not a P-256 public key");
             }
