@@ -13,8 +13,8 @@ public static class SettledSceneCollection
     /// <summary>Frames after a scene load before the collection (about three seconds at the target frame rate).</summary>
     public const int SettleFrames = 90;
 
+    // Above zero while a count runs.
     private static int _framesLeft;
-    private static bool _ticking;
 
     /// <summary>Collections made so far (for tests).</summary>
     public static int collections { get; private set; }
@@ -28,10 +28,10 @@ public static class SettledSceneCollection
 
     private static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
+        bool counting = _framesLeft > 0;
         _framesLeft = SettleFrames;
-        if (!_ticking)
+        if (!counting)
         {
-            _ticking = true;
             MainThread.Post(Tick);
         }
     }
@@ -44,7 +44,6 @@ public static class SettledSceneCollection
             MainThread.Post(Tick);
             return;
         }
-        _ticking = false;
         collections++;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
