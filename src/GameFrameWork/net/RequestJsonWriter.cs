@@ -32,15 +32,13 @@ internal sealed class RequestJsonWriter
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _length);
 
     /// <summary>
-    /// Clears the buffer, leaves <paramref name="reserved"/> bytes before the text and writes the tree;
-    /// false (nothing usable written) when the tree is one to go through the node tree.
+    /// Clears the buffer and writes the tree; false (nothing usable written) when the tree is one to
+    /// go through the node tree.
     /// </summary>
     /// <exception cref="InvalidOperationException">the tree nests deeper than the node tree allows</exception>
-    public bool TryWrite(object root, int reserved)
+    public bool TryWrite(object root)
     {
         _length = 0;
-        Room(reserved);
-        _length = reserved;
         switch (root)
         {
             case IDictionary table:

@@ -125,12 +125,11 @@ public partial class SocketConnection
     /// <summary>
     /// The request frame, in a stream sized exactly for it: magic, length (21 + n), checksum of the
     /// body, then the body: sn, dest, cmd, a zero byte, n and the n bytes of the request's JSON text.
-    /// The value tree is written straight into the frame's bytes; a tree the direct writer declines
+    /// The value tree is written straight to UTF-8 bytes, then copied into the frame; a tree the direct writer declines
     /// goes through the JSON node tree, which gives the same bytes.
     /// </summary>
     internal static SocketStream EncodeRequest(Request request)
     {
-        const int heads = RequestFrameHeadLength + RequestBodyHeadLength;
         if (request.value == null)
         {
             return Frame(request, []);
@@ -138,11 +137,11 @@ public partial class SocketConnection
         RequestJsonWriter writer = RequestJsonWriter.current;
         try
         {
-            if (!writer.TryWrite(request.value, heads))
+            if (!writer.TryWrite(request.value))
             {
                 return EncodeRequestThroughTree(request);
             }
-            return Frame(request, writer.Written[heads..]);
+            return Frame(request, writer.Written);
         }
         finally
         {
