@@ -19,8 +19,6 @@ internal sealed class RequestJsonWriter
     [ThreadStatic]
     private static RequestJsonWriter? _current;
 
-    private static ReadOnlySpan<byte> HexDigits => "0123456789abcdef"u8;
-
     private byte[] _buffer = new byte[4096];
     private int _length;
     private HashSet<string>? _keyTexts;
@@ -204,23 +202,27 @@ internal sealed class RequestJsonWriter
         _length += Encoding.UTF8.GetBytes(chars, _buffer.AsSpan(_length));
     }
 
+    // The escapes of the node tree's writer, byte for byte.
     private void Escape(char c)
     {
-        switch (c)
+        Room(6);
+        _buffer[_length++] = (byte)'\\';
+        int shortEscape = JSONNode.ShortEscapeChars.IndexOf(c);
+        if (shortEscape >= 0)
         {
-            case '\b': Raw("\\b"u8); break;
-            case '\f': Raw("\\f"u8); break;
-            case '\n': Raw("\\n"u8); break;
-            case '\r': Raw("\\r"u8); break;
-            case '\t': Raw("\\t"u8); break;
-            case '"': Raw("\\\""u8); break;
-            case '\\': Raw("\\\\"u8); break;
-            default:
-                Room(6);
-                Raw("\\u00"u8);
-                _buffer[_length++] = HexDigits[c >> 4];
-                _buffer[_length++] = HexDigits[c & 0xF];
-                break;
+            _buffer[_length++] = (byte)JSONNode.ShortEscapeLetters[shortEscape];
+        }
+        else if (c is '"' or '\\')
+        {
+            _buffer[_length++] = (byte)c;
+        }
+        else
+        {
+            _buffer[_length++] = (byte)'u';
+            _buffer[_length++] = (byte)'0';
+            _buffer[_length++] = (byte)'0';
+            _buffer[_length++] = (byte)JSONNode.HexDigits[c >> 4];
+            _buffer[_length++] = (byte)JSONNode.HexDigits[c & 0xF];
         }
     }
 

@@ -21,10 +21,10 @@ public partial class JSONNode
         SearchValues.Create("\"\\" + new string(Enumerable.Range(0, 0x20).Select(c => (char)c).ToArray()));
 
     /// <summary>The control characters with a one-letter escape, and their letters.</summary>
-    private const string ShortEscapeChars = "\b\f\n\r\t";
-    private const string ShortEscapeLetters = "bfnrt";
+    internal const string ShortEscapeChars = "\b\f\n\r\t";
+    internal const string ShortEscapeLetters = "bfnrt";
 
-    private const string HexDigits = "0123456789abcdef";
+    internal const string HexDigits = "0123456789abcdef";
 
     /// <summary>
     /// Reads a JSON text in one lenient pass: only quotes and brackets are tracked, everything else
