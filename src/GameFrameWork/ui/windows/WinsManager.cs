@@ -218,20 +218,11 @@ public class WinsManager
             {
                 win.RealShowWin();
             }
-            win.lastOpenData = data;
-            win.lastOpenParam = openParam;
-            win.OpenWins(data, openParam);
+            Open(win, data, openParam);
         }
         else
         {
-            win.RealShowWin();
-            win.lastOpenData = data;
-            win.lastOpenParam = openParam;
-            win.OpenWins(data, openParam);
-            if (win && win.isActiveAndEnabled)
-            {
-                win.AddEvent();
-            }
+            OpenNew(win, data, openParam);
         }
         SortActiveWin(win.layerType);
         back?.Invoke(win);
@@ -293,9 +284,7 @@ public class WinsManager
         win.activeTime = now;
         if (win.isAlive)
         {
-            win.lastOpenData = data;
-            win.lastOpenParam = openParam;
-            win.OpenWins(data, openParam);
+            Open(win, data, openParam);
         }
         else
         {
@@ -317,12 +306,19 @@ public class WinsManager
         ParentToLayer(win, layerType);
     }
 
-    private static void OpenNew(Windows win, object? data, object? openParam)
+    // Every open goes through here, so the window keeps the data of its last open (the development
+    // tools open it again with them).
+    private static void Open(Windows win, object? data, object? openParam)
     {
-        win.RealShowWin();
         win.lastOpenData = data;
         win.lastOpenParam = openParam;
         win.OpenWins(data, openParam);
+    }
+
+    private static void OpenNew(Windows win, object? data, object? openParam)
+    {
+        win.RealShowWin();
+        Open(win, data, openParam);
         if (win && win.isActiveAndEnabled)
         {
             win.AddEvent();
