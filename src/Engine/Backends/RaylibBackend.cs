@@ -139,7 +139,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             FinishWindowFrame();
             if (ScreenCapture.keepsFrame)
             {
-                _kept = ReadWindow(GlNative.Back, out _keptWidth, out _keptHeight);
+                _kept = ReadWindow(out _keptWidth, out _keptHeight);
                 _keptFrame = _frame;
             }
         }
@@ -730,8 +730,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
     /// <summary>Ends a frame's drawing into the window: the library's own frame end expects its state and matrices for the window.</summary>
     private void FinishWindowFrame()
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
+        BindTarget(null);
         Rlgl.Viewport(0, 0, _screenWidth, _screenHeight);
         ResetState();
         Rlgl.SetMatrixProjection(System.Numerics.Matrix4x4.CreateOrthographicOffCenter(0, _screenUnitsWide, _screenUnitsHigh, 0, -1, 1));
@@ -752,20 +751,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             h = _keptHeight;
             return (Color32[])_kept.Clone();
         }
-        return ReadWindow(GlNative.Back, out w, out h);
+        return ReadWindow(out w, out h);
     }
 
-    /// <summary>Reads one of the window's buffers (bottom row first), alpha as opaque.</summary>
-    private Color32[]? ReadWindow(int buffer, out int w, out int h)
+    /// <summary>Reads the window's drawing buffer (bottom row first), alpha as opaque.</summary>
+    private Color32[]? ReadWindow(out int w, out int h)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
+        BindTarget(null);
         w = _screenWidth;
         h = _screenHeight;
         var pixels = new Color32[w * h];
         fixed (Color32* p = pixels)
         {
-            if (!GlNative.ReadPixels(buffer, w, h, p))
+            if (!GlNative.ReadPixels(w, h, p))
             {
                 w = h = 0;
                 return null;

@@ -99,7 +99,7 @@ public sealed class GalleryShootingFeatures : Behaviour
         {
             ArenaParts.Steer(_hero, _stick, _camera.transform);
         }
-        if (_bulletLaunched && _bullet != null && _bullet.enabled && _bullet.flyTime >= BulletFlight)
+        if (_bullet != null && _bullet.enabled && _bullet.flyTime >= BulletFlight)
         {
             _bullet.enabled = false;
         }

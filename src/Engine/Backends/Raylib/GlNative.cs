@@ -68,17 +68,16 @@ internal static unsafe class GlNative
     }
 
     /// <summary>
-    /// Reads the window's <paramref name="buffer"/> (<see cref="Back"/>: the one drawn into) as 8-bit RGBA, bottom row first, into <paramref name="into"/>; false when the call is missing.
+    /// Reads the window's drawing buffer (<see cref="Back"/>) as 8-bit RGBA, bottom row first, into <paramref name="into"/>; false when the call is missing.
     /// </summary>
-    public static bool ReadPixels(int buffer, int width, int height, void* into)
+    public static bool ReadPixels(int width, int height, void* into)
     {
         if (!available || _readBuffer == null || _readPixels == null)
         {
             return false;
         }
-        _readBuffer((uint)buffer);
-        _readPixels(0, 0, width, height, Rgba, UnsignedByte, into);
         _readBuffer((uint)Back);
+        _readPixels(0, 0, width, height, Rgba, UnsignedByte, into);
         return true;
     }
 
