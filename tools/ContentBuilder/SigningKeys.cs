@@ -1,4 +1,6 @@
 using System.Security.Cryptography;
+using System.Text;
+using Engine;
 
 namespace ContentBuilder;
 
@@ -98,31 +100,8 @@ public static class SigningKeys
         created = false;
         if (!File.Exists(file))
         {
-            string folder = Path.GetDirectoryName(file)!;
-            Directory.CreateDirectory(folder);
             using ECDsa fresh = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            string temp = Path.Combine(folder, "~" + Guid.NewGuid().ToString("N")[..16] + ".tmp");
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            }
-            using (var stream = new FileStream(temp, options))
-            using (var writer = new StreamWriter(stream))
-            {
-                writer.Write(fresh.ExportPkcs8PrivateKeyPem());
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-            try
-            {
-                File.Move(temp, file, overwrite: false);
-                created = true;
-            }
-            catch (IOException) when (File.Exists(file))
-            {
-                File.Delete(temp);
-            }
+            created = AtomicFile.TryCreate(file, Encoding.ASCII.GetBytes(fresh.ExportPkcs8PrivateKeyPem()), ownerOnly: true);
         }
         return LoadPrivate(file);
     }

@@ -35,6 +35,47 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Writes a file that must not exist yet: it appears whole or not at all, and an existing file is
+    /// never replaced (false: someone else made it first). <paramref name="ownerOnly"/> makes the file
+    /// readable and writable by its owner alone, from its first byte on.
+    /// </summary>
+    public static bool TryCreate(string path, ReadOnlySpan<byte> bytes, bool ownerOnly = false)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        string temp = Path.Combine(folder ?? "", "~" + Guid.NewGuid().ToString("N")[..16] + ".tmp");
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        try
+        {
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: false);
+            return true;
+        }
+        catch (IOException) when (File.Exists(full))
+        {
+            TryDelete(temp);
+            return false;
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
     public static void WriteAllText(string path, string text, Encoding encoding)
     {
         byte[] preamble = encoding.GetPreamble();

@@ -49,6 +49,20 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
+    public void Creating_a_new_file_never_replaces_one_that_exists()
+    {
+        string target = Path.Combine(_root, "keys", "k.pem");
+        Assert.True(AtomicFile.TryCreate(target, new byte[] { 1, 2 }, ownerOnly: true));
+        Assert.False(AtomicFile.TryCreate(target, new byte[] { 7 }, ownerOnly: true));
+        Assert.Equal(new byte[] { 1, 2 }, File.ReadAllBytes(target));
+        Assert.Single(Directory.GetFiles(Path.Combine(_root, "keys")));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(target));
+        }
+    }
+
+    [Fact]
     public void Md5_is_uppercase_hex()
     {
         Assert.Equal("900150983CD24FB0D6963F7D28E17F72", Md5Hex.Of("abc"u8));
