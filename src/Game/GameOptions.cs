@@ -87,7 +87,10 @@ public sealed class GameOptions
     public int? seed { get; private set; }
 
     /// <summary>--chaos SEED [--chaos-every MIN-MAX]: the local game server's chaos mode, or null.</summary>
-    public DevServer.Game.ChaosSettings? chaos { get; private set; }
+    public DevServer.Game.ChaosSettings? chaos => (DevServer.Game.ChaosSettings?)_chaos;
+
+    // Held untyped, so that reading the options never loads the local servers' assembly (only asking for the chaos mode does).
+    private object? _chaos;
 
     /// <summary>--watch DIR: the source content folder the game is built from and watches, or null.</summary>
     public string? watch { get; private set; }
@@ -210,12 +213,12 @@ public sealed class GameOptions
             error = "--dev-server and --no-dev-server exclude each other";
             return null;
         }
-        o.chaos = DevServer.Game.ChaosSettings.FromOptions(chaosSeed, chaosEvery, out error);
+        o._chaos = chaosSeed == null && chaosEvery == null ? null : ReadChaos(chaosSeed, chaosEvery, out error);
         if (error != null)
         {
             return null;
         }
-        if (o.chaos != null && !o.devServer)
+        if (o._chaos != null && !o.devServer)
         {
             error = "--chaos is a mode of the local game server: it excludes --server and --no-dev-server";
             return null;
@@ -242,6 +245,11 @@ public sealed class GameOptions
     /// True when <paramref name="text"/> is an absolute http or https address; otherwise false with
     /// <paramref name="why"/> saying what is wrong.
     /// </summary>
+    /// <summary>The chaos settings of --chaos and --chaos-every, apart so that a run without them never loads the local servers' assembly.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static object? ReadChaos(string? seed, string? every, out string? error) =>
+        DevServer.Game.ChaosSettings.FromOptions(seed, every, out error);
+
     public static bool IsWebAddress(string? text, out string? why)
     {
         why = null;

@@ -78,9 +78,9 @@ public static class Program
         // SIGTERM and Ctrl+C (SIGINT) quit through the engine's quit path (the quit steps run, the local
         // servers stop, the exit code is 0); a second signal ends the process at once.
         using QuitSignals quitSignals = QuitSignals.Register();
-        DevServer.DevServers? devServers = StartGameServer(options);
+        LocalServers? devServers = StartGameServer(options);
         (GameFrameWork.BigDataManager.ReportUrl, GameFrameWork.LogUpLoadManager.UploadUrl) = ChooseAddresses(options, settings,
-            devServers?.Reports.ReportUrl, devServers?.Reports.UploadUrl);
+            devServers?.reportUrl, devServers?.uploadUrl);
         Console.WriteLine(GameFrameWork.BigDataManager.ReportUrl.Length > 0
             ? "analytics reports go to " + GameFrameWork.BigDataManager.ReportUrl
             : "analytics reports are not sent: no report endpoint is set (--report-url, or \"reportUrl\" in " + Path.Combine(Application.persistentDataPath, GameSettings.FileName) + ")");
@@ -200,11 +200,11 @@ public static class Program
 
     /// <summary>
     /// Points the scripts at the game server of the command line; without --server (and without
-    /// --no-dev-server) starts the local one on a free loopback port first, with the report endpoint
-    /// and, when the content build has its server folder (ResServer/ beside the executable), the
-    /// resource server; they stop when the game ends. The first console lines say which servers listen where.
+    /// --no-dev-server) starts the local one on a free loopback port first (<see cref="LocalServers"/>).
+    /// The local servers' assembly is loaded only then: a game that plays against a real server never
+    /// loads it.
     /// </summary>
-    private static DevServer.DevServers? StartGameServer(GameOptions options)
+    private static LocalServers? StartGameServer(GameOptions options)
     {
         if (options.serverHost != null)
         {
@@ -217,32 +217,58 @@ public static class Program
             Console.WriteLine("no local server is started (--no-dev-server)");
             return null;
         }
-        // A watch session serves no next content version: its hot update would lay that over the watched content.
-        string resources = Path.Combine(AppContext.BaseDirectory, ResServerFolder);
-        DevServer.DevServers servers = DevServer.DevServers.Start(gamePort: 0, resourceRoot: Directory.Exists(resources) && options.watch == null ? resources : null, chaos: options.chaos);
-        // The server keeps the requests it got for tests to read; nothing reads them here, and a long
-        // run (the world map sends a move request for every few cells) would keep thousands of them.
-        servers.Game.MaxRecordedRequests = 0;
-        GameFrameWork.Quorvel.GameServerAddress.Set(servers.Game.Address, servers.Game.Port);
-        Console.WriteLine("local servers started in-process (--server HOST:PORT uses a real game server instead, --no-dev-server starts none):");
-        Console.WriteLine($"local game server listening on {servers.Game.EndPoint}");
-        if (options.chaos != null)
+        return LocalServers.Start(options);
+    }
+
+    /// <summary>
+    /// The local servers of a run without --server, started in-process: the game server on a free
+    /// loopback port, the report endpoint and, when the content build has its server folder (ResServer/
+    /// beside the executable), the resource server; they stop when the game ends. The first console
+    /// lines say which servers listen where. Only this class refers to the servers' types, so that
+    /// their assembly loads with its first use.
+    /// </summary>
+    private sealed class LocalServers : IDisposable
+    {
+        private readonly DevServer.DevServers _servers;
+
+        private LocalServers(DevServer.DevServers servers) => _servers = servers;
+
+        public string reportUrl => _servers.Reports.ReportUrl;
+
+        public string uploadUrl => _servers.Reports.UploadUrl;
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        public static LocalServers Start(GameOptions options)
         {
-            // The server's lines name each fault ("chaos: ...") and each connection that comes and goes.
-            servers.Game.LogToConsole = true;
-            Console.WriteLine($"local game server in chaos mode: seed {options.chaos.Seed}, a fault every {options.chaos.IntervalText} s");
+            // A watch session serves no next content version: its hot update would lay that over the watched content.
+            string resources = Path.Combine(AppContext.BaseDirectory, ResServerFolder);
+            DevServer.DevServers servers = DevServer.DevServers.Start(gamePort: 0, resourceRoot: Directory.Exists(resources) && options.watch == null ? resources : null, chaos: options.chaos);
+            // The server keeps the requests it got for tests to read; nothing reads them here, and a long
+            // run (the world map sends a move request for every few cells) would keep thousands of them.
+            servers.Game.MaxRecordedRequests = 0;
+            GameFrameWork.Quorvel.GameServerAddress.Set(servers.Game.Address, servers.Game.Port);
+            Console.WriteLine("local servers started in-process (--server HOST:PORT uses a real game server instead, --no-dev-server starts none):");
+            Console.WriteLine($"local game server listening on {servers.Game.EndPoint}");
+            if (options.chaos != null)
+            {
+                // The server's lines name each fault ("chaos: ...") and each connection that comes and goes.
+                servers.Game.LogToConsole = true;
+                Console.WriteLine($"local game server in chaos mode: seed {options.chaos.Seed}, a fault every {options.chaos.IntervalText} s");
+            }
+            // The local endpoint's log lines show each post.
+            servers.Reports.LogToConsole = true;
+            Console.WriteLine($"local report endpoint listening on {servers.Reports.BaseAddress}");
+            if (servers.Resources != null)
+            {
+                // The scripts' hot update asks this address at start.
+                GameFrameWork.ResManager.instance.resIPAddress = servers.Resources.BaseAddress;
+                Console.WriteLine($"local resource server listening on {servers.Resources.BaseAddress}");
+            }
+            serversStarted?.Invoke(servers);
+            return new LocalServers(servers);
         }
-        // The local endpoint's log lines show each post.
-        servers.Reports.LogToConsole = true;
-        Console.WriteLine($"local report endpoint listening on {servers.Reports.BaseAddress}");
-        if (servers.Resources != null)
-        {
-            // The scripts' hot update asks this address at start.
-            GameFrameWork.ResManager.instance.resIPAddress = servers.Resources.BaseAddress;
-            Console.WriteLine($"local resource server listening on {servers.Resources.BaseAddress}");
-        }
-        serversStarted?.Invoke(servers);
-        return servers;
+
+        public void Dispose() => _servers.Dispose();
     }
 
     /// <summary>

@@ -60,6 +60,25 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("local servers stopped", output);
     }
 
+    [Fact]
+    public async Task With_a_server_option_the_local_servers_assembly_is_never_loaded()
+    {
+        await using var server = new DevServer.Game.GameServer();
+        server.Start();
+        // No frame limit: the game is read while it plays, after its login, then told to quit.
+        await using GameProcess game = GameProcess.Start("--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture));
+        await game.WaitForLineAsync("[GameLuaMain] login reply");
+
+        string[] mapped = (await File.ReadAllLinesAsync($"/proc/{game.Id}/maps")).Select(line => Path.GetFileName(line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries).Last()))
+            .Distinct().ToArray();
+        game.Signal(15);
+        (int ExitCode, string Output)? end = await game.WaitForExitAsync(QuitLimit);
+
+        Assert.Contains("GameFrameWork.dll", mapped);
+        Assert.DoesNotContain("DevServer.dll", mapped);
+        Assert.True(end is (0, _), "the game did not quit cleanly:\n" + end?.Output);
+    }
+
     /// <summary>How long a signalled game may take to quit: its quit steps and the servers' stop take well under a second.</summary>
     public static TimeSpan QuitLimit { get; set; } = TimeSpan.FromSeconds(20);
 

@@ -25,53 +25,64 @@ public static class MemoryCommand
 
     public const string Usage = "usage: memory [reconnects|windows|scenes|all] [--cycles N] [--warmup N] [--every N] [--scripts-reconnect] [--window PATH]";
 
-    public static int Run(string[] args)
+    /// <summary>The run's options: the kinds of cycle (each once, in order), the counts, the reconnect by the scripts, the cycled window.</summary>
+    public sealed record Options(IReadOnlyList<MemoryCycleKind> kinds, int cycles, int warmup, int every, bool scriptsReconnect, string? window);
+
+    /// <summary>The options of the command line (every kind when it names none), or null with <paramref name="error"/> set.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
         var kinds = new List<MemoryCycleKind>();
-        int cycles = 500, every = 50, warmup = 500;
-        bool scriptsReconnect = false;
-        string? window = null;
-        for (int i = 0; i < args.Length; i++)
+        var o = new Options(kinds, cycles: 500, warmup: 500, every: 50, scriptsReconnect: false, window: null);
+        var r = new OptionReader(args);
+        while (r.Next(out string a))
         {
-            string a = args[i];
-            int Next() => i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0
-                ? n
-                : throw new ArgumentException(a + " needs a whole number");
             switch (a)
             {
                 case "all":
                     kinds.AddRange(Enum.GetValues<MemoryCycleKind>());
                     break;
                 case "--cycles":
-                    cycles = Next();
+                    o = o with { cycles = r.Whole(0) };
                     break;
                 case "--every":
-                    every = Math.Max(1, Next());
+                    o = o with { every = r.Whole(1) };
                     break;
                 case "--warmup":
-                    warmup = Next();
+                    o = o with { warmup = r.Whole(0) };
                     break;
                 case "--scripts-reconnect":
-                    scriptsReconnect = true;
+                    o = o with { scriptsReconnect = true };
                     break;
-                case "--window" when i + 1 < args.Length:
-                    window = args[++i];
+                case "--window":
+                    o = o with { window = r.Text("a window's path") };
                     break;
                 default:
-                    if (!Enum.TryParse(a, ignoreCase: true, out MemoryCycleKind kind))
+                    if (a.Length == 0 || !char.IsLetter(a[0]) || !Enum.TryParse(a, ignoreCase: true, out MemoryCycleKind kind) || !Enum.IsDefined(kind))
                     {
-                        Console.Error.WriteLine("unknown argument " + a);
-                        Console.Error.WriteLine(Usage);
-                        return 2;
+                        r.Unknown();
+                        break;
                     }
                     kinds.Add(kind);
                     break;
             }
         }
-        if (kinds.Count == 0)
+        error = r.error;
+        if (error != null)
         {
-            kinds.AddRange(Enum.GetValues<MemoryCycleKind>());
+            return null;
         }
+        return o with { kinds = kinds.Count == 0 ? Enum.GetValues<MemoryCycleKind>() : kinds.Distinct().ToList() };
+    }
+
+    public static int Run(string[] args)
+    {
+        if (Parse(args, out string? error) is not Options options)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        (IReadOnlyList<MemoryCycleKind> kinds, int cycles, int warmup, int every, bool scriptsReconnect, string? window) = options;
 
         string scratch = Path.Combine(Path.GetTempPath(), "memory-run-" + Guid.NewGuid().ToString("N"));
         try
@@ -79,7 +90,7 @@ public static class MemoryCommand
             Console.WriteLine("building the sample's content with the memory probes ...");
             string package = BuildPackage(scratch);
             int worst = 0;
-            foreach (MemoryCycleKind kind in kinds.Distinct())
+            foreach (MemoryCycleKind kind in kinds)
             {
                 Console.WriteLine($"{kind}: {warmup} cycles of warm-up, then {cycles} measured, a reading every {every}");
                 var (exit, readings, failure) = RunChild(kind, warmup, cycles, every, package, Path.Combine(scratch, "data-" + kind), scriptsReconnect,

@@ -30,32 +30,50 @@ public static class WindowMemoryCommand
 
     public const string Anchor = "bare";
 
-    public static int Run(string[] args)
+    /// <summary>The run's options: seconds in each scene, rounds, the scenes.</summary>
+    public sealed record Options(double seconds, int rounds, IReadOnlyList<string> scenes);
+
+    /// <summary>The options of the command line, or null with <paramref name="error"/> set.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
-        double seconds = 60;
-        int rounds = 1;
-        var scenes = new List<string>(WindowMemoryChild.Scenes.Keys);
-        for (int i = 0; i < args.Length; i++)
+        var o = new Options(60, 1, WindowMemoryChild.Scenes.Keys.ToList());
+        var r = new OptionReader(args);
+        while (r.Next(out string a))
         {
-            string a = args[i];
-            string? value = i + 1 < args.Length ? args[++i] : null;
             switch (a)
             {
-                case "--seconds" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 0:
-                    seconds = s;
+                case "--seconds":
+                    o = o with { seconds = r.Number(0) };
                     break;
-                case "--rounds" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r > 0:
-                    rounds = r;
+                case "--rounds":
+                    o = o with { rounds = r.Whole(1) };
                     break;
-                case "--scenes" when value != null && value.Split(',').All(WindowMemoryChild.Scenes.ContainsKey):
-                    scenes = value.Split(',').ToList();
+                case "--scenes":
+                    string[] scenes = (r.Text("a list of scenes") ?? "").Split(',');
+                    if (r.error == null && scenes.FirstOrDefault(s => !WindowMemoryChild.Scenes.ContainsKey(s)) is string unknown)
+                    {
+                        r.Fail($"--scenes: no scene \"{unknown}\" (the scenes: {string.Join(",", WindowMemoryChild.Scenes.Keys)})");
+                    }
+                    o = o with { scenes = scenes };
                     break;
                 default:
-                    Console.Error.WriteLine("unknown or wrong argument " + a + (value == null ? "" : " " + value));
-                    Console.Error.WriteLine(Usage);
-                    return 2;
+                    r.Unknown();
+                    break;
             }
         }
+        error = r.error;
+        return error == null ? o : null;
+    }
+
+    public static int Run(string[] args)
+    {
+        if (Parse(args, out string? error) is not Options options)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        (double seconds, int rounds, IReadOnlyList<string> scenes) = options;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("the window-memory run opens windows: set DISPLAY (or run it under xvfb-run)");

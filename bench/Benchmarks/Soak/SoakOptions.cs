@@ -46,58 +46,51 @@ public sealed record SoakOptions
     /// <summary>The options, or null with <paramref name="error"/> set.</summary>
     public static SoakOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        error = null;
         var o = new SoakOptions();
-        for (int i = 0; i < args.Count; i++)
+        var r = new Memory.OptionReader(args);
+        while (r.Next(out string a))
         {
-            string a = args[i];
-            string? Value() => i + 1 < args.Count ? args[++i] : null;
-            double? Number()
-            {
-                string? v = Value();
-                return v != null && double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double n) && n > 0 ? n : null;
-            }
             switch (a)
             {
                 case "--minutes":
-                    o = o with { minutes = Number() ?? Fail(a + " needs a positive number", out error) };
+                    o = o with { minutes = r.Number(0, above: true) };
                     break;
                 case "--seed":
-                    string? seed = Value();
-                    o = o with { seed = int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n : (int)Fail(a + " needs a whole number", out error) };
+                    o = o with { seed = r.Whole() };
                     break;
                 case "--chaos-every":
-                    string? every = Value();
-                    if (!DevServer.Game.ChaosSettings.TryParseInterval(every, out _, out _, out string? why))
+                    string? every = r.Text("an interval of seconds (MIN-MAX)");
+                    if (every != null && !DevServer.Game.ChaosSettings.TryParseInterval(every, out _, out _, out string? why))
                     {
-                        error = a + ": " + why;
+                        r.Fail(a + ": " + why);
                     }
                     o = o with { chaosEvery = every ?? "" };
                     break;
                 case "--stay":
-                    o = o with { stay = TimeSpan.FromSeconds(Number() ?? Fail(a + " needs a positive number of seconds", out error)) };
+                    o = o with { stay = TimeSpan.FromSeconds(r.Number(0, above: true)) };
                     break;
                 case "--warmup":
-                    o = o with { warmupMinutes = Number() ?? Fail(a + " needs a positive number of minutes", out error) };
+                    o = o with { warmupMinutes = r.Number(0, above: true) };
                     break;
                 case "--headless":
                     o = o with { headless = true };
                     break;
                 case "--log":
-                    o = o with { log = Value() ?? FailText(a + " needs a file", out error) };
+                    o = o with { log = r.Text("a file") };
                     break;
                 default:
-                    error = "unknown argument " + a;
+                    r.Unknown();
                     break;
             }
-            if (error != null)
-            {
-                return null;
-            }
+        }
+        error = r.error;
+        if (error != null)
+        {
+            return null;
         }
         if (o.warmupMinutes >= o.minutes)
         {
-            error = $"the warm-up ({o.warmupMinutes} min) must end before the run ({o.minutes} min)";
+            error = string.Create(CultureInfo.InvariantCulture, $"the warm-up ({o.warmupMinutes} min) must end before the run ({o.minutes} min)");
             return null;
         }
         return o;
@@ -122,16 +115,4 @@ public sealed record SoakOptions
         stay = TimeSpan.FromSeconds(double.Parse(args[3], CultureInfo.InvariantCulture)),
         headless = args[4] == "headless",
     };
-
-    private static double Fail(string message, out string? error)
-    {
-        error = message;
-        return 0;
-    }
-
-    private static string? FailText(string message, out string? error)
-    {
-        error = message;
-        return null;
-    }
 }
