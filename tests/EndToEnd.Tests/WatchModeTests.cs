@@ -112,6 +112,79 @@ public sealed class WatchModeTests
     }
 
     [Fact]
+    public async Task The_open_scene_is_reloaded_when_its_file_changes_and_another_changed_scene_takes_effect_at_its_next_open()
+    {
+        using ScratchFolder scratch = CopyContent("watch-scene");
+        string content = scratch["content"];
+        // The city's script starts every walker its scene has of these names.
+        string cityScript = Path.Combine(content, "LuaScript", "Modes", "MainCity.lua");
+        string walkers = "WALKERS = { \"Walker1\", \"Walker2\", \"Walker3\" }";
+        Assert.Contains(walkers, File.ReadAllText(cityScript));
+        Save(cityScript, File.ReadAllText(cityScript).Replace(walkers, walkers[..^2] + ", \"Walker4\" }", StringComparison.Ordinal));
+        // The menu's stored pick opens the city once the login is answered.
+        MainCityTests.StoreMenuPick(Path.Combine(WatchSession.SessionFolder(scratch["data"], content), "Data"), "menu_city");
+        await using GameProcess game = GameProcess.StartWithData(scratch["data"], "--watch", content);
+        await game.WaitForLineAsync("[watch] watching");
+        await game.WaitForLineAsync("[MainCity] loaded: 3 figures walking");
+
+        // The open scene gets a fourth walker: it is loaded again and its script starts the new walker.
+        string cityScene = Path.Combine(content, "Scenes", "MainCity.scene");
+        string city = File.ReadAllText(cityScene);
+        int mark = game.LineCount;
+        Save(cityScene, SceneWith(city, SceneObject(city, "Walker1").Replace("Walker1", "Walker4", StringComparison.Ordinal)));
+        await game.WaitForLineAsync(l => l.Contains("[watch] scene reloaded: MainCity", StringComparison.Ordinal), mark);
+        await game.WaitForLineAsync(l => l.Contains("[MainCity] loaded: 4 figures walking", StringComparison.Ordinal), mark);
+
+        // The menu's scene, not open, is only rebuilt.
+        mark = game.LineCount;
+        string menuScene = Path.Combine(content, "Scenes", "Menu.scene");
+        Save(menuScene, SceneWith(File.ReadAllText(menuScene), "{ \"name\": \"WatchProbe\" }"));
+        await game.WaitForLineAsync(l => l.Contains("[watch] took in Scenes/Menu.scene", StringComparison.Ordinal), mark);
+        await game.WaitForLineAsync(l => l.Contains("[watch] the scene Menu is not open; its next open takes in the new version", StringComparison.Ordinal), mark);
+
+        // Back to the menu (by a module's reload hook, as the Back button does): its scene is the new version.
+        Save(Path.Combine(content, Module), ModuleWith(File.ReadAllText(Path.Combine(content, Module)), """
+            function Format.OnReload(files)
+                GameFrameWork.EventManager.instance:AddHandler("SCENE_CHANGE_DISPOSE", function()
+                    GameFrameWork.LogManager.instance:LogNormal("[Probe] scene " .. SceneManager.GetActiveScene().name
+                        .. " has the probe: " .. tostring(GameObject.Find("WatchProbe") ~= nil))
+                end, nil, nil)
+                GameUI.Modes.Back()
+            end
+            """));
+        await game.WaitForLineAsync(l => l.Contains("[Probe] scene Menu has the probe: true", StringComparison.Ordinal), mark);
+        Assert.DoesNotContain(game.OutputSoFar.Split('\n').Skip(mark), l => l.Contains("[watch] scene reloaded: Menu", StringComparison.Ordinal));
+    }
+
+    /// <summary>A scene file's text with <paramref name="json"/> added as its first root object.</summary>
+    internal static string SceneWith(string scene, string json)
+    {
+        const string objects = "\"objects\": [";
+        int at = scene.IndexOf(objects, StringComparison.Ordinal);
+        Assert.True(at > 0, "the scene lists its objects");
+        at += objects.Length;
+        return scene[..at] + "\n" + json + "," + scene[at..];
+    }
+
+    /// <summary>The text of the scene's object of that name (the object's braces matched).</summary>
+    internal static string SceneObject(string scene, string name)
+    {
+        int named = scene.IndexOf("\"name\": \"" + name + "\"", StringComparison.Ordinal);
+        Assert.True(named > 0, "the scene has an object " + name);
+        int start = scene.LastIndexOf('{', named);
+        int depth = 0;
+        for (int i = start; i < scene.Length; i++)
+        {
+            depth += scene[i] == '{' ? 1 : scene[i] == '}' ? -1 : 0;
+            if (depth == 0)
+            {
+                return scene[start..(i + 1)];
+            }
+        }
+        throw new InvalidDataException("the object " + name + " is not closed");
+    }
+
+    [Fact]
     public void The_watch_mode_refuses_a_release_package_folders_that_are_no_source_content_and_links_out()
     {
         using var scratch = new ScratchFolder("watch-refusals");
