@@ -88,6 +88,49 @@ public sealed class WatchModeTests
         Assert.DoesNotContain("Unhandled exception", game.OutputSoFar);
     }
 
+    // The module's Tick runs in every frame's late update (registered once, by the first version's reload hook).
+    private static string Ticking(string body) => $$"""
+        function Format.Tick()
+            {{body}}
+        end
+        function Format.OnReload(files)
+            if not Format.ticking then
+                Format.ticking = true
+                GameFrameWork.LuaManager.addLuaLateUpdate(function() Format.Tick() end, {})
+            end
+        end
+        """;
+
+    [Fact]
+    public async Task An_error_a_module_raises_while_the_game_runs_is_reported_with_its_file_and_line_until_the_module_is_fixed()
+    {
+        using ScratchFolder scratch = CopyContent("watch-run-error");
+        string module = Path.Combine(scratch["content"], Module);
+        string original = File.ReadAllText(module);
+        await using GameProcess game = GameProcess.Start("--watch", scratch["content"]);
+        await game.WaitForLineAsync("[watch] watching");
+        await game.WaitForLineAsync("[GameUI] login window open");
+
+        // The module loads; its Tick raises in each frame from then on, and is reported once.
+        int mark = game.LineCount;
+        string raising = ModuleWith(original, Ticking("error(\"tick raised\")"));
+        int line = raising.Split('\n').ToList().FindIndex(l => l.Contains("tick raised", StringComparison.Ordinal)) + 1;
+        Save(module, raising);
+        await game.WaitForLineAsync(l => l.Contains("[watch] reloaded " + Module, StringComparison.Ordinal), mark);
+        string report = await game.WaitForLineAsync(l => l.Contains("[watch] script error: ", StringComparison.Ordinal), mark);
+        Assert.Contains($"{Module} line {line}: tick raised", report);
+
+        // The fix clears the report, and its Tick runs without one.
+        mark = game.LineCount;
+        Save(module, ModuleWith(original, Ticking("Format.ticks = (Format.ticks or 0) + 1")));
+        await game.WaitForLineAsync(l => l.Contains("[watch] fixed: " + Module, StringComparison.Ordinal), mark);
+        int fixedAt = game.LineCount;
+        await game.WaitForLineAsync(l => l.Contains("[GameLuaMain]", StringComparison.Ordinal) && l.Contains(" frames in ", StringComparison.Ordinal), fixedAt);
+        string[] lines = game.OutputSoFar.Split('\n');
+        Assert.Single(lines, l => l.Contains("[watch] script error: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines.Skip(fixedAt), l => l.Contains("tick raised", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task A_changed_template_reopens_its_window_with_the_new_template()
     {
@@ -248,9 +291,11 @@ public sealed class ScriptErrorTests
     public void A_file_keeps_only_its_last_error_and_loses_it_when_cleared()
     {
         var errors = new ScriptErrors();
-        errors.Report(new ScriptError("a.lua", 1, "first", ""));
-        errors.Report(new ScriptError("b.lua", 2, "other", ""));
-        errors.Report(new ScriptError("a.lua", 3, "second", ""));
+        Assert.True(errors.Report(new ScriptError("a.lua", 1, "first", "")));
+        Assert.True(errors.Report(new ScriptError("b.lua", 2, "other", "")));
+        // The same error again (a function that raises each frame) is no new one; another line is.
+        Assert.False(errors.Report(new ScriptError("a.lua", 1, "first", "stack traceback:\n\tin a later frame")));
+        Assert.True(errors.Report(new ScriptError("a.lua", 3, "second", "")));
 
         Assert.Equal(new[] { "b.lua line 2: other", "a.lua line 3: second" }, errors.Current().Select(e => e.Summary));
         Assert.True(errors.Clear("a.lua"));

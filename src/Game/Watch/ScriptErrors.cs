@@ -30,12 +30,19 @@ public sealed class ScriptErrors
 {
     private readonly List<ScriptError> _errors = new();
 
-    public void Report(ScriptError error)
+    /// <summary>Shows the error as its file's; true when the file showed none or another one (a different line or message).</summary>
+    public bool Report(ScriptError error)
     {
         lock (_errors)
         {
-            _errors.RemoveAll(e => e.file == error.file);
+            int shown = _errors.FindIndex(e => e.file == error.file);
+            bool changed = shown < 0 || _errors[shown].Summary != error.Summary;
+            if (shown >= 0)
+            {
+                _errors.RemoveAt(shown);
+            }
             _errors.Add(error);
+            return changed;
         }
     }
 

@@ -373,7 +373,9 @@ public sealed class WatchSession : IDisposable
         }
     }
 
-    // An error the scripts raise while they run (reported by the interpreter's handler) shows in the overlay too.
+    // An error the scripts raise while they run (reported by the interpreter's handler, with its
+    // traceback) shows in the overlay too; a line says so when the file's error is a new one (a
+    // function that raises each frame says it once).
     private void OnLogged(LogLevel level, string text)
     {
         if (level != LogLevel.Error || _reporting || text.Contains(LogPrefix, StringComparison.Ordinal))
@@ -381,9 +383,9 @@ public sealed class WatchSession : IDisposable
             return;
         }
         ScriptError? error = ScriptError.Parse(text);
-        if (error != null && SafePath.Resolve(sourceFolder, error.file) is string file && File.Exists(file))
+        if (error != null && SafePath.Resolve(sourceFolder, error.file) is string file && File.Exists(file) && _errors.Report(error))
         {
-            _errors.Report(error);
+            Console.WriteLine(LogPrefix + "script error: " + error.Summary);
         }
     }
 
