@@ -64,11 +64,11 @@ public sealed class IncrementalBuild
         var bundlePaths = new SortedSet<string>(StringComparer.Ordinal);
         foreach (string path in changed.Select(p => p.Replace('\\', '/')).Distinct(StringComparer.Ordinal))
         {
-            string? file = SafePath.Resolve(_content, path);
+            string? file = Inside(path);
             string top = path.Split('/')[0];
             if (file == null)
             {
-                result.refused.Add(path + ": the path is not inside the content folder " + _content);
+                result.refused.Add(path + LeadsOut);
                 continue;
             }
             if (!path.Contains('/') || !ContentLayout.IsBundledFolder(top) || path.Split('/').Any(part => part.StartsWith('.')))
@@ -107,10 +107,10 @@ public sealed class IncrementalBuild
             bundle.assets.RemoveAll(asset =>
             {
                 string relative = Relative(asset.sourceFile);
-                bool outside = File.Exists(asset.sourceFile) && SafePath.ResolveFollowingLinks(_content, relative) == null;
+                bool outside = File.Exists(asset.sourceFile) && Inside(relative) == null;
                 if (outside && bundlePaths.Contains(bundle.bundlePath))
                 {
-                    result.refused.Add(relative + ": it leads out of the content folder " + _content + "; left out of its bundle");
+                    result.refused.Add(relative + LeadsOut + "; left out of its bundle");
                 }
                 return outside;
             });
@@ -154,6 +154,12 @@ public sealed class IncrementalBuild
         AtomicFile.WriteAllBytes(PackageFile(ContentBuild.ListFile), System.Text.Encoding.UTF8.GetBytes(ContentBuild.ListText(abRows, _plainRows)));
     }
 
+    // A path (relative to the content folder) is read only when it stays inside the folder, also where
+    // symbolic links on the way lead: its full path, or null.
+    private string? Inside(string relative) => SafePath.ResolveFollowingLinks(_content, relative);
+
+    private string LeadsOut => ": it leads out of the content folder " + _content;
+
     private string PackageFile(string relative) => Path.Combine(_appPackage, relative.Replace('/', Path.DirectorySeparatorChar));
 
     private string Relative(string file) => Path.GetRelativePath(_content, file).Replace('\\', '/');
@@ -191,7 +197,7 @@ public sealed class IncrementalResult
     /// <summary>Changed files outside the bundled folders (plain, built-in or top-level files): a full build takes them.</summary>
     public List<string> needsFullBuild { get; } = new();
 
-    /// <summary>Paths refused (outside the content folder), with the reason.</summary>
+    /// <summary>Paths refused (outside the content folder, also through symbolic links), with the reason.</summary>
     public List<string> refused { get; } = new();
 
     public List<string> warnings { get; } = new();

@@ -194,21 +194,16 @@ public sealed class WatchSession : IDisposable
                 changed = _pending.Order(StringComparer.Ordinal).ToList();
                 _pending.Clear();
             }
-            var refused = new List<string>();
-            List<string> inside = changed.Where(p => Inside(p, refused)).ToList();
-            foreach (string why in refused)
-            {
-                Console.WriteLine(LogPrefix + "refused " + why);
-            }
-            if (inside.Count == 0)
+            if (changed.Count == 0)
             {
                 continue;
             }
             var build = Stopwatch.StartNew();
             try
             {
-                IncrementalResult result = _builder.Rebuild(inside);
-                _rebuilt.Enqueue(new Rebuild(result, inside, sinceChange, build.Elapsed));
+                // The builder reads only inside the folder: it refuses a changed path that leads out of it.
+                IncrementalResult result = _builder.Rebuild(changed);
+                _rebuilt.Enqueue(new Rebuild(result, changed, sinceChange, build.Elapsed));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
             {
@@ -216,18 +211,6 @@ public sealed class WatchSession : IDisposable
                 Console.WriteLine(LogPrefix + "rebuild failed: " + e.Message);
             }
         }
-    }
-
-    // A changed path is taken only when it stays inside the watched folder, also through symbolic links.
-    private bool Inside(string relative, List<string> refused)
-    {
-        string? full = SafePath.Resolve(sourceFolder, relative);
-        if (full == null || (File.Exists(full) && SafePath.ResolveFollowingLinks(sourceFolder, relative) == null))
-        {
-            refused.Add(relative + ": it leads out of " + sourceFolder);
-            return false;
-        }
-        return true;
     }
 
     /// <summary>Main thread, at a frame boundary: takes in what the worker rebuilt.</summary>
@@ -302,7 +285,12 @@ public sealed class WatchSession : IDisposable
                 Report(gone);
             }
         }
-        IReadOnlyList<string> changed = rebuild.changed;
+        // A refused path is no change the game takes in.
+        IReadOnlyList<string> changed = rebuild.changed.Where(p => !result.refused.Any(r => r.StartsWith(p + ": ", StringComparison.Ordinal))).ToList();
+        if (changed.Count == 0)
+        {
+            return;
+        }
         ReloadScripts(reloadedScripts.Except(result.deleted).ToList(), changed);
         ReopenWindows(changedTemplates);
         _changedScenes.AddRange(changedScenes.Except(_changedScenes, StringComparer.OrdinalIgnoreCase));
