@@ -301,11 +301,14 @@ public static class ContentBuild
     }
 
     /// <summary>
-    /// Sets each bundle's dependencies from the references of its assets; the problems found are
-    /// warned of for the bundles <paramref name="warnFor"/> takes (all when null).
+    /// Sets each bundle's dependencies from the references of its assets (read from each asset, or given
+    /// by <paramref name="references"/> with the list for its problems); the problems found are warned of
+    /// for the bundles <paramref name="warnFor"/> takes (all when null).
     /// </summary>
-    internal static void FindDependencies(List<BuiltBundle> bundles, List<string> warnings, Func<BuiltBundle, bool>? warnFor = null)
+    internal static void FindDependencies(List<BuiltBundle> bundles, List<string> warnings, Func<BuiltBundle, bool>? warnFor = null,
+        Func<BuiltBundle, ContentAsset, List<string>, IEnumerable<string>>? references = null)
     {
+        references ??= (_, asset, problems) => AssetReferences.Find(asset.SourceBytes(), asset.sourceFile, problems);
         var unheard = new List<string>();
         var owner = new Dictionary<string, BuiltBundle>(StringComparer.OrdinalIgnoreCase);
         foreach (BuiltBundle bundle in bundles)
@@ -322,7 +325,7 @@ public static class ContentBuild
             List<string> problems = warnFor == null || warnFor(bundle) ? warnings : unheard;
             foreach (ContentAsset asset in bundle.assets.Where(a => AssetReferences.CanRefer(a.kind)))
             {
-                foreach (string reference in AssetReferences.Find(asset.SourceBytes(), asset.sourceFile, problems))
+                foreach (string reference in references(bundle, asset, problems))
                 {
                     if (owner.TryGetValue(reference, out BuiltBundle? target))
                     {

@@ -23,6 +23,10 @@ public sealed class IncrementalBuild
     private Dictionary<string, GameVersionABVO> _rows;
     private readonly List<GameVersionNotABVO> _plainRows;
 
+    // The references each referring asset (by resource path) had when it was last read: only the assets
+    // of rebuilt bundles are read again.
+    private readonly Dictionary<string, IReadOnlyList<string>> _references = new(StringComparer.Ordinal);
+
     private IncrementalBuild(string content, string appPackage, string resourceList)
     {
         _content = content;
@@ -117,7 +121,15 @@ public sealed class IncrementalBuild
         }
         bundles.RemoveAll(b => b.assets.Count == 0);
         bool Rebuilt(BuiltBundle b) => bundlePaths.Contains(b.bundlePath) || !_rows.ContainsKey(b.bundlePath);
-        ContentBuild.FindDependencies(bundles, result.warnings, Rebuilt);
+        IEnumerable<string> References(BuiltBundle bundle, ContentAsset asset, List<string> problems)
+        {
+            if (Rebuilt(bundle) || !_references.TryGetValue(asset.resourcePath, out IReadOnlyList<string>? found))
+            {
+                _references[asset.resourcePath] = found = AssetReferences.Find(asset.SourceBytes(), asset.sourceFile, problems);
+            }
+            return found;
+        }
+        ContentBuild.FindDependencies(bundles, result.warnings, Rebuilt, References);
         var rows = new Dictionary<string, GameVersionABVO>(StringComparer.Ordinal);
         foreach (BuiltBundle bundle in bundles)
         {

@@ -48,6 +48,9 @@ public sealed class IncrementalBuildTests : IDisposable
     [InlineData("GameData/Items_A/c.txt", null)]
     public void After_each_kind_of_change_the_manifest_list_and_bundles_are_a_full_builds(string path, string? text)
     {
+        // A rebuild before: what it read of the content is kept for the next one.
+        _content.Write("UI/Common_A/top.txt", "earlier");
+        _build.Rebuild(new[] { "UI/Common_A/top.txt" });
         if (text == null)
         {
             File.Delete(Path.Combine(_content.Content, path));
