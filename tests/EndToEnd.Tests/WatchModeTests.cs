@@ -88,6 +88,49 @@ public sealed class WatchModeTests
         Assert.DoesNotContain("Unhandled exception", game.OutputSoFar);
     }
 
+    // The module's Tick runs in every frame's late update (registered once, by the first version's reload hook).
+    private static string Ticking(string body) => $$"""
+        function Format.Tick()
+            {{body}}
+        end
+        function Format.OnReload(files)
+            if not Format.ticking then
+                Format.ticking = true
+                GameFrameWork.LuaManager.addLuaLateUpdate(function() Format.Tick() end, {})
+            end
+        end
+        """;
+
+    [Fact]
+    public async Task An_error_a_module_raises_while_the_game_runs_is_reported_with_its_file_and_line_until_the_module_is_fixed()
+    {
+        using ScratchFolder scratch = CopyContent("watch-run-error");
+        string module = Path.Combine(scratch["content"], Module);
+        string original = File.ReadAllText(module);
+        await using GameProcess game = GameProcess.Start("--watch", scratch["content"]);
+        await game.WaitForLineAsync("[watch] watching");
+        await game.WaitForLineAsync("[GameUI] login window open");
+
+        // The module loads; its Tick raises in each frame from then on, and is reported once.
+        int mark = game.LineCount;
+        string raising = ModuleWith(original, Ticking("error(\"tick raised\")"));
+        int line = raising.Split('\n').ToList().FindIndex(l => l.Contains("tick raised", StringComparison.Ordinal)) + 1;
+        Save(module, raising);
+        await game.WaitForLineAsync(l => l.Contains("[watch] reloaded " + Module, StringComparison.Ordinal), mark);
+        string report = await game.WaitForLineAsync(l => l.Contains("[watch] script error: ", StringComparison.Ordinal), mark);
+        Assert.Contains($"{Module} line {line}: tick raised", report);
+
+        // The fix clears the report, and its Tick runs without one.
+        mark = game.LineCount;
+        Save(module, ModuleWith(original, Ticking("Format.ticks = (Format.ticks or 0) + 1")));
+        await game.WaitForLineAsync(l => l.Contains("[watch] fixed: " + Module, StringComparison.Ordinal), mark);
+        int fixedAt = game.LineCount;
+        await game.WaitForLineAsync(l => l.Contains("[GameLuaMain]", StringComparison.Ordinal) && l.Contains(" frames in ", StringComparison.Ordinal), fixedAt);
+        string[] lines = game.OutputSoFar.Split('\n');
+        Assert.Single(lines, l => l.Contains("[watch] script error: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines.Skip(fixedAt), l => l.Contains("tick raised", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task A_changed_template_reopens_its_window_with_the_new_template()
     {
@@ -109,6 +152,79 @@ public sealed class WatchModeTests
         await game.WaitForLineAsync(l => l.Contains("[watch] reopened the window UI/Login/LoginWin.prefab", StringComparison.Ordinal), mark);
         await game.WaitForLineAsync(l => l.Contains("LoginWin part Title at 0 140 ", StringComparison.Ordinal), mark);
         await game.WaitForLineAsync(l => l.Contains("[GameUI] login window open", StringComparison.Ordinal), mark);
+    }
+
+    [Fact]
+    public async Task The_open_scene_is_reloaded_when_its_file_changes_and_another_changed_scene_takes_effect_at_its_next_open()
+    {
+        using ScratchFolder scratch = CopyContent("watch-scene");
+        string content = scratch["content"];
+        // The city's script starts every walker its scene has of these names.
+        string cityScript = Path.Combine(content, "LuaScript", "Modes", "MainCity.lua");
+        string walkers = "WALKERS = { \"Walker1\", \"Walker2\", \"Walker3\" }";
+        Assert.Contains(walkers, File.ReadAllText(cityScript));
+        Save(cityScript, File.ReadAllText(cityScript).Replace(walkers, walkers[..^2] + ", \"Walker4\" }", StringComparison.Ordinal));
+        // The menu's stored pick opens the city once the login is answered.
+        MainCityTests.StoreMenuPick(Path.Combine(WatchSession.SessionFolder(scratch["data"], content), "Data"), "menu_city");
+        await using GameProcess game = GameProcess.StartWithData(scratch["data"], "--watch", content);
+        await game.WaitForLineAsync("[watch] watching");
+        await game.WaitForLineAsync("[MainCity] loaded: 3 figures walking");
+
+        // The open scene gets a fourth walker: it is loaded again and its script starts the new walker.
+        string cityScene = Path.Combine(content, "Scenes", "MainCity.scene");
+        string city = File.ReadAllText(cityScene);
+        int mark = game.LineCount;
+        Save(cityScene, SceneWith(city, SceneObject(city, "Walker1").Replace("Walker1", "Walker4", StringComparison.Ordinal)));
+        await game.WaitForLineAsync(l => l.Contains("[watch] scene reloaded: MainCity", StringComparison.Ordinal), mark);
+        await game.WaitForLineAsync(l => l.Contains("[MainCity] loaded: 4 figures walking", StringComparison.Ordinal), mark);
+
+        // The menu's scene, not open, is only rebuilt.
+        mark = game.LineCount;
+        string menuScene = Path.Combine(content, "Scenes", "Menu.scene");
+        Save(menuScene, SceneWith(File.ReadAllText(menuScene), "{ \"name\": \"WatchProbe\" }"));
+        await game.WaitForLineAsync(l => l.Contains("[watch] took in Scenes/Menu.scene", StringComparison.Ordinal), mark);
+        await game.WaitForLineAsync(l => l.Contains("[watch] the scene Menu is not open; its next open takes in the new version", StringComparison.Ordinal), mark);
+
+        // Back to the menu (by a module's reload hook, as the Back button does): its scene is the new version.
+        Save(Path.Combine(content, Module), ModuleWith(File.ReadAllText(Path.Combine(content, Module)), """
+            function Format.OnReload(files)
+                GameFrameWork.EventManager.instance:AddHandler("SCENE_CHANGE_DISPOSE", function()
+                    GameFrameWork.LogManager.instance:LogNormal("[Probe] scene " .. SceneManager.GetActiveScene().name
+                        .. " has the probe: " .. tostring(GameObject.Find("WatchProbe") ~= nil))
+                end, nil, nil)
+                GameUI.Modes.Back()
+            end
+            """));
+        await game.WaitForLineAsync(l => l.Contains("[Probe] scene Menu has the probe: true", StringComparison.Ordinal), mark);
+        Assert.DoesNotContain(game.OutputSoFar.Split('\n').Skip(mark), l => l.Contains("[watch] scene reloaded: Menu", StringComparison.Ordinal));
+    }
+
+    /// <summary>A scene file's text with <paramref name="json"/> added as its first root object.</summary>
+    internal static string SceneWith(string scene, string json)
+    {
+        const string objects = "\"objects\": [";
+        int at = scene.IndexOf(objects, StringComparison.Ordinal);
+        Assert.True(at > 0, "the scene lists its objects");
+        at += objects.Length;
+        return scene[..at] + "\n" + json + "," + scene[at..];
+    }
+
+    /// <summary>The text of the scene's object of that name (the object's braces matched).</summary>
+    internal static string SceneObject(string scene, string name)
+    {
+        int named = scene.IndexOf("\"name\": \"" + name + "\"", StringComparison.Ordinal);
+        Assert.True(named > 0, "the scene has an object " + name);
+        int start = scene.LastIndexOf('{', named);
+        int depth = 0;
+        for (int i = start; i < scene.Length; i++)
+        {
+            depth += scene[i] == '{' ? 1 : scene[i] == '}' ? -1 : 0;
+            if (depth == 0)
+            {
+                return scene[start..(i + 1)];
+            }
+        }
+        throw new InvalidDataException("the object " + name + " is not closed");
     }
 
     [Fact]
@@ -175,9 +291,11 @@ public sealed class ScriptErrorTests
     public void A_file_keeps_only_its_last_error_and_loses_it_when_cleared()
     {
         var errors = new ScriptErrors();
-        errors.Report(new ScriptError("a.lua", 1, "first", ""));
-        errors.Report(new ScriptError("b.lua", 2, "other", ""));
-        errors.Report(new ScriptError("a.lua", 3, "second", ""));
+        Assert.True(errors.Report(new ScriptError("a.lua", 1, "first", "")));
+        Assert.True(errors.Report(new ScriptError("b.lua", 2, "other", "")));
+        // The same error again (a function that raises each frame) is no new one; another line is.
+        Assert.False(errors.Report(new ScriptError("a.lua", 1, "first", "stack traceback:\n\tin a later frame")));
+        Assert.True(errors.Report(new ScriptError("a.lua", 3, "second", "")));
 
         Assert.Equal(new[] { "b.lua line 2: other", "a.lua line 3: second" }, errors.Current().Select(e => e.Summary));
         Assert.True(errors.Clear("a.lua"));

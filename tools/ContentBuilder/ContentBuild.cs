@@ -42,7 +42,7 @@ public static class ContentBuild
         UnCompressFile.instance.SetText(noCompress);
 
         IReadOnlyDictionary<string, byte[]> figures = FigureModels.BuildAll();
-        List<BuiltBundle> bundles = PlanBundles(content, figures, result.warnings);
+        List<BuiltBundle> bundles = PlanBundles(content, MadeAssets(content, figures), result.warnings);
         FindDependencies(bundles, result.warnings);
         foreach (BuiltBundle bundle in bundles)
         {
@@ -57,15 +57,9 @@ public static class ContentBuild
         using OutputFolder? server = options.serverFolder == null ? null : new OutputFolder(options.serverFolder);
 
         // The manifest bundle: always unzipped in the app package, where the start-up opens it directly.
-        var manifest = new ResVO
-        {
-            name = PathData.MAIN_FEAST_NAME,
-            guidName = PathData.MAIN_FEAST_NAME,
-            abHashStr = Hash(manifestBytes),
-            isZip = !UnCompressFile.instance.IsNoCompressFile(PathData.MAIN_FEAST_NAME),
-        };
-        app.Write(PathData.URL_UNCOMPRESS_ASSET + "/" + PathData.MAIN_FEAST_NAME, manifestBytes);
-        byte[] manifestServed = manifest.isZip ? LZCompresser.Encode(manifestBytes) : manifestBytes;
+        ResVO manifest = ManifestVO(manifestBytes);
+        app.Write(ManifestFile, manifestBytes);
+        byte[] manifestServed = Served(manifest, manifestBytes);
         string manifestDownload = PathData.MAIN_FEAST_NAME + "_" + versionNumber.ToString(CultureInfo.InvariantCulture);
         server?.Write(manifest.isZip ? PathData.URL_COMPRESS_ASSET + "/" + manifestDownload + ".zip" : PathData.URL_UNCOMPRESS_ASSET + "/" + manifestDownload, manifestServed);
         abRows.Add(Row(manifest, manifestBytes, manifestServed.Length));
@@ -74,7 +68,7 @@ public static class ContentBuild
         foreach (BuiltBundle bundle in bundles)
         {
             ResVO vo = bundle.ToResVO();
-            byte[] served = bundle.zipped ? LZCompresser.Encode(bundle.bytes) : bundle.bytes;
+            byte[] served = Served(vo, bundle.bytes);
             if (options.packArchives > 0 && !bundle.zipped)
             {
                 // Placed in persistent storage by the first-run install instead of lying loose.
@@ -102,7 +96,7 @@ public static class ContentBuild
             notABRows.Add(new GameVersionNotABVO { pathName = path, md5 = Md5Hex.Of(data), size = data.Length, dynamic = false });
         }
 
-        string listText = JsonUtility.ToJson(new Serialization(abRows, notABRows));
+        string listText = ListText(abRows, notABRows);
         if (Directory.Exists(builtin))
         {
             app.CopyTree(builtin, ContentLayout.BuiltinFolder);
@@ -117,7 +111,7 @@ public static class ContentBuild
         TravexBake.WriteAll(app);
         byte[] stampBytes = Encoding.UTF8.GetBytes(stamp);
         byte[] listBytes = Encoding.UTF8.GetBytes(listText);
-        app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_NAME, listBytes);
+        app.Write(ListFile, listBytes);
         app.Write(ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_TIME_NAME, stampBytes);
         app.Write(ContentLayout.BuiltinFolder + "/" + TrustedKeys.RESOURCE_NAME + ".txt", Encoding.UTF8.GetBytes(TrustedKeys.Format(keys.trusted)));
         if (options.resourcesMode)
@@ -146,6 +140,28 @@ public static class ContentBuild
         result.resourceList = listText;
         return result;
     }
+
+    /// <summary>The manifest bundle's file in the app package.</summary>
+    internal const string ManifestFile = PathData.URL_UNCOMPRESS_ASSET + "/" + PathData.MAIN_FEAST_NAME;
+
+    /// <summary>The resource list's file in the app package.</summary>
+    internal static readonly string ListFile = ContentLayout.BuiltinFolder + "/" + GameVersion.VERSION_NAME;
+
+    /// <summary>The record of the manifest bundle made of <paramref name="manifestBytes"/>.</summary>
+    internal static ResVO ManifestVO(byte[] manifestBytes) => new()
+    {
+        name = PathData.MAIN_FEAST_NAME,
+        guidName = PathData.MAIN_FEAST_NAME,
+        abHashStr = Hash(manifestBytes),
+        isZip = !UnCompressFile.instance.IsNoCompressFile(PathData.MAIN_FEAST_NAME),
+    };
+
+    /// <summary>A bundle's file as it is served (LZ4 when zipped).</summary>
+    internal static byte[] Served(ResVO vo, byte[] bytes) => vo.isZip ? LZCompresser.Encode(bytes) : bytes;
+
+    /// <summary>The resource list's text: the bundles' rows (the manifest's first) and the plain files' rows.</summary>
+    internal static string ListText(List<GameVersionABVO> abRows, List<GameVersionNotABVO> notABRows) =>
+        JsonUtility.ToJson(new Serialization(abRows, notABRows));
 
     /// <summary>The scene files laid loose into the app package's scene folder: all, or those named.</summary>
     private static void LayLooseScenes(OutputFolder app, string content, string[]? names)
@@ -185,8 +201,12 @@ public static class ContentBuild
 
     private static string? ReadText(string file) => File.Exists(file) ? new TextAsset(File.ReadAllBytes(file)).text : null;
 
-    /// <summary>The bundles of the content's bundled folders, and of the figure models under "Models/" (by file name).</summary>
-    private static List<BuiltBundle> PlanBundles(string content, IReadOnlyDictionary<string, byte[]> figures, List<string> warnings)
+    /// <summary>The assets the builder makes, by path below the content folder: the figure models under "Models/" (by file name), then <see cref="GeneratedAssets"/>.</summary>
+    internal static IEnumerable<(string relative, byte[] bytes)> MadeAssets(string content, IReadOnlyDictionary<string, byte[]> figures) =>
+        figures.Select(f => (FigureModels.Folder + "/" + f.Key, f.Value)).Concat(GeneratedAssets(content));
+
+    /// <summary>The bundles of the content's bundled folders, with the assets the builder made (<see cref="MadeAssets"/>), in the order of their paths.</summary>
+    internal static List<BuiltBundle> PlanBundles(string content, IEnumerable<(string relative, byte[] bytes)> made, List<string> warnings)
     {
         var byPath = new SortedDictionary<string, BuiltBundle>(StringComparer.Ordinal);
         void Add(ContentAsset asset)
@@ -210,23 +230,25 @@ public static class ContentBuild
             }
             Add(new ContentAsset(file, PathData.URL_RESOURCES + "/" + relative));
         }
-        foreach ((string fileName, byte[] bytes) in figures)
-        {
-            Add(new ContentAsset(PathData.URL_RESOURCES + "/" + FigureModels.Folder + "/" + fileName, bytes));
-        }
-        foreach ((string relative, byte[] bytes) in GeneratedAssets(content))
+        foreach ((string relative, byte[] bytes) in made)
         {
             Add(new ContentAsset(PathData.URL_RESOURCES + "/" + relative, bytes));
         }
         foreach (BuiltBundle bundle in byPath.Values)
         {
             bundle.zipped = !UnCompressFile.instance.IsNoCompressFile(bundle.bundlePath);
-            foreach (IGrouping<string, ContentAsset> same in bundle.assets.GroupBy(a => TypeAB.GetFileABName(a.storedPath)).Where(g => g.Count() > 1))
-            {
-                warnings.Add($"The bundle {bundle.bundlePath} holds several assets named {same.Key}; loads by that name find {same.First().storedPath}.");
-            }
+            WarnOfSameNames(bundle, warnings);
         }
         return byPath.Values.ToList();
+    }
+
+    /// <summary>Warns of assets of a bundle that loads by name cannot tell apart.</summary>
+    internal static void WarnOfSameNames(BuiltBundle bundle, List<string> warnings)
+    {
+        foreach (IGrouping<string, ContentAsset> same in bundle.assets.GroupBy(a => TypeAB.GetFileABName(a.storedPath)).Where(g => g.Count() > 1))
+        {
+            warnings.Add($"The bundle {bundle.bundlePath} holds several assets named {same.Key}; loads by that name find {same.First().storedPath}.");
+        }
     }
 
     /// <summary>Assets drawn by code, by path below the content folder: each only when its folder is in the content.</summary>
@@ -278,8 +300,16 @@ public static class ContentBuild
         }
     }
 
-    private static void FindDependencies(List<BuiltBundle> bundles, List<string> warnings)
+    /// <summary>
+    /// Sets each bundle's dependencies from the references of its assets (read from each asset, or given
+    /// by <paramref name="references"/> with the list for its problems); the problems found are warned of
+    /// for the bundles <paramref name="warnFor"/> takes (all when null).
+    /// </summary>
+    internal static void FindDependencies(List<BuiltBundle> bundles, List<string> warnings, Func<BuiltBundle, bool>? warnFor = null,
+        Func<BuiltBundle, ContentAsset, List<string>, IEnumerable<string>>? references = null)
     {
+        references ??= (_, asset, problems) => AssetReferences.Find(asset.SourceBytes(), asset.sourceFile, problems);
+        var unheard = new List<string>();
         var owner = new Dictionary<string, BuiltBundle>(StringComparer.OrdinalIgnoreCase);
         foreach (BuiltBundle bundle in bundles)
         {
@@ -291,9 +321,11 @@ public static class ContentBuild
         }
         foreach (BuiltBundle bundle in bundles)
         {
+            bundle.dependencies.Clear();
+            List<string> problems = warnFor == null || warnFor(bundle) ? warnings : unheard;
             foreach (ContentAsset asset in bundle.assets.Where(a => AssetReferences.CanRefer(a.kind)))
             {
-                foreach (string reference in AssetReferences.Find(asset.SourceBytes(), asset.sourceFile, warnings))
+                foreach (string reference in references(bundle, asset, problems))
                 {
                     if (owner.TryGetValue(reference, out BuiltBundle? target))
                     {
@@ -304,7 +336,7 @@ public static class ContentBuild
                     }
                     else if (reference.StartsWith(PathData.URL_RESOURCES + "/", StringComparison.Ordinal))
                     {
-                        warnings.Add($"{asset.resourcePath} refers to {reference}, which is not in the content.");
+                        problems.Add($"{asset.resourcePath} refers to {reference}, which is not in the content.");
                     }
                 }
             }
@@ -322,7 +354,7 @@ public static class ContentBuild
         bundle.hash = Hash(bundle.bytes);
     }
 
-    private static byte[] ManifestBundle(List<BuiltBundle> bundles)
+    internal static byte[] ManifestBundle(List<BuiltBundle> bundles)
     {
         var byPath = bundles.ToDictionary(b => b.bundlePath, StringComparer.Ordinal);
         var manifest = new AssetBundleManifest();
@@ -367,7 +399,7 @@ public static class ContentBuild
         }
     }
 
-    private static GameVersionABVO Row(ResVO vo, byte[] content, int servedSize) => new()
+    internal static GameVersionABVO Row(ResVO vo, byte[] content, int servedSize) => new()
     {
         pathName = vo.name,
         guidName = vo.guidName,

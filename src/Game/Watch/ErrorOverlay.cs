@@ -20,8 +20,22 @@ public sealed class ErrorOverlay : Behaviour
     private readonly GUIStyle _heading = new() { fontSize = FontSize, normal = { textColor = TextColor } };
     private readonly GUIStyle _trace = new() { fontSize = FontSize - 4, normal = { textColor = TextColor } };
 
+    // The lines shown, with their styles, as of that version of the errors (built when the errors change).
+    private List<(string text, GUIStyle style)> _shown = new();
+    private int _shownVersion = -1;
+    private ScriptErrors? _errors;
+
     /// <summary>The errors shown; null shows none.</summary>
-    public ScriptErrors? errors { get; set; }
+    public ScriptErrors? errors
+    {
+        get => _errors;
+        set
+        {
+            _errors = value;
+            _shownVersion = -1;
+            _shown = new();
+        }
+    }
 
     /// <summary>The lines the overlay shows now, as it draws them (the title first).</summary>
     public static IReadOnlyList<string> Lines(IReadOnlyList<ScriptError> errors)
@@ -42,13 +56,20 @@ public sealed class ErrorOverlay : Behaviour
 
     public override void OnGUI()
     {
-        IReadOnlyList<ScriptError> current = errors?.Current() ?? Array.Empty<ScriptError>();
-        float y = 8f;
-        foreach (string line in Lines(current))
+        if (_errors == null)
         {
-            bool traceLine = line.StartsWith("    ", StringComparison.Ordinal);
-            GUIStyle style = traceLine ? _trace : _heading;
-            GUI.Label(new Rect(12f, y, Screen.width - 24f, style.fontSize + 6f), line, style);
+            return;
+        }
+        int version = _errors.version;
+        if (version != _shownVersion)
+        {
+            _shown = Lines(_errors.Current()).Select(line => (line, line.StartsWith("    ", StringComparison.Ordinal) ? _trace : _heading)).ToList();
+            _shownVersion = version;
+        }
+        float y = 8f;
+        foreach ((string text, GUIStyle style) in _shown)
+        {
+            GUI.Label(new Rect(12f, y, Screen.width - 24f, style.fontSize + 6f), text, style);
             y += style.fontSize + 6f;
         }
     }

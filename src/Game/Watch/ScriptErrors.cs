@@ -29,13 +29,29 @@ public sealed record ScriptError(string file, int line, string message, string t
 public sealed class ScriptErrors
 {
     private readonly List<ScriptError> _errors = new();
+    private int _version;
 
-    public void Report(ScriptError error)
+    /// <summary>Counts the changes of the errors shown (what shows them reads them again when it moved).</summary>
+    public int version => Volatile.Read(ref _version);
+
+    /// <summary>Shows the error as its file's; true when the file showed none or another one (a different line or message).</summary>
+    public bool Report(ScriptError error)
     {
         lock (_errors)
         {
-            _errors.RemoveAll(e => e.file == error.file);
+            int shown = _errors.FindIndex(e => e.file == error.file);
+            if (shown >= 0 && _errors[shown] == error)
+            {
+                return false;
+            }
+            bool changed = shown < 0 || _errors[shown].Summary != error.Summary;
+            if (shown >= 0)
+            {
+                _errors.RemoveAt(shown);
+            }
             _errors.Add(error);
+            Interlocked.Increment(ref _version);
+            return changed;
         }
     }
 
@@ -44,7 +60,12 @@ public sealed class ScriptErrors
     {
         lock (_errors)
         {
-            return _errors.RemoveAll(e => e.file == file) > 0;
+            if (_errors.RemoveAll(e => e.file == file) == 0)
+            {
+                return false;
+            }
+            Interlocked.Increment(ref _version);
+            return true;
         }
     }
 

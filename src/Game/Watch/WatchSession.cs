@@ -11,8 +11,9 @@ namespace Game.Watch;
 /// content folder DIR and watches DIR. A worker rebuilds the bundles that hold changed files; the game
 /// takes them in at the next frame boundary: changed Lua modules are loaded again (then the scripts'
 /// "OnReload" hooks run with the changed files), open windows whose templates changed are closed and
-/// opened again with their data, changed images replace their textures' pixels. Script errors show in
-/// an overlay until the file loads again. Files are read only inside DIR.
+/// opened again with their data, changed images replace their textures' pixels, and the open scene is
+/// loaded again when its file changed (another changed scene is taken in at its next open). Script
+/// errors show in an overlay until the file loads again. Files are read only inside DIR.
 /// </summary>
 public sealed class WatchSession : IDisposable
 {
@@ -32,6 +33,15 @@ public sealed class WatchSession : IDisposable
     private Thread? _worker;
     private WatchScriptFiles? _scripts;
     private bool _reporting;
+
+    // Changed scene files ("Name.scene") that wait until no scene switch runs; the open one is then reloaded.
+    private readonly List<string> _changedScenes = new();
+
+    // The scene this session is loading again, until the scene manager reports it loaded.
+    private string? _reloadingScene;
+
+    // Frames seen with the reload's switch no longer waiting for its bundle but no scene loaded.
+    private int _reloadStalledFrames;
 
     private sealed record Rebuild(IncrementalResult result, IReadOnlyList<string> changed, Stopwatch sinceChange, TimeSpan buildTime);
 
@@ -118,6 +128,7 @@ public sealed class WatchSession : IDisposable
         _scripts = new WatchScriptFiles(ScriptFiles.source);
         ScriptFiles.source = _scripts;
         Engine.Debug.MessageLogged += OnLogged;
+        SceneManager.sceneLoaded += OnSceneLoaded;
         var host = new GameObject("Watch");
         EngineObject.DontDestroyOnLoad(host);
         host.AddComponent<WatchRunner>().session = this;
@@ -183,21 +194,16 @@ public sealed class WatchSession : IDisposable
                 changed = _pending.Order(StringComparer.Ordinal).ToList();
                 _pending.Clear();
             }
-            var refused = new List<string>();
-            List<string> inside = changed.Where(p => Inside(p, refused)).ToList();
-            foreach (string why in refused)
-            {
-                Console.WriteLine(LogPrefix + "refused " + why);
-            }
-            if (inside.Count == 0)
+            if (changed.Count == 0)
             {
                 continue;
             }
             var build = Stopwatch.StartNew();
             try
             {
-                IncrementalResult result = _builder.Rebuild(inside);
-                _rebuilt.Enqueue(new Rebuild(result, inside, sinceChange, build.Elapsed));
+                // The builder reads only inside the folder: it refuses a changed path that leads out of it.
+                IncrementalResult result = _builder.Rebuild(changed);
+                _rebuilt.Enqueue(new Rebuild(result, changed, sinceChange, build.Elapsed));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
             {
@@ -205,18 +211,6 @@ public sealed class WatchSession : IDisposable
                 Console.WriteLine(LogPrefix + "rebuild failed: " + e.Message);
             }
         }
-    }
-
-    // A changed path is taken only when it stays inside the watched folder, also through symbolic links.
-    private bool Inside(string relative, List<string> refused)
-    {
-        string? full = SafePath.Resolve(sourceFolder, relative);
-        if (full == null || (File.Exists(full) && SafePath.ResolveFollowingLinks(sourceFolder, relative) == null))
-        {
-            refused.Add(relative + ": it leads out of " + sourceFolder);
-            return false;
-        }
-        return true;
     }
 
     /// <summary>Main thread, at a frame boundary: takes in what the worker rebuilt.</summary>
@@ -227,6 +221,7 @@ public sealed class WatchSession : IDisposable
         {
             Apply(rebuild);
         }
+        ReloadChangedScene();
     }
 
     private void Apply(Rebuild rebuild)
@@ -247,6 +242,7 @@ public sealed class WatchSession : IDisposable
         var changedResources = new HashSet<string>(rebuild.changed.Select(p => PathData.URL_RESOURCES + "/" + p), StringComparer.Ordinal);
         var reloadedScripts = new List<string>();
         var changedTemplates = new List<string>();
+        var changedScenes = new List<string>();
         foreach (RebuiltBundle bundle in result.bundles)
         {
             ReplaceRunningCopy(bundle);
@@ -274,6 +270,10 @@ public sealed class WatchSession : IDisposable
                 {
                     ReplaceTexture(bundle, asset);
                 }
+                else if (asset.kind == AssetKind.Scene)
+                {
+                    changedScenes.Add(Path.GetFileName(path));
+                }
             }
         }
         foreach (string deleted in result.deleted)
@@ -285,9 +285,15 @@ public sealed class WatchSession : IDisposable
                 Report(gone);
             }
         }
-        IReadOnlyList<string> changed = rebuild.changed;
+        // A refused path is no change the game takes in.
+        IReadOnlyList<string> changed = rebuild.changed.Where(p => !result.refused.Any(r => r.StartsWith(p + ": ", StringComparison.Ordinal))).ToList();
+        if (changed.Count == 0)
+        {
+            return;
+        }
         ReloadScripts(reloadedScripts.Except(result.deleted).ToList(), changed);
         ReopenWindows(changedTemplates);
+        _changedScenes.AddRange(changedScenes.Except(_changedScenes, StringComparer.OrdinalIgnoreCase));
         Console.WriteLine(LogPrefix + $"took in {string.Join(", ", changed)}: {result.bundles.Count} bundle(s) rebuilt in {Ms(rebuild.buildTime)} ms, {Ms(rebuild.sinceChange.Elapsed)} ms after the change");
         applied?.Invoke(changed);
     }
@@ -355,7 +361,9 @@ public sealed class WatchSession : IDisposable
         }
     }
 
-    // An error the scripts raise while they run (reported by the interpreter's handler) shows in the overlay too.
+    // An error the scripts raise while they run (reported by the interpreter's handler, with its
+    // traceback) shows in the overlay too; a line says so when the file's error is a new one (a
+    // function that raises each frame says it once).
     private void OnLogged(LogLevel level, string text)
     {
         if (level != LogLevel.Error || _reporting || text.Contains(LogPrefix, StringComparison.Ordinal))
@@ -363,9 +371,9 @@ public sealed class WatchSession : IDisposable
             return;
         }
         ScriptError? error = ScriptError.Parse(text);
-        if (error != null && SafePath.Resolve(sourceFolder, error.file) is string file && File.Exists(file))
+        if (error != null && SafePath.Resolve(sourceFolder, error.file) is string file && File.Exists(file) && _errors.Report(error))
         {
-            _errors.Report(error);
+            Console.WriteLine(LogPrefix + "script error: " + error.Summary);
         }
     }
 
@@ -411,6 +419,59 @@ public sealed class WatchSession : IDisposable
             _reopens.Add(new Reopen(win.winName, win.layerType, win.lastOpenData, win.lastOpenParam));
             WinsManager.instance.CloseWin(win.winName, true);
         }
+    }
+
+    // Main thread, every frame: once no scene switch runs, the open scene is loaded again when its file
+    // changed, the way a mode switch loads a scene: its bundle is released (so the load opens the rebuilt
+    // file) and the scene manager loads it, with the scene events a load has. Other changed scenes are
+    // left: their bundles are closed, and their next open reads the rebuilt file.
+    private void ReloadChangedScene()
+    {
+        LevelManager levels = LevelManager.instance;
+        if (_reloadingScene != null)
+        {
+            // A switch that could not load its scene ends without a loaded scene (the scene manager says why).
+            _reloadStalledFrames = levels.isSceneChange ? 0 : _reloadStalledFrames + 1;
+            if (_reloadStalledFrames < 2)
+            {
+                return;
+            }
+            Console.WriteLine(LogPrefix + "the scene " + LevelManager.GetSceneName(_reloadingScene) + " was not loaded again; save it again to retry");
+            _reloadingScene = null;
+        }
+        if (_changedScenes.Count == 0 || levels.isSceneChange)
+        {
+            return;
+        }
+        string? open = levels.curSceneName;
+        string? reload = _changedScenes.FirstOrDefault(scene => string.Equals(scene, open, StringComparison.OrdinalIgnoreCase));
+        foreach (string scene in _changedScenes.Where(scene => !ReferenceEquals(scene, reload)))
+        {
+            Console.WriteLine(LogPrefix + "the scene " + LevelManager.GetSceneName(scene) + " is not open; its next open takes in the new version");
+        }
+        _changedScenes.Clear();
+        if (open == null || reload == null)
+        {
+            return;
+        }
+        if (levels.ScenePath(open).StartsWith(LevelManager.START_SCENE_FOLDER, StringComparison.Ordinal))
+        {
+            Console.WriteLine(LogPrefix + "the scene " + LevelManager.GetSceneName(open) + " is the start scene: restart the game to load its new version");
+            return;
+        }
+        _reloadingScene = open;
+        _reloadStalledFrames = 0;
+        AssetManager.DestroyAsset(levels.ScenePath(open));
+        levels.LoadLevel(open, null, false);
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (_reloadingScene != null && string.Equals(scene.name, LevelManager.GetSceneName(_reloadingScene), StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine(LogPrefix + "scene reloaded: " + scene.name);
+        }
+        _reloadingScene = null;
     }
 
     private sealed record Reopen(string prefab, GameObject? layer, object? data, object? param);
@@ -459,6 +520,7 @@ public sealed class WatchSession : IDisposable
         _watcher?.Dispose();
         _worker?.Join(TimeSpan.FromSeconds(5));
         Engine.Debug.MessageLogged -= OnLogged;
+        SceneManager.sceneLoaded -= OnSceneLoaded;
         if (_scripts != null && ReferenceEquals(ScriptFiles.source, _scripts))
         {
             ScriptFiles.source = _scripts.inner;

@@ -32,8 +32,52 @@ public sealed class IncrementalBuildTests : IDisposable
         GameVersionABVO row = _content.Row(bundle.bundlePath);
         var vo = new ResVO { name = row.pathName, guidName = row.guidName, isZip = !UnCompressFile.instance.IsNoCompressFile(row.pathName) };
         Assert.Equal(File.ReadAllBytes(Path.Combine(_content.App, vo.pathGuid)), File.ReadAllBytes(Path.Combine(_build.appPackageFolder, vo.pathGuid)));
+        AssertPackageIsAFullBuilds();
         Assert.Empty(result.deleted);
         Assert.Empty(result.needsFullBuild);
+    }
+
+    [Theory]
+    // A template that now refers to another bundle: its bundle's dependencies change.
+    [InlineData("UI/Plain/plain.prefab", "{\"name\": \"plain\", \"components\": [{\"type\": \"SpriteRenderer\", \"fields\": {\"sprite\": {\"asset\": \"Assets/ResourcesData/UI/Outer_A/Inner_A/b.txt\"}}}]}")]
+    // A new file in a bundle, and one that makes a new bundle.
+    [InlineData("UI/Common_A/new.txt", "new")]
+    [InlineData("UI/New_A/n.txt", "a new bundle")]
+    // A deleted file, and one whose bundle it leaves empty.
+    [InlineData("LuaScript/UI_A/win.lua", null)]
+    [InlineData("GameData/Items_A/c.txt", null)]
+    public void After_each_kind_of_change_the_manifest_list_and_bundles_are_a_full_builds(string path, string? text)
+    {
+        // A rebuild before: what it read of the content is kept for the next one.
+        _content.Write("UI/Common_A/top.txt", "earlier");
+        _build.Rebuild(new[] { "UI/Common_A/top.txt" });
+        if (text == null)
+        {
+            File.Delete(Path.Combine(_content.Content, path));
+        }
+        else
+        {
+            _content.Write(path, text);
+        }
+
+        _build.Rebuild(new[] { path });
+
+        AssertPackageIsAFullBuilds();
+    }
+
+    // The watched package's manifest, resource list and bundle files are those a full build of the content as it is now writes.
+    private void AssertPackageIsAFullBuilds()
+    {
+        _content.Build();
+        string Text(string root, string relative) => BuiltContent.Text(File.ReadAllBytes(Path.Combine(root, relative)));
+        Assert.Equal(Text(_content.App, "Resources/Version.txt"), Text(_build.appPackageFolder, "Resources/Version.txt"));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_content.App, "ABAsset", "ABAsset")), File.ReadAllBytes(Path.Combine(_build.appPackageFolder, "ABAsset", "ABAsset")));
+        foreach (GameVersionABVO row in _content.Bundles.Where(r => r.pathName != PathData.MAIN_FEAST_NAME))
+        {
+            var vo = new ResVO { name = row.pathName, guidName = row.guidName, isZip = !UnCompressFile.instance.IsNoCompressFile(row.pathName) };
+            Assert.True(File.ReadAllBytes(Path.Combine(_content.App, vo.pathGuid)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(_build.appPackageFolder, vo.pathGuid))),
+                row.pathName + " differs from a full build's");
+        }
     }
 
     [Theory]

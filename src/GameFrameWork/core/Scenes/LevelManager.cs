@@ -39,7 +39,8 @@ public class LevelManager
 
     public IScene? curScene => GetSceneByName(curSceneName);
 
-    internal bool isSceneChange => _isSceneChange;
+    /// <summary>Whether a switch waits for its scene's bundle (a further <see cref="LoadLevel"/> is ignored until it ends).</summary>
+    public bool isSceneChange => _isSceneChange;
 
     /// <summary>
     /// How far the running scene switch has come, from 0 to 1: while it waits for the new scene's
