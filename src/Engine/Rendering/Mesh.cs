@@ -149,6 +149,31 @@ public sealed partial class Mesh : EngineObject
 
     public ReadOnlySpan<Vector4> tangentSpan => _tangents;
 
+    private Color32[] _colorBytes = Array.Empty<Color32>();
+    private int _colorBytesVersion = -1;
+
+    /// <summary>The colours in bytes, as a draw reads them (converted again only after the colours change); empty without colours.</summary>
+    internal ReadOnlySpan<Color32> colorBytes
+    {
+        get
+        {
+            int v = _channelVersions[(int)MeshChannel.Color];
+            if (_colorBytesVersion != v || _colorBytes.Length != _colors.Length)
+            {
+                if (_colorBytes.Length != _colors.Length)
+                {
+                    _colorBytes = new Color32[_colors.Length];
+                }
+                for (int i = 0; i < _colors.Length; i++)
+                {
+                    _colorBytes[i] = _colors[i];
+                }
+                _colorBytesVersion = v;
+            }
+            return _colorBytes;
+        }
+    }
+
     /// <summary>How many times one channel (or the index lists) changed.</summary>
     public int ChannelVersion(MeshChannel channel) => _channelVersions[(int)channel];
 

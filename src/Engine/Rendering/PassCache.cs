@@ -70,8 +70,8 @@ internal sealed class PassCache
     public bool TryReuse(Camera camera, in Matrix4x4 view, in Matrix4x4 projection, in Frustum frustum, int stamp, CameraPass pass)
     {
         reusedLast = patchedLast = false;
-        IReadOnlyList<Renderer> renderers = RenderRegistry.renderers;
-        int count = renderers.Count;
+        ReadOnlySpan<Renderer> renderers = RenderRegistry.rendererSpan;
+        int count = renderers.Length;
         int mask = camera.cullingMask;
         bool kept = _valid && _rendererVersion == RenderRegistry.rendererVersion && _cullingMask == mask && count == _count
                     && _view.Equals(view) && _projection.Equals(projection);
@@ -91,8 +91,12 @@ internal sealed class PassCache
                 Drop();
                 return false;
             }
+            if (!gather && now.Same(held))
+            {
+                continue;
+            }
             now.item = gather ? -1 : held.item;
-            if (!gather && !now.Same(held))
+            if (!gather)
             {
                 if (now.OnlyMeshDiffers(held) && (mask & (1 << now.layer)) != 0 && SeenUnder(frustum, r, now) == held.item >= 0)
                 {
