@@ -30,6 +30,9 @@ public sealed partial class Mesh : EngineObject
     /// <summary>Counts content changes, so that backends know when to upload again.</summary>
     public int version { get; private set; }
 
+    /// <summary>Counts changes of what culling reads of the mesh: its positions, its index lists and its box.</summary>
+    internal int shapeVersion { get; private set; }
+
     public bool isReadable => true;
 
     public int vertexCount => _vertices.Length;
@@ -122,7 +125,11 @@ public sealed partial class Mesh : EngineObject
     public Bounds bounds
     {
         get => _bounds;
-        set => _bounds = value;
+        set
+        {
+            _bounds = value;
+            shapeVersion++;
+        }
     }
 
     // Direct access for backends and bakers, without copies.
@@ -269,6 +276,7 @@ public sealed partial class Mesh : EngineObject
         if (_vertices.Length == 0)
         {
             _bounds = default;
+            shapeVersion++;
             return;
         }
         Vector3 min = _vertices[0], max = _vertices[0];
@@ -280,6 +288,7 @@ public sealed partial class Mesh : EngineObject
         var b = new Bounds();
         b.SetMinMax(min, max);
         _bounds = b;
+        shapeVersion++;
     }
 
     public void RecalculateNormals()
@@ -374,6 +383,10 @@ public sealed partial class Mesh : EngineObject
     private void Changed(MeshChannel channel)
     {
         version++;
+        if (channel is MeshChannel.Position or MeshChannel.Index)
+        {
+            shapeVersion++;
+        }
         _channelVersions[(int)channel]++;
     }
 

@@ -22,6 +22,10 @@ internal sealed class PassCache
         public long placement;
         public Mesh? mesh;
 
+        /// <summary>The mesh's count of changes to its shape, and whether it was destroyed.</summary>
+        public int shapeVersion;
+        public bool meshDestroyed;
+
         /// <summary>Whether the mesh is drawn at all (there, not destroyed, with vertices); its box then.</summary>
         public bool meshDrawn;
         public Bounds bounds;
@@ -41,8 +45,8 @@ internal sealed class PassCache
 
         public readonly bool Same(in Entry other) =>
             ReferenceEquals(renderer, other.renderer) && drawable == other.drawable && layer == other.layer
-            && placement == other.placement && ReferenceEquals(mesh, other.mesh) && meshDrawn == other.meshDrawn
-            && bounds.Equals(other.bounds) && ReferenceEquals(material, other.material) && queue == other.queue
+            && placement == other.placement && ReferenceEquals(mesh, other.mesh) && shapeVersion == other.shapeVersion
+            && meshDestroyed == other.meshDestroyed && ReferenceEquals(material, other.material) && queue == other.queue
             && order == other.order && ReferenceEquals(block, other.block);
     }
 
@@ -85,7 +89,7 @@ internal sealed class PassCache
         {
             Renderer r = renderers[i];
             ref Entry held = ref _entries[i];
-            if (!Read(r, mask, out Entry now))
+            if (!Read(r, mask, held, out Entry now))
             {
                 // A renderer the cache cannot follow: gather every frame while it is there.
                 Drop();
@@ -144,7 +148,7 @@ internal sealed class PassCache
     /// What the gathering depends on of one renderer, read once; false when the cache cannot follow it
     /// (drawn otherwise than as one mesh of one material, with will-render steps, or lit by the scene).
     /// </summary>
-    private static bool Read(Renderer r, int mask, out Entry e)
+    private static bool Read(Renderer r, int mask, in Entry held, out Entry e)
     {
         e = default;
         e.renderer = r;
@@ -164,14 +168,28 @@ internal sealed class PassCache
         }
         Mesh? mesh = mr.filter?.sharedMesh;
         e.mesh = mesh;
-        e.meshDrawn = mesh != null && !mesh.isDestroyed && mesh.vertexCount > 0;
-        if (e.meshDrawn)
+        if (mesh != null)
         {
-            if (mesh!.subMeshCount != 1)
+            e.shapeVersion = mesh.shapeVersion;
+            e.meshDestroyed = mesh.isDestroyed;
+            if (ReferenceEquals(mesh, held.mesh) && e.shapeVersion == held.shapeVersion && e.meshDestroyed == held.meshDestroyed)
             {
-                return false;
+                // The shape as read last time (a kept gathering only holds meshes of one sub-mesh).
+                e.meshDrawn = held.meshDrawn;
+                e.bounds = held.bounds;
             }
-            e.bounds = mesh.bounds;
+            else
+            {
+                e.meshDrawn = !e.meshDestroyed && mesh.vertexCount > 0;
+                if (e.meshDrawn)
+                {
+                    if (mesh.subMeshCount != 1)
+                    {
+                        return false;
+                    }
+                    e.bounds = mesh.bounds;
+                }
+            }
         }
         Material? m = mr.materialCount == 0 ? null : mr.SharedMaterialAt(0);
         e.material = m;
