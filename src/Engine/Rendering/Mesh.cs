@@ -30,6 +30,9 @@ public sealed partial class Mesh : EngineObject
     /// <summary>Counts content changes, so that backends know when to upload again.</summary>
     public int version { get; private set; }
 
+    /// <summary>Counts changes of what culling reads of the mesh: its positions, its index lists and its box.</summary>
+    internal int shapeVersion { get; private set; }
+
     public bool isReadable => true;
 
     public int vertexCount => _vertices.Length;
@@ -122,7 +125,11 @@ public sealed partial class Mesh : EngineObject
     public Bounds bounds
     {
         get => _bounds;
-        set => _bounds = value;
+        set
+        {
+            _bounds = value;
+            shapeVersion++;
+        }
     }
 
     // Direct access for backends and bakers, without copies.
@@ -148,6 +155,31 @@ public sealed partial class Mesh : EngineObject
     public ReadOnlySpan<Vector3> normalSpan => _normals;
 
     public ReadOnlySpan<Vector4> tangentSpan => _tangents;
+
+    private Color32[] _colorBytes = Array.Empty<Color32>();
+    private int _colorBytesVersion = -1;
+
+    /// <summary>The colours in bytes, as a draw reads them (converted again only after the colours change); empty without colours.</summary>
+    internal ReadOnlySpan<Color32> colorBytes
+    {
+        get
+        {
+            int v = _channelVersions[(int)MeshChannel.Color];
+            if (_colorBytesVersion != v || _colorBytes.Length != _colors.Length)
+            {
+                if (_colorBytes.Length != _colors.Length)
+                {
+                    _colorBytes = new Color32[_colors.Length];
+                }
+                for (int i = 0; i < _colors.Length; i++)
+                {
+                    _colorBytes[i] = _colors[i];
+                }
+                _colorBytesVersion = v;
+            }
+            return _colorBytes;
+        }
+    }
 
     /// <summary>How many times one channel (or the index lists) changed.</summary>
     public int ChannelVersion(MeshChannel channel) => _channelVersions[(int)channel];
@@ -244,6 +276,7 @@ public sealed partial class Mesh : EngineObject
         if (_vertices.Length == 0)
         {
             _bounds = default;
+            shapeVersion++;
             return;
         }
         Vector3 min = _vertices[0], max = _vertices[0];
@@ -255,6 +288,7 @@ public sealed partial class Mesh : EngineObject
         var b = new Bounds();
         b.SetMinMax(min, max);
         _bounds = b;
+        shapeVersion++;
     }
 
     public void RecalculateNormals()
@@ -349,6 +383,10 @@ public sealed partial class Mesh : EngineObject
     private void Changed(MeshChannel channel)
     {
         version++;
+        if (channel is MeshChannel.Position or MeshChannel.Index)
+        {
+            shapeVersion++;
+        }
         _channelVersions[(int)channel]++;
     }
 

@@ -2,12 +2,15 @@ namespace Engine;
 
 /// <summary>
 /// What a camera's last gathering found, kept so that an unchanged scene is not culled and sorted again
-/// each frame: the camera's matrices and layers, for every renderer what the gathering read of it (its
-/// drawability and layer, its world placement's change stamp, its mesh and the mesh's version, its
-/// material, queue, order and block), and the sorted draw items with the renderers they came from. It
-/// is kept only when every renderer the camera could draw is a mesh renderer of one material and one
-/// sub-mesh, without will-render steps and without the scene's baked light over it; anything else
-/// gathers afresh every frame.
+/// each frame: the camera's matrices and layers, for every renderer what the gathering depends on (its
+/// drawability and layer, its world placement's change stamp, its mesh with the mesh's box, its
+/// material, queue, order and block), and the sorted draw items with where each renderer's item is.
+/// Each frame reads every renderer once, before the gathering: while nothing changed the kept items
+/// are the pass; a renderer that shows another mesh (or the same mesh changed) and is still seen, or
+/// still not seen, under the new box only changes its own item in place (its place in the order does
+/// not depend on the mesh); anything else gathers afresh. The gathering is kept only when every renderer
+/// the camera could draw is a mesh renderer of one material and one sub-mesh, without will-render steps
+/// and without the scene's baked light over it; anything else gathers afresh every frame.
 /// </summary>
 internal sealed class PassCache
 {
@@ -18,11 +21,33 @@ internal sealed class PassCache
         public int layer;
         public long placement;
         public Mesh? mesh;
-        public int meshVersion;
+
+        /// <summary>The mesh's count of changes to its shape, and whether it was destroyed.</summary>
+        public int shapeVersion;
+        public bool meshDestroyed;
+
+        /// <summary>Whether the mesh is drawn at all (there, not destroyed, with vertices); its box then.</summary>
+        public bool meshDrawn;
+        public Bounds bounds;
         public Material? material;
         public int queue;
         public int order;
         public MaterialPropertyBlock? block;
+
+        /// <summary>Where the renderer's item is in the kept items; -1 when the camera does not see it.</summary>
+        public int item;
+
+        /// <summary>Whether two readings differ only in the mesh (its content included) of a drawable renderer the camera may draw.</summary>
+        public readonly bool OnlyMeshDiffers(in Entry other) =>
+            ReferenceEquals(renderer, other.renderer) && drawable && other.drawable && layer == other.layer
+            && placement == other.placement && ReferenceEquals(material, other.material) && queue == other.queue
+            && order == other.order && ReferenceEquals(block, other.block);
+
+        public readonly bool Same(in Entry other) =>
+            ReferenceEquals(renderer, other.renderer) && drawable == other.drawable && layer == other.layer
+            && placement == other.placement && ReferenceEquals(mesh, other.mesh) && shapeVersion == other.shapeVersion
+            && meshDestroyed == other.meshDestroyed && ReferenceEquals(material, other.material) && queue == other.queue
+            && order == other.order && ReferenceEquals(block, other.block);
     }
 
     private Entry[] _entries = Array.Empty<Entry>();
@@ -33,18 +58,81 @@ internal sealed class PassCache
     private Matrix4x4 _view, _projection;
     private readonly List<DrawItem> _items = new();
     private readonly List<Renderer> _seen = new();
+    private readonly List<int> _seenIndex = new();
 
-    /// <summary>Whether the camera's last pass came from the kept gathering.</summary>
+    /// <summary>Whether the camera's last pass was the kept gathering as it was.</summary>
     public bool reusedLast { get; private set; }
 
-    /// <summary>Fills <paramref name="pass"/> from the last gathering when nothing it read has changed; false when it must gather.</summary>
-    public bool TryReuse(Camera camera, in Matrix4x4 view, in Matrix4x4 projection, int stamp, CameraPass pass)
+    /// <summary>Whether the camera's last pass was the kept gathering with the items of renderers that changed only their mesh put in anew.</summary>
+    public bool patchedLast { get; private set; }
+
+    /// <summary>
+    /// Reads every renderer the camera could draw; fills <paramref name="pass"/> from the kept gathering
+    /// when nothing it depends on changed (or only meshes that stay seen or unseen); false when the
+    /// camera must gather (the gathering is then recorded when it can be kept).
+    /// </summary>
+    public bool TryReuse(Camera camera, in Matrix4x4 view, in Matrix4x4 projection, in Frustum frustum, int stamp, CameraPass pass)
     {
-        reusedLast = Unchanged(camera, view, projection);
-        if (!reusedLast)
+        reusedLast = patchedLast = false;
+        ReadOnlySpan<Renderer> renderers = RenderRegistry.rendererSpan;
+        int count = renderers.Length;
+        int mask = camera.cullingMask;
+        bool kept = _valid && _rendererVersion == RenderRegistry.rendererVersion && _cullingMask == mask && count == _count
+                    && _view.Equals(view) && _projection.Equals(projection);
+        if (!kept)
         {
+            Begin(mask, view, projection, count);
+        }
+        bool gather = !kept;
+        int patched = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Renderer r = renderers[i];
+            ref Entry held = ref _entries[i];
+            if (!Read(r, mask, held, out Entry now))
+            {
+                // A renderer the cache cannot follow: gather every frame while it is there.
+                Drop();
+                return false;
+            }
+            if (!gather && now.Same(held))
+            {
+                continue;
+            }
+            now.item = gather ? -1 : held.item;
+            if (!gather)
+            {
+                if (now.OnlyMeshDiffers(held) && (mask & (1 << now.layer)) != 0 && SeenUnder(frustum, r, now) == held.item >= 0)
+                {
+                    // Items hold their mesh: one edited in place needs no new item.
+                    if (held.item >= 0 && !ReferenceEquals(now.mesh, held.mesh))
+                    {
+                        Replace(held.item, now.mesh!);
+                        patched++;
+                    }
+                }
+                else
+                {
+                    gather = true;
+                    now.item = -1;
+                }
+            }
+            held = now;
+        }
+        if (gather)
+        {
+            // The items found so far no longer say where they are.
+            for (int i = 0; i < count; i++)
+            {
+                _entries[i].item = -1;
+            }
+            _items.Clear();
+            _seen.Clear();
+            _seenIndex.Clear();
             return false;
         }
+        reusedLast = patched == 0;
+        patchedLast = patched > 0;
         pass.items.AddRange(_items);
         if (stamp != 0)
         {
@@ -56,117 +144,114 @@ internal sealed class PassCache
         return true;
     }
 
-    private bool Unchanged(Camera camera, in Matrix4x4 view, in Matrix4x4 projection)
+    /// <summary>
+    /// What the gathering depends on of one renderer, read once; false when the cache cannot follow it
+    /// (drawn otherwise than as one mesh of one material, with will-render steps, or lit by the scene).
+    /// </summary>
+    private static bool Read(Renderer r, int mask, in Entry held, out Entry e)
     {
-        if (!_valid || _rendererVersion != RenderRegistry.rendererVersion || _cullingMask != camera.cullingMask
-            || !_view.Equals(view) || !_projection.Equals(projection))
+        e = default;
+        e.renderer = r;
+        e.drawable = r.drawable;
+        if (!e.drawable)
+        {
+            return true;
+        }
+        e.layer = r.gameObject.layer;
+        if ((mask & (1 << e.layer)) == 0)
+        {
+            return true;
+        }
+        if (r is not MeshRenderer mr || mr.materialCount > 1 || r.hasWillRenderHooks || r.mayBeSceneLit)
         {
             return false;
         }
-        IReadOnlyList<Renderer> renderers = RenderRegistry.renderers;
-        if (renderers.Count != _count)
+        Mesh? mesh = mr.filter?.sharedMesh;
+        e.mesh = mesh;
+        if (mesh != null)
         {
-            return false;
-        }
-        int mask = _cullingMask;
-        for (int i = 0; i < _count; i++)
-        {
-            ref Entry e = ref _entries[i];
-            Renderer r = renderers[i];
-            if (!ReferenceEquals(r, e.renderer) || r.drawable != e.drawable)
+            e.shapeVersion = mesh.shapeVersion;
+            e.meshDestroyed = mesh.isDestroyed;
+            if (ReferenceEquals(mesh, held.mesh) && e.shapeVersion == held.shapeVersion && e.meshDestroyed == held.meshDestroyed)
             {
-                return false;
+                // The shape as read last time (a kept gathering only holds meshes of one sub-mesh).
+                e.meshDrawn = held.meshDrawn;
+                e.bounds = held.bounds;
             }
-            if (!e.drawable)
+            else
             {
-                continue;
-            }
-            int layer = r.gameObject.layer;
-            if (layer != e.layer)
-            {
-                return false;
-            }
-            if ((mask & (1 << layer)) == 0)
-            {
-                continue;
-            }
-            if (r is not MeshRenderer mr || !Matches(ref e, mr))
-            {
-                return false;
+                e.meshDrawn = !e.meshDestroyed && mesh.vertexCount > 0;
+                if (e.meshDrawn)
+                {
+                    if (mesh.subMeshCount != 1)
+                    {
+                        return false;
+                    }
+                    e.bounds = mesh.bounds;
+                }
             }
         }
+        Material? m = mr.materialCount == 0 ? null : mr.SharedMaterialAt(0);
+        e.material = m;
+        e.queue = m?.renderQueue ?? 2000;
+        e.order = r.sortingOrder;
+        e.block = r.propertyBlock;
+        e.placement = r.transform.worldChangeStamp;
         return true;
     }
 
-    private static bool Matches(ref Entry e, MeshRenderer r)
+    /// <summary>Whether the gathering would see a renderer of this reading (the same test as the gathering's).</summary>
+    private static bool SeenUnder(in Frustum frustum, Renderer r, in Entry e) =>
+        e.meshDrawn && frustum.Intersects(Frustum.Transform(e.bounds, r.transform.localToWorldMatrix));
+
+    /// <summary>Puts the item of a renderer that now shows <paramref name="mesh"/> in its kept place.</summary>
+    private void Replace(int at, Mesh mesh)
     {
-        Mesh? mesh = r.filter?.sharedMesh;
-        if (!ReferenceEquals(mesh, e.mesh) || (mesh != null && (mesh.version != e.meshVersion || mesh.isDestroyed)))
+        DrawItem was = _items[at];
+        var item = new DrawItem
         {
-            return false;
-        }
-        Material? m = r.materialCount == 0 ? null : r.SharedMaterialAt(0);
-        return ReferenceEquals(m, e.material) && r.materialCount <= 1 && (m?.renderQueue ?? 2000) == e.queue
-               && r.sortingOrder == e.order && ReferenceEquals(r.propertyBlock, e.block)
-               && r.transform.worldChangeStamp == e.placement && !r.hasWillRenderHooks && !r.mayBeSceneLit;
+            renderer = was.renderer, kind = DrawKind.Mesh, mesh = mesh, subMesh = 0, material = was.material, block = was.block,
+            localToWorld = was.localToWorld, renderQueue = was.renderQueue, viewDepth = was.viewDepth,
+        };
+        was.renderer.lastItem = item;
+        _items[at] = item;
     }
 
-    /// <summary>Starts recording a gathering for a camera (over the last one).</summary>
-    public void Begin(Camera camera, in Matrix4x4 view, in Matrix4x4 projection, int rendererCount)
+    /// <summary>Starts a recording for a camera over the last one.</summary>
+    private void Begin(int mask, in Matrix4x4 view, in Matrix4x4 projection, int rendererCount)
     {
         _valid = true;
         _rendererVersion = RenderRegistry.rendererVersion;
-        _cullingMask = camera.cullingMask;
+        _cullingMask = mask;
         _view = view;
         _projection = projection;
         if (_entries.Length < rendererCount)
         {
             _entries = new Entry[Math.Max(rendererCount, _entries.Length * 2)];
         }
+        else if (_count > rendererCount)
+        {
+            Array.Clear(_entries, rendererCount, _count - rendererCount);
+        }
         _count = rendererCount;
-        _items.Clear();
-        _seen.Clear();
     }
 
-    /// <summary>Notes a renderer the camera does not draw now (not drawable, or of a layer it leaves out).</summary>
-    public void Skipped(int index, Renderer r, bool drawable)
-    {
-        _entries[index] = new Entry { renderer = r, drawable = drawable, layer = drawable ? r.gameObject.layer : 0 };
-    }
-
-    /// <summary>Notes a renderer the camera could draw; one that the cache cannot follow makes the gathering not kept.</summary>
-    public void Considered(int index, Renderer r)
-    {
-        if (!_valid)
-        {
-            return;
-        }
-        if (r is not MeshRenderer mr || mr.materialCount > 1 || r.hasWillRenderHooks || r.mayBeSceneLit)
-        {
-            _valid = false;
-            return;
-        }
-        Mesh? mesh = mr.filter?.sharedMesh;
-        if (mesh != null && !mesh.isDestroyed && mesh.vertexCount > 0 && mesh.subMeshCount != 1)
-        {
-            _valid = false;
-            return;
-        }
-        Material? m = mr.materialCount == 0 ? null : mr.SharedMaterialAt(0);
-        _entries[index] = new Entry
-        {
-            renderer = r, drawable = true, layer = r.gameObject.layer, placement = r.transform.worldChangeStamp,
-            mesh = mesh, meshVersion = mesh?.version ?? 0, material = m, queue = m?.renderQueue ?? 2000,
-            order = r.sortingOrder, block = r.propertyBlock,
-        };
-    }
-
-    /// <summary>Notes a renderer the camera sees.</summary>
-    public void Seen(Renderer r)
+    /// <summary>Notes a renderer the camera sees, as the gathering finds it (its item is the next one found).</summary>
+    public void Seen(int index, Renderer r)
     {
         if (_valid)
         {
             _seen.Add(r);
+            _seenIndex.Add(index);
+        }
+    }
+
+    /// <summary>Notes where the item found <paramref name="found"/>-th is in the sorted items.</summary>
+    public void Placed(int found, int at)
+    {
+        if (_valid)
+        {
+            _entries[_seenIndex[found]].item = at;
         }
     }
 
@@ -177,19 +262,17 @@ internal sealed class PassCache
         {
             _items.AddRange(sorted);
         }
-        else
-        {
-            _seen.Clear();
-            Array.Clear(_entries, 0, _count);
-        }
     }
 
     /// <summary>Forgets the recording (nothing is reused until the next gathering).</summary>
-    public void Forget()
+    public void Forget() => Drop();
+
+    private void Drop()
     {
         _valid = false;
         _items.Clear();
         _seen.Clear();
+        _seenIndex.Clear();
         Array.Clear(_entries, 0, _count);
     }
 }

@@ -128,24 +128,20 @@ public static class RenderPipeline
         // An unchanged scene under an unchanged camera is the same list again.
         PassCache cache = camera.passCache;
         Matrix4x4 projection = pass.projection;
-        if (cache.TryReuse(camera, view, projection, stamp, pass))
+        if (cache.TryReuse(camera, view, projection, frustum, stamp, pass))
         {
             return;
         }
         items.Clear();
         int index = 0;
         IReadOnlyList<Renderer> renderers = RenderRegistry.renderers;
-        cache.Begin(camera, view, projection, renderers.Count);
         for (int ri = 0; ri < renderers.Count; ri++)
         {
             Renderer r = renderers[ri];
-            bool drawable = r.drawable;
-            if (!drawable || (camera.cullingMask & (1 << r.gameObject.layer)) == 0)
+            if (!r.drawable || (camera.cullingMask & (1 << r.gameObject.layer)) == 0)
             {
-                cache.Skipped(ri, r, drawable);
                 continue;
             }
-            cache.Considered(ri, r);
             Matrix4x4 world = r.transform.localToWorldMatrix;
             Mesh? mesh = null;
             Bounds local;
@@ -196,7 +192,7 @@ public static class RenderPipeline
             {
                 r.seenStamp = stamp;
             }
-            cache.Seen(r);
+            cache.Seen(ri, r);
             if (r.hasWillRenderHooks)
             {
                 RenderHooks.Send(r.gameObject, RenderHook.WillRender);
@@ -278,9 +274,10 @@ public static class RenderPipeline
         }
         pass.items.Clear();
         pass.items.EnsureCapacity(items.Count);
-        foreach (SortEntry x in items)
+        for (int at = 0; at < entries.Length; at++)
         {
-            pass.items.Add(x.item);
+            pass.items.Add(entries[at].item);
+            cache.Placed(entries[at].found, at);
         }
         items.Clear();
         cache.End(pass.items);
@@ -314,6 +311,9 @@ public static class RenderPipeline
         public ulong primary;
         public ulong secondary;
         public DrawItem item;
+
+        /// <summary>How many items were found before this one.</summary>
+        public readonly int found => (int)(uint)secondary;
 
         /// <summary>Whether the entries are sorted already (the usual case for a scene that did not change).</summary>
         public static bool InOrder(ReadOnlySpan<SortEntry> entries)

@@ -8,6 +8,9 @@ internal static class RenderRegistry
 
     public static IReadOnlyList<Renderer> renderers => RendererList;
 
+    /// <summary>The renderers without a copy, for a pass that only reads them (nothing may add or remove one meanwhile).</summary>
+    public static ReadOnlySpan<Renderer> rendererSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(RendererList);
+
     public static IReadOnlyList<Camera> cameras => CameraList;
 
     /// <summary>Grows whenever a renderer is added or removed.</summary>

@@ -28,6 +28,20 @@ public sealed class MeshChannelTests : EngineTest
     }
 
     [Fact]
+    public void The_colour_bytes_kept_for_drawing_follow_every_change_of_the_colours()
+    {
+        Mesh m = Quad();
+        Assert.True(m.colorBytes.IsEmpty);
+        m.colors = new[] { Color.red, Color.green, Color.blue, Color.white };
+        Assert.Equal(new Color32[] { new(255, 0, 0, 255), new(0, 255, 0, 255), new(0, 0, 255, 255), new(255, 255, 255, 255) }, m.colorBytes.ToArray());
+        // The same length: the colours are written over, and the bytes must not be the old ones.
+        m.SetColors(new List<Color> { Color.black, Color.black, Color.clear, new(1, 0.5f, 0, 1) });
+        Assert.Equal(new Color32[] { new(0, 0, 0, 255), new(0, 0, 0, 255), new(0, 0, 0, 0), new(255, 128, 0, 255) }, m.colorBytes.ToArray());
+        m.colors = Array.Empty<Color>();
+        Assert.True(m.colorBytes.IsEmpty);
+    }
+
+    [Fact]
     public void Tangents_uv3_and_uv4_are_kept_copied_and_cleared()
     {
         Mesh m = Quad();

@@ -132,9 +132,10 @@ public sealed class RenderPipelineTests : EngineTest
         ["re-materialed"] = (q, _) => q[0].sharedMaterial = new Material(Shader.UnlitTextureName) { renderQueue = 3000 },
         ["queue changed"] = (q, _) => q[2].sharedMaterial!.renderQueue = 1000,
         ["sorting order"] = (q, _) => q[2].sortingOrder = -5,
-        ["mesh replaced"] = (q, _) => q[0].GetComponent<MeshFilter>()!.sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube),
         ["mesh removed"] = (q, _) => q[0].GetComponent<MeshFilter>()!.sharedMesh = null,
         ["mesh edited out of view"] = (q, _) => q[1].GetComponent<MeshFilter>()!.sharedMesh!.vertices = new[] { new Vector3(900, 0, 0), new Vector3(900, 1, 0), new Vector3(901, 0, 0) },
+        ["mesh box set out of view"] = (q, _) => q[1].GetComponent<MeshFilter>()!.sharedMesh!.bounds = new Bounds(new Vector3(900, 0, 0), Vector3.one),
+        ["mesh swapped for one out of view"] = (q, _) => q[1].GetComponent<MeshFilter>()!.sharedMesh = new Mesh { vertices = new[] { new Vector3(900, 0, 0), new Vector3(900, 1, 0), new Vector3(901, 0, 0) }, triangles = new[] { 0, 1, 2 } },
         ["layer left out"] = (q, _) => q[2].gameObject.layer = 4,
         ["block set"] = (q, _) => q[0].SetPropertyBlock(Tinted(Color.red)),
         ["camera moved"] = (_, c) => c.transform.position = new Vector3(300, 0, -10),
@@ -154,26 +155,16 @@ public sealed class RenderPipelineTests : EngineTest
     [MemberData(nameof(SceneChangeNames))]
     public void A_kept_gathering_is_dropped_when_a_renderer_or_the_camera_changes(string change)
     {
-        Camera cam = Cam("cam", 0, ~(1 << 4));
-        var parent = new GameObject("parent");
-        MeshRenderer[] quads = { Quad("a", queue: 2000), Quad("b", queue: 3000, z: 1), Quad("c", queue: 2000, z: 2), Quad("d", queue: 3000) };
-        quads[1].transform.SetParent(parent.transform, true);
-        var own = new Mesh { vertices = new[] { Vector3.zero, Vector3.up, Vector3.right }, triangles = new[] { 0, 1, 2 } };
-        quads[1].GetComponent<MeshFilter>()!.sharedMesh = own;
-        quads[3].enabled = false;
-        Frames(2);
-        string[] before = Drawn();
-        Assert.True(cam.passCache.reusedLast, "an unchanged scene reuses its last gathering");
+        (Camera cam, MeshRenderer[] quads, string[] before) = KeptScene();
 
         SceneChanges[change](quads, cam);
         Frames();
         CameraPass drawn = Backend.Inner.lastFrame!.passes[0];
         Assert.False(cam.passCache.reusedLast);
+        Assert.False(cam.passCache.patchedLast);
 
         // The pass is what a fresh gathering finds, and it differs from the one before the change.
-        cam.passCache.Forget();
-        CameraPass fresh = RenderPipeline.CollectCamera(cam);
-        Assert.Equal(Describe(fresh), Describe(drawn));
+        Assert.Equal(FreshlyGathered(cam), Describe(drawn));
         Assert.NotEqual(before, Describe(drawn));
         foreach (MeshRenderer r in quads.Where(r => !r.isDestroyed))
         {
@@ -182,6 +173,57 @@ public sealed class RenderPipelineTests : EngineTest
         Frames();
         Assert.True(cam.passCache.reusedLast, "the new gathering is kept in turn");
         Assert.Equal(Describe(drawn), Drawn());
+    }
+
+    /// <summary>Mesh changes the kept gathering follows without gathering again, each by name, and whether an item is put in anew.</summary>
+    private static readonly Dictionary<string, (Action<MeshRenderer[]> change, bool patched)> FollowedChanges = new()
+    {
+        ["uv rewritten"] = (q => q[1].GetComponent<MeshFilter>()!.sharedMesh!.uv = new[] { Vector2.one, Vector2.zero, Vector2.one }, false),
+        ["vertices moved in view"] = (q => q[1].GetComponent<MeshFilter>()!.sharedMesh!.vertices = new[] { Vector3.zero, Vector3.one, Vector3.right }, false),
+        ["mesh replaced"] = (q => q[0].GetComponent<MeshFilter>()!.sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube), true),
+        ["mesh swapped on a disabled renderer"] = (q => q[3].GetComponent<MeshFilter>()!.sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube), false),
+    };
+
+    public static TheoryData<string> FollowedChangeNames() => new(FollowedChanges.Keys);
+
+    [Theory]
+    [MemberData(nameof(FollowedChangeNames))]
+    public void A_kept_gathering_follows_mesh_changes_that_leave_what_the_camera_sees(string change)
+    {
+        (Camera cam, MeshRenderer[] quads, _) = KeptScene();
+        (Action<MeshRenderer[]> act, bool patched) = FollowedChanges[change];
+
+        act(quads);
+        Frames();
+        CameraPass drawn = Backend.Inner.lastFrame!.passes[0];
+        Assert.Equal(!patched, cam.passCache.reusedLast);
+        Assert.Equal(patched, cam.passCache.patchedLast);
+        Assert.Equal(FreshlyGathered(cam), Describe(drawn));
+        Frames();
+        Assert.True(cam.passCache.reusedLast);
+        Assert.Equal(Describe(drawn), Drawn());
+    }
+
+    /// <summary>Four quads (one under a parent with its own mesh, one disabled) under a camera whose gathering is kept.</summary>
+    private (Camera cam, MeshRenderer[] quads, string[] drawn) KeptScene()
+    {
+        Camera cam = Cam("cam", 0, ~(1 << 4));
+        var parent = new GameObject("parent");
+        MeshRenderer[] quads = { Quad("a", queue: 2000), Quad("b", queue: 3000, z: 1), Quad("c", queue: 2000, z: 2), Quad("d", queue: 3000) };
+        quads[1].transform.SetParent(parent.transform, true);
+        var own = new Mesh { vertices = new[] { Vector3.zero, Vector3.up, Vector3.right }, triangles = new[] { 0, 1, 2 } };
+        quads[1].GetComponent<MeshFilter>()!.sharedMesh = own;
+        quads[3].enabled = false;
+        Frames(2);
+        Assert.True(cam.passCache.reusedLast, "an unchanged scene reuses its last gathering");
+        return (cam, quads, Drawn());
+    }
+
+    /// <summary>What a gathering from nothing finds for the camera now.</summary>
+    private static string[] FreshlyGathered(Camera cam)
+    {
+        cam.passCache.Forget();
+        return Describe(RenderPipeline.CollectCamera(cam));
     }
 
     [Fact]

@@ -236,7 +236,12 @@ internal sealed unsafe class BatchSlot : IDisposable
             uvs.Clear();
         }
         Span<Color32> tinted = _colors.AsSpan(b, n);
-        if (colors.Length == n)
+        if (colors.Length == n && tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f)
+        {
+            // Times white is the colour itself: the mesh's own bytes.
+            mesh.colorBytes.CopyTo(tinted);
+        }
+        else if (colors.Length == n)
         {
             for (int i = 0; i < tinted.Length; i++)
             {
