@@ -10,7 +10,7 @@ namespace Benchmarks.Memory;
 /// files; with the collector's committed and in-use figures and the C heap's own (in use, kept free).
 /// Only what the process can read of itself: a figure that cannot be read is 0.
 /// </summary>
-public readonly record struct ProcessMemory(long rss, long anonymous, long jitCode, long nativeLibraries, long assemblies, long otherFiles,
+internal readonly record struct ProcessMemory(long rss, long anonymous, long jitCode, long nativeLibraries, long assemblies, long otherFiles,
     long gcCommitted, long gcHeap, long mallocInUse, long mallocFree)
 {
     public const string Prefix = "process-memory ";
