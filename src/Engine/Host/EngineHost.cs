@@ -30,6 +30,7 @@ public static class EngineHost
             }
             options.started?.Invoke(loop);
             int frame = 0;
+            bool firstFrame = true;
             while (!loop.isStopped)
             {
                 double frameStart = clock.Now;
@@ -37,6 +38,12 @@ public static class EngineHost
                 ScreenCapture.keepNextFrame = options.screenshotPath != null && options.frames > 0
                     && Volatile.Read(ref counting) == 1 && frame + 1 >= options.frames;
                 loop.RunFrame();
+                if (firstFrame)
+                {
+                    // The images decoded ahead of the start were for the first frame.
+                    firstFrame = false;
+                    ImageDecodeAhead.Forget();
+                }
                 if (Volatile.Read(ref counting) == 1)
                 {
                     frame++;
@@ -59,6 +66,7 @@ public static class EngineHost
         finally
         {
             ScreenCapture.keepNextFrame = false;
+            ImageDecodeAhead.Forget();
             Debug.MessageLogged -= Watch;
             loop.Dispose();
         }
