@@ -3,9 +3,17 @@ namespace Engine;
 /// <summary>Runs the engine: makes a loop, loads the first scene and runs frames at the target frame rate.</summary>
 public static class EngineHost
 {
+    /// <summary>
+    /// Starts on a worker thread the start-up work that needs neither the window nor the main thread
+    /// (the JSON utility's machinery, built on first use), so that it overlaps the window's opening and
+    /// the first frame; <see cref="Run"/> calls it too, and a later call does nothing.
+    /// </summary>
+    public static void WarmUp() => JsonWarmUp.Start();
+
     /// <summary>Runs until the application quits, the window closes or the frame count is reached; returns the exit code.</summary>
     public static int Run(EngineHostOptions options)
     {
+        WarmUp();
         IClock clock = options.clock ?? new SystemClock();
         var loop = new EngineLoop(clock, options.backend ?? new NullBackend());
         int exitCode = 0;
