@@ -58,7 +58,6 @@ public static class Program
             // The start scene's first frame shows the start-up window's images: they decode meanwhile.
             ImageDecodeAhead.Start(StartWindowImages());
         }
-        EngineHost.WarmUp();
         Directory.CreateDirectory(Application.persistentDataPath);
         GameSettings settings = GameSettings.Load(Application.persistentDataPath, warning => Engine.Debug.LogWarning(warning));
 
@@ -69,6 +68,7 @@ public static class Program
         ComponentRegistry.RegisterAssembly(typeof(Sound.SonariInitializer).Assembly);
         // The sample game's own components (src/Game/Sample) and the gallery's (content/Gallery).
         ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
+        EngineHost.WarmUp();
 
         IRenderBackend backend;
         try

@@ -5,10 +5,10 @@ public static class EngineHost
 {
     /// <summary>
     /// Starts on a worker thread the start-up work that needs neither the window nor the main thread
-    /// (the JSON utility's machinery, built on first use), so that it overlaps the window's opening and
-    /// the first frame; <see cref="Run"/> calls it too, and a later call does nothing.
+    /// (what is built or loaded on first use: see <see cref="StartWarmUp"/>), so that it overlaps the
+    /// window's opening and the first frame; <see cref="Run"/> calls it too, and a later call does nothing.
     /// </summary>
-    public static void WarmUp() => JsonWarmUp.Start();
+    public static void WarmUp() => StartWarmUp.Start();
 
     /// <summary>Runs until the application quits, the window closes or the frame count is reached; returns the exit code.</summary>
     public static int Run(EngineHostOptions options)
