@@ -91,11 +91,7 @@ public static class ResourceListReader
         var row = new GameVersionABVO();
         ReadObject(ref reader, (ref Utf8JsonReader r) =>
         {
-            if (r.ValueTextEquals("pathName"u8))
-            {
-                row.pathName = Text(ref r)!;
-            }
-            else if (r.ValueTextEquals("guidName"u8))
+            if (r.ValueTextEquals("guidName"u8))
             {
                 row.guidName = Text(ref r)!;
             }
@@ -103,21 +99,9 @@ public static class ResourceListReader
             {
                 row.abHash = Text(ref r)!;
             }
-            else if (r.ValueTextEquals("md5"u8))
-            {
-                row.md5 = Text(ref r)!;
-            }
-            else if (r.ValueTextEquals("size"u8))
-            {
-                row.size = Int(ref r);
-            }
-            else if (r.ValueTextEquals("dynamic"u8))
-            {
-                row.dynamic = Bool(ref r);
-            }
             else
             {
-                Skip(ref r);
+                SharedMember(ref r, ref row.pathName, ref row.md5, ref row.size, ref row.dynamic);
             }
         });
         return row;
@@ -126,30 +110,33 @@ public static class ResourceListReader
     private static GameVersionNotABVO ReadFileRow(ref Utf8JsonReader reader)
     {
         var row = new GameVersionNotABVO();
-        ReadObject(ref reader, (ref Utf8JsonReader r) =>
-        {
-            if (r.ValueTextEquals("pathName"u8))
-            {
-                row.pathName = Text(ref r)!;
-            }
-            else if (r.ValueTextEquals("md5"u8))
-            {
-                row.md5 = Text(ref r)!;
-            }
-            else if (r.ValueTextEquals("size"u8))
-            {
-                row.size = Int(ref r);
-            }
-            else if (r.ValueTextEquals("dynamic"u8))
-            {
-                row.dynamic = Bool(ref r);
-            }
-            else
-            {
-                Skip(ref r);
-            }
-        });
+        ReadObject(ref reader, (ref Utf8JsonReader r) => SharedMember(ref r, ref row.pathName, ref row.md5, ref row.size, ref row.dynamic));
         return row;
+    }
+
+    /// <summary>A member both kinds of row have, else skipped.</summary>
+    private static void SharedMember(ref Utf8JsonReader reader, ref string pathName, ref string md5, ref int size, ref bool dynamic)
+    {
+        if (reader.ValueTextEquals("pathName"u8))
+        {
+            pathName = Text(ref reader)!;
+        }
+        else if (reader.ValueTextEquals("md5"u8))
+        {
+            md5 = Text(ref reader)!;
+        }
+        else if (reader.ValueTextEquals("size"u8))
+        {
+            size = Int(ref reader);
+        }
+        else if (reader.ValueTextEquals("dynamic"u8))
+        {
+            dynamic = Bool(ref reader);
+        }
+        else
+        {
+            Skip(ref reader);
+        }
     }
 
     /// <summary>Reads an object whose start is the current token: <paramref name="member"/> sees each member name and reads its value.</summary>
