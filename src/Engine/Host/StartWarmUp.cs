@@ -17,7 +17,8 @@ internal static class StartWarmUp
     {
         if (Interlocked.Exchange(ref _started, 1) == 0)
         {
-            Task.Run(Run);
+            // A thread that ends when done, not one of the pool's, which would stay for the rest of the run.
+            new Thread(Run) { IsBackground = true, Name = "start warm-up" }.Start();
         }
     }
 

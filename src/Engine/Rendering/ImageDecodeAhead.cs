@@ -21,9 +21,10 @@ public static class ImageDecodeAhead
     private static readonly object Gate = new();
     private static List<Entry> _entries = new();
 
-    /// <summary>Starts decoding each file on a worker thread; a missing file is skipped.</summary>
+    /// <summary>Starts decoding the files one after another on a worker thread of their own; a missing file is skipped.</summary>
     public static void Start(IEnumerable<string> files)
     {
+        var work = new List<(string file, TaskCompletionSource<Decoded?> done)>();
         foreach (string file in files)
         {
             long length;
@@ -35,12 +36,25 @@ public static class ImageDecodeAhead
             {
                 continue;
             }
-            var entry = new Entry(length, Task.Run(() => DecodeFile(file)));
+            var done = new TaskCompletionSource<Decoded?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            work.Add((file, done));
             lock (Gate)
             {
-                _entries.Add(entry);
+                _entries.Add(new Entry(length, done.Task));
             }
         }
+        if (work.Count == 0)
+        {
+            return;
+        }
+        // A thread that ends when done, not one of the pool's, which would stay for the rest of the run.
+        new Thread(() =>
+        {
+            foreach (var (file, done) in work)
+            {
+                done.SetResult(DecodeFile(file));
+            }
+        }) { IsBackground = true, Name = "image decode ahead" }.Start();
     }
 
     /// <summary>
