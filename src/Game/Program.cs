@@ -53,6 +53,11 @@ public static class Program
         {
             return 2;
         }
+        if (options.scene == null)
+        {
+            // The start scene's first frame shows the start-up window's images: they decode meanwhile.
+            ImageDecodeAhead.Start(StartWindowImages());
+        }
         Directory.CreateDirectory(Application.persistentDataPath);
         GameSettings settings = GameSettings.Load(Application.persistentDataPath, warning => Engine.Debug.LogWarning(warning));
 
@@ -63,6 +68,7 @@ public static class Program
         ComponentRegistry.RegisterAssembly(typeof(Sound.SonariInitializer).Assembly);
         // The sample game's own components (src/Game/Sample) and the gallery's (content/Gallery).
         ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
+        EngineHost.WarmUp();
 
         IRenderBackend backend;
         try
@@ -131,6 +137,13 @@ public static class Program
             return 1;
         }
         return exitCode;
+    }
+
+    /// <summary>The images beside the start-up window's template in the app package's built-in resources.</summary>
+    private static IEnumerable<string> StartWindowImages()
+    {
+        string folder = Path.Combine(BuiltinResources.Root, Path.GetDirectoryName(global::GameStart.GAME_START_CONTENT)!);
+        return Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png") : Array.Empty<string>();
     }
 
     /// <summary>

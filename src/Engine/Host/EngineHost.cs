@@ -3,9 +3,17 @@ namespace Engine;
 /// <summary>Runs the engine: makes a loop, loads the first scene and runs frames at the target frame rate.</summary>
 public static class EngineHost
 {
+    /// <summary>
+    /// Starts on a worker thread the start-up work that needs neither the window nor the main thread
+    /// (what is built or loaded on first use: see <see cref="StartWarmUp"/>), so that it overlaps the
+    /// window's opening and the first frame; <see cref="Run"/> calls it too, and a later call does nothing.
+    /// </summary>
+    public static void WarmUp() => StartWarmUp.Start();
+
     /// <summary>Runs until the application quits, the window closes or the frame count is reached; returns the exit code.</summary>
     public static int Run(EngineHostOptions options)
     {
+        WarmUp();
         IClock clock = options.clock ?? new SystemClock();
         var loop = new EngineLoop(clock, options.backend ?? new NullBackend());
         int exitCode = 0;
@@ -30,6 +38,7 @@ public static class EngineHost
             }
             options.started?.Invoke(loop);
             int frame = 0;
+            bool firstFrame = true;
             while (!loop.isStopped)
             {
                 double frameStart = clock.Now;
@@ -37,6 +46,12 @@ public static class EngineHost
                 ScreenCapture.keepNextFrame = options.screenshotPath != null && options.frames > 0
                     && Volatile.Read(ref counting) == 1 && frame + 1 >= options.frames;
                 loop.RunFrame();
+                if (firstFrame)
+                {
+                    // The images decoded ahead of the start were for the first frame.
+                    firstFrame = false;
+                    ImageDecodeAhead.Forget();
+                }
                 if (Volatile.Read(ref counting) == 1)
                 {
                     frame++;
@@ -59,6 +74,7 @@ public static class EngineHost
         finally
         {
             ScreenCapture.keepNextFrame = false;
+            ImageDecodeAhead.Forget();
             Debug.MessageLogged -= Watch;
             loop.Dispose();
         }

@@ -218,7 +218,26 @@ public sealed class Texture2D : Texture
     /// <summary>The image's pixels, bottom row first, or null (logged as a warning) when the bytes are no PNG or JPEG image of a size a texture may have.</summary>
     private static Color32[]? Decode(byte[] data, out int width, out int height)
     {
+        if (ImageDecodeAhead.Take(data, out width, out height) is Color32[] ahead)
+        {
+            return ahead;
+        }
+        Color32[]? pixels = DecodeQuietly(data, out width, out height, out string? warning);
+        if (warning != null)
+        {
+            Debug.LogWarning(warning);
+        }
+        return pixels;
+    }
+
+    /// <summary>
+    /// As <see cref="Decode"/> without logging, on any thread: null with the warning to log when the
+    /// bytes are no image (the warning is null when the image only has a size a texture may not have).
+    /// </summary>
+    internal static Color32[]? DecodeQuietly(byte[] data, out int width, out int height, out string? warning)
+    {
         width = height = 0;
+        warning = null;
         ImageResult image;
         try
         {
@@ -226,7 +245,7 @@ public sealed class Texture2D : Texture
         }
         catch (Exception e)
         {
-            Debug.LogWarning("The image data could not be decoded: " + e.Message);
+            warning = "The image data could not be decoded: " + e.Message;
             return null;
         }
         if (!IsValidSize(image.Width, image.Height))

@@ -1,37 +1,70 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+
 namespace Lunex;
 
 /// <summary>Registration functions for the class lists: one function per exposed type.</summary>
 public static class LuaRegistration
 {
+    private const string BinderNamespace = "Lunex";
+    private const string BinderName = nameof(LuaBinderAttribute);
+
     /// <summary>Registers <typeparamref name="T"/> under <paramref name="luaName"/> (default: its full name).</summary>
-    public static Action<LuaState> Type<T>(string? luaName = null) => state => state.RegisterType(typeof(T), luaName);
+    public static Action<LuaState> Type<T>(string? luaName = null) => Type(typeof(T), luaName);
 
     /// <summary>Registers the type under <paramref name="luaName"/> (default: its full name).</summary>
-    public static Action<LuaState> Type(Type type, string? luaName = null) => state => state.RegisterType(type, luaName);
+    public static Action<LuaState> Type(Type type, string? luaName = null) => new TypeRegistration(type, luaName).Run;
 
     /// <summary>One registration function per type, each under its full name, in the given order.</summary>
     public static Action<LuaState>[] Types(params Type[] types) => types.Select(t => Type(t)).ToArray();
+
+    /// <summary>The type a registration function of <see cref="Type(System.Type, string?)"/> registers, else null.</summary>
+    public static Type? RegisteredType(Action<LuaState> registration) => (registration.Target as TypeRegistration)?.type;
+
+    /// <summary>
+    /// Reads what the scripts will see of each type of <paramref name="registrations"/> (the reflection
+    /// behind a registration, the costly part of it) on a worker thread, in list order, so that the
+    /// registrations themselves, run later on the interpreter's thread, find it done. The work stops
+    /// early once <paramref name="cancel"/> is set; what it read stays valid (it does not depend on a state).
+    /// </summary>
+    public static Task Prepare(IReadOnlyList<Action<LuaState>> registrations, CancellationToken cancel = default)
+    {
+        Type[] types = registrations.Select(RegisteredType).OfType<Type>().Where(t => !t.IsEnum).ToArray();
+        if (types.Length == 0)
+        {
+            return Task.CompletedTask;
+        }
+        return Task.Factory.StartNew(() =>
+        {
+            foreach (Type type in types)
+            {
+                if (cancel.IsCancellationRequested)
+                {
+                    return;
+                }
+                try
+                {
+                    TypeBinding.For(type);
+                }
+                catch (Exception)
+                {
+                    // The registration on the interpreter's thread meets the same failure and reports it.
+                }
+            }
+        }, cancel, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
 
     /// <summary>The registration lists of every [LuaBinder] class in the loaded assemblies, in binder order.</summary>
     public static List<Action<LuaState>> Discover()
     {
         var binders = new List<(int Order, string Name, Action<LuaState>[] List)>();
-        foreach (System.Reflection.Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (assembly.IsDynamic || !References(assembly))
             {
                 continue;
             }
-            System.Type[] types;
-            try
-            {
-                types = assembly.GetTypes();
-            }
-            catch (System.Reflection.ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t != null).ToArray()!;
-            }
-            foreach (System.Type t in types)
+            foreach (System.Type t in BinderCandidates(assembly))
             {
                 if (t.GetCustomAttributes(typeof(LuaBinderAttribute), false).FirstOrDefault() is not LuaBinderAttribute marker)
                 {
@@ -50,9 +83,96 @@ public static class LuaRegistration
         return binders.OrderBy(b => b.Order).ThenBy(b => b.Name, StringComparer.Ordinal).SelectMany(b => b.List).ToList();
     }
 
-    private static bool References(System.Reflection.Assembly assembly)
+    /// <summary>
+    /// The assembly's types that carry an attribute named like the binder marker, found in its metadata
+    /// without loading its other types; all its types when the metadata cannot be read.
+    /// </summary>
+    private static unsafe IEnumerable<System.Type> BinderCandidates(Assembly assembly)
+    {
+        if (!assembly.TryGetRawMetadata(out byte* blob, out int length))
+        {
+            return AllTypes(assembly);
+        }
+        var reader = new MetadataReader(blob, length);
+        var found = new List<System.Type>();
+        foreach (TypeDefinitionHandle handle in reader.TypeDefinitions)
+        {
+            TypeDefinition definition = reader.GetTypeDefinition(handle);
+            if (!HasBinderAttribute(reader, definition))
+            {
+                continue;
+            }
+            string? name = FullName(reader, definition);
+            System.Type? type = name == null ? null : assembly.GetType(name, throwOnError: false);
+            if (type != null)
+            {
+                found.Add(type);
+            }
+        }
+        return found;
+    }
+
+    private static bool HasBinderAttribute(MetadataReader reader, TypeDefinition definition)
+    {
+        foreach (CustomAttributeHandle handle in definition.GetCustomAttributes())
+        {
+            EntityHandle constructor = reader.GetCustomAttribute(handle).Constructor;
+            EntityHandle owner = constructor.Kind switch
+            {
+                HandleKind.MemberReference => reader.GetMemberReference((MemberReferenceHandle)constructor).Parent,
+                HandleKind.MethodDefinition => reader.GetMethodDefinition((MethodDefinitionHandle)constructor).GetDeclaringType(),
+                _ => default,
+            };
+            (StringHandle name, StringHandle space) = owner.Kind switch
+            {
+                HandleKind.TypeReference => (reader.GetTypeReference((TypeReferenceHandle)owner).Name, reader.GetTypeReference((TypeReferenceHandle)owner).Namespace),
+                HandleKind.TypeDefinition => (reader.GetTypeDefinition((TypeDefinitionHandle)owner).Name, reader.GetTypeDefinition((TypeDefinitionHandle)owner).Namespace),
+                _ => (default, default),
+            };
+            if (!name.IsNil && reader.StringComparer.Equals(name, BinderName) && reader.StringComparer.Equals(space, BinderNamespace))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static string? FullName(MetadataReader reader, TypeDefinition type)
+    {
+        string name = reader.GetString(type.Name);
+        TypeDefinitionHandle outer = type.GetDeclaringType();
+        if (!outer.IsNil)
+        {
+            string? outerName = FullName(reader, reader.GetTypeDefinition(outer));
+            return outerName == null ? null : outerName + "+" + name;
+        }
+        string space = reader.GetString(type.Namespace);
+        return space.Length == 0 ? name : space + "." + name;
+    }
+
+    private static System.Type[] AllTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t != null).ToArray()!;
+        }
+    }
+
+    private static bool References(Assembly assembly)
     {
         string self = typeof(LuaRegistration).Assembly.GetName().Name!;
         return assembly.GetName().Name == self || assembly.GetReferencedAssemblies().Any(a => a.Name == self);
+    }
+
+    /// <summary>One type's registration; a class of its own so that <see cref="Prepare"/> can see the type.</summary>
+    private sealed class TypeRegistration(Type type, string? luaName)
+    {
+        public readonly Type type = type;
+
+        public void Run(LuaState state) => state.RegisterType(type, luaName);
     }
 }

@@ -40,6 +40,7 @@ public sealed class LuaSvr : IDisposable
     private int _nextRegistration;
     private int _lastProgress = -1;
     private bool _initializing;
+    private CancellationTokenSource? _preparing;
 
     /// <param name="registrations">
     /// The class registrations to run; null finds them through the [LuaBinder] classes of the loaded assemblies.
@@ -75,6 +76,8 @@ public sealed class LuaSvr : IDisposable
         mainState = new LuaState();
         _registrations = _explicitRegistrations?.ToList() ?? LuaRegistration.Discover();
         _nextRegistration = 0;
+        _preparing = new CancellationTokenSource();
+        LuaRegistration.Prepare(_registrations, _preparing.Token);
         _initializing = true;
         proxyFactory?.Invoke(this);
         Report(2);
@@ -124,6 +127,7 @@ public sealed class LuaSvr : IDisposable
             state.SetPreload(name, opener);
         }
         _initializing = false;
+        _preparing?.Cancel();
         Report(100);
         inited = true;
         _complete?.Invoke();
@@ -196,6 +200,7 @@ public sealed class LuaSvr : IDisposable
     public void Close()
     {
         _initializing = false;
+        _preparing?.Cancel();
         mainState?.Close();
     }
 

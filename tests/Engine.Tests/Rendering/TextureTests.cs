@@ -37,6 +37,42 @@ public sealed class TextureTests
         }
     }
 
+    [Fact]
+    public void Images_decoded_ahead_load_as_copies_of_their_own_and_only_for_the_very_same_bytes()
+    {
+        var source = new Texture2D(5, 3);
+        source.SetPixel(0, 0, Color.red);
+        source.SetPixel(4, 2, new Color32(10, 20, 30, 40));
+        byte[] png = source.EncodeToPNG();
+        string folder = Path.Combine(Path.GetTempPath(), "decode-ahead-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        Debug.PrintToStandardError = false;
+        try
+        {
+            File.WriteAllBytes(Path.Combine(folder, "a.png"), png);
+            ImageDecodeAhead.Start(new[] { Path.Combine(folder, "a.png"), Path.Combine(folder, "missing.png") });
+
+            var first = new Texture2D(1, 1);
+            var second = new Texture2D(1, 1);
+            Assert.True(first.LoadImage(png));
+            Assert.True(second.LoadImage(png));
+            Assert.Equal((5, 3), (first.width, first.height));
+            Assert.Equal(source.GetPixels32(), first.GetPixels32());
+            first.SetPixel(1, 1, Color.blue);
+            Assert.Equal(source.GetPixels32(), second.GetPixels32());
+
+            // Bytes of the same length that are no image are not answered by the decoded ones.
+            byte[] other = png.Reverse().ToArray();
+            Assert.False(new Texture2D(1, 1).LoadImage(other));
+        }
+        finally
+        {
+            ImageDecodeAhead.Forget();
+            Debug.PrintToStandardError = true;
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(-1, 5)]

@@ -278,7 +278,7 @@ public class GameVersion
     {
         try
         {
-            return JsonUtility.FromJson<Serialization>(txt);
+            return ResourceListReader.Read(txt);
         }
         catch (ArgumentException e)
         {

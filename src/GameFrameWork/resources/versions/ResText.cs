@@ -50,7 +50,7 @@ public class ResText
             Serialization? list;
             try
             {
-                list = JsonUtility.FromJson<Serialization>(data);
+                list = ResourceListReader.Read(data);
             }
             catch (ArgumentException e)
             {

@@ -18,7 +18,8 @@ internal enum BindingKind
 /// </summary>
 internal sealed class TypeBinding
 {
-    private static readonly ConcurrentDictionary<Type, TypeBinding> Cache = new();
+    // Each type is read once even when a worker reads ahead of the interpreter's thread (LuaRegistration.Prepare).
+    private static readonly ConcurrentDictionary<Type, Lazy<TypeBinding>> Cache = new();
     private static readonly IdTable<TypeBinding> Ids = new(64);
 
     /// <summary>Objects whose type is not registered: they cross back to native code but expose nothing.</summary>
@@ -56,7 +57,8 @@ internal sealed class TypeBinding
 
     public static TypeBinding ById(int id) => Ids[id];
 
-    public static TypeBinding For(Type type) => Cache.GetOrAdd(type, Build);
+    public static TypeBinding For(Type type) =>
+        Cache.GetOrAdd(type, static t => new Lazy<TypeBinding>(() => Build(t), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     private static TypeBinding Build(Type type)
     {

@@ -1,0 +1,61 @@
+using System.Security.Cryptography;
+
+namespace Engine;
+
+/// <summary>
+/// Readies, on a worker thread while the start-up does other work, what is built or loaded on first
+/// use and costs a good part of a frame each time: the JSON utility's machinery for plain data objects
+/// (<see cref="JsonUtility"/>), the component index of the loaded assemblies (<see cref="ComponentRegistry"/>)
+/// and the system's cryptography library. The first frame's content loads then find them ready.
+/// </summary>
+internal static class StartWarmUp
+{
+    private static int _started;
+
+    /// <summary>Starts the warm-up once per process.</summary>
+    public static void Start()
+    {
+        if (Interlocked.Exchange(ref _started, 1) == 0)
+        {
+            // A thread that ends when done, not one of the pool's, which would stay for the rest of the run.
+            new Thread(Run) { IsBackground = true, Name = "start warm-up" }.Start();
+        }
+    }
+
+    private static void Run()
+    {
+        // The first look-up indexes the component types of every loaded assembly.
+        ComponentRegistry.Find(typeof(Camera).FullName!);
+        try
+        {
+            JsonUtility.FromJson<Shape>("{\"rows\":[{\"text\":\"a\",\"number\":1,\"flag\":true,\"texts\":[\"b\"]},null]}");
+        }
+        catch (ArgumentException)
+        {
+            // Cannot happen for this text; the warm-up is only a head start.
+        }
+        try
+        {
+            // The app package's signing keys are read at start: the library and its curve code load now.
+            ECDsa.Create(ECCurve.NamedCurves.nistP256).Dispose();
+        }
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException)
+        {
+            // No usable library: whoever needs it reports that.
+        }
+    }
+
+    // The member kinds the content files use: texts, whole numbers, flags, lists of texts and of rows.
+    private sealed class Shape
+    {
+        public List<Row?>? rows = null;
+    }
+
+    private sealed class Row
+    {
+        public string text = "";
+        public int number = 0;
+        public bool flag = false;
+        public List<string> texts = new();
+    }
+}
