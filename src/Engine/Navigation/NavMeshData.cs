@@ -393,6 +393,17 @@ public sealed class NavMeshData
     {
         Vector3 p = best.from;
         CellRange(p, p, out int cx, out int cz, out _, out _);
+        // The polygons whose bounds hold the point first: the nearest one is most often among them, and the others
+        // are then passed over by their bounds. The winner does not depend on the order polygons are looked at in.
+        int own = cz * _gridW + cx;
+        for (int i = _cellStart[own]; i < _cellStart[own + 1]; i++)
+        {
+            int q = _cellPolys[i];
+            if (_polyBounds[q].SqrDistance(p) == 0f)
+            {
+                Consider(ref best, q, firstWins: false);
+            }
+        }
         for (int ring = 0; ; ring++)
         {
             int x0 = cx - ring, x1 = cx + ring, z0 = cz - ring, z1 = cz + ring;
