@@ -20,8 +20,7 @@ public sealed class NavMeshData
     private readonly Vector3[] _centroids;
     private readonly int[] _region;
     private readonly Vector4[] _planes;
-    private readonly Vector3[] _boundsMin;
-    private readonly Vector3[] _boundsMax;
+    private readonly Bounds[] _polyBounds;
     private readonly Vector3 _gridOrigin;
     private readonly float _cell;
     private readonly int _gridW;
@@ -30,13 +29,15 @@ public sealed class NavMeshData
     private readonly int[] _cellStart;
     private readonly int[] _cellPolys;
 
-    // Search state, reused between searches (main thread only). A polygon's entries are valid while its stamp is
-    // the current search's number and it is closed while the stamp is that number negated.
-    private readonly float[] _g;
-    private readonly int[] _parent;
-    private readonly int[] _parentEdge;
-    private readonly Vector3[] _entry;
-    private readonly int[] _stamp;
+    // The cost of a step across a polygon entered by edge x (of the polygon before it) and left by edge f: the
+    // distance between the two edges' midpoints, _steps[_stepStart[x] + f - _first[polygon]]. Made once, so a
+    // search measures only the steps from its start and to its end.
+    private readonly int[] _stepStart;
+    private readonly float[] _steps;
+
+    // Search state, reused between searches (main thread only). A polygon's node is valid while its stamp is the
+    // current search's number and it is closed while the stamp is that number negated.
+    private readonly SearchNode[] _nodes;
     private int _search;
     private readonly SearchQueue _open;
     private readonly (Vector3 left, Vector3 right)[] _portals;
@@ -62,9 +63,7 @@ public sealed class NavMeshData
         _centroids = new Vector3[n];
         _region = new int[n];
         _planes = new Vector4[n];
-        _boundsMin = new Vector3[n];
-        _boundsMax = new Vector3[n];
-        var polyBounds = new Bounds[n];
+        var polyBounds = _polyBounds = new Bounds[n];
         var edgeOwners = new Dictionary<(long, long), int>();
         for (int p = 0; p < n; p++)
         {
@@ -79,8 +78,6 @@ public sealed class NavMeshData
             }
             _centroids[p] = c / v.Length;
             polyBounds[p] = b;
-            _boundsMin[p] = b.min;
-            _boundsMax[p] = b.max;
             Vector3 normal = Vector3.zero;
             for (int i = 0; i < v.Length; i++)
             {
@@ -158,7 +155,7 @@ public sealed class NavMeshData
         var cells = new List<int>[_gridW * _gridH];
         for (int p = 0; p < n; p++)
         {
-            CellRange(_boundsMin[p], _boundsMax[p], out int x0, out int z0, out int x1, out int z1);
+            CellRange(polyBounds[p].min, polyBounds[p].max, out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)
             {
                 for (int x = x0; x <= x1; x++)
@@ -177,11 +174,28 @@ public sealed class NavMeshData
         {
             cells[c]?.CopyTo(_cellPolys, _cellStart[c]);
         }
-        _g = new float[n];
-        _parent = new int[n];
-        _parentEdge = new int[n];
-        _entry = new Vector3[n];
-        _stamp = new int[n];
+        _stepStart = new int[edges];
+        int stepCount = 0;
+        for (int e = 0; e < edges; e++)
+        {
+            _stepStart[e] = stepCount;
+            int nb = _edgeTo[e];
+            stepCount += nb >= 0 ? _first[nb + 1] - _first[nb] : 0;
+        }
+        _steps = new float[stepCount];
+        for (int e = 0; e < edges; e++)
+        {
+            int nb = _edgeTo[e];
+            if (nb < 0)
+            {
+                continue;
+            }
+            for (int f = _first[nb]; f < _first[nb + 1]; f++)
+            {
+                _steps[_stepStart[e] + f - _first[nb]] = Vector3.Distance(_edgeMid[e], _edgeMid[f]);
+            }
+        }
+        _nodes = new SearchNode[n];
         _seen = new int[n];
         // Every polygon is queued once for the start and at most once more for each edge it is entered by.
         _open = new SearchQueue(edges + 1);
@@ -325,16 +339,6 @@ public sealed class NavMeshData
         return best;
     }
 
-    /// <summary>The squared distance from p to a polygon's bounds: no point of the polygon is nearer.</summary>
-    private float BoundsSqrDistance(int poly, Vector3 p)
-    {
-        Vector3 lo = _boundsMin[poly], hi = _boundsMax[poly];
-        float dx = MathF.Max(MathF.Max(lo.x - p.x, p.x - hi.x), 0f);
-        float dy = MathF.Max(MathF.Max(lo.y - p.y, p.y - hi.y), 0f);
-        float dz = MathF.Max(MathF.Max(lo.z - p.z, p.z - hi.z), 0f);
-        return dx * dx + dy * dy + dz * dz;
-    }
-
     /// <summary>
     /// The nearest point of the mesh (of one region when given) within the distance. Within a finite distance the
     /// first nearest polygon met over the cells in the distance's square wins (row by row, by index in a cell);
@@ -389,6 +393,17 @@ public sealed class NavMeshData
     {
         Vector3 p = best.from;
         CellRange(p, p, out int cx, out int cz, out _, out _);
+        // The polygons whose bounds hold the point first: the nearest one is most often among them, and the others
+        // are then passed over by their bounds. The winner does not depend on the order polygons are looked at in.
+        int own = cz * _gridW + cx;
+        for (int i = _cellStart[own]; i < _cellStart[own + 1]; i++)
+        {
+            int q = _cellPolys[i];
+            if (_polyBounds[q].SqrDistance(p) == 0f)
+            {
+                Consider(ref best, q, firstWins: false);
+            }
+        }
         for (int ring = 0; ; ring++)
         {
             int x0 = cx - ring, x1 = cx + ring, z0 = cz - ring, z1 = cz + ring;
@@ -455,7 +470,8 @@ public sealed class NavMeshData
             return false;
         }
         _seen[q] = best.query;
-        if (BoundsSqrDistance(q, best.from) > best.sqrDistance)
+        // No point of the polygon is nearer than its bounds.
+        if (_polyBounds[q].SqrDistance(best.from) > best.sqrDistance)
         {
             return false;
         }
@@ -485,59 +501,70 @@ public sealed class NavMeshData
             return;
         }
         int search = ++_search;
+        SearchNode[] nodes = _nodes;
         if (search == int.MaxValue)
         {
             // Stamps are never 0 or negative numbers of a live search once they wrap round.
-            Array.Clear(_stamp);
+            Array.Clear(nodes);
             _search = search = 1;
         }
         // The arrays in locals, so the loop keeps them in registers.
         SearchQueue open = _open;
-        int[] stamps = _stamp, first = _first, edgeTo = _edgeTo, parents = _parent, parentEdges = _parentEdge;
-        float[] costs = _g;
-        Vector3[] entries = _entry, mids = _edgeMid;
+        int[] first = _first, edgeTo = _edgeTo, stepStart = _stepStart;
+        float[] stepCosts = _steps;
+        Vector3[] mids = _edgeMid;
         open.Clear();
-        stamps[startPoly] = search;
-        costs[startPoly] = 0f;
-        parents[startPoly] = -1;
-        entries[startPoly] = start;
+        nodes[startPoly] = new SearchNode { stamp = search, cost = 0f, parent = -1, parentEdge = -1 };
         open.Enqueue(startPoly, Vector3.Distance(start, end));
         bool found = false;
         while (open.TryDequeue(out int cur))
         {
-            if (stamps[cur] == -search)
+            ref SearchNode node = ref nodes[cur];
+            if (node.stamp == -search)
             {
                 continue;
             }
-            stamps[cur] = -search;
+            node.stamp = -search;
             if (cur == endPoly)
             {
                 found = true;
                 break;
             }
-            float gCur = costs[cur];
-            Vector3 from = entries[cur];
-            for (int e = first[cur], last = first[cur + 1]; e < last; e++)
+            float gCur = node.cost;
+            int firstEdge = first[cur], last = first[cur + 1];
+            // A polygon is entered at the midpoint of the edge it was reached by, the start's at the start.
+            int entryEdge = node.parentEdge;
+            Vector3 from = entryEdge < 0 ? start : mids[entryEdge];
+            int stepBase = entryEdge < 0 ? 0 : stepStart[entryEdge] - firstEdge;
+            for (int e = firstEdge; e < last; e++)
             {
                 int nb = edgeTo[e];
                 if (nb < 0)
                 {
                     continue;
                 }
-                int stamp = stamps[nb];
+                ref SearchNode next = ref nodes[nb];
+                int stamp = next.stamp;
                 if (stamp == -search)
                 {
                     continue;
                 }
-                Vector3 mid = nb == endPoly ? end : mids[e];
-                float g = gCur + Vector3.Distance(from, mid);
-                if (stamp != search || g < costs[nb])
+                Vector3 mid;
+                float step;
+                if (nb == endPoly)
                 {
-                    stamps[nb] = search;
-                    costs[nb] = g;
-                    parents[nb] = cur;
-                    parentEdges[nb] = e;
-                    entries[nb] = mid;
+                    mid = end;
+                    step = Vector3.Distance(from, end);
+                }
+                else
+                {
+                    mid = mids[e];
+                    step = entryEdge < 0 ? Vector3.Distance(from, mid) : stepCosts[stepBase + e];
+                }
+                float g = gCur + step;
+                if (stamp != search || g < next.cost)
+                {
+                    next = new SearchNode { stamp = search, cost = g, parent = cur, parentEdge = e };
                     open.Enqueue(nb, g + Vector3.Distance(mid, end));
                 }
             }
@@ -548,7 +575,7 @@ public sealed class NavMeshData
             return;
         }
         int steps = 0;
-        for (int p = endPoly; p != startPoly; p = _parent[p])
+        for (int p = endPoly; p != startPoly; p = nodes[p].parent)
         {
             steps++;
         }
@@ -556,12 +583,21 @@ public sealed class NavMeshData
         portals[0] = (start, start);
         portals[steps + 1] = (end, end);
         int k = steps;
-        for (int p = endPoly; p != startPoly; p = _parent[p])
+        for (int p = endPoly; p != startPoly; p = nodes[p].parent)
         {
-            int e = _parentEdge[p];
+            int e = nodes[p].parentEdge;
             portals[k--] = (_portalLeft[e], _portalRight[e]);
         }
         PullString(portals.AsSpan(0, steps + 2), corners);
+    }
+
+    /// <summary>A polygon's place in the current search: its cost from the start and the edge it was reached by.</summary>
+    private struct SearchNode
+    {
+        public int stamp;
+        public float cost;
+        public int parent;
+        public int parentEdge;
     }
 
     private static float TriArea2(Vector3 a, Vector3 b, Vector3 c) => (c.x - a.x) * (b.z - a.z) - (b.x - a.x) * (c.z - a.z);

@@ -7,36 +7,33 @@ namespace Engine;
 /// </summary>
 internal sealed class SearchQueue
 {
-    private readonly int[] _items;
-    private readonly float[] _costs;
+    // Each entry's cost beside its item, so a sift step reads one place.
+    private readonly Entry[] _entries;
     private int _count;
 
     public SearchQueue(int capacity)
     {
-        _items = new int[Math.Max(1, capacity)];
-        _costs = new float[_items.Length];
+        _entries = new Entry[Math.Max(1, capacity)];
     }
 
     public void Clear() => _count = 0;
 
     public void Enqueue(int item, float cost)
     {
-        int[] items = _items;
-        float[] costs = _costs;
+        Entry[] entries = _entries;
         int i = _count++;
         while (i > 0)
         {
             int parent = (i - 1) >> 2;
-            if (!(cost < costs[parent]))
+            Entry above = entries[parent];
+            if (!(cost < above.cost))
             {
                 break;
             }
-            items[i] = items[parent];
-            costs[i] = costs[parent];
+            entries[i] = above;
             i = parent;
         }
-        items[i] = item;
-        costs[i] = cost;
+        entries[i] = new Entry(item, cost);
     }
 
     public bool TryDequeue(out int item)
@@ -46,41 +43,40 @@ internal sealed class SearchQueue
             item = -1;
             return false;
         }
-        int[] items = _items;
-        float[] costs = _costs;
-        item = items[0];
+        Entry[] entries = _entries;
+        item = entries[0].item;
         int count = --_count;
         if (count == 0)
         {
             return true;
         }
-        int moving = items[count];
-        float cost = costs[count];
+        Entry moving = entries[count];
         int at = 0;
         int child;
         while ((child = (at << 2) + 1) < count)
         {
             int min = child;
-            float minCost = costs[child];
+            float minCost = entries[child].cost;
             int last = Math.Min(child + 4, count);
             for (int c = child + 1; c < last; c++)
             {
-                if (costs[c] < minCost)
+                float cost = entries[c].cost;
+                if (cost < minCost)
                 {
                     min = c;
-                    minCost = costs[c];
+                    minCost = cost;
                 }
             }
-            if (cost <= minCost)
+            if (moving.cost <= minCost)
             {
                 break;
             }
-            items[at] = items[min];
-            costs[at] = minCost;
+            entries[at] = entries[min];
             at = min;
         }
-        items[at] = moving;
-        costs[at] = cost;
+        entries[at] = moving;
         return true;
     }
+
+    private readonly record struct Entry(int item, float cost);
 }

@@ -8,12 +8,17 @@ namespace GameFrameWork;
 public class JSONData : JSONNode
 {
     // The value's text, or until it is first asked for, the JSON text it was read from: the value is
-    // then the stretch _start, _length of it, and numbers and booleans are read straight from there.
+    // then the stretch of that length from _start, and numbers and booleans are read straight from there.
     // A value is always shorter than the text it came from, so the lengths tell the two apart, and
-    // making the string is one store that readers on other threads see whole.
+    // making the string is one store that readers on other threads see whole. The top bit of the length
+    // field is the quoted flag, so that a value read from a text takes no more than its three fields.
     private string _text;
     private int _start;
-    private int _length;
+    private int _lengthAndQuoted;
+
+    private const int QuotedBit = int.MinValue;
+
+    private int TextLength => _lengthAndQuoted & int.MaxValue;
 
     /// <summary>A quoted text value.</summary>
     public JSONData(string aData)
@@ -27,8 +32,13 @@ public class JSONData : JSONNode
     {
         _text = source;
         _start = start;
-        _length = length;
-        isString = quoted;
+        _lengthAndQuoted = quoted ? length | QuotedBit : length;
+    }
+
+    public override bool isString
+    {
+        get => _lengthAndQuoted < 0;
+        set => _lengthAndQuoted = value ? _lengthAndQuoted | QuotedBit : _lengthAndQuoted & int.MaxValue;
     }
 
     /// <summary>The value's text.</summary>
@@ -37,7 +47,7 @@ public class JSONData : JSONNode
         get
         {
             string text = _text;
-            return text.Length == _length ? text : MakeText(text);
+            return text.Length == TextLength ? text : MakeText(text);
         }
         set => SetText(value);
     }
@@ -47,7 +57,8 @@ public class JSONData : JSONNode
         get
         {
             string text = _text;
-            return text.Length == _length ? text : text.AsSpan(_start, _length);
+            int length = TextLength;
+            return text.Length == length ? text : text.AsSpan(_start, length);
         }
     }
 
@@ -56,13 +67,13 @@ public class JSONData : JSONNode
     {
         value ??= "";
         _start = 0;
-        _length = value.Length;
+        _lengthAndQuoted = value.Length | (_lengthAndQuoted & QuotedBit);
         _text = value;
     }
 
     private string MakeText(string source)
     {
-        string text = JSONKeyCache.current.Value(source.AsSpan(_start, _length));
+        string text = JSONKeyCache.current.Value(source.AsSpan(_start, TextLength));
         _text = text;
         return text;
     }

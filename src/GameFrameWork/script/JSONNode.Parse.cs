@@ -69,8 +69,21 @@ public partial class JSONNode
         int i = 0;
         while (i < length)
         {
-            // Take the run of plain characters up to the next one that means something in this mode.
-            int run = quoteMode ? RunLength(text[i..], QuotedStops, QuotedStop) : RunLength(text[i..], BareStops, BareStop);
+            int run;
+            if (!quoteMode && token.IsEmpty && !tokenIsQuoted && ctxObject is null && ctx is not null
+                && PlainNumberLength(text, i) is int number and > 0)
+            {
+                // An item of an array that is a whole number followed by a comma or a bracket (most numbers
+                // of a large array): added straight from the text; the loop goes on at the comma or bracket.
+                ((JSONArray)ctx).m_List.Add(new JSONData(aJSON, i, number, false));
+                i += number;
+                run = 0;
+            }
+            else
+            {
+                // Take the run of plain characters up to the next one that means something in this mode.
+                run = quoteMode ? RunLength(text[i..], QuotedStops, QuotedStop) : RunLength(text[i..], BareStops, BareStop);
+            }
             if (run < 0)
             {
                 token.AppendText(i, length - i);
@@ -241,6 +254,26 @@ public partial class JSONNode
         }
         int found = rest[direct..].IndexOfAny(stops);
         return found < 0 ? -1 : direct + found;
+    }
+
+    /// <summary>
+    /// The length of the run of digits and minus signs at <paramref name="at"/> when a comma or a bracket
+    /// follows it, else 0: the run would be taken whole as one token up to that character.
+    /// </summary>
+    private static int PlainNumberLength(ReadOnlySpan<char> text, int at)
+    {
+        int k = at;
+        while (k < text.Length)
+        {
+            char c = text[k];
+            if ((uint)(c - '0') <= 9 || c == '-')
+            {
+                k++;
+                continue;
+            }
+            return c is ',' or ']' or '}' ? k - at : 0;
+        }
+        return 0;
     }
 
     /// <summary>Decodes the escape whose backslash is at <paramref name="at"/> into the token; answers the index of its last character.</summary>

@@ -11,8 +11,12 @@ namespace GameFrameWork;
 /// </summary>
 public partial class JSONNode
 {
-    /// <summary>True when the node's text was quoted in the JSON text it was read from.</summary>
-    public bool isString;
+    /// <summary>True when the node's text was quoted in the JSON text it was read from; only values hold it.</summary>
+    public virtual bool isString
+    {
+        get => false;
+        set { }
+    }
 
     /// <summary>
     /// The deepest nesting of objects and arrays accepted by the reader, the binary loader and the
