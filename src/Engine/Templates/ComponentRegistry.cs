@@ -242,30 +242,13 @@ public static class ComponentRegistry
             {
                 continue;
             }
-            string? full = FullName(reader, type);
+            string? full = Shared.MetadataTypeNames.FullName(reader, type);
             if (full != null)
             {
                 names.Add(full);
             }
         }
         return names;
-    }
-
-    private static string? FullName(MetadataReader reader, TypeDefinition type)
-    {
-        string name = reader.GetString(type.Name);
-        TypeDefinitionHandle outer = type.GetDeclaringType();
-        if (!outer.IsNil)
-        {
-            string? outerName = FullName(reader, reader.GetTypeDefinition(outer));
-            return outerName == null ? null : outerName + "+" + name;
-        }
-        if (name == "<Module>")
-        {
-            return null;
-        }
-        string space = reader.GetString(type.Namespace);
-        return space.Length == 0 ? name : space + "." + name;
     }
 
     private static IEnumerable<string> FromReflection(Assembly assembly)

@@ -102,7 +102,7 @@ public static class LuaRegistration
             {
                 continue;
             }
-            string? name = FullName(reader, definition);
+            string? name = Shared.MetadataTypeNames.FullName(reader, definition);
             System.Type? type = name == null ? null : assembly.GetType(name, throwOnError: false);
             if (type != null)
             {
@@ -135,19 +135,6 @@ public static class LuaRegistration
             }
         }
         return false;
-    }
-
-    private static string? FullName(MetadataReader reader, TypeDefinition type)
-    {
-        string name = reader.GetString(type.Name);
-        TypeDefinitionHandle outer = type.GetDeclaringType();
-        if (!outer.IsNil)
-        {
-            string? outerName = FullName(reader, reader.GetTypeDefinition(outer));
-            return outerName == null ? null : outerName + "+" + name;
-        }
-        string space = reader.GetString(type.Namespace);
-        return space.Length == 0 ? name : space + "." + name;
     }
 
     private static System.Type[] AllTypes(Assembly assembly)
