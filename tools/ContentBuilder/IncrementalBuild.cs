@@ -72,7 +72,7 @@ public sealed class IncrementalBuild
             string top = path.Split('/')[0];
             if (file == null)
             {
-                result.refused.Add(path + LeadsOut);
+                result.refused.Add((path, LeadsOut));
                 continue;
             }
             if (!path.Contains('/') || !ContentLayout.IsBundledFolder(top) || path.Split('/').Any(part => part.StartsWith('.')))
@@ -114,7 +114,7 @@ public sealed class IncrementalBuild
                 bool outside = File.Exists(asset.sourceFile) && Inside(relative) == null;
                 if (outside && bundlePaths.Contains(bundle.bundlePath))
                 {
-                    result.refused.Add(relative + LeadsOut + "; left out of its bundle");
+                    result.refused.Add((relative, LeadsOut + "; left out of its bundle"));
                 }
                 return outside;
             });
@@ -170,7 +170,7 @@ public sealed class IncrementalBuild
     // symbolic links on the way lead: its full path, or null.
     private string? Inside(string relative) => SafePath.ResolveFollowingLinks(_content, relative);
 
-    private string LeadsOut => ": it leads out of the content folder " + _content;
+    private string LeadsOut => "it leads out of the content folder " + _content;
 
     private string PackageFile(string relative) => Path.Combine(_appPackage, relative.Replace('/', Path.DirectorySeparatorChar));
 
@@ -209,8 +209,8 @@ public sealed class IncrementalResult
     /// <summary>Changed files outside the bundled folders (plain, built-in or top-level files): a full build takes them.</summary>
     public List<string> needsFullBuild { get; } = new();
 
-    /// <summary>Paths refused (outside the content folder, also through symbolic links), with the reason.</summary>
-    public List<string> refused { get; } = new();
+    /// <summary>Paths refused (outside the content folder, also through symbolic links), each with the reason.</summary>
+    public List<(string path, string reason)> refused { get; } = new();
 
     public List<string> warnings { get; } = new();
 }

@@ -235,9 +235,9 @@ public sealed class WatchSession : IDisposable
         {
             Console.WriteLine(LogPrefix + path + " changed: it is not in a bundle; restart the game to take it in");
         }
-        foreach (string path in result.refused)
+        foreach ((string path, string reason) in result.refused)
         {
-            Console.WriteLine(LogPrefix + "refused " + path);
+            Console.WriteLine(LogPrefix + "refused " + path + ": " + reason);
         }
         var changedResources = new HashSet<string>(rebuild.changed.Select(p => PathData.URL_RESOURCES + "/" + p), StringComparer.Ordinal);
         var reloadedScripts = new List<string>();
@@ -286,7 +286,7 @@ public sealed class WatchSession : IDisposable
             }
         }
         // A refused path is no change the game takes in.
-        IReadOnlyList<string> changed = rebuild.changed.Where(p => !result.refused.Any(r => r.StartsWith(p + ": ", StringComparison.Ordinal))).ToList();
+        IReadOnlyList<string> changed = rebuild.changed.Where(p => !result.refused.Any(r => r.path == p)).ToList();
         if (changed.Count == 0)
         {
             return;

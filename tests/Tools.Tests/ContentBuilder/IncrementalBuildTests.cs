@@ -109,7 +109,7 @@ public sealed class IncrementalBuildTests : IDisposable
         Assert.Equal(bundle == null ? Array.Empty<string>() : new[] { bundle }, result.bundles.Select(b => b.bundlePath));
         Assert.Equal(report == "deleted", result.deleted.Contains(path));
         Assert.Equal(report == "full", result.needsFullBuild.Contains(path));
-        Assert.Equal(report == "refused", result.refused.Any(r => r.StartsWith(path, StringComparison.Ordinal)));
+        Assert.Equal(report == "refused", result.refused.Any(r => r.path == path));
         if (report == "deleted")
         {
             Assert.DoesNotContain(result.bundles[0].assets, a => a.resourcePath == "Assets/ResourcesData/" + path);
@@ -127,7 +127,7 @@ public sealed class IncrementalBuildTests : IDisposable
         IncrementalResult result = _build.Rebuild(new[] { "UI/Common_A/top.txt" });
 
         Assert.DoesNotContain(Assert.Single(result.bundles).assets, a => a.resourcePath.EndsWith("secret.txt", StringComparison.Ordinal));
-        Assert.Contains(result.refused, r => r.StartsWith("UI/Common_A/secret.txt: it leads out", StringComparison.Ordinal));
+        Assert.Contains(result.refused, r => r.path == "UI/Common_A/secret.txt" && r.reason.StartsWith("it leads out", StringComparison.Ordinal));
     }
 
     [Theory]
