@@ -59,6 +59,8 @@ public static class Program
             ImageDecodeAhead.Start(StartWindowImages());
         }
         Directory.CreateDirectory(Application.persistentDataPath);
+        // What the last start compiled is compiled on a worker ahead of this one's first calls.
+        StartupCompileProfile.Begin(Application.persistentDataPath);
         GameSettings settings = GameSettings.Load(Application.persistentDataPath, warning => Engine.Debug.LogWarning(warning));
 
         // The system's components (the start-up component among them) and the UI toolkit's are found by
