@@ -53,14 +53,14 @@ public static class Program
         {
             return 2;
         }
+        Directory.CreateDirectory(Application.persistentDataPath);
+        // What the last start compiled is compiled on a worker ahead of this one's first calls: the sooner the better.
+        StartupCompileProfile.Begin(Application.persistentDataPath);
         if (options.scene == null)
         {
             // The start scene's first frame shows the start-up window's images: they decode meanwhile.
             ImageDecodeAhead.Start(StartWindowImages());
         }
-        Directory.CreateDirectory(Application.persistentDataPath);
-        // What the last start compiled is compiled on a worker ahead of this one's first calls.
-        StartupCompileProfile.Begin(Application.persistentDataPath);
         GameSettings settings = GameSettings.Load(Application.persistentDataPath, warning => Engine.Debug.LogWarning(warning));
 
         // The system's components (the start-up component among them) and the UI toolkit's are found by
