@@ -11,11 +11,11 @@ public sealed class StartupCompileProfileTests : EngineTest
         Loop.Dispose();
         string folder = Path.Combine(Path.GetTempPath(), "compile-profile-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        string file = Path.Combine(folder, StartupCompileProfile.FileName);
+        string file = Path.Combine(folder, StartupCompileProfile.FileName("kind"));
         try
         {
             StartupCompileProfile.Save();
-            StartupCompileProfile.Begin(folder);
+            StartupCompileProfile.Begin(folder, "kind");
             Assert.Equal(0, Run(frames: 1));
             Assert.False(File.Exists(file), "written after the first frame");
             Assert.Equal(0, Run(frames: 2));
