@@ -11,6 +11,9 @@ public static class Program
     /// <summary>The content build's resource-server folder beside the executable.</summary>
     public const string ResServerFolder = "ResServer";
 
+    /// <summary>The kind of start-up compile profile of the starts with the local servers, whose assembly the others never load.</summary>
+    public const string LocalServersProfile = "local-servers";
+
     /// <summary>Called once the first scene is loaded, before the first frame (tests that run the game in their own process drive it from here).</summary>
     public static Action<EngineLoop>? started { get; set; }
 
@@ -53,12 +56,14 @@ public static class Program
         {
             return 2;
         }
+        Directory.CreateDirectory(Application.persistentDataPath);
+        // What the last start of this kind compiled is compiled on a worker ahead of this one's first calls: the sooner the better.
+        StartupCompileProfile.Begin(Application.persistentDataPath, StartsLocalServers(options) ? LocalServersProfile : "");
         if (options.scene == null)
         {
             // The start scene's first frame shows the start-up window's images: they decode meanwhile.
             ImageDecodeAhead.Start(StartWindowImages());
         }
-        Directory.CreateDirectory(Application.persistentDataPath);
         GameSettings settings = GameSettings.Load(Application.persistentDataPath, warning => Engine.Debug.LogWarning(warning));
 
         // The system's components (the start-up component among them) and the UI toolkit's are found by
@@ -217,6 +222,8 @@ public static class Program
     /// The local servers' assembly is loaded only then: a game that plays against a real server never
     /// loads it.
     /// </summary>
+    private static bool StartsLocalServers(GameOptions options) => options.serverHost == null && options.devServer;
+
     private static LocalServers? StartGameServer(GameOptions options)
     {
         if (options.serverHost != null)

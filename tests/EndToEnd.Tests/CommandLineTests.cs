@@ -63,10 +63,19 @@ public sealed class CommandLineTests
     [Fact]
     public async Task With_a_server_option_the_local_servers_assembly_is_never_loaded()
     {
+        // A start with the local servers on the same data folder first: its start-up compile profile names their assembly.
+        using var data = new ScratchFolder("server-option");
+        await using (GameProcess earlier = GameProcess.StartWithData(data.path, "--frames", "5"))
+        {
+            await earlier.WaitForSuccessAsync();
+        }
+        // (On one processor the runtime keeps no profile; the check of the loaded files stands all the same.)
+        Assert.True(Environment.ProcessorCount < 2 || File.Exists(data[Engine.StartupCompileProfile.FileName(Game.Program.LocalServersProfile)]),
+            "the start with the local servers wrote no profile");
         await using var server = new DevServer.Game.GameServer();
         server.Start();
         // No frame limit: the game is read while it plays, after its login, then told to quit.
-        await using GameProcess game = GameProcess.Start("--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture));
+        await using GameProcess game = GameProcess.StartWithData(data.path, "--server", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture));
         await game.WaitForLineAsync("[GameLuaMain] login reply");
 
         string[] mapped = (await File.ReadAllLinesAsync($"/proc/{game.Id}/maps")).Select(line => Path.GetFileName(line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries).Last()))

@@ -101,14 +101,15 @@ public sealed class AssetBundleManifest : EngineObject
         return manifest;
     }
 
+    // Internal for the start-up's warm-up, which readies its shape.
     [Serializable]
-    private sealed class ManifestData
+    internal sealed class ManifestData
     {
         public List<ManifestBundleInfo> bundles = new();
     }
 
     [Serializable]
-    private sealed class ManifestBundleInfo
+    internal sealed class ManifestBundleInfo
     {
         public string name = "";
         public string hash = "";

@@ -38,7 +38,7 @@ public static class EngineHost
             }
             options.started?.Invoke(loop);
             int frame = 0;
-            bool firstFrame = true;
+            int framesRun = 0;
             while (!loop.isStopped)
             {
                 double frameStart = clock.Now;
@@ -46,11 +46,16 @@ public static class EngineHost
                 ScreenCapture.keepNextFrame = options.screenshotPath != null && options.frames > 0
                     && Volatile.Read(ref counting) == 1 && frame + 1 >= options.frames;
                 loop.RunFrame();
-                if (firstFrame)
+                framesRun++;
+                if (framesRun == 1)
                 {
                     // The images decoded ahead of the start were for the first frame.
-                    firstFrame = false;
                     ImageDecodeAhead.Forget();
+                }
+                else if (framesRun == 2)
+                {
+                    // The first frame compiled nearly all the start-up's code; the second has time to spare.
+                    StartupCompileProfile.Save();
                 }
                 if (Volatile.Read(ref counting) == 1)
                 {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 
 namespace Engine;
@@ -5,8 +6,9 @@ namespace Engine;
 /// <summary>
 /// Readies, on a worker thread while the start-up does other work, what is built or loaded on first
 /// use and costs a good part of a frame each time: the JSON utility's machinery for plain data objects
-/// (<see cref="JsonUtility"/>), the component index of the loaded assemblies (<see cref="ComponentRegistry"/>)
-/// and the system's cryptography library. The first frame's content loads then find them ready.
+/// (<see cref="JsonUtility"/>, with the shapes of a bundle's header and of the bundle manifest), the
+/// component index of the loaded assemblies (<see cref="ComponentRegistry"/>), the physics' tables and
+/// the system's cryptography library. The first frame's content loads then find them ready.
 /// </summary>
 internal static class StartWarmUp
 {
@@ -26,13 +28,18 @@ internal static class StartWarmUp
     {
         // The first look-up indexes the component types of every loaded assembly.
         ComponentRegistry.Find(typeof(Camera).FullName!);
+        // The physics' layer table, filled when the first loop is made.
+        RuntimeHelpers.RunClassConstructor(typeof(Physics).TypeHandle);
         try
         {
             JsonUtility.FromJson<Shape>("{\"rows\":[{\"text\":\"a\",\"number\":1,\"flag\":true,\"texts\":[\"b\"]},null]}");
+            // The first content bundle the start-up opens is the manifest's: its header's shape and the manifest's.
+            JsonUtility.FromJson<BundleHeader>("{\"format\":1,\"name\":\"a\",\"assets\":[{\"path\":\"b\",\"kind\":\"c\",\"sprites\":null}]}");
+            JsonUtility.FromJson<AssetBundleManifest.ManifestData>("{\"bundles\":[{\"name\":\"a\",\"hash\":\"b\",\"dependencies\":[\"c\"]}]}");
         }
         catch (ArgumentException)
         {
-            // Cannot happen for this text; the warm-up is only a head start.
+            // Cannot happen for these texts; the warm-up is only a head start.
         }
         try
         {

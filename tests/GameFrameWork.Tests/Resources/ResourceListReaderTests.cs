@@ -4,7 +4,7 @@ using HostileInput;
 
 namespace GameFrameWork.Tests.Resources;
 
-/// <summary>The direct resource-list reader gives what the general JSON utility gives, for good and bad texts alike.</summary>
+/// <summary>The direct readers of the resource list and the installed-package list give what the general JSON utility gives, for good and bad texts alike.</summary>
 public sealed class ResourceListReaderTests
 {
     private const string Row = "{\"pathName\":\"p\",\"guidName\":\"g.assetbundles\",\"abHash\":\"h\",\"md5\":\"M\",\"size\":7,\"dynamic\":true}";
@@ -63,10 +63,36 @@ public sealed class ResourceListReaderTests
         "{\"k\":" + new string('[', 70) + new string(']', 70) + "}",
     };
 
+    // The installed-package list: the texts above with its member name, and some of its own.
+    public static TheoryData<string> PackageListTexts()
+    {
+        var texts = new TheoryData<string>
+        {
+            "{\"data\":[" + Row + "," + Row.Replace("\"g.assetbundles\"", "\"h.assetbundles\"") + "]}",
+            "{\"data\":null}",
+            "{\"data\":[null]}",
+            "{\"data\":[]} ",
+            "{\"data\":[{\"guidName\":\"a\"}],\"data\":[{\"guidName\":\"b\"}]}",
+            "{\"Data\":[" + Row + "]}",
+            "{\"abList\":[" + Row + "]}",
+            "{\"data\":[" + Row + "]",
+        };
+        foreach (string text in Texts)
+        {
+            texts.Add(text.Replace("\"abList\"", "\"data\"", StringComparison.Ordinal));
+        }
+        return texts;
+    }
+
     [Theory]
     [MemberData(nameof(Texts))]
     public void Reads_what_the_general_utility_reads(string text) =>
         Assert.Equal(Outcome(JsonUtility.FromJson<Serialization>, text), Outcome(ResourceListReader.Read, text));
+
+    [Theory]
+    [MemberData(nameof(PackageListTexts))]
+    public void Reads_the_installed_package_list_as_the_general_utility_does(string text) =>
+        Assert.Equal(Outcome(JsonUtility.FromJson<PackageDecompress>, text), Outcome(ResourceListReader.ReadPackageList, text));
 
     [Fact]
     public void Mutated_lists_read_the_same_as_with_the_general_utility()
@@ -77,6 +103,14 @@ public sealed class ResourceListReaderTests
         foreach (string text in Mutator.TextMutants(sample, 3000, seed: 32))
         {
             if (Outcome(JsonUtility.FromJson<Serialization>, text) != Outcome(ResourceListReader.Read, text))
+            {
+                differing.Add(text);
+            }
+        }
+        string packages = "{\"data\":[" + Row + ",null,{\"pathName\":\"Assets/x\",\"guidName\":\"x.assetbundles\",\"dynamic\":false}],\"other\":[1]}";
+        foreach (string text in Mutator.TextMutants(packages, 1500, seed: 33))
+        {
+            if (Outcome(JsonUtility.FromJson<PackageDecompress>, text) != Outcome(ResourceListReader.ReadPackageList, text))
             {
                 differing.Add(text);
             }
@@ -94,11 +128,12 @@ public sealed class ResourceListReaderTests
     }
 
     /// <summary>The list as compact JSON, "null", or "error" for a text refused with an ArgumentException.</summary>
-    private static string Outcome(Func<string?, Serialization?> read, string text)
+    private static string Outcome<T>(Func<string?, T?> read, string text)
+        where T : class
     {
         try
         {
-            Serialization? list = read(text);
+            T? list = read(text);
             return list == null ? "null" : JsonUtility.ToJson(list);
         }
         catch (ArgumentException)

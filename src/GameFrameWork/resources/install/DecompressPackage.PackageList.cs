@@ -32,7 +32,7 @@ public partial class DecompressPackage
         PackageDecompress? parsed = null;
         try
         {
-            parsed = JsonUtility.FromJson<PackageDecompress>(text);
+            parsed = ResourceListReader.ReadPackageList(text);
         }
         catch (ArgumentException e)
         {

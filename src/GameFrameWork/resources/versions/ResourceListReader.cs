@@ -4,11 +4,12 @@ using System.Text.Json;
 namespace GameFrameWork;
 
 /// <summary>
-/// Reads a resource-list text ({"abList":[...],"notABList":[...]}) straight from its tokens, with the
-/// results of the engine's general JSON utility for <see cref="Serialization"/>: members by their exact
-/// names, other members skipped, missing ones left at their defaults, a JSON null kept as null (a list,
-/// a row or a text member), a later duplicate member replacing an earlier one. The general utility
-/// reads a type's shape by reflection first, which costs more than the whole list at start-up.
+/// Reads a resource-list text ({"abList":[...],"notABList":[...]}) and the installed-package list
+/// ({"data":[...]}, the same bundle rows) straight from their tokens, with the results of the engine's
+/// general JSON utility for <see cref="Serialization"/> and <see cref="PackageDecompress"/>: members by
+/// their exact names, other members skipped, missing ones left at their defaults, a JSON null kept as
+/// null (a list, a row or a text member), a later duplicate member replacing an earlier one. The general
+/// utility reads a type's shape by reflection first, which costs more than the whole list at start-up.
 /// </summary>
 public static class ResourceListReader
 {
@@ -16,7 +17,43 @@ public static class ResourceListReader
 
     /// <summary>The list, or null for null, empty or blank text and for the JSON literal null.</summary>
     /// <exception cref="ArgumentException">the text is not JSON of that shape (the message says where)</exception>
-    public static Serialization? Read(string? text)
+    public static Serialization? Read(string? text) => ReadRoot<Serialization>(text, static (ref Utf8JsonReader r, Serialization list) =>
+    {
+        if (r.ValueTextEquals("abList"u8))
+        {
+            Next(ref r);
+            list.abList = ReadRows(ref r, ReadBundleRow);
+        }
+        else if (r.ValueTextEquals("notABList"u8))
+        {
+            Next(ref r);
+            list.notABList = ReadRows(ref r, ReadFileRow);
+        }
+        else
+        {
+            Skip(ref r);
+        }
+    });
+
+    /// <summary>The installed-package list, or null for null, empty or blank text and for the JSON literal null.</summary>
+    /// <exception cref="ArgumentException">the text is not JSON of that shape (the message says where)</exception>
+    public static PackageDecompress? ReadPackageList(string? text) => ReadRoot<PackageDecompress>(text, static (ref Utf8JsonReader r, PackageDecompress list) =>
+    {
+        if (r.ValueTextEquals("data"u8))
+        {
+            Next(ref r);
+            list.data = ReadRows(ref r, ReadBundleRow);
+        }
+        else
+        {
+            Skip(ref r);
+        }
+    });
+
+    private delegate void RootMemberReader<T>(ref Utf8JsonReader reader, T root);
+
+    private static T? ReadRoot<T>(string? text, RootMemberReader<T> member)
+        where T : class, new()
     {
         if (string.IsNullOrWhiteSpace(text))
         {
@@ -26,33 +63,17 @@ public static class ResourceListReader
         try
         {
             Next(ref reader);
-            Serialization? list = null;
+            T? root = null;
             if (reader.TokenType != JsonTokenType.Null)
             {
-                list = new Serialization();
-                ReadObject(ref reader, (ref Utf8JsonReader r) =>
-                {
-                    if (r.ValueTextEquals("abList"u8))
-                    {
-                        Next(ref r);
-                        list.abList = ReadRows(ref r, ReadBundleRow);
-                    }
-                    else if (r.ValueTextEquals("notABList"u8))
-                    {
-                        Next(ref r);
-                        list.notABList = ReadRows(ref r, ReadFileRow);
-                    }
-                    else
-                    {
-                        Skip(ref r);
-                    }
-                });
+                T made = root = new T();
+                ReadObject(ref reader, (ref Utf8JsonReader r) => member(ref r, made));
             }
             if (reader.Read())
             {
                 throw Error(ref reader, "text after the end of the list");
             }
-            return list;
+            return root;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
