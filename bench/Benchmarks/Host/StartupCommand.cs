@@ -193,7 +193,8 @@ public static class StartupCommand
         return 0;
     }
 
-    private static bool Publish(string output)
+    /// <summary>Publishes the game into <paramref name="output"/> as it ships (Release, this machine's runtime); false, with dotnet's output, when that fails.</summary>
+    internal static bool Publish(string output)
     {
         string root = Path.GetDirectoryName(MemoryCommand.ContentFolder())!;
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

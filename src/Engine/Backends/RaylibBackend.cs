@@ -925,7 +925,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         return g;
     }
 
-    /// <summary>Frees, every few hundred frames, the GPU copies of meshes and textures that were destroyed or not drawn for a while.</summary>
+    /// <summary>
+    /// Frees, every few hundred frames, the GPU copies of meshes and textures that were destroyed or not
+    /// drawn for a while, and gives the C heap's free pages back (<see cref="NativeHeap.GiveBackFreePages"/>).
+    /// </summary>
     private void SweepMeshes()
     {
         _frame++;
@@ -968,6 +971,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
                 ReleaseTexture(t);
             }
         }
+        // What the loads of the last few hundred frames freed in the C heap (the driver's shader
+        // compiler, decoders, the interpreter) goes back to the system instead of staying resident.
+        NativeHeap.GiveBackFreePages();
     }
 
     /// <summary>A compiled pass of a program's variant; a program that does not compile draws with the unlit one.</summary>
