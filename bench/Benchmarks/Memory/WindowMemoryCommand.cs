@@ -104,7 +104,7 @@ public static class WindowMemoryCommand
             {
                 Console.WriteLine("publishing the game (Release, " + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier + ") ...");
                 string published = Path.Combine(scratch, "published");
-                if (!Host.StartupCommand.Publish(published))
+                if (!GamePublish.Run(published))
                 {
                     return 1;
                 }
