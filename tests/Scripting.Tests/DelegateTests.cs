@@ -23,9 +23,12 @@ public class DelegateTests
         record.ToDelegate<PairHandler>()("a", 2);
         record.ToDelegate<FloatPair>()(0.5f, 2f);
         record.ToDelegate<Action<int, bool, double>>()(1, true, 2.5);
+        record.ToDelegate<Action<string, int, long, float>>()("x", 1, 2L, 0.5f);
+        // More parameters than the small callers take: the compiled path.
+        record.ToDelegate<Action<int, int, int, int, int>>()(1, 2, 3, 4, 5);
 
-        Assert.Equal(new object?[] { "", "one", "a,2", "0.5,2", "1,true,2.5" },
-            host.Eval("return log[1], log[2], log[3], log[4], log[5]"));
+        Assert.Equal(new object?[] { "", "one", "a,2", "0.5,2", "1,true,2.5", "x,1,2,0.5", "1,2,3,4,5" },
+            host.Eval("return log[1], log[2], log[3], log[4], log[5], log[6], log[7]"));
     }
 
     [Fact]
@@ -36,6 +39,9 @@ public class DelegateTests
         Assert.Equal(7, add.ToDelegate<Func<int, int, int>>()(3, 4));
         Assert.Equal(1.5f, add.ToDelegate<Func<float, float, float>>()(1f, 0.5f));
         Assert.Equal("5", add.ToDelegate<Func<int, int, string>>()(2, 3));
+        var sum = (LuaFunction)host.Eval("return function(...) local n = 0 for _, v in ipairs({...}) do n = n + v end return n end")!;
+        Assert.Equal(10.0, sum.ToDelegate<Func<int, int, int, int, double>>()(1, 2, 3, 4));
+        Assert.Equal(15L, sum.ToDelegate<Func<int, int, int, int, int, long>>()(1, 2, 3, 4, 5));
         var name = (LuaFunction)host.Eval("return function(id) return 'n' .. id end")!;
         Assert.Equal("n7", ((Namer)name.ToDelegate(typeof(Namer)))(7));
         var nothing = (LuaFunction)host.Eval("return function() end")!;

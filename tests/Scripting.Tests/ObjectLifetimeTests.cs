@@ -34,6 +34,24 @@ public class ObjectLifetimeTests
     }
 
     [Fact]
+    public void The_interpreter_heap_stays_near_what_is_live_while_the_scripts_make_garbage()
+    {
+        using var host = new ScriptHost();
+        // About 2 MB kept, then ten times as much made and dropped: the heap's peak over what is live.
+        object? peak = host.Eval(@"
+            keep = {}
+            for i = 1, 20000 do keep[i] = { i, tostring(i) } end
+            collectgarbage() collectgarbage()
+            local live, peak = collectgarbage('count'), 0
+            for i = 1, 200000 do
+                local garbage = { i, i + 1 }
+                if i % 100 == 0 then peak = math.max(peak, collectgarbage('count')) end
+            end
+            return peak / live");
+        Assert.InRange(Convert.ToDouble(peak), 1.0, 1.6);
+    }
+
+    [Fact]
     public void Native_objects_the_scripts_drop_are_let_go_within_a_few_steps_however_little_the_scripts_allocate()
     {
         using var host = new ScriptHost(LuaRegistration.Type<Counter>("Counter"));

@@ -87,7 +87,7 @@ public sealed class FallbackFontTests
         Texture2D tex = (Texture2D)FallbackFont.instance.texture!;
         int x = (int)MathF.Round(g.uv0.x * tex.width), y = (int)MathF.Round(g.uv0.y * tex.height);
         int h = (int)(g.y1 - g.y0);
-        return tex.rawPixels[(y + h - 1 - j) * tex.width + x + i].a;
+        return ((Color32)tex.GetPixel(x + i, y + h - 1 - j)).a;
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class GlyphUploadTests
             {
                 if (item.material?.mainTexture is Texture2D t && (!_held.TryGetValue(t, out var h) || h.version != t.version))
                 {
-                    _held[t] = (t.version, (Color32[])t.rawPixels.Clone());
+                    _held[t] = (t.version, t.GetPixels32());
                 }
             }
         }

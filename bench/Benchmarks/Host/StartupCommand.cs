@@ -83,7 +83,7 @@ public static class StartupCommand
             {
                 string published = Path.Combine(scratch, "published");
                 Console.WriteLine("publishing the game (Release, " + RuntimeInformation.RuntimeIdentifier + ") ...");
-                if (!Publish(published))
+                if (!GamePublish.Run(published))
                 {
                     return 1;
                 }
@@ -191,29 +191,6 @@ public static class StartupCommand
         Console.WriteLine($"{AnchorLine} after {frames} frames");
         Console.Out.Flush();
         return 0;
-    }
-
-    private static bool Publish(string output)
-    {
-        string root = Path.GetDirectoryName(MemoryCommand.ContentFolder())!;
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { "publish", Path.Combine(root, "src", "Game", "Game.csproj"), "-c", "Release",
-                     "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "false", "-o", output, "-nologo", "-v", "q" })
-        {
-            start.ArgumentList.Add(a);
-        }
-        using Process p = Process.Start(start)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-        {
-            Console.Error.WriteLine("dotnet publish failed (exit code " + p.ExitCode + "):");
-            Console.Error.WriteLine(stdout.Result);
-            Console.Error.WriteLine(stderr.Result);
-            return false;
-        }
-        return true;
     }
 
     /// <summary>The game's own launcher in the folder where there is one, else "dotnet Game.dll".</summary>

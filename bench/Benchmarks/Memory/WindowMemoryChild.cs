@@ -11,7 +11,8 @@ namespace Benchmarks.Memory;
 /// One game of the window-memory run in this process: the sample game in its window against a game
 /// server at 127.0.0.1:PORT (<c>--server</c>, so no local server starts), on the real clock. From the
 /// login it opens the main menu, goes into the scene by its menu row (<see cref="ModeVisits"/>), stays
-/// there the seconds and prints its <see cref="ProcessMemory"/> and the interpreter's memory; then it
+/// there the seconds and prints its <see cref="ProcessMemory"/>, the interpreter's memory and the median
+/// frame of the stay (so that a change that saves memory shows what it costs in frame time); then it
 /// goes back to the menu and quits.
 /// </summary>
 public static class WindowMemoryChild
@@ -27,6 +28,7 @@ public static class WindowMemoryChild
     };
 
     public const string ScriptMemoryPrefix = "script-memory ";
+    public const string FrameTimePrefix = "frame-ms ";
     public const string FailedPrefix = "window-memory-failed ";
 
     /// <summary>The longest one step may take (a bundle's load on a loaded machine).</summary>
@@ -69,6 +71,18 @@ public static class WindowMemoryChild
         private readonly TimeSpan _stay;
         private readonly TextWriter _output;
         private ModeVisits? _visits;
+        private readonly List<double> _frames = new();
+        private readonly Stopwatch _frameClock = new();
+
+        /// <summary>Called once a frame during the stay: the frame's length joins the stay's.</summary>
+        private void Tick()
+        {
+            if (_frameClock.IsRunning)
+            {
+                _frames.Add(_frameClock.Elapsed.TotalMilliseconds);
+            }
+            _frameClock.Restart();
+        }
 
         public Driver(string scene, TimeSpan stay, TextWriter output)
         {
@@ -95,6 +109,7 @@ public static class WindowMemoryChild
                 var stay = Stopwatch.StartNew();
                 while (stay.Elapsed < _stay)
                 {
+                    Tick();
                     yield return null;
                 }
                 Read();
@@ -104,6 +119,7 @@ public static class WindowMemoryChild
             bool read = false;
             bool Stayed()
             {
+                Tick();
                 if ((inScene ??= Stopwatch.StartNew()).Elapsed < _stay)
                 {
                     return false;
@@ -125,6 +141,8 @@ public static class WindowMemoryChild
         {
             _output.WriteLine(ProcessMemory.Read().ToLine(_scene));
             _output.WriteLine(ScriptMemoryPrefix + (LuaManager.luaSvr?.mainState?.memoryBytes ?? 0).ToString(CultureInfo.InvariantCulture));
+            _frames.Sort();
+            _output.WriteLine(FrameTimePrefix + (_frames.Count > 0 ? _frames[_frames.Count / 2] : 0).ToString("R", CultureInfo.InvariantCulture));
             _output.Flush();
         }
 

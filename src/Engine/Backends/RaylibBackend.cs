@@ -925,7 +925,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         return g;
     }
 
-    /// <summary>Frees, every few hundred frames, the GPU copies of meshes and textures that were destroyed or not drawn for a while.</summary>
+    /// <summary>
+    /// Frees, every few hundred frames, the GPU copies of meshes and textures that were destroyed or not
+    /// drawn for a while, and gives the C heap's free pages back (<see cref="NativeHeap.GiveBackFreePages"/>).
+    /// </summary>
     private void SweepMeshes()
     {
         _frame++;
@@ -968,6 +971,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
                 ReleaseTexture(t);
             }
         }
+        // What the loads of the last few hundred frames freed in the C heap (the driver's shader
+        // compiler, decoders, the interpreter) goes back to the system instead of staying resident.
+        NativeHeap.GiveBackFreePages();
     }
 
     /// <summary>A compiled pass of a program's variant; a program that does not compile draws with the unlit one.</summary>
@@ -1015,12 +1021,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
         {
             TextureFormat.RGBAHalf => PixelFormat.UncompressedR16G16B16A16,
             TextureFormat.RGBAFloat => PixelFormat.UncompressedR32G32B32A32,
+            // One byte a pixel on the GPU too, read there as white with that alpha (GlNative.ReadRedAsAlpha).
+            TextureFormat.Alpha8 => PixelFormat.UncompressedGrayscale,
             _ => PixelFormat.UncompressedR8G8B8A8,
         };
-        fixed (byte* raw = t2d.rawData)
-        fixed (Color32* pixels = t2d.isFloat ? null : t2d.uploadPixels)
+        byte[]? bytes = t2d.rawData ?? t2d.alphaPixels;
+        fixed (byte* raw = bytes)
+        fixed (Color32* pixels = bytes != null ? null : t2d.uploadPixels)
         {
-            void* data = t2d.isFloat ? raw : pixels;
+            void* data = bytes != null ? raw : pixels;
             if (known && entry.width == t2d.width && entry.height == t2d.height && entry.format == format)
             {
                 Rlgl.UpdateTexture(entry.id, 0, 0, t2d.width, t2d.height, format, data);
@@ -1033,6 +1042,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
                     _samplers.Remove(entry.id);
                 }
                 entry.id = Rlgl.LoadTexture(data, t2d.width, t2d.height, format, 1);
+                if (format == PixelFormat.UncompressedGrayscale)
+                {
+                    GlNative.ReadRedAsAlpha(entry.id);
+                }
             }
         }
         // The GPU copy is the one drawn from: pixels that can be decoded again from their file need not stay in memory too.

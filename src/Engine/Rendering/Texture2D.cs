@@ -11,6 +11,8 @@ namespace Engine;
 /// A texture whose pixels are still those decoded from its image file lets the window backend drop
 /// them once they are on the GPU (<see cref="ReleaseUploadedPixels"/>): it keeps the file's bytes and
 /// decodes them again when its pixels are read or uploaded again, so it stays readable throughout.
+/// An <see cref="TextureFormat.Alpha8"/> texture keeps one byte a pixel (<see cref="alphaPixels"/>) and
+/// reads as white with that alpha, on the GPU too: the layout of glyph coverage, a quarter of the memory.
 /// </summary>
 public sealed class Texture2D : Texture
 {
@@ -19,6 +21,8 @@ public sealed class Texture2D : Texture
     /// <summary>The 8-bit pixels; null while dropped after an upload (decoded again from <see cref="_image"/> when needed).</summary>
     private Color32[]? _pixels;
     private byte[]? _raw;
+    /// <summary>The alpha of each pixel of an <see cref="TextureFormat.Alpha8"/> texture (white in colour), or null.</summary>
+    private byte[]? _alpha;
     /// <summary>The image file the pixels were decoded from, while they are unchanged since; null otherwise.</summary>
     private byte[]? _image;
 
@@ -42,6 +46,10 @@ public sealed class Texture2D : Texture
             _pixels = Array.Empty<Color32>();
             filterMode = FilterMode.Point;
         }
+        else if (textureFormat == TextureFormat.Alpha8)
+        {
+            _alpha = new byte[width * height];
+        }
         else
         {
             _pixels = new Color32[width * height];
@@ -62,12 +70,37 @@ public sealed class Texture2D : Texture
 
     public static bool IsFloatFormat(TextureFormat f) => f == TextureFormat.RGBAHalf || f == TextureFormat.RGBAFloat;
 
-    private static int BytesPerPixel(TextureFormat f) => f == TextureFormat.RGBAFloat ? 16 : f == TextureFormat.RGBAHalf ? 8 : 4;
+    private static int BytesPerPixel(TextureFormat f) => f switch
+    {
+        TextureFormat.RGBAFloat => 16,
+        TextureFormat.RGBAHalf => 8,
+        TextureFormat.Alpha8 => 1,
+        _ => 4,
+    };
+
+    /// <summary>
+    /// The alpha array itself of an <see cref="TextureFormat.Alpha8"/> texture, bottom row first, for fast
+    /// writers (writes show after <see cref="Apply"/>); null for any other layout.
+    /// </summary>
+    public byte[]? alphaPixels => _alpha;
+
+    /// <summary>White with the alpha <paramref name="a"/>: how an <see cref="TextureFormat.Alpha8"/> pixel reads.</summary>
+    private static Color32 Coverage(byte a) => new(255, 255, 255, a);
+
+    private Color32[] ExpandAlpha()
+    {
+        var pixels = new Color32[_alpha!.Length];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = Coverage(_alpha[i]);
+        }
+        return pixels;
+    }
 
     /// <summary>
     /// Fills the texture from raw bytes in its own layout (bottom row first): for the float layouts four
-    /// little-endian halves or floats a pixel, for the 8-bit ones RGBA bytes. Bytes of the wrong length are
-    /// refused (logged) and the texture stays as it was.
+    /// little-endian halves or floats a pixel, for <see cref="TextureFormat.Alpha8"/> one alpha byte, for the
+    /// other 8-bit ones RGBA bytes. Bytes of the wrong length are refused (logged) and the texture stays as it was.
     /// </summary>
     public void LoadRawTextureData(byte[] data)
     {
@@ -77,9 +110,9 @@ public sealed class Texture2D : Texture
             Debug.LogError($"LoadRawTextureData: {data?.Length ?? 0} bytes given, {expected} needed for a {width} x {height} {format} texture.");
             return;
         }
-        if (_raw != null)
+        if (_raw != null || _alpha != null)
         {
-            Buffer.BlockCopy(data, 0, _raw, 0, data.Length);
+            Buffer.BlockCopy(data, 0, _raw ?? _alpha!, 0, data.Length);
         }
         else
         {
@@ -95,9 +128,9 @@ public sealed class Texture2D : Texture
     /// <summary>A copy of the texture's bytes in its own layout.</summary>
     public byte[] GetRawTextureData()
     {
-        if (_raw != null)
+        if (_raw != null || _alpha != null)
         {
-            return (byte[])_raw.Clone();
+            return (byte[])(_raw ?? _alpha!).Clone();
         }
         Color32[] pixels = Pixels;
         var bytes = new byte[pixels.Length * 4];
@@ -165,15 +198,29 @@ public sealed class Texture2D : Texture
 
     /// <summary>
     /// The pixel array itself, bottom row first, for fast readers and writers (writes show after <see cref="Apply"/>);
-    /// from here on the texture's pixels are its own, no longer its image file's.
+    /// from here on the texture's pixels are its own, no longer its image file's. An
+    /// <see cref="TextureFormat.Alpha8"/> texture becomes an <see cref="TextureFormat.RGBA32"/> one for it,
+    /// its pixels unchanged (white with their alpha).
     /// </summary>
-    public Color32[] rawPixels => WritablePixels();
+    public Color32[] rawPixels
+    {
+        get
+        {
+            if (_alpha != null)
+            {
+                _pixels = ExpandAlpha();
+                _alpha = null;
+                format = TextureFormat.RGBA32;
+            }
+            return WritablePixels();
+        }
+    }
 
-    /// <summary>The pixels to upload, without taking them for the caller's own (the backends' upload).</summary>
-    internal Color32[] uploadPixels => Pixels;
+    /// <summary>The 8-bit colour pixels to upload, without taking them for the caller's own (the backends' upload; an alpha texture's expanded).</summary>
+    internal Color32[] uploadPixels => _alpha != null ? ExpandAlpha() : Pixels;
 
-    /// <summary>Whether the 8-bit pixels are in memory now (false while dropped after an upload).</summary>
-    internal bool pixelsHeld => _pixels != null || _raw != null;
+    /// <summary>Whether the pixels are in memory now (false while dropped after an upload).</summary>
+    internal bool pixelsHeld => _pixels != null || _raw != null || _alpha != null;
 
     /// <summary>
     /// Drops the pixels once a backend holds them on the GPU, when they can be decoded again from the
@@ -289,18 +336,19 @@ public sealed class Texture2D : Texture
         _pixels = pixels;
         _image = (byte[])data.Clone();
         _raw = null;
+        _alpha = null;
         version++;
         return true;
     }
 
     /// <summary>The image as a PNG file.</summary>
-    public byte[] EncodeToPNG() => PngEncoder.Encode(width, height, _raw != null ? GetPixels32() : Pixels);
+    public byte[] EncodeToPNG() => PngEncoder.Encode(width, height, _raw != null || _alpha != null ? GetPixels32() : Pixels);
 
     public Color GetPixel(int x, int y)
     {
         x = Math.Clamp(x, 0, width - 1);
         y = Math.Clamp(y, 0, height - 1);
-        return _raw != null ? FloatPixel(y * width + x) : Pixels[y * width + x];
+        return _raw != null ? FloatPixel(y * width + x) : _alpha != null ? Coverage(_alpha[y * width + x]) : Pixels[y * width + x];
     }
 
     /// <summary>The colour at normalised coordinates (nearest texel).</summary>
@@ -318,19 +366,48 @@ public sealed class Texture2D : Texture
             SetFloatPixel(y * width + x, color);
             return;
         }
+        if (_alpha != null)
+        {
+            _alpha[y * width + x] = ((Color32)color).a;
+            return;
+        }
         WritablePixels()[y * width + x] = color;
     }
 
     /// <summary>Every pixel, bottom row first (a float texture's values unclamped).</summary>
     public Color[] GetPixels() => _raw != null
         ? Enumerable.Range(0, width * height).Select(FloatPixel).ToArray()
-        : Pixels.Select(p => (Color)p).ToArray();
+        : (_alpha != null ? ExpandAlpha() : Pixels).Select(p => (Color)p).ToArray();
 
     /// <summary>Every pixel as 8-bit colour, bottom row first (a float texture's values clamped to 0..1).</summary>
-    public Color32[] GetPixels32() => _raw != null ? GetPixels().Select(c => (Color32)c).ToArray() : (Color32[])Pixels.Clone();
+    public Color32[] GetPixels32() => _raw != null ? GetPixels().Select(c => (Color32)c).ToArray()
+        : _alpha != null ? ExpandAlpha()
+        : (Color32[])Pixels.Clone();
+
+    /// <summary>Keeps the alpha of each colour, for an alpha texture; false for any other.</summary>
+    private bool SetAlpha(int count, Func<int, byte> alphaAt)
+    {
+        if (_alpha == null)
+        {
+            return false;
+        }
+        if (count != _alpha.Length)
+        {
+            throw new ArgumentException("The array does not have one colour per pixel.", "colors");
+        }
+        for (int i = 0; i < count; i++)
+        {
+            _alpha[i] = alphaAt(i);
+        }
+        return true;
+    }
 
     public void SetPixels(Color[] colors)
     {
+        if (SetAlpha(colors.Length, i => ((Color32)colors[i]).a))
+        {
+            return;
+        }
         Color32[] pixels = Pixels;
         if (colors.Length != pixels.Length)
         {
@@ -345,6 +422,10 @@ public sealed class Texture2D : Texture
 
     public void SetPixels32(Color32[] colors)
     {
+        if (SetAlpha(colors.Length, i => colors[i].a))
+        {
+            return;
+        }
         if (colors.Length != Pixels.Length)
         {
             throw new ArgumentException("The array does not have one colour per pixel.", nameof(colors));
@@ -368,6 +449,10 @@ public sealed class Texture2D : Texture
         {
             _raw = new byte[newWidth * newHeight * BytesPerPixel(format)];
         }
+        else if (_alpha != null)
+        {
+            _alpha = new byte[newWidth * newHeight];
+        }
         else
         {
             _pixels = new Color32[newWidth * newHeight];
@@ -385,7 +470,7 @@ public sealed class Texture2D : Texture
         {
             return;
         }
-        Color32[] pixels = WritablePixels();
+        Color32[]? pixels = _alpha == null ? WritablePixels() : null;
         int sx0 = (int)source.x, sy0 = (int)source.y;
         for (int y = 0; y < (int)source.height; y++)
         {
@@ -396,7 +481,14 @@ public sealed class Texture2D : Texture
                 {
                     continue;
                 }
-                pixels[dy * width + dx] = src[sy * srcWidth + sx];
+                if (pixels != null)
+                {
+                    pixels[dy * width + dx] = src[sy * srcWidth + sx];
+                }
+                else
+                {
+                    _alpha![dy * width + dx] = src[sy * srcWidth + sx].a;
+                }
             }
         }
     }
@@ -406,6 +498,7 @@ public sealed class Texture2D : Texture
         var t = new Texture2D(width, height, format, false) { name = name, filterMode = filterMode, wrapMode = wrapMode };
         // Pixels dropped after an upload stay dropped in the copy: it decodes the same file when it needs them.
         t._pixels = (Color32[]?)_pixels?.Clone();
+        t._alpha = (byte[]?)_alpha?.Clone();
         t._image = _image;
         if (_raw != null)
         {

@@ -24,6 +24,21 @@ public sealed partial class LuaState
 {
     private const int LUA_GCCOUNT = 3;
     private const int LUA_GCSTEP = 5;
+    private const int LUA_GCINC = 11;
+
+    /// <summary>
+    /// The collector's pause in percent: a new cycle starts once the interpreter's memory has grown to this
+    /// share of what the last cycle left. With the interpreter's own defaults (200, and a step multiplier
+    /// of 100 that lets the scripts allocate as much again while a cycle runs) the heap sits at up to
+    /// twice what is live. Set on each new interpreter.
+    /// </summary>
+    public static int collectorPause = 125;
+
+    /// <summary>The collector's step multiplier in percent: its work for each unit the scripts allocate, so that a cycle ends before the heap has grown much.</summary>
+    public static int collectorStepMultiplier = 400;
+
+    /// <summary>Gives a new interpreter's incremental collector its pause and step multiplier (its step size left as it is).</summary>
+    private static void SetCollectorPace(IntPtr l) => lua_gc(l, LUA_GCINC, collectorPause, collectorStepMultiplier, 0);
 
     /// <summary>Native objects held beyond those held after the last collection that start a collection at the latest.</summary>
     public static int collectorObjectSlack = 128;

@@ -63,6 +63,7 @@ public sealed partial class LuaState : IDisposable
         ActiveL = MainL;
         States[MainL] = this;
         IntPtr l = MainL;
+        SetCollectorPace(l);
         luaL_openlibs(l);
 
         lua_createtable(l, 0, 0);

@@ -191,6 +191,10 @@ internal static unsafe class LuaNative
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_gc(IntPtr l, int what, int data);
 
+    /// <summary>The collector call with three arguments (its incremental mode's settings: pause, step multiplier, step size).</summary>
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_gc")]
+    public static extern int lua_gc(IntPtr l, int what, int a, int b, int c);
+
     public static int lua_pcall(IntPtr l, int nargs, int nresults, int msgh) =>
         lua_pcallk(l, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
 

@@ -2,7 +2,7 @@ using Engine;
 
 /// <summary>
 /// A texture that glyph bitmaps are packed into (shelves of rows, one pixel of padding), white with the
-/// coverage in alpha. When it is full it starts again empty and its <see cref="version"/> changes, so that
+/// coverage in alpha (an <see cref="TextureFormat.Alpha8"/> texture: one byte a pixel). When it is full it starts again empty and its <see cref="version"/> changes, so that
 /// every label using it refills. Pixel changes reach the texture when <see cref="Flush"/> runs.
 /// </summary>
 public sealed class GlyphAtlas
@@ -18,8 +18,7 @@ public sealed class GlyphAtlas
     public GlyphAtlas(string name, int size)
     {
         this.size = size;
-        texture = new Texture2D(size, size) { name = name, filterMode = FilterMode.Bilinear };
-        Array.Fill(texture.rawPixels, new Color32(255, 255, 255, 0));
+        texture = new Texture2D(size, size, TextureFormat.Alpha8, false) { name = name, filterMode = FilterMode.Bilinear };
         ReserveSolid();
         texture.Apply();
         material = new Material(Shader.Find(UIDrawCall.ShaderName)) { name = name, mainTexture = texture };
@@ -65,13 +64,24 @@ public sealed class GlyphAtlas
             Clear();
         }
         int x = _shelfX + 1, y = _shelfY + 1;
-        Color32[] px = texture.rawPixels;
-        for (int j = 0; j < h; j++)
+        if (texture.alphaPixels is byte[] alpha)
         {
-            int row = (y + h - 1 - j) * size;
-            for (int i = 0; i < w; i++)
+            for (int j = 0; j < h; j++)
             {
-                px[row + x + i] = new Color32(255, 255, 255, coverage[j * w + i]);
+                Array.Copy(coverage, j * w, alpha, (y + h - 1 - j) * size + x, w);
+            }
+        }
+        else
+        {
+            // Its colour pixels were taken (rawPixels): it is an RGBA texture of white from then on.
+            Color32[] px = texture.rawPixels;
+            for (int j = 0; j < h; j++)
+            {
+                int row = (y + h - 1 - j) * size;
+                for (int i = 0; i < w; i++)
+                {
+                    px[row + x + i] = new Color32(255, 255, 255, coverage[j * w + i]);
+                }
             }
         }
         _shelfX += w + 1;
@@ -86,7 +96,14 @@ public sealed class GlyphAtlas
     /// <summary>Empties the texture; glyphs must be added again.</summary>
     public void Clear()
     {
-        Array.Fill(texture.rawPixels, new Color32(255, 255, 255, 0));
+        if (texture.alphaPixels is byte[] alpha)
+        {
+            Array.Clear(alpha);
+        }
+        else
+        {
+            Array.Fill(texture.rawPixels, new Color32(255, 255, 255, 0));
+        }
         _shelfX = _shelfY = _shelfHeight = 0;
         ReserveSolid();
         version++;

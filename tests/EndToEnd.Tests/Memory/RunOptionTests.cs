@@ -17,8 +17,8 @@ public sealed class RunOptionTests
         { "memory", "cycles 500 warmup 500 every 50 scripts False window - kinds Reconnects,Windows,Scenes,ModeVisits" },
         { "memory windows --cycles 20 --warmup 0 --every 5 windows", "cycles 20 warmup 0 every 5 scripts False window - kinds Windows" },
         { "memory ModeVisits reconnects --scripts-reconnect --window UI/Login/LoginWin.prefab", "cycles 500 warmup 500 every 50 scripts True window UI/Login/LoginWin.prefab kinds ModeVisits,Reconnects" },
-        { "window-memory", "seconds 60 rounds 1 scenes menu,city,map,siege,arena" },
-        { "window-memory --seconds 0.5 --rounds 3 --scenes map,arena", "seconds 0.5 rounds 3 scenes map,arena" },
+        { "window-memory", "seconds 60 rounds 1 scenes menu,city,map,siege,arena published True" },
+        { "window-memory --seconds 0.5 --rounds 3 --scenes map,arena --no-publish", "seconds 0.5 rounds 3 scenes map,arena published False" },
         { "soak", "minutes 30 seed 1 every 3-8 stay 20 warmup 5 headless False log -" },
         { "soak --minutes 2.5 --seed -7 --chaos-every 1-2 --stay 0.5 --warmup 1 --headless --log run.log", "minutes 2.5 seed -7 every 1-2 stay 0.5 warmup 1 headless True log run.log" },
     };
@@ -88,7 +88,7 @@ public sealed class RunOptionTests
                 ? Invariant($"cycles {m.cycles} warmup {m.warmup} every {m.every} scripts {m.scriptsReconnect} window {m.window ?? "-"} kinds {string.Join(",", m.kinds)}")
                 : null,
             "window-memory" => WindowMemoryCommand.Parse(args, out error) is WindowMemoryCommand.Options w
-                ? Invariant($"seconds {w.seconds} rounds {w.rounds} scenes {string.Join(",", w.scenes)}")
+                ? Invariant($"seconds {w.seconds} rounds {w.rounds} scenes {string.Join(",", w.scenes)} published {w.published}")
                 : null,
             "soak" => SoakOptions.Parse(args, out error) is SoakOptions s
                 ? Invariant($"minutes {s.minutes} seed {s.seed} every {s.chaosEvery} stay {s.stay.TotalSeconds} warmup {s.warmupMinutes} headless {s.headless} log {s.log ?? "-"}")

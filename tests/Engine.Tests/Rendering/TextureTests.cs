@@ -242,6 +242,65 @@ public sealed class TextureTests
         Assert.Equal((Color32)Color.red, EngineObject.Instantiate(t).GetPixels32()[1]);
     }
 
+    /// <summary>A 3 x 2 alpha texture with a distinct alpha in every pixel, and those pixels as they read.</summary>
+    private static Texture2D AlphaSample(out Color32[] pixels)
+    {
+        var t = new Texture2D(3, 2, TextureFormat.Alpha8, false);
+        t.LoadRawTextureData(new byte[] { 0, 40, 80, 120, 200, 255 });
+        pixels = new byte[] { 0, 40, 80, 120, 200, 255 }.Select(a => new Color32(255, 255, 255, a)).ToArray();
+        return t;
+    }
+
+    public static TheoryData<string> AlphaReaders => new(ReadersByName.Keys.Where(r => r != "GetRawTextureData"));
+
+    [Theory]
+    [MemberData(nameof(AlphaReaders))]
+    public void An_alpha_texture_reads_as_white_with_its_alpha(string reader)
+    {
+        Texture2D t = AlphaSample(out Color32[] expected);
+        Assert.Equal(expected, ReadersByName[reader](t));
+        Assert.Equal((3, 2), (t.width, t.height));
+    }
+
+    public static TheoryData<string> AlphaWriters => new(WritersByName.Keys.Where(w => w is not ("LoadRawTextureData" or "rawPixels")));
+
+    [Theory]
+    [MemberData(nameof(AlphaWriters))]
+    public void An_alpha_texture_keeps_one_byte_a_pixel_and_only_the_alpha_of_what_is_written(string writer)
+    {
+        Texture2D t = AlphaSample(out _);
+        WritersByName[writer](t);
+        Assert.Equal(TextureFormat.Alpha8, t.format);
+        Assert.Equal(6, t.GetRawTextureData().Length);
+        Assert.Equal(new Color32(255, 255, 255, 255), t.GetPixels32()[1]);
+        Assert.Equal(new Color32(255, 255, 255, 255), EngineObject.Instantiate(t).GetPixels32()[1]);
+    }
+
+    [Fact]
+    public void An_alpha_texture_refuses_raw_bytes_of_four_a_pixel_and_turns_rgba_when_its_colour_array_is_taken()
+    {
+        Debug.PrintToStandardError = false;
+        try
+        {
+            Texture2D t = AlphaSample(out Color32[] expected);
+            int version = t.version;
+            t.LoadRawTextureData(new byte[24]);
+            Assert.Equal(version, t.version);
+            Assert.Equal(expected, t.GetPixels32());
+
+            Color32[] colours = t.rawPixels;
+            Assert.Equal(TextureFormat.RGBA32, t.format);
+            Assert.Null(t.alphaPixels);
+            Assert.Equal(expected, colours);
+            colours[0] = Color.red;
+            Assert.Equal((Color32)Color.red, t.GetPixels32()[0]);
+        }
+        finally
+        {
+            Debug.PrintToStandardError = true;
+        }
+    }
+
     [Fact]
     public void A_texture_made_in_code_keeps_its_pixels_through_an_upload()
     {

@@ -4,8 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// The GL calls the window library does not wrap in the form needed: indexed drawing with 32-bit
-/// indices, once or instanced (its own wrappers draw 16-bit ones, too few for large meshes), and
-/// reading a chosen buffer of the window. Found in
+/// indices, once or instanced (its own wrappers draw 16-bit ones, too few for large meshes),
+/// reading a chosen buffer of the window, and a texture's channel swizzle. Found in
 /// the system's GL library, which dispatches to the current context.
 /// </summary>
 internal static unsafe class GlNative
@@ -25,11 +25,16 @@ internal static unsafe class GlNative
     public const int MirroredRepeat = 0x8370;
     public const int Back = 0x0405;
     private const uint Rgba = 0x1908;
+    private const uint Texture2D = 0x0DE1;
+    private const uint TextureSwizzleR = 0x8E42, TextureSwizzleG = 0x8E43, TextureSwizzleB = 0x8E44, TextureSwizzleA = 0x8E45;
+    private const int One = 1, Red = 0x1903;
 
     private static delegate* unmanaged<uint, int, uint, void*, void> _drawElements;
     private static delegate* unmanaged<uint, int, uint, void*, int, void> _drawElementsInstanced;
     private static delegate* unmanaged<uint, void> _readBuffer;
     private static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> _readPixels;
+    private static delegate* unmanaged<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     private static bool _tried;
 
     /// <summary>Whether 32-bit indexed drawing is available (looked up once).</summary>
@@ -81,6 +86,25 @@ internal static unsafe class GlNative
         return true;
     }
 
+    /// <summary>
+    /// Makes the one-channel texture <paramref name="id"/> sample as white with its channel as alpha, as the
+    /// 8-bit RGBA texture of white with that alpha did; false when the calls are missing. Leaves no texture bound.
+    /// </summary>
+    public static bool ReadRedAsAlpha(uint id)
+    {
+        if (!available || _bindTexture == null || _texParameteri == null)
+        {
+            return false;
+        }
+        _bindTexture(Texture2D, id);
+        _texParameteri(Texture2D, TextureSwizzleR, One);
+        _texParameteri(Texture2D, TextureSwizzleG, One);
+        _texParameteri(Texture2D, TextureSwizzleB, One);
+        _texParameteri(Texture2D, TextureSwizzleA, Red);
+        _bindTexture(Texture2D, 0);
+        return true;
+    }
+
     private static void Load()
     {
         string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
@@ -99,6 +123,11 @@ internal static unsafe class GlNative
                 {
                     _readBuffer = (delegate* unmanaged<uint, void>)readBuffer;
                     _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)readPixels;
+                }
+                if (NativeLibrary.TryGetExport(lib, "glBindTexture", out IntPtr bind) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out IntPtr parameter))
+                {
+                    _bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+                    _texParameteri = (delegate* unmanaged<uint, uint, int, void>)parameter;
                 }
 
                 return;

@@ -10,6 +10,13 @@ namespace Engine;
 /// arenas: by default every thread that allocates while another does gets an arena of its own (up to
 /// eight per core), and each one keeps its own pages and free memory, though the game's threads other
 /// than the main one allocate little. Only the GNU C library has the settings; elsewhere this does nothing.
+/// <para>
+/// Kept that way, the heap also keeps whatever a load freed: the GL driver's shader compiler, the
+/// interpreter and the decoders free tens of megabytes of working memory after a scene's first frames,
+/// in pieces below the top of the heap that no threshold gives back. <see cref="GiveBackFreePages"/>,
+/// called now and then (every few hundred frames), hands the whole free pages among them back to the
+/// system; the next frames fault in again only the few the driver's per-frame buffers use.
+/// </para>
 /// </summary>
 internal static unsafe class NativeHeap
 {
@@ -26,7 +33,11 @@ internal static unsafe class NativeHeap
     private const int TopPadParameter = -2;
     private const int ArenaMaxParameter = -8;
 
+    /// <summary>Free memory left at the top of the heap when free pages are given back: room for a frame's buffers.</summary>
+    public const int TrimPadBytes = 4 * 1024 * 1024;
+
     private static bool _done;
+    private static delegate* unmanaged<nuint, int> _trim;
 
     /// <summary>Sets the thresholds once per process (later calls do nothing).</summary>
     public static void KeepFreedMemory()
@@ -42,6 +53,10 @@ internal static unsafe class NativeHeap
         {
             return;
         }
+        if (NativeLibrary.TryGetExport(libc, "malloc_trim", out IntPtr trim))
+        {
+            _trim = (delegate* unmanaged<nuint, int>)trim;
+        }
         var mallopt = (delegate* unmanaged<int, int, int>)fn;
         if (mallopt(TrimThresholdParameter, TrimThresholdBytes) == 0 || mallopt(TopPadParameter, TopPadBytes) == 0)
         {
@@ -52,4 +67,10 @@ internal static unsafe class NativeHeap
             Debug.LogWarning("The C library refused the number of heap arenas; each thread may keep an arena of its own.");
         }
     }
+
+    /// <summary>
+    /// Gives the heap's whole free pages back to the system, keeping <see cref="TrimPadBytes"/> at its top;
+    /// false when nothing was given back or the C library has no such call.
+    /// </summary>
+    public static bool GiveBackFreePages() => _trim != null && _trim((nuint)TrimPadBytes) != 0;
 }

@@ -28,21 +28,20 @@ internal sealed class MethodGroup
         public readonly ArgConverter? ParamsElement;
         public readonly bool HasByRef;
         public readonly bool ReturnsValue;
-        public readonly MethodInvoker? Invoker;
-        public readonly ConstructorInvoker? CtorInvoker;
+        private MethodInvoker? _invoker;
+        private ConstructorInvoker? _ctorInvoker;
+        public readonly bool IsConstructor;
+
+        // Made on the first call: of the thousands of methods the bound types have, the scripts call a few hundred.
+        public MethodInvoker Invoker => _invoker ??= MethodInvoker.Create(Method);
+
+        public ConstructorInvoker CtorInvoker => _ctorInvoker ??= ConstructorInvoker.Create((ConstructorInfo)Method);
         public readonly bool Direct;
 
         public Overload(MethodBase method)
         {
             Method = method;
-            if (method is ConstructorInfo ci)
-            {
-                CtorInvoker = ConstructorInvoker.Create(ci);
-            }
-            else
-            {
-                Invoker = MethodInvoker.Create(method);
-            }
+            IsConstructor = method is ConstructorInfo;
             Parameters = method.GetParameters();
             Converters = new ArgConverter?[Parameters.Length];
             int luaArgs = 0;
@@ -179,7 +178,7 @@ internal sealed class MethodGroup
         }
 
         object?[] args = BuildArgs(best, s, l, first, nargs);
-        object? result = best.CtorInvoker != null ? best.CtorInvoker.Invoke(args) : best.Invoker!.Invoke(target, args);
+        object? result = best.IsConstructor ? best.CtorInvoker.Invoke(args) : best.Invoker.Invoke(target, args);
 
         int pushed = 0;
         if (best.ReturnsValue)
@@ -211,7 +210,7 @@ internal sealed class MethodGroup
         object? a2 = n > 2 ? Arg(o, 2, s, l, first) : null;
         object? a3 = n > 3 ? Arg(o, 3, s, l, first) : null;
         object? result;
-        if (o.CtorInvoker != null)
+        if (o.IsConstructor)
         {
             result = n switch
             {
@@ -226,11 +225,11 @@ internal sealed class MethodGroup
         {
             result = n switch
             {
-                0 => o.Invoker!.Invoke(target),
-                1 => o.Invoker!.Invoke(target, a0),
-                2 => o.Invoker!.Invoke(target, a0, a1),
-                3 => o.Invoker!.Invoke(target, a0, a1, a2),
-                _ => o.Invoker!.Invoke(target, a0, a1, a2, a3),
+                0 => o.Invoker.Invoke(target),
+                1 => o.Invoker.Invoke(target, a0),
+                2 => o.Invoker.Invoke(target, a0, a1),
+                3 => o.Invoker.Invoke(target, a0, a1, a2),
+                _ => o.Invoker.Invoke(target, a0, a1, a2, a3),
             };
         }
         if (!o.ReturnsValue)
