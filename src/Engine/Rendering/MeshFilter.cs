@@ -13,6 +13,7 @@ public sealed class MeshFilter : Component
         {
             _mesh = value;
             _instanced = false;
+            SceneChangeCount.Note();
         }
     }
 
@@ -25,12 +26,14 @@ public sealed class MeshFilter : Component
             {
                 _mesh = new Mesh();
                 _instanced = true;
+                SceneChangeCount.Note();
             }
             else if (!_instanced)
             {
                 _mesh = Instantiate(_mesh);
                 _mesh.name = _mesh.name + " Instance";
                 _instanced = true;
+                SceneChangeCount.Note();
             }
             return _mesh;
         }

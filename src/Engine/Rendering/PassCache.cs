@@ -5,8 +5,10 @@ namespace Engine;
 /// each frame: the camera's matrices and layers, for every renderer what the gathering depends on (its
 /// drawability and layer, its world placement's change stamp, its mesh with the mesh's box, its
 /// material, queue, order and block), and the sorted draw items with where each renderer's item is.
-/// Each frame reads every renderer once, before the gathering: while nothing changed the kept items
-/// are the pass; a renderer that shows another mesh (or the same mesh changed) and is still seen, or
+/// While the scene's change count (<see cref="SceneChangeCount"/>) stayed where it was at the last
+/// reading, nothing the gathering depends on changed and the kept items are the pass without reading
+/// any renderer. Otherwise each frame reads every renderer once, before the gathering: while nothing
+/// it depends on changed the kept items are the pass; a renderer that shows another mesh (or the same mesh changed) and is still seen, or
 /// still not seen, under the new box only changes its own item in place (its place in the order does
 /// not depend on the mesh); anything else gathers afresh. The gathering is kept only when every renderer
 /// the camera could draw is a mesh renderer of one material and one sub-mesh, without will-render steps
@@ -55,6 +57,14 @@ internal sealed class PassCache
     private bool _valid;
     private int _rendererVersion;
     private int _cullingMask;
+
+    /// <summary>The scene's change count when the renderers were last read for the kept items (valid while <see cref="_counted"/>).</summary>
+    private long _changes;
+    private bool _counted;
+
+    /// <summary>The count read before a gathering, kept as <see cref="_changes"/> once the gathering ends.</summary>
+    private long _gatheringChanges;
+    private bool _gathering;
     private Matrix4x4 _view, _projection;
     private readonly List<DrawItem> _items = new();
     private readonly List<Renderer> _seen = new();
@@ -62,6 +72,9 @@ internal sealed class PassCache
 
     /// <summary>Whether the camera's last pass was the kept gathering as it was.</summary>
     public bool reusedLast { get; private set; }
+
+    /// <summary>Whether the camera's last pass was the kept gathering taken without reading any renderer (the scene's change count had not moved).</summary>
+    public bool unreadLast { get; private set; }
 
     /// <summary>Whether the camera's last pass was the kept gathering with the items of renderers that changed only their mesh put in anew.</summary>
     public bool patchedLast { get; private set; }
@@ -73,12 +86,20 @@ internal sealed class PassCache
     /// </summary>
     public bool TryReuse(Camera camera, in Matrix4x4 view, in Matrix4x4 projection, in Frustum frustum, int stamp, CameraPass pass)
     {
-        reusedLast = patchedLast = false;
+        reusedLast = patchedLast = unreadLast = false;
+        long changes = SceneChangeCount.value;
         ReadOnlySpan<Renderer> renderers = RenderRegistry.rendererSpan;
         int count = renderers.Length;
         int mask = camera.cullingMask;
-        bool kept = _valid && _rendererVersion == RenderRegistry.rendererVersion && _cullingMask == mask && count == _count
+        // A gathering that did not reach its end (it threw) left items that say nothing.
+        bool kept = _valid && !_gathering && _rendererVersion == RenderRegistry.rendererVersion && _cullingMask == mask && count == _count
                     && _view.Equals(view) && _projection.Equals(projection);
+        if (kept && _counted && changes == _changes)
+        {
+            reusedLast = unreadLast = true;
+            Hand(pass, stamp);
+            return true;
+        }
         if (!kept)
         {
             Begin(mask, view, projection, count);
@@ -129,10 +150,22 @@ internal sealed class PassCache
             _items.Clear();
             _seen.Clear();
             _seenIndex.Clear();
+            _counted = false;
+            _gathering = true;
+            _gatheringChanges = changes;
             return false;
         }
         reusedLast = patched == 0;
         patchedLast = patched > 0;
+        _changes = changes;
+        _counted = true;
+        Hand(pass, stamp);
+        return true;
+    }
+
+    /// <summary>Puts the kept items into the pass and marks the renderers they draw as seen.</summary>
+    private void Hand(CameraPass pass, int stamp)
+    {
         pass.items.AddRange(_items);
         if (stamp != 0)
         {
@@ -141,7 +174,6 @@ internal sealed class PassCache
                 r.seenStamp = stamp;
             }
         }
-        return true;
     }
 
     /// <summary>
@@ -221,6 +253,8 @@ internal sealed class PassCache
     private void Begin(int mask, in Matrix4x4 view, in Matrix4x4 projection, int rendererCount)
     {
         _valid = true;
+        _counted = false;
+        _gathering = false;
         _rendererVersion = RenderRegistry.rendererVersion;
         _cullingMask = mask;
         _view = view;
@@ -261,6 +295,9 @@ internal sealed class PassCache
         if (_valid)
         {
             _items.AddRange(sorted);
+            _changes = _gatheringChanges;
+            _counted = true;
+            _gathering = false;
         }
     }
 
@@ -270,6 +307,8 @@ internal sealed class PassCache
     private void Drop()
     {
         _valid = false;
+        _counted = false;
+        _gathering = false;
         _items.Clear();
         _seen.Clear();
         _seenIndex.Clear();

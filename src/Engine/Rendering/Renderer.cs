@@ -15,7 +15,11 @@ public abstract partial class Renderer : Component
     public bool enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            _enabled = value;
+            SceneChangeCount.Note();
+        }
     }
 
     /// <summary>The first shared material.</summary>
@@ -30,6 +34,7 @@ public abstract partial class Renderer : Component
             }
             _materials[0] = value;
             Array.Clear(_instanced);
+            SceneChangeCount.Note();
         }
     }
 
@@ -40,6 +45,7 @@ public abstract partial class Renderer : Component
         {
             _materials = (Material?[])(value ?? Array.Empty<Material?>()).Clone();
             Array.Clear(_instanced);
+            SceneChangeCount.Note();
         }
     }
 
@@ -66,7 +72,11 @@ public abstract partial class Renderer : Component
     public int sortingOrder
     {
         get => _sortingOrder;
-        set => _sortingOrder = value;
+        set
+        {
+            _sortingOrder = value;
+            SceneChangeCount.Note();
+        }
     }
 
     public int sortingLayerID
@@ -78,7 +88,11 @@ public abstract partial class Renderer : Component
     public int lightmapIndex
     {
         get => _lightmapIndex;
-        set => _lightmapIndex = value;
+        set
+        {
+            _lightmapIndex = value;
+            SceneChangeCount.Note();
+        }
     }
 
     public Vector4 lightmapScaleOffset
@@ -136,6 +150,7 @@ public abstract partial class Renderer : Component
 
     public void SetPropertyBlock(MaterialPropertyBlock? properties)
     {
+        SceneChangeCount.Note();
         if (properties == null || properties.isEmpty)
         {
             _block = null;
@@ -184,6 +199,7 @@ public abstract partial class Renderer : Component
             m = new Material(m) { name = m.name + " (Instance)" };
             _materials[i] = m;
             _instanced[i] = true;
+            SceneChangeCount.Note();
         }
         return m;
     }

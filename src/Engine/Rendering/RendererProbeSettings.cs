@@ -30,7 +30,18 @@ public abstract partial class Renderer
 
     public bool receiveShadows { get; set; } = true;
 
-    public LightProbeUsage lightProbeUsage { get; set; } = LightProbeUsage.BlendProbes;
+    /// <summary>Whether the scene's light probes light this renderer.</summary>
+    public LightProbeUsage lightProbeUsage
+    {
+        get => _lightProbeUsage;
+        set
+        {
+            _lightProbeUsage = value;
+            SceneChangeCount.Note();
+        }
+    }
+
+    private LightProbeUsage _lightProbeUsage = LightProbeUsage.BlendProbes;
 
     public ReflectionProbeUsage reflectionProbeUsage { get; set; } = ReflectionProbeUsage.BlendProbes;
 }
