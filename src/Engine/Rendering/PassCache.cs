@@ -68,6 +68,9 @@ internal sealed class PassCache
     private Matrix4x4 _view, _projection;
     private readonly List<DrawItem> _items = new();
     private readonly List<Renderer> _seen = new();
+
+    /// <summary>Grows whenever the renderers of the kept items may be others (a gathering began, or the recording was dropped).</summary>
+    public int seenVersion { get; private set; }
     private readonly List<int> _seenIndex = new();
 
     /// <summary>Whether the camera's last pass was the kept gathering as it was.</summary>
@@ -82,9 +85,10 @@ internal sealed class PassCache
     /// <summary>
     /// Reads every renderer the camera could draw; fills <paramref name="pass"/> from the kept gathering
     /// when nothing it depends on changed (or only meshes that stay seen or unseen); false when the
-    /// camera must gather (the gathering is then recorded when it can be kept).
+    /// camera must gather (the gathering is then recorded when it can be kept). The renderers of kept
+    /// items are not marked seen here: the frame does it (<see cref="MarkSeen"/>) when it must.
     /// </summary>
-    public bool TryReuse(Camera camera, in Matrix4x4 view, in Matrix4x4 projection, in Frustum frustum, int stamp, CameraPass pass)
+    public bool TryReuse(Camera camera, in Matrix4x4 view, in Matrix4x4 projection, in Frustum frustum, CameraPass pass)
     {
         reusedLast = patchedLast = unreadLast = false;
         long changes = SceneChangeCount.value;
@@ -97,7 +101,7 @@ internal sealed class PassCache
         if (kept && _counted && changes == _changes)
         {
             reusedLast = unreadLast = true;
-            Hand(pass, stamp);
+            pass.items.AddRange(_items);
             return true;
         }
         if (!kept)
@@ -149,6 +153,7 @@ internal sealed class PassCache
             }
             _items.Clear();
             _seen.Clear();
+            seenVersion++;
             _seenIndex.Clear();
             _counted = false;
             _gathering = true;
@@ -159,20 +164,28 @@ internal sealed class PassCache
         patchedLast = patched > 0;
         _changes = changes;
         _counted = true;
-        Hand(pass, stamp);
+        pass.items.AddRange(_items);
         return true;
     }
 
-    /// <summary>Puts the kept items into the pass and marks the renderers they draw as seen.</summary>
-    private void Hand(CameraPass pass, int stamp)
+    /// <summary>
+    /// Marks the renderers of a pass this cache filled (<paramref name="items"/>, when the renderers of
+    /// the kept items were <paramref name="version"/> then) as seen in the frame of <paramref name="stamp"/>.
+    /// </summary>
+    public void MarkSeen(int version, List<DrawItem> items, int stamp)
     {
-        pass.items.AddRange(_items);
-        if (stamp != 0)
+        if (version == seenVersion)
         {
             foreach (Renderer r in _seen)
             {
                 r.seenStamp = stamp;
             }
+            return;
+        }
+        // The camera gathered again since (drawn again inside the frame): its pass holds what it handed out then.
+        foreach (DrawItem item in items)
+        {
+            item.renderer.seenStamp = stamp;
         }
     }
 
@@ -311,6 +324,7 @@ internal sealed class PassCache
         _gathering = false;
         _items.Clear();
         _seen.Clear();
+        seenVersion++;
         _seenIndex.Clear();
         Array.Clear(_entries, 0, _count);
     }
