@@ -56,8 +56,11 @@ public sealed class Material : EngineObject
         get => _renderQueue >= 0 ? _renderQueue : shader.renderQueue;
         set
         {
-            _renderQueue = value;
-            SceneChangeCount.Note();
+            if (_renderQueue != value)
+            {
+                _renderQueue = value;
+                SceneChangeCount.Note();
+            }
         }
     }
 

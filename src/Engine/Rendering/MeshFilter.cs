@@ -11,9 +11,12 @@ public sealed class MeshFilter : Component
         get => _mesh;
         set
         {
-            _mesh = value;
+            if (!ReferenceEquals(_mesh, value))
+            {
+                _mesh = value;
+                SceneChangeCount.Note();
+            }
             _instanced = false;
-            SceneChangeCount.Note();
         }
     }
 

@@ -17,8 +17,11 @@ public abstract partial class Renderer : Component
         get => _enabled;
         set
         {
-            _enabled = value;
-            SceneChangeCount.Note();
+            if (_enabled != value)
+            {
+                _enabled = value;
+                SceneChangeCount.Note();
+            }
         }
     }
 
@@ -74,8 +77,11 @@ public abstract partial class Renderer : Component
         get => _sortingOrder;
         set
         {
-            _sortingOrder = value;
-            SceneChangeCount.Note();
+            if (_sortingOrder != value)
+            {
+                _sortingOrder = value;
+                SceneChangeCount.Note();
+            }
         }
     }
 
@@ -90,8 +96,11 @@ public abstract partial class Renderer : Component
         get => _lightmapIndex;
         set
         {
-            _lightmapIndex = value;
-            SceneChangeCount.Note();
+            if (_lightmapIndex != value)
+            {
+                _lightmapIndex = value;
+                SceneChangeCount.Note();
+            }
         }
     }
 
@@ -150,13 +159,21 @@ public abstract partial class Renderer : Component
 
     public void SetPropertyBlock(MaterialPropertyBlock? properties)
     {
-        SceneChangeCount.Note();
         if (properties == null || properties.isEmpty)
         {
-            _block = null;
+            if (_block != null)
+            {
+                _block = null;
+                SceneChangeCount.Note();
+            }
             return;
         }
-        _block ??= new MaterialPropertyBlock();
+        if (_block == null)
+        {
+            // Drawing holds the block itself and reads its values when it draws: only a new block is a change.
+            _block = new MaterialPropertyBlock();
+            SceneChangeCount.Note();
+        }
         _block.table.Clear();
         _block.table.CopyFrom(properties.table);
     }

@@ -36,8 +36,11 @@ public abstract partial class Renderer
         get => _lightProbeUsage;
         set
         {
-            _lightProbeUsage = value;
-            SceneChangeCount.Note();
+            if (_lightProbeUsage != value)
+            {
+                _lightProbeUsage = value;
+                SceneChangeCount.Note();
+            }
         }
     }
 

@@ -72,8 +72,11 @@ public sealed class GameObject : EngineObject
                 Debug.LogError("A layer must be in the range 0 to 31.");
                 return;
             }
-            _layer = value;
-            SceneChangeCount.Note();
+            if (_layer != value)
+            {
+                _layer = value;
+                SceneChangeCount.Note();
+            }
         }
     }
 

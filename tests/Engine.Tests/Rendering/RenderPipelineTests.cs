@@ -210,6 +210,7 @@ public sealed class RenderPipelineTests : EngineTest
         ["own mesh copy"] = (q => _ = q[0].GetComponent<MeshFilter>()!.mesh, true),
         ["sorting order set as it was"] = (q => q[2].sortingOrder = q[2].sortingOrder, false),
         ["block set as it was"] = (q => q[4].SetPropertyBlock(Tinted(Color.green)), false),
+        ["block tint changed"] = (q => q[4].SetPropertyBlock(Tinted(Color.red)), false),
     };
 
     public static TheoryData<string> FollowedChangeNames() => new(FollowedChanges.Keys);
@@ -313,7 +314,7 @@ public sealed class RenderPipelineTests : EngineTest
     private string[] Drawn() => Describe(Backend.Inner.lastFrame!.passes[0]);
 
     private static string[] Describe(CameraPass pass) => pass.items
-        .Select(i => $"{i.renderer.name} {i.material?.GetHashCode()} {i.mesh?.GetHashCode()} {i.block?.GetHashCode()} {i.renderQueue} {i.localToWorld.MultiplyPoint3x4(Vector3.zero)} {i.localToWorld.MultiplyPoint3x4(Vector3.one)}")
+        .Select(i => $"{i.renderer.name} {i.material?.GetHashCode()} {i.mesh?.GetHashCode()} {i.block?.GetHashCode()} {i.tint} {i.renderQueue} {i.localToWorld.MultiplyPoint3x4(Vector3.zero)} {i.localToWorld.MultiplyPoint3x4(Vector3.one)}")
         .ToArray();
 
     [Fact]
