@@ -7,7 +7,7 @@ namespace Engine;
 /// material, queue, order and block), and the sorted draw items with where each renderer's item is.
 /// While the scene's change count (<see cref="SceneChangeCount"/>) stayed where it was at the last
 /// reading, nothing the gathering depends on changed and the kept items are the pass without reading
-/// any renderer. Otherwise each frame reads every renderer once, before the gathering: while nothing
+/// any renderer (a camera whose matrices alone moved gathers afresh, still without reading). Otherwise each frame reads every renderer once, before the gathering: while nothing
 /// it depends on changed the kept items are the pass; a renderer that shows another mesh (or the same mesh changed) and is still seen, or
 /// still not seen, under the new box only changes its own item in place (its place in the order does
 /// not depend on the mesh); anything else gathers afresh. The gathering is kept only when every renderer
@@ -96,13 +96,21 @@ internal sealed class PassCache
         int count = renderers.Length;
         int mask = camera.cullingMask;
         // A gathering that did not reach its end (it threw) left items that say nothing.
-        bool kept = _valid && !_gathering && _rendererVersion == RenderRegistry.rendererVersion && _cullingMask == mask && count == _count
-                    && _view.Equals(view) && _projection.Equals(projection);
-        if (kept && _counted && changes == _changes)
+        bool sameRenderers = _valid && !_gathering && _rendererVersion == RenderRegistry.rendererVersion && _cullingMask == mask && count == _count;
+        bool kept = sameRenderers && _view.Equals(view) && _projection.Equals(projection);
+        if (sameRenderers && _counted && changes == _changes)
         {
-            reusedLast = unreadLast = true;
-            pass.items.AddRange(_items);
-            return true;
+            if (kept)
+            {
+                reusedLast = unreadLast = true;
+                pass.items.AddRange(_items);
+                return true;
+            }
+            // Only the camera's matrices moved: the readings hold, what the camera sees is gathered afresh.
+            _view = view;
+            _projection = projection;
+            StartGathering(changes);
+            return false;
         }
         if (!kept)
         {
@@ -146,18 +154,7 @@ internal sealed class PassCache
         }
         if (gather)
         {
-            // The items found so far no longer say where they are.
-            for (int i = 0; i < count; i++)
-            {
-                _entries[i].item = -1;
-            }
-            _items.Clear();
-            _seen.Clear();
-            seenVersion++;
-            _seenIndex.Clear();
-            _counted = false;
-            _gathering = true;
-            _gatheringChanges = changes;
+            StartGathering(changes);
             return false;
         }
         reusedLast = patched == 0;
@@ -166,6 +163,23 @@ internal sealed class PassCache
         _counted = true;
         pass.items.AddRange(_items);
         return true;
+    }
+
+    /// <summary>Forgets the kept items before a gathering that records anew (the readings stay, as of <paramref name="changes"/>).</summary>
+    private void StartGathering(long changes)
+    {
+        // The items found so far no longer say where they are.
+        for (int i = 0; i < _count; i++)
+        {
+            _entries[i].item = -1;
+        }
+        _items.Clear();
+        _seen.Clear();
+        seenVersion++;
+        _seenIndex.Clear();
+        _counted = false;
+        _gathering = true;
+        _gatheringChanges = changes;
     }
 
     /// <summary>
