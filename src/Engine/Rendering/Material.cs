@@ -54,14 +54,7 @@ public sealed class Material : EngineObject
     public int renderQueue
     {
         get => _renderQueue >= 0 ? _renderQueue : shader.renderQueue;
-        set
-        {
-            if (_renderQueue != value)
-            {
-                _renderQueue = value;
-                SceneChangeCount.Note();
-            }
-        }
+        set => SceneChangeCount.Set(ref _renderQueue, value);
     }
 
     public Color color

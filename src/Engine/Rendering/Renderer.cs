@@ -15,14 +15,7 @@ public abstract partial class Renderer : Component
     public bool enabled
     {
         get => _enabled;
-        set
-        {
-            if (_enabled != value)
-            {
-                _enabled = value;
-                SceneChangeCount.Note();
-            }
-        }
+        set => SceneChangeCount.Set(ref _enabled, value);
     }
 
     /// <summary>The first shared material.</summary>
@@ -75,14 +68,7 @@ public abstract partial class Renderer : Component
     public int sortingOrder
     {
         get => _sortingOrder;
-        set
-        {
-            if (_sortingOrder != value)
-            {
-                _sortingOrder = value;
-                SceneChangeCount.Note();
-            }
-        }
+        set => SceneChangeCount.Set(ref _sortingOrder, value);
     }
 
     public int sortingLayerID
@@ -94,14 +80,7 @@ public abstract partial class Renderer : Component
     public int lightmapIndex
     {
         get => _lightmapIndex;
-        set
-        {
-            if (_lightmapIndex != value)
-            {
-                _lightmapIndex = value;
-                SceneChangeCount.Note();
-            }
-        }
+        set => SceneChangeCount.Set(ref _lightmapIndex, value);
     }
 
     public Vector4 lightmapScaleOffset

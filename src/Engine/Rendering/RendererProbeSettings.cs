@@ -34,14 +34,7 @@ public abstract partial class Renderer
     public LightProbeUsage lightProbeUsage
     {
         get => _lightProbeUsage;
-        set
-        {
-            if (_lightProbeUsage != value)
-            {
-                _lightProbeUsage = value;
-                SceneChangeCount.Note();
-            }
-        }
+        set => SceneChangeCount.Set(ref _lightProbeUsage, value);
     }
 
     private LightProbeUsage _lightProbeUsage = LightProbeUsage.BlendProbes;

@@ -72,11 +72,7 @@ public sealed class GameObject : EngineObject
                 Debug.LogError("A layer must be in the range 0 to 31.");
                 return;
             }
-            if (_layer != value)
-            {
-                _layer = value;
-                SceneChangeCount.Note();
-            }
+            SceneChangeCount.Set(ref _layer, value);
         }
     }
 

@@ -18,4 +18,14 @@ internal static class SceneChangeCount
 
     /// <summary>Counts a change; answers the new count (transforms keep it as their change stamp).</summary>
     public static long Note() => Interlocked.Increment(ref _value);
+
+    /// <summary>Sets a field the gathering depends on, counting a change when the value is another.</summary>
+    public static void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Note();
+        }
+    }
 }
