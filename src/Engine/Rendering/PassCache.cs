@@ -7,12 +7,14 @@ namespace Engine;
 /// material, queue, order and block), and the sorted draw items with where each renderer's item is.
 /// While the scene's change count (<see cref="SceneChangeCount"/>) stayed where it was at the last
 /// reading, nothing the gathering depends on changed and the kept items are the pass without reading
-/// any renderer (a camera whose matrices alone moved gathers afresh, still without reading). Otherwise each frame reads every renderer once, before the gathering: while nothing
-/// it depends on changed the kept items are the pass; a renderer that shows another mesh (or the same mesh changed) and is still seen, or
-/// still not seen, under the new box only changes its own item in place (its place in the order does
-/// not depend on the mesh); anything else gathers afresh. The gathering is kept only when every renderer
-/// the camera could draw is a mesh renderer of one material and one sub-mesh, without will-render steps
-/// and without the scene's baked light over it; anything else gathers afresh every frame.
+/// any renderer (a camera whose matrices alone moved gathers afresh, still without reading).
+/// Otherwise each frame reads every renderer once, before the gathering: while nothing it depends on
+/// changed the kept items are the pass; a renderer that shows another mesh (or the same mesh changed)
+/// and is still seen, or still not seen, under the new box only changes its own item in place (its
+/// place in the order does not depend on the mesh); anything else gathers afresh. The gathering is
+/// kept only when every renderer the camera could draw is a mesh renderer of one material and one
+/// sub-mesh, without will-render steps and without the scene's baked light over it; anything else
+/// gathers afresh every frame.
 /// </summary>
 internal sealed class PassCache
 {
