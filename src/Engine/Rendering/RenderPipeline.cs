@@ -5,7 +5,8 @@ namespace Engine;
 /// culling groups are tested; then for each camera in depth order its before-render steps run, the
 /// renderers of its layers whose boxes meet its view volume are gathered (their objects' will-render
 /// steps run) and sorted; last, each renderer's visibility is updated and a change is told to its
-/// object's components once (became visible / became invisible).
+/// object's components once (became visible / became invisible). A frame whose cameras all drew from
+/// the kept gatherings they drew from last frame leaves the visibility as it is.
 /// </summary>
 public static class RenderPipeline
 {
