@@ -18,7 +18,18 @@ public static class LightmapSettings
         }
     }
 
-    public static LightProbes? lightProbes { get; set; }
+    /// <summary>The scene's light probes (renderers that blend them are lit by them).</summary>
+    public static LightProbes? lightProbes
+    {
+        get => _lightProbes;
+        set
+        {
+            _lightProbes = value;
+            SceneChangeCount.Note();
+        }
+    }
+
+    private static LightProbes? _lightProbes;
 
     /// <summary>The colour map of a lightmap index, or null.</summary>
     public static Texture2D? ColorMap(int index) =>

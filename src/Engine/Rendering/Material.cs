@@ -34,7 +34,18 @@ public sealed class Material : EngineObject
         CopyPropertiesFromMaterial(source);
     }
 
-    public Shader shader { get; set; }
+    /// <summary>The shader (its queue is the material's unless the material sets its own).</summary>
+    public Shader shader
+    {
+        get => _shader;
+        set
+        {
+            _shader = value;
+            SceneChangeCount.Note();
+        }
+    }
+
+    private Shader _shader = null!;
 
     /// <summary>Counts changes (for backends that cache uploaded state).</summary>
     public int version { get; private set; }
@@ -43,7 +54,7 @@ public sealed class Material : EngineObject
     public int renderQueue
     {
         get => _renderQueue >= 0 ? _renderQueue : shader.renderQueue;
-        set => _renderQueue = value;
+        set => SceneChangeCount.Set(ref _renderQueue, value);
     }
 
     public Color color
@@ -185,6 +196,7 @@ public sealed class Material : EngineObject
         _properties = other._properties.Copy();
         _keywords = new HashSet<string>(other._keywords, StringComparer.Ordinal);
         _renderQueue = other._renderQueue;
+        SceneChangeCount.Note();
         version++;
     }
 

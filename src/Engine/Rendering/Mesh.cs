@@ -30,8 +30,18 @@ public sealed partial class Mesh : EngineObject
     /// <summary>Counts content changes, so that backends know when to upload again.</summary>
     public int version { get; private set; }
 
-    /// <summary>Counts changes of what culling reads of the mesh: its positions, its index lists and its box.</summary>
-    internal int shapeVersion { get; private set; }
+    /// <summary>Counts changes of what culling reads of the mesh: its positions, its index lists and its box (each one a scene change too).</summary>
+    internal int shapeVersion
+    {
+        get => _shapeVersion;
+        private set
+        {
+            _shapeVersion = value;
+            SceneChangeCount.Note();
+        }
+    }
+
+    private int _shapeVersion;
 
     public bool isReadable => true;
 

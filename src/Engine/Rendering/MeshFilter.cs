@@ -11,7 +11,11 @@ public sealed class MeshFilter : Component
         get => _mesh;
         set
         {
-            _mesh = value;
+            if (!ReferenceEquals(_mesh, value))
+            {
+                _mesh = value;
+                SceneChangeCount.Note();
+            }
             _instanced = false;
         }
     }
@@ -25,12 +29,14 @@ public sealed class MeshFilter : Component
             {
                 _mesh = new Mesh();
                 _instanced = true;
+                SceneChangeCount.Note();
             }
             else if (!_instanced)
             {
                 _mesh = Instantiate(_mesh);
                 _mesh.name = _mesh.name + " Instance";
                 _instanced = true;
+                SceneChangeCount.Note();
             }
             return _mesh;
         }

@@ -5,12 +5,16 @@ namespace Engine;
 /// each frame: the camera's matrices and layers, for every renderer what the gathering depends on (its
 /// drawability and layer, its world placement's change stamp, its mesh with the mesh's box, its
 /// material, queue, order and block), and the sorted draw items with where each renderer's item is.
-/// Each frame reads every renderer once, before the gathering: while nothing changed the kept items
-/// are the pass; a renderer that shows another mesh (or the same mesh changed) and is still seen, or
-/// still not seen, under the new box only changes its own item in place (its place in the order does
-/// not depend on the mesh); anything else gathers afresh. The gathering is kept only when every renderer
-/// the camera could draw is a mesh renderer of one material and one sub-mesh, without will-render steps
-/// and without the scene's baked light over it; anything else gathers afresh every frame.
+/// While the scene's change count (<see cref="SceneChangeCount"/>) stayed where it was at the last
+/// reading, nothing the gathering depends on changed and the kept items are the pass without reading
+/// any renderer (a camera whose matrices alone moved gathers afresh, still without reading).
+/// Otherwise each frame reads every renderer once, before the gathering: while nothing it depends on
+/// changed the kept items are the pass; a renderer that shows another mesh (or the same mesh changed)
+/// and is still seen, or still not seen, under the new box only changes its own item in place (its
+/// place in the order does not depend on the mesh); anything else gathers afresh. The gathering is
+/// kept only when every renderer the camera could draw is a mesh renderer of one material and one
+/// sub-mesh, without will-render steps and without the scene's baked light over it; anything else
+/// gathers afresh every frame.
 /// </summary>
 internal sealed class PassCache
 {
@@ -55,13 +59,27 @@ internal sealed class PassCache
     private bool _valid;
     private int _rendererVersion;
     private int _cullingMask;
+
+    /// <summary>The scene's change count when the renderers were last read for the kept items (valid while <see cref="_counted"/>).</summary>
+    private long _changes;
+    private bool _counted;
+
+    /// <summary>The count read before a gathering, kept as <see cref="_changes"/> once the gathering ends.</summary>
+    private long _gatheringChanges;
+    private bool _gathering;
     private Matrix4x4 _view, _projection;
     private readonly List<DrawItem> _items = new();
     private readonly List<Renderer> _seen = new();
+
+    /// <summary>Grows whenever the renderers of the kept items may be others (a gathering began, or the recording was dropped).</summary>
+    public int seenVersion { get; private set; }
     private readonly List<int> _seenIndex = new();
 
     /// <summary>Whether the camera's last pass was the kept gathering as it was.</summary>
     public bool reusedLast { get; private set; }
+
+    /// <summary>Whether the camera's last pass was the kept gathering taken without reading any renderer (the scene's change count had not moved).</summary>
+    public bool unreadLast { get; private set; }
 
     /// <summary>Whether the camera's last pass was the kept gathering with the items of renderers that changed only their mesh put in anew.</summary>
     public bool patchedLast { get; private set; }
@@ -69,16 +87,33 @@ internal sealed class PassCache
     /// <summary>
     /// Reads every renderer the camera could draw; fills <paramref name="pass"/> from the kept gathering
     /// when nothing it depends on changed (or only meshes that stay seen or unseen); false when the
-    /// camera must gather (the gathering is then recorded when it can be kept).
+    /// camera must gather (the gathering is then recorded when it can be kept). The renderers of kept
+    /// items are not marked seen here: the frame does it (<see cref="MarkSeen"/>) when it must.
     /// </summary>
-    public bool TryReuse(Camera camera, in Matrix4x4 view, in Matrix4x4 projection, in Frustum frustum, int stamp, CameraPass pass)
+    public bool TryReuse(Camera camera, in Matrix4x4 view, in Matrix4x4 projection, in Frustum frustum, CameraPass pass)
     {
-        reusedLast = patchedLast = false;
+        reusedLast = patchedLast = unreadLast = false;
+        long changes = SceneChangeCount.value;
         ReadOnlySpan<Renderer> renderers = RenderRegistry.rendererSpan;
         int count = renderers.Length;
         int mask = camera.cullingMask;
-        bool kept = _valid && _rendererVersion == RenderRegistry.rendererVersion && _cullingMask == mask && count == _count
-                    && _view.Equals(view) && _projection.Equals(projection);
+        // A gathering that did not reach its end (it threw) left items that say nothing.
+        bool sameRenderers = _valid && !_gathering && _rendererVersion == RenderRegistry.rendererVersion && _cullingMask == mask && count == _count;
+        bool kept = sameRenderers && _view.Equals(view) && _projection.Equals(projection);
+        if (sameRenderers && _counted && changes == _changes)
+        {
+            if (kept)
+            {
+                reusedLast = unreadLast = true;
+                pass.items.AddRange(_items);
+                return true;
+            }
+            // Only the camera's matrices moved: the readings hold, what the camera sees is gathered afresh.
+            _view = view;
+            _projection = projection;
+            StartGathering(changes);
+            return false;
+        }
         if (!kept)
         {
             Begin(mask, view, projection, count);
@@ -121,27 +156,53 @@ internal sealed class PassCache
         }
         if (gather)
         {
-            // The items found so far no longer say where they are.
-            for (int i = 0; i < count; i++)
-            {
-                _entries[i].item = -1;
-            }
-            _items.Clear();
-            _seen.Clear();
-            _seenIndex.Clear();
+            StartGathering(changes);
             return false;
         }
         reusedLast = patched == 0;
         patchedLast = patched > 0;
+        _changes = changes;
+        _counted = true;
         pass.items.AddRange(_items);
-        if (stamp != 0)
+        return true;
+    }
+
+    /// <summary>Forgets the kept items before a gathering that records anew (the readings stay, as of <paramref name="changes"/>).</summary>
+    private void StartGathering(long changes)
+    {
+        // The items found so far no longer say where they are.
+        for (int i = 0; i < _count; i++)
+        {
+            _entries[i].item = -1;
+        }
+        _items.Clear();
+        _seen.Clear();
+        seenVersion++;
+        _seenIndex.Clear();
+        _counted = false;
+        _gathering = true;
+        _gatheringChanges = changes;
+    }
+
+    /// <summary>
+    /// Marks the renderers of a pass this cache filled (<paramref name="items"/>, when the renderers of
+    /// the kept items were <paramref name="version"/> then) as seen in the frame of <paramref name="stamp"/>.
+    /// </summary>
+    public void MarkSeen(int version, List<DrawItem> items, int stamp)
+    {
+        if (version == seenVersion)
         {
             foreach (Renderer r in _seen)
             {
                 r.seenStamp = stamp;
             }
+            return;
         }
-        return true;
+        // The camera gathered again since (drawn again inside the frame): its pass holds what it handed out then.
+        foreach (DrawItem item in items)
+        {
+            item.renderer.seenStamp = stamp;
+        }
     }
 
     /// <summary>
@@ -221,6 +282,8 @@ internal sealed class PassCache
     private void Begin(int mask, in Matrix4x4 view, in Matrix4x4 projection, int rendererCount)
     {
         _valid = true;
+        _counted = false;
+        _gathering = false;
         _rendererVersion = RenderRegistry.rendererVersion;
         _cullingMask = mask;
         _view = view;
@@ -261,6 +324,9 @@ internal sealed class PassCache
         if (_valid)
         {
             _items.AddRange(sorted);
+            _changes = _gatheringChanges;
+            _counted = true;
+            _gathering = false;
         }
     }
 
@@ -270,8 +336,11 @@ internal sealed class PassCache
     private void Drop()
     {
         _valid = false;
+        _counted = false;
+        _gathering = false;
         _items.Clear();
         _seen.Clear();
+        seenVersion++;
         _seenIndex.Clear();
         Array.Clear(_entries, 0, _count);
     }

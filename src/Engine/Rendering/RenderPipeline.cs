@@ -5,7 +5,8 @@ namespace Engine;
 /// culling groups are tested; then for each camera in depth order its before-render steps run, the
 /// renderers of its layers whose boxes meet its view volume are gathered (their objects' will-render
 /// steps run) and sorted; last, each renderer's visibility is updated and a change is told to its
-/// object's components once (became visible / became invisible).
+/// object's components once (became visible / became invisible). A frame whose cameras all drew from
+/// the kept gatherings they drew from last frame leaves the visibility as it is.
 /// </summary>
 public static class RenderPipeline
 {
@@ -16,6 +17,17 @@ public static class RenderPipeline
     private static readonly List<SortEntry> SortBuffer = new();
     private static bool _sortBufferBusy;
     private static readonly List<Camera> CameraOrder = new();
+
+    /// <summary>A pass a camera's kept gathering filled in this frame, with the version of that gathering's renderers.</summary>
+    private readonly record struct KeptPass(PassCache cache, int version, CameraPass pass);
+
+    // The passes of this frame and of the last one that kept gatherings filled, in camera order; whether
+    // a camera of this frame gathered instead; and what the visibility was last worked out from.
+    private static List<KeptPass> _keptPasses = new();
+    private static List<KeptPass> _lastKeptPasses = new();
+    private static bool _frameGathered;
+    private static bool _visibilityKnown;
+    private static int _visibilityRenderers;
 
     // The frames handed to the backend take turns: the one drawn last stays as it was while the next is
     // gathered, and each frame keeps its passes (and their lists) for the turn after.
@@ -52,21 +64,59 @@ public static class RenderPipeline
             cameras.Insert(at, c);
         }
         // A before-render step may add or remove cameras: the order taken above holds for this frame.
+        _keptPasses.Clear();
+        _frameGathered = false;
         for (int i = 0; i < cameras.Count; i++)
         {
             frame.passes.Add(CollectCamera(cameras[i], stamp, frame.Reuse(i)));
         }
         cameras.Clear();
-        UpdateVisibility(stamp);
+        if (!SeenAsLastFrame())
+        {
+            foreach (KeptPass kept in _keptPasses)
+            {
+                kept.cache.MarkSeen(kept.version, kept.pass.items, stamp);
+            }
+            UpdateVisibility(stamp);
+            _visibilityKnown = true;
+            _visibilityRenderers = RenderRegistry.rendererVersion;
+        }
+        (_lastKeptPasses, _keptPasses) = (_keptPasses, _lastKeptPasses);
         return frame;
     }
 
     /// <summary>One camera's pass (outside a frame: visibility is not changed).</summary>
     public static CameraPass CollectCamera(Camera camera) => CollectCamera(camera, 0, new CameraPass());
 
+    /// <summary>
+    /// Whether every camera of this frame drew the renderers it drew last frame: the same cameras in the
+    /// same order, each filling its pass from the same kept gathering, and no renderer added or removed
+    /// since. Each renderer's visibility then stays as it is, and nothing is marked or told.
+    /// </summary>
+    private static bool SeenAsLastFrame()
+    {
+        if (_frameGathered || !_visibilityKnown || _visibilityRenderers != RenderRegistry.rendererVersion
+            || _keptPasses.Count != _lastKeptPasses.Count)
+        {
+            return false;
+        }
+        for (int i = 0; i < _keptPasses.Count; i++)
+        {
+            KeptPass now = _keptPasses[i], last = _lastKeptPasses[i];
+            if (!ReferenceEquals(now.cache, last.cache) || now.version != last.version)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Forgets the frames kept for reuse (a new engine starts).</summary>
     internal static void Reset()
     {
+        _keptPasses.Clear();
+        _lastKeptPasses.Clear();
+        _visibilityKnown = false;
         foreach (RenderFrame frame in Frames)
         {
             frame.Forget();
@@ -128,9 +178,17 @@ public static class RenderPipeline
         // An unchanged scene under an unchanged camera is the same list again.
         PassCache cache = camera.passCache;
         Matrix4x4 projection = pass.projection;
-        if (cache.TryReuse(camera, view, projection, frustum, stamp, pass))
+        if (cache.TryReuse(camera, view, projection, frustum, pass))
         {
+            if (stamp != 0)
+            {
+                _keptPasses.Add(new KeptPass(cache, cache.seenVersion, pass));
+            }
             return;
+        }
+        if (stamp != 0)
+        {
+            _frameGathered = true;
         }
         items.Clear();
         int index = 0;

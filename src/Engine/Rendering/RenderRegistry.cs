@@ -20,6 +20,7 @@ internal static class RenderRegistry
     {
         RendererList.Add(r);
         rendererVersion++;
+        SceneChangeCount.Note();
     }
 
     public static void Remove(Renderer r)
@@ -27,6 +28,7 @@ internal static class RenderRegistry
         if (RendererList.Remove(r))
         {
             rendererVersion++;
+            SceneChangeCount.Note();
         }
     }
 
@@ -44,6 +46,7 @@ internal static class RenderRegistry
     {
         RendererList.Clear();
         rendererVersion++;
+        SceneChangeCount.Note();
         CameraList.Clear();
         CullingGroup.ResetAll();
         Camera.onPreRender = null;

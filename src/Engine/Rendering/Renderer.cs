@@ -15,7 +15,7 @@ public abstract partial class Renderer : Component
     public bool enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set => SceneChangeCount.Set(ref _enabled, value);
     }
 
     /// <summary>The first shared material.</summary>
@@ -30,6 +30,7 @@ public abstract partial class Renderer : Component
             }
             _materials[0] = value;
             Array.Clear(_instanced);
+            SceneChangeCount.Note();
         }
     }
 
@@ -40,6 +41,7 @@ public abstract partial class Renderer : Component
         {
             _materials = (Material?[])(value ?? Array.Empty<Material?>()).Clone();
             Array.Clear(_instanced);
+            SceneChangeCount.Note();
         }
     }
 
@@ -66,7 +68,7 @@ public abstract partial class Renderer : Component
     public int sortingOrder
     {
         get => _sortingOrder;
-        set => _sortingOrder = value;
+        set => SceneChangeCount.Set(ref _sortingOrder, value);
     }
 
     public int sortingLayerID
@@ -78,7 +80,7 @@ public abstract partial class Renderer : Component
     public int lightmapIndex
     {
         get => _lightmapIndex;
-        set => _lightmapIndex = value;
+        set => SceneChangeCount.Set(ref _lightmapIndex, value);
     }
 
     public Vector4 lightmapScaleOffset
@@ -138,10 +140,19 @@ public abstract partial class Renderer : Component
     {
         if (properties == null || properties.isEmpty)
         {
-            _block = null;
+            if (_block != null)
+            {
+                _block = null;
+                SceneChangeCount.Note();
+            }
             return;
         }
-        _block ??= new MaterialPropertyBlock();
+        if (_block == null)
+        {
+            // Drawing holds the block itself and reads its values when it draws: only a new block is a change.
+            _block = new MaterialPropertyBlock();
+            SceneChangeCount.Note();
+        }
         _block.table.Clear();
         _block.table.CopyFrom(properties.table);
     }
@@ -184,6 +195,7 @@ public abstract partial class Renderer : Component
             m = new Material(m) { name = m.name + " (Instance)" };
             _materials[i] = m;
             _instanced[i] = true;
+            SceneChangeCount.Note();
         }
         return m;
     }

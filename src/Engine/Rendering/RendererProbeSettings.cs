@@ -30,7 +30,14 @@ public abstract partial class Renderer
 
     public bool receiveShadows { get; set; } = true;
 
-    public LightProbeUsage lightProbeUsage { get; set; } = LightProbeUsage.BlendProbes;
+    /// <summary>Whether the scene's light probes light this renderer.</summary>
+    public LightProbeUsage lightProbeUsage
+    {
+        get => _lightProbeUsage;
+        set => SceneChangeCount.Set(ref _lightProbeUsage, value);
+    }
+
+    private LightProbeUsage _lightProbeUsage = LightProbeUsage.BlendProbes;
 
     public ReflectionProbeUsage reflectionProbeUsage { get; set; } = ReflectionProbeUsage.BlendProbes;
 }

@@ -31,7 +31,11 @@ public abstract class EngineObject
     /// <summary>"Not null and not destroyed", for code that prefers a call to the conversion.</summary>
     public static bool IsAlive(EngineObject? o) => o is not null && !o._destroyed;
 
-    internal void MarkDestroyed() => _destroyed = true;
+    internal void MarkDestroyed()
+    {
+        _destroyed = true;
+        SceneChangeCount.Note();
+    }
 
     /// <summary>Runs when a non-scene object (an asset) is destroyed; release held resources here.</summary>
     protected virtual void OnAssetDestroyed()

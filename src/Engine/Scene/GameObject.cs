@@ -72,7 +72,7 @@ public sealed class GameObject : EngineObject
                 Debug.LogError("A layer must be in the range 0 to 31.");
                 return;
             }
-            _layer = value;
+            SceneChangeCount.Set(ref _layer, value);
         }
     }
 
@@ -108,11 +108,16 @@ public sealed class GameObject : EngineObject
         }
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        SceneChangeCount.Note();
         Lifecycle.ActivityChanged(this, wasActive);
     }
 
     /// <summary>Sets the flag without running any step (template building and cloning).</summary>
-    internal void SetActiveFlag(bool value) => _activeSelf = value;
+    internal void SetActiveFlag(bool value)
+    {
+        _activeSelf = value;
+        SceneChangeCount.Note();
+    }
 
     // ----- components -----
 
@@ -154,11 +159,16 @@ public sealed class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(componentType, nonPublic: true)!;
         c.Attach(this);
         _components.Add(c);
+        SceneChangeCount.Note();
         c.OnAttachedInternal();
         return c;
     }
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        _components.Remove(c);
+        SceneChangeCount.Note();
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -359,6 +369,7 @@ public sealed class GameObject : EngineObject
     internal void SetSceneRecursive(Scene? target)
     {
         scene = target;
+        SceneChangeCount.Note();
         foreach (Transform child in transform.ChildList)
         {
             child.gameObject.SetSceneRecursive(target);

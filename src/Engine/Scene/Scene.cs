@@ -5,6 +5,7 @@ public sealed class Scene
 {
     private static int _nextHandle;
     private readonly List<GameObject> _roots = new();
+    private bool _loaded;
 
     internal Scene(string name, string path)
     {
@@ -20,7 +21,15 @@ public sealed class Scene
 
     public int handle { get; }
 
-    public bool isLoaded { get; internal set; }
+    public bool isLoaded
+    {
+        get => _loaded;
+        internal set
+        {
+            _loaded = value;
+            SceneChangeCount.Note();
+        }
+    }
 
     public int rootCount => _roots.Count;
 

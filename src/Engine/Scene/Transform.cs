@@ -14,11 +14,8 @@ public sealed class Transform : Component, IEnumerable
     private Quaternion _localRotation = Quaternion.identity;
     private Vector3 _localScale = Vector3.one;
 
-    /// <summary>The last stamp handed out by <see cref="StampChange"/>; stamps only grow.</summary>
-    private static long _lastStamp;
-
-    /// <summary>Stamp of the last change of this transform's own placement or parent.</summary>
-    private long _stamp = Interlocked.Increment(ref _lastStamp);
+    /// <summary>Stamp of the last change of this transform's own placement or parent (the scene's change count then; stamps only grow).</summary>
+    private long _stamp = SceneChangeCount.Note();
 
     // The world placement, worked out on first use after a change. A change of this transform's own
     // values or parent clears it here and in every descendant that holds one; a descendant only holds
@@ -65,7 +62,7 @@ public sealed class Transform : Component, IEnumerable
     /// <summary>Gives a change of this transform's own placement or parent a new stamp, and forgets the world placement below it.</summary>
     private void StampChange()
     {
-        _stamp = Interlocked.Increment(ref _lastStamp);
+        _stamp = SceneChangeCount.Note();
         ForgetWorld();
     }
 

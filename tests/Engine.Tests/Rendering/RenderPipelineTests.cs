@@ -138,8 +138,33 @@ public sealed class RenderPipelineTests : EngineTest
         ["mesh swapped for one out of view"] = (q, _) => q[1].GetComponent<MeshFilter>()!.sharedMesh = new Mesh { vertices = new[] { new Vector3(900, 0, 0), new Vector3(900, 1, 0), new Vector3(901, 0, 0) }, triangles = new[] { 0, 1, 2 } },
         ["layer left out"] = (q, _) => q[2].gameObject.layer = 4,
         ["block set"] = (q, _) => q[0].SetPropertyBlock(Tinted(Color.red)),
+        ["block removed"] = (q, _) => q[4].SetPropertyBlock(null),
         ["camera moved"] = (_, c) => c.transform.position = new Vector3(300, 0, -10),
         ["camera mask"] = (_, c) => c.cullingMask = 1 << 4,
+        ["far plane drawn in"] = (_, c) => c.farClipPlane = 10.5f,
+        ["parent deactivated"] = (q, _) => q[1].transform.parent!.gameObject.SetActive(false),
+        ["put under an inactive object"] = (q, _) =>
+        {
+            var off = new GameObject("off");
+            off.SetActive(false);
+            q[0].transform.SetParent(off.transform, false);
+        },
+        ["put under a moved object"] = (q, _) =>
+        {
+            var far = new GameObject("far");
+            far.transform.position = new Vector3(0, 500, 0);
+            q[2].transform.SetParent(far.transform, false);
+        },
+        ["rotated"] = (q, _) => q[2].transform.rotation = Quaternion.Euler(0, 0, 45),
+        ["scaled"] = (q, _) => q[2].transform.localScale = new Vector3(3, 3, 3),
+        ["renderer destroyed"] = (q, _) => EngineObject.DestroyImmediate(q[0]),
+        ["mesh filter destroyed"] = (q, _) => EngineObject.DestroyImmediate(q[0].GetComponent<MeshFilter>()),
+        ["mesh destroyed"] = (q, _) => EngineObject.DestroyImmediate(q[1].GetComponent<MeshFilter>()!.sharedMesh),
+        ["mesh emptied"] = (q, _) => q[1].GetComponent<MeshFilter>()!.sharedMesh!.Clear(),
+        ["own material copy"] = (q, c) => _ = q[0].material,
+        ["materials set"] = (q, _) => q[0].sharedMaterials = new[] { q[2].sharedMaterial },
+        ["shader changed"] = (q, _) => q[4].sharedMaterial!.shader = Shader.Find(Shader.UnlitTransparentName),
+        ["queue copied from another material"] = (q, _) => q[0].sharedMaterial!.CopyPropertiesFromMaterial(new Material(Shader.UnlitColorName) { renderQueue = 3500 }),
     };
 
     private static MaterialPropertyBlock Tinted(Color c)
@@ -171,7 +196,7 @@ public sealed class RenderPipelineTests : EngineTest
             Assert.Equal(drawn.items.Any(i => i.renderer == r), r.isVisible);
         }
         Frames();
-        Assert.True(cam.passCache.reusedLast, "the new gathering is kept in turn");
+        Assert.True(cam.passCache.unreadLast, "the new gathering is kept in turn");
         Assert.Equal(Describe(drawn), Drawn());
     }
 
@@ -182,6 +207,10 @@ public sealed class RenderPipelineTests : EngineTest
         ["vertices moved in view"] = (q => q[1].GetComponent<MeshFilter>()!.sharedMesh!.vertices = new[] { Vector3.zero, Vector3.one, Vector3.right }, false),
         ["mesh replaced"] = (q => q[0].GetComponent<MeshFilter>()!.sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube), true),
         ["mesh swapped on a disabled renderer"] = (q => q[3].GetComponent<MeshFilter>()!.sharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube), false),
+        ["own mesh copy"] = (q => _ = q[0].GetComponent<MeshFilter>()!.mesh, true),
+        ["sorting order set as it was"] = (q => q[2].sortingOrder = q[2].sortingOrder, false),
+        ["block set as it was"] = (q => q[4].SetPropertyBlock(Tinted(Color.green)), false),
+        ["block tint changed"] = (q => q[4].SetPropertyBlock(Tinted(Color.red)), false),
     };
 
     public static TheoryData<string> FollowedChangeNames() => new(FollowedChanges.Keys);
@@ -200,22 +229,66 @@ public sealed class RenderPipelineTests : EngineTest
         Assert.Equal(patched, cam.passCache.patchedLast);
         Assert.Equal(FreshlyGathered(cam), Describe(drawn));
         Frames();
-        Assert.True(cam.passCache.reusedLast);
+        Assert.True(cam.passCache.unreadLast);
         Assert.Equal(Describe(drawn), Drawn());
     }
 
-    /// <summary>Four quads (one under a parent with its own mesh, one disabled) under a camera whose gathering is kept.</summary>
+    /// <summary>Changes after which a renderer is drawn otherwise than the kept gathering can follow, each by name.</summary>
+    private static readonly Dictionary<string, Action<MeshRenderer[]>> UnfollowedChanges = new()
+    {
+        ["second sub-mesh"] = q =>
+        {
+            Mesh own = q[1].GetComponent<MeshFilter>()!.sharedMesh!;
+            own.SetTriangles(new[] { 0, 2, 1 }, 1);
+        },
+        ["second material"] = q => q[0].sharedMaterials = new[] { q[0].sharedMaterial, q[2].sharedMaterial },
+        ["will-render step added"] = q => q[2].gameObject.AddComponent<WillRender>(),
+        ["lightmap index set"] = q => q[0].lightmapIndex = 0,
+        ["light probes put in"] = _ => LightmapSettings.lightProbes = new LightProbes(new[] { Vector3.zero }),
+    };
+
+    public static TheoryData<string> UnfollowedChangeNames() => new(UnfollowedChanges.Keys);
+
+    [Theory]
+    [MemberData(nameof(UnfollowedChangeNames))]
+    public void After_a_change_the_kept_gathering_cannot_follow_every_frame_is_gathered(string change)
+    {
+        (Camera cam, MeshRenderer[] quads, _) = KeptScene();
+
+        UnfollowedChanges[change](quads);
+        for (int frame = 0; frame < 2; frame++)
+        {
+            Frames();
+            Assert.False(cam.passCache.reusedLast);
+            Assert.False(cam.passCache.patchedLast);
+            string[] drawn = Drawn();
+            Assert.Equal(FreshlyGathered(cam), drawn);
+        }
+    }
+
+    /// <summary>A behaviour with a will-render step that does nothing.</summary>
+    private sealed class WillRender : Behaviour
+    {
+        public override void OnWillRenderObject()
+        {
+        }
+    }
+
+    /// <summary>Five quads (one under a parent with its own mesh, one disabled, one of the shader's queue with a tint) under a camera whose gathering is kept.</summary>
     private (Camera cam, MeshRenderer[] quads, string[] drawn) KeptScene()
     {
         Camera cam = Cam("cam", 0, ~(1 << 4));
         var parent = new GameObject("parent");
-        MeshRenderer[] quads = { Quad("a", queue: 2000), Quad("b", queue: 3000, z: 1), Quad("c", queue: 2000, z: 2), Quad("d", queue: 3000) };
+        MeshRenderer[] quads = { Quad("a", queue: 2000), Quad("b", queue: 3000, z: 1), Quad("c", queue: 2000, z: 2), Quad("d", queue: 3000), Quad("e", z: 4) };
+        quads[4].SetPropertyBlock(Tinted(Color.green));
         quads[1].transform.SetParent(parent.transform, true);
         var own = new Mesh { vertices = new[] { Vector3.zero, Vector3.up, Vector3.right }, triangles = new[] { 0, 1, 2 } };
         quads[1].GetComponent<MeshFilter>()!.sharedMesh = own;
         quads[3].enabled = false;
         Frames(2);
         Assert.True(cam.passCache.reusedLast, "an unchanged scene reuses its last gathering");
+        Frames();
+        Assert.True(cam.passCache.unreadLast, "an unchanged scene is not read again");
         return (cam, quads, Drawn());
     }
 
@@ -241,7 +314,7 @@ public sealed class RenderPipelineTests : EngineTest
     private string[] Drawn() => Describe(Backend.Inner.lastFrame!.passes[0]);
 
     private static string[] Describe(CameraPass pass) => pass.items
-        .Select(i => $"{i.renderer.name} {i.material?.GetHashCode()} {i.mesh?.GetHashCode()} {i.block?.GetHashCode()} {i.renderQueue} {i.localToWorld.MultiplyPoint3x4(Vector3.zero)}")
+        .Select(i => $"{i.renderer.name} {i.material?.GetHashCode()} {i.mesh?.GetHashCode()} {i.block?.GetHashCode()} {i.tint} {i.renderQueue} {i.localToWorld.MultiplyPoint3x4(Vector3.zero)} {i.localToWorld.MultiplyPoint3x4(Vector3.one)}")
         .ToArray();
 
     [Fact]

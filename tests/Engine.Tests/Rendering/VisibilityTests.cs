@@ -126,4 +126,76 @@ public sealed class VisibilityTests : EngineTest
         Assert.Equal(new[] { "will:cam", "will:other" }, Log.Where(l => l.StartsWith("will:", StringComparison.Ordinal)));
         Assert.Equal(main, Backend.Inner.lastFrame.passes[0].camera);
     }
+    /// <summary>Changes to the cameras of a scene whose gatherings are kept, each by name, with the notices they bring.</summary>
+    private static readonly Dictionary<string, (Action<Camera, Camera, MeshRenderer[]> change, string[] notices)> CameraChanges = new()
+    {
+        ["second camera disabled"] = ((_, other, _) => other.enabled = false, new[] { "b:Invisible" }),
+        ["camera added"] = ((_, _, _) =>
+        {
+            Camera third = new GameObject("third").AddComponent<Camera>();
+            third.orthographic = true;
+            third.transform.position = new Vector3(200, 0, -10);
+        }, new[] { "c:Visible" }),
+        ["cameras swap depths"] = ((main, other, _) =>
+        {
+            main.depth = 1;
+            other.depth = -1;
+        }, Array.Empty<string>()),
+        ["seen renderer moved away, then the camera collected in an update"] = ((main, _, q) =>
+        {
+            q[0].transform.position = new Vector3(0, 500, 0);
+            q[0].gameObject.AddComponent<CollectInUpdate>().cam = main;
+        }, new[] { "a:Invisible" }),
+        ["unseen renderer moved in, then the camera collected in an update"] = ((main, _, q) =>
+        {
+            q[2].transform.position = new Vector3(1, 0, 0);
+            q[0].gameObject.AddComponent<CollectInUpdate>().cam = main;
+        }, new[] { "c:Visible" }),
+        ["seen renderer destroyed"] = ((_, _, q) => EngineObject.DestroyImmediate(q[1]), Array.Empty<string>()),
+    };
+
+    /// <summary>Collects a camera's pass once from its update, before the frame collects its own (a capture drawn by game code).</summary>
+    private sealed class CollectInUpdate : Behaviour
+    {
+        public Camera? cam;
+
+        public override void Update()
+        {
+            if (cam != null)
+            {
+                RenderPipeline.CollectCamera(cam);
+                cam = null;
+            }
+        }
+    }
+
+    public static TheoryData<string> CameraChangeNames() => new(CameraChanges.Keys);
+
+    [Theory]
+    [MemberData(nameof(CameraChangeNames))]
+    public void Visibility_follows_the_cameras_of_the_frame_when_their_gatherings_are_kept(string change)
+    {
+        Camera main = OrthoCamera();
+        Camera other = new GameObject("other").AddComponent<Camera>();
+        other.orthographic = true;
+        other.transform.position = new Vector3(100, 0, -10);
+        MeshRenderer[] quads = { Quad("a", Vector3.zero), Quad("b", new Vector3(100, 0, 0)), Quad("c", new Vector3(200, 0, 0)) };
+        // The second camera does not look at a and c: their changes leave its kept gathering as it is.
+        other.cullingMask = ~(1 << 3);
+        quads[0].gameObject.layer = 3;
+        quads[2].gameObject.layer = 3;
+        Frames(3);
+        Assert.True(main.passCache.unreadLast && other.passCache.unreadLast, "both cameras keep their gatherings");
+        Log.Clear();
+
+        (Action<Camera, Camera, MeshRenderer[]> act, string[] notices) = CameraChanges[change];
+        act(main, other, quads);
+        Frames(2);
+
+        Assert.Equal(notices, Log);
+        foreach (MeshRenderer r in quads.Where(r => !r.isDestroyed))
+        {
+            Assert.Equal(Backend.Inner.lastFrame!.passes.Any(p => p.items.Any(i => i.renderer == r)), r.isVisible);
+        }
+    }
 }
