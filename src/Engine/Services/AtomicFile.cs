@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Engine;
@@ -61,7 +62,11 @@ public static class AtomicFile
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            File.Move(temp, full, overwrite: false);
+            if (!Claim(temp, full))
+            {
+                TryDelete(temp);
+                return false;
+            }
             return true;
         }
         catch (IOException) when (File.Exists(full))
@@ -96,6 +101,41 @@ public static class AtomicFile
         }
         File.Move(finishedFile, target, overwrite: true);
     }
+
+    /// <summary>
+    /// Gives the finished <paramref name="temp"/> the name <paramref name="full"/> unless that name is
+    /// taken; false when it is. The runtime's move without replacing checks the name and then renames,
+    /// so two writers at once can both see it free and the second replaces the first; a hard link is
+    /// made only while the name is free, in one step, and the temporary name is then dropped.
+    /// </summary>
+    private static bool Claim(string temp, string full)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // The system's own move without replacing fails when the name is taken.
+            File.Move(temp, full, overwrite: false);
+            return true;
+        }
+        if (link(temp, full) != 0)
+        {
+            int error = Marshal.GetLastPInvokeError();
+            if (error == EEXIST)
+            {
+                return false;
+            }
+            // A file system without hard links: the plain move, which fails at least when the name
+            // was taken before it looked.
+            File.Move(temp, full, overwrite: false);
+            return true;
+        }
+        TryDelete(temp);
+        return true;
+    }
+
+    private const int EEXIST = 17;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string oldPath, [MarshalAs(UnmanagedType.LPUTF8Str)] string newPath);
 
     private static void TryDelete(string path)
     {

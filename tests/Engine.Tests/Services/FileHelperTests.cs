@@ -63,6 +63,34 @@ public sealed class FileHelperTests : IDisposable
     }
 
     [Fact]
+    public void Of_writers_creating_one_file_at_once_exactly_one_makes_it_and_its_bytes_stay()
+    {
+        for (int round = 0; round < 60; round++)
+        {
+            string target = Path.Combine(_root, "race" + round, "k.pem");
+            using var start = new Barrier(8);
+            bool[] made = new bool[8];
+            Thread[] writers = Enumerable.Range(0, 8).Select(i => new Thread(() =>
+            {
+                start.SignalAndWait();
+                made[i] = AtomicFile.TryCreate(target, new[] { (byte)i, (byte)i });
+            })).ToArray();
+            foreach (Thread t in writers)
+            {
+                t.Start();
+            }
+            foreach (Thread t in writers)
+            {
+                t.Join();
+            }
+
+            int winner = Assert.Single(Enumerable.Range(0, 8), i => made[i]);
+            Assert.Equal(new[] { (byte)winner, (byte)winner }, File.ReadAllBytes(target));
+            Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!));
+        }
+    }
+
+    [Fact]
     public void Md5_is_uppercase_hex()
     {
         Assert.Equal("900150983CD24FB0D6963F7D28E17F72", Md5Hex.Of("abc"u8));
