@@ -96,6 +96,14 @@ public class MarchLineTests
         Assert.Equal(vertices, mesh.vertexCount);
         Assert.Equal(indices, mesh.triangles.Length);
         Assert.Equal(vertices, mesh.uv2.Length);
+        // The fade is in the colours' alpha too (batches of lines carry colours, not the second channel).
+        Color[] colors = mesh.colors;
+        Vector2[] fade = mesh.uv2;
+        Assert.Equal(vertices, colors.Length);
+        for (int i = 0; i < vertices; i++)
+        {
+            Assert.Equal(new Color(1, 1, 1, fade[i].x), colors[i]);
+        }
         if (vertices == 8)
         {
             Assert.Equal(4f, mesh.vertices[2].x, 4);
@@ -133,6 +141,47 @@ public class MarchLineTests
         scope.Loop.RunFrame(0.25);
         line.CustomUpdate();
         Assert.Equal(4, mesh.uv.Length);
+    }
+
+    // What happens before a step; whether the step then sets the coordinates on the mesh again.
+    [Theory]
+    [InlineData("a paused frame", false)]
+    [InlineData("a frame of time", true)]
+    [InlineData("another band while paused", true)]
+    [InlineData("the mesh's coordinates set elsewhere while paused", true)]
+    public void A_step_sets_the_coordinates_only_when_they_change(string before, bool written)
+    {
+        using var scope = new EngineScope();
+        LineSegmentSetting line = Line(scope);
+        line.SetPosition(0, 0, 10, 0, 0, 0);
+        Mesh mesh = line.GetComponent<MeshFilter>()!.sharedMesh!;
+        scope.Loop.RunFrame(0.0);
+        line.CustomUpdate();
+        switch (before)
+        {
+            case "a frame of time":
+                scope.Loop.RunFrame(0.25);
+                break;
+            case "another band while paused":
+                scope.Loop.RunFrame(0.0);
+                line.LineType = 1;
+                break;
+            case "the mesh's coordinates set elsewhere while paused":
+                scope.Loop.RunFrame(0.0);
+                mesh.uv = new Vector2[4];
+                break;
+            default:
+                scope.Loop.RunFrame(0.0);
+                break;
+        }
+        int version = mesh.version;
+        line.CustomUpdate();
+        Assert.Equal(written, mesh.version != version);
+        // Either way the mesh shows the line's coordinates at its offset, in its band.
+        Vector2[] uv = mesh.uv;
+        Assert.Equal(line.uvOffset, uv[0].x, 5);
+        Assert.Equal((line.LineType - 1) * 0.25f + 0.25f, uv[0].y, 5);
+        Assert.Equal((line.LineType - 1) * 0.25f, uv[1].y, 5);
     }
 
     [Fact]
