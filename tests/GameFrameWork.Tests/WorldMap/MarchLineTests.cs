@@ -63,6 +63,28 @@ public class MarchLineTests
         ServerTimeManager.ResetForTests();
     }
 
+    // Server times of two steps one after the other; whether the marker moves at the second.
+    [Theory]
+    [InlineData(12000.0, 13000.0, true)]
+    [InlineData(25000.0, 26000.0, false)]
+    [InlineData(5000.0, 6000.0, false)]
+    public void A_marker_at_rest_is_not_moved_again(double first, double second, bool moves)
+    {
+        using var scope = new EngineScope();
+        LineSegmentSetting line = Line(scope);
+        line.SetPosition(2, 4, 12, 4, 4, 4);
+        line.SetArmyTime(10000, 20000, 20000, 3600);
+        ServerTimeManager.ResetForTests();
+        TimeUtil.unscaledTime = 0;
+        ServerTimeManager.instance.UpdateTime(first);
+        line.CustomUpdate();
+        long placed = line.ArmyObject!.worldChangeStamp;
+        ServerTimeManager.instance.UpdateTime(second);
+        line.CustomUpdate();
+        Assert.Equal(moves, line.ArmyObject.worldChangeStamp != placed);
+        ServerTimeManager.ResetForTests();
+    }
+
     [Fact]
     public void A_march_without_time_keeps_the_marker_at_the_start()
     {
@@ -212,5 +234,27 @@ public class MarchLineTests
         battle.CustomUpdate();
         Assert.Equal(new Vector3(1, 2, -15), lines.transform.position);
         Assert.Equal(-10f, battle.transform.position.z);
+    }
+
+    // How the camera moves between two steps of a layer; whether the objects on the layer move.
+    [Theory]
+    [InlineData(0f, 0f, false)]
+    [InlineData(3f, 0f, false)]
+    [InlineData(0f, -2f, true)]
+    public void A_layer_moves_its_objects_only_when_the_camera_moves_in_depth(float dx, float dz, bool moves)
+    {
+        using var scope = new EngineScope();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.transform.position = new Vector3(4, 5, -20);
+        var lines = new GameObject("lines").AddComponent<LineSegmentController>();
+        lines.FollowCamera = cam;
+        var line = new GameObject("line");
+        line.transform.SetParent(lines.transform, false);
+        lines.CustomUpdate();
+        long placed = line.transform.worldChangeStamp;
+        cam.transform.position += new Vector3(dx, 0, dz);
+        lines.CustomUpdate();
+        Assert.Equal(moves, line.transform.worldChangeStamp != placed);
+        Assert.Equal(cam.transform.position.z + 5, line.transform.position.z);
     }
 }

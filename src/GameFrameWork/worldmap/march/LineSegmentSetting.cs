@@ -105,7 +105,12 @@ public class LineSegmentSetting : ThreadMonoBehavior
         {
             float f = MarkerFraction(ServerTimeManager.instance.curTime);
             Vector2 p = Vector2.Lerp(EndPoint, StartPoint, f);
-            ArmyObject.position = new Vector3(p.x, p.y, transform.position.z - 0.1f);
+            var at = new Vector3(p.x, p.y, transform.position.z - 0.1f);
+            // A marker at rest (before the march has time, or at its end) is not moved again.
+            if (ArmyObject.position != at)
+            {
+                ArmyObject.position = at;
+            }
         }
     }
 
