@@ -38,7 +38,19 @@ public class MarchLineTests
     }
 
     // A march of 10 cells along a row from (2, 4) to (12, 4) at 3600 cells an hour (1 cell a second),
-    // ending at server time 20 000 ms: 10 s of route from 10 000 ms on.
+    // ending at server time 20 000 ms: 10 s of route from 10 000 ms on; stepped at server time now.
+    private static LineSegmentSetting TenCellMarchAt(EngineScope scope, double now)
+    {
+        LineSegmentSetting line = Line(scope);
+        line.SetPosition(2, 4, 12, 4, 4, 4);
+        line.SetArmyTime(10000, 20000, 20000, 3600);
+        ServerTimeManager.ResetForTests();
+        TimeUtil.unscaledTime = 0;
+        ServerTimeManager.instance.UpdateTime(now);
+        line.CustomUpdate();
+        return line;
+    }
+
     [Theory]
     [InlineData(5000.0, 2f)]
     [InlineData(10000.0, 2f)]
@@ -49,13 +61,7 @@ public class MarchLineTests
     public void The_marker_runs_by_the_server_clock(double now, float x)
     {
         using var scope = new EngineScope();
-        LineSegmentSetting line = Line(scope);
-        line.SetPosition(2, 4, 12, 4, 4, 4);
-        line.SetArmyTime(10000, 20000, 20000, 3600);
-        ServerTimeManager.ResetForTests();
-        TimeUtil.unscaledTime = 0;
-        ServerTimeManager.instance.UpdateTime(now);
-        line.CustomUpdate();
+        LineSegmentSetting line = TenCellMarchAt(scope, now);
         Vector3 p = line.ArmyObject!.position;
         Assert.Equal(x, p.x, 3);
         Assert.Equal(-2f, p.y, 4);
@@ -71,13 +77,7 @@ public class MarchLineTests
     public void A_marker_at_rest_is_not_moved_again(double first, double second, bool moves)
     {
         using var scope = new EngineScope();
-        LineSegmentSetting line = Line(scope);
-        line.SetPosition(2, 4, 12, 4, 4, 4);
-        line.SetArmyTime(10000, 20000, 20000, 3600);
-        ServerTimeManager.ResetForTests();
-        TimeUtil.unscaledTime = 0;
-        ServerTimeManager.instance.UpdateTime(first);
-        line.CustomUpdate();
+        LineSegmentSetting line = TenCellMarchAt(scope, first);
         long placed = line.ArmyObject!.worldChangeStamp;
         ServerTimeManager.instance.UpdateTime(second);
         line.CustomUpdate();
