@@ -15,16 +15,13 @@ public static class WorldMapPrograms
     /// <summary>The rippling fog ground: "_MainTex" times "_Color", faded in by the vertex colour's red channel.</summary>
     public const string FogGroundName = "WorldMap/FogGround";
 
-    /// <summary>March lines: "_MainTex" times "_Color", alpha times the second texture channel's x.</summary>
+    /// <summary>March lines: "_MainTex" (repeating along the line) times "_Color" times the vertex colour, whose alpha is the line's fade.</summary>
     public const string MarchLineName = "WorldMap/MarchLine";
 
     private static readonly object Gate = new();
     private static bool _registered;
 
-    private static readonly string Vertex = VertexStage.Source(
-        inputs: ["layout(location = 5) in vec2 vertexTexCoord2;"],
-        outputs: ["out vec2 fragTexCoord2;"],
-        body: ["fragTexCoord2 = vertexTexCoord2;"]);
+    private static readonly string Vertex = VertexStage.Source();
 
     // The patch's texture ("_MainTex", white when it has none) shapes it: a soft-edged cloud feathers
     // the patch's border into the map, its colour shades the fog.
@@ -69,17 +66,18 @@ public static class WorldMapPrograms
         }
         """;
 
+    // The fade of a line (its mesh's second texture channel's x) is in its colours' alpha too, so that
+    // lines batch: a batch carries positions, texture coordinates and colours (tinted) only.
     private const string MarchLine = """
         #version 330
         in vec2 fragTexCoord;
-        in vec2 fragTexCoord2;
+        in vec4 fragColor;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(_MainTex, fract(fragTexCoord)) * _Color;
-            finalColor = vec4(c.rgb, c.a * fragTexCoord2.x);
+            finalColor = texture(_MainTex, fract(fragTexCoord)) * _Color * fragColor;
         }
         """;
 
@@ -101,8 +99,6 @@ public static class WorldMapPrograms
             defaults = new Dictionary<string, object> { ["_FogColor"] = new Vector4(0.08f, 0.09f, 0.12f, 0f) },
         });
         ShaderPrograms.Register(new ShaderProgram(FogGroundName, new ShaderPass(Vertex, FogGround) { depthWrite = false }));
-        // Not batchable: a batch carries positions, texture coordinates and colours only, and the line's
-        // alpha comes from its second texture channel (two lines drawn as one batch vanished).
-        ShaderPrograms.Register(new ShaderProgram(MarchLineName, new ShaderPass(Vertex, MarchLine) { depthWrite = false }));
+        ShaderPrograms.Register(new ShaderProgram(MarchLineName, new ShaderPass(Vertex, MarchLine) { depthWrite = false }) { batchable = true });
     }
 }

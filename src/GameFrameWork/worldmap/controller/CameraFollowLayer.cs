@@ -2,7 +2,7 @@ using Engine;
 
 /// <summary>
 /// A layer that follows the world-map camera in depth only: it keeps its own x and y and sets its z to
-/// the camera's z plus a fixed offset each frame (main-thread step).
+/// the camera's z plus a fixed offset each frame (main-thread step), moving only when that differs.
 /// </summary>
 public abstract class CameraFollowLayer : ThreadMonoBehavior
 {
@@ -18,6 +18,12 @@ public abstract class CameraFollowLayer : ThreadMonoBehavior
             return;
         }
         Vector3 p = transform.position;
-        transform.position = new Vector3(p.x, p.y, FollowCamera.transform.position.z + FollowOffset);
+        float z = FollowCamera.transform.position.z + FollowOffset;
+        if (p.z != z)
+        {
+            // Only a move: setting the same place again would count as a move of every object on the
+            // layer, and the frame's drawing would gather them all afresh.
+            transform.position = new Vector3(p.x, p.y, z);
+        }
     }
 }

@@ -37,6 +37,10 @@ public class LineSegmentSetting : ThreadMonoBehavior
     private MeshFilter? _filter;
     private Renderer? _renderer;
 
+    // The mesh whose coordinates were set last (to uvList) and its change count then.
+    private Mesh? _scrolled;
+    private int _scrolledVersion;
+
     public override void Start()
     {
         WorldMapPrograms.EnsureRegistered();
@@ -101,7 +105,12 @@ public class LineSegmentSetting : ThreadMonoBehavior
         {
             float f = MarkerFraction(ServerTimeManager.instance.curTime);
             Vector2 p = Vector2.Lerp(EndPoint, StartPoint, f);
-            ArmyObject.position = new Vector3(p.x, p.y, transform.position.z - 0.1f);
+            var at = new Vector3(p.x, p.y, transform.position.z - 0.1f);
+            // A marker at rest (before the march has time, or at its end) is not moved again.
+            if (ArmyObject.position != at)
+            {
+                ArmyObject.position = at;
+            }
         }
     }
 
@@ -212,18 +221,28 @@ public class LineSegmentSetting : ThreadMonoBehavior
             uv2 = new[] { outer, outer, inner, inner, inner, inner, outer, outer };
             triangles = LineStubTriangles.Indices;
         }
+        // The fade of the second channel again as the colours' alpha: batches of lines carry colours,
+        // not the second channel, and the line program reads the fade from the colour.
+        var colors = new Color[count];
+        for (int i = 0; i < count; i++)
+        {
+            colors[i] = new Color(1, 1, 1, uv2[i].x);
+        }
         Mesh mesh = _filter.sharedMesh ?? new Mesh();
         mesh.Clear();
         mesh.vertices = vertices;
         mesh.uv = uv;
         mesh.uv2 = uv2;
+        mesh.colors = colors;
         mesh.triangles = triangles;
         _filter.sharedMesh = mesh;
         uvList = uv;
+        _scrolled = mesh;
+        _scrolledVersion = mesh.version;
     }
 
     // The texture coordinates of the current layout (4 or 8 entries) at the current offset.
-    private void FillUvs(Vector2[] uv, float l)
+    private void FillUvs(Span<Vector2> uv, float l)
     {
         float g = l / LineHeight;
         float t = (LineType - 1) * 0.25f + 0.25f;
@@ -268,8 +287,18 @@ public class LineSegmentSetting : ThreadMonoBehavior
                 return;
             }
         }
-        FillUvs(uvList, Length);
+        Span<Vector2> next = stackalloc Vector2[count];
+        FillUvs(next, Length);
+        if (ReferenceEquals(mesh, _scrolled) && mesh.version == _scrolledVersion && next.SequenceEqual(uvList))
+        {
+            // The mesh holds these coordinates already (a paused frame): setting them again would only
+            // make it be sent to the screen again.
+            return;
+        }
+        next.CopyTo(uvList);
         mesh.uv = uvList;
+        _scrolled = mesh;
+        _scrolledVersion = mesh.version;
     }
 
     private static Vector3 V(Vector2 p) => new(p.x, p.y, 0);
