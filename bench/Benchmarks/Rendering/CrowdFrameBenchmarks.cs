@@ -14,14 +14,8 @@ namespace Benchmarks.Rendering;
 /// <see cref="WholeFrame"/> is the frame with its buffer swap, against <see cref="Raw"/>: the same steps,
 /// then a plain window-library program drawing the draw items of one collected frame straight into the window. Needs a display: <c>xvfb-run -a -s "-screen 0 1280x720x24"
 /// dotnet run -c Release --project bench/Benchmarks -- --filter '*CrowdFrame*'</c>.
-/// <para>
-/// The warm-up is about two seconds of frames: the engine's side of a frame is managed code that the
-/// runtime compiles again, optimised, only after it has run a while (the raw program's is mostly the
-/// window library's native code), so after five frames its first unoptimised frames, a few tens of
-/// percent slower, would still be measured.
-/// </para>
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 120, iterationCount: 30, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: WarmUpFrames, iterationCount: 30, invocationCount: 1)]
 [MedianColumn]
 public class CrowdFrameBenchmarks : WholeFrameBenchmarkBase
 {

@@ -11,6 +11,14 @@ namespace Benchmarks.Rendering;
 /// </summary>
 public abstract class WholeFrameBenchmarkBase : WindowFrameBenchmarkBase
 {
+    /// <summary>
+    /// Frames run before the measured ones, a couple of seconds of them: the engine's side of a frame is
+    /// managed code that the runtime compiles again, optimised, only after it has run a while (the raw
+    /// program's is mostly the window library's native code), so after a few frames its first
+    /// unoptimised frames, a few tens of percent slower, would still be measured.
+    /// </summary>
+    public const int WarmUpFrames = 120;
+
     /// <summary>Opens the window and builds the scene.</summary>
     protected abstract void SetupScene();
 

@@ -19,7 +19,7 @@ namespace Benchmarks.Rendering;
 /// the engine loop draws it, buffer swap included, against <see cref="Raw"/>: a plain window-library
 /// program drawing the same draw items (collected once) straight into the window.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: WarmUpFrames, iterationCount: 30, invocationCount: 1)]
 [MinColumn]
 [MedianColumn]
 public class WindowFrameBenchmarks : WholeFrameBenchmarkBase

@@ -12,7 +12,7 @@ namespace Benchmarks.WorldMap;
 /// program drawing the draw items of one collected frame straight into the window. Needs a display:
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Benchmarks -- --filter '*WorldMapWindow*'</c>.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: WarmUpFrames, iterationCount: 30, invocationCount: 1)]
 [MedianColumn]
 public class WorldMapWindowFrameBenchmarks : WholeFrameBenchmarkBase
 {
