@@ -7,7 +7,7 @@ namespace EndToEnd.Tests;
 /// The rendering scenes of the gallery (content/Gallery, Render*.scene) in the game's real window,
 /// checked by the pixels of their screenshots: a program chosen by shader name reading a float from
 /// each renderer's property block, a second camera's render texture blurred by its image step, an
-/// inverting image step, and float textures read back by a program. A window test (see WindowTestSwitch for when it runs).
+/// inverting image step, a camera drawing over part of the window, and float textures read back by a program. A window test (see WindowTestSwitch for when it runs).
 /// </summary>
 public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindowTests.Package>
 {
@@ -155,6 +155,18 @@ public sealed class RenderGalleryWindowTests : IClassFixture<RenderGalleryWindow
         AssertNear(new Color32(255, 255, 255, 255), shot.At(500, 300), "the black background, inverted");
         AssertNear(new Color32(0, 255, 255, 255), shot.At(-200, 0), "the red square, inverted");
         AssertNear(new Color32(127, 127, 127, 255), shot.At(200, 0), "the grey square, inverted");
+    }
+
+    [WindowFact]
+    [Trait("Category", "Window")]
+    public async Task A_camera_over_part_of_the_window_leaves_the_rest_cleared_black()
+    {
+        WindowShot shot = await ShootAsync("RenderCameraRect");
+        // The camera drew over the whole window in white before it moved to the right half.
+        AssertNear(new Color32(0, 0, 0, 255), shot.At(-400, 0), "the left half");
+        AssertNear(new Color32(0, 0, 0, 255), shot.At(-100, 300), "the left half near the middle");
+        AssertNear(new Color32(0, 0, 255, 255), shot.At(400, 300), "the camera's ground");
+        AssertNear(new Color32(255, 0, 0, 255), shot.At(320, 0), "the square in the middle of the camera's view");
     }
 
     [WindowFact]

@@ -130,8 +130,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             EnsureScreen();
             BindTarget(null);
             Rlgl.Viewport(0, 0, _screenWidth, _screenHeight);
-            Rlgl.ClearColor(0, 0, 0, 255);
-            Rlgl.ClearScreenBuffers();
+            if (frame.passes.Count == 0 || !ClearsWholeWindow(frame.passes[0]))
+            {
+                Rlgl.ClearColor(0, 0, 0, 255);
+                Rlgl.ClearScreenBuffers();
+            }
             foreach (CameraPass pass in frame.passes)
             {
                 RenderPass(pass);
@@ -327,10 +330,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
 
     // ----- drawing -----
 
-    /// <summary>Draws a pass into a target (null: the window's image); a target other than the pass's own is filled whole.</summary>
-    private void DrawPass(CameraPass pass, RenderTexture? target)
+    /// <summary>
+    /// The pixels a pass draws into in <paramref name="target"/> (null: the window's image); true when
+    /// they are only a part of it (the pass's clear is then held to them).
+    /// </summary>
+    private bool DrawRect(CameraPass pass, RenderTexture? target, out int vx, out int vy, out int vw, out int vh)
     {
-        BindTarget(target);
         int targetWidth = target?.width ?? _screenWidth;
         int targetHeight = target?.height ?? _screenHeight;
         Rect r = target == pass.target ? pass.pixelRect : new Rect(0, 0, targetWidth, targetHeight);
@@ -340,9 +345,29 @@ public sealed unsafe class RaylibBackend : IRenderBackend, IBuiltinFontGlyphs
             float sx = (float)_screenWidth / _screenUnitsWide, sy = (float)_screenHeight / _screenUnitsHigh;
             r = new Rect(r.x * sx, r.y * sy, r.width * sx, r.height * sy);
         }
-        int vx = (int)r.x, vy = (int)r.y, vw = Math.Max(1, (int)r.width), vh = Math.Max(1, (int)r.height);
+        vx = (int)r.x;
+        vy = (int)r.y;
+        vw = Math.Max(1, (int)r.width);
+        vh = Math.Max(1, (int)r.height);
+        return vx > 0 || vy > 0 || vw < targetWidth || vh < targetHeight;
+    }
+
+    /// <summary>
+    /// Whether a frame's first pass clears the whole window before anything is drawn into it (a colour
+    /// clear of a camera drawing straight into the window over all of it), so that the frame's own clear
+    /// of the window would only be cleared again: on a software rasteriser a full-window clear is not free.
+    /// </summary>
+    private bool ClearsWholeWindow(CameraPass pass) =>
+        pass.target == null && pass.imageSteps.Count == 0
+        && pass.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
+        && !DrawRect(pass, null, out _, out _, out _, out _);
+
+    /// <summary>Draws a pass into a target (null: the window's image); a target other than the pass's own is filled whole.</summary>
+    private void DrawPass(CameraPass pass, RenderTexture? target)
+    {
+        BindTarget(target);
+        bool partial = DrawRect(pass, target, out int vx, out int vy, out int vw, out int vh);
         Rlgl.Viewport(vx, vy, vw, vh);
-        bool partial = vx > 0 || vy > 0 || vw < targetWidth || vh < targetHeight;
         if (partial)
         {
             Rlgl.EnableScissorTest();
