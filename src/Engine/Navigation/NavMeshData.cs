@@ -29,10 +29,13 @@ public sealed class NavMeshData
     private readonly int[] _cellStart;
     private readonly int[] _cellPolys;
 
-    // The cost of a step across a polygon entered by edge x (of the polygon before it) and left by edge f: the
-    // distance between the two edges' midpoints, _steps[_stepStart[x] + f - _first[polygon]]. Made once, so a
-    // search measures only the steps from its start and to its end.
-    private readonly int[] _stepStart;
+    // Polygon p's ways out to its neighbours, its joined edges in their order round it, are
+    // _links[_linkStart[p]] .. _links[_linkStart[p + 1] - 1]: all a search reads of a step, in one place.
+    private readonly int[] _linkStart;
+    private readonly Link[] _links;
+    // The cost of a step across a polygon entered by link x (of the polygon before it) and left by its j-th link:
+    // the distance between the two edges' midpoints, _steps[_links[x].steps + j]. Made once, so a search
+    // measures only the steps from its start and to its end.
     private readonly float[] _steps;
 
     // Search state, reused between searches (main thread only). A polygon's node is valid while its stamp is the
@@ -174,25 +177,40 @@ public sealed class NavMeshData
         {
             cells[c]?.CopyTo(_cellPolys, _cellStart[c]);
         }
-        _stepStart = new int[edges];
-        int stepCount = 0;
-        for (int e = 0; e < edges; e++)
+        _linkStart = new int[n + 1];
+        for (int p = 0; p < n; p++)
         {
-            _stepStart[e] = stepCount;
-            int nb = _edgeTo[e];
-            stepCount += nb >= 0 ? _first[nb + 1] - _first[nb] : 0;
+            int joined = 0;
+            for (int e = _first[p]; e < _first[p + 1]; e++)
+            {
+                joined += _edgeTo[e] >= 0 ? 1 : 0;
+            }
+            _linkStart[p + 1] = _linkStart[p] + joined;
+        }
+        _links = new Link[_linkStart[n]];
+        for (int p = 0, l = 0; p < n; p++)
+        {
+            for (int e = _first[p]; e < _first[p + 1]; e++)
+            {
+                if (_edgeTo[e] >= 0)
+                {
+                    _links[l++] = new Link { to = _edgeTo[e], edge = e, mid = _edgeMid[e] };
+                }
+            }
+        }
+        int stepCount = 0;
+        for (int l = 0; l < _links.Length; l++)
+        {
+            int nb = _links[l].to;
+            _links[l].steps = stepCount;
+            stepCount += _linkStart[nb + 1] - _linkStart[nb];
         }
         _steps = new float[stepCount];
-        for (int e = 0; e < edges; e++)
+        foreach (Link x in _links)
         {
-            int nb = _edgeTo[e];
-            if (nb < 0)
+            for (int f = _linkStart[x.to]; f < _linkStart[x.to + 1]; f++)
             {
-                continue;
-            }
-            for (int f = _first[nb]; f < _first[nb + 1]; f++)
-            {
-                _steps[_stepStart[e] + f - _first[nb]] = Vector3.Distance(_edgeMid[e], _edgeMid[f]);
+                _steps[x.steps + f - _linkStart[x.to]] = Vector3.Distance(x.mid, _links[f].mid);
             }
         }
         _nodes = new SearchNode[n];
@@ -508,13 +526,13 @@ public sealed class NavMeshData
             Array.Clear(nodes);
             _search = search = 1;
         }
-        // The arrays in locals, so the loop keeps them in registers.
-        SearchQueue open = _open;
-        int[] first = _first, edgeTo = _edgeTo, stepStart = _stepStart;
+        // The arrays and the open list in locals, so the loop keeps them (and the list's count) in registers.
+        Link[] links = _links;
+        int[] linkStart = _linkStart;
         float[] stepCosts = _steps;
-        Vector3[] mids = _edgeMid;
+        SearchQueue open = _open;
         open.Clear();
-        nodes[startPoly] = new SearchNode { stamp = search, cost = 0f, parent = -1, parentEdge = -1 };
+        nodes[startPoly] = new SearchNode { stamp = search, cost = 0f, parent = -1, via = -1 };
         open.Enqueue(startPoly, Vector3.Distance(start, end));
         bool found = false;
         while (open.TryDequeue(out int cur))
@@ -531,41 +549,42 @@ public sealed class NavMeshData
                 break;
             }
             float gCur = node.cost;
-            int firstEdge = first[cur], last = first[cur + 1];
             // A polygon is entered at the midpoint of the edge it was reached by, the start's at the start.
-            int entryEdge = node.parentEdge;
-            Vector3 from = entryEdge < 0 ? start : mids[entryEdge];
-            int stepBase = entryEdge < 0 ? 0 : stepStart[entryEdge] - firstEdge;
-            for (int e = firstEdge; e < last; e++)
+            int via = node.via;
+            Vector3 from = start;
+            int step = 0;
+            if (via >= 0)
             {
-                int nb = edgeTo[e];
-                if (nb < 0)
-                {
-                    continue;
-                }
+                ref Link entry = ref links[via];
+                from = entry.mid;
+                step = entry.steps;
+            }
+            for (int l = linkStart[cur], last = linkStart[cur + 1]; l < last; l++, step++)
+            {
+                ref Link link = ref links[l];
+                int nb = link.to;
                 ref SearchNode next = ref nodes[nb];
                 int stamp = next.stamp;
                 if (stamp == -search)
                 {
                     continue;
                 }
-                Vector3 mid;
-                float step;
+                float g, estimate;
                 if (nb == endPoly)
                 {
-                    mid = end;
-                    step = Vector3.Distance(from, end);
+                    // Into the last polygon the step goes to the end itself, which leaves nothing to estimate.
+                    g = gCur + Vector3.Distance(from, end);
+                    estimate = g;
                 }
                 else
                 {
-                    mid = mids[e];
-                    step = entryEdge < 0 ? Vector3.Distance(from, mid) : stepCosts[stepBase + e];
+                    g = gCur + (via < 0 ? Vector3.Distance(from, link.mid) : stepCosts[step]);
+                    estimate = g + Vector3.Distance(link.mid, end);
                 }
-                float g = gCur + step;
                 if (stamp != search || g < next.cost)
                 {
-                    next = new SearchNode { stamp = search, cost = g, parent = cur, parentEdge = e };
-                    open.Enqueue(nb, g + Vector3.Distance(mid, end));
+                    next = new SearchNode { stamp = search, cost = g, parent = cur, via = l };
+                    open.Enqueue(nb, estimate);
                 }
             }
         }
@@ -585,19 +604,28 @@ public sealed class NavMeshData
         int k = steps;
         for (int p = endPoly; p != startPoly; p = nodes[p].parent)
         {
-            int e = nodes[p].parentEdge;
+            int e = links[nodes[p].via].edge;
             portals[k--] = (_portalLeft[e], _portalRight[e]);
         }
         PullString(portals.AsSpan(0, steps + 2), corners);
     }
 
-    /// <summary>A polygon's place in the current search: its cost from the start and the edge it was reached by.</summary>
+    /// <summary>A polygon's place in the current search: its cost from the start and the link it was reached by.</summary>
     private struct SearchNode
     {
         public int stamp;
         public float cost;
         public int parent;
-        public int parentEdge;
+        public int via;
+    }
+
+    /// <summary>A way from a polygon to its neighbour: the neighbour, the edge between them and its midpoint, and where the steps onward from it start.</summary>
+    private struct Link
+    {
+        public int to;
+        public int edge;
+        public Vector3 mid;
+        public int steps;
     }
 
     private static float TriArea2(Vector3 a, Vector3 b, Vector3 c) => (c.x - a.x) * (b.z - a.z) - (b.x - a.x) * (c.z - a.z);

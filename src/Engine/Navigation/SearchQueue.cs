@@ -1,11 +1,14 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
 /// The open list of the path search: polygons by estimated cost, lowest first, in a fixed array (no growth, no
 /// allocation per search). A four-way heap that sifts as the platform's priority queue does, so polygons of
 /// equal cost leave it in the same order and the search picks the same corridor among equally good ones.
+/// A value over its array: a search works on a copy in a local, whose count the loop keeps in a register.
 /// </summary>
-internal sealed class SearchQueue
+internal struct SearchQueue
 {
     // Each entry's cost beside its item, so a sift step reads one place.
     private readonly Entry[] _entries;
@@ -18,6 +21,7 @@ internal sealed class SearchQueue
 
     public void Clear() => _count = 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Enqueue(int item, float cost)
     {
         Entry[] entries = _entries;
@@ -36,6 +40,7 @@ internal sealed class SearchQueue
         entries[i] = new Entry(item, cost);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryDequeue(out int item)
     {
         if (_count == 0)
