@@ -422,6 +422,11 @@ public sealed class NavMeshData
                 Consider(ref best, q, firstWins: false);
             }
         }
+        // On the mesh nothing comes nearer, and a polygon whose bounds do not hold the point cannot tie at no distance.
+        if (best.poly >= 0 && best.sqrDistance == 0f)
+        {
+            return;
+        }
         for (int ring = 0; ; ring++)
         {
             int x0 = cx - ring, x1 = cx + ring, z0 = cz - ring, z1 = cz + ring;
@@ -569,22 +574,13 @@ public sealed class NavMeshData
                 {
                     continue;
                 }
-                float g, estimate;
-                if (nb == endPoly)
-                {
-                    // Into the last polygon the step goes to the end itself, which leaves nothing to estimate.
-                    g = gCur + Vector3.Distance(from, end);
-                    estimate = g;
-                }
-                else
-                {
-                    g = gCur + (via < 0 ? Vector3.Distance(from, link.mid) : stepCosts[step]);
-                    estimate = g + Vector3.Distance(link.mid, end);
-                }
+                // Into the last polygon the step goes to the end itself, which leaves nothing to estimate.
+                bool into = nb == endPoly;
+                float g = gCur + (into ? Vector3.Distance(from, end) : via < 0 ? Vector3.Distance(from, link.mid) : stepCosts[step]);
                 if (stamp != search || g < next.cost)
                 {
                     next = new SearchNode { stamp = search, cost = g, parent = cur, via = l };
-                    open.Enqueue(nb, estimate);
+                    open.Enqueue(nb, into ? g : g + Vector3.Distance(link.mid, end));
                 }
             }
         }
