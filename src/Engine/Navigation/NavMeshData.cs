@@ -20,7 +20,9 @@ public sealed class NavMeshData
     private readonly Vector3[] _centroids;
     private readonly int[] _region;
     private readonly Vector4[] _planes;
-    private readonly Bounds[] _polyBounds;
+    // Polygon p's bounds, from _boxMin[p] to _boxMax[p].
+    private readonly Vector3[] _boxMin;
+    private readonly Vector3[] _boxMax;
     private readonly Vector3 _gridOrigin;
     private readonly float _cell;
     private readonly int _gridW;
@@ -42,7 +44,7 @@ public sealed class NavMeshData
     // current search's number and it is closed while the stamp is that number negated.
     private readonly SearchNode[] _nodes;
     private int _search;
-    private readonly SearchQueue _open;
+    private readonly SearchQueue.Entry[] _open;
     private readonly (Vector3 left, Vector3 right)[] _portals;
     // Which polygons a nearest-point query has looked at already (a polygon stands in every cell it overlaps).
     private readonly int[] _seen;
@@ -66,7 +68,9 @@ public sealed class NavMeshData
         _centroids = new Vector3[n];
         _region = new int[n];
         _planes = new Vector4[n];
-        var polyBounds = _polyBounds = new Bounds[n];
+        var polyBounds = new Bounds[n];
+        _boxMin = new Vector3[n];
+        _boxMax = new Vector3[n];
         var edgeOwners = new Dictionary<(long, long), int>();
         for (int p = 0; p < n; p++)
         {
@@ -81,6 +85,8 @@ public sealed class NavMeshData
             }
             _centroids[p] = c / v.Length;
             polyBounds[p] = b;
+            _boxMin[p] = b.min;
+            _boxMax[p] = b.max;
             Vector3 normal = Vector3.zero;
             for (int i = 0; i < v.Length; i++)
             {
@@ -216,7 +222,7 @@ public sealed class NavMeshData
         _nodes = new SearchNode[n];
         _seen = new int[n];
         // Every polygon is queued once for the start and at most once more for each edge it is entered by.
-        _open = new SearchQueue(edges + 1);
+        _open = new SearchQueue.Entry[edges + 1];
         _portals = new (Vector3, Vector3)[n + 1];
     }
 
@@ -334,12 +340,13 @@ public sealed class NavMeshData
         return true;
     }
 
-    /// <summary>The nearest point of one polygon to p.</summary>
-    private Vector3 ClosestOnPoly(int poly, Vector3 p)
+    /// <summary>The nearest point of one polygon to p (points in and out by reference: they cross no registers packed).</summary>
+    private void ClosestOnPoly(int poly, in Vector3 p, out Vector3 nearest)
     {
         if (ContainsXZ(poly, p.x, p.z))
         {
-            return new Vector3(p.x, HeightAt(poly, p.x, p.z), p.z);
+            nearest = new Vector3(p.x, HeightAt(poly, p.x, p.z), p.z);
+            return;
         }
         int first = _first[poly], end = _first[poly + 1];
         Vector3 best = _points[first];
@@ -354,7 +361,7 @@ public sealed class NavMeshData
                 best = c;
             }
         }
-        return best;
+        nearest = best;
     }
 
     /// <summary>
@@ -366,7 +373,8 @@ public sealed class NavMeshData
     {
         point = p;
         poly = -1;
-        if (_first.Length == 1)
+        // A point not finite is as far from every polygon as it gets.
+        if (_first.Length == 1 || !Rigidbody.IsFinite(p))
         {
             return false;
         }
@@ -417,9 +425,9 @@ public sealed class NavMeshData
         for (int i = _cellStart[own]; i < _cellStart[own + 1]; i++)
         {
             int q = _cellPolys[i];
-            if (_polyBounds[q].SqrDistance(p) == 0f)
+            if (SqrDistanceToBox(q, p) == 0f && Unseen(ref best, q))
             {
-                Consider(ref best, q, firstWins: false);
+                Measure(ref best, q, firstWins: false);
             }
         }
         // On the mesh nothing comes nearer, and a polygon whose bounds do not hold the point cannot tie at no distance.
@@ -488,17 +496,35 @@ public sealed class NavMeshData
     /// <summary>Takes the polygon when it is nearer (or as near and, unless the first met wins, of lower index); true when taken.</summary>
     private bool Consider(ref Nearest best, int q, bool firstWins)
     {
+        // No point of the polygon is nearer than its bounds.
+        return Unseen(ref best, q) && !(SqrDistanceToBox(q, best.from) > best.sqrDistance) && Measure(ref best, q, firstWins);
+    }
+
+    /// <summary>Whether the query has still to look at the polygon (one of its region); marks it looked at.</summary>
+    private bool Unseen(ref Nearest best, int q)
+    {
         if (_seen[q] == best.query || best.region >= 0 && _region[q] != best.region)
         {
             return false;
         }
         _seen[q] = best.query;
-        // No point of the polygon is nearer than its bounds.
-        if (_polyBounds[q].SqrDistance(best.from) > best.sqrDistance)
-        {
-            return false;
-        }
-        Vector3 c = ClosestOnPoly(q, best.from);
+        return true;
+    }
+
+    /// <summary>The squared distance from a point to the polygon's bounds (0 inside them).</summary>
+    private float SqrDistanceToBox(int q, Vector3 p)
+    {
+        Vector3 lo = _boxMin[q], hi = _boxMax[q];
+        float dx = p.x < lo.x ? lo.x - p.x : p.x > hi.x ? p.x - hi.x : 0f;
+        float dy = p.y < lo.y ? lo.y - p.y : p.y > hi.y ? p.y - hi.y : 0f;
+        float dz = p.z < lo.z ? lo.z - p.z : p.z > hi.z ? p.z - hi.z : 0f;
+        return dx * dx + dy * dy + dz * dz;
+    }
+
+    /// <summary>The rest of <see cref="Consider"/>: measures the polygon's nearest point and takes it when it wins.</summary>
+    private bool Measure(ref Nearest best, int q, bool firstWins)
+    {
+        ClosestOnPoly(q, in best.from, out Vector3 c);
         float d = (c - best.from).sqrMagnitude;
         bool take = best.poly < 0 ? d <= best.sqrDistance : d < best.sqrDistance || !firstWins && d == best.sqrDistance && q < best.poly;
         if (take)
@@ -514,8 +540,9 @@ public sealed class NavMeshData
     /// A* over the polygons (costs between entry points of the shared edges), then the funnel over the
     /// corridor's edges for the corners. Both points must already lie on polygons of one region.
     /// </summary>
-    internal void FindCorners(Vector3 start, int startPoly, Vector3 end, int endPoly, List<Vector3> corners)
+    internal void FindCorners(in Vector3 startPoint, int startPoly, in Vector3 endPoint, int endPoly, List<Vector3> corners)
     {
+        Vector3 start = startPoint, end = endPoint;
         corners.Clear();
         if (startPoly == endPoly)
         {
@@ -531,17 +558,17 @@ public sealed class NavMeshData
             Array.Clear(nodes);
             _search = search = 1;
         }
-        // The arrays and the open list in locals, so the loop keeps them (and the list's count) in registers.
+        // The arrays and the open list's count in locals, so the loop keeps them in registers.
         Link[] links = _links;
         int[] linkStart = _linkStart;
         float[] stepCosts = _steps;
-        SearchQueue open = _open;
-        open.Clear();
+        SearchQueue.Entry[] open = _open;
         nodes[startPoly] = new SearchNode { stamp = search, cost = 0f, parent = -1, via = -1 };
-        open.Enqueue(startPoly, Vector3.Distance(start, end));
+        int queued = SearchQueue.Enqueue(open, 0, startPoly, Vector3.Distance(start, end));
         bool found = false;
-        while (open.TryDequeue(out int cur))
+        while (queued > 0)
         {
+            int cur = SearchQueue.Dequeue(open, queued--);
             ref SearchNode node = ref nodes[cur];
             if (node.stamp == -search)
             {
@@ -580,7 +607,7 @@ public sealed class NavMeshData
                 if (stamp != search || g < next.cost)
                 {
                     next = new SearchNode { stamp = search, cost = g, parent = cur, via = l };
-                    open.Enqueue(nb, into ? g : g + Vector3.Distance(link.mid, end));
+                    queued = SearchQueue.Enqueue(open, queued, nb, into ? g : g + Vector3.Distance(link.mid, end));
                 }
             }
         }
