@@ -7,16 +7,12 @@ namespace Benchmarks.Navigation;
 /// <summary>
 /// The arena paths of <see cref="ArenaPathBenchmarks"/> measured in rounds inside one process: each round runs the
 /// anchor and the engine on the same query back to back (taking turns at going first), so a machine shared with
-/// other work slows both sides of a round alike, and the summary is the median of the per-round ratios.
-/// <code>
-/// dotnet run -c Release --project bench/Benchmarks -- path-ratio [--rounds 200]
-/// </code>
+/// other work slows both sides of a round alike, and the summary is the median of the per-round ratios
+/// (<c>path-ratio [--rounds 200]</c>).
 /// </summary>
 public static class ArenaPathRatioCommand
 {
     public const string Command = "path-ratio";
-
-    private const string Usage = "usage: path-ratio [--rounds N]";
 
     public static int Run(string[] args)
     {
@@ -28,7 +24,7 @@ public static class ArenaPathRatioCommand
                 i++;
                 continue;
             }
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine($"usage: {Command} [--rounds N]");
             return 2;
         }
         Engine.Debug.PrintToStandardError = false;
