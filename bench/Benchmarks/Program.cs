@@ -39,6 +39,11 @@ if (args.Length > 0 && args[0] == WindowMemoryCommand.ChildCommand)
 {
     return WindowMemoryChild.Run(args[1..]);
 }
+// The arena paths beside their anchor round by round in one process: dotnet run -c Release --project bench/Benchmarks -- path-ratio [--rounds N]
+if (args.Length > 0 && args[0] == Benchmarks.Navigation.ArenaPathRatioCommand.Command)
+{
+    return Benchmarks.Navigation.ArenaPathRatioCommand.Run(args[1..]);
+}
 RunBenchmarks(args);
 return 0;
 

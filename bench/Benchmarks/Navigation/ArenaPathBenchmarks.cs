@@ -8,13 +8,18 @@ namespace Benchmarks.Navigation;
 /// A path across the arena, corner to corner around the pillars, on the navigation polygons of the sample's
 /// arena (the content builder's floor less the widened pillars) and of the shooting mode's code-made arena
 /// (60 × 60 in 2 × 2 quads). The anchor is <see cref="LeanPathSearch"/>: a bare A* over the same polygons'
-/// adjacency and the same string-pulling, the floor our own search could reach. Ratio = engine / anchor.
+/// adjacency and the same string-pulling, the floor our own search could reach. Ratio = engine / anchor. On a
+/// busy machine the ratio of the runs in separate processes moves a lot; <see cref="ArenaPathRatioCommand"/>
+/// measures both sides round by round in one process.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 4, iterationCount: 40)]
 public class ArenaPathBenchmarks
 {
-    [Params("Arena", "ShootingArena")]
+    /// <summary>The meshes measured (also by <see cref="ArenaPathRatioCommand"/>).</summary>
+    public static IEnumerable<string> Meshes => new[] { "Arena", "ShootingArena" };
+
+    [ParamsSource(nameof(Meshes))]
     public string Mesh { get; set; } = "Arena";
 
     private readonly NavMeshPath _path = new();

@@ -20,7 +20,9 @@ public sealed class NavMeshData
     private readonly Vector3[] _centroids;
     private readonly int[] _region;
     private readonly Vector4[] _planes;
-    private readonly Bounds[] _polyBounds;
+    // Polygon p's bounds, from _boxMin[p] to _boxMax[p].
+    private readonly Vector3[] _boxMin;
+    private readonly Vector3[] _boxMax;
     private readonly Vector3 _gridOrigin;
     private readonly float _cell;
     private readonly int _gridW;
@@ -29,17 +31,20 @@ public sealed class NavMeshData
     private readonly int[] _cellStart;
     private readonly int[] _cellPolys;
 
-    // The cost of a step across a polygon entered by edge x (of the polygon before it) and left by edge f: the
-    // distance between the two edges' midpoints, _steps[_stepStart[x] + f - _first[polygon]]. Made once, so a
-    // search measures only the steps from its start and to its end.
-    private readonly int[] _stepStart;
+    // Polygon p's ways out to its neighbours, its joined edges in their order round it, are
+    // _links[_linkStart[p]] .. _links[_linkStart[p + 1] - 1]: all a search reads of a step, in one place.
+    private readonly int[] _linkStart;
+    private readonly Link[] _links;
+    // The cost of a step across a polygon entered by link x (of the polygon before it) and left by its j-th link:
+    // the distance between the two edges' midpoints, _steps[_links[x].steps + j]. Made once, so a search
+    // measures only the steps from its start and to its end.
     private readonly float[] _steps;
 
     // Search state, reused between searches (main thread only). A polygon's node is valid while its stamp is the
     // current search's number and it is closed while the stamp is that number negated.
     private readonly SearchNode[] _nodes;
     private int _search;
-    private readonly SearchQueue _open;
+    private readonly SearchQueue.Entry[] _open;
     private readonly (Vector3 left, Vector3 right)[] _portals;
     // Which polygons a nearest-point query has looked at already (a polygon stands in every cell it overlaps).
     private readonly int[] _seen;
@@ -63,7 +68,9 @@ public sealed class NavMeshData
         _centroids = new Vector3[n];
         _region = new int[n];
         _planes = new Vector4[n];
-        var polyBounds = _polyBounds = new Bounds[n];
+        var polyBounds = new Bounds[n];
+        _boxMin = new Vector3[n];
+        _boxMax = new Vector3[n];
         var edgeOwners = new Dictionary<(long, long), int>();
         for (int p = 0; p < n; p++)
         {
@@ -78,6 +85,8 @@ public sealed class NavMeshData
             }
             _centroids[p] = c / v.Length;
             polyBounds[p] = b;
+            _boxMin[p] = b.min;
+            _boxMax[p] = b.max;
             Vector3 normal = Vector3.zero;
             for (int i = 0; i < v.Length; i++)
             {
@@ -174,31 +183,46 @@ public sealed class NavMeshData
         {
             cells[c]?.CopyTo(_cellPolys, _cellStart[c]);
         }
-        _stepStart = new int[edges];
-        int stepCount = 0;
-        for (int e = 0; e < edges; e++)
+        _linkStart = new int[n + 1];
+        for (int p = 0; p < n; p++)
         {
-            _stepStart[e] = stepCount;
-            int nb = _edgeTo[e];
-            stepCount += nb >= 0 ? _first[nb + 1] - _first[nb] : 0;
+            int joined = 0;
+            for (int e = _first[p]; e < _first[p + 1]; e++)
+            {
+                joined += _edgeTo[e] >= 0 ? 1 : 0;
+            }
+            _linkStart[p + 1] = _linkStart[p] + joined;
+        }
+        _links = new Link[_linkStart[n]];
+        for (int p = 0, l = 0; p < n; p++)
+        {
+            for (int e = _first[p]; e < _first[p + 1]; e++)
+            {
+                if (_edgeTo[e] >= 0)
+                {
+                    _links[l++] = new Link { to = _edgeTo[e], edge = e, mid = _edgeMid[e] };
+                }
+            }
+        }
+        int stepCount = 0;
+        for (int l = 0; l < _links.Length; l++)
+        {
+            int nb = _links[l].to;
+            _links[l].steps = stepCount;
+            stepCount += _linkStart[nb + 1] - _linkStart[nb];
         }
         _steps = new float[stepCount];
-        for (int e = 0; e < edges; e++)
+        foreach (Link x in _links)
         {
-            int nb = _edgeTo[e];
-            if (nb < 0)
+            for (int f = _linkStart[x.to]; f < _linkStart[x.to + 1]; f++)
             {
-                continue;
-            }
-            for (int f = _first[nb]; f < _first[nb + 1]; f++)
-            {
-                _steps[_stepStart[e] + f - _first[nb]] = Vector3.Distance(_edgeMid[e], _edgeMid[f]);
+                _steps[x.steps + f - _linkStart[x.to]] = Vector3.Distance(x.mid, _links[f].mid);
             }
         }
         _nodes = new SearchNode[n];
         _seen = new int[n];
         // Every polygon is queued once for the start and at most once more for each edge it is entered by.
-        _open = new SearchQueue(edges + 1);
+        _open = new SearchQueue.Entry[edges + 1];
         _portals = new (Vector3, Vector3)[n + 1];
     }
 
@@ -316,12 +340,13 @@ public sealed class NavMeshData
         return true;
     }
 
-    /// <summary>The nearest point of one polygon to p.</summary>
-    private Vector3 ClosestOnPoly(int poly, Vector3 p)
+    /// <summary>The nearest point of one polygon to p (points in and out by reference: they cross no registers packed).</summary>
+    private void ClosestOnPoly(int poly, in Vector3 p, out Vector3 nearest)
     {
         if (ContainsXZ(poly, p.x, p.z))
         {
-            return new Vector3(p.x, HeightAt(poly, p.x, p.z), p.z);
+            nearest = new Vector3(p.x, HeightAt(poly, p.x, p.z), p.z);
+            return;
         }
         int first = _first[poly], end = _first[poly + 1];
         Vector3 best = _points[first];
@@ -336,7 +361,7 @@ public sealed class NavMeshData
                 best = c;
             }
         }
-        return best;
+        nearest = best;
     }
 
     /// <summary>
@@ -348,7 +373,8 @@ public sealed class NavMeshData
     {
         point = p;
         poly = -1;
-        if (_first.Length == 1)
+        // A point not finite is as far from every polygon as it gets.
+        if (_first.Length == 1 || !Rigidbody.IsFinite(p))
         {
             return false;
         }
@@ -399,10 +425,15 @@ public sealed class NavMeshData
         for (int i = _cellStart[own]; i < _cellStart[own + 1]; i++)
         {
             int q = _cellPolys[i];
-            if (_polyBounds[q].SqrDistance(p) == 0f)
+            if (SqrDistanceToBox(q, p) == 0f && Unseen(ref best, q))
             {
-                Consider(ref best, q, firstWins: false);
+                Measure(ref best, q, firstWins: false);
             }
+        }
+        // On the mesh nothing comes nearer, and a polygon whose bounds do not hold the point cannot tie at no distance.
+        if (best.poly >= 0 && best.sqrDistance == 0f)
+        {
+            return;
         }
         for (int ring = 0; ; ring++)
         {
@@ -465,17 +496,35 @@ public sealed class NavMeshData
     /// <summary>Takes the polygon when it is nearer (or as near and, unless the first met wins, of lower index); true when taken.</summary>
     private bool Consider(ref Nearest best, int q, bool firstWins)
     {
+        // No point of the polygon is nearer than its bounds.
+        return Unseen(ref best, q) && !(SqrDistanceToBox(q, best.from) > best.sqrDistance) && Measure(ref best, q, firstWins);
+    }
+
+    /// <summary>Whether the query has still to look at the polygon (one of its region); marks it looked at.</summary>
+    private bool Unseen(ref Nearest best, int q)
+    {
         if (_seen[q] == best.query || best.region >= 0 && _region[q] != best.region)
         {
             return false;
         }
         _seen[q] = best.query;
-        // No point of the polygon is nearer than its bounds.
-        if (_polyBounds[q].SqrDistance(best.from) > best.sqrDistance)
-        {
-            return false;
-        }
-        Vector3 c = ClosestOnPoly(q, best.from);
+        return true;
+    }
+
+    /// <summary>The squared distance from a point to the polygon's bounds (0 inside them).</summary>
+    private float SqrDistanceToBox(int q, Vector3 p)
+    {
+        Vector3 lo = _boxMin[q], hi = _boxMax[q];
+        float dx = p.x < lo.x ? lo.x - p.x : p.x > hi.x ? p.x - hi.x : 0f;
+        float dy = p.y < lo.y ? lo.y - p.y : p.y > hi.y ? p.y - hi.y : 0f;
+        float dz = p.z < lo.z ? lo.z - p.z : p.z > hi.z ? p.z - hi.z : 0f;
+        return dx * dx + dy * dy + dz * dz;
+    }
+
+    /// <summary>The rest of <see cref="Consider"/>: measures the polygon's nearest point and takes it when it wins.</summary>
+    private bool Measure(ref Nearest best, int q, bool firstWins)
+    {
+        ClosestOnPoly(q, in best.from, out Vector3 c);
         float d = (c - best.from).sqrMagnitude;
         bool take = best.poly < 0 ? d <= best.sqrDistance : d < best.sqrDistance || !firstWins && d == best.sqrDistance && q < best.poly;
         if (take)
@@ -491,8 +540,9 @@ public sealed class NavMeshData
     /// A* over the polygons (costs between entry points of the shared edges), then the funnel over the
     /// corridor's edges for the corners. Both points must already lie on polygons of one region.
     /// </summary>
-    internal void FindCorners(Vector3 start, int startPoly, Vector3 end, int endPoly, List<Vector3> corners)
+    internal void FindCorners(in Vector3 startPoint, int startPoly, in Vector3 endPoint, int endPoly, List<Vector3> corners)
     {
+        Vector3 start = startPoint, end = endPoint;
         corners.Clear();
         if (startPoly == endPoly)
         {
@@ -508,17 +558,17 @@ public sealed class NavMeshData
             Array.Clear(nodes);
             _search = search = 1;
         }
-        // The arrays in locals, so the loop keeps them in registers.
-        SearchQueue open = _open;
-        int[] first = _first, edgeTo = _edgeTo, stepStart = _stepStart;
+        // The arrays and the open list's count in locals, so the loop keeps them in registers.
+        Link[] links = _links;
+        int[] linkStart = _linkStart;
         float[] stepCosts = _steps;
-        Vector3[] mids = _edgeMid;
-        open.Clear();
-        nodes[startPoly] = new SearchNode { stamp = search, cost = 0f, parent = -1, parentEdge = -1 };
-        open.Enqueue(startPoly, Vector3.Distance(start, end));
+        SearchQueue.Entry[] open = _open;
+        nodes[startPoly] = new SearchNode { stamp = search, cost = 0f, parent = -1, via = -1 };
+        int queued = SearchQueue.Enqueue(open, 0, startPoly, Vector3.Distance(start, end));
         bool found = false;
-        while (open.TryDequeue(out int cur))
+        while (queued > 0)
         {
+            int cur = SearchQueue.Dequeue(open, queued--);
             ref SearchNode node = ref nodes[cur];
             if (node.stamp == -search)
             {
@@ -531,41 +581,33 @@ public sealed class NavMeshData
                 break;
             }
             float gCur = node.cost;
-            int firstEdge = first[cur], last = first[cur + 1];
             // A polygon is entered at the midpoint of the edge it was reached by, the start's at the start.
-            int entryEdge = node.parentEdge;
-            Vector3 from = entryEdge < 0 ? start : mids[entryEdge];
-            int stepBase = entryEdge < 0 ? 0 : stepStart[entryEdge] - firstEdge;
-            for (int e = firstEdge; e < last; e++)
+            int via = node.via;
+            Vector3 from = start;
+            int step = 0;
+            if (via >= 0)
             {
-                int nb = edgeTo[e];
-                if (nb < 0)
-                {
-                    continue;
-                }
+                ref Link entry = ref links[via];
+                from = entry.mid;
+                step = entry.steps;
+            }
+            for (int l = linkStart[cur], last = linkStart[cur + 1]; l < last; l++, step++)
+            {
+                ref Link link = ref links[l];
+                int nb = link.to;
                 ref SearchNode next = ref nodes[nb];
                 int stamp = next.stamp;
                 if (stamp == -search)
                 {
                     continue;
                 }
-                Vector3 mid;
-                float step;
-                if (nb == endPoly)
-                {
-                    mid = end;
-                    step = Vector3.Distance(from, end);
-                }
-                else
-                {
-                    mid = mids[e];
-                    step = entryEdge < 0 ? Vector3.Distance(from, mid) : stepCosts[stepBase + e];
-                }
-                float g = gCur + step;
+                // Into the last polygon the step goes to the end itself, which leaves nothing to estimate.
+                bool into = nb == endPoly;
+                float g = gCur + (into ? Vector3.Distance(from, end) : via < 0 ? Vector3.Distance(from, link.mid) : stepCosts[step]);
                 if (stamp != search || g < next.cost)
                 {
-                    next = new SearchNode { stamp = search, cost = g, parent = cur, parentEdge = e };
-                    open.Enqueue(nb, g + Vector3.Distance(mid, end));
+                    next = new SearchNode { stamp = search, cost = g, parent = cur, via = l };
+                    queued = SearchQueue.Enqueue(open, queued, nb, into ? g : g + Vector3.Distance(link.mid, end));
                 }
             }
         }
@@ -585,19 +627,28 @@ public sealed class NavMeshData
         int k = steps;
         for (int p = endPoly; p != startPoly; p = nodes[p].parent)
         {
-            int e = nodes[p].parentEdge;
+            int e = links[nodes[p].via].edge;
             portals[k--] = (_portalLeft[e], _portalRight[e]);
         }
         PullString(portals.AsSpan(0, steps + 2), corners);
     }
 
-    /// <summary>A polygon's place in the current search: its cost from the start and the edge it was reached by.</summary>
+    /// <summary>A polygon's place in the current search: its cost from the start and the link it was reached by.</summary>
     private struct SearchNode
     {
         public int stamp;
         public float cost;
         public int parent;
-        public int parentEdge;
+        public int via;
+    }
+
+    /// <summary>A way from a polygon to its neighbour: the neighbour, the edge between them and its midpoint, and where the steps onward from it start.</summary>
+    private struct Link
+    {
+        public int to;
+        public int edge;
+        public Vector3 mid;
+        public int steps;
     }
 
     private static float TriArea2(Vector3 a, Vector3 b, Vector3 c) => (c.x - a.x) * (b.z - a.z) - (b.x - a.x) * (c.z - a.z);

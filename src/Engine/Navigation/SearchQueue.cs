@@ -1,66 +1,68 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
 /// The open list of the path search: polygons by estimated cost, lowest first, in a fixed array (no growth, no
 /// allocation per search). A four-way heap that sifts as the platform's priority queue does, so polygons of
 /// equal cost leave it in the same order and the search picks the same corridor among equally good ones.
+/// The search keeps the array and the count in its own locals (registers) and hands them to these steps.
 /// </summary>
-internal sealed class SearchQueue
+internal static class SearchQueue
 {
-    // Each entry's cost beside its item, so a sift step reads one place.
-    private readonly Entry[] _entries;
-    private int _count;
-
-    public SearchQueue(int capacity)
+    /// <summary>Adds an item to the first <paramref name="count"/> entries of the heap; returns the new count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Enqueue(Entry[] heap, int count, int item, float cost)
     {
-        _entries = new Entry[Math.Max(1, capacity)];
-    }
-
-    public void Clear() => _count = 0;
-
-    public void Enqueue(int item, float cost)
-    {
-        Entry[] entries = _entries;
-        int i = _count++;
+        // Every index a sift touches lies below the count, so this one check covers the reads without their own.
+        if ((uint)count >= (uint)heap.Length)
+        {
+            throw new InvalidOperationException("the search queue is full");
+        }
+        ref Entry entries = ref MemoryMarshal.GetArrayDataReference(heap);
+        int i = count;
         while (i > 0)
         {
             int parent = (i - 1) >> 2;
-            Entry above = entries[parent];
+            Entry above = Unsafe.Add(ref entries, parent);
             if (!(cost < above.cost))
             {
                 break;
             }
-            entries[i] = above;
+            Unsafe.Add(ref entries, i) = above;
             i = parent;
         }
-        entries[i] = new Entry(item, cost);
+        Unsafe.Add(ref entries, i) = new Entry(item, cost);
+        return count + 1;
     }
 
-    public bool TryDequeue(out int item)
+    /// <summary>Takes the cheapest of the first <paramref name="count"/> entries (at least one); the heap then holds one fewer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Dequeue(Entry[] heap, int count)
     {
-        if (_count == 0)
+        if ((uint)(count - 1) >= (uint)heap.Length)
         {
-            item = -1;
-            return false;
+            throw new InvalidOperationException("the search queue is empty");
         }
-        Entry[] entries = _entries;
-        item = entries[0].item;
-        int count = --_count;
+        ref Entry entries = ref MemoryMarshal.GetArrayDataReference(heap);
+        int item = entries.item;
+        count--;
         if (count == 0)
         {
-            return true;
+            return item;
         }
-        Entry moving = entries[count];
+        Entry moving = Unsafe.Add(ref entries, count);
         int at = 0;
         int child;
         while ((child = (at << 2) + 1) < count)
         {
             int min = child;
-            float minCost = entries[child].cost;
+            float minCost = Unsafe.Add(ref entries, child).cost;
             int last = Math.Min(child + 4, count);
             for (int c = child + 1; c < last; c++)
             {
-                float cost = entries[c].cost;
+                float cost = Unsafe.Add(ref entries, c).cost;
                 if (cost < minCost)
                 {
                     min = c;
@@ -71,12 +73,12 @@ internal sealed class SearchQueue
             {
                 break;
             }
-            entries[at] = entries[min];
+            Unsafe.Add(ref entries, at) = Unsafe.Add(ref entries, min);
             at = min;
         }
-        entries[at] = moving;
-        return true;
+        Unsafe.Add(ref entries, at) = moving;
+        return item;
     }
 
-    private readonly record struct Entry(int item, float cost);
+    internal readonly record struct Entry(int item, float cost);
 }

@@ -48,6 +48,9 @@ public sealed class ArenaPathTests : IDisposable
         { "ShootingArena", new Vector3(11f, 0f, 1f), new Vector3(11f, 0f, 20f), NavMeshPathStatus.PathComplete, new[] { 11f, 1f, 10f, 4f, 10f, 18f, 11f, 20f } },
         { "ShootingArena", new Vector3(12f, 0f, 12f), new Vector3(48f, 0f, 48f), NavMeshPathStatus.PathPartial, new[] { 10f, 12f, 10f, 14f, 42f, 46f, 46f, 48f } },
         { "ShootingArena", new Vector3(2f, 0f, 2f), new Vector3(11f, 0f, 11f), NavMeshPathStatus.PathPartial, new[] { 2f, 2f, 10f, 11f } },
+        // Corridors the open list's order among equal costs picks (another order gives other corners).
+        { "ShootingArena", new Vector3(20f, 0f, 17f), new Vector3(16f, 0f, 37f), NavMeshPathStatus.PathComplete, new[] { 20f, 17f, 18f, 32f, 16f, 37f } },
+        { "ShootingArena", new Vector3(59f, 0f, 12f), new Vector3(5f, 0f, 14f), NavMeshPathStatus.PathComplete, new[] { 59f, 12f, 50f, 14f, 6f, 14f, 5f, 14f } },
         { "ShootingArena", new Vector3(4f, 0f, 4f), new Vector3(4f, 0f, 4f), NavMeshPathStatus.PathComplete, new[] { 4f, 4f, 4f, 4f } },
         { "ShootingArena", new Vector3(2f, 0f, 2f), new Vector3(2f, 0f, 6f), NavMeshPathStatus.PathComplete, new[] { 2f, 2f, 2f, 6f } },
     };
