@@ -85,7 +85,9 @@ public static class ArenaPathRatioCommand
         engine.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{mesh}: engine / anchor per round: median {ratios[ratios.Count / 2]:F3} x (quartiles {ratios[ratios.Count / 4]:F3} - {ratios[ratios.Count * 3 / 4]:F3}; "
-            + $"{rounds} rounds of {calls} calls a side); medians: anchor {lean[lean.Count / 2] * 1e6:F3} us, engine {engine[engine.Count / 2] * 1e6:F3} us a path; goal <= 1.0 x ({sink % 2})"));
+            + $"{rounds} rounds of {calls} calls a side); medians: anchor {lean[lean.Count / 2] * 1e6:F3} us, engine {engine[engine.Count / 2] * 1e6:F3} us a path; goal <= 1.0 x"));
+        // The paths' results are kept, so that no side's work can be left out as unused.
+        GC.KeepAlive(sink);
     }
 
     private static double Time(Func<int> path, int calls, ref int sink)
