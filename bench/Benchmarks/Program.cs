@@ -44,6 +44,11 @@ if (args.Length > 0 && args[0] == Benchmarks.Navigation.ArenaPathRatioCommand.Co
 {
     return Benchmarks.Navigation.ArenaPathRatioCommand.Run(args[1..]);
 }
+// The whole-frame scenes beside their raw program round by round in one process (under an X display): frame-ratio [--rounds N] [--scene S]
+if (args.Length > 0 && args[0] == Benchmarks.Rendering.FrameRatioCommand.Command)
+{
+    return Benchmarks.Rendering.FrameRatioCommand.Run(args[1..]);
+}
 RunBenchmarks(args);
 return 0;
 
