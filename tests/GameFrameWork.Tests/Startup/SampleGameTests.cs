@@ -8,9 +8,12 @@ namespace GameFrameWork.Tests.Startup;
 public sealed class SampleGameTests : IDisposable
 {
     private readonly StartupScope _scope = new(new AppPackageScriptFiles());
+    private readonly IAssetResolver? _oldResolver = AssetResolver.current;
 
     public SampleGameTests()
     {
+        // The scenes' images come from the app package's built-in resources, whatever an earlier test left answering.
+        AssetResolver.current = ContentResolver.instance;
         // The start scene's sound object: its component type comes from the sound assembly.
         _ = typeof(Sound.SonariInitializer).Assembly;
         Application.streamingAssetsPath = ContentFolder();
@@ -23,7 +26,11 @@ public sealed class SampleGameTests : IDisposable
         _scope.RunUntil(() => LuaManager.mainUpdate != null, "the hand-off of the sample game");
     }
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose()
+    {
+        _scope.Dispose();
+        AssetResolver.current = _oldResolver;
+    }
 
     private static string ContentFolder() => GameFrameWork.Tests.Resources.SampleContent.RepositoryFolder();
 
@@ -143,7 +150,7 @@ public sealed class SampleGameTests : IDisposable
     public void The_start_scene_its_window_and_the_menu_show_one_copy_of_the_backdrop()
     {
         MeshRenderer background = GameObject.Find("Background")!.GetComponent<MeshRenderer>()!;
-        Texture backdrop = background.sharedMaterial!.mainTexture!;
+        Texture backdrop = Assert.IsType<Texture2D>(background.sharedMaterial!.mainTexture);
         Texture window = EngineObject.FindObjectsOfType<UITexture>(true).Single(u => u.gameObject.name == "Bg").mainTexture!;
         Assert.Same(backdrop, window);
 
