@@ -6,11 +6,21 @@ namespace Engine;
 /// .../UI/Alert/GameAlert.prefab). Texts and bytes serve the application before any content bundle
 /// is available; <see cref="Load(string, Type?)"/> decodes every other asset kind (templates,
 /// textures with their sprites, materials, fonts, audio) and keeps each decoded asset until
-/// <see cref="UnloadUnusedAssets"/>.
+/// <see cref="UnloadUnusedAssets"/>. A texture forgotten there while something still uses it (a scene
+/// that is being left, a window that is still open) is handed out again instead of being decoded a
+/// second time, so that two screens showing the same image hold one copy of it, on the GPU too.
 /// </summary>
 public static class BuiltinResources
 {
     private static readonly Dictionary<string, DecodedAsset> Decoded = new(StringComparer.Ordinal);
+
+    /// <summary>Textures forgotten by <see cref="UnloadUnusedAssets"/>, by file, held weakly: reused while alive and the file is unchanged.</summary>
+    private static readonly Dictionary<string, Forgotten> Released = new(StringComparer.Ordinal);
+
+    /// <summary>The decoded asset (with its sprites) of a forgotten texture, kept exactly as long as the texture.</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineObject, DecodedAsset> AssetOf = new();
+
+    private readonly record struct Forgotten(WeakReference<EngineObject> main, long length, DateTime written);
 
     /// <summary>Name of the built-in resource folder inside the app package.</summary>
     public static string FolderName = "Resources";
@@ -92,8 +102,61 @@ public static class BuiltinResources
         return asset == null ? LoadAll(path) : asset.all.ToArray();
     }
 
-    /// <summary>Forgets the decoded resources; objects still referenced stay usable, the next load reads the file again.</summary>
-    public static void UnloadUnusedAssets() => Decoded.Clear();
+    /// <summary>
+    /// Forgets the decoded resources; objects still referenced stay usable. The next load reads the
+    /// file again, except for a texture that is still alive (not destroyed, its file unchanged): that
+    /// one is handed out again with its sprites.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        foreach (KeyValuePair<string, DecodedAsset> kv in Decoded)
+        {
+            if (kv.Value.main is Texture && Stamp(kv.Key) is (long length, DateTime written))
+            {
+                AssetOf.AddOrUpdate(kv.Value.main, kv.Value);
+                Released[kv.Key] = new Forgotten(new WeakReference<EngineObject>(kv.Value.main), length, written);
+            }
+        }
+        Decoded.Clear();
+        foreach (string file in Released.Where(kv => !kv.Value.main.TryGetTarget(out _)).Select(kv => kv.Key).ToList())
+        {
+            Released.Remove(file);
+        }
+    }
+
+    /// <summary>Forgets every decoded resource, the textures still in use too (a new engine starts).</summary>
+    internal static void ForgetAll()
+    {
+        Decoded.Clear();
+        Released.Clear();
+    }
+
+    /// <summary>A texture forgotten from <paramref name="file"/> that is still alive and whose file has not changed since, or null.</summary>
+    private static DecodedAsset? Reclaim(string file)
+    {
+        if (!Released.Remove(file, out Forgotten forgotten)
+            || !forgotten.main.TryGetTarget(out EngineObject? main)
+            || main.isDestroyed
+            || Stamp(file) != (forgotten.length, forgotten.written)
+            || !AssetOf.TryGetValue(main, out DecodedAsset? asset))
+        {
+            return null;
+        }
+        return asset;
+    }
+
+    private static (long length, DateTime written)? Stamp(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            return info.Exists ? (info.Length, info.LastWriteTimeUtc) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     private static DecodedAsset? Decode(string? path, IEnumerable<string> extensions)
     {
@@ -105,6 +168,11 @@ public static class BuiltinResources
         if (Decoded.TryGetValue(file, out DecodedAsset? cached))
         {
             return cached;
+        }
+        if (Reclaim(file) is DecodedAsset reclaimed)
+        {
+            Decoded[file] = reclaimed;
+            return reclaimed;
         }
         byte[]? data = ReadFile(file, path!);
         if (data == null)

@@ -75,7 +75,7 @@ public sealed class ContentResolver : IAssetResolver
     internal static void ResetForNewEngine()
     {
         AssetBundle.UnloadAllAssetBundles(false);
-        BuiltinResources.UnloadUnusedAssets();
+        BuiltinResources.ForgetAll();
         AssetResolver.current ??= instance;
         if (!SceneManager.sceneResolvers.Contains(SceneLookup))
         {

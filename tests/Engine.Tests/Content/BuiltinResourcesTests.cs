@@ -83,9 +83,43 @@ public sealed class BuiltinResourcesTests : EngineTest
     [Fact]
     public void Forgetting_decoded_resources_reads_the_file_again()
     {
-        EngineObject first = BuiltinResources.Load("UI/icons")!;
-        Assert.Same(first, BuiltinResources.Load("UI/icons"));
+        EngineObject first = BuiltinResources.Load("UI/Main/MainWin", typeof(GameObject))!;
+        Assert.Same(first, BuiltinResources.Load("UI/Main/MainWin", typeof(GameObject)));
         BuiltinResources.UnloadUnusedAssets();
-        Assert.NotSame(first, BuiltinResources.Load("UI/icons"));
+        Assert.NotSame(first, BuiltinResources.Load("UI/Main/MainWin", typeof(GameObject)));
+    }
+
+    public enum AfterForgetting { StillUsed, Destroyed, FileRewritten }
+
+    /// <summary>
+    /// A texture forgotten while a screen still shows it is handed out again, sprites and all, rather
+    /// than decoded into a second copy; a destroyed one or one whose file changed is read again.
+    /// </summary>
+    [Theory]
+    [InlineData(AfterForgetting.StillUsed, true)]
+    [InlineData(AfterForgetting.Destroyed, false)]
+    [InlineData(AfterForgetting.FileRewritten, false)]
+    public void A_forgotten_texture_still_in_use_is_shared_instead_of_decoded_again(AfterForgetting what, bool shared)
+    {
+        var first = Assert.IsType<Texture2D>(BuiltinResources.Load("UI/icons"));
+        var left = Assert.IsType<Sprite>(BuiltinResources.Load("UI/icons", typeof(Sprite)));
+        BuiltinResources.UnloadUnusedAssets();
+        if (what == AfterForgetting.Destroyed)
+        {
+            EngineObject.DestroyImmediate(first);
+        }
+        else if (what == AfterForgetting.FileRewritten)
+        {
+            _files.WriteFile("Resources/UI/icons.png", ContentTestFiles.Png(16, 8));
+            File.SetLastWriteTimeUtc(Path.Combine(_files.Root, "Resources/UI/icons.png"), DateTime.UtcNow.AddMinutes(1));
+        }
+
+        var again = Assert.IsType<Texture2D>(BuiltinResources.Load("UI/icons"));
+        Assert.Equal(shared, ReferenceEquals(first, again));
+        Assert.Equal(shared, ReferenceEquals(left, BuiltinResources.Load("UI/icons", typeof(Sprite))));
+        Assert.False(again.isDestroyed);
+        Assert.Equal(what == AfterForgetting.FileRewritten ? 16 : 8, again.width);
+        // Shared or new, it is the one every later load gets until the next clean-up.
+        Assert.Same(again, BuiltinResources.Load("UI/icons"));
     }
 }

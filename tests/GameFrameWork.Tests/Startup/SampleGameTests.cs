@@ -8,9 +8,12 @@ namespace GameFrameWork.Tests.Startup;
 public sealed class SampleGameTests : IDisposable
 {
     private readonly StartupScope _scope = new(new AppPackageScriptFiles());
+    private readonly IAssetResolver? _oldResolver = AssetResolver.current;
 
     public SampleGameTests()
     {
+        // The scenes' images come from the app package's built-in resources, whatever an earlier test left answering.
+        AssetResolver.current = ContentResolver.instance;
         // The start scene's sound object: its component type comes from the sound assembly.
         _ = typeof(Sound.SonariInitializer).Assembly;
         Application.streamingAssetsPath = ContentFolder();
@@ -23,7 +26,11 @@ public sealed class SampleGameTests : IDisposable
         _scope.RunUntil(() => LuaManager.mainUpdate != null, "the hand-off of the sample game");
     }
 
-    public void Dispose() => _scope.Dispose();
+    public void Dispose()
+    {
+        _scope.Dispose();
+        AssetResolver.current = _oldResolver;
+    }
 
     private static string ContentFolder() => GameFrameWork.Tests.Resources.SampleContent.RepositoryFolder();
 
@@ -129,5 +136,33 @@ public sealed class SampleGameTests : IDisposable
         Assert.Equal(2.0, data.getLuaData("UserDeviceInfo.memoryLevel"));
         Assert.Equal(false, data.getLuaData("UserDeviceInfo.isGpuSkin"));
         Assert.Empty(_scope.Host.Errors);
+    }
+
+    /// <summary>Every full-window image the scene's renderers and the toolkit's textures show.</summary>
+    private static Texture[] BackdropsShown() => EngineObject.FindObjectsOfType<MeshRenderer>(true)
+        .Select(r => r.sharedMaterial?.mainTexture)
+        .Concat(EngineObject.FindObjectsOfType<UITexture>(true).Select(u => u.mainTexture))
+        .OfType<Texture>()
+        .Where(t => t.width == 1280 && t.height == 720)
+        .Distinct(ReferenceEqualityComparer.Instance).Cast<Texture>().ToArray();
+
+    [Fact]
+    public void The_start_scene_its_window_and_the_menu_show_one_copy_of_the_backdrop()
+    {
+        MeshRenderer background = GameObject.Find("Background")!.GetComponent<MeshRenderer>()!;
+        Texture backdrop = Assert.IsType<Texture2D>(background.sharedMaterial!.mainTexture);
+        Texture window = EngineObject.FindObjectsOfType<UITexture>(true).Single(u => u.gameObject.name == "Bg").mainTexture!;
+        Assert.Same(backdrop, window);
+
+        // The menu's scene comes while the start-up window is still open; the scene switch's clean-up runs.
+        SceneManager.LoadScene("Menu");
+        _scope.RunUntil(() => SceneManager.GetActiveScene().name == "Menu", "the menu's scene");
+        _scope.Host.RunFrames(2);
+
+        Assert.True(background.isDestroyed);
+        Texture menu = GameObject.Find("Background")!.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture!;
+        Assert.Same(backdrop, menu);
+        Assert.False(menu.isDestroyed);
+        Assert.Equal(new[] { backdrop }, BackdropsShown());
     }
 }
