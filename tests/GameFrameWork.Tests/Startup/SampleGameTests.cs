@@ -155,6 +155,8 @@ public sealed class SampleGameTests : IDisposable
         Assert.Same(backdrop, window);
 
         // The menu's scene comes while the start-up window is still open; the scene switch's clean-up runs.
+        // The sample's own menu scene, over a stand-in an earlier test may have registered by that name.
+        SceneManager.RegisterScene("Menu", File.ReadAllText(Path.Combine(ContentFolder(), "Scenes", "Menu.scene")));
         SceneManager.LoadScene("Menu");
         _scope.RunUntil(() => SceneManager.GetActiveScene().name == "Menu", "the menu's scene");
         _scope.Host.RunFrames(2);
