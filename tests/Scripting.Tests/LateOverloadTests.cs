@@ -70,28 +70,35 @@ public class LateOverloadTests
     {
         using var host = Host();
         TypeBinding b = TypeBinding.For(typeof(LateDerived));
-        MethodGroup pad = b.InstanceMethods["Pad"];
+        MethodGroup pad = b.InstanceMethod("Pad")!;
         Assert.False(pad.HasOverloads);
         Assert.Equal("...ab", host.Eval("return Late.Derived():Pad('ab', 5)"));
         Assert.True(pad.HasOverloads);
-        Assert.False(b.InstanceMethods["GetHashCode"].HasOverloads);
+        Assert.False(b.InstanceMethod("GetHashCode")!.HasOverloads);
+        Assert.Null(b.InstanceMethod("Sum"));
+        Assert.Null(b.StaticMethod("Pad"));
+        Assert.Null(b.InstanceMethod("Describe*"));
     }
 
     [Fact]
-    public void Two_threads_asking_at_once_get_one_set_of_overloads()
+    public void Two_threads_asking_at_once_get_one_group_and_one_set_of_overloads()
     {
-        MethodGroup g = TypeBinding.For(typeof(LateDerived)).InstanceMethods["Equals"];
-        Assert.False(g.HasOverloads);
+        TypeBinding b = TypeBinding.For(typeof(LateDerived));
         using var start = new Barrier(2);
-        object? seen1 = null, seen2 = null;
-        var t1 = new Thread(() => { start.SignalAndWait(); seen1 = g.EnsureOverloads(); });
-        var t2 = new Thread(() => { start.SignalAndWait(); seen2 = g.EnsureOverloads(); });
-        t1.Start();
-        t2.Start();
-        t1.Join();
-        t2.Join();
-        Assert.NotNull(seen1);
-        Assert.Same(seen1, seen2);
-        Assert.Same(seen1, g.EnsureOverloads());
+        var groups = new MethodGroup?[2];
+        var made = new object?[2];
+        var threads = Enumerable.Range(0, 2).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            groups[i] = b.InstanceMethod("Equals");
+            made[i] = groups[i]!.EnsureOverloads();
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.NotNull(groups[0]);
+        Assert.Same(groups[0], groups[1]);
+        Assert.Same(b.InstanceMethod("Equals"), groups[0]);
+        Assert.NotNull(made[0]);
+        Assert.Same(made[0], made[1]);
     }
 }
