@@ -14,7 +14,8 @@ internal enum BindingKind
 /// <summary>
 /// What the scripts may use of one native type: its public constructors, static and instance
 /// methods (overloads grouped by name), fields, properties, a one-argument indexer and operators.
-/// Built once per type by reflection and shared by all states.
+/// Built once per type by reflection and shared by all states; the methods of a name are read when
+/// the scripts first look the name up.
 /// </summary>
 internal sealed class TypeBinding
 {
