@@ -87,13 +87,8 @@ internal sealed class BindingCache
         lua_checkstack(l, 16);
         lua_rawgeti(l, LUA_REGISTRYINDEX, _state.RefInstanceMeta);
         PushString(l, b.DisplayName);
-        lua_createtable(l, 0, b.InstanceMethods.Count);
-        foreach (MethodGroup g in b.InstanceMethods.Values)
-        {
-            PushString(l, g.Name);
-            PushMethod(l, g);
-            lua_rawset(l, -3);
-        }
+        // The method table fills on lookups (PushLookedUpMethod): it starts empty.
+        lua_createtable(l, 0, 0);
         lua_pushvalue(l, -1);
         int methodsRef = luaL_ref(l, LUA_REGISTRYINDEX);
         PushCFunction(l, LuaCallbacks.ObjGetPtr);
@@ -131,6 +126,19 @@ internal sealed class BindingCache
         _state.WrapTop(l, g.FixedArity, g.ResultKind);
     }
 
+    /// <summary>
+    /// Pushes the wrapper of a method group looked up by name and keeps it in the table at
+    /// <paramref name="table"/>, so the next lookup of the name finds it there.
+    /// </summary>
+    public void PushLookedUpMethod(IntPtr l, int table, MethodGroup g)
+    {
+        table = lua_absindex(l, table);
+        lua_checkstack(l, 8);
+        PushMethod(l, g);
+        lua_pushvalue(l, -1);
+        RawSetString(l, table, g.Name);
+    }
+
     /// <summary>Exposes a type under a global name; nested names ("A.B.C") create or reuse the tables on the way.</summary>
     public void Register(Type type, string luaName)
     {
@@ -164,12 +172,8 @@ internal sealed class BindingCache
                 return;
             }
 
+            // Static methods are added to the class table when first looked up (LuaCallbacks.StaticGet).
             StateBinding sb = MetaFor(b);
-            foreach (MethodGroup g in b.StaticMethods.Values)
-            {
-                PushMethod(l, g);
-                RawSetString(l, table, g.Name);
-            }
             if (b.Constructors != null)
             {
                 lua_pushinteger(l, b.Id);

@@ -110,15 +110,20 @@ internal static unsafe class LuaCallbacks
     {
         TypeBinding b = TypeBinding.ById(UpvalueInt(l));
         string? name = lua_type(l, 2) == LuaType.String ? ToText(l, 2) : null;
+        if (name != null && b.StaticMethod(name) is { } sm)
+        {
+            s.Bindings.PushLookedUpMethod(l, 1, sm);
+            return 1;
+        }
         if (name != null && b.StaticMembers.TryGetValue(name, out MemberAccessor? m))
         {
             return ReadMember(s, l, b, m, null);
         }
-        if (name != null && b.InstanceMethods.ContainsKey(name))
+        if (name != null && b.InstanceMethod(name) is { } im)
         {
             // the instance method called with an explicit object: Class.Method(obj, ...)
             lua_rawgeti(l, LUA_REGISTRYINDEX, s.Bindings.MetaFor(b).MethodsRef);
-            RawGetString(l, -1, name);
+            s.Bindings.PushLookedUpMethod(l, -1, im);
             return 1;
         }
         return s.PushError(l, "'" + (name ?? ToText(l, 2) ?? LuaState.TypeName(l, 2)) + "' is not a static member of " + b.DisplayName);
@@ -187,6 +192,12 @@ internal static unsafe class LuaCallbacks
         if (kt == LuaType.String)
         {
             string name = ToText(l, 2)!;
+            if (b.InstanceMethod(name) is { } g)
+            {
+                lua_rawgeti(l, LUA_REGISTRYINDEX, sb.MethodsRef);
+                s.Bindings.PushLookedUpMethod(l, -1, g);
+                return 1;
+            }
             if (b.InstanceMembers.TryGetValue(name, out MemberAccessor? m))
             {
                 return ReadMember(s, l, b, m, obj);

@@ -16,7 +16,6 @@ internal sealed class MethodGroup
     public readonly Type Owner;
     public readonly string Name;
     public readonly bool IsStatic;
-    private readonly Overload[] _overloads;
 
     private sealed class Overload
     {
@@ -44,15 +43,13 @@ internal sealed class MethodGroup
             IsConstructor = method is ConstructorInfo;
             Parameters = method.GetParameters();
             Converters = new ArgConverter?[Parameters.Length];
-            int luaArgs = 0;
-            int required = 0;
+            Shape shape = ShapeOf(method, Parameters);
             for (int i = 0; i < Parameters.Length; i++)
             {
                 ParameterInfo p = Parameters[i];
                 Type pt = p.ParameterType;
                 if (pt.IsByRef)
                 {
-                    HasByRef = true;
                     pt = pt.GetElementType()!;
                     if (p.IsOut)
                     {
@@ -60,76 +57,143 @@ internal sealed class MethodGroup
                     }
                 }
                 Converters[i] = ArgConverter.For(pt);
-                bool isParams = i == Parameters.Length - 1 && pt.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false);
-                if (isParams)
+                if (shape.IsParams && i == Parameters.Length - 1)
                 {
                     ParamsElement = ArgConverter.For(pt.GetElementType()!);
-                    luaArgs = int.MaxValue;
-                    break;
-                }
-                luaArgs++;
-                if (!p.IsOptional)
-                {
-                    required = luaArgs;
                 }
             }
-            Required = required;
-            MaxArgs = luaArgs;
-            ReturnsValue = method is MethodInfo mi ? mi.ReturnType != typeof(void) : true;
+            HasByRef = shape.HasByRef;
+            Required = shape.Required;
+            MaxArgs = shape.MaxArgs;
+            ReturnsValue = shape.ReturnsValue;
             Direct = !HasByRef && ParamsElement == null && Parameters.Length <= 4 && Required == Parameters.Length;
         }
     }
+
+    /// <summary>What a call of one overload takes and gives, read from its parameters without keeping them.</summary>
+    private readonly record struct Shape(int Count, int Required, int MaxArgs, bool HasByRef, bool IsParams, bool ReturnsValue);
+
+    private static Shape ShapeOf(MethodBase method, ParameterInfo[] parameters)
+    {
+        int luaArgs = 0;
+        int required = 0;
+        bool hasByRef = false;
+        bool isParams = false;
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            ParameterInfo p = parameters[i];
+            Type pt = p.ParameterType;
+            if (pt.IsByRef)
+            {
+                hasByRef = true;
+                pt = pt.GetElementType()!;
+                if (p.IsOut)
+                {
+                    continue;
+                }
+            }
+            if (i == parameters.Length - 1 && pt.IsArray && p.IsDefined(typeof(ParamArrayAttribute), false))
+            {
+                isParams = true;
+                luaArgs = int.MaxValue;
+                break;
+            }
+            luaArgs++;
+            if (!p.IsOptional)
+            {
+                required = luaArgs;
+            }
+        }
+        bool returns = method is MethodInfo mi ? mi.ReturnType != typeof(void) : true;
+        return new Shape(parameters.Length, required, luaArgs, hasByRef, isParams, returns);
+    }
+
+    // The overloads' parameters and converters are made when a script first calls the group: of the
+    // thousands of methods the bound types have, the scripts call a few hundred. Registration only
+    // needs the wrapper's shape (FixedArity, ResultKind), read once here.
+    private readonly MethodBase[] _methods;
+    private readonly object _gate = new();
+    private Overload[]? _overloads;
 
     public MethodGroup(Type owner, string name, bool isStatic, List<MethodBase> methods)
     {
         Owner = owner;
         Name = name;
         IsStatic = isStatic;
-        _overloads = methods.Select(m => new Overload(m)).ToArray();
+        _methods = methods.ToArray();
+        (FixedArity, ResultKind) = WrapperShape(_methods, isStatic);
         Id = Ids.Add(this);
+    }
+
+    /// <summary>The overloads, made once even when two threads ask at the same time.</summary>
+    private Overload[] Overloads
+    {
+        get
+        {
+            Overload[]? made = Volatile.Read(ref _overloads);
+            if (made != null)
+            {
+                return made;
+            }
+            lock (_gate)
+            {
+                made = _overloads;
+                if (made == null)
+                {
+                    made = Array.ConvertAll(_methods, m => new Overload(m));
+                    Volatile.Write(ref _overloads, made);
+                }
+                return made;
+            }
+        }
+    }
+
+    /// <summary>Whether this group's overloads have been made.</summary>
+    internal bool HasOverloads => Volatile.Read(ref _overloads) != null;
+
+    /// <summary>Makes the overloads when not yet made and answers them (the same array for every caller).</summary>
+    internal object EnsureOverloads() => Overloads;
+
+    private static (int Arity, int Kind) WrapperShape(MethodBase[] methods, bool isStatic)
+    {
+        if (methods.Length == 0)
+        {
+            return (-1, 2);
+        }
+        int arity = -2;
+        bool anyByRef = false, allReturn = true, noneReturn = true;
+        foreach (MethodBase m in methods)
+        {
+            Shape s = ShapeOf(m, m.GetParameters());
+            anyByRef |= s.HasByRef;
+            allReturn &= s.ReturnsValue;
+            noneReturn &= !s.ReturnsValue;
+            if (arity == -1)
+            {
+                continue;
+            }
+            if (s.HasByRef || s.IsParams || s.Required != s.Count || (arity >= 0 && s.Count != arity))
+            {
+                arity = -1;
+            }
+            else
+            {
+                arity = s.Count;
+            }
+        }
+        int kind = anyByRef ? 2 : noneReturn ? 0 : allReturn ? 1 : 2;
+        return (arity < 0 ? -1 : arity + (isStatic ? 0 : 1), kind);
     }
 
     public static MethodGroup ById(int id) => Ids[id];
 
-    public bool IsEmpty => _overloads.Length == 0;
+    public bool IsEmpty => _methods.Length == 0;
 
     /// <summary>The number of script arguments every call takes (self included), or -1 when it varies.</summary>
-    public int FixedArity
-    {
-        get
-        {
-            if (_overloads.Length == 0)
-            {
-                return -1;
-            }
-            int n = _overloads[0].Parameters.Length;
-            foreach (Overload o in _overloads)
-            {
-                if (o.HasByRef || o.ParamsElement != null || o.Required != o.Parameters.Length || o.Parameters.Length != n)
-                {
-                    return -1;
-                }
-            }
-            return n + (IsStatic ? 0 : 1);
-        }
-    }
+    public readonly int FixedArity;
 
     /// <summary>0 when no overload returns a value, 1 when each returns exactly one, 2 otherwise.</summary>
-    public int ResultKind
-    {
-        get
-        {
-            if (_overloads.Length == 0 || _overloads.Any(o => o.HasByRef))
-            {
-                return 2;
-            }
-            if (_overloads.All(o => !o.ReturnsValue))
-            {
-                return 0;
-            }
-            return _overloads.All(o => o.ReturnsValue) ? 1 : 2;
-        }
-    }
+    public readonly int ResultKind;
 
     /// <summary>Calls the best overload with the arguments from <paramref name="first"/> to the top; returns the result count.</summary>
     public int Invoke(LuaState s, IntPtr l, int first, object? target)
@@ -142,9 +206,10 @@ internal sealed class MethodGroup
         }
         Overload? best = null;
         int bestScore = -1;
-        if (_overloads.Length == 1)
+        Overload[] overloads = Overloads;
+        if (overloads.Length == 1)
         {
-            Overload only = _overloads[0];
+            Overload only = overloads[0];
             if (nargs >= only.Required && (nargs <= only.MaxArgs || only.ParamsElement != null))
             {
                 best = only;
@@ -154,7 +219,7 @@ internal sealed class MethodGroup
                 }
             }
         }
-        else foreach (Overload o in _overloads)
+        else foreach (Overload o in overloads)
         {
             if (nargs < o.Required || nargs > o.MaxArgs && o.ParamsElement == null)
             {

@@ -14,7 +14,8 @@ internal enum BindingKind
 /// <summary>
 /// What the scripts may use of one native type: its public constructors, static and instance
 /// methods (overloads grouped by name), fields, properties, a one-argument indexer and operators.
-/// Built once per type by reflection and shared by all states.
+/// Built once per type by reflection and shared by all states; the methods of a name are read when
+/// the scripts first look the name up.
 /// </summary>
 internal sealed class TypeBinding
 {
@@ -31,8 +32,10 @@ internal sealed class TypeBinding
     public readonly int Id;
     public readonly Type Type;
     public readonly BindingKind Kind;
-    public readonly Dictionary<string, MethodGroup> InstanceMethods = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, MethodGroup> StaticMethods = new(StringComparer.Ordinal);
+    // Method groups are read by name on the first lookup from the scripts: the bound types have thousands
+    // of public methods, the scripts use a few hundred. A name without bindable methods is kept as null.
+    private readonly ConcurrentDictionary<string, Lazy<MethodGroup?>> _instanceMethods = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<MethodGroup?>> _staticMethods = new(StringComparer.Ordinal);
     public readonly Dictionary<string, MemberAccessor> InstanceMembers = new(StringComparer.Ordinal);
     public readonly Dictionary<string, MemberAccessor> StaticMembers = new(StringComparer.Ordinal);
     public readonly Dictionary<string, MethodGroup> Operators = new(StringComparer.Ordinal);
@@ -73,45 +76,11 @@ internal sealed class TypeBinding
 
     private void Reflect()
     {
-        const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        var instance = new Dictionary<string, List<MethodBase>>(StringComparer.Ordinal);
-        var statics = new Dictionary<string, List<MethodBase>>(StringComparer.Ordinal);
-
-        IEnumerable<MethodInfo> methods = Type.GetMethods(All);
-        if (Type.IsInterface)
+        foreach (var (clr, meta) in OperatorNames)
         {
-            methods = methods.Concat(Type.GetInterfaces().SelectMany(i => i.GetMethods()));
-        }
-        foreach (MethodInfo m in methods.OrderByDescending(m => Depth(m.DeclaringType)))
-        {
-            if (m.IsGenericMethodDefinition || !Bindable(m))
+            if (StaticMethod(clr) is { } group)
             {
-                continue;
-            }
-            var groups = m.IsStatic ? statics : instance;
-            if (!groups.TryGetValue(m.Name, out var list))
-            {
-                groups[m.Name] = list = new List<MethodBase>();
-            }
-            if (!list.Any(existing => SameSignature(existing, m)))
-            {
-                list.Add(m);
-            }
-        }
-        foreach (var (name, list) in instance)
-        {
-            InstanceMethods[name] = new MethodGroup(Type, name, false, list);
-        }
-        foreach (var (name, list) in statics)
-        {
-            var group = new MethodGroup(Type, name, true, list);
-            StaticMethods[name] = group;
-            foreach (var (clr, meta) in OperatorNames)
-            {
-                if (clr == name)
-                {
-                    Operators[meta] = group;
-                }
+                Operators[meta] = group;
             }
         }
 
@@ -168,6 +137,48 @@ internal sealed class TypeBinding
                 Constructors = new MethodGroup(Type, ".ctor", true, ctors);
             }
         }
+    }
+
+    private const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+    /// <summary>The instance methods of that name, or null when the type has none the scripts can call.</summary>
+    public MethodGroup? InstanceMethod(string name) => MethodNamed(_instanceMethods, name, false);
+
+    /// <summary>The static methods of that name, or null when the type has none the scripts can call.</summary>
+    public MethodGroup? StaticMethod(string name) => MethodNamed(_staticMethods, name, true);
+
+    private MethodGroup? MethodNamed(ConcurrentDictionary<string, Lazy<MethodGroup?>> groups, string name, bool isStatic)
+    {
+        if (Kind != BindingKind.Class)
+        {
+            return null;
+        }
+        // Made once even when two threads look the name up together.
+        return groups.GetOrAdd(name, n => new Lazy<MethodGroup?>(() => ReflectMethods(n, isStatic), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    private MethodGroup? ReflectMethods(string name, bool isStatic)
+    {
+        IEnumerable<MethodInfo> methods = Type.GetMember(name, MemberTypes.Method, All).OfType<MethodInfo>();
+        if (Type.IsInterface)
+        {
+            methods = methods.Concat(Type.GetInterfaces().SelectMany(i => i.GetMember(name, MemberTypes.Method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static).OfType<MethodInfo>()));
+        }
+        var list = new List<MethodBase>();
+        // Most derived first, so that an override or a new method hides the base's of the same signature.
+        foreach (MethodInfo m in methods.OrderByDescending(m => Depth(m.DeclaringType)))
+        {
+            // GetMember reads a trailing '*' as a wildcard: keep the exact name only.
+            if (m.Name != name || m.IsStatic != isStatic || m.IsGenericMethodDefinition || !Bindable(m))
+            {
+                continue;
+            }
+            if (!list.Any(existing => SameSignature(existing, m)))
+            {
+                list.Add(m);
+            }
+        }
+        return list.Count == 0 ? null : new MethodGroup(Type, name, isStatic, list);
     }
 
     private static int Depth(Type? t)
