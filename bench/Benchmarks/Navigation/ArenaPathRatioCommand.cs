@@ -57,35 +57,10 @@ public static class ArenaPathRatioCommand
         double once = Time(bench.LeanSearch, 1000, ref sink);
         int calls = (int)Math.Clamp(0.002 / Math.Max(once, 1e-9), 100, 100_000);
         int warm = Math.Max(10, rounds / 10);
-        var lean = new List<double>();
-        var engine = new List<double>();
-        var ratios = new List<double>();
-        for (int round = 0; round < warm + rounds; round++)
-        {
-            double a, b;
-            if (round % 2 == 0)
-            {
-                a = Time(bench.LeanSearch, calls, ref sink);
-                b = Time(bench.CalculatePath, calls, ref sink);
-            }
-            else
-            {
-                b = Time(bench.CalculatePath, calls, ref sink);
-                a = Time(bench.LeanSearch, calls, ref sink);
-            }
-            if (round >= warm)
-            {
-                lean.Add(a);
-                engine.Add(b);
-                ratios.Add(b / a);
-            }
-        }
-        ratios.Sort();
-        lean.Sort();
-        engine.Sort();
+        RoundRatios r = RoundRatios.Run(warm, rounds, () => Time(bench.LeanSearch, calls, ref sink), () => Time(bench.CalculatePath, calls, ref sink));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{mesh}: engine / anchor per round: median {ratios[ratios.Count / 2]:F3} x (quartiles {ratios[ratios.Count / 4]:F3} - {ratios[ratios.Count * 3 / 4]:F3}; "
-            + $"{rounds} rounds of {calls} calls a side); medians: anchor {lean[lean.Count / 2] * 1e6:F3} us, engine {engine[engine.Count / 2] * 1e6:F3} us a path; goal <= 1.0 x"));
+            $"{mesh}: engine / anchor per round: median {r.ratio:F3} x (quartiles {r.lowerQuartile:F3} - {r.upperQuartile:F3}; "
+            + $"{rounds} rounds of {calls} calls a side); medians: anchor {r.anchor * 1e6:F3} us, engine {r.measured * 1e6:F3} us a path; goal <= 1.0 x"));
         // The paths' results are kept, so that no side's work can be left out as unused.
         GC.KeepAlive(sink);
     }

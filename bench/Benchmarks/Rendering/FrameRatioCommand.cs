@@ -96,32 +96,10 @@ public static class FrameRatioCommand
             {
                 sink += bench.WholeFrame() + bench.Raw();
             }
-            var engine = new List<double>();
-            var raw = new List<double>();
-            var ratios = new List<double>();
-            for (int round = 0; round < rounds; round++)
-            {
-                double a, b;
-                if (round % 2 == 0)
-                {
-                    a = Time(bench.Raw, ref sink);
-                    b = Time(bench.WholeFrame, ref sink);
-                }
-                else
-                {
-                    b = Time(bench.WholeFrame, ref sink);
-                    a = Time(bench.Raw, ref sink);
-                }
-                raw.Add(a);
-                engine.Add(b);
-                ratios.Add(b / a);
-            }
-            ratios.Sort();
-            raw.Sort();
-            engine.Sort();
+            RoundRatios r = RoundRatios.Run(0, rounds, () => Time(bench.Raw, ref sink), () => Time(bench.WholeFrame, ref sink));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{scene.name} ({scene.row}): whole frame / raw per round: median {ratios[ratios.Count / 2]:F3} x (quartiles {ratios[ratios.Count / 4]:F3} - {ratios[ratios.Count * 3 / 4]:F3}; "
-                + $"{rounds} rounds of {FramesPerSide} frames a side); medians: raw {raw[raw.Count / 2] * 1e3:F2} ms, whole frame {engine[engine.Count / 2] * 1e3:F2} ms a frame"));
+                $"{scene.name} ({scene.row}): whole frame / raw per round: median {r.ratio:F3} x (quartiles {r.lowerQuartile:F3} - {r.upperQuartile:F3}; "
+                + $"{rounds} rounds of {FramesPerSide} frames a side); medians: raw {r.anchor * 1e3:F2} ms, whole frame {r.measured * 1e3:F2} ms a frame"));
             GC.KeepAlive(sink);
         }
         finally
