@@ -64,6 +64,8 @@ public static class Program
             // The start scene's first frame shows the start-up window's images: they decode meanwhile.
             ImageDecodeAhead.Start(StartWindowImages());
         }
+        // The first frame lays out the first labels, with the default font: its file is found and read meanwhile.
+        TrueTypeFont.ReadDefaultAhead();
         GameSettings settings = GameSettings.Load(Application.persistentDataPath, warning => Engine.Debug.LogWarning(warning));
 
         // The system's components (the start-up component among them) and the UI toolkit's are found by

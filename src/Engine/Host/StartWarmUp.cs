@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 namespace Engine;
 
 /// <summary>
-/// Readies, on a worker thread while the start-up does other work, what is built or loaded on first
+/// Readies, on worker threads while the start-up does other work, what is built or loaded on first
 /// use and costs a good part of a frame each time: the JSON utility's machinery for plain data objects
 /// (<see cref="JsonUtility"/>, with the shapes of a bundle's header and of the bundle manifest), the
 /// component index of the loaded assemblies (<see cref="ComponentRegistry"/>), the physics' tables and
@@ -19,8 +19,27 @@ internal static class StartWarmUp
     {
         if (Interlocked.Exchange(ref _started, 1) == 0)
         {
-            // A thread that ends when done, not one of the pool's, which would stay for the rest of the run.
+            // Threads that end when done, not the pool's, which would stay for the rest of the run. Two of
+            // them: the main thread needs the physics' tables a few milliseconds from now (the loop's
+            // making) and the cryptography early in the first frame (the signing keys), while the
+            // component index and the JSON shapes take longer than that.
+            new Thread(RunLibraries) { IsBackground = true, Name = "start warm-up (libraries)" }.Start();
             new Thread(Run) { IsBackground = true, Name = "start warm-up" }.Start();
+        }
+    }
+
+    private static void RunLibraries()
+    {
+        // The physics' layer table, filled when the first loop is made.
+        RuntimeHelpers.RunClassConstructor(typeof(Physics).TypeHandle);
+        try
+        {
+            // The app package's signing keys are read at start: the library and its curve code load now.
+            ECDsa.Create(ECCurve.NamedCurves.nistP256).Dispose();
+        }
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException)
+        {
+            // No usable library: whoever needs it reports that.
         }
     }
 
@@ -28,8 +47,6 @@ internal static class StartWarmUp
     {
         // The first look-up indexes the component types of every loaded assembly.
         ComponentRegistry.Find(typeof(Camera).FullName!);
-        // The physics' layer table, filled when the first loop is made.
-        RuntimeHelpers.RunClassConstructor(typeof(Physics).TypeHandle);
         try
         {
             JsonUtility.FromJson<Shape>("{\"rows\":[{\"text\":\"a\",\"number\":1,\"flag\":true,\"texts\":[\"b\"]},null]}");
@@ -40,15 +57,6 @@ internal static class StartWarmUp
         catch (ArgumentException)
         {
             // Cannot happen for these texts; the warm-up is only a head start.
-        }
-        try
-        {
-            // The app package's signing keys are read at start: the library and its curve code load now.
-            ECDsa.Create(ECCurve.NamedCurves.nistP256).Dispose();
-        }
-        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException)
-        {
-            // No usable library: whoever needs it reports that.
         }
     }
 
