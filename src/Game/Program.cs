@@ -56,6 +56,8 @@ public static class Program
         {
             return 2;
         }
+        // The first scene's file is read and parsed while the start-up goes on; its load takes it.
+        SceneManager.ReadAhead(options.scene ?? StartScene);
         Directory.CreateDirectory(Application.persistentDataPath);
         // What the last start of this kind compiled is compiled on a worker ahead of this one's first calls: the sooner the better.
         StartupCompileProfile.Begin(Application.persistentDataPath, StartsLocalServers(options) ? LocalServersProfile : "");

@@ -119,11 +119,106 @@ public static class SceneManager
         sceneFolders.Clear();
     }
 
+    /// <summary>The scene file of a name: the first of the scene folders that holds it, or null.</summary>
+    private static string? SceneFile(string name)
+    {
+        IEnumerable<string> folders = sceneFolders.Count > 0
+            ? sceneFolders
+            : new[] { Path.Combine(Application.streamingAssetsPath, "Scenes") };
+        foreach (string folder in folders)
+        {
+            string? file = SafePath.Resolve(folder, name + sceneFileExtension);
+            if (file != null && File.Exists(file))
+            {
+                return file;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A scene file read and parsed on a worker thread.</summary>
+    private sealed class SceneReadAhead(string name, string file)
+    {
+        public readonly string name = name;
+        public readonly string file = file;
+        private Thread? _reader;
+        private SceneData? _data;
+        private TemplateFormatException? _error;
+        private bool _read;
+
+        public void Start()
+        {
+            _reader = new Thread(Read) { IsBackground = true, Name = "scene read-ahead" };
+            _reader.Start();
+        }
+
+        private void Read()
+        {
+            try
+            {
+                _data = SceneData.Parse(File.ReadAllText(file), name, file);
+                _read = true;
+            }
+            catch (TemplateFormatException e)
+            {
+                _error = e;
+                _read = true;
+            }
+            catch (Exception)
+            {
+                // Unreadable then (gone, no access, a fault): the load reads the file itself and reports what it meets.
+            }
+        }
+
+        public void Finish() => _reader!.Join();
+
+        /// <summary>
+        /// The scene read, or the error of a file that is no scene (raised here, as the parse raises it);
+        /// false when the file could not be read.
+        /// </summary>
+        public bool TryTake(out SceneData? data)
+        {
+            _reader!.Join();
+            if (_error != null)
+            {
+                throw _error;
+            }
+            data = _data;
+            return _read;
+        }
+    }
+
+    private static SceneReadAhead? _ahead;
+
     private static string StripExtension(string name) =>
         name.EndsWith(sceneFileExtension, StringComparison.OrdinalIgnoreCase) ? Path.GetFileNameWithoutExtension(name) : name;
 
+    /// <summary>
+    /// Reads and parses the scene file of <paramref name="sceneName"/> on a worker thread, ahead of its
+    /// load (the start scene, while the application starts). The next load of that name takes what was
+    /// read when the scene still comes from that file (no registered scene or resolver answers for it,
+    /// and the scene folders name the same file), with the same error when the file is no scene;
+    /// otherwise it reads the file itself. The next load of any name drops the read-ahead.
+    /// </summary>
+    public static void ReadAhead(string sceneName)
+    {
+        string name = StripExtension(sceneName);
+        string? file = SceneFile(name);
+        if (file == null)
+        {
+            return;
+        }
+        var ahead = new SceneReadAhead(name, file);
+        Volatile.Write(ref _ahead, ahead);
+        ahead.Start();
+    }
+
+    /// <summary>Waits until the read-ahead (if any) has read its file (tests change the file afterwards).</summary>
+    internal static void FinishReadAhead() => Volatile.Read(ref _ahead)?.Finish();
+
     private static SceneData? Find(string name)
     {
+        SceneReadAhead? ahead = Interlocked.Exchange(ref _ahead, null);
         try
         {
             if (Registered.TryGetValue(name, out var reg))
@@ -138,16 +233,12 @@ public static class SceneManager
                     return SceneData.Parse(json, name, name);
                 }
             }
-            IEnumerable<string> folders = sceneFolders.Count > 0
-                ? sceneFolders
-                : new[] { Path.Combine(Application.streamingAssetsPath, "Scenes") };
-            foreach (string folder in folders)
+            string? file = SceneFile(name);
+            if (file != null)
             {
-                string? file = SafePath.Resolve(folder, name + sceneFileExtension);
-                if (file != null && File.Exists(file))
-                {
-                    return SceneData.Parse(File.ReadAllText(file), name, file);
-                }
+                return ahead != null && ahead.name == name && ahead.file == file && ahead.TryTake(out SceneData? read)
+                    ? read
+                    : SceneData.Parse(File.ReadAllText(file), name, file);
             }
         }
         catch (TemplateFormatException e)
