@@ -56,8 +56,15 @@ public static class Program
         {
             return 2;
         }
-        // The first scene's file is read and parsed while the start-up goes on; its load takes it.
-        SceneManager.ReadAhead(options.scene ?? StartScene);
+        // The first scene's file is read and parsed while the start-up goes on (its load takes it), then
+        // the default font's file is found and read (the first frame lays out the first labels with it).
+        Action readScene = SceneManager.ReadAhead(options.scene ?? StartScene);
+        Action readFont = TrueTypeFont.ReadDefaultAhead();
+        new Thread(() =>
+        {
+            readScene();
+            readFont();
+        }) { IsBackground = true, Name = "start read-ahead" }.Start();
         Directory.CreateDirectory(Application.persistentDataPath);
         // What the last start of this kind compiled is compiled on a worker ahead of this one's first calls: the sooner the better.
         StartupCompileProfile.Begin(Application.persistentDataPath, StartsLocalServers(options) ? LocalServersProfile : "");
@@ -66,8 +73,6 @@ public static class Program
             // The start scene's first frame shows the start-up window's images: they decode meanwhile.
             ImageDecodeAhead.Start(StartWindowImages());
         }
-        // The first frame lays out the first labels, with the default font: its file is found and read meanwhile.
-        TrueTypeFont.ReadDefaultAhead();
         GameSettings settings = GameSettings.Load(Application.persistentDataPath, warning => Engine.Debug.LogWarning(warning));
 
         // The system's components (the start-up component among them) and the UI toolkit's are found by

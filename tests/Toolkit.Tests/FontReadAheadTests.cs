@@ -109,16 +109,23 @@ public sealed class FontReadAheadTests : IDisposable
         }
     }
 
-    private (string? name, float advance, bool quad, string[] logged) Take(bool ahead)
+    /// <summary>The default font and what its search logged: searched late, read ahead on a worker, or readied but never run (taken late).</summary>
+    private (string? name, float advance, bool quad, string[] logged) Take(string how)
     {
         TrueTypeFont.ResetDefault();
         lock (_logged)
         {
             _logged.Clear();
         }
-        if (ahead)
+        if (how != "late")
         {
-            TrueTypeFont.ReadDefaultAhead();
+            Action read = TrueTypeFont.ReadDefaultAhead();
+            if (how == "worker")
+            {
+                var worker = new Thread(() => read());
+                worker.Start();
+                worker.Join();
+            }
         }
         TrueTypeFont? font = TrueTypeFont.Default;
         UIGlyph glyph = default;
@@ -140,15 +147,18 @@ public sealed class FontReadAheadTests : IDisposable
     public void The_font_read_ahead_is_the_one_searched_late(string layout, string? expected, int messages)
     {
         Arrange(layout);
-        var late = Take(ahead: false);
-        var early = Take(ahead: true);
+        var late = Take("late");
         Assert.Equal(expected, late.name);
         Assert.Equal(messages, late.logged.Length);
         Assert.Equal(expected != null, late.quad);
-        Assert.Equal(late.name, early.name);
-        Assert.Equal(late.advance, early.advance);
-        Assert.Equal(late.quad, early.quad);
-        Assert.Equal(late.logged, early.logged);
+        foreach (string how in new[] { "worker", "never run" })
+        {
+            var early = Take(how);
+            Assert.Equal(late.name, early.name);
+            Assert.Equal(late.advance, early.advance);
+            Assert.Equal(late.quad, early.quad);
+            Assert.Equal(late.logged, early.logged);
+        }
     }
 
     [Fact]
@@ -156,7 +166,7 @@ public sealed class FontReadAheadTests : IDisposable
     {
         Place("package/Fonts/DejaVuSans.ttf");
         TrueTypeFont.ResetDefault();
-        TrueTypeFont.ReadDefaultAhead();
+        TrueTypeFont.ReadDefaultAhead()();
         // Changed after the read-ahead: the setting now names a file that is no font.
         TrueTypeFont.fontPath = Place("chosen/Broken.ttf", NotAFont);
         TrueTypeFont? font = TrueTypeFont.Default;
@@ -171,7 +181,7 @@ public sealed class FontReadAheadTests : IDisposable
     {
         Place("package/Fonts/DejaVuSans.ttf");
         TrueTypeFont.ResetDefault();
-        TrueTypeFont.ReadDefaultAhead();
+        TrueTypeFont.ReadDefaultAhead()();
         TrueTypeFont.ResetDefault();
         // Read after the reset: the file is gone, so the search finds nothing.
         File.Delete(Path.Combine(_root, "package", "Fonts", "DejaVuSans.ttf"));

@@ -22,14 +22,15 @@ internal static class StartWarmUp
             // Threads that end when done, not the pool's, which would stay for the rest of the run. Two of
             // them: the main thread needs the physics' tables a few milliseconds from now (the loop's
             // making) and the cryptography early in the first frame (the signing keys), while the
-            // component index and the JSON shapes take longer than that.
+            // component index and the JSON shapes take longer than that. The first starts the second,
+            // so that the main thread waits for one thread's start only.
             new Thread(RunLibraries) { IsBackground = true, Name = "start warm-up (libraries)" }.Start();
-            new Thread(Run) { IsBackground = true, Name = "start warm-up" }.Start();
         }
     }
 
     private static void RunLibraries()
     {
+        new Thread(Run) { IsBackground = true, Name = "start warm-up" }.Start();
         // The physics' layer table, filled when the first loop is made.
         RuntimeHelpers.RunClassConstructor(typeof(Physics).TypeHandle);
         try

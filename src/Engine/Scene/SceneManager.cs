@@ -136,55 +136,49 @@ public static class SceneManager
         return null;
     }
 
-    /// <summary>A scene file read and parsed on a worker thread.</summary>
-    private sealed class SceneReadAhead(string name, string file)
+    /// <summary>A scene file read and parsed ahead of its load.</summary>
+    private sealed class SceneReadAhead
     {
-        public readonly string name = name;
-        public readonly string file = file;
-        private Thread? _reader;
-        private SceneData? _data;
-        private TemplateFormatException? _error;
-        private bool _read;
+        public readonly string name;
+        public readonly string file;
 
-        public void Start()
+        /// <summary>The scene, or the error of a file that is no scene; null when the file could not be read.</summary>
+        public readonly WorkAhead<(SceneData? data, TemplateFormatException? error)?> reading;
+
+        public SceneReadAhead(string name, string file)
         {
-            _reader = new Thread(Read) { IsBackground = true, Name = "scene read-ahead" };
-            _reader.Start();
+            this.name = name;
+            this.file = file;
+            reading = new WorkAhead<(SceneData?, TemplateFormatException?)?>(Read);
         }
 
-        private void Read()
+        private (SceneData?, TemplateFormatException?)? Read()
         {
             try
             {
-                _data = SceneData.Parse(File.ReadAllText(file), name, file);
-                _read = true;
+                return (SceneData.Parse(File.ReadAllText(file), name, file), null);
             }
             catch (TemplateFormatException e)
             {
-                _error = e;
-                _read = true;
+                return (null, e);
             }
             catch (Exception)
             {
                 // Unreadable then (gone, no access, a fault): the load reads the file itself and reports what it meets.
+                return null;
             }
         }
 
-        public void Finish() => _reader!.Join();
-
-        /// <summary>
-        /// The scene read, or the error of a file that is no scene (raised here, as the parse raises it);
-        /// false when the file could not be read.
-        /// </summary>
+        /// <summary>The scene read (the error of a file that is no scene is raised here, as the parse raises it); false when the file could not be read.</summary>
         public bool TryTake(out SceneData? data)
         {
-            _reader!.Join();
-            if (_error != null)
+            (SceneData? read, TemplateFormatException? error)? taken = reading.Take();
+            if (taken?.error != null)
             {
-                throw _error;
+                throw taken.Value.error;
             }
-            data = _data;
-            return _read;
+            data = taken?.read;
+            return taken != null;
         }
     }
 
@@ -194,27 +188,26 @@ public static class SceneManager
         name.EndsWith(sceneFileExtension, StringComparison.OrdinalIgnoreCase) ? Path.GetFileNameWithoutExtension(name) : name;
 
     /// <summary>
-    /// Reads and parses the scene file of <paramref name="sceneName"/> on a worker thread, ahead of its
-    /// load (the start scene, while the application starts). The next load of that name takes what was
-    /// read when the scene still comes from that file (no registered scene or resolver answers for it,
-    /// and the scene folders name the same file), with the same error when the file is no scene;
-    /// otherwise it reads the file itself. The next load of any name drops the read-ahead.
+    /// Readies the reading and parsing of the scene file of <paramref name="sceneName"/> ahead of its
+    /// load (the start scene, while the application starts) and returns that reading, for the caller to
+    /// run on a worker thread. The next load of that name takes what was read when the scene still comes
+    /// from that file (no registered scene or resolver answers for it, and the scene folders name the
+    /// same file), with the same error when the file is no scene, and reads the file itself otherwise or
+    /// when the file could not be read ahead; a load that comes before the reading began does it. The
+    /// next load of any name drops the read-ahead. Nothing to run when there is no such file.
     /// </summary>
-    public static void ReadAhead(string sceneName)
+    public static Action ReadAhead(string sceneName)
     {
         string name = StripExtension(sceneName);
         string? file = SceneFile(name);
         if (file == null)
         {
-            return;
+            return static () => { };
         }
         var ahead = new SceneReadAhead(name, file);
         Volatile.Write(ref _ahead, ahead);
-        ahead.Start();
+        return ahead.reading.Run;
     }
-
-    /// <summary>Waits until the read-ahead (if any) has read its file (tests change the file afterwards).</summary>
-    internal static void FinishReadAhead() => Volatile.Read(ref _ahead)?.Finish();
 
     private static SceneData? Find(string name)
     {

@@ -102,24 +102,25 @@ public sealed unsafe class TrueTypeFont : EngineObject, IUIFont
     }
 
     /// <summary>
-    /// Finds and reads the default font's file on a worker thread, so that <see cref="Default"/> (the
-    /// first label's layout) only makes the font from its bytes. <see cref="Default"/> takes what was
-    /// read when the settings (<see cref="fontPath"/>, the app package, the folders and the preferred
-    /// files) are still those of this call, and logs what the search met then, as its own search
-    /// would; otherwise, or when the worker failed, it searches itself. Nothing once the font was searched.
+    /// Readies the finding and reading of the default font's file ahead of <see cref="Default"/> (the
+    /// first label's layout) and returns that reading, for the caller to run on a worker thread, so that
+    /// <see cref="Default"/> only makes the font from its bytes. <see cref="Default"/> takes what was read
+    /// when the settings (<see cref="fontPath"/>, the app package, the folders and the preferred files)
+    /// are still those of this call, and logs what the search met then, as its own search would;
+    /// otherwise, or when the reading failed, it searches itself; when the reading has not begun by
+    /// then, it does it. Nothing to run once the font was searched.
     /// </summary>
-    public static void ReadDefaultAhead()
+    public static Action ReadDefaultAhead()
     {
         lock (Gate)
         {
-            if (_searched || _ahead != null)
+            if (_searched)
             {
-                return;
+                return static () => { };
             }
             var ahead = new Ahead(CurrentSettings());
-            ahead.thread = new Thread(ahead.Run) { IsBackground = true, Name = "font read-ahead" };
             _ahead = ahead;
-            ahead.thread.Start();
+            return ahead.reading.Run;
         }
     }
 
@@ -233,23 +234,23 @@ public sealed unsafe class TrueTypeFont : EngineObject, IUIFont
         {
             return false;
         }
-        ahead.thread!.Join();
-        if (ahead.failed || !ahead.settings.Equals(CurrentSettings()))
+        (FontFile? found, List<(bool error, string text)> messages)? read = ahead.reading.Take();
+        if (read == null || !ahead.settings.Equals(CurrentSettings()))
         {
             return false;
         }
-        if (ahead.found != null)
+        if (read.Value.found is FontFile found)
         {
             try
             {
-                font = new TrueTypeFont(Path.GetFileNameWithoutExtension(ahead.found.path), ahead.found.bytes);
+                font = new TrueTypeFont(Path.GetFileNameWithoutExtension(found.path), found.bytes);
             }
             catch (InvalidDataException)
             {
                 return false;
             }
         }
-        foreach ((bool error, string text) in ahead.messages)
+        foreach ((bool error, string text) in read.Value.messages)
         {
             if (error)
             {
@@ -290,29 +291,33 @@ public sealed unsafe class TrueTypeFont : EngineObject, IUIFont
         public override int GetHashCode() => HashCode.Combine(fontPath, folders.Length, preferredFiles.Length);
     }
 
-    /// <summary>A search made on a worker: the file it chose and the messages it would have logged.</summary>
-    private sealed class Ahead(SearchSettings settings)
+    /// <summary>A search made ahead: the file it chose and the messages it would have logged; null when it failed.</summary>
+    private sealed class Ahead
     {
-        public readonly SearchSettings settings = settings;
-        public readonly List<(bool error, string text)> messages = new();
-        public Thread? thread;
-        public FontFile? found;
-        public bool failed;
+        public readonly SearchSettings settings;
+        public readonly WorkAhead<(FontFile? found, List<(bool error, string text)> messages)?> reading;
 
-        public void Run()
+        public Ahead(SearchSettings settings)
         {
+            this.settings = settings;
+            reading = new WorkAhead<(FontFile?, List<(bool, string)>)?>(Run);
+        }
+
+        private (FontFile?, List<(bool, string)>)? Run()
+        {
+            var messages = new List<(bool error, string text)>();
             try
             {
-                found = Search(settings, Read, warning => messages.Add((false, warning)));
+                return (Search(settings, path => Read(path, messages), warning => messages.Add((false, warning))), messages);
             }
             catch (Exception)
             {
                 // The search itself failed (a folder that cannot be listed): the late search meets the same and reports it.
-                failed = true;
+                return null;
             }
         }
 
-        private FontFile? Read(string path)
+        private static FontFile? Read(string path, List<(bool error, string text)> messages)
         {
             try
             {

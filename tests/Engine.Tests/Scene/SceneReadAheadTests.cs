@@ -48,13 +48,22 @@ public sealed class SceneReadAheadTests : EngineTest
         return path;
     }
 
-    /// <summary>Loads a scene and tells what it built: the objects by path with their layers, and the errors logged.</summary>
-    private (bool loaded, string built, string[] errors) Load(string name, bool ahead)
+    /// <summary>
+    /// Loads a scene and tells what it built (the objects by path with their layers) and the errors
+    /// logged: read at its load, read ahead on a worker, or readied but never run (read at its load).
+    /// </summary>
+    private (bool loaded, string built, string[] errors) Load(string name, string how = "late")
     {
         _errors.Clear();
-        if (ahead)
+        if (how != "late")
         {
-            SceneManager.ReadAhead(name);
+            Action read = SceneManager.ReadAhead(name);
+            if (how == "worker")
+            {
+                var worker = new Thread(() => read());
+                worker.Start();
+                worker.Join();
+            }
         }
         SceneLoadRequest request = SceneManager.LoadSceneAsync(name);
         Frames();
@@ -88,20 +97,23 @@ public sealed class SceneReadAheadTests : EngineTest
     public void A_scene_read_ahead_loads_as_one_read_at_its_load(string text, bool loads, string built, int errors)
     {
         Write("Harbour", text);
-        var late = Load("Harbour", ahead: false);
-        var early = Load("Harbour", ahead: true);
+        var late = Load("Harbour");
         Assert.Equal(loads, late.loaded);
         Assert.Equal(built, late.built);
         Assert.Equal(errors, late.errors.Length);
-        Assert.Equal(late.loaded, early.loaded);
-        Assert.Equal(late.built, early.built);
-        Assert.Equal(late.errors, early.errors);
+        foreach (string how in new[] { "worker", "never run" })
+        {
+            var early = Load("Harbour", how);
+            Assert.Equal(late.loaded, early.loaded);
+            Assert.Equal(late.built, early.built);
+            Assert.Equal(late.errors, early.errors);
+        }
     }
 
     [Fact]
     public void A_read_ahead_of_a_missing_scene_leaves_the_load_to_report_it()
     {
-        var early = Load("Nowhere", ahead: true);
+        var early = Load("Nowhere", "worker");
         Assert.False(early.loaded);
         Assert.Contains(early.errors, e => e.Contains("'Nowhere' couldn't be loaded because it was not found", StringComparison.Ordinal));
     }
@@ -110,14 +122,14 @@ public sealed class SceneReadAheadTests : EngineTest
     public void The_read_ahead_is_not_used_when_the_scene_comes_from_elsewhere_by_its_load()
     {
         Write("Harbour", Scene);
-        SceneManager.ReadAhead("Harbour");
+        SceneManager.ReadAhead("Harbour")();
         // Another folder now comes first and holds a scene of that name.
         Write("Harbour", """{ "objects": [ { "name": "other" } ] }""", "Overrides");
         SceneManager.sceneFolders.Add(Path.Combine(_root, "Overrides"));
         SceneManager.sceneFolders.Add(Path.Combine(_root, "Scenes"));
         try
         {
-            Assert.Equal("/other:0", Load("Harbour", ahead: false).built);
+            Assert.Equal("/other:0", Load("Harbour").built);
         }
         finally
         {
@@ -125,27 +137,25 @@ public sealed class SceneReadAheadTests : EngineTest
         }
         // A registered scene of the name answers before any file (registrations stay for the process: a name of its own).
         Write("Wharf", Scene);
-        SceneManager.ReadAhead("Wharf");
+        SceneManager.ReadAhead("Wharf")();
         SceneManager.RegisterScene("Wharf", """{ "objects": [ { "name": "registered" } ] }""");
-        Assert.Equal("/registered:0", Load("Wharf", ahead: false).built);
+        Assert.Equal("/registered:0", Load("Wharf").built);
     }
 
     [Fact]
     public void A_read_ahead_serves_one_load_only()
     {
         string file = Write("Harbour", Scene);
-        SceneManager.ReadAhead("Harbour");
-        SceneManager.FinishReadAhead();
+        SceneManager.ReadAhead("Harbour")();
         File.WriteAllText(file, """{ "objects": [ { "name": "rebuilt" } ] }""");
-        Assert.Equal("/harbour:3 /harbour/quay:0", Load("Harbour", ahead: false).built);
-        Assert.Equal("/rebuilt:0", Load("Harbour", ahead: false).built);
+        Assert.Equal("/harbour:3 /harbour/quay:0", Load("Harbour").built);
+        Assert.Equal("/rebuilt:0", Load("Harbour").built);
         // A load of another scene drops it too.
         File.WriteAllText(file, Scene);
         Write("Dock", """{ "objects": [ { "name": "dock" } ] }""");
-        SceneManager.ReadAhead("Harbour");
-        SceneManager.FinishReadAhead();
-        Load("Dock", ahead: false);
+        SceneManager.ReadAhead("Harbour")();
+        Load("Dock");
         File.WriteAllText(file, """{ "objects": [ { "name": "rebuilt" } ] }""");
-        Assert.Equal("/rebuilt:0", Load("Harbour", ahead: false).built);
+        Assert.Equal("/rebuilt:0", Load("Harbour").built);
     }
 }
