@@ -82,7 +82,8 @@ public static class Program
         ComponentRegistry.RegisterAssembly(typeof(Sound.SonariInitializer).Assembly);
         // The sample game's own components (src/Game/Sample) and the gallery's (content/Gallery).
         ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
-        EngineHost.WarmUp();
+        // The interpreter's binder lists (hundreds of types to load) are found ahead of its start in the first frame.
+        EngineHost.WarmUp(Lunex.LuaRegistration.DiscoverAhead());
 
         IRenderBackend backend;
         try

@@ -14,11 +14,14 @@ internal static class StartWarmUp
 {
     private static int _started;
 
-    /// <summary>Starts the warm-up once per process.</summary>
-    public static void Start()
+    private static Action? _hostWork;
+
+    /// <summary>Starts the warm-up once per process; <paramref name="hostWork"/> runs after the libraries' part.</summary>
+    public static void Start(Action? hostWork = null)
     {
         if (Interlocked.Exchange(ref _started, 1) == 0)
         {
+            _hostWork = hostWork;
             // Threads that end when done, not the pool's, which would stay for the rest of the run. Two of
             // them: the main thread needs the physics' tables a few milliseconds from now (the loop's
             // making) and the cryptography early in the first frame (the signing keys), while the
@@ -42,6 +45,15 @@ internal static class StartWarmUp
         {
             // No usable library: whoever needs it reports that.
         }
+        try
+        {
+            _hostWork?.Invoke();
+        }
+        catch (Exception)
+        {
+            // A head start only: the work's owner meets the same failure and reports it.
+        }
+        _hostWork = null;
     }
 
     private static void Run()

@@ -143,13 +143,13 @@ public static class SceneManager
         public readonly string file;
 
         /// <summary>The scene, or the error of a file that is no scene; null when the file could not be read.</summary>
-        public readonly WorkAhead<(SceneData? data, TemplateFormatException? error)?> reading;
+        public readonly Shared.WorkAhead<(SceneData? data, TemplateFormatException? error)?> reading;
 
         public SceneReadAhead(string name, string file)
         {
             this.name = name;
             this.file = file;
-            reading = new WorkAhead<(SceneData?, TemplateFormatException?)?>(Read);
+            reading = new Shared.WorkAhead<(SceneData?, TemplateFormatException?)?>(Read);
         }
 
         private (SceneData?, TemplateFormatException?)? Read()

@@ -295,12 +295,12 @@ public sealed unsafe class TrueTypeFont : EngineObject, IUIFont
     private sealed class Ahead
     {
         public readonly SearchSettings settings;
-        public readonly WorkAhead<(FontFile? found, List<(bool error, string text)> messages)?> reading;
+        public readonly Shared.WorkAhead<(FontFile? found, List<(bool error, string text)> messages)?> reading;
 
         public Ahead(SearchSettings settings)
         {
             this.settings = settings;
-            reading = new WorkAhead<(FontFile?, List<(bool, string)>)?>(Run);
+            reading = new Shared.WorkAhead<(FontFile?, List<(bool, string)>)?>(Run);
         }
 
         private (FontFile?, List<(bool, string)>)? Run()

@@ -1,4 +1,4 @@
-using Engine;
+using Shared;
 
 namespace Engine.Tests;
 

@@ -1,6 +1,6 @@
 using System.Runtime.ExceptionServices;
 
-namespace Engine;
+namespace Shared;
 
 /// <summary>
 /// Work whose result is wanted later, done ahead by whichever thread gets to it first: a worker calls
@@ -8,7 +8,7 @@ namespace Engine;
 /// begun, so that work ahead which never got a thread costs only its usual time. There is one run: its
 /// result, or the exception it raised, is what every <see cref="Take"/> gets.
 /// </summary>
-public sealed class WorkAhead<T>
+internal sealed class WorkAhead<T>
 {
     private readonly Func<T> _work;
     private readonly ManualResetEventSlim _done = new(false);
