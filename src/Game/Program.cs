@@ -56,6 +56,15 @@ public static class Program
         {
             return 2;
         }
+        // The first scene's file is read and parsed while the start-up goes on (its load takes it), then
+        // the default font's file is found and read (the first frame lays out the first labels with it).
+        Action readScene = SceneManager.ReadAhead(options.scene ?? StartScene);
+        Action readFont = TrueTypeFont.ReadDefaultAhead();
+        new Thread(() =>
+        {
+            readScene();
+            readFont();
+        }) { IsBackground = true, Name = "start read-ahead" }.Start();
         Directory.CreateDirectory(Application.persistentDataPath);
         // What the last start of this kind compiled is compiled on a worker ahead of this one's first calls: the sooner the better.
         StartupCompileProfile.Begin(Application.persistentDataPath, StartsLocalServers(options) ? LocalServersProfile : "");
@@ -73,7 +82,8 @@ public static class Program
         ComponentRegistry.RegisterAssembly(typeof(Sound.SonariInitializer).Assembly);
         // The sample game's own components (src/Game/Sample) and the gallery's (content/Gallery).
         ComponentRegistry.RegisterAssembly(typeof(Program).Assembly);
-        EngineHost.WarmUp();
+        // The interpreter's binder lists (hundreds of types to load) are found ahead of its start in the first frame.
+        EngineHost.WarmUp(Lunex.LuaRegistration.DiscoverAhead());
 
         IRenderBackend backend;
         try

@@ -4,11 +4,13 @@ namespace Engine;
 public static class EngineHost
 {
     /// <summary>
-    /// Starts on a worker thread the start-up work that needs neither the window nor the main thread
+    /// Starts on worker threads the start-up work that needs neither the window nor the main thread
     /// (what is built or loaded on first use: see <see cref="StartWarmUp"/>), so that it overlaps the
-    /// window's opening and the first frame; <see cref="Run"/> calls it too, and a later call does nothing.
+    /// window's opening and the first frame, and then <paramref name="hostWork"/>, the host's own work
+    /// of that kind (work whose owner does it itself when it is not done by then; a failure of it is
+    /// left to that owner to meet and report); <see cref="Run"/> calls it too, and a later call does nothing.
     /// </summary>
-    public static void WarmUp() => StartWarmUp.Start();
+    public static void WarmUp(Action? hostWork = null) => StartWarmUp.Start(hostWork);
 
     /// <summary>Runs until the application quits, the window closes or the frame count is reached; returns the exit code.</summary>
     public static int Run(EngineHostOptions options)

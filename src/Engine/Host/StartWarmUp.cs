@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 namespace Engine;
 
 /// <summary>
-/// Readies, on a worker thread while the start-up does other work, what is built or loaded on first
+/// Readies, on worker threads while the start-up does other work, what is built or loaded on first
 /// use and costs a good part of a frame each time: the JSON utility's machinery for plain data objects
 /// (<see cref="JsonUtility"/>, with the shapes of a bundle's header and of the bundle manifest), the
 /// component index of the loaded assemblies (<see cref="ComponentRegistry"/>), the physics' tables and
@@ -14,22 +14,52 @@ internal static class StartWarmUp
 {
     private static int _started;
 
-    /// <summary>Starts the warm-up once per process.</summary>
-    public static void Start()
+    private static Action? _hostWork;
+
+    /// <summary>Starts the warm-up once per process; <paramref name="hostWork"/> runs after the libraries' part.</summary>
+    public static void Start(Action? hostWork = null)
     {
         if (Interlocked.Exchange(ref _started, 1) == 0)
         {
-            // A thread that ends when done, not one of the pool's, which would stay for the rest of the run.
-            new Thread(Run) { IsBackground = true, Name = "start warm-up" }.Start();
+            _hostWork = hostWork;
+            // Threads that end when done, not the pool's, which would stay for the rest of the run. Two of
+            // them: the main thread needs the physics' tables a few milliseconds from now (the loop's
+            // making) and the cryptography early in the first frame (the signing keys), while the
+            // component index and the JSON shapes take longer than that. The first starts the second,
+            // so that the main thread waits for one thread's start only.
+            new Thread(RunLibraries) { IsBackground = true, Name = "start warm-up (libraries)" }.Start();
         }
+    }
+
+    private static void RunLibraries()
+    {
+        new Thread(Run) { IsBackground = true, Name = "start warm-up" }.Start();
+        // The physics' layer table, filled when the first loop is made.
+        RuntimeHelpers.RunClassConstructor(typeof(Physics).TypeHandle);
+        try
+        {
+            // The app package's signing keys are read at start: the library and its curve code load now.
+            ECDsa.Create(ECCurve.NamedCurves.nistP256).Dispose();
+        }
+        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException)
+        {
+            // No usable library: whoever needs it reports that.
+        }
+        try
+        {
+            _hostWork?.Invoke();
+        }
+        catch (Exception)
+        {
+            // A head start only: the work's owner meets the same failure and reports it.
+        }
+        _hostWork = null;
     }
 
     private static void Run()
     {
         // The first look-up indexes the component types of every loaded assembly.
         ComponentRegistry.Find(typeof(Camera).FullName!);
-        // The physics' layer table, filled when the first loop is made.
-        RuntimeHelpers.RunClassConstructor(typeof(Physics).TypeHandle);
         try
         {
             JsonUtility.FromJson<Shape>("{\"rows\":[{\"text\":\"a\",\"number\":1,\"flag\":true,\"texts\":[\"b\"]},null]}");
@@ -40,15 +70,6 @@ internal static class StartWarmUp
         catch (ArgumentException)
         {
             // Cannot happen for these texts; the warm-up is only a head start.
-        }
-        try
-        {
-            // The app package's signing keys are read at start: the library and its curve code load now.
-            ECDsa.Create(ECCurve.NamedCurves.nistP256).Dispose();
-        }
-        catch (Exception e) when (e is CryptographicException or PlatformNotSupportedException)
-        {
-            // No usable library: whoever needs it reports that.
         }
     }
 

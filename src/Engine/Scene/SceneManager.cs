@@ -119,11 +119,99 @@ public static class SceneManager
         sceneFolders.Clear();
     }
 
+    /// <summary>The scene file of a name: the first of the scene folders that holds it, or null.</summary>
+    private static string? SceneFile(string name)
+    {
+        IEnumerable<string> folders = sceneFolders.Count > 0
+            ? sceneFolders
+            : new[] { Path.Combine(Application.streamingAssetsPath, "Scenes") };
+        foreach (string folder in folders)
+        {
+            string? file = SafePath.Resolve(folder, name + sceneFileExtension);
+            if (file != null && File.Exists(file))
+            {
+                return file;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A scene file read and parsed ahead of its load.</summary>
+    private sealed class SceneReadAhead
+    {
+        public readonly string name;
+        public readonly string file;
+
+        /// <summary>The scene, or the error of a file that is no scene; null when the file could not be read.</summary>
+        public readonly Shared.WorkAhead<(SceneData? data, TemplateFormatException? error)?> reading;
+
+        public SceneReadAhead(string name, string file)
+        {
+            this.name = name;
+            this.file = file;
+            reading = new Shared.WorkAhead<(SceneData?, TemplateFormatException?)?>(Read);
+        }
+
+        private (SceneData?, TemplateFormatException?)? Read()
+        {
+            try
+            {
+                return (SceneData.Parse(File.ReadAllText(file), name, file), null);
+            }
+            catch (TemplateFormatException e)
+            {
+                return (null, e);
+            }
+            catch (Exception)
+            {
+                // Unreadable then (gone, no access, a fault): the load reads the file itself and reports what it meets.
+                return null;
+            }
+        }
+
+        /// <summary>The scene read (the error of a file that is no scene is raised here, as the parse raises it); false when the file could not be read.</summary>
+        public bool TryTake(out SceneData? data)
+        {
+            (SceneData? read, TemplateFormatException? error)? taken = reading.Take();
+            if (taken?.error != null)
+            {
+                throw taken.Value.error;
+            }
+            data = taken?.read;
+            return taken != null;
+        }
+    }
+
+    private static SceneReadAhead? _ahead;
+
     private static string StripExtension(string name) =>
         name.EndsWith(sceneFileExtension, StringComparison.OrdinalIgnoreCase) ? Path.GetFileNameWithoutExtension(name) : name;
 
+    /// <summary>
+    /// Readies the reading and parsing of the scene file of <paramref name="sceneName"/> ahead of its
+    /// load (the start scene, while the application starts) and returns that reading, for the caller to
+    /// run on a worker thread. The next load of that name takes what was read when the scene still comes
+    /// from that file (no registered scene or resolver answers for it, and the scene folders name the
+    /// same file), with the same error when the file is no scene, and reads the file itself otherwise or
+    /// when the file could not be read ahead; a load that comes before the reading began does it. The
+    /// next load of any name drops the read-ahead. Nothing to run when there is no such file.
+    /// </summary>
+    public static Action ReadAhead(string sceneName)
+    {
+        string name = StripExtension(sceneName);
+        string? file = SceneFile(name);
+        if (file == null)
+        {
+            return static () => { };
+        }
+        var ahead = new SceneReadAhead(name, file);
+        Volatile.Write(ref _ahead, ahead);
+        return ahead.reading.Run;
+    }
+
     private static SceneData? Find(string name)
     {
+        SceneReadAhead? ahead = Interlocked.Exchange(ref _ahead, null);
         try
         {
             if (Registered.TryGetValue(name, out var reg))
@@ -138,16 +226,12 @@ public static class SceneManager
                     return SceneData.Parse(json, name, name);
                 }
             }
-            IEnumerable<string> folders = sceneFolders.Count > 0
-                ? sceneFolders
-                : new[] { Path.Combine(Application.streamingAssetsPath, "Scenes") };
-            foreach (string folder in folders)
+            string? file = SceneFile(name);
+            if (file != null)
             {
-                string? file = SafePath.Resolve(folder, name + sceneFileExtension);
-                if (file != null && File.Exists(file))
-                {
-                    return SceneData.Parse(File.ReadAllText(file), name, file);
-                }
+                return ahead != null && ahead.name == name && ahead.file == file && ahead.TryTake(out SceneData? read)
+                    ? read
+                    : SceneData.Parse(File.ReadAllText(file), name, file);
             }
         }
         catch (TemplateFormatException e)

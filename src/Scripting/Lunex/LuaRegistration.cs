@@ -54,12 +54,62 @@ public static class LuaRegistration
         }, cancel, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
+    // The binder search done ahead (DiscoverAhead), taken by the next Discover.
+    private static Shared.WorkAhead<Found>? _ahead;
+
+    /// <summary>
+    /// Readies the binder search of <see cref="Discover"/> ahead of the interpreter's start and returns
+    /// it, for the caller to run on a worker thread (the binder lists name hundreds of types, which load
+    /// then). The next <see cref="Discover"/> takes its result, and reports its problems then, when no
+    /// assembly that can hold binders loaded since; otherwise, or when the search failed, it searches
+    /// itself; when the search has not begun by then, it does it.
+    /// </summary>
+    public static Action DiscoverAhead()
+    {
+        var ahead = new Shared.WorkAhead<Found>(() => Search(new List<string>()));
+        Volatile.Write(ref _ahead, ahead);
+        return ahead.Run;
+    }
+
     /// <summary>The registration lists of every [LuaBinder] class in the loaded assemblies, in binder order.</summary>
     public static List<Action<LuaState>> Discover()
     {
+        Shared.WorkAhead<Found>? ahead = Interlocked.Exchange(ref _ahead, null);
+        if (ahead != null)
+        {
+            Found? found = null;
+            try
+            {
+                found = ahead.Take();
+            }
+            catch (Exception)
+            {
+                // The search ahead failed: the search below meets the same and reports it.
+            }
+            if (found != null && found.StillComplete())
+            {
+                foreach (string problem in found.problems)
+                {
+                    LuaState.errorDelegate(problem);
+                }
+                return found.registrations.ToList();
+            }
+        }
+        Found now = Search(new List<string>());
+        foreach (string problem in now.problems)
+        {
+            LuaState.errorDelegate(problem);
+        }
+        return now.registrations;
+    }
+
+    private static Found Search(List<string> problems)
+    {
         var binders = new List<(int Order, string Name, Action<LuaState>[] List)>();
+        var looked = new HashSet<Assembly>();
         foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
+            looked.Add(assembly);
             if (assembly.IsDynamic || !References(assembly))
             {
                 continue;
@@ -76,11 +126,29 @@ public static class LuaRegistration
                 }
                 else
                 {
-                    LuaState.errorDelegate(t.FullName + " is marked as a binder but has no static GetBindList() returning Action<LuaState>[]");
+                    problems.Add(t.FullName + " is marked as a binder but has no static GetBindList() returning Action<LuaState>[]");
                 }
             }
         }
-        return binders.OrderBy(b => b.Order).ThenBy(b => b.Name, StringComparer.Ordinal).SelectMany(b => b.List).ToList();
+        var registrations = binders.OrderBy(b => b.Order).ThenBy(b => b.Name, StringComparer.Ordinal).SelectMany(b => b.List).ToList();
+        return new Found(registrations, problems, looked);
+    }
+
+    /// <summary>A binder search: its registrations, the problems it met and the assemblies it looked at.</summary>
+    private sealed record Found(List<Action<LuaState>> registrations, List<string> problems, HashSet<Assembly> looked)
+    {
+        /// <summary>Whether a search now would find the same: no assembly that can hold binders loaded since.</summary>
+        public bool StillComplete()
+        {
+            foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (!looked.Contains(assembly) && !assembly.IsDynamic && References(assembly))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
     }
 
     /// <summary>

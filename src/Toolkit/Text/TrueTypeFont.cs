@@ -14,6 +14,7 @@ public sealed unsafe class TrueTypeFont : EngineObject, IUIFont
     private static readonly object Gate = new();
     private static TrueTypeFont? _default;
     private static bool _searched;
+    private static Ahead? _ahead;
 
     private readonly IntPtr _data;
     private readonly StbTrueType.stbtt_fontinfo _info = new();
@@ -33,7 +34,7 @@ public sealed unsafe class TrueTypeFont : EngineObject, IUIFont
         {
             Marshal.FreeHGlobal(_data);
             _data = IntPtr.Zero;
-            throw new InvalidDataException($"\"{fontName}\" is not a TrueType font.");
+            throw new InvalidDataException(NotAFont(fontName));
         }
         int a, d, g;
         StbTrueType.stbtt_GetFontVMetrics(_info, &a, &d, &g);
@@ -82,7 +83,7 @@ public sealed unsafe class TrueTypeFont : EngineObject, IUIFont
                 if (!_searched)
                 {
                     _searched = true;
-                    _default = FindDefault();
+                    _default = TryTakeAhead(out TrueTypeFont? found) ? found : FindDefault();
                 }
                 return _default;
             }
@@ -96,6 +97,30 @@ public sealed unsafe class TrueTypeFont : EngineObject, IUIFont
         {
             _searched = false;
             _default = null;
+            _ahead = null;
+        }
+    }
+
+    /// <summary>
+    /// Readies the finding and reading of the default font's file ahead of <see cref="Default"/> (the
+    /// first label's layout) and returns that reading, for the caller to run on a worker thread, so that
+    /// <see cref="Default"/> only makes the font from its bytes. <see cref="Default"/> takes what was read
+    /// when the settings (<see cref="fontPath"/>, the app package, the folders and the preferred files)
+    /// are still those of this call, and logs what the search met then, as its own search would;
+    /// otherwise, or when the reading failed, it searches itself; when the reading has not begun by
+    /// then, it does it. Nothing to run once the font was searched.
+    /// </summary>
+    public static Action ReadDefaultAhead()
+    {
+        lock (Gate)
+        {
+            if (_searched)
+            {
+                return static () => { };
+            }
+            var ahead = new Ahead(CurrentSettings());
+            _ahead = ahead;
+            return ahead.reading.Run;
         }
     }
 
@@ -118,7 +143,7 @@ public sealed unsafe class TrueTypeFont : EngineObject, IUIFont
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Debug.LogError($"The font \"{path}\" could not be loaded: {e.Message}");
+            Debug.LogError(LoadError(path, e.Message));
             return null;
         }
     }
@@ -126,14 +151,28 @@ public sealed unsafe class TrueTypeFont : EngineObject, IUIFont
     /// <summary>A font from the bytes of a TrueType file.</summary>
     public static TrueTypeFont FromBytes(string fontName, byte[] bytes) => new(fontName, bytes ?? throw new ArgumentNullException(nameof(bytes)));
 
-    private static TrueTypeFont? FindDefault()
+    private static TrueTypeFont? FindDefault() =>
+        Search(CurrentSettings(), Load, warning => Debug.LogWarning(warning));
+
+    /// <summary>The search settings as they are now; equal settings give equal searches.</summary>
+    private static SearchSettings CurrentSettings() => new(
+        fontPath,
+        new[] { Path.Combine(Application.streamingAssetsPath, "Fonts") }.Concat(systemFontFolders).ToArray(),
+        preferredFiles.ToArray());
+
+    /// <summary>
+    /// The search of the default font: the setting's file, then the preferred files of each folder,
+    /// then the first TrueType file of each folder in name order; <paramref name="tryLoad"/> opens a
+    /// file (null when it cannot: the search goes on).
+    /// </summary>
+    private static T? Search<T>(SearchSettings settings, Func<string, T?> tryLoad, Action<string> warn)
+        where T : class
     {
-        var folders = new List<string>();
-        if (!string.IsNullOrEmpty(fontPath))
+        if (!string.IsNullOrEmpty(settings.fontPath))
         {
-            if (File.Exists(fontPath))
+            if (File.Exists(settings.fontPath))
             {
-                TrueTypeFont? f = Load(fontPath);
+                T? f = tryLoad(settings.fontPath);
                 if (f != null)
                 {
                     return f;
@@ -141,23 +180,21 @@ public sealed unsafe class TrueTypeFont : EngineObject, IUIFont
             }
             else
             {
-                Debug.LogWarning($"The font \"{fontPath}\" does not exist; searching the usual folders.");
+                warn($"The font \"{settings.fontPath}\" does not exist; searching the usual folders.");
             }
         }
-        folders.Add(Path.Combine(Application.streamingAssetsPath, "Fonts"));
-        folders.AddRange(systemFontFolders);
-        foreach (string folder in folders)
+        foreach (string folder in settings.folders)
         {
             if (!Directory.Exists(folder))
             {
                 continue;
             }
-            foreach (string file in preferredFiles)
+            foreach (string file in settings.preferredFiles)
             {
                 string p = Path.Combine(folder, file);
                 if (File.Exists(p))
                 {
-                    TrueTypeFont? f = Load(p);
+                    T? f = tryLoad(p);
                     if (f != null)
                     {
                         return f;
@@ -165,7 +202,7 @@ public sealed unsafe class TrueTypeFont : EngineObject, IUIFont
                 }
             }
         }
-        foreach (string folder in folders)
+        foreach (string folder in settings.folders)
         {
             if (!Directory.Exists(folder))
             {
@@ -174,7 +211,7 @@ public sealed unsafe class TrueTypeFont : EngineObject, IUIFont
             string? any = Directory.EnumerateFiles(folder, "*.ttf", SearchOption.AllDirectories).OrderBy(x => x, StringComparer.Ordinal).FirstOrDefault();
             if (any != null)
             {
-                TrueTypeFont? f = Load(any);
+                T? f = tryLoad(any);
                 if (f != null)
                 {
                     return f;
@@ -183,6 +220,123 @@ public sealed unsafe class TrueTypeFont : EngineObject, IUIFont
         }
         return null;
     }
+
+    /// <summary>
+    /// The font of the read-ahead, when there was one with the settings of now: false (search again)
+    /// without one, with other settings, when it failed or when its bytes make no font after all.
+    /// </summary>
+    private static bool TryTakeAhead(out TrueTypeFont? font)
+    {
+        font = null;
+        Ahead? ahead = _ahead;
+        _ahead = null;
+        if (ahead == null)
+        {
+            return false;
+        }
+        (FontFile? found, List<(bool error, string text)> messages)? read = ahead.reading.Take();
+        if (read == null || !ahead.settings.Equals(CurrentSettings()))
+        {
+            return false;
+        }
+        if (read.Value.found is FontFile found)
+        {
+            try
+            {
+                font = new TrueTypeFont(Path.GetFileNameWithoutExtension(found.path), found.bytes);
+            }
+            catch (InvalidDataException)
+            {
+                return false;
+            }
+        }
+        foreach ((bool error, string text) in read.Value.messages)
+        {
+            if (error)
+            {
+                Debug.LogError(text);
+            }
+            else
+            {
+                Debug.LogWarning(text);
+            }
+        }
+        return true;
+    }
+
+    private static string NotAFont(string fontName) => $"\"{fontName}\" is not a TrueType font.";
+
+    private static string LoadError(string path, string why) => $"The font \"{path}\" could not be loaded: {why}";
+
+    /// <summary>Whether the bytes hold a TrueType font (what the constructor checks).</summary>
+    private static bool IsFont(byte[] bytes)
+    {
+        fixed (byte* p = bytes)
+        {
+            if (p == null)
+            {
+                return false;
+            }
+            int offset = StbTrueType.stbtt_GetFontOffsetForIndex(p, 0);
+            return offset >= 0 && StbTrueType.stbtt_InitFont(new StbTrueType.stbtt_fontinfo(), p, offset) != 0;
+        }
+    }
+
+    /// <summary>The settings a search of the default font depends on.</summary>
+    private sealed record SearchSettings(string? fontPath, string[] folders, string[] preferredFiles)
+    {
+        public bool Equals(SearchSettings? other) =>
+            other != null && fontPath == other.fontPath && folders.SequenceEqual(other.folders) && preferredFiles.SequenceEqual(other.preferredFiles);
+
+        public override int GetHashCode() => HashCode.Combine(fontPath, folders.Length, preferredFiles.Length);
+    }
+
+    /// <summary>A search made ahead: the file it chose and the messages it would have logged; null when it failed.</summary>
+    private sealed class Ahead
+    {
+        public readonly SearchSettings settings;
+        public readonly Shared.WorkAhead<(FontFile? found, List<(bool error, string text)> messages)?> reading;
+
+        public Ahead(SearchSettings settings)
+        {
+            this.settings = settings;
+            reading = new Shared.WorkAhead<(FontFile?, List<(bool, string)>)?>(Run);
+        }
+
+        private (FontFile?, List<(bool, string)>)? Run()
+        {
+            var messages = new List<(bool error, string text)>();
+            try
+            {
+                return (Search(settings, path => Read(path, messages), warning => messages.Add((false, warning))), messages);
+            }
+            catch (Exception)
+            {
+                // The search itself failed (a folder that cannot be listed): the late search meets the same and reports it.
+                return null;
+            }
+        }
+
+        private static FontFile? Read(string path, List<(bool error, string text)> messages)
+        {
+            try
+            {
+                byte[] bytes = File.ReadAllBytes(path);
+                if (IsFont(bytes))
+                {
+                    return new FontFile(path, bytes);
+                }
+                messages.Add((true, LoadError(path, NotAFont(Path.GetFileNameWithoutExtension(path)))));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                messages.Add((true, LoadError(path, e.Message)));
+            }
+            return null;
+        }
+    }
+
+    private sealed record FontFile(string path, byte[] bytes);
 
     private float Scale(int size) => StbTrueType.stbtt_ScaleForPixelHeight(_info, size);
 
