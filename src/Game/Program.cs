@@ -25,6 +25,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before any thread of the start-up's own allocates: each one would otherwise make a C heap arena of its own.
+        NativeHeap.KeepFreedMemory();
         // A process restarted by the earlier one (repair) goes on once that one has ended.
         ProcessRestarter.WaitForPredecessor();
         GameOptions? options = GameOptions.Parse(args, out string? error);

@@ -9,7 +9,10 @@ namespace Engine;
 /// page during the next one, which costs more than the drawing. It also holds the heap to a few
 /// arenas: by default every thread that allocates while another does gets an arena of its own (up to
 /// eight per core), and each one keeps its own pages and free memory, though the game's threads other
-/// than the main one allocate little. Only the GNU C library has the settings; elsewhere this does nothing.
+/// than the main one allocate little. The arenas are held to that number only from the call on, so a
+/// process calls <see cref="KeepFreedMemory"/> before it starts threads of its own: threads that allocated
+/// earlier keep the arenas they made (address space reserved for the whole run). Only the GNU C library
+/// has the settings; elsewhere this does nothing.
 /// <para>
 /// Kept that way, the heap also keeps whatever a load freed: the GL driver's shader compiler, the
 /// interpreter and the decoders free tens of megabytes of working memory after a scene's first frames,
@@ -18,7 +21,7 @@ namespace Engine;
 /// system; the next frames fault in again only the few the driver's per-frame buffers use.
 /// </para>
 /// </summary>
-internal static unsafe class NativeHeap
+public static unsafe class NativeHeap
 {
     /// <summary>Free memory at the top of the heap kept before any is given back.</summary>
     public const int TrimThresholdBytes = 64 * 1024 * 1024;
