@@ -36,8 +36,10 @@ public static class WorldMapTerrainArt
     public const int Bleed = 2;
     public const int Gap = 4;
 
-    public const int AtlasWidth = 2048;
-    public const int AtlasHeight = 1024;
+    /// <summary>The atlas's size: as small as its frames allow (<see cref="WorldMapArt.Pack"/>).</summary>
+    public static int AtlasWidth => Built.Value.width;
+
+    public static int AtlasHeight => Built.Value.height;
 
     /// <summary>World units over which a higher kind gives way to a lower one, from their shared border.</summary>
     public const float Feather = 0.44f;
@@ -57,7 +59,7 @@ public static class WorldMapTerrainArt
     /// <summary>The four edges a road leaves a cell by, with their midpoints (world units from the cell's centre).</summary>
     public static readonly (string name, float x, float y)[] RoadEdges = { ("ne", 0.5f, 0.25f), ("se", 0.5f, -0.25f), ("sw", -0.5f, -0.25f), ("nw", -0.5f, 0.25f) };
 
-    private static readonly Lazy<(List<WorldMapArt.AtlasFrame> frames, Color32[] pixels)> Built = new(Build);
+    private static readonly Lazy<(List<WorldMapArt.AtlasFrame> frames, Color32[] pixels, int width, int height)> Built = new(Build);
 
     public static IReadOnlyList<WorldMapArt.AtlasFrame> Frames => Built.Value.frames;
 
@@ -448,29 +450,13 @@ public static class WorldMapTerrainArt
         return plan;
     }
 
-    private static (List<WorldMapArt.AtlasFrame>, Color32[]) Build()
+    private static (List<WorldMapArt.AtlasFrame>, Color32[], int, int) Build()
     {
-        var frames = new List<WorldMapArt.AtlasFrame>();
-        var pixels = new Color32[AtlasWidth * AtlasHeight];
-        int px = Gap, py = Gap;
         List<(string name, Func<float, float, Color> paint)> plan = Plan();
+        ((int x, int y)[] places, int width, int height) = WorldMapArt.Pack(plan.Select(_ => (TileWidth, TileHeight)).ToList(), Gap);
+        var frames = plan.Select((p, i) => new WorldMapArt.AtlasFrame(p.name, places[i].x, places[i].y, TileWidth, TileHeight)).ToList();
+        var pixels = new Color32[width * height];
         var canvases = new MapCanvas[plan.Count];
-        var places = new (int x, int y)[plan.Count];
-        for (int i = 0; i < plan.Count; i++)
-        {
-            if (px + TileWidth + Gap > AtlasWidth)
-            {
-                px = Gap;
-                py += TileHeight + Gap;
-            }
-            places[i] = (px, py);
-            frames.Add(new WorldMapArt.AtlasFrame(plan[i].name, px, py, TileWidth, TileHeight));
-            px += TileWidth + Gap;
-        }
-        if (py + TileHeight + Gap > AtlasHeight)
-        {
-            throw new InvalidOperationException("the ground frames do not fit the atlas");
-        }
         Parallel.For(0, plan.Count, i =>
         {
             var canvas = new MapCanvas(TileWidth + 2 * Bleed, TileHeight + 2 * Bleed);
@@ -481,8 +467,8 @@ public static class WorldMapTerrainArt
         });
         for (int i = 0; i < plan.Count; i++)
         {
-            canvases[i].CopyTo(pixels, AtlasWidth, AtlasHeight, places[i].x - Bleed, places[i].y - Bleed);
+            canvases[i].CopyTo(pixels, width, height, places[i].x - Bleed, places[i].y - Bleed);
         }
-        return (frames, pixels);
+        return (frames, pixels, width, height);
     }
 }

@@ -297,4 +297,52 @@ public sealed class WorldMapTilesTests
         var home = global::DevServer.Game.SampleWorldMap.Default.Cities.Take(4).ToList();
         Assert.All(home.Where(c => c.Level >= WorldMapTiles.RoadLevel), c => Assert.Contains((c.X, c.Y), roads));
     }
+
+    /// <summary>Rectangles (width x height, repeated) and the page the packer must lay them on: the smallest that shelves allow.</summary>
+    public static TheoryData<string, int, int, int> PackCases => new()
+    {
+        // One frame: its size and the gap all round.
+        { "30x20", 4, 38, 28 },
+        // Four squares: two rows of two (26 x 26) beat one row (50 x 14) and one column.
+        { "10x10*4", 2, 26, 26 },
+        // The ground atlas's tiles: four to a row, thirteen rows, about half the pixels of a 2048 x 1024 page.
+        { "192x96*52", 4, 788, 1304 },
+        // Narrow ones: a single column of them is the smallest page.
+        { "10x40,10x10,10x40", 2, 14, 98 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PackCases))]
+    public void The_packer_lays_frames_apart_on_the_smallest_page(string list, int gap, int width, int height)
+    {
+        List<(int w, int h)> sizes = list.Split(',').SelectMany(item =>
+        {
+            string[] times = item.Split('*');
+            string[] wh = times[0].Split('x');
+            return Enumerable.Repeat((int.Parse(wh[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(wh[1], System.Globalization.CultureInfo.InvariantCulture)),
+                times.Length > 1 ? int.Parse(times[1], System.Globalization.CultureInfo.InvariantCulture) : 1);
+        }).ToList();
+
+        ((int x, int y)[] places, int w, int h) = WorldMapArt.Pack(sizes, gap);
+
+        Assert.Equal((width, height), (w, h));
+        Assert.Equal(sizes.Count, places.Length);
+        for (int i = 0; i < sizes.Count; i++)
+        {
+            (int x, int y) = places[i];
+            Assert.True(x >= gap && y >= gap && x + sizes[i].w + gap <= w && y + sizes[i].h + gap <= h, $"frame {i} at {x}, {y} leaves the page's margin");
+            for (int j = 0; j < i; j++)
+            {
+                (int ox, int oy) = places[j];
+                bool apart = ox >= x + sizes[i].w + gap || x >= ox + sizes[j].w + gap || oy >= y + sizes[i].h + gap || y >= oy + sizes[j].h + gap;
+                Assert.True(apart, $"frames {j} and {i} are closer than {gap} pixels");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_frame_wider_than_any_page_is_refused()
+    {
+        Assert.Throws<InvalidOperationException>(() => WorldMapArt.Pack(new[] { (WorldMapArt.MaxAtlasSide, 8) }, 1));
+    }
 }
