@@ -32,11 +32,11 @@ public static class WorldMapTerrainArt
     public const int TileWidth = 192;
     public const int TileHeight = 96;
 
-    /// <summary>Pixels painted around every frame (its texture goes on there), and the space from one frame to the next.</summary>
+    /// <summary>Pixels of a frame's texture kept around its diamond at the least, and the least space from one diamond to the next.</summary>
     public const int Bleed = 2;
     public const int Gap = 4;
 
-    /// <summary>The atlas's size: as small as its frames allow (<see cref="WorldMapArt.Pack"/>).</summary>
+    /// <summary>The atlas's size: as small as its frames allow (<see cref="Lattice"/>).</summary>
     public static int AtlasWidth => Built.Value.width;
 
     public static int AtlasHeight => Built.Value.height;
@@ -450,24 +450,115 @@ public static class WorldMapTerrainArt
         return plan;
     }
 
+    /// <summary>
+    /// The ground frames' places: the diamonds interlock as the cells do on the map, every other row
+    /// shifted by half a step, so that a frame's rectangle reaches into its neighbours' corners while
+    /// the diamonds themselves (the only part a tile shows) keep at least <see cref="Gap"/> pixels
+    /// apart, edge to edge and tip to tip; of the numbers of columns, the one of the smallest page.
+    /// </summary>
+    internal static ((int x, int y)[] places, int width, int height) Lattice(int count)
+    {
+        (int stepX, int stepY, int shift) = LatticeSteps();
+        (int x, int y)[]? best = null;
+        int bestWidth = 0, bestHeight = 0;
+        for (int columns = 1; columns <= Math.Max(1, count); columns++)
+        {
+            var places = new (int x, int y)[count];
+            int width = 0, height = 0;
+            for (int i = 0; i < count; i++)
+            {
+                int row = i / columns, column = i % columns;
+                places[i] = (Gap + column * stepX + (row % 2) * shift, Gap + row * stepY);
+                width = Math.Max(width, places[i].x + TileWidth + Gap);
+                height = Math.Max(height, places[i].y + TileHeight + Gap);
+            }
+            if (width <= WorldMapArt.MaxAtlasSide && height <= WorldMapArt.MaxAtlasSide && (best == null || (long)width * height < (long)bestWidth * bestHeight))
+            {
+                (best, bestWidth, bestHeight) = (places, width, height);
+            }
+        }
+        return best == null ? throw new InvalidOperationException("the ground frames do not fit an atlas page") : (best, bestWidth, bestHeight);
+    }
+
+    /// <summary>
+    /// The lattice's steps: from a frame to the next in its row, to the next row, and the shift of every
+    /// other row; the smallest (in pixels a frame) that keeps the diamonds <see cref="Gap"/> apart.
+    /// </summary>
+    internal static (int stepX, int stepY, int shift) LatticeSteps()
+    {
+        float a = TileWidth / 2f, b = TileHeight / 2f, edge = MathF.Sqrt(a * a + b * b);
+        // Distance between the facing edges of two diamonds whose centres lie (dx, dy) apart (dx, dy >= 0).
+        float Apart(int dx, int dy) => (dx * b + dy * a - 2 * a * b) / edge;
+        (int, int, int)? best = null;
+        int bestArea = int.MaxValue;
+        for (int shift = TileWidth / 2; shift <= TileWidth / 2 + 4 * Gap; shift++)
+        {
+            for (int stepY = TileHeight / 2; stepY <= TileHeight / 2 + 4 * Gap; stepY++)
+            {
+                int stepX = 2 * shift - 1;
+                bool apart = Apart(shift, stepY) >= Gap && Apart(stepX - shift, stepY) >= Gap
+                    && stepX - TileWidth >= Gap && 2 * stepY - TileHeight >= Gap;
+                if (apart && stepX * stepY < bestArea)
+                {
+                    best = (stepX, stepY, shift);
+                    bestArea = stepX * stepY;
+                }
+            }
+        }
+        return best ?? throw new InvalidOperationException("no lattice keeps the ground frames apart");
+    }
+
+    /// <summary>Pixels painted around each frame's rectangle before the diamonds share out the page.</summary>
+    private const int Margin = 6;
+
     private static (List<WorldMapArt.AtlasFrame>, Color32[], int, int) Build()
     {
         List<(string name, Func<float, float, Color> paint)> plan = Plan();
-        ((int x, int y)[] places, int width, int height) = WorldMapArt.Pack(plan.Select(_ => (TileWidth, TileHeight)).ToList(), Gap);
+        ((int x, int y)[] places, int width, int height) = Lattice(plan.Count);
         var frames = plan.Select((p, i) => new WorldMapArt.AtlasFrame(p.name, places[i].x, places[i].y, TileWidth, TileHeight)).ToList();
-        var pixels = new Color32[width * height];
-        var canvases = new MapCanvas[plan.Count];
+        var canvases = new Color32[plan.Count][];
+        int canvasWidth = TileWidth + 2 * Margin, canvasHeight = TileHeight + 2 * Margin;
         Parallel.For(0, plan.Count, i =>
         {
-            var canvas = new MapCanvas(TileWidth + 2 * Bleed, TileHeight + 2 * Bleed);
+            var canvas = new MapCanvas(canvasWidth, canvasHeight);
             Func<float, float, Color> paint = plan[i].paint;
             // Frame pixel (i, j) from the frame's top-left corner lies at world x = i / W * 2 - 1, y = 0.5 - j / H.
-            canvas.Paint((cx, cy) => paint((cx - Bleed) / TileWidth * 2f - 1f, 0.5f - (cy - Bleed) / TileHeight));
-            canvases[i] = canvas;
+            canvas.Paint((cx, cy) => paint((cx - Margin) / TileWidth * 2f - 1f, 0.5f - (cy - Margin) / TileHeight));
+            canvases[i] = canvas.ToColor32();
         });
+        // Every page pixel goes to the diamond nearest to it (in the diamonds' own measure), so that the
+        // pixels along a diamond's edges, which filtering reads, are its own frame's.
+        var pixels = new Color32[width * height];
+        var nearest = new float[width * height];
+        Array.Fill(nearest, float.MaxValue);
+        float a = TileWidth / 2f, b = TileHeight / 2f;
         for (int i = 0; i < plan.Count; i++)
         {
-            canvases[i].CopyTo(pixels, width, height, places[i].x - Bleed, places[i].y - Bleed);
+            (int fx, int fy) = places[i];
+            float cx = fx + a, cy = fy + b;
+            for (int j = 0; j < canvasHeight; j++)
+            {
+                int row = fy - Margin + j;
+                if (row < 0 || row >= height)
+                {
+                    continue;
+                }
+                for (int k = 0; k < canvasWidth; k++)
+                {
+                    int col = fx - Margin + k;
+                    if (col < 0 || col >= width)
+                    {
+                        continue;
+                    }
+                    float d = MathF.Abs(col + 0.5f - cx) / a + MathF.Abs(row + 0.5f - cy) / b;
+                    int at = (height - 1 - row) * width + col;
+                    if (d < nearest[at])
+                    {
+                        nearest[at] = d;
+                        pixels[at] = canvases[i][j * canvasWidth + k];
+                    }
+                }
+            }
         }
         return (frames, pixels, width, height);
     }

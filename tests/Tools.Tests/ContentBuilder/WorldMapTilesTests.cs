@@ -113,16 +113,49 @@ public sealed class WorldMapTilesTests
             Assert.True(ax > 0 && ax < f.w && ay > 0 && ay < f.h, frame.Name);
         }
 
-        // Ground frames do not overlap, and each keeps its painted border inside the atlas.
+        // Ground frames keep their painted border inside the atlas, and their diamonds (what a tile shows
+        // of its frame, the border around them included) do not come near each other.
         var ground = WorldMapTerrainArt.Frames;
         Assert.Equal(WorldMapTerrainArt.FrameNames(), ground.Select(g => g.Name));
         foreach (WorldMapArt.AtlasFrame g in ground)
         {
             Assert.True(g.X >= WorldMapTerrainArt.Bleed && g.Y >= WorldMapTerrainArt.Bleed
                 && g.X + g.W + WorldMapTerrainArt.Bleed <= WorldMapTerrainArt.AtlasWidth && g.Y + g.H + WorldMapTerrainArt.Bleed <= WorldMapTerrainArt.AtlasHeight, g.Name);
-            Assert.DoesNotContain(ground, o => o != g && o.X < g.X + g.W + 2 * WorldMapTerrainArt.Bleed && g.X < o.X + o.W + 2 * WorldMapTerrainArt.Bleed
-                && o.Y < g.Y + g.H + 2 * WorldMapTerrainArt.Bleed && g.Y < o.Y + o.H + 2 * WorldMapTerrainArt.Bleed);
+            Assert.DoesNotContain(ground, o => o != g && DiamondGap(o, g) < 2 * WorldMapTerrainArt.Bleed);
         }
+    }
+
+    /// <summary>The corners of a frame's diamond: top, right, bottom, left.</summary>
+    private static System.Numerics.Vector2[] Diamond(WorldMapArt.AtlasFrame f) => new System.Numerics.Vector2[]
+    {
+        new(f.X + f.W / 2f, f.Y), new(f.X + f.W, f.Y + f.H / 2f), new(f.X + f.W / 2f, f.Y + f.H), new(f.X, f.Y + f.H / 2f),
+    };
+
+    /// <summary>The shortest distance between two frames' diamonds (0 when they overlap).</summary>
+    private static float DiamondGap(WorldMapArt.AtlasFrame f, WorldMapArt.AtlasFrame g)
+    {
+        static bool Inside(System.Numerics.Vector2 p, WorldMapArt.AtlasFrame d) =>
+            MathF.Abs(p.X - (d.X + d.W / 2f)) / (d.W / 2f) + MathF.Abs(p.Y - (d.Y + d.H / 2f)) / (d.H / 2f) < 1f;
+        static float ToSegment(System.Numerics.Vector2 p, System.Numerics.Vector2 a, System.Numerics.Vector2 b)
+        {
+            System.Numerics.Vector2 ab = b - a;
+            float t = Math.Clamp(System.Numerics.Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            return System.Numerics.Vector2.Distance(p, a + t * ab);
+        }
+        System.Numerics.Vector2[] a = Diamond(f), b = Diamond(g);
+        if (a.Any(p => Inside(p, g)) || b.Any(p => Inside(p, f)))
+        {
+            return 0f;
+        }
+        float gap = float.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            for (int j = 0; j < 4; j++)
+            {
+                gap = Math.Min(gap, Math.Min(ToSegment(a[i], b[j], b[(j + 1) % 4]), ToSegment(b[j], a[i], a[(i + 1) % 4])));
+            }
+        }
+        return gap;
     }
 
     /// <summary>An atlas pixel's colour at a world point of a ground frame (from the cell's centre, y up), bilinear.</summary>
@@ -305,7 +338,7 @@ public sealed class WorldMapTilesTests
         { "30x20", 4, 38, 28 },
         // Four squares: two rows of two (26 x 26) beat one row (50 x 14) and one column.
         { "10x10*4", 2, 26, 26 },
-        // The ground atlas's tiles: four to a row, thirteen rows, about half the pixels of a 2048 x 1024 page.
+        // Tiles of one size: four to a row, thirteen rows.
         { "192x96*52", 4, 788, 1304 },
         // Narrow ones: a single column of them is the smallest page.
         { "10x40,10x10,10x40", 2, 14, 98 },
