@@ -123,6 +123,37 @@ public sealed class GlyphUploadTests
         }
     }
 
+    [Fact]
+    public void A_glyph_texture_that_fills_its_first_rows_grows_and_every_glyph_is_drawn_from_the_grown_one()
+    {
+        if (!File.Exists(FontFile))
+        {
+            return;
+        }
+        using var ui = new UiFixture();
+        TrueTypeFont font = TrueTypeFont.FromBytes("Growth test", File.ReadAllBytes(FontFile));
+        Assert.Equal((font.atlas.size, GlyphAtlas.InitialRows), (font.texture!.width, font.texture.height));
+        UILabel label = BigLabel(ui, font, "Grows", 0, "a");
+        label.fontSize = 120;
+        var cache = new UploadCache();
+        ui.Frame();
+        cache.Take(ui);
+        int version = font.textureVersion;
+
+        // More glyphs of this size than the first rows hold: the texture grows to a square, and starts again.
+        label.text = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789abcdefghijklmnopqrstuvwxyz";
+        ui.Frame();
+        cache.Take(ui);
+
+        Assert.NotEqual(version, font.textureVersion);
+        Assert.Equal(font.atlas.size, font.texture.width);
+        Assert.Equal((font.atlas.size, font.atlas.size), (font.atlas.height, font.texture.height));
+        DrawItem draw = Assert.Single(ui.UiItems(), i => i.material?.mainTexture == font.texture);
+        Assert.Equal(label.text.Length * 4, draw.mesh!.vertexCount);
+        Assert.Equal(0, cache.BlankQuads(draw));
+        Assert.All(draw.mesh.uv, uv => Assert.True(uv.x is >= 0f and <= 1f && uv.y is >= 0f and <= 1f, $"texture coordinate {uv} outside the texture"));
+    }
+
     private static UILabel BigLabel(UiFixture ui, TrueTypeFont font, string name, int depth, string text)
     {
         // Clamped (not resized): the text is laid out when the panels fill, not when it is set.

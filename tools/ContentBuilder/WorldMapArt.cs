@@ -18,8 +18,13 @@ public static class WorldMapArt
     public const string LinePath = Folder + "/MarchLine.png";
     public const string FogPath = Folder + "/FogCloud.png";
 
-    public const int AtlasWidth = 1024;
-    public const int AtlasHeight = 1024;
+    /// <summary>The atlas's size: as small as its frames allow (<see cref="Pack"/>).</summary>
+    public static int AtlasWidth => Built.Value.width;
+
+    public static int AtlasHeight => Built.Value.height;
+
+    /// <summary>The longest side an atlas may have: a size every device's GPU takes.</summary>
+    public const int MaxAtlasSide = 4096;
     public const int LineSize = 128;
     public const int FogSize = 128;
 
@@ -50,7 +55,7 @@ public static class WorldMapArt
     /// <summary>A sprite to draw: name, size, and the painter that draws it on a canvas of that size.</summary>
     private sealed record Sprite(string Name, int W, int H, Action<MapCanvas> Draw);
 
-    private static readonly Lazy<(List<AtlasFrame> frames, Color32[] pixels)> Built = new(Build);
+    private static readonly Lazy<(List<AtlasFrame> frames, Color32[] pixels, int width, int height)> Built = new(Build);
 
     private static readonly Lazy<List<(string relative, byte[] bytes)>> Made = new(() => new List<(string, byte[])>
     {
@@ -147,28 +152,11 @@ public static class WorldMapArt
         return list;
     }
 
-    private static (List<AtlasFrame>, Color32[]) Build()
+    private static (List<AtlasFrame>, Color32[], int, int) Build()
     {
         List<Sprite> sprites = Sprites();
-        // Shelves from the top-left corner, a gap around each frame.
-        var frames = new List<AtlasFrame>();
-        int px = Gap, py = Gap, shelf = 0;
-        foreach (Sprite s in sprites)
-        {
-            if (px + s.W + Gap > AtlasWidth)
-            {
-                px = Gap;
-                py += shelf + Gap;
-                shelf = 0;
-            }
-            frames.Add(new AtlasFrame(s.Name, px, py, s.W, s.H));
-            px += s.W + Gap;
-            shelf = Math.Max(shelf, s.H);
-        }
-        if (py + shelf + Gap > AtlasHeight)
-        {
-            throw new InvalidOperationException("the world-map frames do not fit the atlas");
-        }
+        ((int x, int y)[] places, int width, int height) = Pack(sprites.Select(s => (s.W, s.H)).ToList(), Gap);
+        var frames = sprites.Select((s, i) => new AtlasFrame(s.Name, places[i].x, places[i].y, s.W, s.H)).ToList();
         var canvases = new MapCanvas[sprites.Count];
         Parallel.For(0, sprites.Count, i =>
         {
@@ -176,12 +164,52 @@ public static class WorldMapArt
             sprites[i].Draw(canvas);
             canvases[i] = canvas;
         });
-        var pixels = new Color32[AtlasWidth * AtlasHeight];
+        var pixels = new Color32[width * height];
         for (int i = 0; i < sprites.Count; i++)
         {
-            canvases[i].CopyTo(pixels, AtlasWidth, AtlasHeight, frames[i].X, frames[i].Y);
+            canvases[i].CopyTo(pixels, width, height, frames[i].X, frames[i].Y);
         }
-        return (frames, pixels);
+        return (frames, pixels, width, height);
+    }
+
+    /// <summary>
+    /// Places rectangles on an atlas page as small as shelves allow: each one <paramref name="gap"/>
+    /// pixels from its neighbours and from the page's edges, in rows from the top-left corner, tallest
+    /// first (in their order among equals). Every page width up to <see cref="MaxAtlasSide"/> is tried and
+    /// the one of the fewest pixels kept (the narrower among equals), since a texture costs its whole page
+    /// in memory, whatever part of it its frames use. Its places are in the order of <paramref name="sizes"/>.
+    /// </summary>
+    public static ((int x, int y)[] places, int width, int height) Pack(IReadOnlyList<(int w, int h)> sizes, int gap)
+    {
+        int[] order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => sizes[i].h).ThenBy(i => i).ToArray();
+        int narrowest = sizes.Count == 0 ? 1 : sizes.Max(s => s.w) + 2 * gap;
+        (int x, int y)[]? best = null;
+        int bestWidth = 0, bestHeight = 0;
+        var places = new (int x, int y)[sizes.Count];
+        for (int width = narrowest; width <= MaxAtlasSide; width++)
+        {
+            int x = gap, y = gap, shelf = 0;
+            foreach (int i in order)
+            {
+                if (x + sizes[i].w + gap > width)
+                {
+                    x = gap;
+                    y += shelf + gap;
+                    shelf = 0;
+                }
+                places[i] = (x, y);
+                x += sizes[i].w + gap;
+                shelf = Math.Max(shelf, sizes[i].h);
+            }
+            int height = y + shelf + gap;
+            if (height <= MaxAtlasSide && (best == null || (long)width * height < (long)bestWidth * bestHeight))
+            {
+                best = ((int x, int y)[])places.Clone();
+                bestWidth = width;
+                bestHeight = height;
+            }
+        }
+        return best == null ? throw new InvalidOperationException("the frames do not fit an atlas page") : (best, bestWidth, bestHeight);
     }
 
     // ---- drawing helpers: flat shapes with a thin dark outline, in the map's diamond projection ----

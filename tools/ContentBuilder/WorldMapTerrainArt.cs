@@ -32,12 +32,14 @@ public static class WorldMapTerrainArt
     public const int TileWidth = 192;
     public const int TileHeight = 96;
 
-    /// <summary>Pixels painted around every frame (its texture goes on there), and the space from one frame to the next.</summary>
+    /// <summary>Pixels of a frame's texture kept around its diamond at the least, and the least space from one diamond to the next.</summary>
     public const int Bleed = 2;
     public const int Gap = 4;
 
-    public const int AtlasWidth = 2048;
-    public const int AtlasHeight = 1024;
+    /// <summary>The atlas's size: as small as its frames allow (<see cref="Lattice"/>).</summary>
+    public static int AtlasWidth => Built.Value.width;
+
+    public static int AtlasHeight => Built.Value.height;
 
     /// <summary>World units over which a higher kind gives way to a lower one, from their shared border.</summary>
     public const float Feather = 0.44f;
@@ -57,7 +59,7 @@ public static class WorldMapTerrainArt
     /// <summary>The four edges a road leaves a cell by, with their midpoints (world units from the cell's centre).</summary>
     public static readonly (string name, float x, float y)[] RoadEdges = { ("ne", 0.5f, 0.25f), ("se", 0.5f, -0.25f), ("sw", -0.5f, -0.25f), ("nw", -0.5f, 0.25f) };
 
-    private static readonly Lazy<(List<WorldMapArt.AtlasFrame> frames, Color32[] pixels)> Built = new(Build);
+    private static readonly Lazy<(List<WorldMapArt.AtlasFrame> frames, Color32[] pixels, int width, int height)> Built = new(Build);
 
     public static IReadOnlyList<WorldMapArt.AtlasFrame> Frames => Built.Value.frames;
 
@@ -448,41 +450,116 @@ public static class WorldMapTerrainArt
         return plan;
     }
 
-    private static (List<WorldMapArt.AtlasFrame>, Color32[]) Build()
+    /// <summary>
+    /// The ground frames' places: the diamonds interlock as the cells do on the map, every other row
+    /// shifted by half a step, so that a frame's rectangle reaches into its neighbours' corners while
+    /// the diamonds themselves (the only part a tile shows) keep at least <see cref="Gap"/> pixels
+    /// apart, edge to edge and tip to tip; of the numbers of columns, the one of the smallest page.
+    /// </summary>
+    internal static ((int x, int y)[] places, int width, int height) Lattice(int count)
     {
-        var frames = new List<WorldMapArt.AtlasFrame>();
-        var pixels = new Color32[AtlasWidth * AtlasHeight];
-        int px = Gap, py = Gap;
-        List<(string name, Func<float, float, Color> paint)> plan = Plan();
-        var canvases = new MapCanvas[plan.Count];
-        var places = new (int x, int y)[plan.Count];
-        for (int i = 0; i < plan.Count; i++)
+        (int stepX, int stepY, int shift) = LatticeSteps();
+        (int x, int y)[]? best = null;
+        int bestWidth = 0, bestHeight = 0;
+        for (int columns = 1; columns <= Math.Max(1, count); columns++)
         {
-            if (px + TileWidth + Gap > AtlasWidth)
+            var places = new (int x, int y)[count];
+            int width = 0, height = 0;
+            for (int i = 0; i < count; i++)
             {
-                px = Gap;
-                py += TileHeight + Gap;
+                int row = i / columns, column = i % columns;
+                places[i] = (Gap + column * stepX + (row % 2) * shift, Gap + row * stepY);
+                width = Math.Max(width, places[i].x + TileWidth + Gap);
+                height = Math.Max(height, places[i].y + TileHeight + Gap);
             }
-            places[i] = (px, py);
-            frames.Add(new WorldMapArt.AtlasFrame(plan[i].name, px, py, TileWidth, TileHeight));
-            px += TileWidth + Gap;
+            if (width <= WorldMapArt.MaxAtlasSide && height <= WorldMapArt.MaxAtlasSide && (best == null || (long)width * height < (long)bestWidth * bestHeight))
+            {
+                (best, bestWidth, bestHeight) = (places, width, height);
+            }
         }
-        if (py + TileHeight + Gap > AtlasHeight)
+        return best == null ? throw new InvalidOperationException("the ground frames do not fit an atlas page") : (best, bestWidth, bestHeight);
+    }
+
+    /// <summary>
+    /// The lattice's steps: from a frame to the next in its row, to the next row, and the shift of every
+    /// other row; the smallest (in pixels a frame) that keeps the diamonds <see cref="Gap"/> apart.
+    /// </summary>
+    internal static (int stepX, int stepY, int shift) LatticeSteps()
+    {
+        float a = TileWidth / 2f, b = TileHeight / 2f, edge = MathF.Sqrt(a * a + b * b);
+        // Distance between the facing edges of two diamonds whose centres lie (dx, dy) apart (dx, dy >= 0).
+        float Apart(int dx, int dy) => (dx * b + dy * a - 2 * a * b) / edge;
+        (int, int, int)? best = null;
+        int bestArea = int.MaxValue;
+        for (int shift = TileWidth / 2; shift <= TileWidth / 2 + 4 * Gap; shift++)
         {
-            throw new InvalidOperationException("the ground frames do not fit the atlas");
+            for (int stepY = TileHeight / 2; stepY <= TileHeight / 2 + 4 * Gap; stepY++)
+            {
+                int stepX = 2 * shift - 1;
+                bool apart = Apart(shift, stepY) >= Gap && Apart(stepX - shift, stepY) >= Gap
+                    && stepX - TileWidth >= Gap && 2 * stepY - TileHeight >= Gap;
+                if (apart && stepX * stepY < bestArea)
+                {
+                    best = (stepX, stepY, shift);
+                    bestArea = stepX * stepY;
+                }
+            }
         }
+        return best ?? throw new InvalidOperationException("no lattice keeps the ground frames apart");
+    }
+
+    /// <summary>Pixels painted around each frame's rectangle before the diamonds share out the page.</summary>
+    private const int Margin = 6;
+
+    private static (List<WorldMapArt.AtlasFrame>, Color32[], int, int) Build()
+    {
+        List<(string name, Func<float, float, Color> paint)> plan = Plan();
+        ((int x, int y)[] places, int width, int height) = Lattice(plan.Count);
+        var frames = plan.Select((p, i) => new WorldMapArt.AtlasFrame(p.name, places[i].x, places[i].y, TileWidth, TileHeight)).ToList();
+        var canvases = new Color32[plan.Count][];
+        int canvasWidth = TileWidth + 2 * Margin, canvasHeight = TileHeight + 2 * Margin;
         Parallel.For(0, plan.Count, i =>
         {
-            var canvas = new MapCanvas(TileWidth + 2 * Bleed, TileHeight + 2 * Bleed);
+            var canvas = new MapCanvas(canvasWidth, canvasHeight);
             Func<float, float, Color> paint = plan[i].paint;
             // Frame pixel (i, j) from the frame's top-left corner lies at world x = i / W * 2 - 1, y = 0.5 - j / H.
-            canvas.Paint((cx, cy) => paint((cx - Bleed) / TileWidth * 2f - 1f, 0.5f - (cy - Bleed) / TileHeight));
-            canvases[i] = canvas;
+            canvas.Paint((cx, cy) => paint((cx - Margin) / TileWidth * 2f - 1f, 0.5f - (cy - Margin) / TileHeight));
+            canvases[i] = canvas.ToColor32();
         });
+        // Every page pixel goes to the diamond nearest to it (in the diamonds' own measure), so that the
+        // pixels along a diamond's edges, which filtering reads, are its own frame's.
+        var pixels = new Color32[width * height];
+        var nearest = new float[width * height];
+        Array.Fill(nearest, float.MaxValue);
+        float a = TileWidth / 2f, b = TileHeight / 2f;
         for (int i = 0; i < plan.Count; i++)
         {
-            canvases[i].CopyTo(pixels, AtlasWidth, AtlasHeight, places[i].x - Bleed, places[i].y - Bleed);
+            (int fx, int fy) = places[i];
+            float cx = fx + a, cy = fy + b;
+            for (int j = 0; j < canvasHeight; j++)
+            {
+                int row = fy - Margin + j;
+                if (row < 0 || row >= height)
+                {
+                    continue;
+                }
+                for (int k = 0; k < canvasWidth; k++)
+                {
+                    int col = fx - Margin + k;
+                    if (col < 0 || col >= width)
+                    {
+                        continue;
+                    }
+                    float d = MathF.Abs(col + 0.5f - cx) / a + MathF.Abs(row + 0.5f - cy) / b;
+                    int at = (height - 1 - row) * width + col;
+                    if (d < nearest[at])
+                    {
+                        nearest[at] = d;
+                        pixels[at] = canvases[i][j * canvasWidth + k];
+                    }
+                }
+            }
         }
-        return (frames, pixels);
+        return (frames, pixels, width, height);
     }
 }

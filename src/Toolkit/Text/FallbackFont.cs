@@ -105,13 +105,13 @@ public sealed class FallbackFont : IUIFont
             (int x, int y)? at = _atlas.Add(coverage, w, h);
             if (at != null)
             {
-                float inv = 1f / _atlas.size;
+                float inv = 1f / _atlas.size, invHeight = 1f / _atlas.height;
                 glyph.x0 = x0;
                 glyph.x1 = x0 + w;
                 glyph.y0 = y0;
                 glyph.y1 = y0 + h;
-                glyph.uv0 = new Vector2(at.Value.x * inv, at.Value.y * inv);
-                glyph.uv1 = new Vector2((at.Value.x + w) * inv, (at.Value.y + h) * inv);
+                glyph.uv0 = new Vector2(at.Value.x * inv, at.Value.y * invHeight);
+                glyph.uv1 = new Vector2((at.Value.x + w) * inv, (at.Value.y + h) * invHeight);
                 glyph.hasQuad = true;
             }
         }

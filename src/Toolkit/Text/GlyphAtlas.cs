@@ -2,7 +2,10 @@ using Engine;
 
 /// <summary>
 /// A texture that glyph bitmaps are packed into (shelves of rows, one pixel of padding), white with the
-/// coverage in alpha (an <see cref="TextureFormat.Alpha8"/> texture: one byte a pixel). When it is full it starts again empty and its <see cref="version"/> changes, so that
+/// coverage in alpha (an <see cref="TextureFormat.Alpha8"/> texture: one byte a pixel). It is
+/// <see cref="size"/> pixels wide and starts <see cref="InitialRows"/> rows high, as a scene's texts mostly
+/// fill a few shelves; when those are full it becomes square and starts again empty there, and when the
+/// square is full it starts again empty as it is: each time its <see cref="version"/> changes, so that
 /// every label using it refills. Pixel changes reach the texture when <see cref="Flush"/> runs.
 /// </summary>
 public sealed class GlyphAtlas
@@ -15,10 +18,14 @@ public sealed class GlyphAtlas
     private int _shelfHeight;
     private bool _dirty;
 
+    /// <summary>The rows an atlas starts with (fewer when it is narrower).</summary>
+    public const int InitialRows = 128;
+
     public GlyphAtlas(string name, int size)
     {
         this.size = size;
-        texture = new Texture2D(size, size, TextureFormat.Alpha8, false) { name = name, filterMode = FilterMode.Bilinear };
+        height = Math.Min(size, InitialRows);
+        texture = new Texture2D(size, height, TextureFormat.Alpha8, false) { name = name, filterMode = FilterMode.Bilinear };
         ReserveSolid();
         texture.Apply();
         material = new Material(Shader.Find(UIDrawCall.ShaderName)) { name = name, mainTexture = texture };
@@ -28,8 +35,11 @@ public sealed class GlyphAtlas
         }
     }
 
-    /// <summary>Side of the square texture in pixels.</summary>
+    /// <summary>The texture's width in pixels, and the most rows it grows to.</summary>
     public int size { get; }
+
+    /// <summary>The texture's rows now (texture coordinates run over these).</summary>
+    public int height { get; private set; }
 
     public Texture2D texture { get; }
 
@@ -59,8 +69,14 @@ public sealed class GlyphAtlas
             _shelfY += _shelfHeight + 1;
             _shelfHeight = 0;
         }
-        if (_shelfY + h + 1 > size)
+        if (_shelfY + h + 1 > height)
         {
+            if (height < size)
+            {
+                // Full before it is square: square at once (one more refill of the labels, not one a doubling), empty.
+                height = size;
+                texture.Reinitialize(size, height);
+            }
             Clear();
         }
         int x = _shelfX + 1, y = _shelfY + 1;
@@ -118,7 +134,7 @@ public sealed class GlyphAtlas
         (int x, int y)? at = Add(block, 4, 4);
         if (at != null)
         {
-            solidUv = new Vector2((at.Value.x + 2f) / size, (at.Value.y + 2f) / size);
+            solidUv = new Vector2((at.Value.x + 2f) / size, (at.Value.y + 2f) / height);
         }
     }
 

@@ -389,13 +389,13 @@ public sealed unsafe class TrueTypeFont : EngineObject, IUIFont
             }
             if (at != null)
             {
-                float inv = 1f / atlas.size;
+                float inv = 1f / atlas.size, invHeight = 1f / atlas.height;
                 glyph.x0 = ix0;
                 glyph.x1 = ix1;
                 glyph.y0 = -iy1;
                 glyph.y1 = -iy0;
-                glyph.uv0 = new Vector2(at.Value.x * inv, at.Value.y * inv);
-                glyph.uv1 = new Vector2((at.Value.x + w) * inv, (at.Value.y + h) * inv);
+                glyph.uv0 = new Vector2(at.Value.x * inv, at.Value.y * invHeight);
+                glyph.uv1 = new Vector2((at.Value.x + w) * inv, (at.Value.y + h) * invHeight);
                 glyph.hasQuad = true;
             }
         }

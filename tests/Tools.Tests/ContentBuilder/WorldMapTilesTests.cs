@@ -113,16 +113,49 @@ public sealed class WorldMapTilesTests
             Assert.True(ax > 0 && ax < f.w && ay > 0 && ay < f.h, frame.Name);
         }
 
-        // Ground frames do not overlap, and each keeps its painted border inside the atlas.
+        // Ground frames keep their painted border inside the atlas, and their diamonds (what a tile shows
+        // of its frame, the border around them included) do not come near each other.
         var ground = WorldMapTerrainArt.Frames;
         Assert.Equal(WorldMapTerrainArt.FrameNames(), ground.Select(g => g.Name));
         foreach (WorldMapArt.AtlasFrame g in ground)
         {
             Assert.True(g.X >= WorldMapTerrainArt.Bleed && g.Y >= WorldMapTerrainArt.Bleed
                 && g.X + g.W + WorldMapTerrainArt.Bleed <= WorldMapTerrainArt.AtlasWidth && g.Y + g.H + WorldMapTerrainArt.Bleed <= WorldMapTerrainArt.AtlasHeight, g.Name);
-            Assert.DoesNotContain(ground, o => o != g && o.X < g.X + g.W + 2 * WorldMapTerrainArt.Bleed && g.X < o.X + o.W + 2 * WorldMapTerrainArt.Bleed
-                && o.Y < g.Y + g.H + 2 * WorldMapTerrainArt.Bleed && g.Y < o.Y + o.H + 2 * WorldMapTerrainArt.Bleed);
+            Assert.DoesNotContain(ground, o => o != g && DiamondGap(o, g) < 2 * WorldMapTerrainArt.Bleed);
         }
+    }
+
+    /// <summary>The corners of a frame's diamond: top, right, bottom, left.</summary>
+    private static System.Numerics.Vector2[] Diamond(WorldMapArt.AtlasFrame f) => new System.Numerics.Vector2[]
+    {
+        new(f.X + f.W / 2f, f.Y), new(f.X + f.W, f.Y + f.H / 2f), new(f.X + f.W / 2f, f.Y + f.H), new(f.X, f.Y + f.H / 2f),
+    };
+
+    /// <summary>The shortest distance between two frames' diamonds (0 when they overlap).</summary>
+    private static float DiamondGap(WorldMapArt.AtlasFrame f, WorldMapArt.AtlasFrame g)
+    {
+        static bool Inside(System.Numerics.Vector2 p, WorldMapArt.AtlasFrame d) =>
+            MathF.Abs(p.X - (d.X + d.W / 2f)) / (d.W / 2f) + MathF.Abs(p.Y - (d.Y + d.H / 2f)) / (d.H / 2f) < 1f;
+        static float ToSegment(System.Numerics.Vector2 p, System.Numerics.Vector2 a, System.Numerics.Vector2 b)
+        {
+            System.Numerics.Vector2 ab = b - a;
+            float t = Math.Clamp(System.Numerics.Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            return System.Numerics.Vector2.Distance(p, a + t * ab);
+        }
+        System.Numerics.Vector2[] a = Diamond(f), b = Diamond(g);
+        if (a.Any(p => Inside(p, g)) || b.Any(p => Inside(p, f)))
+        {
+            return 0f;
+        }
+        float gap = float.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            for (int j = 0; j < 4; j++)
+            {
+                gap = Math.Min(gap, Math.Min(ToSegment(a[i], b[j], b[(j + 1) % 4]), ToSegment(b[j], a[i], a[(i + 1) % 4])));
+            }
+        }
+        return gap;
     }
 
     /// <summary>An atlas pixel's colour at a world point of a ground frame (from the cell's centre, y up), bilinear.</summary>
@@ -296,5 +329,53 @@ public sealed class WorldMapTilesTests
         Assert.True(stretches >= 3, $"{stretches} stretches of road");
         var home = global::DevServer.Game.SampleWorldMap.Default.Cities.Take(4).ToList();
         Assert.All(home.Where(c => c.Level >= WorldMapTiles.RoadLevel), c => Assert.Contains((c.X, c.Y), roads));
+    }
+
+    /// <summary>Rectangles (width x height, repeated) and the page the packer must lay them on: the smallest that shelves allow.</summary>
+    public static TheoryData<string, int, int, int> PackCases => new()
+    {
+        // One frame: its size and the gap all round.
+        { "30x20", 4, 38, 28 },
+        // Four squares: two rows of two (26 x 26) beat one row (50 x 14) and one column.
+        { "10x10*4", 2, 26, 26 },
+        // Tiles of one size: four to a row, thirteen rows.
+        { "192x96*52", 4, 788, 1304 },
+        // Narrow ones: a single column of them is the smallest page.
+        { "10x40,10x10,10x40", 2, 14, 98 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PackCases))]
+    public void The_packer_lays_frames_apart_on_the_smallest_page(string list, int gap, int width, int height)
+    {
+        List<(int w, int h)> sizes = list.Split(',').SelectMany(item =>
+        {
+            string[] times = item.Split('*');
+            string[] wh = times[0].Split('x');
+            return Enumerable.Repeat((int.Parse(wh[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(wh[1], System.Globalization.CultureInfo.InvariantCulture)),
+                times.Length > 1 ? int.Parse(times[1], System.Globalization.CultureInfo.InvariantCulture) : 1);
+        }).ToList();
+
+        ((int x, int y)[] places, int w, int h) = WorldMapArt.Pack(sizes, gap);
+
+        Assert.Equal((width, height), (w, h));
+        Assert.Equal(sizes.Count, places.Length);
+        for (int i = 0; i < sizes.Count; i++)
+        {
+            (int x, int y) = places[i];
+            Assert.True(x >= gap && y >= gap && x + sizes[i].w + gap <= w && y + sizes[i].h + gap <= h, $"frame {i} at {x}, {y} leaves the page's margin");
+            for (int j = 0; j < i; j++)
+            {
+                (int ox, int oy) = places[j];
+                bool apart = ox >= x + sizes[i].w + gap || x >= ox + sizes[j].w + gap || oy >= y + sizes[i].h + gap || y >= oy + sizes[j].h + gap;
+                Assert.True(apart, $"frames {j} and {i} are closer than {gap} pixels");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_frame_wider_than_any_page_is_refused()
+    {
+        Assert.Throws<InvalidOperationException>(() => WorldMapArt.Pack(new[] { (WorldMapArt.MaxAtlasSide, 8) }, 1));
     }
 }
