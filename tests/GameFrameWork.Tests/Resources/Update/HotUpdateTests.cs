@@ -347,7 +347,10 @@ public sealed class HotUpdateTests : IDisposable
         Assert.All(_progress, p => Assert.Equal(1f, p.curAsynTotalProgress));
         Assert.All(_progress, p => Assert.InRange(p.curAsynCompleteProgress, 0f, 1f));
         Assert.Equal(_progress.Select(p => p.curCompleteAsynNum).OrderBy(n => n), _progress.Select(p => p.curCompleteAsynNum));
-        Assert.InRange(_progress[^1].curCompleteAsynNum, 1, v2.Entries.Count - 1);
+        // A file that is answered before its transfer first looks reports no progress at all (on a busy
+        // machine every file after the first may be), so the last record may still count none; it never
+        // counts the whole batch, since progress comes from a file still in transfer.
+        Assert.InRange(_progress[^1].curCompleteAsynNum, 0, v2.Entries.Count - 1);
 
         // The manifest comes last; plain files carry the server stamp, bundles no query.
         string[] files = _w.Server.Requests.Where(r => !r.StartsWith("/Version", StringComparison.Ordinal)).ToArray();
