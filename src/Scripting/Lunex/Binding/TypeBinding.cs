@@ -109,18 +109,30 @@ internal sealed class TypeBinding
     private const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
     /// <summary>The instance field or property of that name, or null when the type has none the scripts can use.</summary>
-    public MemberAccessor? InstanceMember(string name) => MemberNamed(_instanceMembers, name, false);
+    public MemberAccessor? InstanceMember(string name) => Named(_instanceMembers, name, false, static (b, n, s) => b.ReflectMember(n, s));
 
     /// <summary>The static field or property of that name, or null when the type has none the scripts can use.</summary>
-    public MemberAccessor? StaticMember(string name) => MemberNamed(_staticMembers, name, true);
+    public MemberAccessor? StaticMember(string name) => Named(_staticMembers, name, true, static (b, n, s) => b.ReflectMember(n, s));
 
-    private MemberAccessor? MemberNamed(ConcurrentDictionary<string, Lazy<MemberAccessor?>> members, string name, bool isStatic)
+    /// <summary>The instance methods of that name, or null when the type has none the scripts can call.</summary>
+    public MethodGroup? InstanceMethod(string name) => Named(_instanceMethods, name, false, static (b, n, s) => b.ReflectMethods(n, s));
+
+    /// <summary>The static methods of that name, or null when the type has none the scripts can call.</summary>
+    public MethodGroup? StaticMethod(string name) => Named(_staticMethods, name, true, static (b, n, s) => b.ReflectMethods(n, s));
+
+    /// <summary>The table's answer for the name, read by <paramref name="reflect"/> on the first lookup (nothing is allocated on later ones).</summary>
+    private T? Named<T>(ConcurrentDictionary<string, Lazy<T?>> table, string name, bool isStatic, Func<TypeBinding, string, bool, T?> reflect) where T : class
     {
         if (Kind != BindingKind.Class)
         {
             return null;
         }
-        return members.GetOrAdd(name, n => new Lazy<MemberAccessor?>(() => ReflectMember(n, isStatic), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        if (!table.TryGetValue(name, out Lazy<T?>? entry))
+        {
+            // Made once even when two threads look the name up together: the answer that lost is never read.
+            entry = table.GetOrAdd(name, new Lazy<T?>(() => reflect(this, name, isStatic), LazyThreadSafetyMode.ExecutionAndPublication));
+        }
+        return entry.Value;
     }
 
     /// <summary>
@@ -183,22 +195,6 @@ internal sealed class TypeBinding
             }
         }
         return null;
-    }
-
-    /// <summary>The instance methods of that name, or null when the type has none the scripts can call.</summary>
-    public MethodGroup? InstanceMethod(string name) => MethodNamed(_instanceMethods, name, false);
-
-    /// <summary>The static methods of that name, or null when the type has none the scripts can call.</summary>
-    public MethodGroup? StaticMethod(string name) => MethodNamed(_staticMethods, name, true);
-
-    private MethodGroup? MethodNamed(ConcurrentDictionary<string, Lazy<MethodGroup?>> groups, string name, bool isStatic)
-    {
-        if (Kind != BindingKind.Class)
-        {
-            return null;
-        }
-        // Made once even when two threads look the name up together.
-        return groups.GetOrAdd(name, n => new Lazy<MethodGroup?>(() => ReflectMethods(n, isStatic), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
     private MethodGroup? ReflectMethods(string name, bool isStatic)
