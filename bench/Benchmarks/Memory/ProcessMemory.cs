@@ -7,11 +7,12 @@ namespace Benchmarks.Memory;
 /// Where a process's resident memory is, from /proc/self/smaps: the resident set, its anonymous part
 /// (the collector's regions, the C heap's arenas and whatever a driver keeps there), the compiled code
 /// of the JIT (its double-mapped file), the mapped native libraries and managed assemblies and other
-/// files; with the collector's committed and in-use figures and the C heap's own (in use, kept free).
-/// Only what the process can read of itself: a figure that cannot be read is 0.
+/// files; with the collector's committed and in-use figures, the C heap's own (in use, kept free) and
+/// how many methods the JIT compiled (each tier of a method counts once). Only what the process can
+/// read of itself: a figure that cannot be read is 0.
 /// </summary>
 internal readonly record struct ProcessMemory(long rss, long anonymous, long jitCode, long nativeLibraries, long assemblies, long otherFiles,
-    long gcCommitted, long gcHeap, long mallocInUse, long mallocFree)
+    long gcCommitted, long gcHeap, long mallocInUse, long mallocFree, long compiledMethods)
 {
     public const string Prefix = "process-memory ";
 
@@ -66,7 +67,7 @@ internal readonly record struct ProcessMemory(long rss, long anonymous, long jit
         }
         (long inUse, long free) = CHeap();
         return new ProcessMemory(rss, anonymous, jit, libraries, assemblies, other, GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalMemory(false),
-            inUse, free);
+            inUse, free, System.Runtime.JitInfo.GetCompiledMethodCount());
     }
 
     /// <summary>A mapping's first line starts with its address range, "0123abcd-0123cdef ".</summary>
@@ -100,7 +101,7 @@ internal readonly record struct ProcessMemory(long rss, long anonymous, long jit
 
     /// <summary>The line a run prints for the reading, named <paramref name="what"/> (read back with <see cref="TryParse"/>).</summary>
     public string ToLine(string what) => string.Create(CultureInfo.InvariantCulture,
-        $"{Prefix}{what} {rss} {anonymous} {jitCode} {nativeLibraries} {assemblies} {otherFiles} {gcCommitted} {gcHeap} {mallocInUse} {mallocFree}");
+        $"{Prefix}{what} {rss} {anonymous} {jitCode} {nativeLibraries} {assemblies} {otherFiles} {gcCommitted} {gcHeap} {mallocInUse} {mallocFree} {compiledMethods}");
 
     public static bool TryParse(string line, out string what, out ProcessMemory reading)
     {
@@ -112,8 +113,8 @@ internal readonly record struct ProcessMemory(long rss, long anonymous, long jit
             return false;
         }
         string[] p = line[(at + Prefix.Length)..].Trim().Split(' ');
-        var n = new long[10];
-        if (p.Length != 11)
+        var n = new long[11];
+        if (p.Length != n.Length + 1)
         {
             return false;
         }
@@ -125,7 +126,7 @@ internal readonly record struct ProcessMemory(long rss, long anonymous, long jit
             }
         }
         what = p[0];
-        reading = new ProcessMemory(n[0], n[1], n[2], n[3], n[4], n[5], n[6], n[7], n[8], n[9]);
+        reading = new ProcessMemory(n[0], n[1], n[2], n[3], n[4], n[5], n[6], n[7], n[8], n[9], n[10]);
         return true;
     }
 }

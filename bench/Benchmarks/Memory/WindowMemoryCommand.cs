@@ -197,12 +197,12 @@ public static class WindowMemoryCommand
 
     private const double Mb = 1024.0 * 1024.0;
 
-    private const string Header = "what          RSS MB  x bare   anon    JIT   libs   dlls  files  GC cmt GC heap  C used  C free  Lua MB frame ms";
+    private const string Header = "what          RSS MB  x bare   anon    JIT   libs   dlls  files  GC cmt GC heap  C used  C free  Lua MB frame ms methods";
 
     private static string Row(string what, ProcessMemory m, long lua, double frameMs, double? ratio) => string.Create(CultureInfo.InvariantCulture,
         $"{what,-12} {m.rss / Mb,7:F1} {(ratio is double r ? r.ToString("F2", CultureInfo.InvariantCulture) + " x" : "-"),7} {m.anonymous / Mb,6:F1} {m.jitCode / Mb,6:F1} "
         + $"{m.nativeLibraries / Mb,6:F1} {m.assemblies / Mb,6:F1} {m.otherFiles / Mb,6:F1} {m.gcCommitted / Mb,7:F1} {m.gcHeap / Mb,7:F1} "
-        + $"{m.mallocInUse / Mb,7:F1} {m.mallocFree / Mb,7:F1} {lua / Mb,7:F2} {(frameMs > 0 ? frameMs.ToString("F1", CultureInfo.InvariantCulture) : "-"),8}");
+        + $"{m.mallocInUse / Mb,7:F1} {m.mallocFree / Mb,7:F1} {lua / Mb,7:F2} {(frameMs > 0 ? frameMs.ToString("F1", CultureInfo.InvariantCulture) : "-"),8} {m.compiledMethods,7}");
 
     /// <summary>
     /// A copy of this program's folder <paramref name="bin"/> with the published game's files laid over it,

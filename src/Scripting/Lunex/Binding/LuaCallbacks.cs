@@ -115,7 +115,7 @@ internal static unsafe class LuaCallbacks
             s.Bindings.PushLookedUpMethod(l, 1, sm);
             return 1;
         }
-        if (name != null && b.StaticMembers.TryGetValue(name, out MemberAccessor? m))
+        if (name != null && b.StaticMember(name) is { } m)
         {
             return ReadMember(s, l, b, m, null);
         }
@@ -136,7 +136,7 @@ internal static unsafe class LuaCallbacks
     {
         TypeBinding b = TypeBinding.ById(UpvalueInt(l));
         string? name = lua_type(l, 2) == LuaType.String ? ToText(l, 2) : null;
-        if (name == null || !b.StaticMembers.TryGetValue(name, out MemberAccessor? m))
+        if (name == null || b.StaticMember(name) is not { } m)
         {
             return s.PushError(l, "'" + (name ?? LuaState.TypeName(l, 2)) + "' is not a static field or property of " + b.DisplayName);
         }
@@ -198,7 +198,7 @@ internal static unsafe class LuaCallbacks
                 s.Bindings.PushLookedUpMethod(l, -1, g);
                 return 1;
             }
-            if (b.InstanceMembers.TryGetValue(name, out MemberAccessor? m))
+            if (b.InstanceMember(name) is { } m)
             {
                 return ReadMember(s, l, b, m, obj);
             }
@@ -248,7 +248,7 @@ internal static unsafe class LuaCallbacks
         }
         TypeBinding b = sb.Binding;
         LuaType kt = lua_type(l, 2);
-        if (kt == LuaType.String && b.InstanceMembers.TryGetValue(ToText(l, 2)!, out MemberAccessor? m))
+        if (kt == LuaType.String && b.InstanceMember(ToText(l, 2)!) is { } m)
         {
             return AssignMember(s, l, b, m, obj);
         }

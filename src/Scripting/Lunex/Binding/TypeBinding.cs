@@ -32,17 +32,27 @@ internal sealed class TypeBinding
     public readonly int Id;
     public readonly Type Type;
     public readonly BindingKind Kind;
-    // Method groups are read by name on the first lookup from the scripts: the bound types have thousands
-    // of public methods, the scripts use a few hundred. A name without bindable methods is kept as null.
-    private readonly ConcurrentDictionary<string, Lazy<MethodGroup?>> _instanceMethods = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Lazy<MethodGroup?>> _staticMethods = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, MemberAccessor> InstanceMembers = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, MemberAccessor> StaticMembers = new(StringComparer.Ordinal);
+    // Method groups, fields and properties are read by name on the first lookup from the scripts: the bound
+    // types have thousands of public members, the scripts use a few hundred, and each one read keeps its
+    // reflection objects (and loads its type) for the rest of the run. A name without a bindable member
+    // is kept as null. The tables are written rarely and read every frame: one writer lock each.
+    private readonly ConcurrentDictionary<string, Lazy<MethodGroup?>> _instanceMethods = NameTable<Lazy<MethodGroup?>>();
+    private readonly ConcurrentDictionary<string, Lazy<MethodGroup?>> _staticMethods = NameTable<Lazy<MethodGroup?>>();
+    private readonly ConcurrentDictionary<string, Lazy<MemberAccessor?>> _instanceMembers = NameTable<Lazy<MemberAccessor?>>();
+    private readonly ConcurrentDictionary<string, Lazy<MemberAccessor?>> _staticMembers = NameTable<Lazy<MemberAccessor?>>();
+    // The one-argument indexer, read on the first use that is not a member's name.
+    private readonly Lazy<IndexerBinding?> _indexer;
     public readonly Dictionary<string, MethodGroup> Operators = new(StringComparer.Ordinal);
     public MethodGroup? Constructors;
-    public PropertyInfo? Indexer;
-    public ArgConverter? IndexerKey;
-    public ArgConverter? IndexerValue;
+
+    /// <summary>A one-argument indexer with the converters of its key and value.</summary>
+    private sealed record IndexerBinding(PropertyInfo property, ArgConverter key, ArgConverter value);
+
+    public PropertyInfo? Indexer => _indexer.Value?.property;
+    public ArgConverter? IndexerKey => _indexer.Value?.key;
+    public ArgConverter? IndexerValue => _indexer.Value?.value;
+
+    private static ConcurrentDictionary<string, T> NameTable<T>() => new(concurrencyLevel: 1, capacity: 4, StringComparer.Ordinal);
 
     private static readonly (string Clr, string Meta)[] OperatorNames =
     {
@@ -56,6 +66,7 @@ internal sealed class TypeBinding
         Type = type;
         Kind = kind;
         Id = Ids.Add(this);
+        _indexer = new Lazy<IndexerBinding?>(ReflectIndexer, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public static TypeBinding ById(int id) => Ids[id];
@@ -84,50 +95,6 @@ internal sealed class TypeBinding
             }
         }
 
-        foreach (FieldInfo f in Type.GetFields(All))
-        {
-            if (!BindableType(f.FieldType))
-            {
-                continue;
-            }
-            var target = f.IsStatic ? StaticMembers : InstanceMembers;
-            target.TryAdd(f.Name, new MemberAccessor(f));
-        }
-        IEnumerable<PropertyInfo> props = Type.GetProperties(All);
-        if (Type.IsInterface)
-        {
-            props = props.Concat(Type.GetInterfaces().SelectMany(i => i.GetProperties()));
-        }
-        foreach (PropertyInfo p in props.OrderByDescending(p => Depth(p.DeclaringType)))
-        {
-            if (!BindableType(p.PropertyType))
-            {
-                continue;
-            }
-            ParameterInfo[] index = p.GetIndexParameters();
-            if (index.Length == 1)
-            {
-                if (Indexer == null && BindableType(index[0].ParameterType) && p.GetMethod?.IsPublic == true)
-                {
-                    Indexer = p;
-                    IndexerKey = ArgConverter.For(index[0].ParameterType);
-                    IndexerValue = ArgConverter.For(p.PropertyType);
-                }
-                continue;
-            }
-            if (index.Length > 0)
-            {
-                continue;
-            }
-            MethodInfo? accessor = p.GetMethod ?? p.SetMethod;
-            if (accessor == null)
-            {
-                continue;
-            }
-            var target = accessor.IsStatic ? StaticMembers : InstanceMembers;
-            target.TryAdd(p.Name, new MemberAccessor(p));
-        }
-
         if (!Type.IsAbstract && !Type.IsInterface)
         {
             var ctors = Type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
@@ -141,20 +108,93 @@ internal sealed class TypeBinding
 
     private const BindingFlags All = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
+    /// <summary>The instance field or property of that name, or null when the type has none the scripts can use.</summary>
+    public MemberAccessor? InstanceMember(string name) => Named(_instanceMembers, name, false, static (b, n, s) => b.ReflectMember(n, s));
+
+    /// <summary>The static field or property of that name, or null when the type has none the scripts can use.</summary>
+    public MemberAccessor? StaticMember(string name) => Named(_staticMembers, name, true, static (b, n, s) => b.ReflectMember(n, s));
+
     /// <summary>The instance methods of that name, or null when the type has none the scripts can call.</summary>
-    public MethodGroup? InstanceMethod(string name) => MethodNamed(_instanceMethods, name, false);
+    public MethodGroup? InstanceMethod(string name) => Named(_instanceMethods, name, false, static (b, n, s) => b.ReflectMethods(n, s));
 
     /// <summary>The static methods of that name, or null when the type has none the scripts can call.</summary>
-    public MethodGroup? StaticMethod(string name) => MethodNamed(_staticMethods, name, true);
+    public MethodGroup? StaticMethod(string name) => Named(_staticMethods, name, true, static (b, n, s) => b.ReflectMethods(n, s));
 
-    private MethodGroup? MethodNamed(ConcurrentDictionary<string, Lazy<MethodGroup?>> groups, string name, bool isStatic)
+    /// <summary>The table's answer for the name, read by <paramref name="reflect"/> on the first lookup (nothing is allocated on later ones).</summary>
+    private T? Named<T>(ConcurrentDictionary<string, Lazy<T?>> table, string name, bool isStatic, Func<TypeBinding, string, bool, T?> reflect) where T : class
     {
         if (Kind != BindingKind.Class)
         {
             return null;
         }
-        // Made once even when two threads look the name up together.
-        return groups.GetOrAdd(name, n => new Lazy<MethodGroup?>(() => ReflectMethods(n, isStatic), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        if (!table.TryGetValue(name, out Lazy<T?>? entry))
+        {
+            // Made once even when two threads look the name up together: the answer that lost is never read.
+            entry = table.GetOrAdd(name, new Lazy<T?>(() => reflect(this, name, isStatic), LazyThreadSafetyMode.ExecutionAndPublication));
+        }
+        return entry.Value;
+    }
+
+    /// <summary>
+    /// A field comes before a property of the same name; of the fields, the first the type lists; of the
+    /// properties, the most derived one without index parameters.
+    /// </summary>
+    private MemberAccessor? ReflectMember(string name, bool isStatic)
+    {
+        foreach (MemberInfo member in Type.GetMember(name, MemberTypes.Field, All))
+        {
+            // GetMember reads a trailing '*' as a wildcard: keep the exact name only.
+            if (member is FieldInfo f && f.Name == name && f.IsStatic == isStatic && BindableType(f.FieldType))
+            {
+                return new MemberAccessor(f);
+            }
+        }
+        foreach (PropertyInfo p in Properties(name).OrderByDescending(p => Depth(p.DeclaringType)))
+        {
+            if (p.Name != name || !BindableType(p.PropertyType) || p.GetIndexParameters().Length > 0)
+            {
+                continue;
+            }
+            if ((p.GetMethod ?? p.SetMethod) is MethodInfo accessor && accessor.IsStatic == isStatic)
+            {
+                return new MemberAccessor(p);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The type's properties of that name (all of them for null), with those of an interface's base interfaces.</summary>
+    private IEnumerable<PropertyInfo> Properties(string? name)
+    {
+        IEnumerable<PropertyInfo> props = name == null ? Type.GetProperties(All) : Type.GetMember(name, MemberTypes.Property, All).OfType<PropertyInfo>();
+        if (Type.IsInterface)
+        {
+            props = props.Concat(Type.GetInterfaces().SelectMany(i => name == null ? i.GetProperties()
+                : i.GetMember(name, MemberTypes.Property, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static).OfType<PropertyInfo>()));
+        }
+        return props;
+    }
+
+    /// <summary>The most derived bindable property with one bindable index parameter and a public getter.</summary>
+    private IndexerBinding? ReflectIndexer()
+    {
+        if (Kind != BindingKind.Class)
+        {
+            return null;
+        }
+        foreach (PropertyInfo p in Properties(null).OrderByDescending(p => Depth(p.DeclaringType)))
+        {
+            if (!BindableType(p.PropertyType))
+            {
+                continue;
+            }
+            ParameterInfo[] index = p.GetIndexParameters();
+            if (index.Length == 1 && BindableType(index[0].ParameterType) && p.GetMethod?.IsPublic == true)
+            {
+                return new IndexerBinding(p, ArgConverter.For(index[0].ParameterType), ArgConverter.For(p.PropertyType));
+            }
+        }
+        return null;
     }
 
     private MethodGroup? ReflectMethods(string name, bool isStatic)
