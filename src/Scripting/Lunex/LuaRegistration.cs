@@ -66,7 +66,7 @@ public static class LuaRegistration
     /// </summary>
     public static Action DiscoverAhead()
     {
-        var ahead = new Shared.WorkAhead<Found>(() => Search(new List<string>()));
+        var ahead = new Shared.WorkAhead<Found>(Search);
         Volatile.Write(ref _ahead, ahead);
         return ahead.Run;
     }
@@ -74,37 +74,38 @@ public static class LuaRegistration
     /// <summary>The registration lists of every [LuaBinder] class in the loaded assemblies, in binder order.</summary>
     public static List<Action<LuaState>> Discover()
     {
-        Shared.WorkAhead<Found>? ahead = Interlocked.Exchange(ref _ahead, null);
-        if (ahead != null)
-        {
-            Found? found = null;
-            try
-            {
-                found = ahead.Take();
-            }
-            catch (Exception)
-            {
-                // The search ahead failed: the search below meets the same and reports it.
-            }
-            if (found != null && found.StillComplete())
-            {
-                foreach (string problem in found.problems)
-                {
-                    LuaState.errorDelegate(problem);
-                }
-                return found.registrations.ToList();
-            }
-        }
-        Found now = Search(new List<string>());
-        foreach (string problem in now.problems)
+        Found found = TakeAhead() ?? Search();
+        foreach (string problem in found.problems)
         {
             LuaState.errorDelegate(problem);
         }
-        return now.registrations;
+        // A list of the caller's own: a search ahead is taken once, but its lists stay with it.
+        return found.registrations.ToList();
     }
 
-    private static Found Search(List<string> problems)
+    /// <summary>The search done ahead when it succeeded and would still find the same; null otherwise.</summary>
+    private static Found? TakeAhead()
     {
+        Shared.WorkAhead<Found>? ahead = Interlocked.Exchange(ref _ahead, null);
+        if (ahead == null)
+        {
+            return null;
+        }
+        try
+        {
+            Found found = ahead.Take();
+            return found.StillComplete() ? found : null;
+        }
+        catch (Exception)
+        {
+            // The search ahead failed: the search here meets the same and reports it.
+            return null;
+        }
+    }
+
+    private static Found Search()
+    {
+        var problems = new List<string>();
         var binders = new List<(int Order, string Name, Action<LuaState>[] List)>();
         var looked = new HashSet<Assembly>();
         foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
